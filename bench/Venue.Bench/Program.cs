@@ -1,0 +1,1 @@
+namespace Venue.Bench; public static class Program { public static void Main() { } }

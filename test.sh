@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Runs every test of the solution and ends with one line: "N passed, N failed".
+# Installs the Debian packages the window, media and audio tests need when they are missing
+# (as root or with password-less sudo), and starts a virtual screen when there is no display.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+packages=(xvfb xauth libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 ffmpeg libopenal1)
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "ok installed" || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ] && command -v apt-get >/dev/null; then
+  sudo=""
+  [ "$(id -u)" -eq 0 ] || { sudo -n true 2>/dev/null && sudo="sudo -n"; }
+  if [ "$(id -u)" -eq 0 ] || [ -n "$sudo" ]; then
+    echo "installing: ${missing[*]}"
+    $sudo env DEBIAN_FRONTEND=noninteractive apt-get update -qq >/dev/null
+    $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null \
+      || echo "warning: could not install ${missing[*]}; tests that need them will be skipped"
+  else
+    echo "warning: missing ${missing[*]} and no rights to install them; tests that need them will be skipped"
+  fi
+fi
+
+if [ -z "${DISPLAY:-}" ] && [ -z "${VENUE_TEST_UNDER_XVFB:-}" ] && command -v xvfb-run >/dev/null; then
+  export VENUE_TEST_UNDER_XVFB=1
+  exec xvfb-run -a -s "-screen 0 1280x720x24" bash "$0" "$@"
+fi
+
+results=.test-out
+rm -rf "$results"
+dotnet test Venue.slnx --logger "trx" --results-directory "$results" "$@" 2>&1 | grep -vE '^\s*$'
+status=${PIPESTATUS[0]}
+
+passed=0; failed=0; found=0
+for f in "$results"/*.trx; do
+  [ -f "$f" ] || continue
+  found=1
+  line=$(grep -o '<Counters [^>]*>' "$f" | head -n 1)
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line")
+  fl=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line")
+  passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0}))
+done
+# A build failure leaves no results: count it as a failure so it can never read as green.
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+[ "$found" -eq 1 ] || [ "$status" -ne 0 ] || echo "warning: no test results found"
+echo "$passed passed, $failed failed"
+[ "$status" -eq 0 ] && [ "$failed" -eq 0 ]
