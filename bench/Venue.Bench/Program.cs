@@ -1,1 +1,20 @@
-namespace Venue.Bench; public static class Program { public static void Main() { } }
+using BenchmarkDotNet.Running;
+
+namespace Venue.Bench;
+
+public static class Program
+{
+    /// <summary>
+    /// BenchmarkDotNet over the engine's hot paths. "--quick" instead times each frame scenario
+    /// with a stopwatch and prints the mean per frame, for a fast look.
+    /// </summary>
+    public static void Main(string[] args)
+    {
+        if (args.Contains("--quick"))
+        {
+            EngineFrameBench.Quick();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+}

@@ -1,1 +1,35 @@
+using Venue.Client;
+using Venue.Engine.Loop;
+using Venue.Engine.RaylibBackend;
+using Venue.Engine.Storage;
+
+var options = CommandLine.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"Venue.Client: {error}");
+    Console.Error.WriteLine("Try --help.");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+if (options.DataDir != null) AppPaths.UseDataFolder(options.DataDir);
+
+Backend backend = options.Headless ? new HeadlessBackend() : new RaylibWindow("Venue", 1280, 720);
+using var runtime = new Runtime(new RealClock(), backend);
+
+if (options.QuitAfterSeconds is double seconds)
+    runtime.AddSystem(new QuitTimer(seconds));
+
+runtime.Scenes.LoadNow(Venue.Engine.Scene.Scenes.Empty);
+runtime.Run();
+
+if (options.ScreenshotPath != null && !backend.SaveScreenshot(options.ScreenshotPath))
+{
+    Console.Error.WriteLine($"Venue.Client: could not write the screenshot to {options.ScreenshotPath}");
+    return 1;
+}
 return 0;

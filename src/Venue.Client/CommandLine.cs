@@ -1,0 +1,76 @@
+using System.Globalization;
+
+namespace Venue.Client;
+
+/// <summary>The client's command line.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public double? QuitAfterSeconds { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? ServerUrl { get; private set; }
+    public string? Token { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Venue.Client [options]
+
+          --headless            run without a window
+          --quit-after SECONDS  quit after this many seconds
+          --screenshot FILE     write the last frame to FILE (PNG) when quitting; needs a window
+          --server URL          platform server base URL (default: the local server, started if needed)
+          --token TOKEN         link token to sign in with
+          --data-dir DIR        folder for stored settings and caches
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--help" or "-h": c.Help = true; break;
+                case "--quit-after":
+                    var s = Value();
+                    if (s == null || !double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || double.IsNaN(secs))
+                    { error = "--quit-after needs a number of seconds"; return null; }
+                    c.QuitAfterSeconds = secs;
+                    break;
+                case "--screenshot":
+                    c.ScreenshotPath = Value();
+                    if (string.IsNullOrEmpty(c.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--server":
+                    c.ServerUrl = Value();
+                    if (c.ServerUrl == null || !Uri.TryCreate(c.ServerUrl, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+                    { error = "--server needs an http or https URL"; return null; }
+                    break;
+                case "--token":
+                    c.Token = Value();
+                    if (string.IsNullOrEmpty(c.Token)) { error = "--token needs a value"; return null; }
+                    break;
+                case "--data-dir":
+                    c.DataDir = Value();
+                    if (string.IsNullOrEmpty(c.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        return c;
+    }
+}

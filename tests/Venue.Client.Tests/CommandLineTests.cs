@@ -1,0 +1,42 @@
+namespace Venue.Client.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var c = CommandLine.Parse(new[] { "--quit-after", "2.5", "--screenshot", "out.png", "--server", "http://127.0.0.1:9000/",
+            "--token", "123_abc", "--data-dir", "d" }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(c);
+        Assert.Equal(2.5, c!.QuitAfterSeconds);
+        Assert.Equal("out.png", c.ScreenshotPath);
+        Assert.Equal("http://127.0.0.1:9000/", c.ServerUrl);
+        Assert.Equal("123_abc", c.Token);
+        Assert.Equal("d", c.DataDir);
+        Assert.False(c.Headless);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("--quit-after needs a number of seconds", "--quit-after")]
+    [InlineData("--quit-after needs a number of seconds", "--quit-after", "soon")]
+    [InlineData("--quit-after needs a number of seconds", "--quit-after", "-1")]
+    [InlineData("--server needs an http or https URL", "--server", "ftp://x")]
+    [InlineData("--server needs an http or https URL", "--server", "--headless")]
+    [InlineData("--token needs a value", "--token")]
+    [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]
+    public void Mistakes_are_named(string expected, params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void Help_and_headless_are_flags()
+    {
+        var c = CommandLine.Parse(new[] { "--headless", "--help" }, out _)!;
+        Assert.True(c.Headless);
+        Assert.True(c.Help);
+    }
+}
