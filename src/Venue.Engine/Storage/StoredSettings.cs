@@ -22,6 +22,7 @@ public sealed class StoredSettings
     readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     readonly object _gate = new();
     bool _dirty;
+    bool _writeFailed;
 
     public string FilePath { get; }
 
@@ -130,11 +131,17 @@ public sealed class StoredSettings
             text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
             _dirty = false;
         }
-        try { AtomicFile.WriteAllText(FilePath, text); }
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, text);
+            _writeFailed = false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Keep the change to retry next time; say so once, not every frame.
             lock (_gate) _dirty = true;
-            EngineLog.Error($"Stored settings: could not write: {e.Message}");
+            if (!_writeFailed) EngineLog.Error($"Stored settings: could not write: {e.Message}");
+            _writeFailed = true;
         }
     }
 
