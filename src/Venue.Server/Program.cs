@@ -1,3 +1,3 @@
-var app = WebApplication.CreateSlimBuilder(args).Build();
-app.MapGet("/api/health", () => "ok");
-app.Run();
+using Venue.Server;
+
+return await ServerCommand.RunAsync(args);

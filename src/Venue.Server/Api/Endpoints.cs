@@ -1,0 +1,169 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.AspNetCore.StaticFiles;
+
+namespace Venue.Server.Api;
+
+/// <summary>Maps every path the client uses to its operation, the content folders and the session socket.</summary>
+internal static class Endpoints
+{
+    private const string Platform = "/API/RAZOZOZOD_ARIZIZO/";
+
+    private static readonly Dictionary<string, Func<ServerContext, HttpRequest, Task<IResult>>> PlatformOperations = new(StringComparer.Ordinal)
+    {
+        ["getLinkData"] = SignInOperations.GetLinkData,
+        ["getAllAvatars"] = SignInOperations.GetAllAvatars,
+        ["verifyOTP"] = SignInOperations.VerifyOtp,
+        ["verifyUAEPass"] = SignInOperations.VerifyUaePass,
+        ["verifyFace"] = SignInOperations.VerifyFace,
+        ["getCustomerDetails"] = SignInOperations.GetCustomerDetails,
+        ["getUserRewards"] = (s, r) => Task.FromResult(SignInOperations.GetUserRewards(s, r)),
+        ["getScene"] = SceneOperations.GetScene,
+        ["getAvailablePosition"] = SceneOperations.GetAvailablePosition,
+        ["setEmptyByID"] = SceneOperations.SetEmptyById,
+        ["setUserAnalytics"] = SceneOperations.SetUserAnalytics,
+    };
+
+    public static void Map(WebApplication app, ServerContext server)
+    {
+        // "base + /API/..." joins arrive with a doubled slash; both forms are the same operation.
+        app.Use((context, next) =>
+        {
+            var path = context.Request.Path.Value ?? "";
+            if (path.StartsWith("//", StringComparison.Ordinal)) context.Request.Path = "/" + path.TrimStart('/');
+            return next(context);
+        });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        MapContent(app, server);
+
+        app.MapPost("/login", (HttpRequest request) => SignInOperations.Login(server, request));
+        app.MapPost(Platform + "{operation}", (string operation, HttpRequest request) =>
+            PlatformOperations.TryGetValue(operation, out var handle)
+                ? handle(server, request)
+                : Task.FromResult(Reply.Refused("Unknown operation: " + operation, httpStatus: StatusCodes.Status404NotFound)));
+        app.MapGet("/processing.html", () => Results.Text(ProcessingPage, "text/html; charset=utf-8"));
+        app.Map("/session", (HttpContext context) => Session(server, context));
+        MapAgentTool(app, server);
+    }
+
+    private static void MapContent(WebApplication app, ServerContext server)
+    {
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".glb"] = "model/gltf-binary";
+        types.Mappings[".gltf"] = "model/gltf+json";
+        types.Mappings[".wav"] = "audio/wav";
+        types.Mappings[".ogg"] = "audio/ogg";
+        types.Mappings[".mp3"] = "audio/mpeg";
+        types.Mappings[".mp4"] = "video/mp4";
+        types.Mappings[".bundle"] = "application/octet-stream";
+
+        // Scene definitions and seed lists are read through the operations, never as files.
+        app.Use((context, next) =>
+        {
+            var path = context.Request.Path.Value ?? "";
+            if (path.StartsWith("/scenes/", StringComparison.OrdinalIgnoreCase) || path.StartsWith("/slots/", StringComparison.OrdinalIgnoreCase)
+                || path.Equals("/avatars.json", StringComparison.OrdinalIgnoreCase))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }
+            return next(context);
+        });
+        Directory.CreateDirectory(server.ContentRoot);
+        Directory.CreateDirectory(server.UploadsRoot);
+        // Asset packages have no file extension; every file of the content folder is served.
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(server.ContentRoot),
+            ContentTypeProvider = types,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(server.UploadsRoot),
+            RequestPath = "/uploads",
+            ContentTypeProvider = types,
+        });
+    }
+
+    private static async Task Session(ServerContext server, HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        // The ticket of the sign-in reply binds the socket; a client that holds only the session token may send it as a header.
+        var ticket = context.Request.Query["ticket"].ToString();
+        var session = ticket.Length > 0 ? server.Store.FindSessionByTicket(ticket) : server.Session(context.Request);
+        if (session is null)
+        {
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
+        }
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        await server.Relay.RunAsync(socket, session.UserId, session.SessionId, session.SceneId, context.RequestAborted);
+    }
+
+    private static void MapAgentTool(WebApplication app, ServerContext server)
+    {
+        bool Allowed(HttpRequest request) =>
+            request.Headers.TryGetValue("X-Admin-Key", out var key) && key.Count == 1 && key[0] is { } given
+            && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(server.AdminKey));
+
+        app.MapGet("/admin/agent/inbox", (HttpRequest request) =>
+            Allowed(request) ? Results.Json(server.Agent.Inbox) : Results.StatusCode(StatusCodes.Status401Unauthorized));
+        app.MapPost("/admin/agent", async (HttpRequest request) =>
+        {
+            if (!Allowed(request)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
+            var body = await Body.ReadAsync(request);
+            if (body is null) return Results.BadRequest();
+            var to = Body.Text(body, "to");
+            var result = AgentCommand.Run(server.Agent, Body.Text(body, "action"), to, body);
+            return result is null ? Results.BadRequest(new { error = "unknown action" }) : Results.Text(result.ToJsonString(), "application/json");
+        });
+    }
+
+    private const string ProcessingPage = """
+        <!DOCTYPE html>
+        <html lang="en"><head><meta charset="utf-8"><title>Processing</title></head>
+        <body><p>Processing your identity check. You may close this page and return to the venue.</p></body></html>
+        """;
+}
+
+/// <summary>The agent tool's actions by name, for the admin endpoint and the command line.</summary>
+internal static class AgentCommand
+{
+    public static readonly string[] Actions =
+        ["send", "scene", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "form", "otp", "signature", "uaepass", "uaepassCode"];
+
+    public static JsonObject? Run(Session.AgentTool agent, string action, string to, JsonObject body)
+    {
+        int? delivered = action switch
+        {
+            "send" => agent.SendToUser(to, body["record"] as JsonObject ?? []),
+            "scene" => agent.SendToScene(Body.Text(body, "sceneID"), body["record"] as JsonObject ?? []),
+            "agentEnter" => agent.AgentEnter(to),
+            "agentLeave" => agent.AgentLeave(to),
+            "terminate" => agent.Terminate(to),
+            "permission" => agent.ScenePermission(to, Body.Text(body, "tokens")),
+            "capture" => agent.ScreenCapture(to, Body.Flag(body, "start")),
+            "chat" => agent.StartChat(to, Body.Text(body, "text")),
+            "form" => agent.Form(to, Body.Text(body, "subtype") is { Length: > 0 } s ? s : "create", Body.Text(body, "formType"),
+                (body["fields"] as JsonArray ?? []).OfType<JsonObject>().Select(f => (Body.Text(f, "name"), Body.Text(f, "value"), Body.Text(f, "type")))),
+            "signature" => agent.SignaturePrompt(to),
+            "uaepass" => agent.UaePassPrompt(to),
+            _ => null,
+        };
+        if (delivered is { } count) return new JsonObject { ["delivered"] = count };
+        return action switch
+        {
+            "otp" => new JsonObject { ["code"] = agent.RequestOtp(to) },
+            "uaepassCode" => new JsonObject { ["code"] = agent.IssueUaePassCode(to) },
+            _ => null,
+        };
+    }
+}

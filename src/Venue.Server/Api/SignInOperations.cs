@@ -1,0 +1,228 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Venue.Server.Files;
+using Venue.Server.Session;
+using Venue.Server.Store;
+
+namespace Venue.Server.Api;
+
+/// <summary>Sign-in roads and the identity checks inside a scene.</summary>
+internal static partial class SignInOperations
+{
+    [GeneratedRegex("^[0-9]{3}_[0-9a-f]{128}$")]
+    private static partial Regex LinkTokenForm();
+
+    [GeneratedRegex("^[0-9a-fA-F]{128}$")]
+    private static partial Regex FaceHashForm();
+
+    public static (string Token, string Ticket) IssueSession(ServerContext server, string userId, string sceneId, string sessionId, string caseId)
+    {
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var ticket = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        server.Store.AddSession(new SessionRecord(userId, sceneId, sessionId, caseId, server.Options.Clock.GetUtcNow() + server.Options.SessionLifetime), token, ticket);
+        return (token, ticket);
+    }
+
+    public static async Task<IResult> GetLinkData(ServerContext server, HttpRequest request)
+    {
+        var body = await Body.ReadAsync(request);
+        var tokenId = Body.Text(body, "tokenID");
+        if (!LinkTokenForm().IsMatch(tokenId)) return Reply.Refused("The link is not valid.", descriptionAsObject: true);
+        var link = server.Store.FindLink(tokenId);
+        var user = link is null ? null : server.Store.FindUser(link.UserId);
+        if (link is null || user is null) return Reply.Refused("The link is not valid or has expired.", descriptionAsObject: true);
+        var scene = server.Scenes.Find(link.SceneId);
+        if (scene is null) return Reply.Refused("The scene of this link does not exist.", descriptionAsObject: true);
+
+        var (token, ticket) = IssueSession(server, user.UserId, scene.Id, link.SessionId, link.CaseId);
+        var baseUrl = ServerContext.BaseUrl(request);
+        var now = server.Options.Clock.GetUtcNow();
+        var linkData = new JsonObject
+        {
+            ["id"] = 1,
+            ["userid"] = user.UserId,
+            ["username"] = user.Name,
+            ["avatarid"] = user.AvatarId,
+            ["avatarurl"] = Absolute(user.AvatarUrl, baseUrl),
+            ["orgName"] = user.OrgName,
+            ["designation"] = user.Designation,
+            ["sceneid"] = scene.Id,
+            ["scenename"] = scene.SceneName,
+            ["sceneimage"] = Absolute(link.SceneImage.Length > 0 ? link.SceneImage : scene.ImageUrl, baseUrl),
+            ["blurBackground"] = Absolute(link.BlurBackground, baseUrl),
+            ["gender"] = user.Gender,
+            ["datetimestamp"] = Reply.Now(),
+            ["sessiontoken"] = token,
+            ["outgoingtoken"] = "",
+            ["scenedescription"] = scene.Description,
+            ["futuredatetimestamp"] = (now + server.Options.SessionLifetime).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture),
+            ["hash"] = scene.Hash,
+            ["type"] = link.Mode,
+            ["webSocket"] = ServerContext.SocketUrl(request, ticket),
+            ["caseID"] = link.CaseId,
+            // Messages travel in clear on this server; no key or vector is handed out.
+            ["encryption"] = false,
+            ["encryptionKey"] = "",
+            ["encryptionIV"] = "",
+            ["sessionID"] = link.SessionId,
+            ["room"] = JsonNode.Parse(link.RoomJson),
+        };
+        return Reply.Done("linkData", linkData);
+    }
+
+    public static async Task<IResult> Login(ServerContext server, HttpRequest request)
+    {
+        var body = await Body.ReadAsync(request);
+        var userId = Body.Text(body, "userId");
+        var credential = Body.Text(body, "password");
+        var user = userId.Length > 0 ? server.Store.FindUser(userId) : null;
+        if (user is null || user.PasswordHash.Length == 0 || credential.Length == 0 || !PasswordHasher.Verify(credential, user.PasswordHash))
+        {
+            // Same answer for an unknown user and a wrong password.
+            return Reply.Json(LoginReply("ERROR", 201, "Invalid user name or password.", null, "", ""));
+        }
+        var sessionId = Guid.NewGuid().ToString();
+        var (token, _) = IssueSession(server, user.UserId, "", sessionId, "");
+        var baseUrl = ServerContext.BaseUrl(request);
+        return Reply.Json(LoginReply("SUCCESS", 200, "", new JsonObject
+        {
+            ["name"] = user.Name, ["email"] = user.UserId, ["avatarURL"] = Absolute(user.AvatarUrl, baseUrl),
+            ["designation"] = user.Designation, ["orgName"] = user.OrgName,
+        }, token, sessionId));
+    }
+
+    private static JsonObject LoginReply(string status, int code, string description, JsonObject? user, string token, string sessionId) => new()
+    {
+        ["loginResponse"] = new JsonObject
+        {
+            ["action"] = "login",
+            ["data"] = new JsonObject
+            {
+                ["message"] = new JsonObject
+                {
+                    ["status"] = status, ["responseCode"] = code, ["responseDescription"] = description, ["routeTo"] = "", ["displayToUser"] = code != 200,
+                },
+                ["success"] = code == 200,
+                ["token"] = token,
+                ["firstScreen"] = "",
+                ["sessionId"] = sessionId,
+            },
+        },
+        ["user"] = user ?? new JsonObject { ["name"] = "", ["email"] = "", ["avatarURL"] = "", ["designation"] = "", ["orgName"] = "" },
+        ["messageStatus"] = status,
+        ["responseCode"] = code,
+        ["responseDescription"] = description,
+        ["timestamp"] = Reply.Now(),
+    };
+
+    /// <summary>The sign-up avatar list: part of signing up, so it needs no session.</summary>
+    public static async Task<IResult> GetAllAvatars(ServerContext server, HttpRequest request)
+    {
+        var body = await Body.ReadAsync(request);
+        var category = Body.Text(body, "category");
+        var baseUrl = ServerContext.BaseUrl(request);
+        var avatars = new JsonArray();
+        foreach (var avatar in AvatarCatalogue.List(server.ContentRoot))
+        {
+            if (avatar.Category.Length > 0 && category.Length > 0 && avatar.Category != category) continue;
+            avatars.Add(new JsonObject
+            {
+                ["_id"] = avatar.Id, ["category"] = avatar.Category.Length > 0 ? avatar.Category : category,
+                ["glb"] = Absolute(avatar.Glb, baseUrl), ["image"] = Absolute(avatar.Image, baseUrl), ["name"] = avatar.Name, ["__v"] = 0,
+            });
+        }
+        return Reply.Done("data", avatars);
+    }
+
+    public static async Task<IResult> VerifyOtp(ServerContext server, HttpRequest request)
+    {
+        var session = server.Session(request);
+        if (session is null) return Reply.Refused("Not signed in.", descriptionAsObject: true, codeAsText: true);
+        var body = await Body.ReadAsync(request);
+        if (Body.Text(body, "userID") != session.UserId) return Reply.Refused("Not allowed.", descriptionAsObject: true, codeAsText: true);
+        var verdict = server.Identity.VerifyOtp(session.UserId, session.SessionId, Body.Text(body, "otpToken"));
+        return verdict switch
+        {
+            IdentityChecks.OtpVerdict.Verified => Reply.Json(Reply.Envelope("SUCCESS", new JsonObject { ["message"] = "Verification Successful" }, null, null, "200")),
+            IdentityChecks.OtpVerdict.Wrong => Reply.Refused("Wrong code, please try again.", descriptionAsObject: true, codeAsText: true),
+            IdentityChecks.OtpVerdict.Expired => Reply.Refused("The code has expired.", descriptionAsObject: true, codeAsText: true),
+            IdentityChecks.OtpVerdict.TooManyAttempts => Reply.Refused("Too many attempts.", descriptionAsObject: true, codeAsText: true),
+            _ => Reply.Refused("No code was requested.", descriptionAsObject: true, codeAsText: true),
+        };
+    }
+
+    public static async Task<IResult> VerifyUaePass(ServerContext server, HttpRequest request)
+    {
+        var session = server.Session(request);
+        if (session is null) return Reply.Refused("Not signed in.", codeAsText: true);
+        var body = await Body.ReadAsync(request);
+        if (Body.Text(body, "user_id") != session.UserId) return Reply.Refused("Not allowed.", codeAsText: true);
+        return server.Identity.RedeemUaePassCode(session.UserId, Body.Text(body, "code"))
+            ? Reply.Json(Reply.Envelope("SUCCESS", "Verified", null, null, "200"))
+            : Reply.Refused("The identity check failed.", codeAsText: true);
+    }
+
+    public static async Task<IResult> VerifyFace(ServerContext server, HttpRequest request)
+    {
+        var session = server.Session(request);
+        if (session is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var hash = Body.Text(body, "hash");
+        if (!FaceHashForm().IsMatch(hash)) return Reply.Refused("The face picture could not be read.");
+        var user = server.Store.FindUser(session.UserId);
+        var known = user?.FaceHash.ToLowerInvariant() ?? "";
+        var verified = known.Length == hash.Length
+            && CryptographicOperations.FixedTimeEquals(System.Text.Encoding.ASCII.GetBytes(known), System.Text.Encoding.ASCII.GetBytes(hash.ToLowerInvariant()));
+        var reply = Reply.Envelope("SUCCESS", verified ? "Verified" : "Not verified", null, null, 200);
+        reply.Remove("responseCode");
+        reply["verified"] = verified;
+        reply["responseCode"] = 200;
+        return Reply.Json(reply);
+    }
+
+    public static async Task<IResult> GetCustomerDetails(ServerContext server, HttpRequest request)
+    {
+        var session = server.Session(request);
+        if (session is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        // The customer id comes from the client: only the signed-in user's own profile is given out.
+        if (Body.Text(body, "customerId") != session.UserId) return Reply.Refused("Not allowed.");
+        var user = server.Store.FindUser(session.UserId);
+        if (user is null) return Reply.Refused("Unknown user.");
+        var profile = JsonNode.Parse(user.ProfileJson) as JsonObject ?? [];
+        var fields = profile["fields"] as JsonArray ?? [];
+        if (!fields.OfType<JsonObject>().Any(f => Body.Text(f, "name") == "gender"))
+            fields.Add(new JsonObject { ["name"] = "gender", ["value"] = user.Gender });
+        var baseUrl = ServerContext.BaseUrl(request);
+        return Reply.Done("data", new JsonObject
+        {
+            ["fields"] = fields.DeepClone(),
+            ["segment"] = (profile["segment"] as JsonArray ?? []).DeepClone(),
+            ["profilePic"] = Absolute(user.AvatarUrl, baseUrl).Replace(".glb", ".png", StringComparison.Ordinal),
+        });
+    }
+
+    public static IResult GetUserRewards(ServerContext server, HttpRequest request)
+    {
+        var session = server.Session(request);
+        if (session is null) return Reply.Refused("Not signed in.");
+        var user = server.Store.FindUser(session.UserId);
+        if (user is null) return Reply.Refused("Unknown user.");
+        var rewards = JsonNode.Parse(user.RewardsJson) as JsonObject ?? [];
+        var baseUrl = ServerContext.BaseUrl(request);
+        var badges = new JsonArray();
+        foreach (var badge in (rewards["badges"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            var copy = (JsonObject)badge.DeepClone();
+            copy["glbURL"] = Absolute(Body.Text(badge, "glbURL"), baseUrl);
+            copy["imgURL"] = Absolute(Body.Text(badge, "imgURL"), baseUrl);
+            badges.Add(copy);
+        }
+        return Reply.Done("data", new JsonObject { ["userId"] = user.UserId, ["points"] = Body.Text(rewards, "points"), ["badges"] = badges });
+    }
+
+    /// <summary>Content references of the store may hold "{base}"; replies carry absolute URLs.</summary>
+    public static string Absolute(string url, string baseUrl) =>
+        url.Replace(Files.SceneLibrary.BasePlaceholder, baseUrl, StringComparison.Ordinal);
+}

@@ -1,0 +1,67 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Venue.Server.Files;
+
+/// <summary>
+/// The scene definitions under "scenes/" of the content folder, read once at start. A scene's text may
+/// hold "{base}", which becomes the server's base URL when served, so that model URLs are absolute.
+/// </summary>
+internal sealed partial class SceneLibrary
+{
+    public const string BasePlaceholder = "{base}";
+    private readonly Dictionary<string, SceneEntry> _scenes = new(StringComparer.Ordinal);
+
+    public SceneLibrary(string contentRoot, Action<string> warn)
+    {
+        var folder = Path.Combine(contentRoot, "scenes");
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            var id = Path.GetFileNameWithoutExtension(file);
+            if (!IsSceneId(id)) { warn($"scene file skipped (bad id): {Path.GetFileName(file)}"); continue; }
+            try
+            {
+                var text = File.ReadAllText(file);
+                if (JsonNode.Parse(text) is not JsonObject root) { warn($"scene file skipped (not an object): {id}"); continue; }
+                // The passcode itself never leaves the server; the client compares digests only.
+                root.Remove("password");
+                _scenes[id] = new SceneEntry(id, root.ToJsonString(WriteOptions), root);
+            }
+            catch (JsonException e)
+            {
+                warn($"scene file skipped ({id}): {e.Message}");
+            }
+        }
+    }
+
+    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public IReadOnlyCollection<SceneEntry> All => _scenes.Values;
+
+    public SceneEntry? Find(string sceneId) => _scenes.GetValueOrDefault(sceneId);
+
+    public static bool IsSceneId(string id) => SceneIdPattern().IsMatch(id);
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    private static partial Regex SceneIdPattern();
+}
+
+internal sealed class SceneEntry(string id, string text, JsonObject root)
+{
+    public string Id { get; } = id;
+
+    public string SceneName { get; } = Text(root, "sceneName");
+    public string Description { get; } = Text(root, "sceneDescription");
+    public string ImageUrl { get; } = Text(root, "imageURL");
+    /// <summary>The owner: the signed-in user with this id is the scene's admin.</summary>
+    public string CreatedBy { get; } = Text(root, "createdBy");
+    public string Hash { get; } = Text(root, "hash");
+    public JsonObject Root { get; } = root;
+
+    public string TextFor(string baseUrl) => text.Replace(SceneLibrary.BasePlaceholder, baseUrl, StringComparison.Ordinal);
+
+    public static string Text(JsonObject node, string name) =>
+        node[name] is JsonValue value && value.TryGetValue<string>(out var s) ? s : "";
+}

@@ -1,0 +1,132 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Venue.Server.Api;
+using Venue.Server.Files;
+using Venue.Server.Session;
+using Venue.Server.Store;
+
+namespace Venue.Server;
+
+/// <summary>A demo user's sign-in link.</summary>
+public sealed record DemoLink(string UserId, string SceneId, string LinkToken);
+
+/// <summary>
+/// The local platform server, in-process: REST operations, content files, the session relay and the store.
+/// The client starts one when its server is the local default and nothing answers there.
+/// </summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServerContext _server;
+    private bool _stopped;
+
+    private LocalServer(WebApplication app, ServerContext server, string baseUrl)
+    {
+        _app = app;
+        _server = server;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The first address listened on, without a trailing "/" (for example "http://127.0.0.1:8060").</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The socket address of the session relay (a socket needs the ticket of a sign-in to be let in).</summary>
+    public string SessionUrl => "ws" + BaseUrl[4..] + "/session";
+
+    /// <summary>The agent side: sends agents' messages, collects what visitors send to the agent.</summary>
+    public AgentTool Agent => _server.Agent;
+
+    public string DataDir => _server.Options.DataDir;
+
+    /// <summary>The demo users' link tokens (made at first start, kept across restarts).</summary>
+    public IReadOnlyList<DemoLink> DemoLinks => _server.Store.DemoLinks().Select(l => new DemoLink(l.UserId, l.SceneId, l.DemoToken)).ToList();
+
+    /// <summary>A fresh link token for a known user and scene (tests and tools).</summary>
+    public string CreateLinkToken(string userId, string sceneId, string mode = "") => DemoSeeder.CreateLink(_server.Store, userId, sceneId, mode);
+
+    /// <summary>The records users posted of one kind ("analytics", "screenshot", "session.Form"...), oldest first.</summary>
+    public IReadOnlyList<(string UserId, string SceneId, string Body)> Records(string kind) => _server.Store.Records(kind);
+
+    internal ServerContext Context => _server;
+
+    public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken cancel = default)
+    {
+        var dataDir = Path.GetFullPath(options.DataDir);
+        options.DataDir = dataDir;
+        if (options.Reset) ResetDataDir(dataDir);
+        Directory.CreateDirectory(dataDir);
+        var contentRoot = Path.Combine(dataDir, "content");
+        var uploadsRoot = Path.Combine(dataDir, "uploads");
+
+        var firstStart = !Directory.Exists(Path.Combine(contentRoot, "scenes"));
+        if (firstStart) DemoSeeder.WriteContent(contentRoot, options.BuiltInVenue);
+        var store = new ServerStore(Path.Combine(dataDir, "venue.db"));
+        if (store.DemoLinks().Count == 0) DemoSeeder.SeedUsers(store, DemoSeeder.Users(options.BuiltInVenue), options.DemoPassword);
+        var scenes = new SceneLibrary(contentRoot, options.Log);
+        var server = new ServerContext(options, store, scenes, contentRoot, uploadsRoot, AdminKey(dataDir));
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxUploadBytes + 1024 * 1024);
+        var app = builder.Build();
+        Endpoints.Map(app, server);
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await server.Relay.DisposeAsync();
+            store.Dispose();
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new LocalServer(app, server, address.TrimEnd('/'));
+    }
+
+    /// <summary>Deletes what the server keeps in the data folder (and only that).</summary>
+    private static void ResetDataDir(string dataDir)
+    {
+        foreach (var folder in new[] { "content", "uploads" })
+        {
+            var path = Path.Combine(dataDir, folder);
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        }
+        foreach (var file in new[] { "venue.db", "venue.db-wal", "venue.db-shm" })
+        {
+            var path = Path.Combine(dataDir, file);
+            if (File.Exists(path)) File.Delete(path);
+        }
+    }
+
+    private static string AdminKey(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "admin.key");
+        if (File.Exists(path))
+        {
+            var existing = File.ReadAllText(path).Trim();
+            if (existing.Length >= 32) return existing;
+        }
+        var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        AtomicFile.WriteAllText(path, key);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return key;
+    }
+
+    public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
+
+    public async Task StopAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        await _server.Relay.DisposeAsync();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _server.Store.Dispose();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

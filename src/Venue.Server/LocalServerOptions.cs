@@ -1,0 +1,50 @@
+namespace Venue.Server;
+
+/// <summary>How a local platform server runs: where it listens, where it keeps its data.</summary>
+public sealed class LocalServerOptions
+{
+    public const string DefaultUrl = "http://127.0.0.1:8060";
+
+    /// <summary>Addresses to listen on, separated by ";". Port 0 picks a free port (tests).</summary>
+    public string Urls { get; set; } = DefaultUrl;
+
+    /// <summary>The data folder: store, content, uploads.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    /// <summary>Start afresh: the data folder's store, content and uploads are deleted first.</summary>
+    public bool Reset { get; set; }
+
+    /// <summary>Password of the demo users for the password sign-in; empty turns that road off for them.</summary>
+    public string DemoPassword { get; set; } = Environment.GetEnvironmentVariable("VENUE_DEMO_PASSWORD") ?? "";
+
+    /// <summary>Hosts (host or host:port) of outside avatar services the server may fetch avatar files from.</summary>
+    public IReadOnlyList<string> AvatarServiceHosts { get; set; } = [];
+
+    /// <summary>Where the server's own lines go (start banner, warnings). Never given a secret.</summary>
+    public Action<string> Log { get; set; } = Console.WriteLine;
+
+    /// <summary>The clock of expiring codes and sessions.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>How long a session token from a sign-in stays valid.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Largest text frame a visitor may send on the session socket.</summary>
+    public int MaxFrameBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Sustained messages per second a visitor may send, and the burst above it.</summary>
+    public double MessagesPerSecond { get; set; } = 30;
+    public double MessageBurst { get; set; } = 120;
+
+    /// <summary>How often movement lines are sent out as batches.</summary>
+    public int BatchIntervalMs { get; set; } = 100;
+
+    /// <summary>Largest upload (screenshots, avatar models).</summary>
+    public int MaxUploadBytes { get; set; } = 20 * 1024 * 1024;
+
+    /// <summary>Seed the tiny built-in venue even when the demo content is part of the build (tests).</summary>
+    internal bool BuiltInVenue { get; set; }
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Venue", "server");
+}

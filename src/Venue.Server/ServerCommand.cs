@@ -1,0 +1,110 @@
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+
+namespace Venue.Server;
+
+/// <summary>The server's command line: run the server, or send an agent's message to a running one.</summary>
+internal static class ServerCommand
+{
+    private const string Help = """
+        Venue.Server: the local platform server (REST operations, content, session relay, store).
+
+        Usage:
+          Venue.Server [--urls URL] [--data-dir DIR] [--reset] [--demo-password TEXT] [--avatar-host HOST]...
+          Venue.Server agent ACTION --to USER [--data-dir DIR] [--urls URL] [--tokens T] [--text T] [--start]
+
+          --urls URL           addresses to listen on, ";"-separated (default http://127.0.0.1:8060)
+          --data-dir DIR       data folder: store, content, uploads (default: the user's local app data)
+          --reset              delete the data folder's store, content and uploads first
+          --demo-password TEXT password of the demo users for the password sign-in (or VENUE_DEMO_PASSWORD)
+          --avatar-host HOST   an outside avatar service host the server may fetch avatar files from
+          --help               this text
+
+        Agent actions: agentEnter, agentLeave, terminate, permission (--tokens "webCam_on|pin_off"),
+          capture (--start for start), chat (--text), otp (prints the code), signature, uaepass, uaepassCode.
+        """;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var options = new LocalServerOptions();
+        var agentArgs = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? action = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--help" or "-h": Console.WriteLine(Help); return 0;
+                    case "--urls": options.Urls = Next(); break;
+                    case "--data-dir": options.DataDir = Next(); break;
+                    case "--reset": options.Reset = true; break;
+                    case "--demo-password": options.DemoPassword = Next(); break;
+                    case "--avatar-host": options.AvatarServiceHosts = [.. options.AvatarServiceHosts, Next()]; break;
+                    case "agent" when action is null && i == 0: action = i + 1 < args.Length ? args[++i] : ""; break;
+                    case "--to": agentArgs["to"] = Next(); break;
+                    case "--tokens": agentArgs["tokens"] = Next(); break;
+                    case "--text": agentArgs["text"] = Next(); break;
+                    case "--start": agentArgs["start"] = "true"; break;
+                    default: Console.Error.WriteLine($"unknown argument: {args[i]}\n\n{Help}"); return 2;
+                }
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+        return action is null ? await ServeAsync(options) : await AgentAsync(options, action, agentArgs);
+    }
+
+    private static async Task<int> ServeAsync(LocalServerOptions options)
+    {
+        LocalServer server;
+        try
+        {
+            server = await LocalServer.StartAsync(options);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"could not start: {e.Message}");
+            return 1;
+        }
+        await using (server)
+        {
+            Console.WriteLine($"Venue server listening on {server.BaseUrl} (data: {server.DataDir})");
+            Console.WriteLine("Demo users and their link tokens:");
+            foreach (var link in server.DemoLinks)
+                Console.WriteLine($"  {link.UserId,-28} scene {link.SceneId,-24} {link.LinkToken}");
+            Console.WriteLine($"Agent tool: dotnet run --project src/Venue.Server -- agent ACTION --to USER (key in {Path.Combine(server.DataDir, "admin.key")})");
+            Console.WriteLine("Press Ctrl+C to stop.");
+            await server.WaitForShutdownAsync();
+        }
+        return 0;
+    }
+
+    private static async Task<int> AgentAsync(LocalServerOptions options, string action, Dictionary<string, string> values)
+    {
+        if (!AgentActionKnown(action)) { Console.Error.WriteLine($"unknown agent action: {action}\n\n{Help}"); return 2; }
+        var keyFile = Path.Combine(Path.GetFullPath(options.DataDir), "admin.key");
+        if (!File.Exists(keyFile)) { Console.Error.WriteLine($"no server data at {options.DataDir} (start the server first)"); return 1; }
+        var body = new JsonObject { ["action"] = action };
+        foreach (var (key, value) in values) body[key] = key == "start" ? true : value;
+        using var http = new HttpClient { BaseAddress = new Uri(options.Urls.Split(';')[0].TrimEnd('/') + "/") };
+        http.DefaultRequestHeaders.Add("X-Admin-Key", File.ReadAllText(keyFile).Trim());
+        try
+        {
+            using var reply = await http.PostAsJsonAsync("admin/agent", body);
+            Console.WriteLine(await reply.Content.ReadAsStringAsync());
+            return reply.IsSuccessStatusCode ? 0 : 1;
+        }
+        catch (HttpRequestException e)
+        {
+            Console.Error.WriteLine($"the server did not answer: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static bool AgentActionKnown(string action) => Api.AgentCommand.Actions.Contains(action);
+}

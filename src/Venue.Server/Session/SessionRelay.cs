@@ -1,0 +1,356 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Venue.Server.Session;
+
+/// <summary>
+/// The session relay: routes what one visitor sends to the others of the scene, to one addressee, or to
+/// the agent side; batches movement lines with the server's time; says "Leave" for visitors who go
+/// without one. Identity comes from the socket's binding, never from what a record claims.
+/// </summary>
+internal sealed class SessionRelay : IAsyncDisposable
+{
+    private static readonly HashSet<string> SceneBroadcastTypes = ["Gesture", "WebRTC", "WhiteBoard", "MusicNote", "Game", "VideoCallCamStatus"];
+    private static readonly HashSet<string> UserAddressedTypes = ["Enter_Reply", "Chat"];
+    private static readonly HashSet<string> AgentAddressedTypes = ["Consent", "VideoSpeech"];
+    private static readonly HashSet<string> ServerConsumedTypes = ["Happiness", "ScoreCard", "bot-chat", "BOT ENGAGE", "Form", "ReEnter"];
+
+    private readonly Lock _lock = new();
+    private readonly Dictionary<long, SessionConnection> _connections = [];
+    private readonly Dictionary<string, List<SessionConnection>> _scenes = new(StringComparer.Ordinal);
+    private Dictionary<string, List<(long Sender, string Record)>> _pendingMoves = new(StringComparer.Ordinal);
+    private readonly RelayLimits _limits;
+    private readonly Func<string, bool> _sceneExists;
+    private readonly Action<string, string, string, JsonObject> _toAgentSide;
+    private readonly Action<string, string> _departed;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _batchLoop;
+
+    /// <param name="toAgentSide">(kind, user, scene, record): a record for the agent side and the store.</param>
+    /// <param name="departed">(user, scene): the visitor's last socket in that scene closed.</param>
+    public SessionRelay(RelayLimits limits, Func<string, bool> sceneExists, Action<string, string, string, JsonObject> toAgentSide, Action<string, string> departed)
+    {
+        _limits = limits;
+        _sceneExists = sceneExists;
+        _toAgentSide = toAgentSide;
+        _departed = departed;
+        _batchLoop = RunBatchesAsync(_stop.Token);
+    }
+
+    public long FramesSent;
+    public long FramesDropped;
+
+    public int ConnectionCount { get { lock (_lock) return _connections.Count; } }
+
+    public async Task RunAsync(WebSocket socket, string userId, string sessionId, string sceneId, CancellationToken aborted)
+    {
+        var connection = new SessionConnection(socket, userId, sessionId, sceneId, _limits);
+        lock (_lock)
+        {
+            _connections[connection.Id] = connection;
+            Members(sceneId).Add(connection);
+        }
+        var writer = connection.RunWriterAsync(aborted);
+        try
+        {
+            await ReceiveAsync(connection, socket, aborted);
+        }
+        finally
+        {
+            Depart(connection);
+            connection.CompleteOutbox();
+            await writer;
+        }
+    }
+
+    private async Task ReceiveAsync(SessionConnection connection, WebSocket socket, CancellationToken aborted)
+    {
+        var chunk = new byte[16 * 1024];
+        using var message = new MemoryStream();
+        try
+        {
+            while (socket.State == WebSocketState.Open && !_stop.IsCancellationRequested)
+            {
+                var result = await socket.ReceiveAsync(chunk, aborted);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    await connection.CloseAsync(WebSocketCloseStatus.NormalClosure, "");
+                    return;
+                }
+                if (message.Length + result.Count > _limits.MaxFrameBytes)
+                {
+                    await connection.CloseAsync(WebSocketCloseStatus.MessageTooBig, "frame too large");
+                    return;
+                }
+                message.Write(chunk, 0, result.Count);
+                if (!result.EndOfMessage) continue;
+                if (result.MessageType == WebSocketMessageType.Text)
+                {
+                    string text;
+                    try
+                    {
+                        text = new UTF8Encoding(false, true).GetString(message.GetBuffer(), 0, (int)message.Length);
+                    }
+                    catch (DecoderFallbackException)
+                    {
+                        text = "";
+                    }
+                    if (text.Length > 0) Handle(connection, text);
+                }
+                message.SetLength(0);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // A dropped socket ends like a closed one.
+        }
+    }
+
+    /// <summary>One text frame from a visitor.</summary>
+    internal void Handle(SessionConnection connection, string text)
+    {
+        if (!connection.TakeMessageAllowance()) { Interlocked.Increment(ref FramesDropped); return; }
+        if (text.StartsWith("MOVE_", StringComparison.Ordinal)) HandleMove(connection, text);
+        else if (text.StartsWith("P|", StringComparison.Ordinal)) { /* presence: the open socket already says so */ }
+        else if (text[0] == '{' && CommRecord.Parse(text) is { } record) HandleRecord(connection, record);
+        else Interlocked.Increment(ref FramesDropped);
+    }
+
+    private void HandleMove(SessionConnection connection, string text)
+    {
+        var bar = text.IndexOf('|');
+        if (bar < 0) return;
+        var sceneId = text[5..bar];
+        var line = text[(bar + 1)..];
+        var fields = line.Split(',');
+        // One record of exactly 18 fields, about the sender: anything else could inject another user's record.
+        if (line.Contains('|') || fields.Length != 18 || fields[0] != connection.UserId) { Interlocked.Increment(ref FramesDropped); return; }
+        var stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+        var record = string.Join(',', fields[..14]) + "," + stamp + "," + string.Join(',', fields[14..]);
+        lock (_lock)
+        {
+            if (connection.SceneId != sceneId) { Interlocked.Increment(ref FramesDropped); return; }
+            if (!_pendingMoves.TryGetValue(sceneId, out var pending)) _pendingMoves[sceneId] = pending = [];
+            pending.Add((connection.Id, record));
+        }
+    }
+
+    private void HandleRecord(SessionConnection connection, JsonObject record)
+    {
+        var type = CommRecord.Text(record, "type");
+        var userId = CommRecord.Text(record, "userID");
+        var from = CommRecord.Text(record, "from");
+        // A visitor speaks only for itself and never as an agent. The headset whiteboard marks its records so.
+        if (CommRecord.Text(record, "userType") == "Agent"
+            || (userId.Length > 0 && userId != connection.UserId)
+            || (from.Length > 0 && from != connection.UserId && from != "ComeFromVR"))
+        {
+            Interlocked.Increment(ref FramesDropped);
+            return;
+        }
+        var recordScene = CommRecord.Text(record, "sceneID");
+        lock (_lock)
+        {
+            switch (type)
+            {
+                case "Enter":
+                    Enter(connection, record, recordScene);
+                    break;
+                case "Leave":
+                    connection.EnterRecord = null;
+                    Broadcast(connection.SceneId, CommRecord.Serialize(record), connection.Id);
+                    break;
+                case "SceneChange":
+                    var target = CommRecord.Text(record, "targetSceneID");
+                    if (target.Length > 0 && target != connection.SceneId && _sceneExists(target))
+                    {
+                        SayLeave(connection);
+                        MoveTo(connection, target);
+                    }
+                    _toAgentSide(type, connection.UserId, connection.SceneId, record);
+                    break;
+                case "assignNextAvailableAgent":
+                    var answer = CommRecord.New();
+                    answer["type"] = type;
+                    answer["userID"] = connection.UserId;
+                    answer["to"] = connection.UserId;
+                    answer["sceneID"] = connection.SceneId;
+                    answer["count"] = "1";
+                    answer["timestamp"] = "0.5";
+                    Deliver(connection, CommRecord.Serialize(answer));
+                    _toAgentSide(type, connection.UserId, connection.SceneId, record);
+                    break;
+                case var t when SceneBroadcastTypes.Contains(t):
+                    if (recordScene.Length == 0 || recordScene == connection.SceneId)
+                        Broadcast(connection.SceneId, CommRecord.Serialize(record), connection.Id);
+                    else Interlocked.Increment(ref FramesDropped);
+                    break;
+                case var t when UserAddressedTypes.Contains(t):
+                    var to = CommRecord.Text(record, "to");
+                    if (to.Length > 0 && to != connection.UserId && SendToUserLocked(to, CommRecord.Serialize(record)) == 0 && type == "Chat")
+                        _toAgentSide(type, connection.UserId, connection.SceneId, record);
+                    break;
+                case var t when AgentAddressedTypes.Contains(t):
+                    if (CommRecord.Text(record, "to").Length > 0) _toAgentSide(type, connection.UserId, connection.SceneId, record);
+                    break;
+                case var t when ServerConsumedTypes.Contains(t):
+                    _toAgentSide(type, connection.UserId, connection.SceneId, record);
+                    break;
+                default:
+                    // "Avatar" records and anything unknown stay here: a peer must not load avatars on others.
+                    Interlocked.Increment(ref FramesDropped);
+                    break;
+            }
+        }
+    }
+
+    private void Enter(SessionConnection connection, JsonObject record, string recordScene)
+    {
+        // Entering again (a new avatar, a new socket, another scene) first takes the old presence away.
+        foreach (var other in _connections.Values.Where(c => c.UserId == connection.UserId).ToList())
+        {
+            SayLeave(other);
+            if (other != connection) _ = other.CloseAsync(WebSocketCloseStatus.PolicyViolation, "entered elsewhere");
+        }
+        if (recordScene.Length > 0 && recordScene != connection.SceneId && _sceneExists(recordScene)) MoveTo(connection, recordScene);
+        if (recordScene.Length > 0 && recordScene != connection.SceneId) { Interlocked.Increment(ref FramesDropped); return; }
+        connection.EnterRecord = (JsonObject)record.DeepClone();
+        Broadcast(connection.SceneId, CommRecord.Serialize(record), connection.Id);
+    }
+
+    private void SayLeave(SessionConnection connection)
+    {
+        if (connection.EnterRecord is not { } enter) return;
+        connection.EnterRecord = null;
+        var leave = (JsonObject)enter.DeepClone();
+        leave["type"] = "Leave";
+        leave["sceneID"] = connection.SceneId;
+        Broadcast(connection.SceneId, CommRecord.Serialize(leave), connection.Id);
+    }
+
+    private void MoveTo(SessionConnection connection, string sceneId)
+    {
+        var old = connection.SceneId;
+        Members(old).Remove(connection);
+        connection.SceneId = sceneId;
+        Members(sceneId).Add(connection);
+        if (!Members(old).Any(c => c.UserId == connection.UserId)) _departed(connection.UserId, old);
+    }
+
+    private void Depart(SessionConnection connection)
+    {
+        lock (_lock)
+        {
+            if (!_connections.Remove(connection.Id)) return;
+            SayLeave(connection);
+            Members(connection.SceneId).Remove(connection);
+            if (!Members(connection.SceneId).Any(c => c.UserId == connection.UserId)) _departed(connection.UserId, connection.SceneId);
+        }
+    }
+
+    private List<SessionConnection> Members(string sceneId)
+    {
+        if (!_scenes.TryGetValue(sceneId, out var members)) _scenes[sceneId] = members = [];
+        return members;
+    }
+
+    private void Broadcast(string sceneId, string text, long exceptId)
+    {
+        foreach (var member in Members(sceneId))
+            if (member.Id != exceptId) Deliver(member, text);
+    }
+
+    private void Deliver(SessionConnection connection, string text)
+    {
+        if (connection.Send(text)) Interlocked.Increment(ref FramesSent);
+        else Interlocked.Increment(ref FramesDropped);
+    }
+
+    private int SendToUserLocked(string userId, string text)
+    {
+        var count = 0;
+        foreach (var connection in _connections.Values)
+            if (connection.UserId == userId) { Deliver(connection, text); count++; }
+        return count;
+    }
+
+    /// <summary>Agent side: a record to every socket of one user. Returns how many sockets got it.</summary>
+    public int SendToUser(string userId, JsonObject record)
+    {
+        lock (_lock) return SendToUserLocked(userId, CommRecord.Serialize(record));
+    }
+
+    /// <summary>Agent side: a record to everyone in a scene.</summary>
+    public int SendToScene(string sceneId, JsonObject record)
+    {
+        lock (_lock)
+        {
+            var members = Members(sceneId);
+            Broadcast(sceneId, CommRecord.Serialize(record), -1);
+            return members.Count;
+        }
+    }
+
+    /// <summary>The scene a user is in now (the newest socket), or "" when not connected.</summary>
+    public string SceneOf(string userId)
+    {
+        lock (_lock) return _connections.Values.Where(c => c.UserId == userId).MaxBy(c => c.Id)?.SceneId ?? "";
+    }
+
+    /// <summary>The session id of a user's newest socket, or "".</summary>
+    public string SessionOf(string userId)
+    {
+        lock (_lock) return _connections.Values.Where(c => c.UserId == userId).MaxBy(c => c.Id)?.SessionId ?? "";
+    }
+
+    private async Task RunBatchesAsync(CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(_limits.BatchIntervalMs));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop)) FlushMoves();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Sends each scene's new movement records to its members, each without its own records.</summary>
+    internal void FlushMoves()
+    {
+        lock (_lock)
+        {
+            if (_pendingMoves.Count == 0) return;
+            var pending = _pendingMoves;
+            _pendingMoves = new(StringComparer.Ordinal);
+            var text = new StringBuilder();
+            foreach (var (sceneId, records) in pending)
+            {
+                foreach (var member in Members(sceneId))
+                {
+                    text.Clear().Append("MOVE_").Append(sceneId);
+                    var any = false;
+                    foreach (var (sender, record) in records)
+                    {
+                        if (sender == member.Id) continue;
+                        text.Append('|').Append(record);
+                        any = true;
+                    }
+                    if (any) Deliver(member, text.ToString());
+                }
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        await _batchLoop;
+        List<SessionConnection> open;
+        lock (_lock) open = [.. _connections.Values];
+        await Task.WhenAll(open.Select(c => c.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping")));
+        _stop.Dispose();
+    }
+}

@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+
+namespace Venue.Server.Store;
+
+/// <summary>
+/// Fills a fresh data folder: the demo venue's files (from the demo content builder when it is part of
+/// this build, else a tiny built-in venue), the demo users and one link token per demo user.
+/// </summary>
+internal static class DemoSeeder
+{
+    private const string ContentTypeName = "Venue.Server.Content.DemoContent";
+
+    public static void WriteContent(string contentRoot, bool builtIn)
+    {
+        Directory.CreateDirectory(contentRoot);
+        var builder = builtIn ? null : typeof(DemoSeeder).Assembly.GetType(ContentTypeName);
+        var write = builder?.GetMethod("WriteTo", BindingFlags.Public | BindingFlags.Static, [typeof(string)]);
+        if (write is not null)
+        {
+            write.Invoke(null, [contentRoot]);
+            return;
+        }
+        foreach (var (id, json) in FallbackScenes())
+            AtomicFile.WriteAllText(Path.Combine(contentRoot, "scenes", id + ".json"), json);
+    }
+
+    public static IReadOnlyList<DemoUserSeed> Users(bool builtIn)
+    {
+        var builder = builtIn ? null : typeof(DemoSeeder).Assembly.GetType(ContentTypeName);
+        var member = builder?.GetProperty("Users", BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
+            ?? builder?.GetField("Users", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+        if (member is IEnumerable users)
+        {
+            var list = users.Cast<object>().Select(DemoUserSeed.From).Where(u => u.UserId.Length > 0).ToList();
+            if (list.Count > 0) return list;
+        }
+        return FallbackUsers;
+    }
+
+    public static void SeedUsers(ServerStore store, IReadOnlyList<DemoUserSeed> users, string demoPassword)
+    {
+        foreach (var user in users)
+        {
+            var profile = new JsonObject
+            {
+                ["fields"] = new JsonArray(user.Fields.Select(f => (JsonNode)new JsonObject { ["name"] = f.Name, ["value"] = f.Value }).ToArray()),
+                ["segment"] = new JsonArray(user.Segments.Select(s => (JsonNode)new JsonObject { ["name"] = s.Name, ["color"] = s.Color }).ToArray()),
+            };
+            var rewards = new JsonObject
+            {
+                ["points"] = user.Points,
+                ["badges"] = new JsonArray(user.Badges.Select(b => (JsonNode)new JsonObject
+                {
+                    ["badgeName"] = b.BadgeName, ["badgeDescription"] = b.BadgeDescription, ["glbURL"] = b.GlbUrl,
+                    ["imgURL"] = b.ImgUrl, ["count"] = b.Count,
+                }).ToArray()),
+            };
+            store.UpsertUser(new UserRecord(user.UserId, user.Name, user.AvatarUrl, user.AvatarId, user.OrgName, user.Designation,
+                user.Gender, demoPassword.Length > 0 ? PasswordHasher.Hash(PasswordHasher.Sha512Hex(demoPassword)) : "",
+                user.FaceHash, profile.ToJsonString(), rewards.ToJsonString()));
+            if (user.SceneId.Length > 0)
+                CreateLink(store, user.UserId, user.SceneId, user.Mode, user.SceneImage, user.BlurBackground, user.Room, demo: true);
+        }
+    }
+
+    /// <summary>Makes a link token of the usual form (3 digits, "_", 128 lower-case hex) for a user and scene.</summary>
+    public static string CreateLink(ServerStore store, string userId, string sceneId, string mode = "", string sceneImage = "",
+        string blurBackground = "", (string X, string Y, string Z)? room = null, bool demo = false)
+    {
+        var token = RandomNumberGenerator.GetInt32(0, 1000).ToString("D3", CultureInfo.InvariantCulture) + "_"
+            + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(64));
+        var roomJson = new JsonObject { ["x"] = room?.X ?? "", ["y"] = room?.Y ?? "", ["z"] = room?.Z ?? "" }.ToJsonString();
+        store.AddLink(new LinkRecord(demo ? token : "", userId, sceneId, Guid.NewGuid().ToString(),
+            "case-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)), mode, sceneImage, blurBackground, roomJson), token);
+        return token;
+    }
+
+    public const string FallbackLobby = "demo-lobby";
+    public const string FallbackHall = "demo-hall";
+
+    private static readonly DemoUserSeed[] FallbackUsers =
+    [
+        new() { UserId = "host@venue.local", Name = "Hana Host", OrgName = "Venue", Designation = "Host", Gender = "female", SceneId = FallbackLobby, Mode = "Edit" },
+        new() { UserId = "visitor@venue.local", Name = "Vik Visitor", OrgName = "Venue", Designation = "Visitor", Gender = "male", SceneId = FallbackLobby },
+        new() { UserId = "guest@venue.local", Name = "Gia Guest", OrgName = "Venue", Designation = "Guest", Gender = "female", SceneId = FallbackHall },
+    ];
+
+    private static IEnumerable<(string Id, string Json)> FallbackScenes()
+    {
+        foreach (var (id, name) in new[] { (FallbackLobby, "Demo lobby"), (FallbackHall, "Demo hall") })
+        {
+            var scene = new JsonObject
+            {
+                ["_id"] = id, ["createdBy"] = "host@venue.local", ["sceneID"] = id, ["type"] = "Public", ["sceneName"] = name,
+                ["sceneDescription"] = "A plain room of the built-in demo venue.", ["metaData"] = true,
+                ["spawnPoints"] = new JsonObject { ["sitOnSpawnPoint"] = false, ["lockMovement"] = false, ["rotateZ"] = "0", ["rotateY"] = "0", ["rotateX"] = "0", ["z"] = "0", ["y"] = "0", ["x"] = "0" },
+                ["adminSpawnPoints"] = new JsonObject { ["sitOnSpawnPoint"] = false, ["lockMovement"] = false, ["rotateZ"] = "0", ["rotateY"] = "180", ["rotateX"] = "0", ["z"] = "4", ["y"] = "0", ["x"] = "0" },
+                ["objects"] = new JsonArray(),
+            };
+            yield return (id, scene.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        }
+    }
+}
+
+/// <summary>One demo user as the content builder describes it (read by property name).</summary>
+internal sealed class DemoUserSeed
+{
+    public string UserId { get; init; } = "";
+    public string Name { get; init; } = "";
+    public string AvatarUrl { get; init; } = "";
+    public string AvatarId { get; init; } = "";
+    public string OrgName { get; init; } = "";
+    public string Designation { get; init; } = "";
+    public string Gender { get; init; } = "";
+    public string SceneId { get; init; } = "";
+    public string Mode { get; init; } = "";
+    public string SceneImage { get; init; } = "";
+    public string BlurBackground { get; init; } = "";
+    public (string X, string Y, string Z)? Room { get; init; }
+    public string FaceHash { get; init; } = "";
+    public string Points { get; init; } = "";
+    public IReadOnlyList<(string Name, string Value)> Fields { get; init; } = [];
+    public IReadOnlyList<(string Name, string Color)> Segments { get; init; } = [];
+    public IReadOnlyList<(string BadgeName, string BadgeDescription, string GlbUrl, string ImgUrl, int Count)> Badges { get; init; } = [];
+
+    public static DemoUserSeed From(object source)
+    {
+        string Text(object? o, params string[] names)
+        {
+            if (o is null) return "";
+            foreach (var name in names)
+            {
+                var value = o.GetType().GetProperty(name)?.GetValue(o) ?? o.GetType().GetField(name)?.GetValue(o);
+                if (value is not null) return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+            }
+            return "";
+        }
+        object? Member(object o, string name) => o.GetType().GetProperty(name)?.GetValue(o) ?? o.GetType().GetField(name)?.GetValue(o);
+        IEnumerable<object> Items(string name) => Member(source, name) is IEnumerable e and not string ? e.Cast<object>() : [];
+        string Item(object o, int index, params string[] names)
+        {
+            var byName = Text(o, names);
+            if (byName.Length > 0) return byName;
+            return o is System.Runtime.CompilerServices.ITuple t && t.Length > index ? Convert.ToString(t[index], CultureInfo.InvariantCulture) ?? "" : "";
+        }
+
+        var room = Member(source, "Room");
+        return new DemoUserSeed
+        {
+            UserId = Text(source, "UserId", "Email", "Id"),
+            Name = Text(source, "Name", "UserName", "DisplayName"),
+            AvatarUrl = Text(source, "AvatarUrl", "AvatarURL"),
+            AvatarId = Text(source, "AvatarId"),
+            OrgName = Text(source, "OrgName", "Organisation", "Organization"),
+            Designation = Text(source, "Designation", "Title"),
+            Gender = Text(source, "Gender"),
+            SceneId = Text(source, "SceneId", "SceneID"),
+            Mode = Text(source, "Mode", "Type"),
+            SceneImage = Text(source, "SceneImage"),
+            BlurBackground = Text(source, "BlurBackground"),
+            Room = room is null ? null : (Item(room, 0, "X", "x"), Item(room, 1, "Y", "y"), Item(room, 2, "Z", "z")),
+            FaceHash = Text(source, "FaceHash"),
+            Points = Text(source, "Points"),
+            Fields = Items("Fields").Select(f => (Item(f, 0, "Name", "name"), Item(f, 1, "Value", "value"))).ToList(),
+            Segments = Items("Segments").Select(s => (Item(s, 0, "Name", "name"), Item(s, 1, "Color", "color"))).ToList(),
+            Badges = Items("Badges").Select(b => (Item(b, 0, "BadgeName"), Item(b, 1, "BadgeDescription"), Item(b, 2, "GlbUrl", "GlbURL"),
+                Item(b, 3, "ImgUrl", "ImgURL"), int.TryParse(Item(b, 4, "Count"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 1)).ToList(),
+        };
+    }
+}

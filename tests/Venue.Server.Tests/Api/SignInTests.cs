@@ -1,0 +1,175 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Venue.Server.Tests.Api;
+
+public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private const string Ops = "API/RAZOZOZOD_ARIZIZO/";
+    private const string Host = "host@venue.local", Visitor = "visitor@venue.local";
+
+    private static string Sha512(string text) => Convert.ToHexStringLower(SHA512.HashData(Encoding.UTF8.GetBytes(text)));
+
+    [Fact]
+    public async Task Link_sign_in_hands_out_identity_scene_socket_and_session_token()
+    {
+        var link = await fixture.SignInAsync(fixture.Link(Host));
+        Assert.Equal(Host, (string)link["userid"]!);
+        Assert.Equal("demo-lobby", (string)link["sceneid"]!);
+        Assert.Equal("Edit", (string)link["type"]!);
+        Assert.Matches("^[0-9a-f]{64}$", (string)link["sessiontoken"]!);
+        Assert.StartsWith(fixture.Server.SessionUrl + "?ticket=", (string)link["webSocket"]!);
+        Assert.False((bool)link["encryption"]!);
+        Assert.Equal(JsonValueKind.Object, link["room"]!.GetValueKind());
+        // The fields come in the record's order.
+        Assert.Equal(["id", "userid", "username", "avatarid", "avatarurl"], link.Select(p => p.Key).Take(5));
+
+        // Each sign-in is a session of its own: a new token every time.
+        var again = await fixture.SignInAsync(fixture.Link(Host));
+        Assert.NotEqual((string)link["sessiontoken"]!, (string)again["sessiontoken"]!);
+        Assert.Equal((string)link["sessionID"]!, (string)again["sessionID"]!);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("123_abc")]
+    [InlineData("123_0000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000")]
+    [InlineData("12_00000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000")]
+    public async Task A_bad_link_is_refused_with_a_message_object(string token)
+    {
+        var reply = await fixture.PostAsync(Ops + "getLinkData", new JsonObject { ["tokenID"] = token }, token: null);
+        Assert.Equal(201, (int)reply["responseCode"]!);
+        Assert.False(string.IsNullOrEmpty((string)reply["responseDescription"]!["message"]!));
+        Assert.Null(reply["linkData"]);
+    }
+
+    [Fact]
+    public async Task Password_login_checks_the_digest_and_answers_alike_for_unknown_users()
+    {
+        var ok = await fixture.PostAsync("login", new JsonObject { ["userId"] = Visitor, ["password"] = Sha512(ServerFixture.DemoPassword) });
+        Assert.Equal("SUCCESS", (string)ok["loginResponse"]!["data"]!["message"]!["status"]!);
+        Assert.Equal(Visitor, (string)ok["user"]!["email"]!);
+        Assert.Matches("^[0-9a-f]{64}$", (string)ok["loginResponse"]!["data"]!["token"]!);
+
+        foreach (var (user, password) in new[] { (Visitor, "wrong"), ("nobody@venue.local", ServerFixture.DemoPassword), (Visitor, "") })
+        {
+            var refused = await fixture.PostAsync("login", new JsonObject { ["userId"] = user, ["password"] = password.Length > 0 ? Sha512(password) : "" });
+            Assert.Equal("ERROR", (string)refused["loginResponse"]!["data"]!["message"]!["status"]!);
+            Assert.Equal("", (string)refused["user"]!["email"]!);
+            Assert.Equal("", (string)refused["loginResponse"]!["data"]!["token"]!);
+        }
+    }
+
+    public static TheoryData<string, string> GuardedOperations => new()
+    {
+        { "getScene", """{"sceneID":"demo-lobby","caseID":"","segment":true}""" },
+        { "getCustomerDetails", """{"customerId":"host@venue.local","sceneID":"demo-lobby"}""" },
+        { "getUserRewards", "{}" },
+        { "verifyFace", """{"hash":"","userType":"","sceneOrgCode":""}""" },
+        { "getAvailablePosition", """{"sceneID":"demo-lobby","isAdmin":false,"userID":"host@venue.local"}""" },
+        { "setEmptyByID", """{"slotID":"x"}""" },
+        { "setUserAnalytics", """{"sessionID":"","sceneID":"","data":"","meta":""}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuardedOperations))]
+    public async Task Operations_refuse_calls_without_a_valid_session_token(string operation, string body)
+    {
+        foreach (var token in new[] { null, "", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef" })
+        {
+            var reply = await fixture.PostAsync(Ops + operation, (JsonObject)JsonNode.Parse(body)!, token);
+            Assert.Equal(201, (int)reply["responseCode"]!);
+            Assert.Equal("ERROR", (string)reply["messageStatus"]!);
+        }
+    }
+
+    [Fact]
+    public async Task Unknown_operations_are_refused_in_the_body()
+    {
+        var reply = await fixture.PostAsync(Ops + "noSuchThing", new JsonObject());
+        Assert.Equal(201, (int)reply["responseCode"]!);
+    }
+
+    [Fact]
+    public async Task Profile_and_rewards_are_the_signed_in_users_own()
+    {
+        var token = (string)(await fixture.SignInAsync(fixture.Link(Host)))["sessiontoken"]!;
+        var own = await fixture.PostAsync(Ops + "getCustomerDetails", new JsonObject { ["customerId"] = Host, ["sceneID"] = "demo-lobby" }, token);
+        Assert.Equal(200, (int)own["responseCode"]!);
+        var fields = own["data"]!["fields"]!.AsArray();
+        Assert.Contains(fields, f => (string)f!["name"]! == "gender" && (string)f["value"]! == "female");
+
+        var other = await fixture.PostAsync(Ops + "getCustomerDetails", new JsonObject { ["customerId"] = Visitor, ["sceneID"] = "demo-lobby" }, token);
+        Assert.Equal(201, (int)other["responseCode"]!);
+        Assert.Null(other["data"]);
+
+        var rewards = await fixture.PostAsync(Ops + "getUserRewards", new JsonObject(), token);
+        Assert.Equal(Host, (string)rewards["data"]!["userId"]!);
+    }
+
+    [Fact]
+    public async Task One_time_password_verifies_once_within_its_attempts()
+    {
+        var link = await fixture.SignInAsync(fixture.Link(Visitor));
+        var token = (string)link["sessiontoken"]!;
+        await using var socket = await TestSocket.ConnectAsync((string)link["webSocket"]!);
+        string Proof(string code) => Sha512(Visitor + "demo-lobby" + code + (string)link["sessionID"]!);
+        JsonObject Request(string code) => new() { ["otpToken"] = Proof(code), ["sessionID"] = (string)link["sessionID"]!, ["userID"] = Visitor };
+
+        var none = await fixture.PostAsync(Ops + "verifyOTP", Request("0000"), token);
+        Assert.Equal("201", (string)none["responseCode"]!);
+
+        var code = fixture.Server.Agent.RequestOtp(Visitor);
+        var wrong = code == "0000" ? "0001" : "0000";
+        var refused = await fixture.PostAsync(Ops + "verifyOTP", Request(wrong), token);
+        Assert.Equal(("ERROR", "201"), ((string)refused["messageStatus"]!, (string)refused["responseCode"]!));
+        Assert.False(string.IsNullOrEmpty((string)refused["responseDescription"]!["message"]!));
+
+        var ok = await fixture.PostAsync(Ops + "verifyOTP", Request(code), token);
+        Assert.Equal(("SUCCESS", "200"), ((string)ok["messageStatus"]!, (string)ok["responseCode"]!));
+        var reused = await fixture.PostAsync(Ops + "verifyOTP", Request(code), token);
+        Assert.Equal("201", (string)reused["responseCode"]!);
+
+        // Three wrong tries use the code up.
+        code = fixture.Server.Agent.RequestOtp(Visitor);
+        wrong = code == "0000" ? "0001" : "0000";
+        for (var i = 0; i < 3; i++) await fixture.PostAsync(Ops + "verifyOTP", Request(wrong), token);
+        Assert.Equal("201", (string)(await fixture.PostAsync(Ops + "verifyOTP", Request(code), token))["responseCode"]!);
+
+        // Another user's proof is not accepted under this token.
+        var other = await fixture.PostAsync(Ops + "verifyOTP", new JsonObject { ["otpToken"] = Proof(code), ["sessionID"] = "", ["userID"] = Host }, token);
+        Assert.Equal("201", (string)other["responseCode"]!);
+    }
+
+    [Fact]
+    public async Task Identity_provider_codes_are_single_use_and_per_user()
+    {
+        var token = (string)(await fixture.SignInAsync(fixture.Link(Visitor)))["sessiontoken"]!;
+        JsonObject Request(string code, string user = Visitor) => new()
+        {
+            ["code"] = code, ["redirect_uri"] = fixture.Server.BaseUrl + "/processing.html", ["session_id"] = "", ["user_id"] = user,
+        };
+        var code = fixture.Server.Agent.IssueUaePassCode(Visitor);
+        Assert.Equal("SUCCESS", (string)(await fixture.PostAsync(Ops + "verifyUAEPass", Request(code), token))["messageStatus"]!);
+        Assert.Equal("ERROR", (string)(await fixture.PostAsync(Ops + "verifyUAEPass", Request(code), token))["messageStatus"]!);
+        Assert.Equal("ERROR", (string)(await fixture.PostAsync(Ops + "verifyUAEPass", Request("made-up"), token))["messageStatus"]!);
+        var hostCode = fixture.Server.Agent.IssueUaePassCode(Host);
+        Assert.Equal("ERROR", (string)(await fixture.PostAsync(Ops + "verifyUAEPass", Request(hostCode, Host), token))["messageStatus"]!);
+
+        using var page = await fixture.Http.GetAsync("processing.html");
+        Assert.True(page.IsSuccessStatusCode);
+    }
+
+    [Fact]
+    public async Task Face_check_answers_verified_or_refuses_a_malformed_hash()
+    {
+        var token = (string)(await fixture.SignInAsync(fixture.Link(Visitor)))["sessiontoken"]!;
+        var unknown = await fixture.PostAsync(Ops + "verifyFace", new JsonObject { ["hash"] = new string('a', 128), ["userType"] = "", ["sceneOrgCode"] = "" }, token);
+        Assert.Equal(200, (int)unknown["responseCode"]!);
+        Assert.False((bool)unknown["verified"]!);
+        var malformed = await fixture.PostAsync(Ops + "verifyFace", new JsonObject { ["hash"] = "abc", ["userType"] = "", ["sceneOrgCode"] = "" }, token);
+        Assert.Equal(201, (int)malformed["responseCode"]!);
+    }
+}

@@ -1,0 +1,271 @@
+using System.Text.Json.Nodes;
+
+namespace Venue.Server.Tests.Session;
+
+/// <summary>Three visitors: host and visitor in the lobby, guest in the hall.</summary>
+public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixture>, IAsyncLifetime
+{
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // Sockets of one test must be gone before the next, or their "Leave" would reach the next test's sockets.
+    public Task DisposeAsync() => fixture.SettledAsync();
+
+    private const string Host = "host@venue.local", Visitor = "visitor@venue.local", Guest = "guest@venue.local";
+    private const string Lobby = "demo-lobby", Hall = "demo-hall";
+
+    private static JsonObject Gesture(string user, string scene, string name) =>
+        Records.Make("Gesture", user, scene, to: "", more: r => r["chatMessage"] = name);
+
+    private static bool IsGesture(string text, string name) => text.Contains("\"Gesture\"") && text.Contains(name);
+
+    [Fact]
+    public async Task Broadcast_reaches_the_others_of_the_scene_only()
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        var (_, guest) = await fixture.ConnectAsync(Guest);
+        await using (host) await using (visitor) await using (guest)
+        {
+            await host.SendAsync(Gesture(Host, Lobby, "wave"));
+            var got = await visitor.NextRecordAsync();
+            Assert.Equal(("Gesture", "wave"), ((string)got["type"]!, (string)got["chatMessage"]!));
+
+            // Neither the sender nor the hall heard the wave: their next frames are later ones.
+            fixture.Server.Agent.SendToScene(Hall, Gesture("agent", Hall, "hall-fence"));
+            Assert.True(IsGesture(await guest.NextAsync(), "hall-fence"));
+            await visitor.SendAsync(Gesture(Visitor, Lobby, "fence"));
+            Assert.True(IsGesture(await host.NextAsync(), "fence"));
+        }
+    }
+
+    [Fact]
+    public async Task Addressed_records_reach_the_addressee_alone()
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        var (_, guest) = await fixture.ConnectAsync(Guest);
+        await using (host) await using (visitor) await using (guest)
+        {
+            await host.SendAsync(Records.Make("Chat", Host, Lobby, to: Guest, more: r => r["chatMessage"] = "hello guest"));
+            var chat = await guest.NextRecordAsync();
+            Assert.Equal("hello guest", (string)chat["chatMessage"]!);
+
+            await host.SendAsync(Records.Make("Enter_Reply", Host, Lobby, to: Visitor));
+            await host.SendAsync(Gesture(Host, Lobby, "fence"));
+            var first = await visitor.NextRecordAsync();
+            Assert.Equal("Enter_Reply", (string)first["type"]!);
+            Assert.True(IsGesture(await visitor.NextAsync(), "fence"), "the chat to the guest did not reach the visitor");
+
+            // An empty addressee goes nowhere.
+            await host.SendAsync(Records.Make("Chat", Host, Lobby, to: ""));
+            await host.SendAsync(Gesture(Host, Lobby, "fence2"));
+            Assert.True(IsGesture(await visitor.NextAsync(), "fence2"));
+        }
+    }
+
+    [Theory]
+    [InlineData("Happiness")]
+    [InlineData("Form")]
+    [InlineData("bot-chat")]
+    [InlineData("ScoreCard")]
+    [InlineData("BOT ENGAGE")]
+    [InlineData("Avatar")]
+    [InlineData("NoSuchType")]
+    public async Task Records_for_the_server_are_never_echoed(string type)
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        await using (host) await using (visitor)
+        {
+            await host.SendAsync(Records.Make(type, Host, Lobby, subtype: type == "Avatar" ? "Main_Avatar" : "submit"));
+            await host.SendAsync(Gesture(Host, Lobby, "fence"));
+            Assert.True(IsGesture(await visitor.NextAsync(), "fence"), $"{type} was relayed");
+            if (type is "Happiness" or "Form" or "bot-chat" or "ScoreCard" or "BOT ENGAGE")
+            {
+                var item = await fixture.Server.Agent.WaitForAsync(i => i.Type == type && i.UserId == Host, TimeSpan.FromSeconds(5));
+                Assert.Equal(Lobby, item.SceneId);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Agent_queue_call_is_answered_to_the_caller_only()
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        await using (host) await using (visitor)
+        {
+            await host.SendAsync(Records.Make("assignNextAvailableAgent", Host, Lobby, subtype: "service", more: r => r["miscID"] = "loans"));
+            var answer = await host.NextRecordAsync();
+            Assert.Equal("assignNextAvailableAgent", (string)answer["type"]!);
+            Assert.Equal(Lobby, (string)answer["sceneID"]!);
+            // Count and time are texts in this answer.
+            Assert.Equal(System.Text.Json.JsonValueKind.String, answer["count"]!.GetValueKind());
+            Assert.Equal(System.Text.Json.JsonValueKind.String, answer["timestamp"]!.GetValueKind());
+            await host.SendAsync(Gesture(Host, Lobby, "fence"));
+            Assert.True(IsGesture(await visitor.NextAsync(), "fence"));
+        }
+    }
+
+    [Fact]
+    public async Task Movement_lines_come_back_as_batches_with_the_server_time_at_field_14()
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        var (_, guest) = await fixture.ConnectAsync(Guest);
+        await using (host) await using (visitor) await using (guest)
+        {
+            var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            await host.SendAsync($"MOVE_{Lobby}|{Host},0.5,-1,0,1.25,0,-3,0,90,0,False,False,False,False,N,,,1.8");
+            var batch = await visitor.NextAsync();
+            Assert.StartsWith($"MOVE_{Lobby}|", batch);
+            var records = batch.Split('|')[1..];
+            var fields = Assert.Single(records).Split(',');
+            Assert.Equal(19, fields.Length);
+            Assert.Equal(new[] { Host, "0.5", "-1", "0", "1.25", "0", "-3", "0", "90", "0", "False", "False", "False", "False" }, fields[..14]);
+            Assert.InRange(long.Parse(fields[14], System.Globalization.CultureInfo.InvariantCulture), before, before + 60_000);
+            Assert.Equal(new[] { "N", "", "", "1.8" }, fields[15..]);
+
+            // Lines claiming another user, injecting a second record or of another scene are dropped.
+            await host.SendAsync($"MOVE_{Lobby}|{Visitor},0,0,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8");
+            await host.SendAsync($"MOVE_{Lobby}|{Host},0,0,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8|{Visitor},0,0,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8");
+            await host.SendAsync($"MOVE_{Hall}|{Host},0,0,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8");
+            await host.SendAsync($"MOVE_{Lobby}|{Host},0,0,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8,extra");
+            await host.SendAsync($"MOVE_{Lobby}|{Host},9,9,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8");
+            var next = await visitor.NextAsync();
+            Assert.Equal(1, next.Count(c => c == '|'));
+            Assert.StartsWith($"MOVE_{Lobby}|{Host},9,9,", next);
+            fixture.Server.Agent.SendToScene(Hall, Gesture("agent", Hall, "hall-fence"));
+            Assert.True(IsGesture(await guest.NextAsync(), "hall-fence"), "the lobby's line reached the hall");
+        }
+    }
+
+    [Fact]
+    public async Task Leave_is_said_for_a_closed_socket_and_for_entering_again()
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        await using (visitor)
+        {
+            await using (host)
+            {
+                await host.SendAsync(Records.Make("Enter", Host, Lobby, more: r => r["username"] = "Hana"));
+                Assert.Equal("Enter", (string)(await visitor.NextRecordAsync())["type"]!);
+
+                // Entering again (a new avatar) first takes the old one away.
+                await host.SendAsync(Records.Make("Enter", Host, Lobby, more: r => r["username"] = "Hana 2"));
+                var leave = await visitor.NextRecordAsync();
+                Assert.Equal(("Leave", "Hana", Lobby), ((string)leave["type"]!, (string)leave["username"]!, (string)leave["sceneID"]!));
+                Assert.Equal("Enter", (string)(await visitor.NextRecordAsync())["type"]!);
+            }
+            var closed = await visitor.NextRecordAsync();
+            Assert.Equal(("Leave", Host, "Hana 2"), ((string)closed["type"]!, (string)closed["userID"]!, (string)closed["username"]!));
+        }
+    }
+
+    [Fact]
+    public async Task A_second_socket_of_the_same_user_replaces_the_first()
+    {
+        var (_, first) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        await using (first) await using (visitor)
+        {
+            await first.SendAsync(Records.Make("Enter", Host, Lobby));
+            Assert.Equal("Enter", (string)(await visitor.NextRecordAsync())["type"]!);
+            var (_, second) = await fixture.ConnectAsync(Host);
+            await using (second)
+            {
+                await second.SendAsync(Records.Make("Enter", Host, Lobby));
+                Assert.Equal("Leave", (string)(await visitor.NextRecordAsync())["type"]!);
+                Assert.Equal("Enter", (string)(await visitor.NextRecordAsync())["type"]!);
+                Assert.True(await first.ClosedAsync());
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Scene_change_says_leave_to_the_old_scene_and_joins_the_new_one()
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        var (_, guest) = await fixture.ConnectAsync(Guest);
+        await using (host) await using (visitor) await using (guest)
+        {
+            await host.SendAsync(Records.Make("Enter", Host, Lobby));
+            Assert.Equal("Enter", (string)(await visitor.NextRecordAsync())["type"]!);
+            await host.SendAsync(Records.Make("SceneChange", Host, Hall, more: r => r["targetSceneID"] = Hall));
+            var leave = await visitor.NextRecordAsync();
+            Assert.Equal(("Leave", Lobby), ((string)leave["type"]!, (string)leave["sceneID"]!));
+            await host.SendAsync(Gesture(Host, Hall, "in-the-hall"));
+            Assert.True(IsGesture(await guest.NextAsync(), "in-the-hall"));
+        }
+    }
+
+    [Theory]
+    [InlineData("userID", "visitor@venue.local")]
+    [InlineData("from", "visitor@venue.local")]
+    [InlineData("userType", "Agent")]
+    public async Task A_record_claiming_someone_else_is_dropped(string field, string value)
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        await using (host) await using (visitor)
+        {
+            await host.SendAsync(Records.Make("Gesture", Host, Lobby, to: "", more: r => { r[field] = value; r["chatMessage"] = "forged"; }));
+            await host.SendAsync("not json at all");
+            await host.SendAsync("{\"type\": ");
+            await host.SendAsync(Gesture(Host, Lobby, "fence"));
+            Assert.True(IsGesture(await visitor.NextAsync(), "fence"));
+        }
+    }
+
+    [Fact]
+    public async Task Json_frames_never_carry_the_text_MOVE()
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        await using (host) await using (visitor)
+        {
+            await host.SendAsync(Records.Make("Chat", Host, Lobby, to: Visitor, more: r => r["chatMessage"] = "MOVE over"));
+            var text = await visitor.NextAsync();
+            Assert.DoesNotContain("MOVE", text);
+            Assert.Equal("MOVE over", (string)JsonNode.Parse(text)!["chatMessage"]!);
+        }
+    }
+
+    [Fact]
+    public async Task Sockets_need_a_ticket_and_oversized_frames_close_them()
+    {
+        await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => TestSocket.ConnectAsync(fixture.Server.SessionUrl));
+        await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => TestSocket.ConnectAsync(fixture.Server.SessionUrl + "?ticket=0123"));
+
+        var (_, host) = await fixture.ConnectAsync(Host);
+        await using (host)
+        {
+            await host.SendAsync(new string('x', 300 * 1024));
+            Assert.True(await host.ClosedAsync());
+        }
+    }
+
+    [Fact]
+    public async Task Agent_messages_reach_the_visitor_and_pass_its_scene_filter()
+    {
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        await using (visitor)
+        {
+            Assert.Equal(1, fixture.Server.Agent.AgentEnter(Visitor));
+            var enter = await visitor.NextRecordAsync();
+            Assert.Equal(("AgentEnter", "Agent", Visitor), ((string)enter["type"]!, (string)enter["userType"]!, (string)enter["to"]!));
+
+            fixture.Server.Agent.ScenePermission(Visitor, "webCam_on|pin_off");
+            var permission = await visitor.NextRecordAsync();
+            Assert.Equal(("Scene Permission", "webCam_on|pin_off"), ((string)permission["type"]!, (string)permission["subtype"]!));
+
+            fixture.Server.Agent.RequestOtp(Visitor);
+            var otp = await visitor.NextRecordAsync();
+            // The prompt names the visitor and the visitor's scene, as the client's checks need.
+            Assert.Equal(("OTP", Visitor, Lobby), ((string)otp["type"]!, (string)otp["userID"]!, (string)otp["sceneID"]!));
+            Assert.Equal(37, otp.Count);
+        }
+    }
+}
