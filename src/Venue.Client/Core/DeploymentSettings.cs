@@ -1,0 +1,87 @@
+using Venue.Engine.Diagnostics;
+using Venue.Engine.Serialization;
+
+namespace Venue.Client.Core;
+
+/// <summary>
+/// What one deployment of the client is configured with: the server presets, the scene presets,
+/// the default link token, the message key and vector, the face-check defaults and the outside
+/// avatar-service hosts. Read from "deployment.json" beside the program; the command line can
+/// replace the base URL and the link token.
+/// </summary>
+public sealed class DeploymentSettings
+{
+    public const string FileName = "deployment.json";
+
+    /// <summary>Base URLs by <see cref="Configurations.BaseURL"/> value; an empty entry is an unset preset.</summary>
+    public List<string> baseURLs = new();
+    public int selectedBaseURL;
+    /// <summary>The development server's base URL, ending with "/".</summary>
+    public string devBaseURL = "";
+    public bool isDevMode;
+    /// <summary>Prefix put in front of host-given base URLs in development mode; empty puts none.</summary>
+    public string noCorsURL = "";
+    /// <summary>Scene ids by <see cref="Configurations.SceneName"/> value.</summary>
+    public List<string> sceneIDs = new();
+    public int selectedScene;
+    public string defaultLinkToken = "";
+    public string encryptionKey = "";
+    public string encryptionIV = "";
+    public string faceHash = "";
+    public string facePictureURL = "";
+    public List<string> avatarServiceHosts = new();
+    /// <summary>The product web server's sign-up page; empty when the deployment has none.</summary>
+    public string signUpPageURL = "";
+    public string orgType = "";
+
+    static DeploymentSettings? _current;
+
+    /// <summary>The settings of this run: the shipped file unless replaced.</summary>
+    public static DeploymentSettings Current
+    {
+        get => _current ??= LoadShipped();
+        set => _current = value;
+    }
+
+    public static DeploymentSettings LoadShipped() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
+
+    /// <summary>Reads a settings file; a missing or unreadable one gives the local-server defaults.</summary>
+    public static DeploymentSettings Load(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) return Parse(File.ReadAllText(path));
+            EngineLog.Warning($"{FileName} not found; using the local server defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            EngineLog.Warning($"{FileName} could not be read ({e.Message}); using the local server defaults");
+        }
+        return LocalDefaults();
+    }
+
+    public static DeploymentSettings Parse(string json) => Json.FromJson<DeploymentSettings>(json);
+
+    public static DeploymentSettings LocalDefaults() => new()
+    {
+        baseURLs = new() { "http://127.0.0.1:8060", "http://localhost:8060", "", "", "" },
+        devBaseURL = "http://127.0.0.1:8060/",
+        sceneIDs = new() { "demo-hall" },
+    };
+
+    /// <summary>A copy with the command line's choices: a server URL replaces the selected preset's base URL.</summary>
+    public DeploymentSettings WithOverrides(string? serverUrl, string? linkToken)
+    {
+        var copy = (DeploymentSettings)MemberwiseClone();
+        copy.baseURLs = new List<string>(baseURLs);
+        copy.sceneIDs = new List<string>(sceneIDs);
+        copy.avatarServiceHosts = new List<string>(avatarServiceHosts);
+        if (!string.IsNullOrEmpty(serverUrl))
+        {
+            while (copy.baseURLs.Count <= copy.selectedBaseURL) copy.baseURLs.Add("");
+            if (copy.selectedBaseURL >= 0) copy.baseURLs[copy.selectedBaseURL] = serverUrl;
+        }
+        if (!string.IsNullOrEmpty(linkToken)) copy.defaultLinkToken = linkToken;
+        return copy;
+    }
+}

@@ -1,0 +1,112 @@
+using Venue.Client.Core;
+using Venue.Engine.Storage;
+
+namespace Venue.Client.Tests.Core;
+
+public class DeviceSpecTests
+{
+    const string Table = """
+        {"data":[
+          {"name":"GeForce RTX 3060","powerPerf":"180.5"},
+          {"name":"Mali G78","powerPerf":"na"},
+          {"name":"Adreno 650","powerPerf":"150"},
+          {"name":"Odd Card","powerPerf":"fast"},
+          {"name":"","powerPerf":"999"}
+        ]}
+        """;
+
+    [Theory]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2 0x2503", "rtx 3060/pcie/sse2")]
+    [InlineData("Intel(R) UHD Graphics 620", "uhd 620")]
+    [InlineData("ANGLE (AMD, Radeon RX 580)", "rx 580")]
+    [InlineData("  Mali-G78\uFFFD ", "mali-g78")]
+    public void Names_are_cleaned_of_vendor_words(string raw, string expected) =>
+        Assert.Equal(expected, DeviceSpecHandler.CleanName(raw));
+
+    [Theory]
+    [InlineData("mali g78", "mali", 0.5)]
+    [InlineData("mali g78", "mali g78", 1.0)]
+    [InlineData("", "", 0.0)]
+    [InlineData("a b", "c d", 0.0)]
+    public void Similarity_is_shared_words_over_all_words(string a, string b, double expected) =>
+        Assert.Equal(expected, DeviceSpecHandler.Similarity(a, b), 6);
+
+    [Theory]
+    // A score of exactly one half is no match: the memory estimate decides.
+    [InlineData("rtx", 8192, 8, 4, false)]
+    [InlineData("NVIDIA GeForce RTX 3060", 1000, 2, 4, false)]
+    [InlineData("Mali G78", 16384, 16, 1, true)]
+    [InlineData("Adreno 650", 1000, 2, 3, false)]
+    [InlineData("Odd Card", 3072, 4, 2, true)]
+    [InlineData("unknown", 16384, 8, 4, false)]
+    [InlineData("unknown", 16384, 9, 5, false)]
+    [InlineData("unknown", 3072, 4, 2, true)]
+    [InlineData("unknown", 1000, 4, 0, true)]
+    public void Level_from_the_table_or_from_memory(string gpu, long memory, int cores, int level, bool low)
+    {
+        Assert.Equal(level, DeviceSpecHandler.ChooseLevel(DeviceSpecHandler.CleanName(gpu), Table, memory, cores, out var isLow));
+        Assert.Equal(low, isLow);
+    }
+
+    [Fact]
+    public void Without_a_table_the_memory_estimate_decides()
+    {
+        Assert.Equal(3, DeviceSpecHandler.ChooseLevel("rtx 3060", null, 4096, 4, out var low));
+        Assert.False(low);
+        Assert.Equal(2, DeviceSpecHandler.ChooseLevel("rtx 3060", "not json", 2048, 4, out low));
+        Assert.True(low);
+    }
+
+    [Theory]
+    [InlineData("251", "ultra")]
+    [InlineData("250", "very high")]
+    [InlineData("150", "high")]
+    [InlineData("90", "medium")]
+    [InlineData("61", "medium")]
+    [InlineData("31", "low")]
+    [InlineData("30", "very low")]
+    [InlineData(" NA ", "low")]
+    [InlineData("", "low")]
+    [InlineData("quick", null)]
+    public void Figures_map_to_tiers(string figure, string? tier) => Assert.Equal(tier, DeviceSpecHandler.TierOf(figure));
+}
+
+public sealed class FirstRunWipeTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "venue-wipe-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void First_start_without_a_cache_deletes_nothing_and_marks_the_wipe_done()
+    {
+        var s = StoredSettings.Load(Path.Combine(_dir, "settings.json"));
+        s.SetString("Username", "a@b.cd");
+        ClearPlayerPrefs.WipeOnFirstRun(s, Path.Combine(_dir, "data", "GLBS"));
+        Assert.Equal("a@b.cd", s.GetString("Username"));
+        Assert.Equal(1, StoredSettings.Load(s.FilePath).GetInt("IsFirstTime"));
+    }
+
+    [Fact]
+    public void First_start_with_a_cache_wipes_settings_and_cache_once()
+    {
+        var cache = Path.Combine(_dir, "data", "GLBS");
+        Directory.CreateDirectory(Path.Combine(cache, "sub"));
+        File.WriteAllText(Path.Combine(cache, "sub", "m.glb"), "x");
+        var s = StoredSettings.Load(Path.Combine(_dir, "settings.json"));
+        s.SetString("Username", "a@b.cd");
+        ClearPlayerPrefs.WipeOnFirstRun(s, cache);
+        Assert.False(Directory.Exists(cache));
+        Assert.False(s.HasKey("Username"));
+        Assert.Equal(1, s.GetInt("IsFirstTime"));
+
+        Directory.CreateDirectory(cache);
+        s.SetString("Username", "again@b.cd");
+        ClearPlayerPrefs.WipeOnFirstRun(s, cache);
+        Assert.True(Directory.Exists(cache));
+        Assert.Equal("again@b.cd", s.GetString("Username"));
+    }
+}
