@@ -2,6 +2,7 @@ using Venue.Client;
 using Venue.Engine.Loop;
 using Venue.Engine.RaylibBackend;
 using Venue.Engine.Storage;
+using Venue.Server;
 
 var options = CommandLine.Parse(args, out var error);
 if (options == null)
@@ -17,6 +18,9 @@ if (options.Help)
 }
 
 if (options.DataDir != null) AppPaths.UseDataFolder(options.DataDir);
+
+var serverUrl = options.ServerUrl ?? LocalServerOptions.DefaultUrl;
+await using var embedded = await EmbeddedServer.EnsureAsync(serverUrl, LocalServerOptions.DefaultUrl, options.DataDir, Console.WriteLine);
 
 Backend backend = options.Headless ? new HeadlessBackend() : new RaylibWindow("Venue", 1280, 720);
 using var runtime = new Runtime(new RealClock(), backend);
