@@ -1,0 +1,31 @@
+using System.Text;
+
+namespace Venue.Engine.Assets;
+
+/// <summary>
+/// Turns an asset's bytes into the object its kind loads as. Until a subsystem installs a
+/// decoder for its kind, binary kinds load as their bytes and text kinds as strings. Decoders run
+/// on a worker thread and must not touch the scene graph.
+/// </summary>
+public static class AssetDecoders
+{
+    public delegate object? Decoder(string name, byte[] data);
+
+    static readonly Dictionary<AssetKind, Decoder> Installed = new();
+    static readonly object Gate = new();
+
+    /// <summary>Installs the decoder of a kind. Templates are always read by the package itself.</summary>
+    public static void Set(AssetKind kind, Decoder decoder)
+    {
+        if (kind == AssetKind.Template) throw new ArgumentException("Templates are decoded by the package.", nameof(kind));
+        lock (Gate) Installed[kind] = decoder;
+    }
+
+    internal static object? Decode(AssetKind kind, string name, byte[] data)
+    {
+        Decoder? d;
+        lock (Gate) Installed.TryGetValue(kind, out d);
+        if (d != null) return d(name, data);
+        return kind is AssetKind.Text or AssetKind.AnimatorController ? Encoding.UTF8.GetString(data) : data;
+    }
+}
