@@ -37,6 +37,9 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>The agent side: sends agents' messages, collects what visitors send to the agent.</summary>
     public AgentTool Agent => _server.Agent;
 
+    /// <summary>The API base of the local avatar service stand-in (also its model host with "/models/").</summary>
+    public string AvatarServiceUrl => BaseUrl + Api.AvatarServiceStandIn.Prefix;
+
     public string DataDir => _server.Options.DataDir;
 
     /// <summary>The demo users' link tokens (made at first start, kept across restarts).</summary>
@@ -69,7 +72,7 @@ public sealed class LocalServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxUploadBytes + 1024 * 1024);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxUploadBytes * 2L + 1024 * 1024);
         var app = builder.Build();
         Endpoints.Map(app, server);
         try

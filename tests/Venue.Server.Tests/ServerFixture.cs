@@ -22,6 +22,7 @@ public sealed class ServerFixture : IAsyncLifetime
         Log = _ => { },
         BatchIntervalMs = 20,
         BuiltInVenue = true,
+        MaxUploadBytes = 64 * 1024,
     };
 
     public async Task InitializeAsync()

@@ -10,6 +10,7 @@ namespace Venue.Server.Api;
 internal static class Endpoints
 {
     private const string Platform = "/API/RAZOZOZOD_ARIZIZO/";
+    private const string Assets = "/API/VIVADUZIV/";
 
     private static readonly Dictionary<string, Func<ServerContext, HttpRequest, Task<IResult>>> PlatformOperations = new(StringComparer.Ordinal)
     {
@@ -24,6 +25,7 @@ internal static class Endpoints
         ["getAvailablePosition"] = SceneOperations.GetAvailablePosition,
         ["setEmptyByID"] = SceneOperations.SetEmptyById,
         ["setUserAnalytics"] = SceneOperations.SetUserAnalytics,
+        ["updateAvatar"] = UploadOperations.UpdateAvatar,
     };
 
     public static void Map(WebApplication app, ServerContext server)
@@ -35,6 +37,8 @@ internal static class Endpoints
             if (path.StartsWith("//", StringComparison.Ordinal)) context.Request.Path = "/" + path.TrimStart('/');
             return next(context);
         });
+        // Routing runs after the rewrite, so the doubled form matches the same endpoints.
+        app.UseRouting();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         MapContent(app, server);
 
@@ -43,6 +47,15 @@ internal static class Endpoints
             PlatformOperations.TryGetValue(operation, out var handle)
                 ? handle(server, request)
                 : Task.FromResult(Reply.Refused("Unknown operation: " + operation, httpStatus: StatusCodes.Status404NotFound)));
+        var standIn = new AvatarServiceStandIn(server.ContentRoot);
+        standIn.Map(app);
+        app.MapPost(Assets + "{operation}", (string operation, HttpRequest request) => operation switch
+        {
+            "uploadScreenshot" => UploadOperations.UploadScreenshot(server, request),
+            "uploadWebRTCScreenshot" => UploadOperations.UploadCallScreenshot(server, request),
+            "uploadGlbPublic" => UploadOperations.UploadGlbPublic(server, standIn, request),
+            _ => Task.FromResult(Reply.Json(new JsonObject { ["status"] = 201, ["responseDescription"] = "Unknown operation: " + operation }, StatusCodes.Status404NotFound)),
+        });
         app.MapGet("/processing.html", () => Results.Text(ProcessingPage, "text/html; charset=utf-8"));
         app.Map("/session", (HttpContext context) => Session(server, context));
         MapAgentTool(app, server);

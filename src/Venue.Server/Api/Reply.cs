@@ -46,15 +46,17 @@ internal static class Body
 
     public static async Task<JsonObject?> ReadAsync(HttpRequest request, int limit = DefaultLimit)
     {
-        if (request.ContentLength > limit) return null;
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
+        var tooLarge = request.ContentLength > limit;
         int read;
+        // An oversized body is read to its end and dropped, so the refusal reaches the caller.
         while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
         {
-            if (buffer.Length + read > limit) return null;
+            if (tooLarge || buffer.Length + read > limit) { tooLarge = true; continue; }
             buffer.Write(chunk, 0, read);
         }
+        if (tooLarge) return null;
         if (buffer.Length == 0) return new JsonObject();
         try
         {

@@ -223,6 +223,5 @@ internal static partial class SignInOperations
     }
 
     /// <summary>Content references of the store may hold "{base}"; replies carry absolute URLs.</summary>
-    public static string Absolute(string url, string baseUrl) =>
-        url.Replace(Files.SceneLibrary.BasePlaceholder, baseUrl, StringComparison.Ordinal);
+    public static string Absolute(string url, string baseUrl) => SceneLibrary.Resolve(url, baseUrl);
 }

@@ -11,6 +11,7 @@ namespace Venue.Server.Files;
 internal sealed partial class SceneLibrary
 {
     public const string BasePlaceholder = "{base}";
+    public const string BaseUrlPlaceholder = "{baseURL}";
     private readonly Dictionary<string, SceneEntry> _scenes = new(StringComparer.Ordinal);
 
     public SceneLibrary(string contentRoot, Action<string> warn)
@@ -42,6 +43,10 @@ internal sealed partial class SceneLibrary
 
     public SceneEntry? Find(string sceneId) => _scenes.GetValueOrDefault(sceneId);
 
+    /// <summary>Puts the base URL (ending with "/") in place of either placeholder.</summary>
+    public static string Resolve(string text, string baseUrl) =>
+        text.Replace(BaseUrlPlaceholder, baseUrl, StringComparison.Ordinal).Replace(BasePlaceholder, baseUrl, StringComparison.Ordinal);
+
     public static bool IsSceneId(string id) => SceneIdPattern().IsMatch(id);
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
@@ -60,7 +65,7 @@ internal sealed class SceneEntry(string id, string text, JsonObject root)
     public string Hash { get; } = Text(root, "hash");
     public JsonObject Root { get; } = root;
 
-    public string TextFor(string baseUrl) => text.Replace(SceneLibrary.BasePlaceholder, baseUrl, StringComparison.Ordinal);
+    public string TextFor(string baseUrl) => SceneLibrary.Resolve(text, baseUrl);
 
     public static string Text(JsonObject node, string name) =>
         node[name] is JsonValue value && value.TryGetValue<string>(out var s) ? s : "";

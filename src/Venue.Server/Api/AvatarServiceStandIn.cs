@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Venue.Server.Files;
+
+namespace Venue.Server.Api;
+
+/// <summary>
+/// A local stand-in of the outside avatar service: guest users, avatars made from a template, saving, and
+/// the model and picture files. Templates are the avatar models of the content folder.
+/// </summary>
+internal sealed partial class AvatarServiceStandIn(string contentRoot)
+{
+    public const string Prefix = "/avatarservice";
+
+    private readonly ConcurrentDictionary<string, bool> _guestTokens = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _avatars = new(StringComparer.Ordinal);
+
+    [GeneratedRegex("^([A-Za-z0-9]{1,64})\\.(glb|png)$")]
+    private static partial Regex AvatarFileName();
+
+    public void Map(WebApplication app)
+    {
+        app.MapPost(Prefix + "/api/users", () =>
+        {
+            var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+            _guestTokens[token] = true;
+            return Results.Json(new JsonObject { ["data"] = new JsonObject { ["token"] = token } });
+        });
+        app.MapPost(Prefix + "/v2/avatars/templates/{templateId}", (string templateId, HttpRequest request) =>
+        {
+            if (!Authorised(request)) return Results.Json(Error("unauthorised"), statusCode: StatusCodes.Status401Unauthorized);
+            if (!AvatarCatalogue.IsAvatarId(templateId) || !File.Exists(ModelPath(templateId, ".glb")))
+                return Results.Json(Error("template not found"), statusCode: StatusCodes.Status404NotFound);
+            var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+            _avatars[id] = templateId;
+            return Results.Json(new JsonObject { ["data"] = new JsonObject { ["id"] = id } });
+        });
+        app.MapPut(Prefix + "/v2/avatars/{id}", (string id, HttpRequest request) =>
+        {
+            if (!Authorised(request)) return Results.Json(Error("unauthorised"), statusCode: StatusCodes.Status401Unauthorized);
+            return Resolve(id) is null
+                ? Results.Json(Error("avatar not found"), statusCode: StatusCodes.Status404NotFound)
+                : Results.Json(new JsonObject { ["data"] = new JsonObject { ["id"] = id } });
+        });
+        app.MapGet(Prefix + "/v1/avatars/{file}", (string file) => Serve(file));
+        app.MapGet(Prefix + "/models/{file}", (string file) => Serve(file));
+    }
+
+    private static JsonObject Error(string message) => new() { ["error"] = message };
+
+    private bool Authorised(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.Ordinal) && _guestTokens.ContainsKey(header[7..]);
+    }
+
+    private IResult Serve(string file)
+    {
+        var bytes = Read(file);
+        if (bytes is null) return Results.NotFound();
+        return Results.Bytes(bytes, file.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "model/gltf-binary");
+    }
+
+    /// <summary>The bytes of an avatar file named "&lt;id&gt;.glb" or "&lt;id&gt;.png", or none.</summary>
+    public byte[]? Read(string file)
+    {
+        var match = AvatarFileName().Match(file);
+        if (!match.Success || Resolve(match.Groups[1].Value) is not { } template) return null;
+        var path = ModelPath(template, "." + match.Groups[2].Value);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>Reads a stand-in URL path ("/avatarservice/v1/avatars/x.glb", "/avatarservice/models/x.glb").</summary>
+    public byte[]? ReadPath(string path)
+    {
+        foreach (var folder in new[] { Prefix + "/v1/avatars/", Prefix + "/models/" })
+            if (path.StartsWith(folder, StringComparison.Ordinal)) return Read(path[folder.Length..]);
+        return null;
+    }
+
+    private string? Resolve(string id) =>
+        _avatars.TryGetValue(id, out var template) ? template
+        : AvatarCatalogue.IsAvatarId(id) && File.Exists(ModelPath(id, ".glb")) ? id
+        : null;
+
+    private string ModelPath(string id, string extension) => Path.Combine(contentRoot, "sceneAssets", "avatar-" + id + extension);
+}

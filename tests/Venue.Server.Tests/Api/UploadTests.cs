@@ -1,0 +1,142 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Venue.Server.Tests.Api;
+
+public sealed class UploadTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private const string Visitor = "visitor@venue.local", Guest = "guest@venue.local";
+    private static readonly byte[] Jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 4];
+    private static readonly byte[] Glb = [.. "glTF"u8, 2, 0, 0, 0, 20, 0, 0, 0, 0, 0, 0, 0];
+    private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0];
+
+    private async Task<string> TokenAsync(string user) => (string)(await fixture.SignInAsync(fixture.Link(user)))["sessiontoken"]!;
+
+    private async Task<JsonObject> PostRawAsync(string path, HttpContent? content, string? token = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+        if (token is not null) request.Headers.Add("token", token);
+        using var reply = await fixture.Http.SendAsync(request);
+        return (JsonObject)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+    }
+
+    [Fact]
+    public async Task Screenshots_are_stored_under_server_made_names_and_bad_ones_refused()
+    {
+        var token = await TokenAsync(Visitor);
+        var ok = await fixture.PostAsync("API/VIVADUZIV/uploadScreenshot?sceneID=demo-lobby",
+            new JsonObject { ["base64String"] = Convert.ToBase64String(Jpeg), ["isSetAsBg"] = true }, token);
+        Assert.Equal(200, (int)ok["status"]!);
+        var path = (string)ok["data"]!["path"]!;
+        Assert.Matches("/uploads/screenshots/[0-9a-f]{32}\\.jpg$", path);
+        using (var stored = await fixture.Http.GetAsync(new Uri(path)))
+            Assert.Equal(Jpeg, await stored.Content.ReadAsByteArrayAsync());
+        // A visitor's picture does not become the scene's background.
+        Assert.Contains(fixture.Server.Records("screenshot"), r => r.Body.Contains(path) && r.Body.Contains("\"isSetAsBg\":false"));
+
+        // The leading-slash form of the call-frame upload reaches the same kind of operation.
+        var call = await fixture.PostAsync("/API/VIVADUZIV/uploadWebRTCScreenshot?webRTCId=abc",
+            new JsonObject { ["base64String"] = Convert.ToBase64String(Jpeg), ["isSetAsBg"] = false }, token);
+        Assert.Equal(200, (int)call["status"]!);
+        var doubled = await PostRawAsync(fixture.Server.BaseUrl + "//API/VIVADUZIV/uploadWebRTCScreenshot?webRTCId=abc",
+            new StringContent(new JsonObject { ["base64String"] = Convert.ToBase64String(Jpeg) }.ToJsonString(), Encoding.UTF8, "application/json"), token);
+        Assert.Equal(200, (int)doubled["status"]!);
+
+        foreach (var (body, why) in new[]
+        {
+            (Convert.ToBase64String("not a picture"u8.ToArray()), "content type"),
+            ("%%%", "not base64"),
+            (Convert.ToBase64String([.. Jpeg, .. new byte[100 * 1024]]), "too large"),
+        })
+        {
+            var refused = await fixture.PostAsync("API/VIVADUZIV/uploadScreenshot?sceneID=demo-lobby", new JsonObject { ["base64String"] = body, ["isSetAsBg"] = false }, token);
+            Assert.True((int)refused["status"]! == 201, why);
+        }
+        var noToken = await fixture.PostAsync("API/VIVADUZIV/uploadScreenshot?sceneID=demo-lobby", new JsonObject { ["base64String"] = Convert.ToBase64String(Jpeg) });
+        Assert.Equal(201, (int)noToken["status"]!);
+        var badScene = await fixture.PostAsync("API/VIVADUZIV/uploadScreenshot?sceneID=../../x", new JsonObject { ["base64String"] = Convert.ToBase64String(Jpeg) }, token);
+        Assert.Equal(201, (int)badScene["status"]!);
+    }
+
+    [Fact]
+    public async Task Avatars_made_at_the_avatar_service_are_copied_into_the_asset_store()
+    {
+        const string template = "aaaaaaaaaaaaaaaaaaaaaaaa";
+        var assets = Path.Combine(fixture.DataDir, "content", "sceneAssets");
+        Directory.CreateDirectory(assets);
+        await File.WriteAllBytesAsync(Path.Combine(assets, $"avatar-{template}.glb"), Glb);
+        await File.WriteAllBytesAsync(Path.Combine(assets, $"avatar-{template}.png"), Png);
+        var service = fixture.Server.AvatarServiceUrl;
+
+        using var guest = await fixture.Http.PostAsync(service + "/api/users", null);
+        var bearer = (string)JsonNode.Parse(await guest.Content.ReadAsStringAsync())!["data"]!["token"]!;
+        using var create = new HttpRequestMessage(HttpMethod.Post, service + "/v2/avatars/templates/" + template)
+        {
+            Content = new StringContent("""{"data":{"partner":"venue","bodyType":"fullbody"}}""", Encoding.UTF8, "application/json"),
+        };
+        create.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var created = await fixture.Http.SendAsync(create);
+        var id = (string)JsonNode.Parse(await created.Content.ReadAsStringAsync())!["data"]!["id"]!;
+        using var save = new HttpRequestMessage(HttpMethod.Put, service + "/v2/avatars/" + id);
+        save.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using (var saved = await fixture.Http.SendAsync(save))
+            Assert.Contains("\"data\":", await saved.Content.ReadAsStringAsync());
+        using (var unauthorised = await fixture.Http.PutAsync(service + "/v2/avatars/" + id, null))
+            Assert.False(unauthorised.IsSuccessStatusCode);
+
+        var copy = await PostRawAsync($"API/VIVADUZIV/uploadGlbPublic?vr=true&url={service}/v1/avatars/{id}.glb&type=fullBodyXR", null);
+        Assert.Equal(200, (int)copy["status"]!);
+        Assert.EndsWith($"/sceneAssets/avatar-vr-{id}.glb", (string)copy["data"]!["path"]!);
+        var picture = await PostRawAsync($"API/VIVADUZIV/uploadGlbPublic?vr=true&url={service}/v1/avatars/{id}.png&type=", null);
+        Assert.EndsWith($"/sceneAssets/avatar-{id}.png", (string)picture["data"]!["path"]!);
+        foreach (var file in new[] { $"avatar-vr-{id}.glb", $"avatar-{id}.glb", $"avatar-{id}.png" })
+        {
+            using var served = await fixture.Http.GetAsync("sceneAssets/" + file);
+            Assert.True(served.IsSuccessStatusCode, file);
+        }
+    }
+
+    [Theory]
+    [InlineData("http://169.254.169.254/latest/avatar.glb")]
+    [InlineData("file:///etc/passwd.glb")]
+    [InlineData("{self}/avatarservice/v1/avatars/..%2F..%2Fvenue.db")]
+    [InlineData("{self}/avatarservice/v1/avatars/unknownavatar.glb")]
+    [InlineData("{self}/admin.key")]
+    public async Task Fetching_is_limited_to_avatar_files_of_allowed_hosts(string source)
+    {
+        var url = source.Replace("{self}", fixture.Server.BaseUrl);
+        var reply = await PostRawAsync($"API/VIVADUZIV/uploadGlbPublic?vr=true&url={url}&type=fullBodyXR", null);
+        Assert.Equal(201, (int)reply["status"]!);
+    }
+
+    [Fact]
+    public async Task Uploaded_models_need_a_session_and_belong_to_their_first_owner()
+    {
+        MultipartFormDataContent Form(byte[] bytes)
+        {
+            var form = new MultipartFormDataContent();
+            var part = new ByteArrayContent(bytes);
+            part.Headers.ContentType = new MediaTypeHeaderValue("model/gltf-binary");
+            form.Add(part, "file", "model.glb");
+            return form;
+        }
+        const string path = "API/VIVADUZIV/uploadGlbPublic?vr=false&url=https://models.example/bbbbbbbbbbbbbbbbbbbbbbbb.glb&type=fullBody";
+        Assert.Equal(201, (int)(await PostRawAsync(path, Form(Glb)))["status"]!);
+        var visitor = await TokenAsync(Visitor);
+        Assert.Equal(201, (int)(await PostRawAsync(path, Form("not a model at all"u8.ToArray()), visitor))["status"]!);
+        Assert.Equal(200, (int)(await PostRawAsync(path, Form(Glb), visitor))["status"]!);
+        Assert.Equal(201, (int)(await PostRawAsync(path, Form(Glb), await TokenAsync(Guest)))["status"]!);
+    }
+
+    [Fact]
+    public async Task Avatar_record_changes_only_for_the_signed_in_user()
+    {
+        var url = fixture.Server.BaseUrl + "/sceneAssets/avatar-cccccccccccccccccccccccc.glb";
+        var body = new JsonObject { ["avatarUrl"] = url, ["gender"] = "male", ["userId"] = Guest };
+        Assert.Equal(201, (int)(await fixture.PostAsync("API/RAZOZOZOD_ARIZIZO/updateAvatar", body, token: null))["status"]!);
+        Assert.Equal(201, (int)(await fixture.PostAsync("API/RAZOZOZOD_ARIZIZO/updateAvatar", body, await TokenAsync(Visitor)))["status"]!);
+        Assert.Equal(200, (int)(await fixture.PostAsync("API/RAZOZOZOD_ARIZIZO/updateAvatar", body, await TokenAsync(Guest)))["status"]!);
+        Assert.Equal(url, (string)(await fixture.SignInAsync(fixture.Link(Guest)))["avatarurl"]!);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Net;
+using System.Text;
+
+namespace Venue.Server.Tests.Session;
+
+public sealed class AgentCommandTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task The_agent_command_line_reaches_a_visitor_through_the_running_server()
+    {
+        var (_, visitor) = await fixture.ConnectAsync("visitor@venue.local");
+        await using (visitor)
+        {
+            var code = await ServerCommand.RunAsync(["agent", "terminate", "--to", "visitor@venue.local", "--data-dir", fixture.DataDir, "--urls", fixture.Server.BaseUrl]);
+            Assert.Equal(0, code);
+            var record = await visitor.NextRecordAsync();
+            Assert.Equal(("Terminate", "Agent"), ((string)record["type"]!, (string)record["userType"]!));
+        }
+        Assert.Equal(2, await ServerCommand.RunAsync(["agent", "dance", "--to", "x", "--data-dir", fixture.DataDir]));
+    }
+
+    [Fact]
+    public async Task The_admin_endpoint_needs_the_data_folders_key()
+    {
+        foreach (var key in new[] { null, "", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "admin/agent")
+            {
+                Content = new StringContent("""{"action":"terminate","to":"visitor@venue.local"}""", Encoding.UTF8, "application/json"),
+            };
+            if (key is not null) request.Headers.Add("X-Admin-Key", key);
+            using var reply = await fixture.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.Unauthorized, reply.StatusCode);
+        }
+        using var inbox = await fixture.Http.GetAsync("admin/agent/inbox");
+        Assert.Equal(HttpStatusCode.Unauthorized, inbox.StatusCode);
+    }
+}
