@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Venue.Engine.Scene;
+using Venue.Engine.Storage;
+
+namespace Venue.Client.Core;
+
+/// <summary>The password login on "Ground": posts the e-mail address and the password's digest to "login".</summary>
+public sealed class AvatarDetails : Component
+{
+    public const string UsernameKey = "Username";
+
+    public string API_Login = "";
+    public string name = "";
+    public Node? errorMessage;
+
+    protected override void Start()
+    {
+        API_Login = Configurations.Instance?.loginAPIURL ?? Configurations.Join(Configurations.baseURL, "login");
+    }
+
+    public void Login(string username, string password, HandleLogin? handleLogin)
+    {
+        name = username;
+        // The digest is taken here so the password itself goes no further.
+        var request = new LoginRequest { userId = username, password = HandleLogin.GetSHA512(password) };
+        StartRoutine(SendLogin(request, handleLogin));
+    }
+
+    IEnumerator SendLogin(LoginRequest request, HandleLogin? handleLogin)
+    {
+        if (API_Login.Length == 0) API_Login = Configurations.Join(Configurations.baseURL, "login");
+        ApiReply? reply = null;
+        yield return ApiCall.Post(API_Login, request, r => reply = r);
+        request.password = "";
+        if (reply == null) { ShowError(); yield break; }
+        ProcessLoginReply(reply, handleLogin);
+    }
+
+    /// <summary>Accepts only a reply that carries a login verdict other than "ERROR".</summary>
+    internal bool ProcessLoginReply(ApiReply reply, HandleLogin? handleLogin)
+    {
+        if (!ApiCall.TryDecode<RootResponse>(reply, "Login", out var root) || !HasVerdict(reply.text))
+        {
+            ShowError();
+            return false;
+        }
+        var message = root.loginResponse.data.message;
+        if (message.status == ResponseEnvelope.Error)
+        {
+            DebugController.Log("Login refused");
+            ShowError();
+            return false;
+        }
+        try
+        {
+            StoredSettings.Default.SetString(UsernameKey, name);
+            LoginTokenController.SetSessionToken(root.loginResponse.data.token);
+            if (root.loginResponse.data.sessionId.Length > 0) LoginTokenController.sessionID = root.loginResponse.data.sessionId;
+            handleLogin?.loginSuccess();
+            var user = root.user;
+            handleLogin?.loadAvatarNow(user.name, user.email, user.avatarURL, user.orgName, user.designation, "", "");
+        }
+        catch (Exception e)
+        {
+            DebugController.LogError("Login Response exception : " + e.Message);
+        }
+        return true;
+    }
+
+    // A reply without a login verdict (no "loginResponse", or a top-level "ERROR") is no success.
+    static bool HasVerdict(string text)
+    {
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject o) return false;
+            if (o["loginResponse"] is not JsonObject lr || lr["data"] is not JsonObject data || data["message"] is not JsonObject msg) return false;
+            if (msg["status"] is not JsonValue) return false;
+            return !(o["messageStatus"] is JsonValue v && v.TryGetValue<string>(out var s) && s == ResponseEnvelope.Error);
+        }
+        catch (System.Text.Json.JsonException) { return false; }
+    }
+
+    public void ShowError()
+    {
+        errorMessage?.SetActive(true);
+        CancelInvoke(nameof(HideError));
+        Invoke(nameof(HideError), 3f);
+    }
+
+    void HideError()
+    {
+        errorMessage?.SetActive(false);
+        HandleLogin.Instance?.EnableLoginForm();
+    }
+}

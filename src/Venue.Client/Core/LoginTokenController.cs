@@ -1,0 +1,101 @@
+using System.Collections;
+using Venue.Engine.Routines;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Core;
+
+/// <summary>
+/// The link sign-in: posts the link token to "getLinkData" and installs what the reply names (case
+/// and session ids, encryption settings, the session token), the one credential every later
+/// server call sends.
+/// </summary>
+public sealed class LoginTokenController : Component
+{
+    public static string loginToken = "";
+    public static string sessionToken = "";
+    public static string sessionID = "";
+    public static string caseID = "";
+    public static bool encryption;
+
+    public string _loginToken = "";
+    public TokenResponse tokenResponse = new();
+    public TokenResponseError error = new();
+
+    /// <summary>The link reply installed last; null before the first accepted one.</summary>
+    public static TokenResponse? lastLinkReply;
+
+    protected override void Awake()
+    {
+        if (loginToken.Length == 0) loginToken = DeploymentSettings.Current.defaultLinkToken ?? "";
+    }
+
+    /// <summary>Starts the link sign-in with <see cref="loginToken"/>.</summary>
+    public Routine RequestLoginDetails() => StartRoutine(SendRequestLoginDetails());
+
+    public void SetLoginToked() => loginToken = _loginToken;
+
+    /// <summary>Installs a session token from a sign-in, keeping it out of the log.</summary>
+    public static void SetSessionToken(string? token)
+    {
+        sessionToken = token ?? "";
+        LogOutput.AddSecret(sessionToken);
+    }
+
+    IEnumerator SendRequestLoginDetails()
+    {
+        var request = StartRoutine(ProcessRequestLoginDetails());
+        yield return request;
+    }
+
+    IEnumerator ProcessRequestLoginDetails()
+    {
+        LogOutput.AddSecret(loginToken);
+        var url = ApiCall.Platform("getLinkData");
+        ApiReply? reply = null;
+        yield return ApiCall.Post(url, new TokenRequest { tokenID = loginToken }, r => reply = r, sendToken: false);
+        if (reply == null) yield break;
+        var accepted = ProcessReply(reply);
+        if (accepted != null) StartRoutine(InstallIdentity(accepted));
+    }
+
+    /// <summary>Reads the reply; on a refusal shows its reason, on success installs the ids and the encryption settings.</summary>
+    internal LinkData? ProcessReply(ApiReply reply)
+    {
+        if (!ApiCall.TryDecode<TokenResponse>(reply, "getLinkData", out var response)
+            || !ApiCall.TryDecode<TokenResponseError>(reply, "getLinkData", out var refused))
+            return null;
+        tokenResponse = response;
+        error = refused;
+        if (response.responseCode != ResponseEnvelope.Done)
+        {
+            // The reason is an object on refusals; a plain-text reason is shown as it is.
+            var reason = refused.responseDescription.message;
+            if (string.IsNullOrEmpty(reason)) reason = response.responseDescription;
+            DebugController.LogWarning("getLinkData: refused (" + response.responseCode + ")");
+            HandleLogin.Instance?.SetErrorScreen(reason);
+            return null;
+        }
+
+        var link = response.linkData;
+        if (link.caseID.Length > 0) caseID = link.caseID;
+        if (link.sessionID.Length > 0) sessionID = link.sessionID;
+        if (link.encryption)
+        {
+            Configurations.encryptionKey = link.encryptionKey;
+            Configurations.IV = link.encryptionIV;
+            Configurations.SetEncryptionIV();
+            // Messages still travel in clear: the session relay reads them. Say so rather than keep quiet.
+            DebugController.LogWarning("getLinkData: the server asks for message encryption; messages are sent unencrypted");
+        }
+        lastLinkReply = response;
+        return link;
+    }
+
+    IEnumerator InstallIdentity(LinkData link)
+    {
+        yield return null;
+        SetSessionToken(link.sessiontoken);
+        // The session hub's scene load puts the sign-in screen into its loading state first.
+        if (sessionToken.Length > 0) HandleLogin.Instance?.SimulateClick();
+    }
+}

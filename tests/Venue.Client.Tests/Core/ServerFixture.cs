@@ -1,0 +1,118 @@
+using System.Collections;
+using Venue.Client.Core;
+using Venue.Engine.Loop;
+using Venue.Engine.Routines;
+using Venue.Engine.Scene;
+using Venue.Engine.Storage;
+using Venue.Server;
+
+namespace Venue.Client.Tests.Core;
+
+/// <summary>
+/// One in-process local server on a free loopback port for a test class, and a fresh client
+/// world per test pointed at it.
+/// </summary>
+public sealed class LocalServerFixture : IAsyncLifetime
+{
+    public const string DemoPassword = "demo-pass-7";
+    public LocalServer Server { get; private set; } = null!;
+    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "venue-client-tests", Guid.NewGuid().ToString("N"));
+
+    public async Task InitializeAsync()
+    {
+        Server = await LocalServer.StartAsync(new LocalServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = Path.Combine(_dataDir, "server"),
+            DemoPassword = DemoPassword,
+            Log = _ => { },
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    public DemoLink Visitor => Server.DemoLinks.First();
+}
+
+/// <summary>A client world for one test: runtime, stored settings in a temp folder, statics reset.</summary>
+public sealed class ClientWorld : IDisposable
+{
+    public Runtime Runtime { get; } = new();
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "venue-client-world", Guid.NewGuid().ToString("N"));
+    public Node Ground { get; }
+    readonly Node _debug;
+
+    public ClientWorld(string baseUrl)
+    {
+        Directory.CreateDirectory(DataDir);
+        StoredSettings.Default = StoredSettings.Load(Path.Combine(DataDir, "settings.json"));
+        LogOutput.ToConsole = false;
+        LogOutput.Install(DataDir);
+        ResetStatics();
+        Configurations.baseURL = baseUrl;
+        _debug = new Node("DebugController");
+        _debug.AddComponent<DebugController>();
+        Ground = new Node("Ground");
+    }
+
+    public static void ResetStatics()
+    {
+        LoginTokenController.loginToken = "";
+        LoginTokenController.sessionToken = "";
+        LoginTokenController.sessionID = "";
+        LoginTokenController.caseID = "";
+        LoginTokenController.encryption = false;
+        LoginTokenController.lastLinkReply = null;
+        Configurations.Instance = null;
+        Configurations.baseURL = "";
+        Configurations.sceneID = "";
+        Configurations.encryptionKey = "";
+        Configurations.IV = "";
+        HandleLogin.Instance = null;
+    }
+
+    public string LogText()
+    {
+        var path = Path.Combine(DataDir, LogOutput.FileName);
+        if (!File.Exists(path)) return "";
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    /// <summary>Steps frames (real waiting in between, for the server's answers) until the condition holds.</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            Runtime.Step(1);
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs a routine to its end on a component of the world.</summary>
+    public bool Run(IEnumerator routine, double seconds = 10)
+    {
+        var host = Ground.GetComponent<Host>() ?? Ground.AddComponent<Host>();
+        var r = host.StartRoutine(routine);
+        return StepUntil(() => r.IsDone, seconds);
+    }
+
+    sealed class Host : Component { }
+
+    public void Dispose()
+    {
+        Runtime.DestroyImmediate(_debug);
+        LogOutput.Close();
+        LogOutput.ClearSecrets();
+        ResetStatics();
+        Runtime.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
