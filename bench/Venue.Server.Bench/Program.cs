@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Venue.Server;
+using Venue.Server.Store;
+
+namespace Venue.Server.Bench;
+
+/// <summary>
+/// Session relay load: N visitors in one scene, each sending a movement line per second and a chat now and
+/// then, for a while, on loopback. The server runs in a child process so its CPU time is its own.
+/// Reports delivered frames per second, relay latency percentiles, server CPU and what was lost.
+/// </summary>
+public static class Program
+{
+    private const string Scene = DemoSeeder.FallbackLobby;
+
+    public static async Task<int> Main(string[] args)
+    {
+        var visitors = Option(args, "--visitors", 200);
+        var seconds = Option(args, "--seconds", 60);
+        if (args.Contains("--serve")) return await ServeAsync(args, visitors);
+        return await RunAsync(visitors, seconds);
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    /// <summary>Child process: a server with N visitors, their link tokens on standard output.</summary>
+    private static async Task<int> ServeAsync(string[] args, int visitors)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "venue-server-bench", Guid.NewGuid().ToString("N"));
+        var options = new LocalServerOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir, Log = _ => { }, BuiltInVenue = true };
+        await using var server = await LocalServer.StartAsync(options);
+        for (var i = 0; i < visitors; i++)
+        {
+            var user = $"v{i:D3}@bench.local";
+            server.Context.Store.UpsertUser(new UserRecord(user, "V" + i, "", "", "", "", "", "", "", "{}", "{}"));
+            Console.WriteLine("link " + server.CreateLinkToken(user, Scene));
+        }
+        Console.WriteLine("base " + server.BaseUrl);
+        Console.Out.Flush();
+        await Console.In.ReadLineAsync();
+        Console.WriteLine("cpu " + Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        await Console.In.ReadLineAsync();
+        var relay = server.Context.Relay;
+        Console.WriteLine($"relay sent={relay.FramesSent} dropped={relay.FramesDropped}");
+        Console.WriteLine("cpu " + Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        await server.StopAsync();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private sealed class Visitor(string userId, ClientWebSocket socket)
+    {
+        public string UserId { get; } = userId;
+        public ClientWebSocket Socket { get; } = socket;
+        public readonly SemaphoreSlim SendLock = new(1, 1);
+        public long Frames, MoveRecords, Chats;
+        public readonly List<int> LatencyMicros = new(200_000);
+    }
+
+    private static async Task<int> RunAsync(int count, int seconds)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in new[] { "--serve", "--visitors", count.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        var links = new List<string>();
+        string baseUrl;
+        while (true)
+        {
+            var line = await child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("server child ended");
+            if (line.StartsWith("link ", StringComparison.Ordinal)) links.Add(line[5..]);
+            else if (line.StartsWith("base ", StringComparison.Ordinal)) { baseUrl = line[5..]; break; }
+        }
+
+        using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
+        var visitors = new List<Visitor>();
+        foreach (var link in links)
+        {
+            using var reply = await http.PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData",
+                new StringContent(new JsonObject { ["tokenID"] = link }.ToJsonString(), Encoding.UTF8, "application/json"));
+            var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!;
+            var socket = new ClientWebSocket();
+            await socket.ConnectAsync(new Uri((string)data["webSocket"]!), CancellationToken.None);
+            visitors.Add(new Visitor((string)data["userid"]!, socket));
+        }
+        await child.StandardInput.WriteLineAsync("mark");
+        await child.StandardInput.FlushAsync();
+        var mark = await child.StandardOutput.ReadLineAsync() ?? "cpu 0";
+        var cpuBefore = double.Parse(mark[4..], CultureInfo.InvariantCulture);
+        var clock = Stopwatch.StartNew();
+        using var stop = new CancellationTokenSource();
+        var receivers = visitors.Select(v => ReceiveAsync(v, clock, stop.Token)).ToList();
+        var linesSent = 0L;
+        var chatsSent = 0L;
+        var senders = visitors.Select((v, index) => Task.Run(async () =>
+        {
+            var random = new Random(index);
+            await Task.Delay(random.Next(1000));
+            var next = clock.Elapsed;
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                var stamp = "t" + clock.ElapsedTicks.ToString(CultureInfo.InvariantCulture);
+                var x = (random.NextDouble() * 20 - 10).ToString("G7", CultureInfo.InvariantCulture);
+                await SendAsync(v, $"MOVE_{Scene}|{v.UserId},0.5,1,0,{x},0,{x},0,90,0,False,False,False,True,{stamp},,,1.8");
+                Interlocked.Increment(ref linesSent);
+                if (random.Next(10) == 0)
+                {
+                    var to = visitors[(index + 1 + random.Next(visitors.Count - 1)) % visitors.Count].UserId;
+                    var chat = new JsonObject
+                    {
+                        ["type"] = "Chat", ["from"] = v.UserId, ["userID"] = v.UserId, ["to"] = to, ["sceneID"] = Scene,
+                        ["chatMessage"] = "t" + clock.ElapsedTicks.ToString(CultureInfo.InvariantCulture),
+                    };
+                    await SendAsync(v, chat.ToJsonString());
+                    Interlocked.Increment(ref chatsSent);
+                }
+                next += TimeSpan.FromSeconds(1);
+                var wait = next - clock.Elapsed;
+                if (wait > TimeSpan.Zero) await Task.Delay(wait);
+            }
+        })).ToList();
+        await Task.WhenAll(senders);
+        var sendEnd = clock.Elapsed;
+        await Task.Delay(1000);
+        stop.Cancel();
+        foreach (var v in visitors)
+        {
+            try { await v.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None); } catch (WebSocketException) { }
+        }
+        await Task.WhenAll(receivers);
+
+        await child.StandardInput.WriteLineAsync("stop");
+        await child.StandardInput.FlushAsync();
+        string relayLine = "", cpuLine = "";
+        while (await child.StandardOutput.ReadLineAsync() is { } line)
+        {
+            if (line.StartsWith("relay ", StringComparison.Ordinal)) relayLine = line;
+            if (line.StartsWith("cpu ", StringComparison.Ordinal)) { cpuLine = line; break; }
+        }
+        await child.WaitForExitAsync();
+        var cpuMs = double.Parse(cpuLine[4..], CultureInfo.InvariantCulture) - cpuBefore;
+
+        var latencies = visitors.SelectMany(v => v.LatencyMicros).Order().ToArray();
+        double Percentile(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))] / 1000.0;
+        var frames = visitors.Sum(v => v.Frames);
+        var moveRecords = visitors.Sum(v => v.MoveRecords);
+        var chats = visitors.Sum(v => v.Chats);
+        var expectedMoves = linesSent * (visitors.Count - 1);
+        var duration = sendEnd.TotalSeconds;
+        Console.WriteLine($"visitors {visitors.Count}, {duration:F1} s, lines sent {linesSent}, chats sent {chatsSent}");
+        Console.WriteLine($"delivered frames/s {frames / duration:F0} (movement records/s {moveRecords / duration:F0})");
+        Console.WriteLine($"relay latency p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, max {Percentile(1.0):F2} ms");
+        Console.WriteLine($"server CPU {cpuMs / 1000:F1} s over the run ({cpuMs / 10 / (duration + 1):F1} % of one core)");
+        Console.WriteLine($"lost: movement records {expectedMoves - moveRecords}, chats {chatsSent - chats}; {relayLine}");
+        return expectedMoves == moveRecords && chats == chatsSent ? 0 : 1;
+    }
+
+    private static async Task SendAsync(Visitor v, string text)
+    {
+        await v.SendLock.WaitAsync();
+        try { await v.Socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None); }
+        finally { v.SendLock.Release(); }
+    }
+
+    private static async Task ReceiveAsync(Visitor v, Stopwatch clock, CancellationToken stop)
+    {
+        var buffer = new byte[256 * 1024];
+        var message = new MemoryStream();
+        try
+        {
+            while (v.Socket.State == WebSocketState.Open)
+            {
+                var result = await v.Socket.ReceiveAsync(buffer, CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+                message.Write(buffer, 0, result.Count);
+                if (!result.EndOfMessage) continue;
+                var now = clock.ElapsedTicks;
+                var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+                message.SetLength(0);
+                v.Frames++;
+                if (text.StartsWith("MOVE_", StringComparison.Ordinal))
+                {
+                    foreach (var record in text.Split('|').Skip(1))
+                    {
+                        v.MoveRecords++;
+                        var fields = record.Split(',');
+                        Record(v, now, fields[15]);
+                    }
+                }
+                else if (JsonNode.Parse(text) is JsonObject json && (string?)json["type"] == "Chat")
+                {
+                    v.Chats++;
+                    Record(v, now, (string)json["chatMessage"]!);
+                }
+            }
+        }
+        catch (WebSocketException)
+        {
+        }
+    }
+
+    private static void Record(Visitor v, long now, string stamp)
+    {
+        if (stamp.Length > 1 && long.TryParse(stamp.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var sent))
+            v.LatencyMicros.Add((int)((now - sent) * 1_000_000 / Stopwatch.Frequency));
+    }
+}
