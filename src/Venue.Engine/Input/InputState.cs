@@ -9,7 +9,7 @@ namespace Venue.Engine.Input;
 /// they come; they take effect at the start of the next frame, so "pressed this frame" holds for
 /// exactly one frame whatever the order of systems. Positions are window pixels, origin top left.
 /// </summary>
-public sealed class InputState : EngineSystem
+public sealed partial class InputState : EngineSystem
 {
     public override int Order => -1000;
 
@@ -20,7 +20,8 @@ public sealed class InputState : EngineSystem
     readonly StringBuilder _typedPending = new();
     readonly List<Touch> _touches = new(), _touchesPending = new();
     Vector2 _mousePending, _scrollPending;
-    bool _mouseMoved;
+    bool _mouseMoved, _mouseSeen;
+    Vector2? _deltaPending;
     readonly object _gate = new();
 
     /// <summary>The current runtime's input state, added to it on first use.</summary>
@@ -63,6 +64,8 @@ public sealed class InputState : EngineSystem
     public void ReportMouseButton(MouseButton button, bool down) { lock (_gate) { _buttonEvents.Add((button, down)); MousePresent = true; } }
     public void ReportMousePosition(Vector2 position) { lock (_gate) { _mousePending = position; _mouseMoved = true; MousePresent = true; } }
     public void ReportScroll(Vector2 delta) { lock (_gate) _scrollPending += delta; }
+    /// <summary>Relative motion from the device (while the cursor is locked); replaces the position difference.</summary>
+    public void ReportMouseDelta(Vector2 delta) { lock (_gate) { _deltaPending = (_deltaPending ?? Vector2.Zero) + delta; MousePresent = true; } }
     /// <summary>Replaces the touch list from the next frame on.</summary>
     public void ReportTouches(IEnumerable<Touch> touches) { lock (_gate) { _touchesPending.Clear(); _touchesPending.AddRange(touches); } }
 
@@ -109,8 +112,11 @@ public sealed class InputState : EngineSystem
 
             var previous = MousePosition;
             if (_mouseMoved) MousePosition = _mousePending;
+            // The first report is where the mouse is, not a move from the corner.
+            MouseDelta = _deltaPending ?? (_mouseMoved && !_mouseSeen ? Vector2.Zero : MousePosition - previous);
+            _mouseSeen |= _mouseMoved;
             _mouseMoved = false;
-            MouseDelta = MousePosition - previous;
+            _deltaPending = null;
             ScrollDelta = _scrollPending;
             _scrollPending = Vector2.Zero;
             TextTyped = _typedPending.ToString();
@@ -119,6 +125,8 @@ public sealed class InputState : EngineSystem
             _touches.AddRange(_touchesPending);
             // Ended touches are reported once.
             _touchesPending.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+            LatchGamepad();
         }
+        LatchAxesAndActions(Runtime.Time.UnscaledDeltaTime);
     }
 }

@@ -20,4 +20,8 @@ public enum MouseButton { Left, Right, Middle }
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One finger on the screen; <see cref="Position"/> in window pixels, origin top left.</summary>
-public readonly record struct Touch(int FingerId, System.Numerics.Vector2 Position, TouchPhase Phase);
+public readonly record struct Touch(int FingerId, System.Numerics.Vector2 Position, TouchPhase Phase)
+{
+    /// <summary>Pixels moved since the finger's last report.</summary>
+    public System.Numerics.Vector2 DeltaPosition { get; init; }
+}

@@ -17,7 +17,8 @@ public sealed class Runtime : IDisposable
     public static Runtime? Current { get; private set; }
 
     readonly List<Node> _roots = new();
-    readonly List<EngineSystem> _systems = new();
+    // Replaced, never changed in place, so a system added during a frame's pass over them is safe.
+    List<EngineSystem> _systems = new();
     readonly ComponentList _update = new(static c => c.UpdateSlot, static (c, s) => c.UpdateSlot = s);
     readonly ComponentList _fixedUpdate = new(static c => c.FixedSlot, static (c, s) => c.FixedSlot = s);
     readonly ComponentList _lateUpdate = new(static c => c.LateSlot, static (c, s) => c.LateSlot = s);
@@ -68,11 +69,8 @@ public sealed class Runtime : IDisposable
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Runtime = this;
-        _systems.Add(system);
         // Stable: equal orders keep the order they were added in.
-        var sorted = _systems.OrderBy(s => s.Order).ToList();
-        _systems.Clear();
-        _systems.AddRange(sorted);
+        _systems = _systems.Append(system).OrderBy(s => s.Order).ToList();
         return system;
     }
 
