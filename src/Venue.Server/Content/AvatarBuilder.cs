@@ -1,0 +1,218 @@
+using System.Numerics;
+
+namespace Venue.Server.Content;
+
+/// <summary>
+/// Builds a demo avatar: the skeleton under "Armature" (or "ArmatureVR" for the headset file), then
+/// the skinned meshes "Face" (first, with the mouth blend shapes the lip sync drives), "Body" and "Hair".
+/// </summary>
+internal static class AvatarBuilder
+{
+    /// <summary>Blend shapes of the face: mouth shapes first, the non-mouth ones last.</summary>
+    public static readonly string[] BlendShapes = ["viseme_aa", "viseme_E", "viseme_I", "viseme_O", "viseme_U", "viseme_PP", "viseme_FF", "eyesClosed"];
+
+    /// <summary>How many of the last blend shapes are not mouth shapes.</summary>
+    public const int NonMouthBlendShapes = 1;
+
+    private static readonly Vector3 MouthCentre = new(0, 1.605f, 0.105f);
+
+    public static (ModelNode Root, AvatarSkeleton Skeleton) Build(AvatarLook look, bool vr)
+    {
+        var root = new ModelNode("Avatar_" + look.Id);
+        var skeleton = new AvatarSkeleton(root.Child(vr ? "ArmatureVR" : "Armature"));
+        var skin = new MaterialSpec("Skin", AvatarLook.Colour(look.SkinColour), 0f, 0.6f);
+        var face = root.Child("Face");
+        var body = root.Child("Body");
+        var hair = root.Child("Hair");
+        BuildFace(face, skeleton, skin, look);
+        BuildBody(body, skeleton, skin, look);
+        BuildHair(hair, skeleton, look);
+        foreach (var node in new[] { face, body, hair }) node.SkinJoints = skeleton.Joints;
+        return (root, skeleton);
+    }
+
+    private static void BuildFace(ModelNode face, AvatarSkeleton skeleton, MaterialSpec skin, AvatarLook look)
+    {
+        face.MorphTargetNames.AddRange(BlendShapes);
+        var head = skeleton.Head("Head");
+        var bindHead = skeleton.Bind("Head");
+        var bindNeck = skeleton.Bind("Neck", "Head", "Spine2");
+
+        var skull = face.Mesh(skin);
+        skull.Binder = bindNeck;
+        skull.Cylinder(new Vector3(0, 1.43f, -0.005f), 0.052f, 0.17f, 16);
+        skull.Binder = bindHead;
+        skull.Sphere(head + new Vector3(0, 0.1f, 0.0f), new Vector3(0.098f, 0.118f, 0.108f), 24, 16);
+        skull.Sphere(new Vector3(0, 1.64f, 0.108f), new Vector3(0.016f, 0.022f, 0.02f), 10, 6);   // nose
+        skull.Sphere(new Vector3(0.098f, 1.655f, 0.0f), new Vector3(0.015f, 0.03f, 0.022f), 8, 6); // ears
+        skull.Sphere(new Vector3(-0.098f, 1.655f, 0.0f), new Vector3(0.015f, 0.03f, 0.022f), 8, 6);
+
+        var white = face.Mesh(new MaterialSpec("EyeWhite", Canvas.Rgb(0xF7F7F2), 0f, 0.3f));
+        var iris = face.Mesh(new MaterialSpec("Iris", Canvas.Rgb(0x3B2A20), 0f, 0.2f));
+        var brows = face.Mesh(new MaterialSpec("Brows", AvatarLook.Colour(look.HairColour), 0f, 0.9f));
+        white.Binder = iris.Binder = brows.Binder = bindHead;
+        foreach (var x in new[] { 0.036f, -0.036f })
+        {
+            white.Sphere(new Vector3(x, 1.69f, 0.096f), new Vector3(0.018f, 0.014f, 0.012f), 12, 8);
+            iris.Sphere(new Vector3(x, 1.69f, 0.106f), new Vector3(0.009f, 0.009f, 0.004f), 10, 6);
+            brows.Box(Vector3.Zero, new Vector3(0.034f, 0.007f, 0.01f), Matrix4x4.CreateRotationZ(x > 0 ? 0.12f : -0.12f) * Matrix4x4.CreateTranslation(x, 1.715f, 0.1f));
+        }
+
+        var lips = face.Mesh(new MaterialSpec("Lips", Canvas.Rgb(0xB5666A), 0f, 0.5f));
+        var mouth = face.Mesh(new MaterialSpec("MouthInside", Canvas.Rgb(0x4A1E22), 0f, 0.9f));
+        lips.Binder = mouth.Binder = bindHead;
+        mouth.Sphere(MouthCentre + new Vector3(0, 0, 0.002f), new Vector3(0.024f, 0.006f, 0.006f), 14, 6);
+        lips.Sphere(MouthCentre + new Vector3(0, 0.006f, 0), new Vector3(0.026f, 0.005f, 0.008f), 14, 6);
+        lips.Sphere(MouthCentre + new Vector3(0, -0.007f, 0), new Vector3(0.024f, 0.006f, 0.009f), 14, 6);
+
+        // Morph offsets per part: only the mouth and the eyelids move.
+        foreach (var (material, geometry) in face.Parts)
+        {
+            for (var t = 0; t < BlendShapes.Length; t++)
+            {
+                var offsets = new Vector3[geometry.VertexCount];
+                for (var i = 0; i < offsets.Length; i++)
+                    offsets[i] = Offset(BlendShapes[t], material.Name, geometry.Positions[i]);
+                geometry.MorphOffsets.Add(offsets);
+            }
+        }
+    }
+
+    private static Vector3 Offset(string shape, string part, Vector3 p)
+    {
+        if (shape == "eyesClosed")
+        {
+            // Lids close: the eye surfaces flatten towards their middle line.
+            if (part is not ("EyeWhite" or "Iris")) return Vector3.Zero;
+            return new Vector3(0, (1.69f - p.Y) * 0.85f, 0);
+        }
+        if (part is not ("Lips" or "MouthInside")) return Vector3.Zero;
+        var local = p - MouthCentre;
+        var upper = local.Y > 0;
+        // Open (vertical), wide (horizontal) and round (narrow, pushed forward) per shape.
+        var (open, wide, round) = shape switch
+        {
+            "viseme_aa" => (1.0f, 0.15f, 0f),
+            "viseme_E" => (0.45f, 0.45f, 0f),
+            "viseme_I" => (0.25f, 0.6f, 0f),
+            "viseme_O" => (0.7f, -0.1f, 0.6f),
+            "viseme_U" => (0.3f, -0.2f, 0.9f),
+            "viseme_PP" => (-0.2f, 0f, 0.1f),
+            _ => (0.15f, 0.1f, -0.1f),
+        };
+        var dy = (upper ? 1 : -1) * open * 0.012f + local.Y * open * 0.8f;
+        var dx = local.X * (wide * 0.35f - round * 0.35f);
+        var dz = round * 0.006f * (1 - MathF.Abs(local.X) / 0.03f);
+        return new Vector3(dx, dy, dz);
+    }
+
+    private static void BuildBody(ModelNode body, AvatarSkeleton skeleton, MaterialSpec skin, AvatarLook look)
+    {
+        var sturdy = look.Build == AvatarBuild.Sturdy;
+        var widen = sturdy ? 1.12f : 0.94f;
+        var top = body.Mesh(new MaterialSpec("Top", AvatarLook.Colour(look.TopColour), 0f, 0.85f));
+        var bottom = body.Mesh(new MaterialSpec("Bottom", AvatarLook.Colour(look.BottomColour), 0f, 0.85f));
+        var shoes = body.Mesh(new MaterialSpec("Shoes", AvatarLook.Colour(look.ShoeColour), 0.1f, 0.5f));
+        var hands = body.Mesh(skin);
+
+        // Torso in two parts: the top from the waist up, the bottom's waistband and seat below.
+        top.Binder = skeleton.Bind("Hips", "Spine", "Spine1", "Spine2");
+        Vector2 R(float r, float y) => new(r * widen, y);
+        var hipWidth = sturdy ? 1.0f : 1.1f;
+        top.Lathe([R(0.145f, 1.02f), R(0.14f, 1.08f), R(0.15f, 1.2f), R(0.168f, 1.32f), R(0.165f, 1.40f), R(0.12f, 1.45f), R(0.06f, 1.48f)], 24, capBottom: false, depthScale: 0.66f);
+        bottom.Binder = skeleton.Bind("Hips", "Spine", "LeftUpLeg", "RightUpLeg");
+        bottom.Lathe([new(0.05f, 0.84f), new(0.14f * hipWidth, 0.87f), new(0.16f * hipWidth, 0.93f), new(0.15f * hipWidth * widen, 1.0f), new(0.146f * widen, 1.04f)], 24, capTop: false, depthScale: 0.7f);
+
+        // Shoulders and arms: sleeves in the top colour, forearms bare on the slim build.
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            var s = side == "Left" ? 1f : -1f;
+            var shoulder = skeleton.Head(side + "Arm") + new Vector3(-s * 0.01f, 0, 0);
+            var elbow = skeleton.Head(side + "ForeArm");
+            var wrist = skeleton.Head(side + "Hand");
+            top.Binder = skeleton.Bind("Spine2", side + "Shoulder", side + "Arm");
+            top.Sphere(shoulder + new Vector3(-s * 0.008f, -0.01f, 0), new Vector3(0.058f, 0.055f, 0.055f) * widen, 14, 8);
+            top.Binder = skeleton.Bind(side + "Arm", side + "ForeArm");
+            top.Lathe([new(0.047f * widen, elbow.Y - 0.02f), new(0.058f * widen, shoulder.Y)], 14, Matrix4x4.CreateTranslation(shoulder.X, 0, 0), capBottom: false, capTop: false);
+            var forearm = sturdy ? top : hands;
+            forearm.Binder = skeleton.Bind(side + "Arm", side + "ForeArm", side + "Hand");
+            forearm.Lathe([new(0.036f, 0f), new(0.046f, elbow.Y - wrist.Y - 0.02f), new(0.048f, elbow.Y - wrist.Y + 0.01f)], 14, Matrix4x4.CreateTranslation(wrist.X, wrist.Y, 0), capBottom: false, capTop: false);
+            hands.Binder = skeleton.Bind(side + "Hand");
+            hands.Sphere(wrist + new Vector3(0, -0.075f, 0.005f), new Vector3(0.026f, 0.075f, 0.042f), 12, 8);
+            hands.Sphere(wrist + new Vector3(-s * 0.0f, -0.045f, 0.04f), new Vector3(0.012f, 0.035f, 0.012f), 8, 5); // thumb
+
+            var hip = skeleton.Head(side + "UpLeg");
+            var knee = skeleton.Head(side + "Leg");
+            var ankle = skeleton.Head(side + "Foot");
+            var legs = look.Skirt ? hands : bottom;
+            bottom.Binder = skeleton.Bind("Hips", side + "UpLeg", side + "Leg");
+            var thigh = (sturdy ? 0.085f : 0.08f);
+            if (look.Skirt)
+            {
+                hands.Binder = skeleton.Bind(side + "UpLeg", side + "Leg");
+                hands.Lathe([new(0.052f, knee.Y - 0.05f), new(0.07f, hip.Y - 0.15f)], 14, Matrix4x4.CreateTranslation(hip.X, 0, 0), capBottom: false, capTop: false);
+            }
+            else
+            {
+                bottom.Lathe([new(0.058f, knee.Y - 0.04f), new(0.066f, knee.Y + 0.04f), new(thigh, hip.Y - 0.08f), new(thigh + 0.01f, hip.Y + 0.02f)], 14, Matrix4x4.CreateTranslation(hip.X, 0, 0), capBottom: false, capTop: false);
+            }
+            legs.Binder = skeleton.Bind(side + "UpLeg", side + "Leg", side + "Foot");
+            legs.Lathe([new(0.04f, ankle.Y + 0.03f), new(0.055f, knee.Y - 0.12f), new(0.058f, knee.Y + 0.02f)], 14, Matrix4x4.CreateTranslation(knee.X, 0, 0), capBottom: false, capTop: false);
+            shoes.Binder = skeleton.Bind(side + "Leg", side + "Foot", side + "ToeBase");
+            shoes.Sphere(new Vector3(ankle.X, 0.05f, 0.04f), new Vector3(0.048f, 0.05f, 0.125f), 14, 8);
+            shoes.Cylinder(new Vector3(ankle.X, 0.04f, -0.0f), 0.042f, 0.08f, 12);
+        }
+        if (look.Skirt)
+        {
+            bottom.Binder = skeleton.Bind("Hips", "LeftUpLeg", "RightUpLeg");
+            bottom.Lathe([new(0.24f, 0.52f), new(0.22f, 0.62f), new(0.17f, 0.86f), new(0.15f, 0.94f)], 28, capBottom: false, capTop: false, depthScale: 0.8f);
+            // The inside of the skirt, seen from below.
+            var inner = new Geometry();
+            inner.Lathe([new(0.235f, 0.52f), new(0.215f, 0.62f), new(0.165f, 0.86f)], 28, capBottom: false, capTop: false, depthScale: 0.8f);
+            var first = bottom.VertexCount;
+            for (var i = 0; i < inner.VertexCount; i++) bottom.AddVertex(inner.Positions[i], -inner.Normals[i], inner.Uvs[i]);
+            for (var i = 0; i < inner.Indices.Count; i += 3) bottom.AddTriangle(first + inner.Indices[i], first + inner.Indices[i + 2], first + inner.Indices[i + 1]);
+        }
+        top.Binder = skeleton.Bind("Spine2", "Neck");
+        top.Lathe([new(0.075f, 1.44f), new(0.06f, 1.49f)], 18, capBottom: false, capTop: false, depthScale: 0.9f);  // collar
+    }
+
+    private static void BuildHair(ModelNode hair, AvatarSkeleton skeleton, AvatarLook look)
+    {
+        var mesh = hair.Mesh(new MaterialSpec("Hair", AvatarLook.Colour(look.HairColour), 0f, 0.75f));
+        mesh.Binder = skeleton.Bind("Head");
+        var head = skeleton.Head("Head") + new Vector3(0, 0.1f, 0);
+        switch (look.Hair)
+        {
+            case HairStyle.Cropped:
+                Cap(mesh, head, 0.103f, 1.7f, -0.6f);
+                break;
+            case HairStyle.Short:
+                Cap(mesh, head + new Vector3(0, 0.005f, -0.004f), 0.11f, 1.85f, -0.5f);
+                mesh.Sphere(head + new Vector3(0, 0.09f, 0.045f), new Vector3(0.075f, 0.04f, 0.06f), 14, 6);
+                break;
+            case HairStyle.Long:
+                Cap(mesh, head + new Vector3(0, 0.005f, -0.004f), 0.112f, 1.9f, -0.45f);
+                mesh.Binder = skeleton.Bind("Head", "Neck");
+                mesh.RoundedBox(head + new Vector3(0, -0.13f, -0.055f), new Vector3(0.21f, 0.27f, 0.09f), 0.04f);
+                break;
+            case HairStyle.Bun:
+                Cap(mesh, head, 0.106f, 1.8f, -0.55f);
+                mesh.Sphere(head + new Vector3(0, 0.085f, -0.095f), new Vector3(0.05f), 14, 8);
+                break;
+        }
+    }
+
+    /// <summary>A hair cap: the top of a sphere down to a polar angle, tipped back so it clears the face.</summary>
+    private static void Cap(Geometry mesh, Vector3 centre, float radius, float polarLimit, float tilt)
+    {
+        const int rings = 10;
+        var profile = new Vector2[rings + 1];
+        for (var i = 0; i <= rings; i++)
+        {
+            var phi = polarLimit * (1 - i / (float)rings);
+            profile[i] = new Vector2(MathF.Sin(phi), MathF.Cos(phi)) * radius;
+        }
+        mesh.Lathe(profile, 22, Matrix4x4.CreateScale(1f, 1.06f, 1.02f) * Matrix4x4.CreateRotationX(tilt) * Matrix4x4.CreateTranslation(centre), capBottom: false, capTop: false);
+    }
+}

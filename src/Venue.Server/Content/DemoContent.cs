@@ -1,0 +1,78 @@
+using System.Reflection;
+
+namespace Venue.Server.Content;
+
+/// <summary>
+/// The demo venue, generated in code: models, textures, sounds, a video loop, avatars and scene
+/// definitions, written under one content folder whose layout mirrors the URLs the server serves
+/// them at ("content/...", "sceneAssets/..."), plus "scenes/&lt;sceneId&gt;.json". The same build
+/// writes the same bytes.
+/// </summary>
+public static class DemoContent
+{
+    public const string ModelsFolder = "content/models/";
+    public const string TexturesFolder = "content/textures/";
+    public const string SoundsFolder = "content/sounds/";
+    public const string VideosFolder = "content/videos/";
+    public const string ScenesFolder = "scenes/";
+
+    /// <summary>
+    /// Stands in the scene definitions wherever the server's base URL belongs (model, texture,
+    /// sound and avatar URLs must be absolute): replace it with the base URL, ending in "/", when serving.
+    /// </summary>
+    public const string BaseUrlToken = "{baseURL}";
+
+    public const string HallSceneId = "demo-hall";
+    public const string PrivateSceneId = "private-room";
+    public const string EmptySceneId = "empty-room";
+
+    public static IReadOnlyList<string> SceneIds { get; } = [HallSceneId, PrivateSceneId, EmptySceneId];
+
+    /// <summary>The passcode of the private room (its scene definition holds only the digest).</summary>
+    public const string PrivateRoomPasscode = "2468";
+
+    /// <summary>The demo users; the first is the visitor whose link token the client uses by default.</summary>
+    public static IReadOnlyList<DemoUser> Users { get; } =
+    [
+        DemoUser.Create(101, "visitor@demo.local", "Maya Haddad", "visitor", "Female", "slimcoral", HallSceneId),
+        DemoUser.Create(102, "visitor2@demo.local", "Omar Nasser", "visitor", "Male", "sturdyolive", HallSceneId),
+        DemoUser.Create(103, "admin@demo.local", "Branch Admin", "admin", "Male", "sturdynavy", HallSceneId),
+        DemoUser.Create(104, "agent@demo.local", "Sara Khalil", "agent", "Female", "slimplum", HallSceneId),
+    ];
+
+    /// <summary>Writes every file of the demo venue under <paramref name="contentRoot"/> (each file atomically).</summary>
+    public static void WriteTo(string contentRoot)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(contentRoot);
+        var files = new List<(string Path, Func<byte[]> Bytes)>();
+        foreach (var (name, build) in VenueModels.All)
+            files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
+        foreach (var name in VenueTextures.Names)
+            files.Add((TexturesFolder + name + ".png", () => VenueTextures.Png(name)));
+        foreach (var (name, samples) in VenueSounds.All)
+            files.Add((SoundsFolder + name + ".wav", () => WavWriter.Encode(VenueSounds.SampleRate, samples())));
+        files.Add((VideosFolder + "branch_loop.y4m", VenueVideo.BranchLoop));
+        foreach (var look in DemoAvatars.All)
+        {
+            files.Add((DemoAvatars.ModelPath(look.Id), () => DemoAvatars.Model(look, vr: false)));
+            files.Add((DemoAvatars.VrModelPath(look.Id), () => DemoAvatars.Model(look, vr: true)));
+            files.Add((DemoAvatars.PortraitPath(look.Id), () => AvatarPortrait.Draw(look)));
+        }
+        foreach (var id in SceneIds)
+            files.Add((ScenesFolder + id + ".json", () => SceneDefinition(id)));
+
+        // Files are independent, so they are made side by side; each one's bytes depend only on itself.
+        Parallel.ForEach(files, file => ContentFile.Write(contentRoot, file.Path, file.Bytes()));
+    }
+
+    /// <summary>The scene definition (the "sceneList" record of the getScene reply) as stored, with <see cref="BaseUrlToken"/> in its URLs.</summary>
+    public static byte[] SceneDefinition(string sceneId)
+    {
+        var name = "Venue.Server.Content.Scenes." + sceneId + ".json";
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
+            ?? throw new ArgumentException("no demo scene " + sceneId, nameof(sceneId));
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+}

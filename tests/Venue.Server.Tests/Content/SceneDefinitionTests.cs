@@ -1,0 +1,155 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Venue.Server.Content;
+
+namespace Venue.Server.Tests.Content;
+
+public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFixture<DemoContentFixture>
+{
+    public static TheoryData<string> Scenes() => [.. DemoContent.SceneIds];
+
+    private JsonElement Scene(string id) =>
+        JsonDocument.Parse(File.ReadAllBytes(content.PathOf(DemoContent.ScenesFolder + id + ".json"))).RootElement;
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_key_is_a_field_of_its_record_with_the_right_kind(string id)
+    {
+        var problems = new List<string>();
+        Check(Scene(id), "sceneResponse", id, problems);
+        Assert.Empty(problems);
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_url_points_at_a_file_the_build_wrote(string id)
+    {
+        var urls = Strings(Scene(id)).Where(s => s.StartsWith(DemoContent.BaseUrlToken, StringComparison.Ordinal)).ToList();
+        foreach (var url in urls)
+            Assert.True(File.Exists(content.PathOf(url[DemoContent.BaseUrlToken.Length..])), url);
+        // No URL is relative or points elsewhere.
+        Assert.DoesNotContain(Strings(Scene(id)), s => s.Contains("://", StringComparison.Ordinal) || s.Contains(".glb", StringComparison.Ordinal) && !s.StartsWith(DemoContent.BaseUrlToken, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Ids_names_reactions_and_emotes_refer_to_what_is_there(string id)
+    {
+        var scene = Scene(id);
+        Assert.Equal(id, scene.GetProperty("sceneID").GetString());
+        var objects = scene.GetProperty("objects").EnumerateArray().ToList();
+        var byId = objects.ToDictionary(o => o.GetProperty("_id").GetString()!, o => o.GetProperty("name").GetString());
+        Assert.Equal(objects.Count, objects.Select(o => o.GetProperty("name").GetString()).Distinct().Count());
+        foreach (var o in objects.Where(o => o.TryGetProperty("reaction", out _)))
+            foreach (var reaction in o.GetProperty("reaction").EnumerateArray())
+                foreach (var list in new[] { "activate", "deActivate" })
+                    foreach (var target in reaction.GetProperty(list).EnumerateArray())
+                        Assert.Equal(byId[target.GetProperty("id").GetString()!], target.GetProperty("name").GetString());
+        var emoteIds = scene.GetProperty("emotesData").EnumerateArray().Select(e => e.GetProperty("_id").GetString()).ToList();
+        Assert.All(scene.GetProperty("permissions").GetProperty("emotes").EnumerateArray(), e => Assert.Contains(e.GetString(), emoteIds));
+        Assert.Equal(DemoContent.Users.Single(u => u.Role == "admin").UserName, scene.GetProperty("createdBy").GetString());
+        Assert.False(scene.TryGetProperty("password", out _));
+    }
+
+    [Fact]
+    public void The_hall_holds_objects_of_every_kind_the_first_subsystems_build()
+    {
+        var objects = Scene(DemoContent.HallSceneId).GetProperty("objects").EnumerateArray().ToList();
+        var types = objects.Select(o => o.GetProperty("type").GetString()).ToHashSet();
+        foreach (var type in new[] { "object", "vegetation", "plane", "npc", "wearable", "biometric", "uaepass", "video" })
+            Assert.Contains(type, types);
+        bool Any(string flag, bool value = true) => objects.Any(o => o.TryGetProperty(flag, out var f) && f.GetBoolean() == value);
+        Assert.True(Any("isFloor") && Any("lazyLoad") && Any("proximityLoading") && Any("betweenHours"));
+        Assert.True(Any("isActive", false) && Any("isVisible", false) && Any("showInVr") && Any("isTooltip"));
+        Assert.Contains(objects, o => o.TryGetProperty("collidor", out var c) && c.GetProperty("type").GetString() == "Box" && o.TryGetProperty("link", out _));
+        var npc = objects.Single(o => o.GetProperty("type").GetString() == "npc");
+        Assert.True(npc.GetProperty("trajectory").GetArrayLength() >= 2);
+        Assert.Contains("sceneAssets/avatars/avatar-", npc.GetProperty("glbURL").GetString());
+        var proximity = objects.Single(o => o.TryGetProperty("proximityLoading", out _)).GetProperty("proximityLoadingConfig");
+        Assert.True(proximity.GetProperty("loadingDistance").GetSingle() < proximity.GetProperty("unloadingDistance").GetSingle());
+    }
+
+    [Fact]
+    public void The_private_room_asks_for_the_passcode_by_its_digest()
+    {
+        var scene = Scene(DemoContent.PrivateSceneId);
+        Assert.Equal("Private", scene.GetProperty("type").GetString());
+        var digest = Convert.ToHexStringLower(SHA512.HashData(Encoding.UTF8.GetBytes(DemoContent.PrivateRoomPasscode)));
+        Assert.Equal(digest, scene.GetProperty("hash").GetString());
+        Assert.Equal("Public", Scene(DemoContent.HallSceneId).GetProperty("type").GetString());
+    }
+
+    [Fact]
+    public void The_empty_room_has_no_objects()
+    {
+        Assert.Equal(0, Scene(DemoContent.EmptySceneId).GetProperty("objects").GetArrayLength());
+    }
+
+    [Fact]
+    public void Stored_scene_files_equal_the_definitions_the_server_reads()
+    {
+        foreach (var id in DemoContent.SceneIds)
+            Assert.Equal(DemoContent.SceneDefinition(id), File.ReadAllBytes(content.PathOf(DemoContent.ScenesFolder + id + ".json")));
+        Assert.Throws<ArgumentException>(() => DemoContent.SceneDefinition("../hall"));
+    }
+
+    private static void Check(JsonElement element, string record, string path, List<string> problems)
+    {
+        if (!SceneRecordFields.Records.TryGetValue(record, out var fields))
+        {
+            problems.Add(path + ": record " + record + " has no field table here");
+            return;
+        }
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add(path + ": not an object");
+            return;
+        }
+        foreach (var property in element.EnumerateObject())
+        {
+            var at = path + "." + property.Name;
+            if (!fields.TryGetValue(property.Name, out var kind))
+            {
+                problems.Add(at + ": no such field of " + record);
+                continue;
+            }
+            CheckValue(property.Value, kind, at, problems);
+        }
+    }
+
+    private static void CheckValue(JsonElement value, string kind, string at, List<string> problems)
+    {
+        var ok = kind switch
+        {
+            "text" => value.ValueKind == JsonValueKind.String,
+            "bool" => value.ValueKind is JsonValueKind.True or JsonValueKind.False,
+            "int" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out _),
+            "number" => value.ValueKind == JsonValueKind.Number,
+            _ when kind.StartsWith("list:", StringComparison.Ordinal) => value.ValueKind == JsonValueKind.Array,
+            _ when kind.StartsWith("rec:", StringComparison.Ordinal) => value.ValueKind == JsonValueKind.Object,
+            _ => true,
+        };
+        if (!ok)
+        {
+            problems.Add(at + ": expected " + kind + ", found " + value.ValueKind);
+            return;
+        }
+        if (kind.StartsWith("rec:", StringComparison.Ordinal)) Check(value, kind[4..], at, problems);
+        if (kind.StartsWith("list:", StringComparison.Ordinal))
+        {
+            var itemKind = kind[5..];
+            if (itemKind is not ("text" or "bool" or "int" or "number" or "any")) itemKind = "rec:" + itemKind;
+            var i = 0;
+            foreach (var item in value.EnumerateArray()) CheckValue(item, itemKind, at + "[" + i++ + "]", problems);
+        }
+    }
+
+    private static IEnumerable<string> Strings(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.String => [element.GetString()!],
+        JsonValueKind.Object => element.EnumerateObject().SelectMany(p => Strings(p.Value)),
+        JsonValueKind.Array => element.EnumerateArray().SelectMany(Strings),
+        _ => [],
+    };
+}

@@ -1,0 +1,216 @@
+namespace Venue.Server.Tests.Content;
+
+/// <summary>
+/// Field names and kinds of the scene records that the demo scenes use, as the client reads them:
+/// "text", "bool", "int", "number", "list:text", "list:&lt;record&gt;", "rec:&lt;record&gt;".
+/// A key outside these tables would be ignored by the client, so the demo scenes must not hold one.
+/// </summary>
+internal static class SceneRecordFields
+{
+    public static readonly Dictionary<string, Dictionary<string, string>> Records = new()
+    {
+        ["sceneResponse"] = new()
+        {
+            ["secondLanguage"] = "rec:SecondLanguage", ["languagesData"] = "list:LanguagesData", ["metaData"] = "bool",
+            ["_id"] = "text", ["createdBy"] = "text", ["sceneID"] = "text", ["welcomeMessage"] = "text", ["type"] =
+            "text", ["password"] = "text", ["hash"] = "text", ["orgCode"] = "text", ["sceneName"] = "text",
+            ["sceneDescription"] = "text", ["background"] = "text", ["groundTexture"] = "text", ["skyBoxNight"] =
+            "text", ["skyBoxDay"] = "text", ["coordinates"] = "list:text", ["rooms"] = "rec:Rooms", ["__v"] = "int",
+            ["status"] = "text", ["imageURL"] = "text", ["isWaterEffect"] = "bool", ["sound"] = "text", ["objects"] =
+            "list:sceneObject", ["eforms"] = "list:Eforms", ["lighting"] = "rec:Lighting", ["spawnPoints"] =
+            "rec:SpawnPoints", ["adminSpawnPoints"] = "rec:SpawnPoints", ["cameraSpawnPoints"] =
+            "rec:CameraSpawnPoints", ["permissions"] = "rec:Permissions", ["emotesData"] = "list:EmotesDatum",
+            ["timeAndWeather"] = "rec:TimeAndWeather", ["isMap"] = "bool", ["productpayment"] = "rec:ProductPayment",
+            ["productCatalogueCheckout"] = "rec:ProductCatalogueCheckout", ["productCatalogueSearch"] =
+            "rec:ProductCatalogueSearch", ["voiceCommands"] = "bool"
+        },
+        ["sceneObject"] = new()
+        {
+            ["name"] = "text", ["players"] = "text", ["timeBound"] = "bool", ["timeBoundConfig"] =
+            "rec:TimeBoundConfig", ["qrCode"] = "rec:QrCode", ["botType"] = "text", ["type"] = "text", ["format"] =
+            "text", ["glbURL"] = "text", ["glbURLLow"] = "text", ["videoUrl"] = "text", ["template"] = "text",
+            ["position"] = "rec:objectXYZ", ["size"] = "rec:objectXYZ", ["collidor"] = "rec:objectCollidor", ["video"] =
+            "rec:Video", ["dataGrid"] = "rec:DataGrids", ["isDraggable"] = "bool", ["rotate"] = "rec:objectRotate",
+            ["periodicRotation"] = "bool", ["dialogue"] = "list:DialogueBox", ["sound"] = "rec:Sound",
+            ["textToSpeechEngine"] = "text", ["tile"] = "rec:Tile", ["__v"] = "int", ["_id"] = "text", ["document"] =
+            "rec:Document", ["fileUrl"] = "text", ["objSound"] = "rec:ObjSound", ["teleport"] = "rec:Teleport",
+            ["isActive"] = "bool", ["isVisible"] = "bool", ["proximity"] = "bool", ["onClick"] = "bool", ["greet"] =
+            "bool", ["glbImage"] = "text", ["light"] = "rec:Lights", ["link"] = "text", ["linkContentType"] = "text",
+            ["capacity"] = "text", ["isTable"] = "bool", ["isFloor"] = "bool", ["playOnProximity"] = "bool",
+            ["playOnClick"] = "bool", ["uaePass"] = "bool", ["reaction"] = "list:Reaction", ["scorecardDialogue"] =
+            "list:ScorecardDialogue", ["paymentDetails"] = "rec:PaymentDetails", ["dialogueType"] = "text",
+            ["trajectory"] = "list:Trajectory", ["avatarLink"] = "text", ["avatarName"] = "text",
+            ["knowledgeBaseGreeting"] = "text", ["calendar"] = "rec:Calendar", ["lazyLoad"] = "bool", ["social"] =
+            "rec:Social", ["pinPad"] = "rec:PinPad", ["clock"] = "rec:clock", ["progress"] = "rec:Progress",
+            ["votePoll"] = "rec:VotePoll", ["services"] = "list:Service", ["eform"] = "text", ["billboard"] =
+            "rec:Billboard", ["biometric"] = "rec:Biometric", ["instrument"] = "rec:Instrument", ["wearable"] =
+            "rec:Wearable", ["wheel"] = "list:Wheel", ["output"] = "rec:Output", ["mapPins"] = "list:MapPin", ["map"] =
+            "rec:Map", ["outlineColor"] = "text", ["vegetation"] = "rec:Vegetation", ["lift"] = "rec:Lift", ["game"] =
+            "rec:Games", ["timeline"] = "rec:Timeline", ["sceneLight"] = "rec:sceneLight", ["lazyLoadConfig"] =
+            "rec:LazyLoadConfig", ["event"] = "rec:Event_Feature", ["treasureHunt"] = "rec:TreasureHunt",
+            ["hollowManConfig"] = "rec:HollowManConfig", ["hollowMan"] = "bool", ["isTooltip"] = "bool", ["showInVr"] =
+            "bool", ["showHelp"] = "bool", ["tooltip"] = "text", ["trajectories"] = "rec:Trajectories",
+            ["reflectionProbe"] = "rec:ReflectionProbe2", ["smartATM"] = "rec:SmartATM", ["distanceCullingConfig"] =
+            "rec:DistanceCullingConfig", ["renderModeConfig"] = "rec:RenderModeConfig", ["gamePolicy"] =
+            "rec:GamePolicy", ["proximityLoading"] = "bool", ["proximityLoadingConfig"] = "rec:ProximityLoadingConfig",
+            ["cube"] = "rec:Cube", ["happinessMeter"] = "rec:HappinessMeter", ["eformConfig"] = "rec:EformConfig",
+            ["betweenHoursConfig"] = "rec:BetweenHoursConfig", ["betweenHours"] = "bool", ["media"] = "rec:Media",
+            ["secondLanguageAvailable"] = "bool", ["infoboard"] = "rec:Infoboard", ["isMultipleImage"] = "bool",
+            ["multipleImages"] = "list:text", ["help"] = "rec:Help", ["visualize"] = "rec:Visualize", ["particleConfig"]
+            = "rec:ParticleConfig", ["showParticle"] = "bool", ["selectedProducts"] = "list:SelectedProduct",
+            ["jumpPoints"] = "rec:JumpPoints", ["lowQualityCheck"] = "bool", ["video3d"] = "rec:Video3d"
+        },
+        ["Activate"] = new()
+        {
+            ["id"] = "text", ["name"] = "text"
+        },
+        ["AllowedRewards"] = new()
+        {
+            ["allowed"] = "bool", ["notAllowed"] = "bool"
+        },
+        ["AllowedServices"] = new()
+        {
+            ["notAllowed"] = "bool", ["allowed"] = "bool"
+        },
+        ["BetweenHoursConfig"] = new()
+        {
+            ["from"] = "text", ["to"] = "text"
+        },
+        ["Biometric"] = new()
+        {
+            ["type"] = "text", ["userType"] = "text", ["successSound"] = "text", ["failureSound"] = "text"
+        },
+        ["Buttons"] = new()
+        {
+            ["camera"] = "rec:CameraPermissions", ["document"] = "rec:CameraPermissions", ["pin"] =
+            "rec:CameraPermissions", ["whiteBoard"] = "rec:CameraPermissions", ["screenShare"] =
+            "rec:CameraPermissions", ["webCam"] = "rec:CameraPermissions"
+        },
+        ["CameraPermissions"] = new()
+        {
+            ["name"] = "text", ["notAllowed"] = "bool", ["adminPermission"] = "bool", ["allowed"] = "bool"
+        },
+        ["CameraSpawnPoints"] = new()
+        {
+            ["sitOnSpawnPoint"] = "bool", ["lockMovement"] = "bool", ["rotateZ"] = "text", ["rotateY"] = "text",
+            ["rotateX"] = "text", ["z"] = "text", ["y"] = "text", ["x"] = "text"
+        },
+        ["center"] = new()
+        {
+            ["x"] = "number", ["y"] = "number", ["z"] = "number"
+        },
+        ["Collection"] = new()
+        {
+            ["name"] = "text", ["color"] = "text", ["url"] = "text"
+        },
+        ["Command"] = new()
+        {
+            ["alternates"] = "list:text", ["keywords"] = "text", ["type"] = "text", ["allowed"] = "bool", ["text"] =
+            "text"
+        },
+        ["CommandsConfig"] = new()
+        {
+            ["commands"] = "list:Command", ["category_name"] = "text"
+        },
+        ["Eforms"] = new()
+        {
+            ["_id"] = "text", ["name"] = "text", ["description"] = "text", ["fields"] = "list:Fields", ["tabs"] =
+            "list:Tab", ["type"] = "text"
+        },
+        ["EmotesDatum"] = new()
+        {
+            ["_id"] = "text", ["name"] = "text", ["description"] = "text", ["videoLink"] = "text"
+        },
+        ["LanguagesData"] = new()
+        {
+            ["label"] = "text", ["value"] = "text", ["selected"] = "bool"
+        },
+        ["objectCollidor"] = new()
+        {
+            ["type"] = "text", ["size"] = "rec:objectXYZ"
+        },
+        ["objectRotate"] = new()
+        {
+            ["x"] = "number", ["y"] = "number", ["z"] = "number"
+        },
+        ["objectXYZ"] = new()
+        {
+            ["x"] = "number", ["y"] = "number", ["z"] = "number"
+        },
+        ["Permissions"] = new()
+        {
+            ["wakeWord"] = "text", ["buttons"] = "rec:Buttons", ["commandsConfig"] = "list:CommandsConfig", ["settings"]
+            = "rec:Settings", ["emotes"] = "list:text"
+        },
+        ["ProximityLoadingConfig"] = new()
+        {
+            ["loadingDistance"] = "number", ["unloadingDistance"] = "number", ["x"] = "text", ["y"] = "text", ["z"] =
+            "text"
+        },
+        ["Reaction"] = new()
+        {
+            ["endPoint"] = "text", ["route"] = "text", ["activate"] = "list:Activate", ["deActivate"] = "list:Activate",
+            ["appear"] = "list:Activate", ["disappear"] = "list:Activate", ["timeOut"] = "rec:TimeOut", ["wane"] =
+            "list:Wane", ["move"] = "rec:Move", ["rotate"] = "rec:Rotates", ["teleport"] = "rec:Teleport", ["inflate"] =
+            "rec:Inflate", ["deflate"] = "rec:Deflate", ["teleportLookAt"] = "rec:TeleportLookAt", ["follow"] =
+            "list:Follow", ["speed"] = "rec:Speed", ["bind"] = "rec:Bind", ["story"] = "rec:StoryReaction",
+            ["followSpeed"] = "int", ["type"] = "text", ["max"] = "text", ["min"] = "text", ["name"] = "text",
+            ["animation"] = "text", ["soundType"] = "text", ["animationObject"] = "rec:AnimationObject",
+            ["animationType"] = "text", ["moveObject"] = "rec:MoveObject", ["moveType"] = "text", ["sound"] = "text",
+            ["eform"] = "text"
+        },
+        ["SecondLanguage"] = new()
+        {
+            ["label"] = "text", ["value"] = "text"
+        },
+        ["Settings"] = new()
+        {
+            ["voiceRecognition"] = "rec:VoiceRecognition", ["faceTracking"] = "rec:VoiceRecognition", ["genAI"] =
+            "rec:VoiceRecognition", ["voiceCloning"] = "rec:VoiceRecognition", ["allowedRewards"] =
+            "rec:AllowedRewards", ["allowedServices"] = "rec:AllowedServices"
+        },
+        ["spacing"] = new()
+        {
+            ["x"] = "number", ["y"] = "number", ["z"] = "number"
+        },
+        ["SpawnPoints"] = new()
+        {
+            ["sitOnSpawnPoint"] = "bool", ["lockMovement"] = "bool", ["rotateZ"] = "text", ["rotateY"] = "text",
+            ["rotateX"] = "text", ["z"] = "text", ["y"] = "text", ["x"] = "text"
+        },
+        ["TimeAndWeather"] = new()
+        {
+            ["timeOfTheDay"] = "rec:TimeOfTheDay", ["calculated"] = "bool", ["hour"] = "int", ["season"] =
+            "rec:TimeOfTheDay", ["dayOfTheYear"] = "text", ["latitude"] = "text", ["longitude"] = "text", ["weather"] =
+            "rec:TimeOfTheDay"
+        },
+        ["TimeOfTheDay"] = new()
+        {
+            ["label"] = "text", ["value"] = "text"
+        },
+        ["Trajectory"] = new()
+        {
+            ["positionX"] = "text", ["positionY"] = "text", ["positionZ"] = "text"
+        },
+        ["Vegetation"] = new()
+        {
+            ["type"] = "text", ["subtype"] = "text", ["sizeMax"] = "number", ["sizeMin"] = "number", ["windSpeed"] =
+            "number", ["windScale"] = "number", ["color"] = "text", ["color1"] = "text", ["color1Percentage"] = "text",
+            ["color2"] = "text", ["color2Percentage"] = "text", ["color3"] = "text", ["color3Percentage"] = "text"
+        },
+        ["Video"] = new()
+        {
+            ["mute"] = "bool", ["presenter"] = "text", ["url"] = "text", ["type"] = "text"
+        },
+        ["VoiceRecognition"] = new()
+        {
+            ["name"] = "text", ["notAllowed"] = "bool", ["allowed"] = "bool"
+        },
+        ["Wearable"] = new()
+        {
+            ["id"] = "text", ["gender"] = "text", ["category"] = "text", ["subCategoryName"] = "text",
+            ["subCategoryMesh"] = "text", ["center"] = "rec:center", ["spacing"] = "rec:spacing", ["collection"] =
+            "list:Collection"
+        },
+    };
+}
