@@ -34,13 +34,7 @@ public class AssetPackageTests : RuntimeTest
             .AddBytes("blob", new byte[] { 1, 2, 3 });
     }
 
-    T Await<T>(T op) where T : IAsyncOperation
-    {
-        var sw = Stopwatch.StartNew();
-        while (!op.IsDone && sw.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(1); Rt.Step(); }
-        Assert.True(op.IsDone, "operation did not finish");
-        return op;
-    }
+    T Await<T>(T op) where T : IAsyncOperation => Venue.Engine.Tests.Net.Pump.Until(Rt, op);
 
     static AssetPackage Open(byte[] data)
     {
