@@ -1,0 +1,48 @@
+using Raylib_cs;
+using Venue.Engine.Audio;
+
+namespace Venue.Engine.RaylibBackend;
+
+/// <summary>
+/// Plays the engine's mixed sound through one raylib audio stream. Opening fails quietly where the
+/// machine has no sound device; the engine then keeps its sources' time without output.
+/// </summary>
+public sealed unsafe class RaylibAudioOutput : IAudioOutput
+{
+    const int BufferFrames = 4096;
+    AudioStream _stream;
+    bool _open;
+
+    public bool Open(int sampleRate)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) return false;
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(_stream))
+        {
+            Raylib.CloseAudioDevice();
+            return false;
+        }
+        Raylib.PlayAudioStream(_stream);
+        _open = true;
+        return true;
+    }
+
+    // raylib double-buffers the stream: each processed half takes one buffer's worth.
+    public int FramesWanted => _open && Raylib.IsAudioStreamProcessed(_stream) ? BufferFrames : 0;
+
+    public void Submit(ReadOnlySpan<float> stereoFrames)
+    {
+        if (!_open) return;
+        fixed (float* p = stereoFrames) Raylib.UpdateAudioStream(_stream, p, stereoFrames.Length / 2);
+    }
+
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+    }
+}
