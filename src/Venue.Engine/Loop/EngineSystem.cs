@@ -36,7 +36,23 @@ public abstract class Backend : EngineSystem
     public virtual bool SaveScreenshot(string path) => false;
 }
 
-/// <summary>Runs the world without drawing: tests and --headless.</summary>
+/// <summary>
+/// Runs the world without drawing: tests and --headless. It keeps the window backend's bookkeeping
+/// (draw lists per camera, which meshes and textures would be on the GPU, their release).
+/// </summary>
 public sealed class HeadlessBackend : Backend
 {
+    static readonly object Uploaded = new();
+    readonly List<Rendering.DrawList> _lists = new();
+
+    public Rendering.GpuCache Gpu { get; } = new((_, _) => Uploaded, (_, _) => { });
+
+    /// <summary>The cameras drawn in the last frame, in order, with what each drew.</summary>
+    public IReadOnlyList<(Rendering.Camera Camera, Rendering.DrawList List)> LastFrame { get; private set; } = Array.Empty<(Rendering.Camera, Rendering.DrawList)>();
+
+    public override void Draw() => LastFrame = Rendering.FrameDrawing.Prepare(Runtime, Gpu, _lists);
+
+    public override void FrameEnd() => Gpu.ReleaseRequested();
+
+    public override void Shutdown() => Gpu.ReleaseAll();
 }

@@ -39,6 +39,15 @@ public struct Color : IEquatable<Color>
         return C(R) | C(G) << 8 | C(B) << 16 | C(A) << 24;
     }
 
+    /// <summary>Bytes clamped to 0..255, for pixels and vertex colours.</summary>
+    public readonly (byte R, byte G, byte B, byte A) ToBytes()
+    {
+        static byte Byte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+        return (Byte(R), Byte(G), Byte(B), Byte(A));
+    }
+
+    public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
+
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>Reads "#RGB", "#RGBA", "#RRGGBB" or "#RRGGBBAA" (the '#' optional) and a few colour names.</summary>

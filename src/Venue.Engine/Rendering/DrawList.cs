@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Venue.Engine.Rendering;
+
+/// <summary>One sub-mesh of one renderer with one material, ready to draw.</summary>
+public struct DrawItem
+{
+    public Renderer Renderer;
+    public Mesh Mesh;
+    public int SubMesh;
+    public Material Material;
+    public Matrix4x4 Matrix;
+    /// <summary>Distance from the camera to the renderer's bounds centre.</summary>
+    public float Distance;
+}
+
+/// <summary>Opaque items sharing mesh, sub-mesh and material: drawn with one instanced call where possible.</summary>
+public sealed class DrawBatch
+{
+    public Mesh Mesh = null!;
+    public int SubMesh;
+    public Material Material = null!;
+    public readonly List<DrawItem> Items = new();
+    /// <summary>False for skinned meshes or blend shapes, which draw one by one.</summary>
+    public bool Instanceable;
+}
+
+/// <summary>
+/// What one camera draws this frame, built the same way by every backend: culled by layer mask,
+/// per-layer distance, level of detail and view frustum; opaque work grouped by mesh and material
+/// (in render-queue order), transparent items sorted back to front, and the lines, texts and
+/// particle systems that backends draw themselves.
+/// </summary>
+public sealed class DrawList
+{
+    public readonly List<DrawBatch> Opaque = new();
+    public readonly List<DrawItem> Transparent = new();
+    public readonly List<Renderer> Others = new();
+    public readonly HashSet<Renderer> Visible = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(Mesh, int, Material), DrawBatch> _batchIndex = new();
+    readonly HashSet<Renderer> _lodHidden = new(ReferenceEqualityComparer.Instance);
+
+    public int ItemCount => Opaque.Sum(b => b.Items.Count) + Transparent.Count;
+
+    public void Build(RenderWorld world, Camera camera)
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        Others.Clear();
+        Visible.Clear();
+        _batchIndex.Clear();
+        _lodHidden.Clear();
+
+        foreach (var group in world.LodGroupList)
+        {
+            int level = group.SelectLevel(camera);
+            for (int i = 0; i < group.Renderers.Length && i < group.RendererLevels.Length; i++)
+                if (group.RendererLevels[i] != level && group.Renderers[i] != null) _lodHidden.Add(group.Renderers[i]);
+        }
+
+        var frustum = new Frustum(camera.ViewProjectionMatrix);
+        var eye = camera.Node.Position;
+        foreach (var r in world.RendererList)
+        {
+            if (_lodHidden.Contains(r)) continue;
+            var bounds = r.Bounds;
+            float distance = Vector3.Distance(eye, bounds.Center);
+            if (!camera.Draws(r.Node.Layer, distance)) continue;
+            if (!frustum.Intersects(bounds)) continue;
+            if (r.DrawnMesh is not { } mesh)
+            {
+                Others.Add(r);
+                Visible.Add(r);
+                continue;
+            }
+            if (mesh.IsDestroyed || mesh.VertexCount == 0) continue;
+            var matrix = r.DrawMatrix;
+            var mats = r.SharedMaterials;
+            bool drawn = false;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                // Extra sub-meshes reuse the last material, as the usual engines do.
+                var mat = mats.Length == 0 ? Primitives.DefaultMaterial : mats[Math.Min(s, mats.Length - 1)];
+                if (mat == null) continue;
+                var item = new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Matrix = matrix, Distance = distance };
+                drawn = true;
+                if (mat.IsTransparent) { Transparent.Add(item); continue; }
+                var key = (mesh, s, mat);
+                if (!_batchIndex.TryGetValue(key, out var batch))
+                {
+                    batch = new DrawBatch { Mesh = mesh, SubMesh = s, Material = mat, Instanceable = mat.EnableInstancing && r is MeshRenderer };
+                    _batchIndex[key] = batch;
+                    Opaque.Add(batch);
+                }
+                if (r is not MeshRenderer) batch.Instanceable = false;
+                batch.Items.Add(item);
+            }
+            if (drawn) Visible.Add(r);
+        }
+        // Stable sorts: List.Sort is not, so sort by index as the tie-break.
+        var opaque = Opaque.Select((b, i) => (b, i)).OrderBy(x => x.b.Material.RenderQueue).ThenBy(x => x.i).Select(x => x.b).ToList();
+        Opaque.Clear();
+        Opaque.AddRange(opaque);
+        var transparent = Transparent.Select((t, i) => (t, i))
+            .OrderBy(x => x.t.Material.RenderQueue).ThenByDescending(x => x.t.Distance).ThenBy(x => x.i).Select(x => x.t).ToList();
+        Transparent.Clear();
+        Transparent.AddRange(transparent);
+    }
+}
+
+/// <summary>Six planes of a view-projection (row vectors, depth 0..1), each keeping its inside positive.</summary>
+public readonly struct Frustum
+{
+    readonly Vector4[] _planes;
+
+    public Frustum(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3 };
+    }
+
+    public bool Intersects(Bounds b)
+    {
+        foreach (var p in _planes)
+        {
+            // The box corner furthest along the plane normal.
+            var v = new Vector3(p.X >= 0 ? b.Max.X : b.Min.X, p.Y >= 0 ? b.Max.Y : b.Min.Y, p.Z >= 0 ? b.Max.Z : b.Min.Z);
+            if (p.X * v.X + p.Y * v.Y + p.Z * v.Z + p.W < 0) return false;
+        }
+        return true;
+    }
+}

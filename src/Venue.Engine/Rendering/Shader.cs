@@ -1,0 +1,58 @@
+namespace Venue.Engine.Rendering;
+
+/// <summary>How the backend shades a material.</summary>
+public enum ShadingModel
+{
+    /// <summary>Lights, ambient, emission and fog.</summary>
+    Lit,
+    /// <summary>Colour times texture, no lighting.</summary>
+    Unlit,
+    /// <summary>A sky drawn behind everything (gradient, or a panorama in "_MainTex").</summary>
+    Skybox,
+}
+
+/// <summary>A named shader. The backend has one lit and one unlit program; names map onto them.</summary>
+public sealed class Shader
+{
+    static readonly Dictionary<string, Shader> Known = new(StringComparer.Ordinal);
+    static readonly object Gate = new();
+
+    public string Name { get; }
+    public ShadingModel Model { get; }
+
+    Shader(string name, ShadingModel model) { Name = name; Model = model; }
+
+    static Shader()
+    {
+        foreach (var n in new[] { "Standard", "Universal Render Pipeline/Lit", "Lit", "Shader Graphs/glTF-pbrMetallicRoughness", "Particles/Standard Surface" })
+            Register(n, ShadingModel.Lit);
+        foreach (var n in new[] { "Unlit/Texture", "Unlit/Color", "Unlit/Transparent", "Unlit/Transparent Cutout", "Universal Render Pipeline/Unlit",
+                     "Shader Graphs/glTF-unlit", "Sprites/Default", "UI/Default", "Particles/Standard Unlit", "Legacy Shaders/Particles/Alpha Blended" })
+            Register(n, ShadingModel.Unlit);
+        foreach (var n in new[] { "Skybox/Procedural", "Skybox/Panoramic" })
+            Register(n, ShadingModel.Skybox);
+    }
+
+    public static Shader Standard => Find("Standard")!;
+    public static Shader Unlit => Find("Unlit/Texture")!;
+
+    /// <summary>The shader of that name, or null when the engine has none (callers fall back).</summary>
+    public static Shader? Find(string name)
+    {
+        lock (Gate) return Known.TryGetValue(name, out var s) ? s : null;
+    }
+
+    /// <summary>Makes a shader name known, drawn with the given model.</summary>
+    public static Shader Register(string name, ShadingModel model)
+    {
+        lock (Gate)
+        {
+            if (Known.TryGetValue(name, out var s)) return s;
+            s = new Shader(name, model);
+            Known[name] = s;
+            return s;
+        }
+    }
+
+    public override string ToString() => Name;
+}
