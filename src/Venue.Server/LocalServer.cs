@@ -65,7 +65,7 @@ public sealed class LocalServer : IAsyncDisposable
         var firstStart = !Directory.Exists(Path.Combine(contentRoot, "scenes"));
         if (firstStart) DemoSeeder.WriteContent(contentRoot, options.BuiltInVenue);
         var store = new ServerStore(Path.Combine(dataDir, "venue.db"));
-        if (store.DemoLinks().Count == 0) DemoSeeder.SeedUsers(store, DemoSeeder.Users(options.BuiltInVenue), options.DemoPassword);
+        if (store.DemoLinks().Count == 0) DemoSeeder.SeedUsers(store, DemoSeeder.Users(options.BuiltInVenue), options.DemoPassword, contentRoot);
         var scenes = new SceneLibrary(contentRoot, options.Log);
         var server = new ServerContext(options, store, scenes, contentRoot, uploadsRoot, AdminKey(dataDir));
 

@@ -31,7 +31,7 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot)
         app.MapPost(Prefix + "/v2/avatars/templates/{templateId}", (string templateId, HttpRequest request) =>
         {
             if (!Authorised(request)) return Results.Json(Error("unauthorised"), statusCode: StatusCodes.Status401Unauthorized);
-            if (!AvatarCatalogue.IsAvatarId(templateId) || !File.Exists(ModelPath(templateId, ".glb")))
+            if (AvatarCatalogue.FindFile(contentRoot, templateId, "avatar-", ".glb") is null)
                 return Results.Json(Error("template not found"), statusCode: StatusCodes.Status404NotFound);
             var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
             _avatars[id] = templateId;
@@ -68,8 +68,8 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot)
     {
         var match = AvatarFileName().Match(file);
         if (!match.Success || Resolve(match.Groups[1].Value) is not { } template) return null;
-        var path = ModelPath(template, "." + match.Groups[2].Value);
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        var path = AvatarCatalogue.FindFile(contentRoot, template, "avatar-", "." + match.Groups[2].Value);
+        return path is null ? null : File.ReadAllBytes(Path.Combine(contentRoot, path));
     }
 
     /// <summary>Reads a stand-in URL path ("/avatarservice/v1/avatars/x.glb", "/avatarservice/models/x.glb").</summary>
@@ -82,8 +82,6 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot)
 
     private string? Resolve(string id) =>
         _avatars.TryGetValue(id, out var template) ? template
-        : AvatarCatalogue.IsAvatarId(id) && File.Exists(ModelPath(id, ".glb")) ? id
+        : AvatarCatalogue.FindFile(contentRoot, id, "avatar-", ".glb") is not null ? id
         : null;
-
-    private string ModelPath(string id, string extension) => Path.Combine(contentRoot, "sceneAssets", "avatar-" + id + extension);
 }

@@ -35,14 +35,35 @@ internal static partial class AvatarCatalogue
         }
         var folder = Path.Combine(contentRoot, "sceneAssets");
         if (!Directory.Exists(folder)) return [];
-        return Directory.EnumerateFiles(folder, "avatar-*.glb")
-            .Select(Path.GetFileName)
-            .Select(name => AvatarFile().Match(name!))
-            .Where(m => m.Success)
-            .Select(m => m.Groups[1].Value)
-            .Order(StringComparer.Ordinal)
-            .Select(id => new Avatar(id, "", SceneLibrary.BasePlaceholder + "sceneAssets/avatar-" + id + ".glb",
-                SceneLibrary.BasePlaceholder + "sceneAssets/avatar-" + id + ".png", id))
+        return Directory.EnumerateFiles(folder, "avatar-*.glb", SearchOption.AllDirectories)
+            .Select(path => (Path: path, Match: AvatarFile().Match(Path.GetFileName(path))))
+            .Where(f => f.Match.Success)
+            .OrderBy(f => f.Match.Groups[1].Value, StringComparer.Ordinal)
+            .Select(f =>
+            {
+                var id = f.Match.Groups[1].Value;
+                var model = Relative(contentRoot, f.Path);
+                return new Avatar(id, "", SceneLibrary.BaseUrlPlaceholder + model,
+                    SceneLibrary.BaseUrlPlaceholder + model[..^4] + ".png", id);
+            })
             .ToList();
     }
+
+    /// <summary>
+    /// The content path ("sceneAssets/.../avatar-&lt;id&gt;.glb") of an avatar's model, VR model ("avatar-vr-") or
+    /// portrait (".png"), wherever under "sceneAssets/" it lies; none when missing.
+    /// </summary>
+    public static string? FindFile(string contentRoot, string id, string prefix, string extension)
+    {
+        if (!IsAvatarId(id)) return null;
+        var folder = Path.Combine(contentRoot, "sceneAssets");
+        if (!Directory.Exists(folder)) return null;
+        var name = prefix + id + extension;
+        var top = Path.Combine(folder, name);
+        if (File.Exists(top)) return Relative(contentRoot, top);
+        var found = Directory.EnumerateFiles(folder, name, SearchOption.AllDirectories).Order(StringComparer.Ordinal).FirstOrDefault();
+        return found is null ? null : Relative(contentRoot, found);
+    }
+
+    private static string Relative(string root, string path) => Path.GetRelativePath(root, path).Replace('\\', '/');
 }

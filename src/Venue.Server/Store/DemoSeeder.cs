@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Venue.Server.Files;
 
 namespace Venue.Server.Store;
 
@@ -41,10 +42,19 @@ internal static class DemoSeeder
         return FallbackUsers;
     }
 
-    public static void SeedUsers(ServerStore store, IReadOnlyList<DemoUserSeed> users, string demoPassword)
+    public static void SeedUsers(ServerStore store, IReadOnlyList<DemoUserSeed> users, string demoPassword, string contentRoot)
     {
-        foreach (var user in users)
+        foreach (var seed in users)
         {
+            // An avatar named by id alone is wherever the content keeps that avatar's model.
+            var user = seed.AvatarUrl.Length > 0 || seed.AvatarId.Length == 0 ? seed
+                : new DemoUserSeed
+                {
+                    UserId = seed.UserId, Name = seed.Name, AvatarId = seed.AvatarId, OrgName = seed.OrgName, Designation = seed.Designation,
+                    Gender = seed.Gender, SceneId = seed.SceneId, Mode = seed.Mode, SceneImage = seed.SceneImage, BlurBackground = seed.BlurBackground,
+                    Room = seed.Room, FaceHash = seed.FaceHash, Points = seed.Points, Fields = seed.Fields, Segments = seed.Segments, Badges = seed.Badges,
+                    AvatarUrl = AvatarCatalogue.FindFile(contentRoot, seed.AvatarId, "avatar-", ".glb") is { } path ? SceneLibrary.BaseUrlPlaceholder + path : "",
+                };
             var profile = new JsonObject
             {
                 ["fields"] = new JsonArray(user.Fields.Select(f => (JsonNode)new JsonObject { ["name"] = f.Name, ["value"] = f.Value }).ToArray()),
@@ -149,17 +159,20 @@ internal sealed class DemoUserSeed
         }
 
         var room = Member(source, "Room");
+        var avatarId = Text(source, "AvatarId");
+        var avatarUrl = Text(source, "AvatarUrl", "AvatarURL");
         return new DemoUserSeed
         {
-            UserId = Text(source, "UserId", "Email", "Id"),
-            Name = Text(source, "Name", "UserName", "DisplayName"),
-            AvatarUrl = Text(source, "AvatarUrl", "AvatarURL"),
-            AvatarId = Text(source, "AvatarId"),
+            UserId = Text(source, "UserId", "UserName", "Email", "Id"),
+            Name = Text(source, "DisplayName", "Name"),
+            AvatarUrl = avatarUrl,
+            AvatarId = avatarId,
             OrgName = Text(source, "OrgName", "Organisation", "Organization"),
             Designation = Text(source, "Designation", "Title"),
-            Gender = Text(source, "Gender"),
+            Gender = Text(source, "Gender").ToLowerInvariant(),
             SceneId = Text(source, "SceneId", "SceneID"),
-            Mode = Text(source, "Mode", "Type"),
+            // The scene owner's link opens the visit in editor mode.
+            Mode = Text(source, "Mode") is { Length: > 0 } mode ? mode : Text(source, "Role") == "admin" ? "Edit" : "",
             SceneImage = Text(source, "SceneImage"),
             BlurBackground = Text(source, "BlurBackground"),
             Room = room is null ? null : (Item(room, 0, "X", "x"), Item(room, 1, "Y", "y"), Item(room, 2, "Z", "z")),

@@ -164,7 +164,7 @@ internal sealed class ServerStore : IDisposable
     public IReadOnlyList<LinkRecord> DemoLinks()
     {
         using var connection = Open();
-        using var command = Command(connection, "SELECT demo_token, user_id, scene_id, session_id, case_id, mode, scene_image, blur_background, room_json FROM links WHERE demo_token <> '' ORDER BY user_id, scene_id;");
+        using var command = Command(connection, "SELECT demo_token, user_id, scene_id, session_id, case_id, mode, scene_image, blur_background, room_json FROM links WHERE demo_token <> '' ORDER BY rowid;");
         using var reader = command.ExecuteReader();
         var links = new List<LinkRecord>();
         while (reader.Read()) links.Add(ReadLink(reader));

@@ -1,0 +1,61 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace Venue.Server.Tests.Files;
+
+/// <summary>The demo venue this build seeds (the content builder's when it is part of the build).</summary>
+public sealed class DemoVenueTests : IAsyncLifetime
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "venue-server-tests", Guid.NewGuid().ToString("N"));
+    private LocalServer _server = null!;
+    private HttpClient _http = null!;
+
+    public async Task InitializeAsync()
+    {
+        var options = ServerFixture.Options(_dataDir);
+        options.BuiltInVenue = false;
+        _server = await LocalServer.StartAsync(options);
+        _http = new HttpClient { BaseAddress = new Uri(_server.BaseUrl + "/") };
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    private async Task<JsonObject> PostAsync(string path, JsonObject body, string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body.ToJsonString(), System.Text.Encoding.UTF8, "application/json") };
+        if (token is not null) request.Headers.Add("token", token);
+        using var reply = await _http.SendAsync(request);
+        return (JsonObject)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+    }
+
+    [Fact]
+    public async Task Every_demo_link_signs_in_and_its_scene_and_avatar_are_served_with_absolute_urls()
+    {
+        Assert.NotEmpty(_server.DemoLinks);
+        foreach (var link in _server.DemoLinks)
+        {
+            var signIn = await PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData", new JsonObject { ["tokenID"] = link.LinkToken }, null);
+            Assert.Equal(200, (int)signIn["responseCode"]!);
+            var data = signIn["linkData"]!;
+            var avatar = (string)data["avatarurl"]!;
+            if (avatar.Length > 0)
+            {
+                Assert.StartsWith(_server.BaseUrl + "/", avatar);
+                using var model = await _http.GetAsync(new Uri(avatar));
+                Assert.Equal(HttpStatusCode.OK, model.StatusCode);
+            }
+            var scene = await PostAsync("API/RAZOZOZOD_ARIZIZO/getScene", new JsonObject { ["sceneID"] = link.SceneId, ["caseID"] = "", ["segment"] = true },
+                (string)data["sessiontoken"]!);
+            Assert.Equal(200, (int)scene["responseCode"]!);
+            var text = scene.ToJsonString();
+            Assert.DoesNotContain("{baseURL}", text);
+            Assert.DoesNotContain("{base}", text);
+            Assert.Null(scene["sceneList"]!["password"]);
+        }
+    }
+}
