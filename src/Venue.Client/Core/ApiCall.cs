@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Venue.Engine.Net;
 using Venue.Engine.Serialization;
 
 namespace Venue.Client.Core;
@@ -7,7 +8,6 @@ namespace Venue.Client.Core;
 /// <summary>What a server call brought back: the reply text, or a transport failure.</summary>
 public sealed class ApiReply
 {
-    public bool transportFailed;
     public long httpStatus;
     public string text = "";
 }
@@ -30,18 +30,18 @@ public static class ApiCall
     public static IEnumerator Post(string url, object request, Action<ApiReply> onReply, bool sendToken = true)
     {
         var body = Json.ToUtf8(request);
-        var headers = new List<(string, string)> { ("Content-Type", "application/json") };
-        if (sendToken) headers.Add(("token", LoginTokenController.sessionToken ?? ""));
-        using var exchange = HttpExchange.Post(url, body, headers);
-        yield return exchange;
+        using var web = WebRequest.Post(url, body, "application/json");
+        web.SetRequestHeader("Content-Type", "application/json");
+        if (sendToken) web.SetRequestHeader("token", LoginTokenController.sessionToken ?? "");
+        yield return web.Send();
         // The body may hold a credential digest: clear it as soon as it has gone.
         Array.Clear(body);
-        if (exchange.TransportFailed)
+        if (web.Result == WebResult.ConnectionError)
         {
-            DebugController.LogWarning("ApiCall: no answer from " + OperationOf(url) + ": " + exchange.Error);
+            DebugController.LogWarning("ApiCall: no answer from " + OperationOf(url) + ": " + web.Error);
             yield break;
         }
-        onReply(new ApiReply { httpStatus = exchange.Status, text = exchange.Text });
+        onReply(new ApiReply { httpStatus = web.ResponseCode, text = web.Text });
     }
 
     /// <summary>Reads a reply leniently; false (and a log line naming the operation) when it is not JSON.</summary>

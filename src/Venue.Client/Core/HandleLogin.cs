@@ -101,6 +101,9 @@ public sealed partial class HandleLogin : Component
     {
         if (!string.IsNullOrEmpty(error)) return;
         var scene = string.IsNullOrEmpty(_sceneID) ? Configurations.sceneID : _sceneID;
+        // The server's session id when the login gave one: the identity checks prove against it.
+        var session = LoginTokenController.sessionID.Length > 0 ? LoginTokenController.sessionID : Guid.NewGuid().ToString("D");
+        SessionIdentity.Set(scene, avatarURL, email, name, "", OrgName, designation, session);
         DebugController.Log("Signed in as " + email + ", scene " + scene);
     }
 

@@ -94,6 +94,7 @@ public sealed class LoginTokenController : Component
     IEnumerator InstallIdentity(LinkData link)
     {
         yield return null;
+        SessionIdentity.Set(link.sceneid, link.avatarurl, link.userid, link.username, link.type, link.orgName, link.designation, sessionID);
         SetSessionToken(link.sessiontoken);
         // The session hub's scene load puts the sign-in screen into its loading state first.
         if (sessionToken.Length > 0) HandleLogin.Instance?.SimulateClick();

@@ -73,6 +73,7 @@ public sealed class ClientWorld : IDisposable
         Configurations.encryptionKey = "";
         Configurations.IV = "";
         HandleLogin.Instance = null;
+        SessionIdentity.Clear();
     }
 
     public string LogText()

@@ -1,0 +1,72 @@
+using Venue.Client.Core;
+using Venue.Engine.Loop;
+using Venue.Engine.Scene;
+using Venue.Engine.Storage;
+
+namespace Venue.Client;
+
+/// <summary>
+/// The client's start scene: the scene root "Ground" with the environment and sign-in components,
+/// the logging switch, the device tier and the first-run wipe, and the sign-in screen. When a
+/// link token is known (command line, deployment, or the embedded server's demo visitor) the
+/// link sign-in starts on the first frame, as a host page would start it.
+/// </summary>
+public static class StartScene
+{
+    public const string Name = "Start";
+
+    public sealed class Options
+    {
+        public DeploymentSettings Settings = DeploymentSettings.Current;
+        /// <summary>A link token to sign in with at start; empty shows the sign-in form only.</summary>
+        public string LinkToken = "";
+    }
+
+    /// <summary>Registers the start scene under <see cref="Name"/>.</summary>
+    public static void Register(Runtime runtime, Options options) => runtime.Scenes.Register(Name, rt => Build(rt, options));
+
+    public static Node Build(Runtime runtime, Options options)
+    {
+        runtime.MakeCurrent();
+        LogOutput.Install();
+        DeploymentSettings.Current = options.Settings;
+
+        var debug = new Node("DebugController");
+        debug.AddComponent<DebugController>();
+
+        var ground = new Node("Ground");
+        ground.SetActive(false);
+        var configurations = ground.AddComponent<Configurations>();
+        configurations.settings = options.Settings;
+        configurations.selectedBaseURL = (Configurations.BaseURL)options.Settings.selectedBaseURL;
+        configurations.selectedScene = (Configurations.SceneName)options.Settings.selectedScene;
+        configurations.isDevMode = options.Settings.isDevMode;
+        ground.AddComponent<AvatarDetails>();
+        var link = ground.AddComponent<LoginTokenController>();
+        if (options.LinkToken.Length > 0) LoginTokenController.loginToken = options.LinkToken;
+
+        var device = new Node("DeviceSpecHandler", ground);
+        var tier = device.AddComponent<DeviceSpecHandler>();
+        tier.text = ReadResource("gpu-table.json");
+        new Node("ClearPlayerPrefs", ground).AddComponent<ClearPlayerPrefs>();
+
+        ground.SetActive(true);
+
+        if (LoginTokenController.loginToken.Length > 0)
+            runtime.Scheduler.StartUnowned(SignInAtStart(link));
+        return ground;
+    }
+
+    static System.Collections.IEnumerator SignInAtStart(LoginTokenController link)
+    {
+        yield return null;
+        if (link.IsAlive()) link.RequestLoginDetails();
+    }
+
+    static string? ReadResource(string name)
+    {
+        var path = Path.Combine(AppPaths.ResourcesPath, name);
+        try { return File.Exists(path) ? File.ReadAllText(path) : null; }
+        catch (IOException) { return null; }
+    }
+}
