@@ -20,6 +20,7 @@ public enum HairStyle
 /// <summary>One demo avatar: its id (the file names are "avatar-&lt;id&gt;...") and its looks.</summary>
 public sealed record AvatarLook(
     string Id,
+    string Name,
     string Gender,
     AvatarBuild Build,
     HairStyle Hair,

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Venue.Engine.Assets;
 
 namespace Venue.Server.Content;
 
@@ -15,6 +16,9 @@ public static class DemoContent
     public const string SoundsFolder = "content/sounds/";
     public const string VideosFolder = "content/videos/";
     public const string ScenesFolder = "scenes/";
+
+    /// <summary>Folder of the asset packages, as the client asks for them: base URL + "Bundles/VR/" + package name.</summary>
+    public const string PackagesFolder = "Bundles/VR/";
 
     /// <summary>
     /// Stands in the scene definitions wherever the server's base URL belongs (model, texture,
@@ -34,10 +38,10 @@ public static class DemoContent
     /// <summary>The demo users; the first is the visitor whose link token the client uses by default.</summary>
     public static IReadOnlyList<DemoUser> Users { get; } =
     [
-        DemoUser.Create(101, "visitor@demo.local", "Maya Haddad", "visitor", "Female", "slimcoral", HallSceneId),
-        DemoUser.Create(102, "visitor2@demo.local", "Omar Nasser", "visitor", "Male", "sturdyolive", HallSceneId),
-        DemoUser.Create(103, "admin@demo.local", "Branch Admin", "admin", "Male", "sturdynavy", HallSceneId),
-        DemoUser.Create(104, "agent@demo.local", "Sara Khalil", "agent", "Female", "slimplum", HallSceneId),
+        DemoUser.Create(101, "visitor@demo.local", "Maya Haddad", "visitor", "Customer", "Female", "slimcoral", HallSceneId),
+        DemoUser.Create(102, "visitor2@demo.local", "Omar Nasser", "visitor", "Customer", "Male", "sturdyolive", HallSceneId),
+        DemoUser.Create(103, "admin@demo.local", "Branch Admin", "admin", "Branch manager", "Male", "sturdynavy", HallSceneId),
+        DemoUser.Create(104, "agent@demo.local", "Sara Khalil", "agent", "Customer service agent", "Female", "slimplum", HallSceneId),
     ];
 
     /// <summary>Writes every file of the demo venue under <paramref name="contentRoot"/> (each file atomically).</summary>
@@ -58,6 +62,11 @@ public static class DemoContent
             files.Add((DemoAvatars.VrModelPath(look.Id), () => DemoAvatars.Model(look, vr: true)));
             files.Add((DemoAvatars.PortraitPath(look.Id), () => AvatarPortrait.Draw(look)));
         }
+        files.Add((DemoAvatars.ListPath, DemoAvatars.ListJson));
+        files.Add((PackagesFolder + AvatarAnimatorController.Name, () => new AssetPackageBuilder(AvatarAnimatorController.Name)
+            .AddAnimatorController(AvatarAnimatorController.Name, AvatarAnimatorController.Json()).Build()));
+        // The payment road asks for this package and takes nothing out of it.
+        files.Add((PackagesFolder + "paymentbundle", () => new AssetPackageBuilder("paymentbundle").Build()));
         foreach (var id in SceneIds)
             files.Add((ScenesFolder + id + ".json", () => SceneDefinition(id)));
 

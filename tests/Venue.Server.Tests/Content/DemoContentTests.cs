@@ -38,15 +38,33 @@ public sealed class DemoContentTests(DemoContentFixture content) : IClassFixture
     {
         foreach (var look in DemoAvatars.All)
         {
-            Assert.True(File.Exists(content.PathOf("sceneAssets/avatars/avatar-" + look.Id + ".glb")), look.Id);
-            Assert.True(File.Exists(content.PathOf("sceneAssets/avatars/avatar-vr-" + look.Id + ".glb")), look.Id);
-            AssertPng(content.PathOf("sceneAssets/avatars/avatar-" + look.Id + ".png"), AvatarPortrait.Size, AvatarPortrait.Size);
+            Assert.True(File.Exists(content.PathOf("sceneAssets/avatar-" + look.Id + ".glb")), look.Id);
+            Assert.True(File.Exists(content.PathOf("sceneAssets/avatar-vr-" + look.Id + ".glb")), look.Id);
+            AssertPng(content.PathOf("sceneAssets/avatar-" + look.Id + ".png"), AvatarPortrait.Size, AvatarPortrait.Size);
         }
         // The client turns "avatar-<id>" into "avatar-vr-<id>" with a pattern of letters and digits only.
         Assert.All(DemoAvatars.All, look => Assert.Matches("^[a-z0-9]+$", look.Id));
         Assert.Contains(DemoAvatars.All, a => a.Gender == "Female");
         Assert.Contains(DemoAvatars.All, a => a.Gender == "Male");
         Assert.Equal(2, DemoAvatars.All.Select(a => a.Build).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_avatar_list_offers_each_avatar_by_gender_with_its_files()
+    {
+        using var list = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(content.PathOf("avatars.json")));
+        var entries = list.RootElement.EnumerateArray().ToList();
+        Assert.Equal(DemoAvatars.All.Select(a => a.Id), entries.Select(e => e.GetProperty("_id").GetString()));
+        foreach (var entry in entries)
+        {
+            Assert.Contains(entry.GetProperty("category").GetString(), new[] { "female", "male" });
+            foreach (var key in new[] { "glb", "image" })
+            {
+                var url = entry.GetProperty(key).GetString()!;
+                Assert.StartsWith(DemoContent.BaseUrlToken, url);
+                Assert.True(File.Exists(content.PathOf(url[DemoContent.BaseUrlToken.Length..])), url);
+            }
+        }
     }
 
     [Theory]
@@ -110,8 +128,10 @@ public sealed class DemoContentTests(DemoContentFixture content) : IClassFixture
         Assert.Equal(["visitor", "visitor", "admin", "agent"], users.Select(u => u.Role));
         Assert.All(users, u => Assert.Matches("^[0-9]{3}_[0-9a-f]{128}$", u.LinkToken));
         Assert.Equal(users.Count, users.Select(u => u.LinkToken).Distinct().Count());
-        Assert.Equal(users.Count, users.Select(u => u.UserName).Distinct().Count());
+        Assert.Equal(users.Count, users.Select(u => u.UserId).Distinct().Count());
         Assert.All(users, u => Assert.Contains(DemoAvatars.All, a => a.Id == u.AvatarId && a.Gender == u.Gender));
+        Assert.All(users, u => Assert.Equal(DemoContent.BaseUrlToken + "sceneAssets/avatar-" + u.AvatarId + ".glb", u.AvatarUrl));
+        Assert.All(users, u => Assert.Matches("^[a-z0-9]+@demo\\.local$", u.UserId));
         Assert.All(users, u => Assert.Contains(u.SceneId, DemoContent.SceneIds));
     }
 

@@ -48,7 +48,7 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
                         Assert.Equal(byId[target.GetProperty("id").GetString()!], target.GetProperty("name").GetString());
         var emoteIds = scene.GetProperty("emotesData").EnumerateArray().Select(e => e.GetProperty("_id").GetString()).ToList();
         Assert.All(scene.GetProperty("permissions").GetProperty("emotes").EnumerateArray(), e => Assert.Contains(e.GetString(), emoteIds));
-        Assert.Equal(DemoContent.Users.Single(u => u.Role == "admin").UserName, scene.GetProperty("createdBy").GetString());
+        Assert.Equal(DemoContent.Users.Single(u => u.Role == "admin").UserId, scene.GetProperty("createdBy").GetString());
         Assert.False(scene.TryGetProperty("password", out _));
     }
 
@@ -65,7 +65,7 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
         Assert.Contains(objects, o => o.TryGetProperty("collidor", out var c) && c.GetProperty("type").GetString() == "Box" && o.TryGetProperty("link", out _));
         var npc = objects.Single(o => o.GetProperty("type").GetString() == "npc");
         Assert.True(npc.GetProperty("trajectory").GetArrayLength() >= 2);
-        Assert.Contains("sceneAssets/avatars/avatar-", npc.GetProperty("glbURL").GetString());
+        Assert.Contains("sceneAssets/avatar-", npc.GetProperty("glbURL").GetString());
         var proximity = objects.Single(o => o.TryGetProperty("proximityLoading", out _)).GetProperty("proximityLoadingConfig");
         Assert.True(proximity.GetProperty("loadingDistance").GetSingle() < proximity.GetProperty("unloadingDistance").GetSingle());
     }
