@@ -1,10 +1,13 @@
 using System.Text;
+using Venue.Engine.Audio;
+using Venue.Engine.Rendering;
 
 namespace Venue.Engine.Assets;
 
 /// <summary>
-/// Turns an asset's bytes into the object its kind loads as. Until a subsystem installs a
-/// decoder for its kind, binary kinds load as their bytes and text kinds as strings. Decoders run
+/// Turns an asset's bytes into the object its kind loads as. Textures load as <see cref="Texture"/>,
+/// sounds as <see cref="AudioClip"/>, text kinds as strings; until a subsystem installs a decoder for
+/// its kind, the other binary kinds load as their bytes. Decoders run
 /// on a worker thread and must not touch the scene graph.
 /// </summary>
 public static class AssetDecoders
@@ -26,6 +29,12 @@ public static class AssetDecoders
         Decoder? d;
         lock (Gate) Installed.TryGetValue(kind, out d);
         if (d != null) return d(name, data);
-        return kind is AssetKind.Text or AssetKind.AnimatorController ? Encoding.UTF8.GetString(data) : data;
+        return kind switch
+        {
+            AssetKind.Text or AssetKind.AnimatorController => Encoding.UTF8.GetString(data),
+            AssetKind.Texture => Texture.FromImage(data, name, out var error) ?? throw new InvalidDataException(error),
+            AssetKind.Audio => AudioClipLoader.Load(data, name),
+            _ => data,
+        };
     }
 }

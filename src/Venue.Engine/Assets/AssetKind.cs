@@ -9,13 +9,13 @@ public enum AssetKind
     Text,
     /// <summary>A GLB model; loads as a <see cref="NodeTemplate"/> once a model decoder is installed, else as bytes.</summary>
     Model,
-    /// <summary>A PNG or JPEG image.</summary>
+    /// <summary>A PNG or JPEG image; loads as a Texture.</summary>
     Texture,
-    /// <summary>A WAV, OGG or MP3 sound.</summary>
+    /// <summary>A WAV, OGG or MP3 sound; loads as an AudioClip.</summary>
     Audio,
-    /// <summary>A TrueType or OpenType font file.</summary>
+    /// <summary>A TrueType or OpenType font file; loads as its bytes until a font decoder is installed.</summary>
     Font,
-    /// <summary>An animator controller as JSON text.</summary>
+    /// <summary>An animator controller as JSON; loads as its text until an animator decoder is installed.</summary>
     AnimatorController,
     /// <summary>A node tree as JSON (<see cref="NodeDescription"/>); loads as a <see cref="NodeTemplate"/>.</summary>
     Template,

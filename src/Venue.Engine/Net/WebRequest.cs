@@ -4,7 +4,9 @@ using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Text;
 using Venue.Engine.Assets;
+using Venue.Engine.Audio;
 using Venue.Engine.Loop;
+using Venue.Engine.Rendering;
 using Venue.Engine.Routines;
 
 namespace Venue.Engine.Net;
@@ -18,7 +20,7 @@ namespace Venue.Engine.Net;
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
-    enum Download { Buffer, File, Package }
+    enum Download { Buffer, File, Package, Texture, Audio }
 
     static readonly HttpClient Shared = new(new SocketsHttpHandler
     {
@@ -58,6 +60,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public byte[]? Bytes { get; private set; }
     /// <summary>The package of <see cref="GetAssetPackage"/>; null when none could be loaded.</summary>
     public AssetPackage? AssetPackage { get; private set; }
+    /// <summary>The image of <see cref="GetTexture"/>; null when the answer is not a readable image.</summary>
+    public Texture? Texture { get; private set; }
+    /// <summary>The sound of <see cref="GetAudioClip"/>; null when the answer is not a WAV, OGG or MP3 file.</summary>
+    public AudioClip? AudioClip { get; private set; }
 
     WebRequest(string method, string url, Download download = Download.Buffer, string? filePath = null)
     {
@@ -93,6 +99,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>Downloads and loads an asset package; a package of that name still loaded is refused.</summary>
     public static WebRequest GetAssetPackage(string url) => new("GET", url, Download.Package);
+
+    /// <summary>Downloads and decodes an image (PNG, JPEG and the like) into a texture; decoding runs off the main thread.</summary>
+    public static WebRequest GetTexture(string url) => new("GET", url, Download.Texture);
+
+    /// <summary>Downloads and decodes a sound; its format is told by its bytes.</summary>
+    public static WebRequest GetAudioClip(string url) => new("GET", url, Download.Audio);
 
     WebRequest WithBody(byte[] data, string contentType, bool owned)
     {
@@ -200,6 +212,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         public string Error = "";
         public Dictionary<string, string> Headers = new(StringComparer.OrdinalIgnoreCase);
         public byte[]? Bytes;
+        public (byte[] Rgba, int Width, int Height)? Image;
+        public AudioClip? Clip;
     }
 
     void Publish(Outcome o)
@@ -216,6 +230,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             else { Result = WebResult.DataProcessingError; Error = error; }
             Bytes = null;
         }
+        if (o.Image is { } image)
+        {
+            var texture = new Texture(image.Width, image.Height, TextureName());
+            texture.SetPixels(image.Rgba, image.Width, image.Height);
+            Texture = texture;
+        }
+        AudioClip = o.Clip;
         IsDone = true;
     }
 
@@ -264,6 +285,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
             o.Result = ok ? WebResult.Success : WebResult.ProtocolError;
             o.Error = ok ? "" : $"HTTP/1.1 {o.Code} {response.ReasonPhrase}".TrimEnd();
+            if (ok) Decode(o);
         }
         catch (OperationCanceledException)
         {
@@ -290,6 +312,25 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         return o;
     }
+
+    // Decoding belongs to the transfer's thread, so the main thread only takes the result.
+    void Decode(Outcome o)
+    {
+        if (_download == Download.Texture)
+        {
+            o.Image = Texture.Decode(o.Bytes ?? Array.Empty<byte>(), out var error);
+            if (o.Image == null) { o.Result = WebResult.DataProcessingError; o.Error = error ?? "not a readable image"; }
+        }
+        else if (_download == Download.Audio)
+        {
+            if (AudioClipLoader.TryLoad(o.Bytes ?? Array.Empty<byte>(), TextureName(), out var clip, out var error)) o.Clip = clip;
+            else { o.Result = WebResult.DataProcessingError; o.Error = error ?? "not a sound file"; }
+        }
+    }
+
+    // Named after the URL's last segment, as a downloaded file would be.
+    string TextureName() =>
+        Uri.TryCreate(Url, UriKind.Absolute, out var u) && Path.GetFileNameWithoutExtension(u.AbsolutePath) is { Length: > 0 } n ? n : "download";
 
     async Task Copy(Stream from, Stream to, CancellationToken token)
     {

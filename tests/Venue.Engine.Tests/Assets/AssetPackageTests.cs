@@ -157,6 +157,20 @@ public class AssetPackageTests : RuntimeTest
     }
 
     [Fact]
+    public void Images_and_sounds_in_a_package_load_as_textures_and_clips()
+    {
+        var package = Open(new AssetPackageBuilder("media")
+            .AddTexture("icon", Venue.Engine.Rendering.Texture.EncodeRgba(new byte[] { 1, 2, 3, 255 }, 1, 1, jpeg: false))
+            .AddAudio("click", Venue.Engine.Audio.WavWriter.Encode(new float[100], 1, 8000))
+            .AddTexture("broken", new byte[] { 1, 2, 3 })
+            .Build());
+        Assert.Equal(new byte[] { 1, 2, 3, 255 }, Await(package.LoadAssetAsync("icon")).AssetAs<Venue.Engine.Rendering.Texture>()!.Pixels);
+        Assert.Equal(100, Await(package.LoadAssetAsync("click")).AssetAs<Venue.Engine.Audio.AudioClip>()!.Samples);
+        Assert.Contains("cannot be decoded", Await(package.LoadAssetAsync("broken")).Error);
+        package.Unload(true);
+    }
+
+    [Fact]
     public void A_template_naming_a_model_that_cannot_be_built_still_builds_the_rest()
     {
         var package = Open(new AssetPackageBuilder("withmodel")

@@ -5,7 +5,9 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Venue.Engine.Assets;
+using Venue.Engine.Audio;
 using Venue.Engine.Net;
+using Venue.Engine.Rendering;
 
 namespace Venue.Engine.Tests.Net;
 
@@ -201,5 +203,28 @@ public class WebRequestTests : RuntimeTest, IClassFixture<TestWebServer>
         using var missing = Run(WebRequest.GetAssetPackage(Url("/files/nothing")));
         Assert.Equal(WebResult.ProtocolError, missing.Result);
         Assert.Null(missing.AssetPackage);
+    }
+
+    [Fact]
+    public void Textures_and_audio_clips_are_decoded_or_reported_as_data_errors()
+    {
+        var rgba = new byte[2 * 1 * 4] { 255, 0, 0, 255, 0, 0, 255, 255 };
+        _server.Files["two.png"] = Texture.EncodeRgba(rgba, 2, 1, jpeg: false);
+        _server.Files["beep.wav"] = WavWriter.Encode(new float[800], 1, 8000);
+        using var image = Run(WebRequest.GetTexture(Url("/files/two.png")));
+        Assert.Equal(WebResult.Success, image.Result);
+        Assert.Equal((2, 1, "two"), (image.Texture!.Width, image.Texture.Height, image.Texture.Name));
+        Assert.Equal(rgba, image.Texture.Pixels);
+
+        using var sound = Run(WebRequest.GetAudioClip(Url("/files/beep.wav")));
+        Assert.Equal((800, 8000), (sound.AudioClip!.Samples, sound.AudioClip.Frequency));
+
+        using var notImage = Run(WebRequest.GetTexture(Url("/text")));
+        Assert.Equal(WebResult.DataProcessingError, notImage.Result);
+        Assert.Null(notImage.Texture);
+        using var notSound = Run(WebRequest.GetAudioClip(Url("/text")));
+        Assert.Equal(WebResult.DataProcessingError, notSound.Result);
+        using var missing = Run(WebRequest.GetTexture(Url("/files/none.png")));
+        Assert.Equal(WebResult.ProtocolError, missing.Result);
     }
 }
