@@ -12,6 +12,8 @@ public sealed class CommandLine
     public string? Token { get; private set; }
     public string? DataDir { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Show the sign-in form rather than signing in by the link token at start.</summary>
+    public bool SignInForm { get; private set; }
 
     public const string Usage = """
         Usage: Venue.Client [options]
@@ -21,6 +23,7 @@ public sealed class CommandLine
           --screenshot FILE     write the last frame to FILE (PNG) when quitting; needs a window
           --server URL          platform server base URL (default: the local server, started if needed)
           --token TOKEN         link token to sign in with
+          --sign-in-form        show the sign-in form instead of signing in by the link token
           --data-dir DIR        folder for stored settings and caches
           --help                show this text
         """;
@@ -42,6 +45,7 @@ public sealed class CommandLine
             {
                 case "--headless": c.Headless = true; break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--sign-in-form": c.SignInForm = true; break;
                 case "--quit-after":
                     var s = Value();
                     if (s == null || !double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || double.IsNaN(secs))
@@ -70,6 +74,7 @@ public sealed class CommandLine
                     return null;
             }
         }
+        if (c.SignInForm && c.Token != null) { error = "--sign-in-form and --token exclude each other"; return null; }
         if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         return c;
     }

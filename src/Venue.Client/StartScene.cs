@@ -20,6 +20,8 @@ public static class StartScene
         public DeploymentSettings Settings = DeploymentSettings.Current;
         /// <summary>A link token to sign in with at start; empty shows the sign-in form only.</summary>
         public string LinkToken = "";
+        /// <summary>Folder of the log file; the persistent data folder when null.</summary>
+        public string? LogFolder;
     }
 
     /// <summary>Registers the start scene under <see cref="Name"/>.</summary>
@@ -28,7 +30,7 @@ public static class StartScene
     public static Node Build(Runtime runtime, Options options)
     {
         runtime.MakeCurrent();
-        LogOutput.Install();
+        LogOutput.Install(options.LogFolder);
         DeploymentSettings.Current = options.Settings;
 
         var debug = new Node("DebugController");

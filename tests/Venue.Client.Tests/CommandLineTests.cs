@@ -25,6 +25,7 @@ public class CommandLineTests
     [InlineData("--server needs an http or https URL", "--server", "ftp://x")]
     [InlineData("--server needs an http or https URL", "--server", "--headless")]
     [InlineData("--token needs a value", "--token")]
+    [InlineData("--sign-in-form and --token exclude each other", "--sign-in-form", "--token", "123_abc")]
     [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]
     public void Mistakes_are_named(string expected, params string[] args)
     {

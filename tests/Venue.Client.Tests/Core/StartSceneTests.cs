@@ -1,0 +1,37 @@
+using Venue.Client.Core;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Tests.Core;
+
+public sealed class StartSceneTests : IClassFixture<LocalServerFixture>
+{
+    readonly LocalServerFixture _server;
+    public StartSceneTests(LocalServerFixture server) => _server = server;
+
+    [Fact]
+    public void The_start_scene_signs_in_by_the_link_token_on_its_first_frames()
+    {
+        using var w = new ClientWorld("");
+        var settings = DeploymentSettings.LocalDefaults().WithOverrides(_server.Server.BaseUrl, null);
+        var ground = StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = _server.Visitor.LinkToken, LogFolder = w.DataDir });
+        Assert.Equal("Ground", ground.Name);
+        Assert.NotNull(ground.GetComponent<Configurations>());
+        Assert.NotNull(ground.GetComponent<LoginTokenController>());
+        Assert.Equal(_server.Server.BaseUrl, Configurations.baseURL);
+        Assert.True(w.StepUntil(() => LoginTokenController.sessionToken.Length > 0));
+        Assert.Equal(_server.Visitor.UserId, SessionIdentity.UserID);
+        Assert.Equal(_server.Visitor.SceneId, SessionIdentity.sceneID);
+        Assert.DoesNotContain(LoginTokenController.sessionToken, w.LogText());
+    }
+
+    [Fact]
+    public void Without_a_link_token_nothing_signs_in()
+    {
+        using var w = new ClientWorld("");
+        var settings = DeploymentSettings.LocalDefaults().WithOverrides(_server.Server.BaseUrl, null);
+        StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LogFolder = w.DataDir });
+        w.Runtime.Step(30);
+        Assert.Equal("", LoginTokenController.sessionToken);
+        Assert.Null(LoginTokenController.lastLinkReply);
+    }
+}
