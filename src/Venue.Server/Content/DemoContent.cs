@@ -1,4 +1,8 @@
+using System.Globalization;
 using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Venue.Engine.Assets;
 
 namespace Venue.Server.Content;
@@ -16,6 +20,9 @@ public static class DemoContent
     public const string SoundsFolder = "content/sounds/";
     public const string VideosFolder = "content/videos/";
     public const string ScenesFolder = "scenes/";
+
+    /// <summary>Spawn seats per scene ("slots/&lt;sceneId&gt;.json"), for scenes whose visitors arrive seated.</summary>
+    public const string SlotsFolder = "slots/";
 
     /// <summary>Folder of the asset packages, as the client asks for them: base URL + "Bundles/VR/" + package name.</summary>
     public const string PackagesFolder = "Bundles/VR/";
@@ -69,9 +76,33 @@ public static class DemoContent
         files.Add((PackagesFolder + "paymentbundle", () => new AssetPackageBuilder("paymentbundle").Build()));
         foreach (var id in SceneIds)
             files.Add((ScenesFolder + id + ".json", () => SceneDefinition(id)));
+        files.Add((SlotsFolder + PrivateSceneId + ".json", MeetingRoomSlots));
 
         // Files are independent, so they are made side by side; each one's bytes depend only on itself.
         Parallel.ForEach(files, file => ContentFile.Write(contentRoot, file.Path, file.Bytes()));
+    }
+
+    /// <summary>
+    /// The meeting room's chairs as spawn seats, in the client's space (the model's x mirrored): the
+    /// seated player stands just in front of the seat, facing the table; the middle two are the owner's.
+    /// </summary>
+    private static byte[] MeetingRoomSlots()
+    {
+        var slots = new JsonArray();
+        var index = 0;
+        foreach (var (x, z) in VenueModels.MeetingRoomChairs)
+        {
+            index++;
+            var facing = z < 0 ? 1f : -1f;
+            slots.Add(new JsonObject
+            {
+                ["slotName"] = "Chair " + index.ToString(CultureInfo.InvariantCulture),
+                ["isAdmin"] = x == 0f,
+                ["position"] = new JsonObject { ["x"] = -x, ["y"] = 0f, ["z"] = z + facing * 0.1f },
+                ["rotate"] = new JsonObject { ["x"] = 0f, ["y"] = facing > 0 ? 0f : 180f, ["z"] = 0f },
+            });
+        }
+        return Encoding.UTF8.GetBytes(slots.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
     /// <summary>The scene definition (the "sceneList" record of the getScene reply) as stored, with <see cref="BaseUrlToken"/> in its URLs.</summary>

@@ -126,6 +126,9 @@ internal static class VenueModels
         return root;
     }
 
+    /// <summary>Where the meeting room's chairs stand (glTF x, z); those at negative z face +Z, the others -Z.</summary>
+    public static readonly (float X, float Z)[] MeetingRoomChairs = [(-1.1f, -1.05f), (-1.1f, 1.05f), (0f, -1.05f), (0f, 1.05f), (1.1f, -1.05f), (1.1f, 1.05f)];
+
     /// <summary>The private room: a panelled meeting room with a long table and six seats.</summary>
     private static ModelNode MeetingRoom()
     {
@@ -151,13 +154,12 @@ internal static class VenueModels
         table.Mesh(M.Steel).Box(new Vector3(1.2f, 0.36f, 0), new Vector3(0.08f, 0.72f, 0.8f));
         root.Child("Table_collider").Mesh(M.Collider).Box(new Vector3(0, 0.4f, 0), new Vector3(3.6f, 0.8f, 1.3f));
         var seat = 0;
-        foreach (var x in new[] { -1.1f, 0f, 1.1f })
-            foreach (var side in new[] { -1f, 1f })
-            {
-                var chair = root.Child("Chair" + (++seat), new Vector3(x, 0, side * 1.05f));
-                // Chairs face the table.
-                AddChair(chair, M.FabricNavy, "Hotspot_Seat" + seat, faceFront: side < 0);
-            }
+        foreach (var (x, z) in MeetingRoomChairs)
+        {
+            var chair = root.Child("Chair" + (++seat), new Vector3(x, 0, z));
+            // Chairs face the table.
+            AddChair(chair, M.FabricNavy, "Hotspot_Seat" + seat, faceFront: z < 0);
+        }
         var screen = root.Child("WallScreen", new Vector3(0, 1.7f, d - 0.05f));
         screen.Mesh(M.DarkMetal).Box(Vector3.Zero, new Vector3(2.2f, 1.3f, 0.06f));
         screen.Child("Screen").Mesh(M.Screen).AddQuad(new(1.05f, -0.6f, -0.035f), new(-1.05f, -0.6f, -0.035f), new(-1.05f, 0.6f, -0.035f), new(1.05f, 0.6f, -0.035f), new Vector2(0, 1), new Vector2(1, 0));

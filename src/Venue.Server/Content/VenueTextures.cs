@@ -42,10 +42,11 @@ internal static class VenueTextures
         {
             // Two by two tiles of cream marble with soft grey veins and a thin grout line.
             var tile = (u < 0.5f ? 0 : 1) + (v < 0.5f ? 0 : 2);
-            var warp = Noise.Fractal(u, v, 4, 4, 11 + tile) * 6f;
-            var vein = MathF.Pow(MathF.Abs(MathF.Sin((u * 2.3f + v * 1.1f) * MathF.PI * 2 + warp)), 0.25f);
-            var cloud = Noise.Fractal(u, v, 8, 3, 5) * 0.08f;
-            var colour = Vector3.Lerp(new Vector3(0.80f, 0.78f, 0.74f), new Vector3(0.96f, 0.94f, 0.90f), vein) - new Vector3(cloud);
+            var warp = Noise.Fractal(u, v, 4, 4, 11 + tile) * 3.5f;
+            var line = MathF.Abs(MathF.Sin((u * 1.3f + v * 0.7f) * MathF.PI * 2 + warp));
+            var vein = 1f - MathF.Pow(1f - line, 18f) * 0.55f;
+            var cloud = Noise.Fractal(u, v, 8, 3, 5) * 0.06f;
+            var colour = Vector3.Lerp(new Vector3(0.74f, 0.72f, 0.69f), new Vector3(0.95f, 0.93f, 0.89f), vein) - new Vector3(cloud);
             var gu = MathF.Min(MathF.Abs(u - 0.5f), MathF.Min(u, 1 - u));
             var gv = MathF.Min(MathF.Abs(v - 0.5f), MathF.Min(v, 1 - v));
             var grout = MathF.Min(gu, gv) * size;

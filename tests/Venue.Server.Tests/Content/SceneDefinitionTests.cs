@@ -81,6 +81,32 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
     }
 
     [Fact]
+    public void Visitors_arrive_seated_in_the_private_room_at_its_chairs_facing_the_table()
+    {
+        var scene = Scene(DemoContent.PrivateSceneId);
+        Assert.True(scene.GetProperty("spawnPoints").GetProperty("sitOnSpawnPoint").GetBoolean());
+        var model = SharpGLTF.Schema2.ModelRoot.Load(content.PathOf(DemoContent.ModelsFolder + "meeting_room.glb"));
+        // The client mirrors x on import.
+        var seats = model.LogicalNodes.Where(n => n.Name.StartsWith("Hotspot", StringComparison.Ordinal))
+            .Select(n => VenueModelTests.WorldBounds(n)).Select(b => (b.Min + b.Max) / 2).Select(c => new System.Numerics.Vector2(-c.X, c.Z)).ToList();
+        using var slots = JsonDocument.Parse(File.ReadAllBytes(content.PathOf(DemoContent.SlotsFolder + DemoContent.PrivateSceneId + ".json")));
+        var all = slots.RootElement.EnumerateArray().ToList();
+        Assert.Equal(seats.Count, all.Count);
+        Assert.Contains(all, s => s.GetProperty("isAdmin").GetBoolean());
+        Assert.Contains(all, s => !s.GetProperty("isAdmin").GetBoolean());
+        foreach (var slot in all)
+        {
+            var p = slot.GetProperty("position");
+            var at = new System.Numerics.Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("z").GetSingle());
+            Assert.Contains(seats, seat => System.Numerics.Vector2.Distance(seat, at) < 0.2f);
+            // Yaw 0 faces +z; the table stands at the middle of the room.
+            var yaw = slot.GetProperty("rotate").GetProperty("y").GetSingle() * MathF.PI / 180;
+            var facing = new System.Numerics.Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+            Assert.True(System.Numerics.Vector2.Dot(facing, -at) > 0, slot.GetProperty("slotName").GetString());
+        }
+    }
+
+    [Fact]
     public void The_empty_room_has_no_objects()
     {
         Assert.Equal(0, Scene(DemoContent.EmptySceneId).GetProperty("objects").GetArrayLength());
