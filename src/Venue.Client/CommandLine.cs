@@ -1,4 +1,5 @@
 using System.Globalization;
+using Venue.Engine.Host;
 
 namespace Venue.Client;
 
@@ -12,6 +13,10 @@ public sealed class CommandLine
     public string? Token { get; private set; }
     public string? DataDir { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Host calls to make once the client runs, in order (--host, repeatable).</summary>
+    public List<HostCall> HostCalls { get; } = new();
+    /// <summary>Read host calls from standard input, one a line.</summary>
+    public bool HostConsole { get; private set; }
     /// <summary>Show the sign-in form rather than signing in by the link token at start.</summary>
     public bool SignInForm { get; private set; }
 
@@ -25,6 +30,9 @@ public sealed class CommandLine
           --token TOKEN         link token to sign in with
           --sign-in-form        show the sign-in form instead of signing in by the link token
           --data-dir DIR        folder for stored settings and caches
+          --host OBJECT.METHOD=ARGUMENT
+                                call a public method of the client as the host page would (repeatable)
+          --host-console        read such calls from standard input, one a line
           --help                show this text
         """;
 
@@ -69,6 +77,11 @@ public sealed class CommandLine
                     c.DataDir = Value();
                     if (string.IsNullOrEmpty(c.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
+                case "--host":
+                    if (!HostCall.TryParse(Value(), out var call)) { error = "--host needs Object.Method=argument"; return null; }
+                    c.HostCalls.Add(call);
+                    break;
+                case "--host-console": c.HostConsole = true; break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;

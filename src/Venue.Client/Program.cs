@@ -31,6 +31,12 @@ if (options.QuitAfterSeconds is double seconds)
     runtime.AddSystem(new QuitTimer(seconds));
 
 runtime.Scenes.LoadNow(Venue.Engine.Scene.Scenes.Empty);
+
+// The desktop's host page: calls from the command line first, then from the console.
+var hostCalls = Venue.Engine.Host.HostCalls.Of(runtime);
+foreach (var call in options.HostCalls) hostCalls.Send(call);
+if (options.HostConsole) hostCalls.Listen(Console.In);
+
 runtime.Run();
 
 if (options.ScreenshotPath != null && !backend.SaveScreenshot(options.ScreenshotPath))

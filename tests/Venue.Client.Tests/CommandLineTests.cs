@@ -34,6 +34,17 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Host_calls_are_kept_in_order()
+    {
+        var c = CommandLine.Parse(new[] { "--host", "Ground.SetBaseURL=http://h/a?b=c", "--host-console", "--host", "Ground.ShowJoyStick" }, out var error)!;
+        Assert.Null(error);
+        Assert.True(c.HostConsole);
+        Assert.Equal(new[] { new Venue.Engine.Host.HostCall("Ground", "SetBaseURL", "http://h/a?b=c"), new Venue.Engine.Host.HostCall("Ground", "ShowJoyStick", "") }, c.HostCalls);
+        Assert.Null(CommandLine.Parse(new[] { "--host", "Ground" }, out error));
+        Assert.Equal("--host needs Object.Method=argument", error);
+    }
+
+    [Fact]
     public void Help_and_headless_are_flags()
     {
         var c = CommandLine.Parse(new[] { "--headless", "--help" }, out _)!;
