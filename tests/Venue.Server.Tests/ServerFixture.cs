@@ -68,7 +68,11 @@ public sealed class ServerFixture : IAsyncLifetime
     public async Task<(JsonObject Link, TestSocket Socket)> ConnectAsync(string userId)
     {
         var link = await SignInAsync(Link(userId));
-        return (link, await TestSocket.ConnectAsync((string)link["webSocket"]!));
+        var before = Server.Context.Relay.ConnectionCount;
+        var socket = await TestSocket.ConnectAsync((string)link["webSocket"]!);
+        // The handshake can finish before the relay has taken the socket in; what is sent meanwhile would miss it.
+        for (var i = 0; i < 500 && Server.Context.Relay.ConnectionCount <= before; i++) await Task.Delay(5);
+        return (link, socket);
     }
 }
 

@@ -1,8 +1,7 @@
-using System.Collections;
 using System.Globalization;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Venue.Server.Content;
 using Venue.Server.Files;
 
 namespace Venue.Server.Store;
@@ -13,34 +12,28 @@ namespace Venue.Server.Store;
 /// </summary>
 internal static class DemoSeeder
 {
-    private const string ContentTypeName = "Venue.Server.Content.DemoContent";
-
     public static void WriteContent(string contentRoot, bool builtIn)
     {
         Directory.CreateDirectory(contentRoot);
-        var builder = builtIn ? null : typeof(DemoSeeder).Assembly.GetType(ContentTypeName);
-        var write = builder?.GetMethod("WriteTo", BindingFlags.Public | BindingFlags.Static, [typeof(string)]);
-        if (write is not null)
+        if (!builtIn)
         {
-            write.Invoke(null, [contentRoot]);
+            DemoContent.WriteTo(contentRoot);
+            // The sign-up wizard lists avatars by category; the looks know theirs.
+            var avatars = new JsonArray(DemoAvatars.All.Select(look => (JsonNode)new JsonObject
+            {
+                ["_id"] = look.Id, ["category"] = look.Gender.ToLowerInvariant(),
+                ["glb"] = SceneLibrary.BaseUrlPlaceholder + DemoAvatars.ModelPath(look.Id),
+                ["image"] = SceneLibrary.BaseUrlPlaceholder + DemoAvatars.PortraitPath(look.Id), ["name"] = look.Id,
+            }).ToArray());
+            AtomicFile.WriteAllText(Path.Combine(contentRoot, "avatars.json"), avatars.ToJsonString());
             return;
         }
         foreach (var (id, json) in FallbackScenes())
             AtomicFile.WriteAllText(Path.Combine(contentRoot, "scenes", id + ".json"), json);
     }
 
-    public static IReadOnlyList<DemoUserSeed> Users(bool builtIn)
-    {
-        var builder = builtIn ? null : typeof(DemoSeeder).Assembly.GetType(ContentTypeName);
-        var member = builder?.GetProperty("Users", BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
-            ?? builder?.GetField("Users", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
-        if (member is IEnumerable users)
-        {
-            var list = users.Cast<object>().Select(DemoUserSeed.From).Where(u => u.UserId.Length > 0).ToList();
-            if (list.Count > 0) return list;
-        }
-        return FallbackUsers;
-    }
+    public static IReadOnlyList<DemoUserSeed> Users(bool builtIn) =>
+        builtIn ? FallbackUsers : DemoContent.Users.Select(DemoUserSeed.From).ToList();
 
     public static void SeedUsers(ServerStore store, IReadOnlyList<DemoUserSeed> users, string demoPassword, string contentRoot)
     {
@@ -116,7 +109,7 @@ internal static class DemoSeeder
     }
 }
 
-/// <summary>One demo user as the content builder describes it (read by property name).</summary>
+/// <summary>One demo user to seed.</summary>
 internal sealed class DemoUserSeed
 {
     public string UserId { get; init; } = "";
@@ -137,51 +130,18 @@ internal sealed class DemoUserSeed
     public IReadOnlyList<(string Name, string Color)> Segments { get; init; } = [];
     public IReadOnlyList<(string BadgeName, string BadgeDescription, string GlbUrl, string ImgUrl, int Count)> Badges { get; init; } = [];
 
-    public static DemoUserSeed From(object source)
+    /// <summary>A demo user of the content builder. Its link token is not taken: the server makes its own.</summary>
+    public static DemoUserSeed From(DemoUser user) => new()
     {
-        string Text(object? o, params string[] names)
-        {
-            if (o is null) return "";
-            foreach (var name in names)
-            {
-                var value = o.GetType().GetProperty(name)?.GetValue(o) ?? o.GetType().GetField(name)?.GetValue(o);
-                if (value is not null) return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
-            }
-            return "";
-        }
-        object? Member(object o, string name) => o.GetType().GetProperty(name)?.GetValue(o) ?? o.GetType().GetField(name)?.GetValue(o);
-        IEnumerable<object> Items(string name) => Member(source, name) is IEnumerable e and not string ? e.Cast<object>() : [];
-        string Item(object o, int index, params string[] names)
-        {
-            var byName = Text(o, names);
-            if (byName.Length > 0) return byName;
-            return o is System.Runtime.CompilerServices.ITuple t && t.Length > index ? Convert.ToString(t[index], CultureInfo.InvariantCulture) ?? "" : "";
-        }
-
-        var room = Member(source, "Room");
-        var avatarId = Text(source, "AvatarId");
-        var avatarUrl = Text(source, "AvatarUrl", "AvatarURL");
-        return new DemoUserSeed
-        {
-            UserId = Text(source, "UserId", "UserName", "Email", "Id"),
-            Name = Text(source, "DisplayName", "Name"),
-            AvatarUrl = avatarUrl,
-            AvatarId = avatarId,
-            OrgName = Text(source, "OrgName", "Organisation", "Organization"),
-            Designation = Text(source, "Designation", "Title"),
-            Gender = Text(source, "Gender").ToLowerInvariant(),
-            SceneId = Text(source, "SceneId", "SceneID"),
-            // The scene owner's link opens the visit in editor mode.
-            Mode = Text(source, "Mode") is { Length: > 0 } mode ? mode : Text(source, "Role") == "admin" ? "Edit" : "",
-            SceneImage = Text(source, "SceneImage"),
-            BlurBackground = Text(source, "BlurBackground"),
-            Room = room is null ? null : (Item(room, 0, "X", "x"), Item(room, 1, "Y", "y"), Item(room, 2, "Z", "z")),
-            FaceHash = Text(source, "FaceHash"),
-            Points = Text(source, "Points"),
-            Fields = Items("Fields").Select(f => (Item(f, 0, "Name", "name"), Item(f, 1, "Value", "value"))).ToList(),
-            Segments = Items("Segments").Select(s => (Item(s, 0, "Name", "name"), Item(s, 1, "Color", "color"))).ToList(),
-            Badges = Items("Badges").Select(b => (Item(b, 0, "BadgeName"), Item(b, 1, "BadgeDescription"), Item(b, 2, "GlbUrl", "GlbURL"),
-                Item(b, 3, "ImgUrl", "ImgURL"), int.TryParse(Item(b, 4, "Count"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 1)).ToList(),
-        };
-    }
+        UserId = user.UserId,
+        Name = user.Name,
+        AvatarId = user.AvatarId,
+        AvatarUrl = user.AvatarUrl,
+        OrgName = user.OrgName,
+        Designation = user.Designation,
+        Gender = user.Gender.ToLowerInvariant(),
+        SceneId = user.SceneId,
+        // The scene owner's link opens the visit in editor mode.
+        Mode = user.Role == "admin" ? "Edit" : "",
+    };
 }

@@ -57,5 +57,17 @@ public sealed class DemoVenueTests : IAsyncLifetime
             Assert.DoesNotContain("{base}", text);
             Assert.Null(scene["sceneList"]!["password"]);
         }
+
+        // The sign-up list offers each category's avatars only, with pictures that exist.
+        foreach (var category in new[] { "male", "female" })
+        {
+            var list = (await PostAsync("API/RAZOZOZOD_ARIZIZO/getAllAvatars", new JsonObject { ["category"] = category }, null))["data"]!.AsArray();
+            Assert.All(list, a => Assert.Equal(category, (string)a!["category"]!));
+            foreach (var avatar in list)
+            {
+                using var picture = await _http.GetAsync(new Uri((string)avatar!["image"]!));
+                Assert.Equal(HttpStatusCode.OK, picture.StatusCode);
+            }
+        }
     }
 }
