@@ -332,21 +332,21 @@ internal static class VenueModels
     {
         for (var i = 0; i < count; i++)
         {
-            // Golden-angle spiral, leaves tilting out and drooping lower down the crown.
+            // Golden-angle spiral: long leaves arching out low down, short ones rising at the top.
             var t = (i + 0.5f) / count;
             var yaw = i * 2.39996f;
-            var height = (0.55f + 0.65f * t) * scale;
-            var tilt = 0.4f + 0.9f * (1 - t);
-            var length = (0.45f - 0.15f * t) * scale;
+            var height = (0.45f + 0.7f * t) * scale;
+            var tilt = -(0.25f + 0.85f * t);
+            var length = (0.6f - 0.3f * t) * scale;
             var m = Matrix4x4.CreateRotationX(tilt) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(0, height, 0);
-            var width = length * 0.32f;
+            var width = length * 0.4f;
             var segments = detail + 1;
             var previous = -1;
             for (var s = 0; s <= segments; s++)
             {
                 var f = s / (float)segments;
                 var half = width * MathF.Sin(MathF.PI * MathF.Min(0.999f, f * 0.9f + 0.05f)) * 0.5f;
-                var along = new Vector3(0, -0.15f * f * f * length, f * length);
+                var along = new Vector3(0, -0.35f * f * f * length, f * length);
                 var left = Vector3.Transform(along + new Vector3(-half, 0, 0), m);
                 var right = Vector3.Transform(along + new Vector3(half, 0, 0), m);
                 var normal = Vector3.TransformNormal(Vector3.UnitY, m);
