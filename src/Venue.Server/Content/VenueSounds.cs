@@ -15,6 +15,7 @@ internal static class VenueSounds
         ["footstep_3"] = () => Footstep(3, 1.07f),
         ["footstep_4"] = () => Footstep(4, 0.97f),
         ["land"] = Land,
+        ["kiosk_chime"] = KioskChime,
         ["success"] = Success,
         ["failure"] = Failure,
     };
@@ -95,6 +96,15 @@ internal static class VenueSounds
             dust += (Noise.Hash(i, 5, 31) * 2 - 1 - dust) * 0.2f;
             samples[i] = thump * 0.7f + dust * MathF.Exp(-t * 30f) * 0.3f;
         }
+        return samples;
+    }
+
+    /// <summary>A soft two-note chime, then quiet: four seconds that loop.</summary>
+    private static float[] KioskChime()
+    {
+        var samples = new float[VenueSounds.SampleRate * 4];
+        var chime = Notes([(783.99f, 0f), (1046.5f, 0.16f)], 1.6f, bell: true);
+        for (var i = 0; i < chime.Length; i++) samples[i] = chime[i] * 0.35f;
         return samples;
     }
 

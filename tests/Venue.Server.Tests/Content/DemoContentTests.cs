@@ -79,6 +79,7 @@ public sealed class DemoContentTests(DemoContentFixture content) : IClassFixture
     [InlineData("footstep_1", 0.05, 0.3)]
     [InlineData("footstep_4", 0.05, 0.3)]
     [InlineData("land", 0.1, 0.5)]
+    [InlineData("kiosk_chime", 3.9, 4.1)]
     [InlineData("success", 0.3, 1.5)]
     [InlineData("failure", 0.3, 1.5)]
     public void Sounds_are_mono_16_bit_wav_files_of_their_length(string name, double minSeconds, double maxSeconds)

@@ -62,6 +62,9 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
         bool Any(string flag, bool value = true) => objects.Any(o => o.TryGetProperty(flag, out var f) && f.GetBoolean() == value);
         Assert.True(Any("isFloor") && Any("lazyLoad") && Any("proximityLoading") && Any("betweenHours"));
         Assert.True(Any("isActive", false) && Any("isVisible", false) && Any("showInVr") && Any("isTooltip"));
+        Assert.True(Any("timeBound") && Any("lowQualityCheck") && Any("periodicRotation"));
+        Assert.Contains(objects, o => o.TryGetProperty("light", out var l) && l.GetProperty("intensity").GetInt32() != 0);
+        Assert.Contains(objects, o => o.TryGetProperty("objSound", out var s) && s.GetProperty("url").GetString()!.Length > 0);
         Assert.Contains(objects, o => o.TryGetProperty("collidor", out var c) && c.GetProperty("type").GetString() == "Box" && o.TryGetProperty("link", out _));
         var npc = objects.Single(o => o.GetProperty("type").GetString() == "npc");
         Assert.True(npc.GetProperty("trajectory").GetArrayLength() >= 2);

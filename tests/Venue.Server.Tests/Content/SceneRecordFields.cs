@@ -212,5 +212,17 @@ internal static class SceneRecordFields
             ["subCategoryMesh"] = "text", ["center"] = "rec:center", ["spacing"] = "rec:spacing", ["collection"] =
             "list:Collection"
         },
+        ["Lights"] = new()
+        {
+            ["x"] = "number", ["y"] = "number", ["z"] = "number", ["intensity"] = "int", ["range"] = "int", ["color"] = "text"
+        },
+        ["ObjSound"] = new()
+        {
+            ["url"] = "text", ["proximity"] = "number", ["loop"] = "bool", ["spatialBlend"] = "number"
+        },
+        ["TimeBoundConfig"] = new()
+        {
+            ["end"] = "text", ["start"] = "text"
+        },
     };
 }
