@@ -32,6 +32,7 @@ public static class AssetDecoders
         return kind switch
         {
             AssetKind.Text or AssetKind.AnimatorController => Encoding.UTF8.GetString(data),
+            AssetKind.Model => Models.ModelImporter.Import(data, name).Template,
             AssetKind.Texture => Texture.FromImage(data, name, out var error) ?? throw new InvalidDataException(error),
             AssetKind.Audio => AudioClipLoader.Load(data, name),
             _ => data,

@@ -7,7 +7,7 @@ public enum AssetKind
     Bytes,
     /// <summary>UTF-8 text.</summary>
     Text,
-    /// <summary>A GLB model; loads as a <see cref="NodeTemplate"/> once a model decoder is installed, else as bytes.</summary>
+    /// <summary>A GLB model; loads as a <see cref="NodeTemplate"/>.</summary>
     Model,
     /// <summary>A PNG or JPEG image; loads as a Texture.</summary>
     Texture,
