@@ -41,6 +41,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     long _bodyLength;
     CancellationTokenSource? _cancel;
     volatile bool _aborted;
+    bool _disposed;
     long _sent, _received, _expected = -1;
     bool _started;
 
@@ -126,6 +127,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
 
+    /// <summary>The answer's Last-Modified date; null when absent or unreadable.</summary>
+    public DateTimeOffset? LastModified =>
+        GetResponseHeader("Last-Modified") is { } text
+        && DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var when)
+            ? when : null;
+
     /// <summary>The body as text, decoded by the answer's charset (UTF-8 when none is given).</summary>
     public string Text
     {
@@ -196,6 +203,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         Abort();
         if (_ownedBody != null) Array.Clear(_ownedBody);
         _ownedBody = null;
@@ -218,12 +226,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     void Publish(Outcome o)
     {
+        // Disposed while running: the outcome is kept, the buffers are not.
+        if (_disposed) { o.Bytes = null; o.Image = null; o.Clip = null; }
         ResponseCode = o.Code;
         ResponseHeaders = o.Headers;
         Bytes = o.Bytes;
         Result = o.Result;
         Error = o.Error;
-        if (_download == Download.Package && o.Result == WebResult.Success)
+        if (_download == Download.Package && o.Result == WebResult.Success && !_disposed)
         {
             // Opened on the main thread, so of two loads of one package the later is the one refused.
             if (AssetPackage.TryLoad(o.Bytes ?? Array.Empty<byte>(), out var package, out var error)) AssetPackage = package;

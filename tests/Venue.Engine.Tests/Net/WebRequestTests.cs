@@ -101,7 +101,8 @@ public class WebRequestTests : RuntimeTest, IClassFixture<TestWebServer>
 
         _server.Files["m.glb"] = new byte[] { 7 };
         using var file = Run(WebRequest.Get(Url("/files/m.glb")));
-        Assert.Equal(TestWebServer.FileTime, DateTimeOffset.Parse(file.GetResponseHeader("Last-Modified")!, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(TestWebServer.FileTime, file.LastModified);
+        Assert.Equal(TestWebServer.FileTime.ToString("R"), file.GetResponseHeader("last-modified"));
 
         using var text = Run(WebRequest.Get(Url("/text")));
         Assert.Equal("grüße", text.Text);
@@ -177,6 +178,12 @@ public class WebRequestTests : RuntimeTest, IClassFixture<TestWebServer>
         r.Dispose();
         Assert.Null(r.Bytes);
         Assert.Equal("", r.Text);
+
+        // Disposed while still running: it ends, aborted, holding nothing.
+        var early = WebRequest.Get(Url("/big")).Send();
+        early.Dispose();
+        Pump.Until(Rt, early);
+        Assert.Null(early.Bytes);
     }
 
     [Fact]
