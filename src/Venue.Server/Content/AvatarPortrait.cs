@@ -19,7 +19,7 @@ internal static class AvatarPortrait
         // Round badge background.
         canvas.FillEllipse(128, 128, 126, 126, Canvas.Rgb(0xDCEFEF));
         canvas.FillEllipse(128, 150, 110, 100, Canvas.Rgb(0xC9E6E6));
-        if (look.Hair == HairStyle.Long) canvas.FillRoundedRect(80, 80, 176, 200, 36, hair);
+        if (look.Hair == HairStyle.Long) canvas.FillRoundedRect(74, 74, 182, 205, 40, hair);
         canvas.FillRoundedRect(128 - 88 * width, 196, 128 + 88 * width, 300, 60, top);
         canvas.FillRoundedRect(112, 150, 144, 205, 12, skin);
         canvas.FillRoundedRect(112, 188, 144, 200, 4, shade);
@@ -29,18 +29,18 @@ internal static class AvatarPortrait
         switch (look.Hair)
         {
             case HairStyle.Cropped:
-                canvas.FillEllipse(128, 86, 50, 28, hair);
+                canvas.FillEllipse(128, 78, 48, 22, hair);
                 break;
             case HairStyle.Short:
-                canvas.FillEllipse(128, 84, 54, 32, hair);
-                canvas.FillEllipse(150, 82, 34, 20, hair);
+                canvas.FillEllipse(128, 76, 52, 26, hair);
+                canvas.FillEllipse(148, 80, 30, 14, hair);
                 break;
             case HairStyle.Long:
-                canvas.FillEllipse(128, 86, 56, 36, hair);
+                canvas.FillEllipse(128, 76, 54, 28, hair);
                 break;
             case HairStyle.Bun:
-                canvas.FillEllipse(128, 48, 24, 22, hair);
-                canvas.FillEllipse(128, 84, 53, 32, hair);
+                canvas.FillEllipse(128, 44, 24, 22, hair);
+                canvas.FillEllipse(128, 76, 52, 26, hair);
                 break;
         }
         foreach (var x in new[] { 108f, 148f })

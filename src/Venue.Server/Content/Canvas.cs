@@ -18,11 +18,7 @@ internal sealed class Canvas
     public int Width { get; }
     public int Height { get; }
 
-    public Vector4 this[int x, int y]
-    {
-        get => _pixels[y * Width + x];
-        set => _pixels[y * Width + x] = value;
-    }
+    public Vector4 this[int x, int y] => _pixels[y * Width + x];
 
     /// <summary>Sets every pixel from a function of its centre in 0..1 texture space.</summary>
     public void Shade(Func<float, float, Vector4> shader)

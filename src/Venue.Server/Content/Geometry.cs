@@ -52,7 +52,7 @@ internal sealed class Geometry
     }
 
     /// <summary>An axis-aligned box given by its centre and size, then transformed.</summary>
-    public Geometry Box(Vector3 centre, Vector3 size, Matrix4x4? transform = null, bool top = true, bool bottom = true)
+    public Geometry Box(Vector3 centre, Vector3 size, Matrix4x4? transform = null)
     {
         var m = transform ?? Matrix4x4.Identity;
         var h = size / 2;
@@ -63,8 +63,8 @@ internal sealed class Geometry
         AddQuad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), Vector2.Zero, new Vector2(size.X, -size.Y) * s); // -Z
         AddQuad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), Vector2.Zero, new Vector2(size.Z, -size.Y) * s);     // +X
         AddQuad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), Vector2.Zero, new Vector2(size.Z, -size.Y) * s); // -X
-        if (top) AddQuad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), new Vector2(centre.X - h.X, centre.Z + h.Z) * s, new Vector2(centre.X + h.X, centre.Z - h.Z) * s);
-        if (bottom) AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), Vector2.Zero, new Vector2(size.X, size.Z) * s);
+        AddQuad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), new Vector2(centre.X - h.X, centre.Z + h.Z) * s, new Vector2(centre.X + h.X, centre.Z - h.Z) * s);
+        AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), Vector2.Zero, new Vector2(size.X, size.Z) * s);
         return this;
     }
 

@@ -25,7 +25,7 @@ internal static class GlbWriter
         void Build(ModelNode spec, Node node)
         {
             nodes[spec] = node;
-            node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(spec.Scale, spec.Rotation, spec.Translation);
+            node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, spec.Rotation, spec.Translation);
             if (spec.Parts.Count > 0)
             {
                 node.Mesh = BuildMesh(model, spec, m => UseMaterial(model, m, materials, images));

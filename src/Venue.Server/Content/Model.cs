@@ -15,13 +15,12 @@ internal sealed record MaterialSpec(string Name, Vector4 BaseColour, float Metal
     public bool DoubleSided { get; init; }
 }
 
-/// <summary>One named node of a generated model: transform, mesh parts by material, children.</summary>
+/// <summary>One named node of a generated model: placement, mesh parts by material, children.</summary>
 internal sealed class ModelNode(string name)
 {
     public string Name { get; } = name;
     public Vector3 Translation { get; set; }
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
-    public Vector3 Scale { get; set; } = Vector3.One;
     public List<(MaterialSpec Material, Geometry Geometry)> Parts { get; } = [];
     public List<ModelNode> Children { get; } = [];
 
@@ -30,12 +29,6 @@ internal sealed class ModelNode(string name)
 
     /// <summary>Set on a skinned mesh node: the joints, in the order the geometry's joint indices use.</summary>
     public IReadOnlyList<ModelNode>? SkinJoints { get; set; }
-
-    public ModelNode Add(ModelNode child)
-    {
-        Children.Add(child);
-        return child;
-    }
 
     public ModelNode Child(string name, Vector3 translation = default)
     {
@@ -54,8 +47,7 @@ internal sealed class ModelNode(string name)
         return geometry;
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Translation);
+    public Matrix4x4 LocalMatrix => Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Translation);
 
     public IEnumerable<ModelNode> SelfAndDescendants()
     {

@@ -431,13 +431,15 @@ internal static class VenueModels
         var root = new ModelNode("Kiosk");
         var body = root.Child("Body");
         body.Mesh(M.WhiteSolid).RoundedBox(new Vector3(0, 0.55f, 0), new Vector3(0.6f, 1.1f, 0.45f), 0.08f);
-        body.Mesh(M.Teal).RoundedBox(new Vector3(0, 1.35f, -0.05f), new Vector3(0.62f, 0.8f, 0.12f), 0.04f, Matrix4x4.CreateRotationX(-0.15f) * Matrix4x4.CreateTranslation(0, 0.1f, 0));
-        body.Mesh(M.DarkMetal).Box(new Vector3(0, 0.98f, 0.2f), new Vector3(0.3f, 0.02f, 0.05f));
-        var screen = root.Child("Screen").Mesh(M.Screen);
-        var tiltM = Matrix4x4.CreateRotationX(-0.15f) * Matrix4x4.CreateTranslation(0, 0.1f, 0);
-        Vector3 P(float x, float y) => Vector3.Transform(new Vector3(x, y, 0.015f), tiltM);
-        screen.AddQuad(P(-0.26f, 1.0f), P(0.26f, 1.0f), P(0.26f, 1.68f), P(-0.26f, 1.68f), new Vector2(0, 1), new Vector2(1, 0));
-        root.Child("Body_collider").Mesh(M.Collider).Box(new Vector3(0, 0.9f, 0), new Vector3(0.7f, 1.8f, 0.55f));
+        body.Mesh(M.Teal).Box(new Vector3(0, 0.03f, 0), new Vector3(0.62f, 0.06f, 0.47f));
+        body.Mesh(M.DarkMetal).Box(new Vector3(0, 0.95f, 0.226f), new Vector3(0.3f, 0.02f, 0.01f));
+        // The screen head leans back a little, over the top of the body.
+        var head = Matrix4x4.CreateRotationX(-0.17f) * Matrix4x4.CreateTranslation(0, 1.5f, -0.03f);
+        body.Mesh(M.Teal).RoundedBox(Vector3.Zero, new Vector3(0.62f, 0.82f, 0.12f), 0.04f, head);
+        body.Mesh(M.DarkMetal).Box(new Vector3(0, 1.12f, -0.03f), new Vector3(0.2f, 0.08f, 0.1f));
+        Vector3 P(float x, float y) => Vector3.Transform(new Vector3(x, y, 0.061f), head);
+        root.Child("Screen").Mesh(M.Screen).AddQuad(P(-0.26f, -0.34f), P(0.26f, -0.34f), P(0.26f, 0.34f), P(-0.26f, 0.34f), new Vector2(0, 1), new Vector2(1, 0));
+        root.Child("Body_collider").Mesh(M.Collider).Box(new Vector3(0, 0.95f, 0), new Vector3(0.7f, 1.9f, 0.55f));
         return root;
     }
 
