@@ -171,6 +171,20 @@ public class AssetPackageTests : RuntimeTest
     }
 
     [Fact]
+    public void A_template_builds_the_model_it_names_under_its_node()
+    {
+        var package = Open(new AssetPackageBuilder("character")
+            .AddModel("character.glb", Venue.Engine.Tests.Models.GltfFixture.Character())
+            .AddTemplate("stand", new NodeDescription("stand") { Model = "character.glb" }.With("TestDial"))
+            .Build());
+        var stand = Await(package.LoadAssetAsync("stand")).Template!.Instantiate()!;
+        package.Unload(unloadLoadedAssets: false);
+        Assert.NotNull(stand.FindInDescendants("Spine"));
+        Assert.NotNull(stand.GetComponent<Dial>());
+        Assert.NotNull(Rt.Templates.Instantiate("stand")!.FindInDescendants("Body"));
+    }
+
+    [Fact]
     public void A_template_naming_a_model_that_cannot_be_built_still_builds_the_rest()
     {
         var package = Open(new AssetPackageBuilder("withmodel")
