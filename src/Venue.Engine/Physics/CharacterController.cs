@@ -1,0 +1,217 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Venue.Engine.Physics;
+
+/// <summary>
+/// An upright capsule moved by <see cref="Move"/>: it sweeps, slides along what it meets, climbs
+/// steps up to <see cref="StepOffset"/> and slopes up to <see cref="SlopeLimit"/>, and keeps
+/// <see cref="SkinWidth"/> from surfaces. However far one move goes, it never passes through a thin
+/// floor or wall. It does not move while disabled. Other colliders' triggers see it as a body.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    float _height = 2f, _radius = 0.5f;
+
+    public float Height { get => _height; set { value = Math.Max(value, 0.01f); if (_height == value) return; _height = value; Rebuild(); } }
+    public float Radius { get => _radius; set { value = Math.Max(value, 0.01f); if (_radius == value) return; _radius = value; Rebuild(); } }
+    /// <summary>Steepest walkable slope, in degrees.</summary>
+    public float SlopeLimit { get; set; } = 45f;
+    public float StepOffset { get; set; } = 0.3f;
+    public float SkinWidth { get; set; } = 0.08f;
+    /// <summary>Moves shorter than this are not made at all.</summary>
+    public float MinMoveDistance { get; set; } = 0.001f;
+
+    public bool IsGrounded { get; private set; }
+    public CollisionFlags CollisionFlags { get; private set; }
+    /// <summary>Velocity of the last move, units per second.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    float ScaledRadius => _radius * MathF.Max(MathF.Abs(Node.LossyScale.X), MathF.Abs(Node.LossyScale.Z));
+    float ScaledHalfHeight => _height * MathF.Abs(Node.LossyScale.Y) / 2f;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        float r = Shapes.Positive(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+        float length = MathF.Max(_height * MathF.Abs(scale.Y) - 2 * r, 0f);
+        return new CapsuleShape(r, length);
+    }
+
+    Vector3 WorldCenter => Node.Position + Center * Node.LossyScale;
+
+    enum Pass { Up, Side, Down }
+
+    public CollisionFlags Move(Vector3 motion)
+    {
+        var world = World;
+        if (world == null || !IsActiveAndEnabled || OwnBody == null) return CollisionFlags.None;
+        if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z)) return CollisionFlags.None;
+        world.SyncTransforms();
+        float dt = Runtime.Time.DeltaTime;
+        var offset = Center * Node.LossyScale;
+        var pos = WorldCenter;
+        var start = pos;
+        bool wasGrounded = IsGrounded;
+        if (motion.Length() < MinMoveDistance)
+        {
+            Velocity = Vector3.Zero;
+            return CollisionFlags;
+        }
+
+        var flags = CollisionFlags.None;
+        IsGrounded = false;
+        pos = Depenetrate(world, pos);
+        var clear = pos;
+        var horizontal = new Vector3(motion.X, 0, motion.Z);
+        float climb = wasGrounded && horizontal.LengthSquared() > 1e-10f ? StepOffset : 0f;
+        pos = Step(world, clear, motion, horizontal, climb, ref flags);
+        // A climb that ends on no walkable ground, or on ground higher than a step, is not taken:
+        // without this the rounded bottom would inch up ledges and steep slopes frame by frame.
+        float feet = clear.Y - MathF.Max(ScaledHalfHeight - ScaledRadius, 0f) - ScaledRadius;
+        if (climb > 0 && pos.Y > clear.Y + 1e-4f && (!IsGrounded || _groundPoint.Y > feet + StepOffset + 0.01f))
+        {
+            flags = CollisionFlags.None;
+            IsGrounded = false;
+            pos = Step(world, clear, motion, horizontal, 0f, ref flags);
+        }
+
+        Node.Position = pos - offset;
+        SyncedVersion = Node.TransformVersion;
+        OwnBody.Position = Node.Position;
+        foreach (var s in ShapeList) { s.UpdateWorldBoundingBox(0); world.JitterWorld.DynamicTree.Update(s); }
+        CollisionFlags = flags;
+        Velocity = dt > 0 ? (pos - start) / dt : Vector3.Zero;
+        return flags;
+    }
+
+    Vector3 Step(PhysicsWorld world, Vector3 pos, Vector3 motion, Vector3 horizontal, float climb, ref CollisionFlags flags)
+    {
+        float up = MathF.Max(motion.Y, 0f) + climb;
+        float upMade = 0;
+        if (up > 0)
+        {
+            var before = pos;
+            pos = Slide(world, pos, new Vector3(0, up, 0), Pass.Up, ref flags);
+            upMade = pos.Y - before.Y;
+        }
+        pos = Slide(world, pos, horizontal, Pass.Side, ref flags);
+        // Come down by what the climb added (and no more), then by the move's own fall.
+        float fall = MathF.Max(-motion.Y, 0f) + MathF.Min(climb, upMade);
+        if (fall > 0) pos = Slide(world, pos, new Vector3(0, -fall, 0), Pass.Down, ref flags);
+        return pos;
+    }
+
+    Vector3 _groundPoint;
+
+    // The rounded bottom resting on the rim of a step reports a tilted normal; the surface just
+    // inside the rim tells whether it is a walkable edge or a steep slope.
+    bool OnWalkableEdge(PhysicsWorld world, Vector3 point, Vector3 center)
+    {
+        var inward = new Vector3(center.X - point.X, 0, center.Z - point.Z);
+        if (inward.LengthSquared() < 1e-8f) return false;
+        var probe = point - Vector3.Normalize(inward) * 0.02f + new Vector3(0, 0.05f, 0);
+        return world.Raycast(probe, -Vector3.UnitY, out var below, 0.1f, ~0, QueryTriggerInteraction.Ignore)
+            && !ReferenceEquals(below.Collider, this) && Walkable(below.Normal);
+    }
+
+    bool Walkable(Vector3 normal) => normal.Y >= MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * MathF.PI / 180f) - 1e-4f;
+
+    Func<IDynamicTreeProxy, bool> Blocking(PhysicsWorld world) => proxy =>
+        world.TryOwner(proxy, out var c) && !ReferenceEquals(c, this) && !c.IsTrigger && c.IsActiveAndEnabled && world.LayersCollide(this, c);
+
+    Vector3 Slide(PhysicsWorld world, Vector3 pos, Vector3 delta, Pass pass, ref CollisionFlags flags)
+    {
+        float r = ScaledRadius;
+        float half = MathF.Max(ScaledHalfHeight - r, 0f);
+        float skin = Math.Max(SkinWidth, 0.001f);
+        var accept = Blocking(world);
+        var remaining = delta;
+        var firstDirection = delta.LengthSquared() > 0 ? Vector3.Normalize(delta) : Vector3.Zero;
+        for (int i = 0; i < 5; i++)
+        {
+            float dist = remaining.Length();
+            if (dist < 1e-5f) break;
+            var dir = remaining / dist;
+            if (!world.CapsuleCast(pos, r, half, Quaternion.Identity, dir, dist + skin, accept, out var hit))
+            {
+                pos += remaining;
+                break;
+            }
+            float travel = MathF.Max(hit.Distance - skin, 0f);
+            pos += dir * travel;
+            var n = hit.Normal;
+            float hitHeight = hit.Point.Y - pos.Y;
+            if (hitHeight < -half) flags |= CollisionFlags.Below;
+            else if (hitHeight > half) flags |= CollisionFlags.Above;
+            else flags |= CollisionFlags.Sides;
+
+            if (pass == Pass.Down && (Walkable(n) || OnWalkableEdge(world, hit.Point, pos)))
+            {
+                IsGrounded = true;
+                _groundPoint = hit.Point;
+                break;
+            }
+            if (pass == Pass.Side && !Walkable(n) && MathF.Abs(n.Y) < 0.999f)
+            {
+                // A wall or a too steep slope: slide along it without climbing.
+                n = Vector3.Normalize(new Vector3(n.X, 0, n.Z));
+            }
+            var left = dir * (dist - travel);
+            left -= Vector3.Dot(left, n) * n;
+            // Never turn back against the intended direction (corners).
+            if (Vector3.Dot(left, firstDirection) < 0) break;
+            remaining = left;
+        }
+        if (pass == Pass.Down && !IsGrounded)
+        {
+            // Resting exactly on the ground after sliding: look a skin below.
+            if (world.CapsuleCast(pos, r, half, Quaternion.Identity, -Vector3.UnitY, skin * 1.5f, accept, out var under) && Walkable(under.Normal))
+            {
+                IsGrounded = true;
+                _groundPoint = under.Point;
+                flags |= CollisionFlags.Below;
+            }
+        }
+        return pos;
+    }
+
+    // Pushes the capsule out of anything it overlaps or comes within the skin of, so every sweep
+    // starts clear (a sweep that starts in contact cannot tell which way is free).
+    Vector3 Depenetrate(PhysicsWorld world, Vector3 pos)
+    {
+        float skin = Math.Max(SkinWidth, 0.001f);
+        float bare = ScaledRadius;
+        float half = MathF.Max(ScaledHalfHeight - bare, 0f);
+        float r = bare + skin;
+        var capsule = new Jitter2.Collision.SupportPrimitives.Capsule(r, half);
+        for (int iteration = 0; iteration < 4; iteration++)
+        {
+            var extent = new Vector3(r, half + r, r);
+            var touching = world.Overlap(capsule, pos, Quaternion.Identity, new JBoundingBox(pos - extent, pos + extent),
+                ~0, QueryTriggerInteraction.Ignore, this);
+            bool moved = false;
+            foreach (var c in touching)
+            {
+                if (!world.LayersCollide(this, c)) continue;
+                foreach (var s in c.ShapeList)
+                {
+                    if (s.RigidBody == null) continue;
+                    JQuaternion qa = JQuaternion.Identity, qb = s.RigidBody.Orientation;
+                    JVector pa = pos, pb = s.RigidBody.Position;
+                    if (!NarrowPhase.MprEpa(capsule, s, qa, qb, pa, pb, out _, out var onOther, out var normal, out var depth, 0.01f)) continue;
+                    if (!(depth > 0) || !float.IsFinite(depth)) continue;
+                    Vector3 push = normal;
+                    if (push.LengthSquared() < 1e-12f) continue;
+                    push = Vector3.Normalize(push);
+                    if (Vector3.Dot(push, pos - (Vector3)onOther) < 0) push = -push;
+                    pos += push * (depth + 0.001f);
+                    moved = true;
+                }
+            }
+            if (!moved) break;
+        }
+        return pos;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Venue.Engine.Scene;
+
+namespace Venue.Engine.Physics;
+
+/// <summary>
+/// A collision shape on a node. It follows the node's transform (scale included). Without a rigid
+/// body above it, it is static; under a <see cref="Rigidbody"/> it moves with that body. A trigger
+/// reports overlaps and stops nothing.
+/// </summary>
+public abstract class Collider : Component
+{
+    bool _isTrigger;
+    Vector3 _center;
+    PhysicsMaterial? _material;
+
+    internal readonly List<RigidBodyShape> ShapeList = new();
+    internal Jitter2.Dynamics.RigidBody? OwnBody;
+    internal Rigidbody? Attached;
+    internal PhysicsWorld? World;
+    internal int SyncedVersion = -1;
+    internal Vector3 BuiltScale;
+    internal int Id;
+
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Rebuild(); } }
+    /// <summary>Centre of the shape in the node's local space.</summary>
+    public Vector3 Center { get => _center; set { if (_center == value) return; _center = value; Rebuild(); } }
+    public PhysicsMaterial? Material { get => _material; set { _material = value; Rebuild(); } }
+    public Rigidbody? AttachedRigidbody => Attached;
+
+    /// <summary>World-space box around the shape; empty when the collider is not in the world.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (ShapeList.Count == 0) return (Node.Position, Node.Position);
+            var b = ShapeList[0].WorldBoundingBox;
+            for (int i = 1; i < ShapeList.Count; i++) b = Jitter2.LinearMath.JBoundingBox.CreateMerged(b, ShapeList[i].WorldBoundingBox);
+            return (b.Min, b.Max);
+        }
+    }
+
+    public Vector3 BoundsCenter { get { var (min, max) = Bounds; return (min + max) / 2; } }
+    public Vector3 BoundsSize { get { var (min, max) = Bounds; return max - min; } }
+
+    /// <summary>The shape in the node's space with the node's scale applied, centred at the local origin.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>Most colliders are one shape; a triangle mesh is one per triangle.</summary>
+    internal virtual IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale, bool onBody)
+    {
+        yield return CreateShape(scale);
+    }
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).Register(this);
+    protected internal override void OnDisable() => World?.Unregister(this);
+
+    /// <summary>Applies changed settings: the shape is made again.</summary>
+    protected void Rebuild()
+    {
+        if (World != null) World.Rebuild(this);
+    }
+
+    /// <summary>Point on the collider nearest to <paramref name="point"/>; the point itself when inside.</summary>
+    public Vector3 ClosestPoint(Vector3 point) => World?.ClosestPoint(this, point) ?? point;
+
+    /// <summary>Casts a ray against this collider only.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        return World != null && World.RaycastOne(this, origin, direction, maxDistance, out hit);
+    }
+}

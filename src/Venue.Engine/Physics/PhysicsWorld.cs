@@ -1,0 +1,376 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Venue.Engine.Diagnostics;
+using Venue.Engine.Loop;
+using Venue.Engine.Scene;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Venue.Engine.Physics;
+
+/// <summary>
+/// The physics of one runtime, on Jitter2. Each fixed step: node poses that changed go to the bodies,
+/// the world steps, moving bodies write their pose back to their nodes, then collision and trigger
+/// callbacks go to the components of both nodes. Queries see the node poses of the moment they run.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    readonly World _world;
+    readonly Dictionary<RigidBodyShape, Collider> _owners = new();
+    readonly List<Collider> _colliders = new();
+    readonly List<Rigidbody> _bodies = new();
+    readonly uint[] _ignoredLayers = new uint[32];
+    int _nextColliderId;
+
+    public override int Order => -100;
+
+    /// <summary>Length of the last fixed step, in seconds.</summary>
+    public float StepSeconds { get; private set; } = 0.02f;
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    internal World JitterWorld => _world;
+    public int ColliderCount => _colliders.Count;
+
+    public PhysicsWorld()
+    {
+        _world = new World();
+        _world.BroadPhaseFilter = new PairFilter(this);
+        _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
+    }
+
+    /// <summary>The physics of a runtime, made on first use.</summary>
+    public static PhysicsWorld Of(Runtime runtime) => runtime.GetSystem<PhysicsWorld>() ?? runtime.AddSystem(new PhysicsWorld());
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a > 31 || (uint)b > 31) return;
+        if (ignore) { _ignoredLayers[a] |= 1u << b; _ignoredLayers[b] |= 1u << a; }
+        else { _ignoredLayers[a] &= ~(1u << b); _ignoredLayers[b] &= ~(1u << a); }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (_ignoredLayers[a] & (1u << b)) != 0;
+
+    internal bool LayersCollide(Collider a, Collider b) => !GetIgnoreLayerCollision(a.Node.Layer & 31, b.Node.Layer & 31);
+
+    internal bool TryOwner(IDynamicTreeProxy proxy, out Collider collider)
+    {
+        if (proxy is RigidBodyShape s && _owners.TryGetValue(s, out var c)) { collider = c; return true; }
+        collider = null!;
+        return false;
+    }
+
+    // ---------------- colliders ----------------
+
+    internal void Register(Collider c)
+    {
+        if (c.World == this) return;
+        c.World = this;
+        c.Id = ++_nextColliderId;
+        _colliders.Add(c);
+        Attach(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.World != this) return;
+        Detach(c);
+        _colliders.Remove(c);
+        ForgetPairs(c);
+        c.World = null;
+    }
+
+    internal void Rebuild(Collider c)
+    {
+        if (c.World != this) return;
+        Detach(c);
+        Attach(c);
+    }
+
+    static Rigidbody? NearestBody(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var rb = n.GetComponent<Rigidbody>();
+            if (rb != null && rb.Body != null && rb.IsActiveAndEnabled) return rb;
+        }
+        return null;
+    }
+
+    void Attach(Collider c)
+    {
+        var node = c.Node;
+        var scale = node.LossyScale;
+        c.BuiltScale = scale;
+        c.SyncedVersion = node.TransformVersion;
+        var rb = c is CharacterController ? null : NearestBody(node);
+        List<RigidBodyShape> raw;
+        try { raw = c.CreateShapes(scale, onBody: rb != null).ToList(); }
+        catch (Exception e)
+        {
+            EngineLog.Error($"{c.GetType().Name} on {node.Name}: {e.Message}");
+            return;
+        }
+        if (raw.Count == 0) return;
+
+        if (rb != null)
+        {
+            var inv = Quaternion.Inverse(rb.Node.Rotation);
+            var offset = Vector3.Transform(node.Position + Vector3.Transform(c.Center * scale, node.Rotation) - rb.Node.Position, inv);
+            var turn = Quaternion.Normalize(inv * node.Rotation);
+            foreach (var s in raw)
+            {
+                var shape = Offset(s, offset, turn);
+                c.ShapeList.Add(shape);
+                _owners[shape] = c;
+                rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            c.Attached = rb;
+            rb.Colliders.Add(c);
+            ApplySettings(rb);
+            return;
+        }
+
+        var body = _world.CreateRigidBody();
+        body.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+        body.AffectedByGravity = false;
+        body.Position = node.Position;
+        // The character controller stays upright whatever its node's turn.
+        body.Orientation = c is CharacterController ? Quaternion.Identity : node.Rotation;
+        body.Tag = c;
+        ApplyMaterial(body, c.Material);
+        foreach (var s in raw)
+        {
+            var shape = Offset(s, c.Center * scale, Quaternion.Identity);
+            c.ShapeList.Add(shape);
+            _owners[shape] = c;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.OwnBody = body;
+        RefreshBounds(c);
+    }
+
+    static RigidBodyShape Offset(RigidBodyShape s, Vector3 offset, Quaternion turn)
+    {
+        bool moved = offset.LengthSquared() > 1e-12f;
+        bool turned = MathF.Abs(MathF.Abs(turn.W) - 1f) > 1e-6f;
+        if (!moved && !turned) return s;
+        return turned
+            ? new TransformedShape(s, offset, JMatrix.CreateFromQuaternion(turn))
+            : new TransformedShape(s, offset);
+    }
+
+    void Detach(Collider c)
+    {
+        foreach (var s in c.ShapeList) _owners.Remove(s);
+        if (c.OwnBody != null)
+        {
+            if (c.OwnBody.IsValid) _world.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
+        else if (c.Attached is { } rb)
+        {
+            if (rb.Body is { IsValid: true } body)
+                foreach (var s in c.ShapeList) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            rb.Colliders.Remove(c);
+            c.Attached = null;
+            ApplySettings(rb);
+        }
+        c.ShapeList.Clear();
+    }
+
+    void RefreshBounds(Collider c)
+    {
+        foreach (var s in c.ShapeList)
+        {
+            s.UpdateWorldBoundingBox(0);
+            _world.DynamicTree.Update(s);
+        }
+    }
+
+    static void ApplyMaterial(JRigidBody body, PhysicsMaterial? m)
+    {
+        body.Friction = Math.Clamp(m?.DynamicFriction ?? 0.6f, 0f, 1f);
+        body.Restitution = Math.Clamp(m?.Bounciness ?? 0f, 0f, 1f);
+    }
+
+    // ---------------- rigid bodies ----------------
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.World == this) return;
+        rb.World = this;
+        _bodies.Add(rb);
+        var body = _world.CreateRigidBody();
+        body.Position = rb.Node.Position;
+        body.Orientation = rb.Node.Rotation;
+        body.Tag = rb;
+        rb.Body = body;
+        rb.SyncedVersion = rb.Node.TransformVersion;
+        ApplySettings(rb);
+        // Colliders below that have no nearer body move onto this one.
+        foreach (var c in rb.Node.GetComponentsInChildren<Collider>())
+            if (c.World == this && c is not CharacterController && NearestBody(c.Node) == rb && c.Attached != rb) Rebuild(c);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.World != this) return;
+        var moved = rb.Colliders.ToList();
+        foreach (var c in moved) Detach(c);
+        if (rb.Body is { IsValid: true } body) _world.Remove(body);
+        rb.Body = null;
+        _bodies.Remove(rb);
+        rb.World = null;
+        foreach (var c in moved) if (c.World == this) Attach(c);
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity && !rb.IsKinematic;
+        body.EnableCcd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
+        var allowed = MotionAxes.All;
+        var k = rb.Constraints;
+        if ((k & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+        if ((k & RigidbodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+        if ((k & RigidbodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+        if ((k & RigidbodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
+        if ((k & RigidbodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
+        if ((k & RigidbodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        body.AllowedMotion = allowed;
+        float dt = StepSeconds;
+        // Drag per second as a fraction lost per step.
+        body.Damping = (1f - 1f / (1f + rb.Drag * dt), 1f - 1f / (1f + rb.AngularDrag * dt));
+        if (body.Shapes.Count > 0 && !rb.IsKinematic)
+        {
+            try { body.SetMassInertia(rb.Mass); }
+            catch (Exception e) { EngineLog.Warning($"Rigidbody on {rb.Name}: mass from shapes failed ({e.Message}); using a unit inertia"); UnitInertia(body, rb.Mass); }
+        }
+        else if (!rb.IsKinematic) UnitInertia(body, rb.Mass);
+        ApplyMaterial(body, rb.Colliders.FirstOrDefault(c => c.Material != null)?.Material);
+    }
+
+    static void UnitInertia(JRigidBody body, float mass)
+    {
+        var inertia = JSymmetricMatrix.Identity;
+        inertia.M11 = inertia.M22 = inertia.M33 = mass * 0.1f;
+        body.SetMassInertia(inertia, mass, false);
+    }
+
+    // ---------------- the step ----------------
+
+    public override void FixedStep(float dt)
+    {
+        if (dt <= 0) return;
+        if (MathF.Abs(dt - StepSeconds) > 1e-6f)
+        {
+            StepSeconds = dt;
+            foreach (var rb in _bodies) ApplySettings(rb);
+        }
+        SyncTransforms(dt);
+        try { _world.Step(dt, false); }
+        catch (Exception e) { EngineLog.Error($"Physics step: {e.Message}"); }
+        WriteBack();
+        DispatchCollisions();
+        DispatchTriggers();
+    }
+
+    /// <summary>Moves bodies to their nodes where the nodes moved since the last look.</summary>
+    public void SyncTransforms() => SyncTransforms(0f);
+
+    void SyncTransforms(float dt)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.OwnBody == null) continue;
+            var node = c.Node;
+            int v = node.TransformVersion;
+            if (v == c.SyncedVersion) continue;
+            c.SyncedVersion = v;
+            var scale = node.LossyScale;
+            if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f) { Rebuild(c); continue; }
+            c.OwnBody.Position = node.Position;
+            if (c is not CharacterController) c.OwnBody.Orientation = node.Rotation;
+            RefreshBounds(c);
+        }
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body == null) continue;
+            int v = rb.Node.TransformVersion;
+            if (v == rb.SyncedVersion)
+            {
+                if (rb.IsKinematic && dt > 0) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+                continue;
+            }
+            rb.SyncedVersion = v;
+            if (rb.IsKinematic && dt > 0)
+            {
+                // Kinematic bodies travel to their node's pose over the step, so they push what is in the way.
+                body.Velocity = (rb.Node.Position - (Vector3)body.Position) / dt;
+                body.Orientation = rb.Node.Rotation;
+            }
+            else
+            {
+                body.Position = rb.Node.Position;
+                body.Orientation = rb.Node.Rotation;
+            }
+            body.SetActivationState(true);
+            foreach (var c in rb.Colliders) RefreshBounds(c);
+        }
+    }
+
+    void WriteBack()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body == null || rb.IsKinematic || !body.IsActive) continue;
+            rb.Node.SetPositionAndRotation(body.Position, body.Orientation);
+            rb.SyncedVersion = rb.Node.TransformVersion;
+        }
+    }
+
+    public override void Shutdown()
+    {
+        if (!_world.IsDisposed) _world.Dispose();
+    }
+
+    // ---------------- filters ----------------
+
+    sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (!physics.TryOwner(a, out var ca) || !physics.TryOwner(b, out var cb)) return true;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (ReferenceEquals(ca, cb)) return false;
+            // The character controller moves itself; only dynamic bodies answer to it.
+            if (ca is CharacterController && cb.AttachedRigidbody is not { IsKinematic: false }) return false;
+            if (cb is CharacterController && ca.AttachedRigidbody is not { IsKinematic: false }) return false;
+            return physics.LayersCollide(ca, cb);
+        }
+    }
+
+    sealed class ContactFilter(PhysicsWorld physics, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (physics.TryOwner(a, out var ca) && ca.IsTrigger) return false;
+            if (physics.TryOwner(b, out var cb) && cb.IsTrigger) return false;
+            return inner == null || inner.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+}

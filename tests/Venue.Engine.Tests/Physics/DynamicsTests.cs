@@ -1,0 +1,145 @@
+using Venue.Engine.Physics;
+
+namespace Venue.Engine.Tests.Physics;
+
+public class DynamicsTests : PhysicsTest
+{
+    public DynamicsTests() { PhysicsProbe.Log = new(); PhysicsProbe.Collisions = new(); }
+
+    [Fact]
+    public void A_bouncy_ball_bounces_then_comes_to_rest_on_the_floor_and_sleeps()
+    {
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ball = Ball("ball", new Vector3(0, 3, 0), 0.5f, new PhysicsMaterial("rubber", 0.5f, 0.6f));
+        float lowest = float.MaxValue, peakAfterBounce = 0;
+        bool falling = true;
+        for (int i = 0; i < 600; i++)
+        {
+            Rt.Step();
+            float y = ball.Position.Y;
+            if (falling && y < lowest) lowest = y;
+            var v = ball.GetComponent<Rigidbody>()!.Velocity.Y;
+            if (falling && v > 0.5f) falling = false;
+            if (!falling) peakAfterBounce = MathF.Max(peakAfterBounce, y);
+        }
+        Assert.True(peakAfterBounce > 1.0f, $"no real bounce: peak {peakAfterBounce}");
+        Assert.InRange(ball.Position.Y, 0.45f, 0.56f);
+        Assert.True(ball.GetComponent<Rigidbody>()!.IsSleeping);
+    }
+
+    [Fact]
+    public void A_fast_small_dart_stops_on_a_thin_board_instead_of_passing_through()
+    {
+        Box("board", new Vector3(0, 1.5f, 5), new Vector3(2, 2, 0.02f));
+        var dart = new Node("dart") { LocalPosition = new Vector3(0, 1.5f, 0) };
+        dart.AddComponent<SphereCollider>().Radius = 0.02f;
+        var rb = dart.AddComponent<Rigidbody>();
+        rb.Mass = 0.02f;
+        rb.UseGravity = false;
+        rb.CollisionDetection = CollisionDetectionMode.Continuous;
+        dart.AddComponent<PhysicsProbe>();
+        Rt.Step();
+        rb.Velocity = new Vector3(0, 0, 60); // 1.2 units a step against a 2 cm board
+        Seconds(0.5f);
+        Assert.True(dart.Position.Z < 5f, $"dart at z = {dart.Position.Z}");
+        Assert.True(dart.Position.Z > 4.5f, $"dart at z = {dart.Position.Z}");
+        Assert.Contains("dart:CollisionEnter:board:Untagged", PhysicsProbe.Log);
+    }
+
+    [Fact]
+    public void Collision_events_reach_both_sides_with_the_other_collider_tag_and_contacts()
+    {
+        var floor = Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        floor.Tag = "Ground";
+        floor.AddComponent<PhysicsProbe>();
+        var ball = Ball("ball", new Vector3(0, 1, 0));
+        ball.Tag = "Ball";
+        ball.AddComponent<PhysicsProbe>();
+        Seconds(1.5f);
+        Assert.Equal(1, PhysicsProbe.Log.Count(l => l == "ball:CollisionEnter:floor:Ground"));
+        Assert.Equal(1, PhysicsProbe.Log.Count(l => l == "floor:CollisionEnter:ball:Ball"));
+        var onBall = PhysicsProbe.Collisions.First(c => c.Node.Name == "floor");
+        Assert.NotEmpty(onBall.Contacts);
+        Assert.True(onBall.Contacts[0].Normal.Y > 0.9f, "normal points from the floor into the ball");
+        Assert.InRange(onBall.Contacts[0].Point.Y, -0.05f, 0.05f);
+
+        ball.Position = new Vector3(0, 5, 0);
+        Seconds(0.1f);
+        Assert.Contains("ball:CollisionExit:floor", PhysicsProbe.Log);
+        Assert.Contains("floor:CollisionExit:ball", PhysicsProbe.Log);
+    }
+
+    [Fact]
+    public void Trigger_enter_and_exit_fire_exactly_once_on_both_sides_when_either_has_a_body()
+    {
+        var zone = Box("zone", new Vector3(0, 0, 5), new Vector3(2, 2, 2), trigger: true);
+        zone.AddComponent<PhysicsProbe>();
+        var mover = Ball("mover", new Vector3(0, 0, 0), 0.25f);
+        var rb = mover.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        mover.AddComponent<PhysicsProbe>();
+        // A static collider wandering through the zone has no body: no event.
+        var wall = Box("wall", new Vector3(0.8f, 0, 5), new Vector3(0.1f, 0.1f, 0.1f));
+        wall.AddComponent<PhysicsProbe>();
+        Rt.Step();
+        rb.Velocity = new Vector3(0, 0, 5);
+        Seconds(2.2f);
+        var log = PhysicsProbe.Log.Where(l => l.Contains("Trigger")).ToList();
+        Assert.Equal(new[] { "zone:TriggerEnter:mover", "mover:TriggerEnter:zone", "zone:TriggerExit:mover", "mover:TriggerExit:zone" }, log);
+        Assert.True(rb.Velocity.Z > 4.9f, "a trigger stops nothing");
+    }
+
+    [Fact]
+    public void Disabling_a_collider_inside_a_trigger_sends_the_exit_to_the_other_side()
+    {
+        var zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        zone.AddComponent<PhysicsProbe>();
+        var ball = Ball("ball", Vector3.Zero);
+        ball.GetComponent<Rigidbody>()!.UseGravity = false;
+        Seconds(0.1f);
+        ball.GetComponent<SphereCollider>()!.Enabled = false;
+        Seconds(0.1f);
+        Assert.Equal(new[] { "zone:TriggerEnter:ball", "zone:TriggerExit:ball" }, PhysicsProbe.Log);
+    }
+
+    [Fact]
+    public void Ignored_layers_pass_through_each_other()
+    {
+        Layers.Define("Ghosts", 9);
+        World.IgnoreLayerCollision(0, 9);
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ghost = Ball("ghost", new Vector3(0, 1, 0));
+        ghost.Layer = 9;
+        ghost.GetComponent<SphereCollider>()!.Enabled = false; // layer set before the shape joins
+        ghost.GetComponent<SphereCollider>()!.Enabled = true;
+        Seconds(1f);
+        Assert.True(ghost.Position.Y < -1f, $"ghost at {ghost.Position.Y}");
+    }
+
+    [Fact]
+    public void Forces_modes_kinematic_bodies_and_frozen_rotation()
+    {
+        var a = Ball("a", new Vector3(0, 10, 0));
+        var rb = a.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Mass = 2f;
+        Rt.Step();
+        rb.AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
+        Assert.Equal(2f, rb.Velocity.X, 3);
+        rb.AddForce(new Vector3(1, 0, 0), ForceMode.VelocityChange);
+        Assert.Equal(3f, rb.Velocity.X, 3);
+
+        rb.FreezeRotation = true;
+        rb.AngularVelocity = new Vector3(0, 5, 0);
+        Seconds(0.2f);
+        Assert.Equal(Quaternion.Identity, a.Rotation);
+
+        rb.IsKinematic = true;
+        var before = a.Position;
+        Seconds(0.2f);
+        Assert.Equal(before, a.Position);
+        a.Position = new Vector3(1, 1, 1);
+        Seconds(0.1f);
+        Assert.Equal(new Vector3(1, 1, 1), a.Position, new Vec3Comparer(1e-3f));
+    }
+}
