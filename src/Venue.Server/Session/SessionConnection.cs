@@ -52,6 +52,9 @@ internal sealed class SessionConnection
 
     public bool TakeMessageAllowance() => _rate.Take();
 
+    private (WebSocketCloseStatus Status, string Reason)? _close;
+
+    /// <summary>Sends the queued texts in order; a requested close goes out after them, from this one writer.</summary>
     public async Task RunWriterAsync(CancellationToken cancel)
     {
         try
@@ -61,6 +64,8 @@ internal sealed class SessionConnection
                 if (_socket.State != WebSocketState.Open) break;
                 await _socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, cancel);
             }
+            if (_close is { } close && _socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await _socket.CloseOutputAsync(close.Status, close.Reason, CancellationToken.None);
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
         {
@@ -70,17 +75,11 @@ internal sealed class SessionConnection
 
     public void CompleteOutbox() => _outbox.Writer.TryComplete();
 
-    public async Task CloseAsync(WebSocketCloseStatus status, string reason)
+    /// <summary>Asks the writer to close the socket once what is queued has gone out.</summary>
+    public void Close(WebSocketCloseStatus status, string reason)
     {
+        _close ??= (status, reason);
         CompleteOutbox();
-        try
-        {
-            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await _socket.CloseOutputAsync(status, reason, CancellationToken.None);
-        }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
-        {
-        }
     }
 
     /// <summary>A token bucket: sustained rate and burst size.</summary>

@@ -69,19 +69,20 @@ internal sealed class SessionRelay : IAsyncDisposable
     {
         var chunk = new byte[16 * 1024];
         using var message = new MemoryStream();
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stop.Token);
         try
         {
-            while (socket.State == WebSocketState.Open && !_stop.IsCancellationRequested)
+            while (socket.State == WebSocketState.Open)
             {
-                var result = await socket.ReceiveAsync(chunk, aborted);
+                var result = await socket.ReceiveAsync(chunk, cancel.Token);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    await connection.CloseAsync(WebSocketCloseStatus.NormalClosure, "");
+                    connection.Close(WebSocketCloseStatus.NormalClosure, "");
                     return;
                 }
                 if (message.Length + result.Count > _limits.MaxFrameBytes)
                 {
-                    await connection.CloseAsync(WebSocketCloseStatus.MessageTooBig, "frame too large");
+                    connection.Close(WebSocketCloseStatus.MessageTooBig, "frame too large");
                     return;
                 }
                 message.Write(chunk, 0, result.Count);
@@ -212,7 +213,7 @@ internal sealed class SessionRelay : IAsyncDisposable
         foreach (var other in _connections.Values.Where(c => c.UserId == connection.UserId).ToList())
         {
             SayLeave(other);
-            if (other != connection) _ = other.CloseAsync(WebSocketCloseStatus.PolicyViolation, "entered elsewhere");
+            if (other != connection) other.Close(WebSocketCloseStatus.PolicyViolation, "entered elsewhere");
         }
         if (recordScene.Length > 0 && recordScene != connection.SceneId && _sceneExists(recordScene)) MoveTo(connection, recordScene);
         if (recordScene.Length > 0 && recordScene != connection.SceneId) { Interlocked.Increment(ref FramesDropped); return; }
@@ -346,11 +347,13 @@ internal sealed class SessionRelay : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _stop.Cancel();
-        await _batchLoop;
         List<SessionConnection> open;
         lock (_lock) open = [.. _connections.Values];
-        await Task.WhenAll(open.Select(c => c.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping")));
+        foreach (var connection in open) connection.Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
+        // A short grace for the closing handshakes, then every socket still open is cut.
+        for (var i = 0; i < 100 && ConnectionCount > 0; i++) await Task.Delay(10);
+        _stop.Cancel();
+        await _batchLoop;
         _stop.Dispose();
     }
 }

@@ -1,0 +1,51 @@
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+using Venue.Server.Session;
+
+namespace Venue.Server.Tests.Session;
+
+public sealed class LimitTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public void A_socket_may_burst_then_only_keeps_the_sustained_rate()
+    {
+        using var socket = WebSocket.CreateFromStream(new MemoryStream(), new WebSocketCreationOptions { IsServer = true });
+        var connection = new SessionConnection(socket, "u", "s", "scene", new RelayLimits(MessagesPerSecond: 30, Burst: 120));
+        var allowed = Enumerable.Range(0, 300).Count(_ => connection.TakeMessageAllowance());
+        // The burst, plus what the rate refilled during the loop itself.
+        Assert.InRange(allowed, 120, 125);
+    }
+
+    [Fact]
+    public async Task A_seat_is_freed_when_its_holders_last_socket_closes()
+    {
+        var (link, socket) = await fixture.ConnectAsync("visitor@venue.local");
+        var token = (string)link["sessiontoken"]!;
+        var request = new JsonObject { ["sceneID"] = "demo-lobby", ["isAdmin"] = false, ["userID"] = "visitor@venue.local" };
+        var slot = (string)(await fixture.PostAsync("API/RAZOZOZOD_ARIZIZO/getAvailablePosition", request, token))["slot"]!["_id"]!;
+        await socket.DisposeAsync();
+        await fixture.SettledAsync();
+        // The seat went back to the pool: the guest (next in line) now gets that first seat.
+        var guest = (string)(await fixture.SignInAsync(fixture.Server.CreateLinkToken("guest@venue.local", "demo-lobby")))["sessiontoken"]!;
+        var taken = (string)(await fixture.PostAsync("API/RAZOZOZOD_ARIZIZO/getAvailablePosition", new JsonObject { ["sceneID"] = "demo-lobby" }, guest))["slot"]!["_id"]!;
+        Assert.Equal(slot, taken);
+    }
+
+    [Fact]
+    public async Task Stopping_does_not_wait_for_a_socket_that_never_answers_the_close()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "venue-server-tests", Guid.NewGuid().ToString("N"));
+        var server = await LocalServer.StartAsync(ServerFixture.Options(dataDir));
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl + "/") };
+        using var reply = await http.PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData",
+            new StringContent(new JsonObject { ["tokenID"] = server.DemoLinks[0].LinkToken }.ToJsonString(), System.Text.Encoding.UTF8, "application/json"));
+        var url = (string)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!["webSocket"]!;
+        // A client that never reads: it never answers the server's close.
+        using var silent = new ClientWebSocket();
+        await silent.ConnectAsync(new Uri(url), CancellationToken.None);
+        var stopping = server.StopAsync();
+        Assert.Same(stopping, await Task.WhenAny(stopping, Task.Delay(TimeSpan.FromSeconds(10))));
+        await stopping;
+        Directory.Delete(dataDir, recursive: true);
+    }
+}
