@@ -14,7 +14,8 @@ internal static class AvatarBuilder
     /// <summary>How many of the last blend shapes are not mouth shapes.</summary>
     public const int NonMouthBlendShapes = 1;
 
-    private static readonly Vector3 MouthCentre = new(0, 1.605f, 0.105f);
+    private static readonly Vector3 MouthCentre = new(0, 1.605f, 0.099f);
+    private static readonly Vector3 SkullRadii = new(0.098f, 0.118f, 0.108f);
 
     public static (ModelNode Root, AvatarSkeleton Skeleton) Build(AvatarLook look, bool vr)
     {
@@ -42,7 +43,7 @@ internal static class AvatarBuilder
         skull.Binder = bindNeck;
         skull.Cylinder(new Vector3(0, 1.43f, -0.005f), 0.052f, 0.17f, 16);
         skull.Binder = bindHead;
-        skull.Sphere(head + new Vector3(0, 0.1f, 0.0f), new Vector3(0.098f, 0.118f, 0.108f), 24, 16);
+        skull.Sphere(head + new Vector3(0, 0.1f, 0.0f), SkullRadii, 24, 16);
         skull.Sphere(new Vector3(0, 1.64f, 0.108f), new Vector3(0.016f, 0.022f, 0.02f), 10, 6);   // nose
         skull.Sphere(new Vector3(0.098f, 1.655f, 0.0f), new Vector3(0.015f, 0.03f, 0.022f), 8, 6); // ears
         skull.Sphere(new Vector3(-0.098f, 1.655f, 0.0f), new Vector3(0.015f, 0.03f, 0.022f), 8, 6);
@@ -53,8 +54,8 @@ internal static class AvatarBuilder
         white.Binder = iris.Binder = brows.Binder = bindHead;
         foreach (var x in new[] { 0.036f, -0.036f })
         {
-            white.Sphere(new Vector3(x, 1.69f, 0.096f), new Vector3(0.018f, 0.014f, 0.012f), 12, 8);
-            iris.Sphere(new Vector3(x, 1.69f, 0.106f), new Vector3(0.009f, 0.009f, 0.004f), 10, 6);
+            white.Sphere(new Vector3(x, 1.69f, 0.094f), new Vector3(0.016f, 0.011f, 0.01f), 12, 8);
+            iris.Sphere(new Vector3(x, 1.69f, 0.102f), new Vector3(0.008f, 0.008f, 0.004f), 10, 6);
             brows.Box(Vector3.Zero, new Vector3(0.034f, 0.007f, 0.01f), Matrix4x4.CreateRotationZ(x > 0 ? 0.12f : -0.12f) * Matrix4x4.CreateTranslation(x, 1.715f, 0.1f));
         }
 
@@ -62,8 +63,8 @@ internal static class AvatarBuilder
         var mouth = face.Mesh(new MaterialSpec("MouthInside", Canvas.Rgb(0x4A1E22), 0f, 0.9f));
         lips.Binder = mouth.Binder = bindHead;
         mouth.Sphere(MouthCentre + new Vector3(0, 0, 0.002f), new Vector3(0.024f, 0.006f, 0.006f), 14, 6);
-        lips.Sphere(MouthCentre + new Vector3(0, 0.006f, 0), new Vector3(0.026f, 0.005f, 0.008f), 14, 6);
-        lips.Sphere(MouthCentre + new Vector3(0, -0.007f, 0), new Vector3(0.024f, 0.006f, 0.009f), 14, 6);
+        lips.Sphere(MouthCentre + new Vector3(0, 0.006f, 0), new Vector3(0.025f, 0.005f, 0.006f), 14, 6);
+        lips.Sphere(MouthCentre + new Vector3(0, -0.007f, 0), new Vector3(0.023f, 0.006f, 0.007f), 14, 6);
 
         // Morph offsets per part: only the mouth and the eyelids move.
         foreach (var (material, geometry) in face.Parts)
@@ -185,34 +186,37 @@ internal static class AvatarBuilder
         switch (look.Hair)
         {
             case HairStyle.Cropped:
-                Cap(mesh, head, 0.103f, 1.7f, -0.6f);
+                Cap(mesh, head, 1.08f, 1.75f, -0.5f);
                 break;
             case HairStyle.Short:
-                Cap(mesh, head + new Vector3(0, 0.005f, -0.004f), 0.11f, 1.85f, -0.5f);
+                Cap(mesh, head + new Vector3(0, 0.004f, -0.004f), 1.08f, 1.85f, -0.5f);
                 mesh.Sphere(head + new Vector3(0, 0.09f, 0.045f), new Vector3(0.075f, 0.04f, 0.06f), 14, 6);
                 break;
             case HairStyle.Long:
-                Cap(mesh, head + new Vector3(0, 0.005f, -0.004f), 0.112f, 1.9f, -0.45f);
+                Cap(mesh, head + new Vector3(0, 0.004f, -0.004f), 1.09f, 1.9f, -0.45f);
                 mesh.Binder = skeleton.Bind("Head", "Neck");
                 mesh.RoundedBox(head + new Vector3(0, -0.13f, -0.055f), new Vector3(0.21f, 0.27f, 0.09f), 0.04f);
                 break;
             case HairStyle.Bun:
-                Cap(mesh, head, 0.106f, 1.8f, -0.55f);
+                Cap(mesh, head, 1.06f, 1.8f, -0.55f);
                 mesh.Sphere(head + new Vector3(0, 0.085f, -0.095f), new Vector3(0.05f), 14, 8);
                 break;
         }
     }
 
-    /// <summary>A hair cap: the top of a sphere down to a polar angle, tipped back so it clears the face.</summary>
-    private static void Cap(Geometry mesh, Vector3 centre, float radius, float polarLimit, float tilt)
+    /// <summary>
+    /// A hair cap: the top of the skull's ellipsoid, a little larger, down to a polar angle, tipped
+    /// back so it clears the face.
+    /// </summary>
+    private static void Cap(Geometry mesh, Vector3 centre, float inflate, float polarLimit, float tilt)
     {
         const int rings = 10;
         var profile = new Vector2[rings + 1];
         for (var i = 0; i <= rings; i++)
         {
             var phi = polarLimit * (1 - i / (float)rings);
-            profile[i] = new Vector2(MathF.Sin(phi), MathF.Cos(phi)) * radius;
+            profile[i] = new Vector2(MathF.Sin(phi), MathF.Cos(phi));
         }
-        mesh.Lathe(profile, 22, Matrix4x4.CreateScale(1f, 1.06f, 1.02f) * Matrix4x4.CreateRotationX(tilt) * Matrix4x4.CreateTranslation(centre), capBottom: false, capTop: false);
+        mesh.Lathe(profile, 22, Matrix4x4.CreateScale(SkullRadii * inflate) * Matrix4x4.CreateRotationX(tilt) * Matrix4x4.CreateTranslation(centre), capBottom: false, capTop: false);
     }
 }
