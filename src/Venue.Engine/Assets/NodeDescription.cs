@@ -29,6 +29,9 @@ public sealed class NodeDescription
 
     public NodeDescription Child(NodeDescription child) { Children.Add(child); return this; }
 
+    /// <summary>A field value pointing at a node of the same template (a path from its root; "" for the root), or at a component there for a component field.</summary>
+    public static JsonObject Ref(string path) => new() { [ComponentTypes.NodeReferenceKey] = path };
+
     public NodeDescription With(string componentType, JsonObject? fields = null)
     {
         Components.Add(new ComponentDescription(componentType, fields ?? new JsonObject()));

@@ -68,9 +68,15 @@ public sealed class NodeTemplate
 
     /// <summary>A template built from a description; <paramref name="model"/> resolves the model assets it names.</summary>
     internal static NodeTemplate FromDescription(string name, NodeDescription root, Func<string, NodeTemplate?> model) =>
-        new(name, () => Build(root, null, model, name));
+        new(name, () =>
+        {
+            var references = new List<Action<Node>>();
+            var node = Build(root, null, model, name, references);
+            foreach (var resolve in references) resolve(node);
+            return node;
+        });
 
-    static Node Build(NodeDescription d, Node? parent, Func<string, NodeTemplate?> model, string where)
+    static Node Build(NodeDescription d, Node? parent, Func<string, NodeTemplate?> model, string where, List<Action<Node>> references)
     {
         var node = parent == null ? new Node(d.Name) : new Node(d.Name, parent);
         node.LocalPosition = d.Position;
@@ -88,9 +94,9 @@ public sealed class NodeTemplate
             var type = ComponentTypes.Find(c.Type);
             if (type == null) { EngineLog.Warning($"Template '{where}': unknown component type '{c.Type}'"); continue; }
             var component = node.AddComponent(type);
-            ComponentTypes.SetFields(component, c.Fields, $"Template '{where}'");
+            ComponentTypes.SetFields(component, c.Fields, $"Template '{where}'", references);
         }
-        foreach (var child in d.Children) Build(child, node, model, where);
+        foreach (var child in d.Children) Build(child, node, model, where, references);
         if (!d.Active) node.SetActive(false);
         return node;
     }

@@ -14,6 +14,10 @@ public class AssetPackageTests : RuntimeTest
         public string Label = "";
         public float Speed;
         public Node? Target;
+        public Node? Hour;
+        public Dial? Self;
+        public List<Node> Hands = new();
+        public Node[] Missing = Array.Empty<Node>();
         public bool Woke;
         protected internal override void Awake() => Woke = true;
     }
@@ -23,7 +27,10 @@ public class AssetPackageTests : RuntimeTest
     static AssetPackageBuilder ClockPackage(string name = "simpleclock")
     {
         var root = new NodeDescription("simpleclock") { Position = new Vector3(1, 2, 3), Rotation = new Vector3(0, 90, 0), Scale = new Vector3(2, 2, 2) }
-            .With("TestDial", new JsonObject { ["Hours"] = 12, ["Label"] = "Dubai", ["Speed"] = "1.5", ["Target"] = "x", ["Missing"] = 1 })
+            .With("TestDial", new JsonObject { ["Hours"] = 12, ["Label"] = "Dubai", ["Speed"] = "1.5", ["Target"] = "x",
+                ["Hour"] = NodeDescription.Ref("face/hour"), ["Self"] = NodeDescription.Ref(""),
+                ["Hands"] = new JsonArray(NodeDescription.Ref("face"), NodeDescription.Ref("face/hour")),
+                ["Missing"] = new JsonArray(NodeDescription.Ref("nowhere")), ["NoSuchField"] = 1 })
             .With("NoSuchComponent")
             .Child(new NodeDescription("face").Child(new NodeDescription("hour") { Tag = "Hand", Layer = 5 }))
             .Child(new NodeDescription("hidden") { Active = false });
@@ -80,8 +87,16 @@ public class AssetPackageTests : RuntimeTest
         Assert.Null(dial.Target);
         Assert.Single(clock.GetComponents<Component>());
 
+        // References point into the tree they were built with.
+        Assert.Same(hour, dial.Hour);
+        Assert.Same(dial, dial.Self);
+        Assert.Equal(new[] { clock.Find("face"), hour }, dial.Hands);
+        Assert.Equal(new Node?[] { null }, dial.Missing);
+
         // Each instantiation is a fresh tree, and the runtime knows the template by name.
-        Assert.NotSame(clock, template.Instantiate());
+        var second = template.Instantiate()!;
+        Assert.NotSame(clock, second);
+        Assert.Same(second.Find("face/hour"), second.GetComponent<Dial>()!.Hour);
         Assert.NotNull(Rt.Templates.Instantiate("simpleclock"));
     }
 
