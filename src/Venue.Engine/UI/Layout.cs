@@ -1,0 +1,279 @@
+using System.Numerics;
+using Venue.Engine.Scene;
+
+namespace Venue.Engine.UI;
+
+/// <summary>A component that knows how big its element would like to be; -1 means "no opinion".</summary>
+public interface ILayoutElement
+{
+    float GetMinSize(Axis axis);
+    float GetPreferredSize(Axis axis);
+    float GetFlexibleSize(Axis axis);
+}
+
+/// <summary>Overrides the sizes a layout group reads from an element (values below 0 are not set).</summary>
+public sealed class LayoutElement : Component
+{
+    public bool IgnoreLayout;
+    public float MinWidth = -1, MinHeight = -1, PreferredWidth = -1, PreferredHeight = -1, FlexibleWidth = -1, FlexibleHeight = -1;
+}
+
+public enum FitMode { Unconstrained, MinSize, PreferredSize }
+
+/// <summary>Sizes its own element to what its content needs (text, a layout group's children).</summary>
+public sealed class ContentSizeFitter : Component
+{
+    public FitMode HorizontalFit = FitMode.Unconstrained;
+    public FitMode VerticalFit = FitMode.Unconstrained;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Reading of min, preferred and flexible sizes across the components of an element.</summary>
+public static class LayoutUtility
+{
+    public static float GetMinSize(RectTransform rt, Axis axis) => Get(rt, axis, 0);
+    public static float GetPreferredSize(RectTransform rt, Axis axis) => MathF.Max(Get(rt, axis, 0), Get(rt, axis, 1));
+    public static float GetFlexibleSize(RectTransform rt, Axis axis) => MathF.Max(0, Get(rt, axis, 2));
+
+    static float Get(RectTransform rt, Axis axis, int which)
+    {
+        var node = rt.Node;
+        var le = node.GetComponent<LayoutElement>();
+        if (le != null && le.Enabled)
+        {
+            float v = which switch
+            {
+                0 => axis == Axis.Horizontal ? le.MinWidth : le.MinHeight,
+                1 => axis == Axis.Horizontal ? le.PreferredWidth : le.PreferredHeight,
+                _ => axis == Axis.Horizontal ? le.FlexibleWidth : le.FlexibleHeight,
+            };
+            if (v >= 0) return v;
+        }
+        float best = which == 2 ? -1 : 0;
+        foreach (var c in node.Components)
+        {
+            if (c is not ILayoutElement e || !c.Enabled) continue;
+            float v = which switch { 0 => e.GetMinSize(axis), 1 => e.GetPreferredSize(axis), _ => e.GetFlexibleSize(axis) };
+            best = MathF.Max(best, v);
+        }
+        return best;
+    }
+
+    internal static bool Ignored(Node n) => n.GetComponent<LayoutElement>() is { Enabled: true, IgnoreLayout: true };
+}
+
+/// <summary>Base of the layout groups: padding, child alignment, and the children that take part.</summary>
+public abstract class LayoutGroup : Component, ILayoutElement
+{
+    public float PaddingLeft, PaddingRight, PaddingTop, PaddingBottom;
+    public TextAnchor ChildAlignment = TextAnchor.UpperLeft;
+
+    public RectTransform RectTransform => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+
+    protected List<RectTransform> LaidOutChildren()
+    {
+        var list = new List<RectTransform>();
+        foreach (var child in Node.Children)
+        {
+            if (!child.ActiveSelf || LayoutUtility.Ignored(child)) continue;
+            var rt = child.GetComponent<RectTransform>();
+            if (rt != null) list.Add(rt);
+        }
+        return list;
+    }
+
+    protected float AlignFactor(Axis axis) => axis == Axis.Horizontal
+        ? (int)ChildAlignment % 3 * 0.5f
+        : (int)ChildAlignment / 3 * 0.5f;
+
+    /// <summary>Sets the children's boxes inside this element's box.</summary>
+    internal abstract void Arrange();
+
+    public abstract float GetMinSize(Axis axis);
+    public abstract float GetPreferredSize(Axis axis);
+    public virtual float GetFlexibleSize(Axis axis) => -1f;
+}
+
+/// <summary>Children in a row (horizontal) or a column (vertical), with spacing, optional control of their size and expansion.</summary>
+public abstract class LinearLayoutGroup : LayoutGroup
+{
+    public float Spacing;
+    public bool ChildControlWidth, ChildControlHeight;
+    public bool ChildForceExpandWidth = true, ChildForceExpandHeight = true;
+    public bool ReverseArrangement;
+
+    protected abstract Axis MainAxis { get; }
+
+    float Padding(Axis axis) => axis == Axis.Horizontal ? PaddingLeft + PaddingRight : PaddingTop + PaddingBottom;
+    bool Controls(Axis axis) => axis == Axis.Horizontal ? ChildControlWidth : ChildControlHeight;
+    bool Expands(Axis axis) => axis == Axis.Horizontal ? ChildForceExpandWidth : ChildForceExpandHeight;
+
+    float ChildSize(RectTransform c, Axis axis, bool preferred) =>
+        Controls(axis)
+            ? (preferred ? LayoutUtility.GetPreferredSize(c, axis) : LayoutUtility.GetMinSize(c, axis))
+            : (axis == Axis.Horizontal ? c.SizeInParent().X : c.SizeInParent().Y);
+
+    float Total(Axis axis, bool preferred)
+    {
+        var children = LaidOutChildren();
+        float total = 0;
+        if (axis == MainAxis)
+        {
+            foreach (var c in children) total += ChildSize(c, axis, preferred);
+            total += Spacing * Math.Max(0, children.Count - 1);
+        }
+        else
+            foreach (var c in children) total = MathF.Max(total, ChildSize(c, axis, preferred));
+        return total + Padding(axis);
+    }
+
+    public override float GetMinSize(Axis axis) => Total(axis, false);
+    public override float GetPreferredSize(Axis axis) => Total(axis, true);
+
+    internal override void Arrange()
+    {
+        var children = LaidOutChildren();
+        if (ReverseArrangement) children.Reverse();
+        var size = RectTransform.Rect.Size;
+        var main = MainAxis;
+        var cross = main == Axis.Horizontal ? Axis.Vertical : Axis.Horizontal;
+        float mainSpace = (main == Axis.Horizontal ? size.X : size.Y) - Padding(main);
+        float crossSpace = (cross == Axis.Horizontal ? size.X : size.Y) - Padding(cross);
+
+        var sizes = new float[children.Count];
+        float used = Spacing * Math.Max(0, children.Count - 1), flexTotal = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            sizes[i] = ChildSize(children[i], main, true);
+            used += sizes[i];
+            float flex = Controls(main) ? LayoutUtility.GetFlexibleSize(children[i], main) : 0;
+            if (Expands(main) && Controls(main)) flex = MathF.Max(flex, 1);
+            flexTotal += flex;
+        }
+        float extra = mainSpace - used;
+        if (extra > 0 && flexTotal > 0 && Controls(main))
+            for (int i = 0; i < children.Count; i++)
+            {
+                float flex = LayoutUtility.GetFlexibleSize(children[i], main);
+                if (Expands(main)) flex = MathF.Max(flex, 1);
+                sizes[i] += extra * flex / flexTotal;
+            }
+        // Children that keep their own size but are forced to expand share the space between them.
+        float slot = Expands(main) && !Controls(main) && children.Count > 0 && extra > 0 ? extra / children.Count : 0;
+        float offset = extra > 0 && slot == 0 && !(flexTotal > 0 && Controls(main)) ? extra * AlignFactor(main) : 0;
+        float pos = (main == Axis.Horizontal ? PaddingLeft : PaddingTop) + offset;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            float crossSize = Controls(cross)
+                ? (Expands(cross) ? crossSpace : MathF.Min(crossSpace, LayoutUtility.GetPreferredSize(c, cross)))
+                : (cross == Axis.Horizontal ? c.SizeInParent().X : c.SizeInParent().Y);
+            if (Controls(cross) && Expands(cross)) crossSize = MathF.Max(crossSize, LayoutUtility.GetMinSize(c, cross));
+            float crossPos = (cross == Axis.Horizontal ? PaddingLeft : PaddingTop) + (crossSpace - crossSize) * AlignFactor(cross);
+            float mainPos = pos + slot * 0.5f;
+            if (main == Axis.Horizontal) c.SetInsetAndSize(mainPos, crossPos, sizes[i], crossSize);
+            else c.SetInsetAndSize(crossPos, mainPos, crossSize, sizes[i]);
+            pos += sizes[i] + Spacing + slot;
+        }
+    }
+}
+
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
+{
+    protected override Axis MainAxis => Axis.Horizontal;
+}
+
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
+{
+    protected override Axis MainAxis => Axis.Vertical;
+}
+
+public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
+
+/// <summary>Children in cells of one size, filling rows (or columns) in order.</summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public Vector2 CellSize = new(100, 100);
+    public Vector2 Spacing;
+    public GridConstraint Constraint = GridConstraint.Flexible;
+    public int ConstraintCount = 2;
+    /// <summary>Horizontal fills rows first, vertical fills columns first.</summary>
+    public Axis StartAxis = Axis.Horizontal;
+
+    (int cols, int rows) Shape(int count, float width, float height)
+    {
+        if (count == 0) return (0, 0);
+        int cols, rows;
+        switch (Constraint)
+        {
+            case GridConstraint.FixedColumnCount:
+                cols = Math.Max(1, ConstraintCount);
+                rows = (count + cols - 1) / cols;
+                break;
+            case GridConstraint.FixedRowCount:
+                rows = Math.Max(1, ConstraintCount);
+                cols = (count + rows - 1) / rows;
+                break;
+            default:
+                if (StartAxis == Axis.Horizontal)
+                {
+                    cols = Math.Max(1, (int)((width - PaddingLeft - PaddingRight + Spacing.X + 0.001f) / (CellSize.X + Spacing.X)));
+                    cols = Math.Min(cols, count);
+                    rows = (count + cols - 1) / cols;
+                }
+                else
+                {
+                    rows = Math.Max(1, (int)((height - PaddingTop - PaddingBottom + Spacing.Y + 0.001f) / (CellSize.Y + Spacing.Y)));
+                    rows = Math.Min(rows, count);
+                    cols = (count + rows - 1) / rows;
+                }
+                break;
+        }
+        return (cols, rows);
+    }
+
+    public override float GetMinSize(Axis axis) => GetPreferredSize(axis);
+
+    public override float GetPreferredSize(Axis axis)
+    {
+        var size = RectTransform.Rect.Size;
+        var (cols, rows) = Shape(LaidOutChildren().Count, size.X, size.Y);
+        return axis == Axis.Horizontal
+            ? PaddingLeft + PaddingRight + cols * CellSize.X + Math.Max(0, cols - 1) * Spacing.X
+            : PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
+    }
+
+    internal override void Arrange()
+    {
+        var children = LaidOutChildren();
+        var size = RectTransform.Rect.Size;
+        var (cols, rows) = Shape(children.Count, size.X, size.Y);
+        float usedW = cols * CellSize.X + Math.Max(0, cols - 1) * Spacing.X;
+        float usedH = rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
+        float x0 = PaddingLeft + (size.X - PaddingLeft - PaddingRight - usedW) * AlignFactor(Axis.Horizontal);
+        float y0 = PaddingTop + (size.Y - PaddingTop - PaddingBottom - usedH) * AlignFactor(Axis.Vertical);
+        for (int i = 0; i < children.Count; i++)
+        {
+            int col = StartAxis == Axis.Horizontal ? i % cols : i / rows;
+            int row = StartAxis == Axis.Horizontal ? i / cols : i % rows;
+            children[i].SetInsetAndSize(x0 + col * (CellSize.X + Spacing.X), y0 + row * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y);
+        }
+    }
+}
+
+/// <summary>Lays a UI tree out now, rather than at the end of the frame (a feature reading sizes right after a change).</summary>
+public static class LayoutRebuilder
+{
+    public static void ForceRebuildLayoutImmediate(RectTransform rect)
+    {
+        // Start at the top: boxes depend on their parents'.
+        var canvas = rect.Node.GetComponentInParent<Canvas>();
+        var root = canvas?.Node ?? rect.Node;
+        var rootCanvas = root.GetComponentInParent<Canvas>();
+        while (rootCanvas != null && !rootCanvas.IsRootCanvas)
+            rootCanvas = rootCanvas.Node.Parent?.GetComponentInParent<Canvas>();
+        if (rootCanvas != null) UISystem.Of(rootCanvas.Runtime).LayoutCanvas(rootCanvas);
+        else UISystem.LayoutTree(rect);
+    }
+}
