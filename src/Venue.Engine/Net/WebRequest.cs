@@ -22,6 +22,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 {
     enum Download { Buffer, File, Package, Texture, Audio }
 
+    /// <summary>Largest answer held in memory; a bigger one fails rather than exhaust the memory (files have no limit).</summary>
+    public const long MaxBodyBytes = 512L * 1024 * 1024;
+
     static readonly HttpClient Shared = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -281,7 +284,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(_filePath!)!);
                 await using (var file = new FileStream(tempFile, FileMode.CreateNew, FileAccess.Write, FileShare.None, 65536, useAsync: true))
                 {
-                    await Copy(body, file, token).ConfigureAwait(false);
+                    await Copy(body, file, token, long.MaxValue).ConfigureAwait(false);
                     await file.FlushAsync(token).ConfigureAwait(false);
                 }
                 File.Move(tempFile, _filePath!, overwrite: true);
@@ -290,7 +293,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             else
             {
                 using var memory = new MemoryStream(o.Headers.ContainsKey("Content-Length") ? (int)Math.Min(Interlocked.Read(ref _expected), 64 << 20) : 0);
-                await Copy(body, memory, token).ConfigureAwait(false);
+                await Copy(body, memory, token, MaxBodyBytes).ConfigureAwait(false);
                 o.Bytes = memory.ToArray();
             }
             o.Result = ok ? WebResult.Success : WebResult.ProtocolError;
@@ -307,6 +310,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             o.Result = WebResult.ConnectionError;
             o.Error = Describe(e);
+            o.Bytes = null;
+        }
+        catch (InvalidDataException e)
+        {
+            o.Result = WebResult.DataProcessingError;
+            o.Error = e.Message;
             o.Bytes = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException or AuthenticationException)
@@ -342,12 +351,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     string TextureName() =>
         Uri.TryCreate(Url, UriKind.Absolute, out var u) && Path.GetFileNameWithoutExtension(u.AbsolutePath) is { Length: > 0 } n ? n : "download";
 
-    async Task Copy(Stream from, Stream to, CancellationToken token)
+    async Task Copy(Stream from, Stream to, CancellationToken token, long limit)
     {
         var buffer = new byte[65536];
         int n;
+        long total = 0;
         while ((n = await from.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            if ((total += n) > limit) throw new InvalidDataException($"the answer is larger than {limit} bytes");
             await to.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
             Interlocked.Add(ref _received, n);
         }
