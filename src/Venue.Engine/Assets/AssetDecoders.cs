@@ -6,8 +6,8 @@ namespace Venue.Engine.Assets;
 
 /// <summary>
 /// Turns an asset's bytes into the object its kind loads as. Textures load as <see cref="Texture"/>,
-/// sounds as <see cref="AudioClip"/>, text kinds as strings; until a subsystem installs a decoder for
-/// its kind, the other binary kinds load as their bytes. Decoders run
+/// sounds as <see cref="AudioClip"/>, fonts as <see cref="Text.Font"/>, models as templates, text kinds
+/// as strings; a subsystem may install a decoder of its own for a kind (the animator's JSON). Decoders run
 /// on a worker thread and must not touch the scene graph.
 /// </summary>
 public static class AssetDecoders
@@ -35,6 +35,7 @@ public static class AssetDecoders
             AssetKind.Model => Models.ModelImporter.Import(data, name).Template,
             AssetKind.Texture => Texture.FromImage(data, name, out var error) ?? throw new InvalidDataException(error),
             AssetKind.Audio => AudioClipLoader.Load(data, name),
+            AssetKind.Font => new Text.Font(name, data),
             _ => data,
         };
     }

@@ -13,7 +13,7 @@ public enum AssetKind
     Texture,
     /// <summary>A WAV, OGG or MP3 sound; loads as an AudioClip.</summary>
     Audio,
-    /// <summary>A TrueType or OpenType font file; loads as its bytes until a font decoder is installed.</summary>
+    /// <summary>A TrueType or OpenType font file; loads as a Font.</summary>
     Font,
     /// <summary>An animator controller as JSON; loads as its text until an animator decoder is installed.</summary>
     AnimatorController,

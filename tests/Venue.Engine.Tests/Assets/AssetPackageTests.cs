@@ -172,13 +172,15 @@ public class AssetPackageTests : RuntimeTest
     }
 
     [Fact]
-    public void Images_and_sounds_in_a_package_load_as_textures_and_clips()
+    public void Images_sounds_and_fonts_in_a_package_load_as_textures_clips_and_fonts()
     {
         var package = Open(new AssetPackageBuilder("media")
             .AddTexture("icon", Venue.Engine.Rendering.Texture.EncodeRgba(new byte[] { 1, 2, 3, 255 }, 1, 1, jpeg: false))
             .AddAudio("click", Venue.Engine.Audio.WavWriter.Encode(new float[100], 1, 8000))
             .AddTexture("broken", new byte[] { 1, 2, 3 })
+            .AddFont("newbundle", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSans-Regular.ttf")))
             .Build());
+        Assert.Equal("newbundle", Await(package.LoadAssetAsync("newbundle")).AssetAs<Venue.Engine.Text.Font>()!.Name);
         Assert.Equal(new byte[] { 1, 2, 3, 255 }, Await(package.LoadAssetAsync("icon")).AssetAs<Venue.Engine.Rendering.Texture>()!.Pixels);
         Assert.Equal(100, Await(package.LoadAssetAsync("click")).AssetAs<Venue.Engine.Audio.AudioClip>()!.Samples);
         Assert.Contains("cannot be decoded", Await(package.LoadAssetAsync("broken")).Error);
