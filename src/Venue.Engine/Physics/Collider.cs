@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 
 namespace Venue.Engine.Physics;
@@ -29,20 +30,18 @@ public abstract class Collider : Component
     public PhysicsMaterial? Material { get => _material; set { _material = value; Rebuild(); } }
     public Rigidbody? AttachedRigidbody => Attached;
 
-    /// <summary>World-space box around the shape; empty when the collider is not in the world.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds
+    /// <summary>World-space box around the shape; empty at the node when the collider is not in the world.</summary>
+    public Bounds Bounds
     {
         get
         {
-            if (ShapeList.Count == 0) return (Node.Position, Node.Position);
+            World?.SyncTransforms();
+            if (ShapeList.Count == 0) return new Bounds(Node.Position, Vector3.Zero);
             var b = ShapeList[0].WorldBoundingBox;
             for (int i = 1; i < ShapeList.Count; i++) b = Jitter2.LinearMath.JBoundingBox.CreateMerged(b, ShapeList[i].WorldBoundingBox);
-            return (b.Min, b.Max);
+            return Bounds.FromMinMax(b.Min, b.Max);
         }
     }
-
-    public Vector3 BoundsCenter { get { var (min, max) = Bounds; return (min + max) / 2; } }
-    public Vector3 BoundsSize { get { var (min, max) = Bounds; return max - min; } }
 
     /// <summary>The shape in the node's space with the node's scale applied, centred at the local origin.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
@@ -66,9 +65,9 @@ public abstract class Collider : Component
     public Vector3 ClosestPoint(Vector3 point) => World?.ClosestPoint(this, point) ?? point;
 
     /// <summary>Casts a ray against this collider only.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        return World != null && World.RaycastOne(this, origin, direction, maxDistance, out hit);
+        return World != null && World.RaycastOne(this, ray.Origin, ray.Direction, maxDistance, out hit);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Venue.Engine.Diagnostics;
+using Venue.Engine.Rendering;
 
 namespace Venue.Engine.Physics;
 
@@ -11,11 +12,34 @@ namespace Venue.Engine.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    Mesh? _mesh;
     Vector3[] _vertices = Array.Empty<Vector3>();
     int[] _indices = Array.Empty<int>();
     bool _convex;
 
     public bool Convex { get => _convex; set { if (_convex == value) return; _convex = value; Rebuild(); } }
+
+    /// <summary>
+    /// The mesh whose triangles make the collider. Left unset, the node's mesh (its mesh filter or
+    /// skinned renderer) is taken when the collider wakes.
+    /// </summary>
+    public Mesh? SharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            if (value == null || value.Topology != MeshTopology.Triangles) SetTriangles(Array.Empty<Vector3>(), Array.Empty<int>());
+            else SetTriangles(value.Vertices, value.Triangles);
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        if (_mesh != null || _indices.Length > 0) return;
+        var mesh = GetComponent<MeshFilter>()?.SharedMesh ?? GetComponent<SkinnedMeshRenderer>()?.SharedMesh;
+        if (mesh != null) SharedMesh = mesh;
+    }
     public IReadOnlyList<Vector3> Vertices => _vertices;
     public IReadOnlyList<int> Indices => _indices;
 

@@ -47,8 +47,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
     }
 
-    /// <summary>The physics of a runtime, made on first use.</summary>
-    public static PhysicsWorld Of(Runtime runtime) => runtime.GetSystem<PhysicsWorld>() ?? runtime.AddSystem(new PhysicsWorld());
+    /// <summary>The physics of a runtime, made on first use (with the pointer events on its colliders).</summary>
+    public static PhysicsWorld Of(Runtime runtime)
+    {
+        var world = runtime.GetSystem<PhysicsWorld>();
+        if (world != null) return world;
+        world = runtime.AddSystem(new PhysicsWorld());
+        ColliderPointerEvents.Of(runtime);
+        return world;
+    }
 
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {

@@ -37,12 +37,13 @@ public static class Primitives
         }
     }
 
-    /// <summary>A new node with the shape's mesh and the default material.</summary>
+    /// <summary>A new node with the shape's mesh, the default material and the shape's collider.</summary>
     public static Node Create(PrimitiveType type, Node? parent = null)
     {
         var node = new Node(type.ToString(), parent);
         node.AddComponent<MeshFilter>().SharedMesh = GetMesh(type);
         node.AddComponent<MeshRenderer>().SharedMaterial = DefaultMaterial;
+        Physics.PrimitiveColliders.Add(node, type);
         return node;
     }
 
