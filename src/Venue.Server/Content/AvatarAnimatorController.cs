@@ -4,18 +4,13 @@ using System.Text.Json.Nodes;
 namespace Venue.Server.Content;
 
 /// <summary>
-/// The avatars' animator controller as data (JSON), carried in the asset package
-/// "CharacterAnimationController" under the same name. Shape:
-/// <code>
-/// { "name", "defaultState",
-///   "parameters":  [ { "name", "type": "float"|"int"|"bool"|"trigger", "default" } ],
-///   "states":      [ { "name", "clip" | "blend": { "parameter", "motions": [ { "clip", "threshold" } ] },
-///                      "loop", "speed", "speedParameter"? } ],
-///   "transitions": [ { "from" (a state or "any"), "to", "duration" (s), "exitTime"? (0..1 of the clip),
-///                      "conditions": [ { "parameter", "mode": "true"|"false"|"greater"|"less", "threshold"? } ] } ],
-///   "events":      { clip: [ { "time" (s), "function" } ] } }
-/// </code>
-/// Clips are the avatar models' animations by name. Emotes return to where they came from by themselves.
+/// The avatars' animator controller as data, carried in the asset package
+/// "CharacterAnimationController" under the same name, in the shape of the engine animator's
+/// controller: "Name", "Parameters" ("Name", "Type", "DefaultFloat", "DefaultInt", "DefaultBool"),
+/// "States" ("Name", "Clip", "Speed", "SpeedParameter", "Loop", "Transitions", "Events" at
+/// normalised times), "DefaultState", "AnyStateTransitions". Transitions: "To", "Conditions"
+/// ("Parameter", "Mode", "Threshold"), "HasExitTime", "ExitTime", "Duration" (seconds), "Offset",
+/// "CanTransitionToSelf". Clips are the avatar models' animations by name; emotes go back by themselves.
 /// </summary>
 internal static class AvatarAnimatorController
 {
@@ -30,117 +25,114 @@ internal static class AvatarAnimatorController
         ("dance", "Dance", "SitDance"),
     ];
 
+    // Walk and run speeds of the player (metres a second) split at these.
+    private const float MovingSpeed = 0.1f;
+    private const float RunningSpeed = 3.5f;
+
     public static string Json()
     {
         var parameters = new JsonArray
         {
-            Parameter("Speed", "float", 0f),
-            Parameter("MotionSpeed", "float", 1f),
-            Parameter("Grounded", "bool", true),
-            Parameter("Jump", "bool", false),
-            Parameter("FreeFall", "bool", false),
-            Parameter("Sit", "bool", false),
-            Parameter("isWalking", "bool", false),
+            Parameter("Speed", "Float"),
+            Parameter("MotionSpeed", "Float", 1f),
+            Parameter("Grounded", "Bool", defaultBool: true),
+            Parameter("Jump", "Bool"),
+            Parameter("FreeFall", "Bool"),
+            Parameter("Sit", "Bool"),
+            Parameter("isWalking", "Bool"),
         };
         foreach (var (parameter, _, _) in Emotes)
         {
-            parameters.Add(Parameter(parameter, "bool", false));
-            parameters.Add(Parameter("Sitting " + parameter, "bool", false));
+            parameters.Add(Parameter(parameter, "Bool"));
+            parameters.Add(Parameter("Sitting " + parameter, "Bool"));
         }
 
-        var states = new JsonArray
-        {
-            new JsonObject
-            {
-                ["name"] = "Locomotion",
-                ["blend"] = new JsonObject
-                {
-                    ["parameter"] = "Speed",
-                    ["motions"] = new JsonArray { Motion("Idle", 0f), Motion("Walk", 2f), Motion("Run", 5.3f) },
-                },
-                ["loop"] = true,
-                ["speed"] = 1f,
-                ["speedParameter"] = "MotionSpeed",
-            },
-            State("NpcWalk", "Walk", loop: true),
-            State("JumpStart", "Jump", loop: false),
-            State("InAir", "InAir", loop: true),
-            State("Land", "Land", loop: false),
-            State("SitDown", "Sit", loop: false),
-            State("Seated", "SitIdle", loop: true),
-            State("StandUp", "StandUp", loop: false),
-        };
-        foreach (var (parameter, clip, seated) in Emotes)
-        {
-            states.Add(State(parameter, clip, loop: false));
-            states.Add(State("Sitting " + parameter, seated, loop: false));
-        }
+        var idle = State("Idle", "Idle", loop: true);
+        var walk = State("Walk", "Walk", loop: true, speedParameter: "MotionSpeed");
+        var run = State("Run", "Run", loop: true, speedParameter: "MotionSpeed");
+        var jump = State("JumpStart", "Jump", loop: false);
+        var air = State("InAir", "InAir", loop: true);
+        var land = State("Land", "Land", loop: false);
+        var sitDown = State("SitDown", "Sit", loop: false);
+        var seated = State("Seated", "SitIdle", loop: true);
+        var standUp = State("StandUp", "StandUp", loop: false);
 
-        var transitions = new JsonArray
+        // Walkers other than the player only say whether they walk.
+        Add(idle, Transition("Walk", 0.2f, null, When("Speed", "Greater", MovingSpeed)));
+        Add(idle, Transition("Walk", 0.2f, null, When("isWalking", "If")));
+        Add(walk, Transition("Idle", 0.2f, null, When("Speed", "Less", MovingSpeed), When("isWalking", "IfNot")));
+        Add(walk, Transition("Run", 0.2f, null, When("Speed", "Greater", RunningSpeed)));
+        Add(run, Transition("Walk", 0.2f, null, When("Speed", "Less", RunningSpeed)));
+        foreach (var moving in new[] { idle, walk, run })
         {
-            Transition("Locomotion", "JumpStart", 0.1f, null, When("Jump", "true"), When("Grounded", "true")),
-            Transition("JumpStart", "InAir", 0.15f, 0.9f),
-            Transition("Locomotion", "InAir", 0.2f, null, When("FreeFall", "true"), When("Grounded", "false")),
-            Transition("InAir", "Land", 0.1f, null, When("Grounded", "true")),
-            Transition("Land", "Locomotion", 0.2f, 0.8f),
-            Transition("Locomotion", "NpcWalk", 0.2f, null, When("isWalking", "true")),
-            Transition("NpcWalk", "Locomotion", 0.2f, null, When("isWalking", "false")),
-            Transition("Locomotion", "SitDown", 0.2f, null, When("Sit", "true")),
-            Transition("SitDown", "Seated", 0.1f, 1f),
-            Transition("Seated", "StandUp", 0.1f, null, When("Sit", "false")),
-            Transition("SitDown", "StandUp", 0.2f, null, When("Sit", "false")),
-            Transition("StandUp", "Locomotion", 0.2f, 1f),
-        };
-        foreach (var (parameter, _, _) in Emotes)
+            Add(moving, Transition("JumpStart", 0.1f, null, When("Jump", "If"), When("Grounded", "If")));
+            Add(moving, Transition("InAir", 0.2f, null, When("FreeFall", "If"), When("Grounded", "IfNot")));
+        }
+        Add(idle, Transition("SitDown", 0.2f, null, When("Sit", "If")));
+        Add(walk, Transition("SitDown", 0.2f, null, When("Sit", "If")));
+        Add(jump, Transition("InAir", 0.15f, 0.9f));
+        Add(jump, Transition("Land", 0.1f, null, When("Grounded", "If"), When("Jump", "IfNot")));
+        Add(air, Transition("Land", 0.1f, null, When("Grounded", "If")));
+        Add(land, Transition("Idle", 0.2f, 0.8f));
+        Add(sitDown, Transition("Seated", 0.1f, 1f));
+        Add(sitDown, Transition("StandUp", 0.2f, null, When("Sit", "IfNot")));
+        Add(seated, Transition("StandUp", 0.1f, null, When("Sit", "IfNot")));
+        Add(standUp, Transition("Idle", 0.2f, 1f));
+
+        var states = new JsonArray { idle, walk, run, jump, air, land, sitDown, seated, standUp };
+        foreach (var (parameter, clip, seatedClip) in Emotes)
         {
-            transitions.Add(Transition("Locomotion", parameter, 0.2f, null, When(parameter, "true")));
-            transitions.Add(Transition(parameter, "Locomotion", 0.25f, 0.95f));
+            var emote = State(parameter, clip, loop: false);
+            Add(emote, Transition("Idle", 0.25f, 0.95f));
             // Walking away ends an emote at once.
-            transitions.Add(Transition(parameter, "Locomotion", 0.2f, null, When("Speed", "greater", 0.5f)));
-            transitions.Add(Transition("Seated", "Sitting " + parameter, 0.2f, null, When("Sitting " + parameter, "true")));
-            transitions.Add(Transition("Sitting " + parameter, "Seated", 0.25f, 0.95f));
+            Add(emote, Transition("Walk", 0.2f, null, When("Speed", "Greater", 0.5f)));
+            foreach (var from in new[] { idle, walk, run }) Add(from, Transition(parameter, 0.2f, null, When(parameter, "If")));
+            var seatedEmote = State("Sitting " + parameter, seatedClip, loop: false);
+            Add(seatedEmote, Transition("Seated", 0.25f, 0.95f));
+            Add(seatedEmote, Transition("StandUp", 0.2f, null, When("Sit", "IfNot")));
+            Add(seated, Transition("Sitting " + parameter, 0.2f, null, When("Sitting " + parameter, "If")));
+            states.Add(emote);
+            states.Add(seatedEmote);
         }
 
-        var events = new JsonObject();
-        foreach (var (clip, clipEvents) in AvatarClips.Events())
-        {
-            var list = new JsonArray();
-            foreach (var (time, function) in clipEvents) list.Add(new JsonObject { ["time"] = time, ["function"] = function });
-            events[clip] = list;
-        }
+        // Events at normalised times of the clip each state plays.
+        var durations = AvatarClips.Durations();
+        foreach (var (clip, events) in AvatarClips.Events())
+            foreach (var state in states.OfType<JsonObject>().Where(s => (string?)s["Clip"] == clip))
+                foreach (var (time, function) in events)
+                    state["Events"]!.AsArray().Add(new JsonObject
+                    {
+                        ["Time"] = time / durations[clip], ["Function"] = function, ["StringParameter"] = "", ["FloatParameter"] = 0f, ["IntParameter"] = 0,
+                    });
 
         var controller = new JsonObject
         {
-            ["name"] = Name,
-            ["defaultState"] = "Locomotion",
-            ["parameters"] = parameters,
-            ["states"] = states,
-            ["transitions"] = transitions,
-            ["events"] = events,
+            ["Name"] = Name,
+            ["Parameters"] = parameters,
+            ["States"] = states,
+            ["DefaultState"] = "Idle",
+            ["AnyStateTransitions"] = new JsonArray(),
         };
         return controller.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    private static JsonObject Parameter(string name, string type, JsonNode? value) =>
-        new() { ["name"] = name, ["type"] = type, ["default"] = value };
+    private static JsonObject Parameter(string name, string type, float defaultFloat = 0f, bool defaultBool = false) =>
+        new() { ["Name"] = name, ["Type"] = type, ["DefaultFloat"] = defaultFloat, ["DefaultInt"] = 0, ["DefaultBool"] = defaultBool };
 
-    private static JsonObject Motion(string clip, float threshold) => new() { ["clip"] = clip, ["threshold"] = threshold };
-
-    private static JsonObject State(string name, string clip, bool loop) =>
-        new() { ["name"] = name, ["clip"] = clip, ["loop"] = loop, ["speed"] = 1f };
-
-    private static JsonObject When(string parameter, string mode, float? threshold = null)
+    private static JsonObject State(string name, string clip, bool loop, string speedParameter = "") => new()
     {
-        var condition = new JsonObject { ["parameter"] = parameter, ["mode"] = mode };
-        if (threshold is not null) condition["threshold"] = threshold.Value;
-        return condition;
-    }
+        ["Name"] = name, ["Clip"] = clip, ["Speed"] = 1f, ["SpeedParameter"] = speedParameter, ["Loop"] = loop,
+        ["Transitions"] = new JsonArray(), ["Events"] = new JsonArray(),
+    };
 
-    private static JsonObject Transition(string from, string to, float duration, float? exitTime, params JsonObject[] conditions)
+    private static void Add(JsonObject state, JsonObject transition) => state["Transitions"]!.AsArray().Add(transition);
+
+    private static JsonObject When(string parameter, string mode, float threshold = 0f) =>
+        new() { ["Parameter"] = parameter, ["Mode"] = mode, ["Threshold"] = threshold };
+
+    private static JsonObject Transition(string to, float duration, float? exitTime, params JsonObject[] conditions) => new()
     {
-        var transition = new JsonObject { ["from"] = from, ["to"] = to, ["duration"] = duration };
-        if (exitTime is not null) transition["exitTime"] = exitTime.Value;
-        transition["conditions"] = new JsonArray(conditions);
-        return transition;
-    }
+        ["To"] = to, ["Conditions"] = new JsonArray(conditions), ["HasExitTime"] = exitTime is not null, ["ExitTime"] = exitTime ?? 1f,
+        ["Duration"] = duration, ["Offset"] = 0f, ["CanTransitionToSelf"] = false,
+    };
 }

@@ -23,45 +23,78 @@ public sealed class AssetPackageTests(DemoContentFixture content) : IClassFixtur
     }
 
     [Fact]
-    public void The_controller_has_the_parameters_the_player_and_emotes_set_and_every_state_plays_a_clip_of_the_avatars()
+    public void The_controller_has_the_parameters_the_player_and_emotes_set()
     {
-        using var json = JsonDocument.Parse(AvatarAnimatorController.Json());
-        var root = json.RootElement;
-        var parameters = root.GetProperty("parameters").EnumerateArray().ToDictionary(p => p.GetProperty("name").GetString()!, p => p.GetProperty("type").GetString());
-        foreach (var (name, type) in new[] { ("Speed", "float"), ("MotionSpeed", "float"), ("Grounded", "bool"), ("Jump", "bool"), ("FreeFall", "bool"), ("Sit", "bool") })
+        var parameters = Controller().GetProperty("Parameters").EnumerateArray().ToDictionary(p => p.GetProperty("Name").GetString()!, p => p.GetProperty("Type").GetString());
+        foreach (var (name, type) in new[] { ("Speed", "Float"), ("MotionSpeed", "Float"), ("Grounded", "Bool"), ("Jump", "Bool"), ("FreeFall", "Bool"), ("Sit", "Bool"), ("isWalking", "Bool") })
             Assert.Equal(type, parameters[name]);
         // One bool per emote the hall offers, standing and seated.
         var hall = JsonDocument.Parse(DemoContent.SceneDefinition(DemoContent.HallSceneId)).RootElement;
         foreach (var emote in hall.GetProperty("emotesData").EnumerateArray().Select(e => e.GetProperty("name").GetString()!))
         {
-            Assert.Equal("bool", parameters[emote]);
-            Assert.Equal("bool", parameters["Sitting " + emote]);
+            Assert.Equal("Bool", parameters[emote]);
+            Assert.Equal("Bool", parameters["Sitting " + emote]);
         }
-
-        var clips = AvatarClips.Names.ToHashSet();
-        var states = root.GetProperty("states").EnumerateArray().ToList();
-        var stateNames = states.Select(s => s.GetProperty("name").GetString()).ToHashSet();
-        foreach (var state in states)
-        {
-            var used = state.TryGetProperty("clip", out var clip)
-                ? [clip.GetString()!]
-                : state.GetProperty("blend").GetProperty("motions").EnumerateArray().Select(m => m.GetProperty("clip").GetString()!).ToArray();
-            Assert.All(used, c => Assert.Contains(c, clips));
-        }
-        Assert.Contains(root.GetProperty("defaultState").GetString(), stateNames);
-        foreach (var transition in root.GetProperty("transitions").EnumerateArray())
-        {
-            var from = transition.GetProperty("from").GetString();
-            Assert.True(from == "any" || stateNames.Contains(from), from);
-            Assert.Contains(transition.GetProperty("to").GetString(), stateNames);
-            Assert.All(transition.GetProperty("conditions").EnumerateArray(), c => Assert.True(parameters.ContainsKey(c.GetProperty("parameter").GetString()!)));
-            // A transition without a condition must wait for its clip to end, or it would fire at once.
-            Assert.True(transition.GetProperty("conditions").GetArrayLength() > 0 || transition.TryGetProperty("exitTime", out _));
-        }
-        var events = root.GetProperty("events");
-        Assert.Equal("OnFootstep", events.GetProperty("Walk")[0].GetProperty("function").GetString());
-        Assert.Equal("OnLand", events.GetProperty("Land")[0].GetProperty("function").GetString());
     }
+
+    [Fact]
+    public void Every_state_plays_an_avatar_clip_and_every_transition_is_sound()
+    {
+        var root = Controller();
+        var parameters = root.GetProperty("Parameters").EnumerateArray().ToDictionary(p => p.GetProperty("Name").GetString()!, p => p.GetProperty("Type").GetString());
+        var states = root.GetProperty("States").EnumerateArray().ToDictionary(s => s.GetProperty("Name").GetString()!);
+        Assert.Contains(root.GetProperty("DefaultState").GetString()!, states.Keys);
+        foreach (var (name, state) in states)
+        {
+            Assert.Contains(state.GetProperty("Clip").GetString(), AvatarClips.Names);
+            foreach (var transition in state.GetProperty("Transitions").EnumerateArray())
+            {
+                Assert.Contains(transition.GetProperty("To").GetString()!, states.Keys);
+                var conditions = transition.GetProperty("Conditions").EnumerateArray().ToList();
+                // A transition without a condition must wait for its clip, or it would fire at once.
+                Assert.True(conditions.Count > 0 || transition.GetProperty("HasExitTime").GetBoolean(), name);
+                foreach (var condition in conditions)
+                {
+                    var type = parameters[condition.GetProperty("Parameter").GetString()!];
+                    var mode = condition.GetProperty("Mode").GetString();
+                    Assert.Contains(mode, type == "Bool" ? new[] { "If", "IfNot" } : new[] { "Greater", "Less" });
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_state_leads_back_to_standing_idle()
+    {
+        var states = Controller().GetProperty("States").EnumerateArray().ToDictionary(
+            s => s.GetProperty("Name").GetString()!,
+            s => s.GetProperty("Transitions").EnumerateArray().Select(t => t.GetProperty("To").GetString()!).ToList());
+        foreach (var start in states.Keys)
+        {
+            var seen = new HashSet<string> { start };
+            var queue = new Queue<string>([start]);
+            while (queue.Count > 0)
+                foreach (var next in states[queue.Dequeue()])
+                    if (seen.Add(next)) queue.Enqueue(next);
+            Assert.Contains("Idle", seen);
+        }
+    }
+
+    [Fact]
+    public void Footsteps_and_landing_fire_at_their_moments_of_the_clips()
+    {
+        var states = Controller().GetProperty("States").EnumerateArray().ToDictionary(s => s.GetProperty("Name").GetString()!);
+        (float Time, string Function)[] Events(string state) => states[state].GetProperty("Events").EnumerateArray()
+            .Select(e => (e.GetProperty("Time").GetSingle(), e.GetProperty("Function").GetString()!)).ToArray();
+        Assert.Equal([(0.25f, "OnFootstep"), (0.75f, "OnFootstep")], Events("Walk"));
+        Assert.Equal([(0.25f, "OnFootstep"), (0.75f, "OnFootstep")], Events("Run"));
+        var landing = Assert.Single(Events("Land"));
+        Assert.Equal("OnLand", landing.Function);
+        Assert.InRange(landing.Time, 0f, 0.1f);
+        Assert.Empty(Events("Idle"));
+    }
+
+    private static JsonElement Controller() => JsonDocument.Parse(AvatarAnimatorController.Json()).RootElement;
 
     [Fact]
     public void The_payment_package_loads_and_is_empty()
