@@ -268,4 +268,29 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
             Assert.Equal(37, otp.Count);
         }
     }
+
+    [Fact]
+    public async Task A_password_sign_in_binds_its_socket_by_the_token_header_and_enters_by_its_record()
+    {
+        var login = await fixture.PostAsync("login", new JsonObject
+        {
+            ["userId"] = Visitor,
+            ["password"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA512.HashData(System.Text.Encoding.UTF8.GetBytes(ServerFixture.DemoPassword))),
+        });
+        var token = (string)login["loginResponse"]!["data"]!["token"]!;
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var before = fixture.Server.Context.Relay.ConnectionCount;
+        await using var visitor = await TestSocket.ConnectAsync(fixture.Server.SessionUrl, o => o.SetRequestHeader("token", token));
+        for (var i = 0; i < 500 && fixture.Server.Context.Relay.ConnectionCount <= before; i++) await Task.Delay(5);
+        await using (host)
+        {
+            // No scene yet: the "Enter" record names it.
+            await visitor.SendAsync(Records.Make("Enter", Visitor, Lobby));
+            var enter = await host.NextRecordAsync();
+            Assert.Equal(("Enter", Visitor), ((string)enter["type"]!, (string)enter["userID"]!));
+            // The headset whiteboard marks its sender so; it is still relayed.
+            await visitor.SendAsync(Records.Make("WhiteBoard", Visitor, Lobby, subtype: "Move", more: r => { r["from"] = "ComeFromVR"; r["chatMessage"] = "BEGIN(RESET|)END|"; }));
+            Assert.Equal("BEGIN(RESET|)END|", (string)(await host.NextRecordAsync())["chatMessage"]!);
+        }
+    }
 }
