@@ -1,66 +1,235 @@
 using Raylib_cs;
+using Venue.Engine.Diagnostics;
 using Venue.Engine.Loop;
+using Venue.Engine.Rendering;
+using Venue.Engine.Storage;
+using ETexture = Venue.Engine.Rendering.Texture;
 
 namespace Venue.Engine.RaylibBackend;
 
-/// <summary>The native window: opens it, presents each frame and takes screenshots.</summary>
-public sealed class RaylibWindow : Backend
+/// <summary>
+/// The native window: opens it on the first frame, draws every live camera (render-texture cameras
+/// first, then the window's, each in depth order), then the registered passes, and presents. It
+/// uploads meshes and textures on first use and frees them when the engine releases them.
+/// If no window can be opened it keeps the headless bookkeeping and draws nothing.
+/// </summary>
+public sealed class RaylibWindow : Backend, IRenderDevice
 {
     readonly string _title;
     readonly int _width, _height;
-    bool _open;
+    readonly bool _msaa, _vsync;
+    readonly List<IRaylibPass> _passes = new();
+    readonly List<DrawList> _lists = new();
+    readonly GpuCache _gpu;
+    readonly GpuCache _offline = new((_, _) => Offline, (_, _) => { });
+    static readonly object Offline = new();
+    RaylibSceneRenderer? _renderer;
+    bool _open, _failed;
+    bool _instancing = true;
 
-    public RaylibWindow(string title, int width, int height)
+    public RaylibWindow(string title, int width, int height, bool msaa = true, bool vsync = true)
     {
         _title = title;
         _width = width;
         _height = height;
+        _msaa = msaa;
+        _vsync = vsync;
+        _gpu = new GpuCache(RaylibGpu.Upload, RaylibGpu.Release);
     }
 
     public override bool HasWindow => _open;
-    public override bool PacesFrames => _open;
+    public override bool PacesFrames => _open && _vsync;
     public override bool CloseRequested => _open && Raylib.WindowShouldClose();
+
+    /// <summary>What is on the GPU now.</summary>
+    public GpuCache Gpu => _open ? _gpu : _offline;
+
+    /// <summary>Draw identical opaque mesh-and-material pairs with one instanced call (on by default).</summary>
+    public bool Instancing
+    {
+        get => _instancing;
+        set { _instancing = value; if (_renderer != null) _renderer.Instancing = value; }
+    }
+
+    /// <summary>Draw calls of the last frame's 3D views.</summary>
+    public int DrawCalls => _renderer?.DrawCalls ?? 0;
+
+    /// <summary>The cameras drawn in the last frame, in order, with what each drew.</summary>
+    public IReadOnlyList<(Camera Camera, DrawList List)> LastFrame { get; private set; } = Array.Empty<(Camera, DrawList)>();
+
+    public void AddPass(IRaylibPass pass)
+    {
+        if (!_passes.Contains(pass)) _passes.Add(pass);
+    }
+
+    public void RemovePass(IRaylibPass pass) => _passes.Remove(pass);
 
     public override void FrameStart()
     {
-        if (_open) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_width, _height, _title);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
-        _open = true;
+        if (_failed) return;
+        if (!_open)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (_msaa) flags |= ConfigFlags.Msaa4xHint;
+            if (_vsync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_width, _height, _title);
+            if (!Raylib.IsWindowReady())
+            {
+                _failed = true;
+                EngineLog.Warning("Window: could not open a window; running without drawing");
+                return;
+            }
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(_vsync ? 60 : 0);
+            _renderer = new RaylibSceneRenderer { Instancing = _instancing };
+            RenderDevice.Current = this;
+            _open = true;
+        }
+        Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
     }
 
     public override void Draw()
     {
-        if (!_open) return;
+        if (!_open || _renderer == null)
+        {
+            LastFrame = FrameDrawing.Prepare(Runtime, _offline, _lists);
+            return;
+        }
+        var frame = FrameDrawing.Prepare(Runtime, _gpu, _lists);
+        LastFrame = frame;
+        _renderer.BeginFrame();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(200, 222, 240, 255));
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // Render textures first, so the views that show them see this frame's picture.
+        foreach (var (camera, list) in frame)
+        {
+            if (camera.TargetTexture is not { } rt || rt.IsDestroyed) continue;
+            DrawInto(camera, list, rt);
+        }
+        foreach (var (camera, list) in frame)
+        {
+            if (camera.TargetTexture != null) continue;
+            _renderer.DrawCamera(camera, list, _gpu, Screen.Width, Screen.Height);
+        }
+        foreach (var pass in Passes())
+        {
+            try { pass.DrawPass(this); }
+            catch (Exception e) { EngineLog.Error($"Window: pass {pass.GetType().Name} failed: {e.Message}"); }
+        }
         Raylib.EndDrawing();
+        _renderer.EndFrame();
     }
 
-    public override bool SaveScreenshot(string path)
+    IEnumerable<IRaylibPass> Passes()
     {
-        if (!_open) return false;
-        // The back buffer after EndDrawing holds the frame just presented on most drivers;
-        // read it now rather than after the window is gone.
+        var all = new List<IRaylibPass>(_passes);
+        foreach (var s in Runtime.Systems)
+            if (s is IRaylibPass p && !all.Contains(p)) all.Add(p);
+        return all.Select((p, i) => (p, i)).OrderBy(x => x.p.Order).ThenBy(x => x.i).Select(x => x.p);
+    }
+
+    void DrawInto(Camera camera, DrawList list, RenderTexture rt)
+    {
+        if (_gpu.Use(rt) is not GpuTexture { Target: { } target }) return;
+        Raylib.BeginTextureMode(target);
+        _renderer!.DrawCamera(camera, list, _gpu, rt.Width, rt.Height);
+        Raylib.EndTextureMode();
+    }
+
+    public override void FrameEnd()
+    {
+        if (_open) _gpu.ReleaseRequested();
+        else _offline.ReleaseRequested();
+    }
+
+    /// <summary>The last presented frame as a texture (rows top first).</summary>
+    public ETexture? CaptureScreen()
+    {
+        if (!_open) return null;
         var image = Raylib.LoadImageFromScreen();
         try
         {
+            var rgba = CopyPixels(image, flip: false);
+            if (rgba == null) return null;
+            var t = new ETexture(image.Width, image.Height, "Screen");
+            t.SetPixels(rgba, image.Width, image.Height);
+            return t;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Writes the last frame as PNG, or JPEG when the path ends in .jpg or .jpeg.</summary>
+    public override bool SaveScreenshot(string path)
+    {
+        var shot = CaptureScreen();
+        if (shot?.Pixels == null) return false;
+        try
+        {
+            var ext = Path.GetExtension(path).ToLowerInvariant();
+            bool jpeg = ext is ".jpg" or ".jpeg";
+            var bytes = ETexture.EncodeRgba(shot.Pixels, shot.Width, shot.Height, jpeg, 90);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            return Raylib.ExportImage(image, path);
+            AtomicFile.WriteAllBytes(path, bytes);
+            return true;
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Raylib.UnloadImage(image);
+            EngineLog.Error($"Screenshot: could not write it ({e.Message})");
+            return false;
         }
+    }
+
+    static unsafe byte[]? CopyPixels(Image image, bool flip)
+    {
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        int row = image.Width * 4;
+        var rgba = new byte[row * image.Height];
+        var src = new ReadOnlySpan<byte>(image.Data, rgba.Length);
+        for (int y = 0; y < image.Height; y++)
+            src.Slice((flip ? image.Height - 1 - y : y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
+        return rgba;
+    }
+
+    ETexture? IRenderDevice.ReadPixels(RenderTexture texture)
+    {
+        if (!_open || _gpu.Use(texture) is not GpuTexture { Target: { } target }) return null;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            // GPU rows run bottom first; textures keep them top first.
+            var rgba = CopyPixels(image, flip: true);
+            if (rgba == null) return null;
+            var t = new ETexture(image.Width, image.Height, texture.Name);
+            t.SetPixels(rgba, image.Width, image.Height);
+            return t;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    bool IRenderDevice.RenderNow(Camera camera)
+    {
+        if (!_open || _renderer == null || camera.TargetTexture is not { } rt || !camera.IsActiveAndEnabled) return false;
+        var list = new DrawList();
+        list.Build(RenderWorld.Of(Runtime), camera);
+        foreach (var b in list.Opaque) _gpu.Use(b.Mesh);
+        DrawInto(camera, list, rt);
+        Rlgl.DrawRenderBatchActive();
+        return true;
     }
 
     public override void Shutdown()
     {
         if (!_open) return;
+        _gpu.ReleaseAll();
+        _renderer?.Dispose();
+        _renderer = null;
+        if (ReferenceEquals(RenderDevice.Current, this)) RenderDevice.Current = null;
         Raylib.CloseWindow();
         _open = false;
     }

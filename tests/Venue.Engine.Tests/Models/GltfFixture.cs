@@ -46,10 +46,11 @@ public static class GltfFixture
             return p;
         }
 
-        public Material Material(string name, Vector4 color, byte[]? png = null, AlphaMode alpha = AlphaMode.OPAQUE, bool doubleSided = false)
+        public Material Material(string name, Vector4 color, byte[]? png = null, AlphaMode alpha = AlphaMode.OPAQUE, bool doubleSided = false, bool unlit = false)
         {
             var m = Model.CreateMaterial(name);
-            m.InitializePBRMetallicRoughness();
+            if (unlit) m.InitializeUnlit();
+            else m.InitializePBRMetallicRoughness();
             var bc = m.FindChannel("BaseColor")!.Value;
             bc.Parameters[0].Value = color;
             if (png != null)

@@ -1,0 +1,323 @@
+using System.Numerics;
+using Raylib_cs;
+using Venue.Engine.Diagnostics;
+using Venue.Engine.Rendering;
+using EColor = Venue.Engine.Rendering.Color;
+using EMaterial = Venue.Engine.Rendering.Material;
+using EMesh = Venue.Engine.Rendering.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Venue.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws one camera's draw list with raylib. The engine's space is left-handed; the view handed to the
+/// GPU mirrors Z so OpenGL's right-handed pipeline shows the same picture. Front faces (clockwise on
+/// screen) are what OpenGL calls back faces, so culling "back" here means culling OpenGL's front.
+/// </summary>
+internal sealed unsafe class RaylibSceneRenderer : IDisposable
+{
+    readonly LitProgram _plain, _instanced, _skinned;
+    readonly SkyProgram _sky;
+    RMaterial _material;
+    readonly Texture2D _white;
+    readonly RMesh _skySphere;
+    readonly Matrix4x4* _bones;
+    readonly TextCache _text = new();
+    readonly OverlayDrawer _overlays;
+    Matrix4x4[] _instances = new Matrix4x4[256];
+    Matrix4x4[] _skin = new Matrix4x4[LitProgram.MaxBones];
+    readonly Vector4[] _lightPos = new Vector4[LitProgram.MaxLights];
+    readonly Vector4[] _lightDir = new Vector4[LitProgram.MaxLights];
+    readonly Vector4[] _lightColor = new Vector4[LitProgram.MaxLights];
+    readonly HashSet<string> _warned = new();
+
+    /// <summary>Draw identical opaque mesh-and-material pairs with one instanced call.</summary>
+    public bool Instancing { get; set; } = true;
+    public int DrawCalls { get; private set; }
+
+    public RaylibSceneRenderer()
+    {
+        _plain = LitProgram.Create(false, false);
+        _instanced = LitProgram.Create(true, false);
+        _skinned = LitProgram.Create(false, true);
+        _sky = SkyProgram.Create();
+        _material = Raylib.LoadMaterialDefault();
+        var img = Raylib.GenImageColor(2, 2, Raylib_cs.Color.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        _skySphere = Raylib.GenMeshSphere(1f, 16, 24);
+        _bones = (Matrix4x4*)Raylib.MemAlloc((uint)(sizeof(Matrix4x4) * LitProgram.MaxBones));
+        _overlays = new OverlayDrawer(_text);
+    }
+
+    public void BeginFrame() { DrawCalls = 0; _text.BeginFrame(); }
+
+    public void EndFrame() => _text.Prune();
+
+    /// <summary>Draws the camera into the bound target (size in pixels), inside its viewport.</summary>
+    public void DrawCamera(Camera camera, DrawList list, GpuCache gpu, int targetWidth, int targetHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        var r = camera.PixelRect;
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Clear(camera);
+
+        var view = camera.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
+        var projection = GlProjection(camera);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(camera, gpu);
+        SetFrameUniforms(camera);
+
+        foreach (var batch in list.Opaque) DrawBatch(batch, gpu);
+        Rlgl.DisableDepthMask();
+        foreach (var item in list.Transparent) DrawItem(item, gpu);
+        _overlays.Draw(camera, list.Others, gpu);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+    }
+
+    static Matrix4x4 GlProjection(Camera c)
+    {
+        float near = MathF.Max(c.NearClipPlane, 1e-4f), far = MathF.Max(c.FarClipPlane, near + 1e-3f);
+        float aspect = c.Aspect;
+        var m = new Matrix4x4();
+        if (c.Orthographic)
+        {
+            float s = MathF.Max(c.OrthographicSize, 1e-4f);
+            m.M11 = 1f / (s * aspect);
+            m.M22 = 1f / s;
+            m.M33 = -2f / (far - near);
+            m.M43 = -(far + near) / (far - near);
+            m.M44 = 1f;
+            return m;
+        }
+        float f = 1f / MathF.Tan(Math.Clamp(c.FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+        m.M11 = f / aspect;
+        m.M22 = f;
+        m.M33 = (far + near) / (near - far);
+        m.M34 = -1f;
+        m.M43 = 2f * far * near / (near - far);
+        return m;
+    }
+
+    static void Clear(Camera camera)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Nothing:
+                return;
+            case CameraClearFlags.Depth:
+                GlDirect.ClearDepth();
+                return;
+            default:
+                var c = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : RenderSettings.FogColor;
+                var (r, g, b, a) = c.ToBytes();
+                Rlgl.ClearColor(r, g, b, a);
+                Rlgl.ClearScreenBuffers();
+                return;
+        }
+    }
+
+    void DrawSky(Camera camera, GpuCache gpu)
+    {
+        var sky = RenderSettings.Skybox ?? RenderSettings.DefaultSky;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var s = _sky.Shader;
+        var panorama = sky.MainTexture is { } tex && gpu.Use(tex) is GpuTexture gt ? gt : null;
+        Raylib.SetShaderValue(s, _sky.UsePanorama, panorama != null ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, _sky.Top, Or(sky, "_SkyTint", new EColor(0.33f, 0.55f, 0.86f)).ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, _sky.Horizon, Or(sky, "_HorizonColor", new EColor(0.78f, 0.86f, 0.93f)).ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, _sky.Bottom, Or(sky, "_GroundColor", new EColor(0.36f, 0.34f, 0.32f)).ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, _sky.Tint, Or(sky, "_Tint", EColor.White).ToVector4(), ShaderUniformDataType.Vec4);
+        var eye = camera.Node.Position;
+        Raylib.SetShaderValue(s, _sky.Eye, eye, ShaderUniformDataType.Vec3);
+        _material.Shader = s;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = panorama?.Texture ?? _white;
+        float radius = (camera.NearClipPlane + camera.FarClipPlane) * 0.5f;
+        Raylib.DrawMesh(_skySphere, _material, Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye)));
+        DrawCalls++;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static EColor Or(EMaterial m, string name, EColor fallback) => m.HasColor(name) ? m.GetColor(name) : fallback;
+
+    void SetFrameUniforms(Camera camera)
+    {
+        var eye = camera.Node.Position;
+        int n = CollectLights(camera, eye);
+        var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
+        int fogMode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        foreach (var p in new[] { _plain, _instanced, _skinned })
+        {
+            p.SetVec3(p.ViewPos, eye);
+            p.SetVec3(p.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
+            p.SetInt(p.LightCount, n);
+            p.SetVec4Array(p.LightPos, _lightPos, n);
+            p.SetVec4Array(p.LightDir, _lightDir, n);
+            p.SetVec4Array(p.LightColor, _lightColor, n);
+            p.SetInt(p.FogMode, fogMode);
+            var fc = RenderSettings.FogColor;
+            p.SetVec3(p.FogColor, new Vector3(fc.R, fc.G, fc.B));
+            p.SetVec3(p.FogParams, new Vector3(RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
+        }
+    }
+
+    int CollectLights(Camera camera, Vector3 eye)
+    {
+        var world = RenderWorld.Of(camera.Runtime);
+        var lights = world.Lights
+            .Where(l => l.Intensity > 0)
+            .OrderBy(l => l.Type == LightType.Directional ? 0 : 1)
+            .ThenBy(l => l.Type == LightType.Directional ? 0 : Vector3.DistanceSquared(l.Node.Position, eye))
+            .Take(LitProgram.MaxLights);
+        int n = 0;
+        foreach (var l in lights)
+        {
+            var pos = l.Node.Position;
+            var dir = l.Node.Forward;
+            float type = l.Type switch { LightType.Directional => 0, LightType.Point => 1, _ => 2 };
+            _lightPos[n] = new Vector4(pos, type);
+            _lightDir[n] = new Vector4(dir, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f));
+            var c = l.Color * l.Intensity;
+            _lightColor[n] = new Vector4(c.R, c.G, c.B, l.Range);
+            n++;
+        }
+        return n;
+    }
+
+    void ApplyMaterial(LitProgram p, EMaterial m, GpuCache gpu)
+    {
+        _material.Shader = p.Shader;
+        var main = m.MainTexture is { } t && gpu.Use(t) is GpuTexture gt ? gt.Texture : _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = main;
+        var emissionTex = m.GetTexture("_EmissionMap") is { } et && gpu.Use(et) is GpuTexture ge ? ge.Texture : (Texture2D?)null;
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = emissionTex ?? _white;
+        p.SetVec4(p.BaseColor, m.Color.ToVector4());
+        var e = m.GetColor("_EmissionColor");
+        p.SetVec3(p.Emission, new Vector3(e.R, e.G, e.B));
+        p.SetInt(p.HasEmissionMap, emissionTex != null ? 1 : 0);
+        p.SetInt(p.Unlit, m.Shader.Model == ShadingModel.Lit ? 0 : 1);
+        p.SetInt(p.AlphaMode, m.IsTransparent ? 2 : m.AlphaMode == AlphaMode.Cutout ? 1 : 0);
+        p.SetFloat(p.Cutoff, m.GetFloat("_Cutoff"));
+        p.SetFloat(p.Metallic, m.GetFloat("_Metallic"));
+        p.SetFloat(p.Roughness, m.HasFloat("_Roughness") ? m.GetFloat("_Roughness") : 1f);
+        var scale = m.MainTextureScale;
+        var offset = m.MainTextureOffset;
+        p.SetVec4(p.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        switch (m.CullMode)
+        {
+            case 0: Rlgl.DisableBackfaceCulling(); break;
+            case 1: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(1); break;
+            default: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); break;
+        }
+    }
+
+    void DrawBatch(DrawBatch batch, GpuCache gpu)
+    {
+        if (gpu.Use(batch.Mesh) is not GpuMesh gm || batch.SubMesh >= gm.SubMeshes.Count) return;
+        if (Instancing && batch.Instanceable && batch.Items.Count > 1 && _instanced.IsValid)
+        {
+            if (_instances.Length < batch.Items.Count) _instances = new Matrix4x4[Math.Max(batch.Items.Count, _instances.Length * 2)];
+            int count = 0;
+            foreach (var it in batch.Items)
+            {
+                // A mirrored instance winds the other way round; it is drawn on its own.
+                if (it.Matrix.GetDeterminant() < 0) { DrawItem(it, gpu, gm); continue; }
+                _instances[count++] = Matrix4x4.Transpose(it.Matrix);
+            }
+            if (count == 0) return;
+            ApplyMaterial(_instanced, batch.Material, gpu);
+            foreach (var part in gm.SubMeshes[batch.SubMesh].Parts)
+            {
+                Raylib.DrawMeshInstanced(part, _material, _instances, count);
+                DrawCalls++;
+            }
+            return;
+        }
+        foreach (var item in batch.Items) DrawItem(item, gpu, gm);
+    }
+
+    void DrawItem(DrawItem item, GpuCache gpu, GpuMesh? known = null)
+    {
+        var gm = known ?? gpu.Use(item.Mesh) as GpuMesh;
+        if (gm == null || item.SubMesh >= gm.SubMeshes.Count) return;
+        var program = _plain;
+        int boneCount = 0;
+        if (item.Renderer is SkinnedMeshRenderer smr)
+        {
+            if (item.Mesh.BlendShapeCount > 0) ApplyBlendShapes(smr, item.Mesh, gm);
+            if (smr.IsSkinned && gm.HasBones)
+            {
+                boneCount = Math.Min(item.Mesh.BindPoses!.Length, smr.Bones.Length);
+                if (boneCount > LitProgram.MaxBones)
+                {
+                    WarnOnce($"{item.Mesh.Name}: {boneCount} bones, more than the {LitProgram.MaxBones} the skinning shader takes; the first {LitProgram.MaxBones} are used");
+                    boneCount = LitProgram.MaxBones;
+                }
+                smr.ComputeSkinMatrices(_skin.AsSpan(0, boneCount));
+                for (int i = 0; i < boneCount; i++) _bones[i] = Matrix4x4.Transpose(_skin[i]);
+                program = _skinned;
+            }
+        }
+        ApplyMaterial(program, item.Material, gpu);
+        bool mirrored = item.Matrix.GetDeterminant() < 0;
+        program.SetInt(program.Flip, 0);
+        if (mirrored && item.Material.CullMode != 0) Rlgl.SetCullFace(item.Material.CullMode == 1 ? 0 : 1);
+        var transform = Matrix4x4.Transpose(item.Matrix);
+        foreach (var p in gm.SubMeshes[item.SubMesh].Parts)
+        {
+            var part = p;
+            if (boneCount > 0) { part.BoneMatrices = _bones; part.BoneCount = boneCount; }
+            Raylib.DrawMesh(part, _material, transform);
+            DrawCalls++;
+        }
+    }
+
+    static void ApplyBlendShapes(SkinnedMeshRenderer r, EMesh mesh, GpuMesh gm)
+    {
+        var key = (r.GetHashCode(), r.BlendWeightsVersion, mesh.Version);
+        if (gm.BlendKey.Equals(key)) return;
+        gm.BlendKey = key;
+        var verts = (Vector3[])mesh.Vertices.Clone();
+        var normals = mesh.Normals != null ? (Vector3[])mesh.Normals.Clone() : Array.Empty<Vector3>();
+        Skinning.ApplyBlendShapes(mesh, r.BlendShapeWeights, verts, normals);
+        RaylibGpu.UpdateVertices(gm, verts, normals);
+    }
+
+    void WarnOnce(string message)
+    {
+        if (_warned.Add(message)) EngineLog.Warning("Renderer: " + message);
+    }
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        _overlays.Dispose();
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadMesh(_skySphere);
+        Raylib.MemFree(_bones);
+        foreach (var p in new[] { _plain, _instanced, _skinned }) Raylib.UnloadShader(p.Shader);
+        Raylib.UnloadShader(_sky.Shader);
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Venue.Engine.RaylibBackend;
+
+/// <summary>
+/// The one lit shader, compiled in three variants (plain, instanced, skinned), and the sky shader.
+/// Lighting: up to <see cref="MaxLights"/> directional, point and spot lights, ambient, emission, fog;
+/// alpha cut-out and blending. The unlit path is the same program with lighting switched off.
+/// </summary>
+internal sealed class LitProgram
+{
+    public const int MaxLights = 8;
+    public const int MaxBones = 128;
+
+    public Shader Shader;
+    public int BaseColor, Emission, UvTransform, Unlit, AlphaMode, Cutoff, Ambient, ViewPos, LightCount,
+        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip;
+
+    public static LitProgram Create(bool instanced, bool skinned)
+    {
+        var defines = (instanced ? "#define INSTANCED\n" : "") + (skinned ? "#define SKINNED\n" : "");
+        var vs = "#version 330\n" + defines + VertexSource;
+        var fs = "#version 330\n" + FragmentSource;
+        var p = new LitProgram { Shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        var s = p.Shader;
+        unsafe
+        {
+            if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+            s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "emissionMap");
+            if (skinned)
+            {
+                s.Locs[(int)ShaderLocationIndex.VertexBoneIds] = Raylib.GetShaderLocationAttrib(s, "vertexBoneIds");
+                s.Locs[(int)ShaderLocationIndex.VertexBoneWeights] = Raylib.GetShaderLocationAttrib(s, "vertexBoneWeights");
+                s.Locs[(int)ShaderLocationIndex.BoneMatrices] = Raylib.GetShaderLocation(s, "boneMatrices");
+            }
+        }
+        int L(string n) => Raylib.GetShaderLocation(s, n);
+        p.BaseColor = L("baseColor");
+        p.Emission = L("emission");
+        p.UvTransform = L("uvTransform");
+        p.Unlit = L("unlit");
+        p.AlphaMode = L("alphaMode");
+        p.Cutoff = L("cutoff");
+        p.Ambient = L("ambient");
+        p.ViewPos = L("viewPos");
+        p.LightCount = L("lightCount");
+        p.LightPos = L("lightPos");
+        p.LightDir = L("lightDir");
+        p.LightColor = L("lightColor");
+        p.FogMode = L("fogMode");
+        p.FogColor = L("fogColor");
+        p.FogParams = L("fogParams");
+        p.HasEmissionMap = L("hasEmissionMap");
+        p.Metallic = L("metallic");
+        p.Roughness = L("roughness");
+        p.Flip = L("flipNormals");
+        return p;
+    }
+
+    public bool IsValid => Shader.Id != 0;
+
+    public void SetVec4(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+    public void SetVec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+    public void SetVec2(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
+    public void SetFloat(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
+    public void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int); }
+    public void SetVec4Array(int loc, Vector4[] v, int count) { if (loc >= 0 && count > 0) Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec4, count); }
+
+    const string VertexSource = """
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+#ifdef INSTANCED
+in mat4 instanceTransform;
+#endif
+#ifdef SKINNED
+in vec4 vertexBoneIds;
+in vec4 vertexBoneWeights;
+uniform mat4 boneMatrices[128];
+#endif
+uniform mat4 matModel;
+uniform mat4 matView;
+uniform mat4 matProjection;
+uniform vec4 uvTransform;
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec3 fragNormal;
+void main()
+{
+    vec4 p = vec4(vertexPosition, 1.0);
+    vec3 n = vertexNormal;
+#ifdef SKINNED
+    mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+              + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+              + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
+              + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+    float total = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
+    if (total > 0.0) { p = skin * p / total; p.w = 1.0; n = mat3(skin) * n; }
+#endif
+#ifdef INSTANCED
+    mat4 model = instanceTransform;
+#else
+    mat4 model = matModel;
+#endif
+    vec4 world = model * p;
+    fragPosition = world.xyz;
+    fragNormal = mat3(model) * n;
+    fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+    fragColor = vertexColor;
+    gl_Position = matProjection * matView * world;
+}
+""";
+
+    const string FragmentSource = """
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+uniform sampler2D texture0;
+uniform sampler2D emissionMap;
+uniform vec4 baseColor;
+uniform vec3 emission;
+uniform int hasEmissionMap;
+uniform int unlit;
+uniform int alphaMode;
+uniform float cutoff;
+uniform float metallic;
+uniform float roughness;
+uniform vec3 ambient;
+uniform vec3 viewPos;
+uniform int lightCount;
+uniform vec4 lightPos[8];
+uniform vec4 lightDir[8];
+uniform vec4 lightColor[8];
+uniform int fogMode;
+uniform vec3 fogColor;
+uniform vec3 fogParams;
+uniform int flipNormals;
+out vec4 finalColor;
+void main()
+{
+    vec4 base = texture(texture0, fragTexCoord) * baseColor * fragColor;
+    if (alphaMode == 1 && base.a < cutoff) discard;
+    vec3 color = base.rgb;
+    if (unlit == 0)
+    {
+        vec3 n = normalize(fragNormal);
+        // The view is mirrored for the GPU, so its "front" is our back.
+        if (gl_FrontFacing) n = -n;
+        if (flipNormals == 1) n = -n;
+        vec3 v = normalize(viewPos - fragPosition);
+        vec3 diffuse = ambient;
+        vec3 specular = vec3(0.0);
+        float shininess = mix(96.0, 4.0, clamp(roughness, 0.0, 1.0));
+        float specStrength = mix(0.04, 0.6, clamp(metallic, 0.0, 1.0)) * (1.0 - 0.7 * clamp(roughness, 0.0, 1.0));
+        for (int i = 0; i < lightCount; i++)
+        {
+            vec3 l;
+            float atten = 1.0;
+            if (lightPos[i].w < 0.5)
+            {
+                l = -lightDir[i].xyz;
+            }
+            else
+            {
+                vec3 d = lightPos[i].xyz - fragPosition;
+                float dist = length(d);
+                l = d / max(dist, 0.0001);
+                float r = max(lightColor[i].w, 0.0001);
+                float f = clamp(1.0 - dist / r, 0.0, 1.0);
+                atten = f * f;
+                if (lightPos[i].w > 1.5)
+                {
+                    float c = dot(-l, lightDir[i].xyz);
+                    atten *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.2), c);
+                }
+            }
+            float ndl = max(dot(n, l), 0.0);
+            diffuse += lightColor[i].rgb * ndl * atten;
+            if (ndl > 0.0)
+                specular += lightColor[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specStrength * atten;
+        }
+        color = base.rgb * diffuse * (1.0 - 0.5 * clamp(metallic, 0.0, 1.0)) + specular;
+    }
+    vec3 e = emission;
+    if (hasEmissionMap == 1) e *= texture(emissionMap, fragTexCoord).rgb;
+    color += e;
+    if (fogMode > 0)
+    {
+        float dist = length(viewPos - fragPosition);
+        float f;
+        if (fogMode == 1) f = clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+        else if (fogMode == 2) f = exp(-fogParams.x * dist);
+        else f = exp(-(fogParams.x * dist) * (fogParams.x * dist));
+        color = mix(fogColor, color, f);
+    }
+    finalColor = vec4(color, alphaMode == 2 ? base.a : 1.0);
+}
+""";
+}
+
+/// <summary>Draws the sky on a sphere around the camera: a three-colour gradient, or a panorama texture.</summary>
+internal sealed class SkyProgram
+{
+    public Shader Shader;
+    public int Top, Horizon, Bottom, UsePanorama, Eye, Tint;
+
+    public static SkyProgram Create()
+    {
+        var p = new SkyProgram { Shader = Raylib.LoadShaderFromMemory("#version 330\n" + VertexSource, "#version 330\n" + FragmentSource) };
+        int L(string n) => Raylib.GetShaderLocation(p.Shader, n);
+        p.Top = L("skyTop");
+        p.Horizon = L("skyHorizon");
+        p.Bottom = L("skyBottom");
+        p.UsePanorama = L("usePanorama");
+        p.Eye = L("eye");
+        p.Tint = L("tint");
+        return p;
+    }
+
+    const string VertexSource = """
+in vec3 vertexPosition;
+uniform mat4 matModel;
+uniform mat4 matView;
+uniform mat4 matProjection;
+out vec3 worldPos;
+void main()
+{
+    vec4 w = matModel * vec4(vertexPosition, 1.0);
+    worldPos = w.xyz;
+    gl_Position = matProjection * matView * w;
+}
+""";
+
+    const string FragmentSource = """
+in vec3 worldPos;
+uniform sampler2D texture0;
+uniform vec3 eye;
+uniform vec4 skyTop;
+uniform vec4 skyHorizon;
+uniform vec4 skyBottom;
+uniform vec4 tint;
+uniform int usePanorama;
+out vec4 finalColor;
+void main()
+{
+    vec3 d = normalize(worldPos - eye);
+    if (usePanorama == 1)
+    {
+        // Left-handed world: +Z forward is the middle of the panorama, +X to its right.
+        float u = atan(d.x, d.z) / 6.2831853 + 0.5;
+        float v = asin(clamp(d.y, -1.0, 1.0)) / 3.1415927 + 0.5;
+        finalColor = vec4(texture(texture0, vec2(u, v)).rgb * tint.rgb, 1.0);
+        return;
+    }
+    vec3 c = d.y >= 0.0 ? mix(skyHorizon.rgb, skyTop.rgb, pow(d.y, 0.6)) : mix(skyHorizon.rgb, skyBottom.rgb, pow(-d.y, 0.4));
+    finalColor = vec4(c, 1.0);
+}
+""";
+}

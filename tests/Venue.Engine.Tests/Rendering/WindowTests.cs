@@ -1,0 +1,264 @@
+using System.Numerics;
+using Venue.Engine.Loop;
+using Venue.Engine.Models;
+using Venue.Engine.RaylibBackend;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+using Venue.Engine.Tests.Models;
+
+namespace Venue.Engine.Tests.Rendering;
+
+/// <summary>A test that needs a display: skipped where none is set (./test.sh provides a virtual one).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display (run under xvfb-run, as ./test.sh does)";
+    }
+}
+
+/// <summary>Draws into a real window under the virtual screen and reads its pixels back.</summary>
+public class WindowTests : IDisposable
+{
+    readonly RaylibWindow _window = new("Venue tests", 320, 240, msaa: false, vsync: false);
+    readonly Runtime _rt;
+
+    public WindowTests()
+    {
+        _rt = new Runtime(new ManualClock(), _window);
+        RenderSettings.Reset();
+    }
+
+    public void Dispose()
+    {
+        _rt.Dispose();
+        RenderSettings.Reset();
+    }
+
+    /// <summary>Runs frames and returns the screen, or null when no window could be opened.</summary>
+    Texture? Frame(int frames = 2)
+    {
+        _rt.Step(frames);
+        return _window.HasWindow ? _window.CaptureScreen() : null;
+    }
+
+    static Camera MakeCamera(Vector3 at, Vector3 lookAt, Color background)
+    {
+        var node = new Node("Camera") { LocalPosition = at };
+        node.LookAt(lookAt);
+        var cam = node.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = background;
+        return cam;
+    }
+
+    static Material Unlit(Color c, AlphaMode alpha = AlphaMode.Opaque) => new(Shader.Unlit) { Color = c, AlphaMode = alpha };
+
+    static void AssertNear(Color expected, Color actual, float tolerance = 0.08f)
+    {
+        Assert.True(MathF.Abs(expected.R - actual.R) < tolerance && MathF.Abs(expected.G - actual.G) < tolerance && MathF.Abs(expected.B - actual.B) < tolerance,
+            $"expected {expected}, got {actual}");
+    }
+
+    /// <summary>Pixel with y counted from the top (screen capture rows).</summary>
+    static Color At(Texture screen, int x, int yFromTop) => screen.GetPixel(x, screen.Height - 1 - yFromTop);
+
+    [WindowFact]
+    public void RedCubeInFrontOfTheCameraIsRedAtTheCentre()
+    {
+        MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Blue);
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(Color.Red);
+        var screen = Frame();
+        if (screen == null) return;
+        AssertNear(Color.Red, At(screen, 160, 120));
+        AssertNear(Color.Blue, At(screen, 5, 5));
+        // Lit, the face towards the camera catches a light from behind the camera.
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Standard) { Color = Color.Red };
+        var sun = new Node("Sun").AddComponent<Light>();
+        sun.Node.Forward = new Vector3(0, 0, 1);
+        RenderSettings.AmbientLight = Color.Black;
+        screen = Frame()!;
+        var lit = At(screen, 160, 120);
+        Assert.True(lit.R > 0.8f && lit.G < 0.15f, $"lit face is {lit}");
+        sun.Node.Forward = new Vector3(0, 0, -1);
+        screen = Frame()!;
+        Assert.True(At(screen, 160, 120).R < 0.1f, "a light from the far side leaves the face dark");
+    }
+
+    [WindowFact]
+    public void ImportedQuadKeepsItsHandednessOnScreen()
+    {
+        // A glTF quad facing +Z, its texture red on the left and green on the right as a glTF viewer
+        // shows it from +Z; the same view here must show red on the left too.
+        var b = new GltfFixture.Builder();
+        var png = GltfFixture.SplitPng(8, 8, (255, 0, 0, 255), (0, 255, 0, 255));
+        var mat = b.Material("Split", Vector4.One, png, unlit: true);
+        var mesh = b.Model.CreateMesh("Quad");
+        var (pos, nrm, uv, idx) = GltfFixture.Quad(2f);
+        b.Primitive(mesh, pos, nrm, uv, idx, mat);
+        var node = b.Scene.CreateNode("Board");
+        node.Mesh = mesh;
+        node.LocalMatrix = Matrix4x4.CreateTranslation(1, 0, 0);
+        var asset = ModelImporter.Import(b.Glb(), "Board");
+        Assert.Equal(ShadingModel.Unlit, asset.Materials[0].Shader.Model);
+        var model = asset.Instantiate();
+        // The glTF viewer's camera stands at +Z looking down -Z; X is not mirrored in Z, so here it is the same.
+        MakeCamera(new Vector3(0, 0, 4), Vector3.Zero, Color.Blue);
+        Assert.Equal(-1f, model.Find("Board")!.Position.X, 4);
+        var screen = Frame();
+        if (screen == null) return;
+        // glTF x = +1 is to the viewer's right: the quad sits right of centre, red half nearer the centre.
+        var cam = Camera.Main ?? RenderWorld.Of(_rt).Cameras[0];
+        var centreOfQuad = cam.WorldToScreenPoint(model.Find("Board")!.Position);
+        Assert.True(centreOfQuad.X > 160, $"the quad's centre is at x={centreOfQuad.X}");
+        int y = 120;
+        AssertNear(Color.Red, At(screen, (int)centreOfQuad.X - 20, y));
+        AssertNear(Color.Green, At(screen, (int)centreOfQuad.X + 20, y));
+        AssertNear(Color.Blue, At(screen, 20, y));
+    }
+
+    [WindowFact]
+    public void TextIsReadLeftToRight()
+    {
+        MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
+        var text = new Node("Label").AddComponent<TextMesh>();
+        text.Text = "I___";
+        text.FontSize = 40;
+        text.CharacterSize = 2;
+        text.Color = Color.White;
+        var screen = Frame();
+        if (screen == null) return;
+        // "I" is the leftmost glyph: ink at the far left of the text, then a gap, then the underscores' low ink.
+        int left = -1, right = -1;
+        for (int x = 0; x < screen.Width; x++)
+            for (int yy = 0; yy < screen.Height; yy++)
+                if (At(screen, x, yy).R > 0.5f) { if (left < 0) left = x; right = x; }
+        Assert.True(left >= 0, "no text drawn");
+        // The tallest column of ink is the I's stem: it must be in the left quarter of the text.
+        int tallest = left, best = 0;
+        for (int x = left; x <= right; x++)
+        {
+            int ink = 0;
+            for (int yy = 0; yy < screen.Height; yy++) if (At(screen, x, yy).R > 0.5f) ink++;
+            if (ink > best) { best = ink; tallest = x; }
+        }
+        Assert.True(tallest < left + (right - left) / 4, $"the tall 'I' is at x={tallest} in {left}..{right}");
+    }
+
+    [WindowFact]
+    public void RenderTextureCameraShowsWhatItSees()
+    {
+        // A second camera looks at a green cube far away and draws into a texture shown on a quad.
+        var rt = new RenderTexture(64, 64);
+        var rtCam = MakeCamera(new Vector3(100, 0, -3), new Vector3(100, 0, 0), Color.Black);
+        rtCam.TargetTexture = rt;
+        var green = Primitives.Create(PrimitiveType.Cube);
+        green.LocalPosition = new Vector3(100, 0, 0);
+        green.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(Color.Green);
+        MakeCamera(new Vector3(0, 0, -2), Vector3.Zero, Color.Blue);
+        var screenQuad = Primitives.Create(PrimitiveType.Quad);
+        screenQuad.LocalScale = new Vector3(2, 2, 1);
+        screenQuad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { MainTexture = rt };
+        var screen = Frame(3);
+        if (screen == null) return;
+        AssertNear(Color.Green, At(screen, 160, 120));
+        var pixels = rt.ReadPixels()!;
+        AssertNear(Color.Green, pixels.GetPixel(32, 32));
+        AssertNear(Color.Black, pixels.GetPixel(1, 1));
+    }
+
+    [WindowFact]
+    public void TransparentQuadBlendsOverWhatIsBehind()
+    {
+        MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Blue);
+        var back = Primitives.Create(PrimitiveType.Quad);
+        back.LocalPosition = new Vector3(0, 0, 1);
+        back.LocalScale = new Vector3(10, 10, 1);
+        back.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(Color.Red);
+        var glass = Primitives.Create(PrimitiveType.Quad);
+        glass.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(new Color(0, 1, 0, 0.5f), AlphaMode.Transparent);
+        var screen = Frame();
+        if (screen == null) return;
+        AssertNear(new Color(0.5f, 0.5f, 0), At(screen, 160, 120));
+        AssertNear(Color.Red, At(screen, 20, 20));
+    }
+
+    [WindowFact]
+    public void ManyCopiesDrawInOneInstancedCallAndLookTheSameWithout()
+    {
+        MakeCamera(new Vector3(0, 0, -12), Vector3.Zero, Color.Black);
+        var mat = Unlit(Color.White);
+        for (int i = 0; i < 50; i++)
+        {
+            var c = Primitives.Create(PrimitiveType.Cube);
+            c.LocalPosition = new Vector3(i % 10 - 4.5f, i / 10 - 2, 0);
+            c.LocalScale = new Vector3(0.5f);
+            c.GetComponent<MeshRenderer>()!.SharedMaterial = mat;
+        }
+        var instanced = Frame();
+        if (instanced == null) return;
+        Assert.True(_window.DrawCalls <= 2, $"{_window.DrawCalls} draw calls");
+        _window.Instancing = false;
+        var single = Frame()!;
+        Assert.True(_window.DrawCalls >= 50);
+        int differing = 0;
+        for (int i = 0; i < instanced.Pixels!.Length; i += 4)
+            if (Math.Abs(instanced.Pixels[i] - single.Pixels![i]) > 8) differing++;
+        Assert.True(differing < 20, $"{differing} pixels differ");
+    }
+
+    [WindowFact]
+    public void ScreenshotWritesPngAndJpeg()
+    {
+        MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Green);
+        _rt.Step(2);
+        if (!_window.HasWindow) return;
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            foreach (var name in new[] { "shot.png", "shot.jpg" })
+            {
+                var path = Path.Combine(dir.FullName, name);
+                Assert.True(_window.SaveScreenshot(path));
+                var image = Texture.FromImage(File.ReadAllBytes(path), name, out var error)!;
+                Assert.Null(error);
+                Assert.Equal((320, 240), (image.Width, image.Height));
+                AssertNear(Color.Green, image.GetPixel(10, 10));
+            }
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [WindowFact]
+    public void MeshesOverSixtyFiveThousandVerticesAreDrawnWhole()
+    {
+        MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Blue);
+        // A 300 × 300 grid of small quads: 360,000 vertices, so several 16-bit parts.
+        const int n = 300;
+        var verts = new Vector3[n * n * 4];
+        var tris = new int[n * n * 6];
+        for (int i = 0; i < n * n; i++)
+        {
+            float x = (i % n) / (float)n * 4 - 2, y = (i / n) / (float)n * 4 - 2, s = 4f / n;
+            verts[i * 4] = new(x, y, 0); verts[i * 4 + 1] = new(x, y + s, 0); verts[i * 4 + 2] = new(x + s, y + s, 0); verts[i * 4 + 3] = new(x + s, y, 0);
+            int[] q = { 0, 1, 2, 0, 2, 3 };
+            for (int k = 0; k < 6; k++) tris[i * 6 + k] = i * 4 + q[k];
+        }
+        var mesh = new Mesh("Big") { Vertices = verts };
+        mesh.SetTriangles(tris, 0);
+        var node = new Node("Big");
+        node.AddComponent<MeshFilter>().SharedMesh = mesh;
+        node.AddComponent<MeshRenderer>().SharedMaterial = Unlit(Color.Red);
+        var screen = Frame();
+        if (screen == null) return;
+        // Corners of the grid come from different parts; all must be drawn.
+        var cam = RenderWorld.Of(_rt).Cameras[0];
+        foreach (var corner in new[] { new Vector3(-1.9f, -1.9f, 0), new Vector3(1.9f, 1.9f, 0), new Vector3(-1.9f, 1.9f, 0), new Vector3(1.9f, -1.9f, 0), Vector3.Zero })
+        {
+            var p = cam.WorldToScreenPoint(corner);
+            AssertNear(Color.Red, screen.GetPixel((int)p.X, (int)p.Y));
+        }
+    }
+}
