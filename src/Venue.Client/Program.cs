@@ -1,4 +1,5 @@
 using Venue.Client;
+using Venue.Client.Core;
 using Venue.Engine.Loop;
 using Venue.Engine.RaylibBackend;
 using Venue.Engine.Storage;
@@ -30,7 +31,11 @@ if (backend is RaylibWindow) Venue.Engine.Audio.AudioSystem.Of(runtime).Output =
 if (options.QuitAfterSeconds is double seconds)
     runtime.AddSystem(new QuitTimer(seconds));
 
-runtime.Scenes.LoadNow(Venue.Engine.Scene.Scenes.Empty);
+// With no options the embedded server's demo visitor signs in by link token, as a host page would.
+var settings = DeploymentSettings.LoadShipped().WithOverrides(options.ServerUrl, options.Token);
+var linkToken = options.SignInForm ? "" : options.Token ?? embedded.Server?.DemoLinks.FirstOrDefault()?.LinkToken ?? settings.defaultLinkToken;
+StartScene.Register(runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken });
+runtime.Scenes.LoadNow(StartScene.Name);
 
 // The desktop's host page: calls from the command line first, then from the console.
 var hostCalls = Venue.Engine.Host.HostCalls.Of(runtime);

@@ -1,4 +1,5 @@
 using Venue.Client.Core;
+using Venue.Client.Templates;
 using Venue.Engine.Loop;
 using Venue.Engine.Scene;
 using Venue.Engine.Storage;
@@ -53,8 +54,14 @@ public static class StartScene
         new Node("ClearPlayerPrefs", ground).AddComponent<ClearPlayerPrefs>();
 
         ground.SetActive(true);
+        var navigation = new Node("NavigateWithTab");
+        navigation.AddComponent<NavigateWithTab>();
+        SignInCanvas.Build(ground);
+        OtpPanel.Build(navigation);
+        DiagnosticsCanvas.BuildNetworkChecker();
+        DiagnosticsCanvas.BuildDebugCanvas();
 
-        if (LoginTokenController.loginToken.Length > 0)
+        if (options.LinkToken.Length > 0)
             runtime.Scheduler.StartUnowned(SignInAtStart(link));
         return ground;
     }

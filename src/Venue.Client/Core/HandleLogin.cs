@@ -1,5 +1,8 @@
+using System.Numerics;
+using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 using Venue.Engine.Storage;
+using Venue.Engine.UI;
 
 namespace Venue.Client.Core;
 
@@ -9,23 +12,31 @@ namespace Venue.Client.Core;
 /// </summary>
 public sealed partial class HandleLogin : Component
 {
+    public const string SpinnerTemplate = "Prefabs/Circlehalfrotating1";
+    public const string SpinnerNodeName = "Circlehalfrotating1";
+
     public static HandleLogin? Instance;
 
     // Windows and screens of the sign-in canvas.
     public Node? handleLoginTween;
     public Node? popUpWindow;
     public Node? sceneLoading;
-    public string loadingText = "";
+    /// <summary>The loading screen's picture.</summary>
+    public RawImage? sceneLoadingPicture;
+    public Label? loadingText;
     public Node? errorPanel;
-    public string errorText = "";
+    public Label? errorText;
+    public Button? closeButton;
+    /// <summary>The close button's configured action, which stays when code listeners are removed.</summary>
+    public Action? closeButtonAction;
     public Node? editorModeText;
 
     // The password form.
-    public string inputUserName = "";
-    public string inputPassword = "";
-    public bool formEnabled = true;
-    public Node? btn;
-    public Node? signupButton;
+    public InputField? inpUserName;
+    public InputField? inpPassword;
+    public InputField? Password_inputField;
+    public Button? btn;
+    public Button? signupButton;
     public string name = "";
     public string password = "";
     public Node? ground;
@@ -49,22 +60,39 @@ public sealed partial class HandleLogin : Component
     protected override void Start()
     {
         if (!debugBuild) p?.SetActive(false);
+        inpUserName?.OnEndEdit.AddListener(SubmitName);
+        inpPassword?.OnEndEdit.AddListener(SubmitPassword);
+        btn?.OnClick.AddListener(TaskOnClick);
         name = StoredSettings.Default.GetString(AvatarDetails.UsernameKey, "");
-        inputUserName = name;
-        inputPassword = "";
+        inpUserName?.SetTextWithoutNotify(name);
+        inpPassword?.SetTextWithoutNotify("");
         password = "";
+        SetCommandBarCanvas(false);
     }
 
     public void SubmitName(string value) => name = value ?? "";
     public void SubmitPassword(string value) => password = value ?? "";
 
+    public void ShowPassword()
+    {
+        if (Password_inputField != null) Password_inputField.ContentType = ContentType.Standard;
+    }
+
+    public void HidePassword()
+    {
+        if (Password_inputField != null) Password_inputField.ContentType = ContentType.Password;
+    }
+
     /// <summary>The login button.</summary>
     public void TaskOnClick()
     {
+        // What the fields hold now, also when the button is pressed before a field has ended editing.
+        if (inpUserName != null) SubmitName(inpUserName.Text);
+        if (inpPassword != null) SubmitPassword(inpPassword.Text);
         var details = ground?.GetComponent<AvatarDetails>();
-        if (inputUserName.Length == 0 || inputPassword.Length == 0)
+        if (name.Length == 0 || password.Length == 0)
         {
-            formEnabled = true;
+            SetFieldsInteractable(true);
             details?.ShowError();
             DebugController.Log("Either user name or password is empty");
             return;
@@ -74,26 +102,39 @@ public sealed partial class HandleLogin : Component
             details?.ShowError();
             return;
         }
-        formEnabled = false;
+        SetFieldsInteractable(false);
         details?.Login(name, password, this);
+        password = "";
+    }
+
+    void SetFieldsInteractable(bool on)
+    {
+        if (inpUserName != null) inpUserName.Interactable = on;
+        if (inpPassword != null) inpPassword.Interactable = on;
     }
 
     /// <summary>Makes the form usable again after a refusal.</summary>
     public void EnableLoginForm()
     {
-        formEnabled = true;
-        btn?.SetActive(true);
+        if (btn != null)
+        {
+            btn.Interactable = true;
+            btn.Node.SetActive(true);
+        }
+        SetFieldsInteractable(true);
     }
 
     public void loginSuccess()
     {
-        btn?.SetActive(false);
-        signupButton?.SetActive(false);
+        if (btn != null)
+        {
+            btn.Interactable = false;
+            btn.Node.SetActive(false);
+        }
+        signupButton?.Node.SetActive(false);
         loader?.SetActive(true);
         loginMembers?.SetActive(false);
-        // The password is not kept once it has been used.
-        password = "";
-        inputPassword = "";
+        inpPassword?.SetTextWithoutNotify("");
     }
 
     /// <summary>Installs the identity of a password login and loads the scene.</summary>
@@ -109,17 +150,22 @@ public sealed partial class HandleLogin : Component
 
     public void BackToStartScreen()
     {
-        inputUserName = "";
-        inputPassword = "";
+        inpUserName?.SetTextWithoutNotify("");
+        inpPassword?.SetTextWithoutNotify("");
         name = "";
         password = "";
-        formEnabled = true;
+        SetFieldsInteractable(true);
         if (modalLoader.IsAlive()) Runtime.Destroy(modalLoader!);
         modalLoader = null;
+        errorPanel?.SetActive(false);
+        sceneLoading?.SetActive(false);
         handleLoginTween?.SetActive(true);
         popUpWindow?.SetActive(true);
-        btn?.SetActive(true);
-        signupButton?.SetActive(true);
+        loginMembers?.SetActive(true);
+        loader?.SetActive(false);
+        SetCommandBarCanvas(false);
+        EnableLoginForm();
+        signupButton?.Node.SetActive(true);
     }
 
     /// <summary>The loading state for the link reply's scene (the session hub's scene load calls this first).</summary>
@@ -127,9 +173,10 @@ public sealed partial class HandleLogin : Component
     {
         handleLoginTween?.SetActive(false);
         popUpWindow?.SetActive(false);
+        // The host's session-token road has no link reply: the loading screen then names no scene.
         var link = LoginTokenController.lastLinkReply?.linkData;
         BackToStartScreenFromTeleporter(link?.scenename ?? "", link?.scenedescription ?? "", "Teleporter");
-        editorModeText?.SetActive(link?.type == "Edit");
+        editorModeText?.SetActive(SessionIdentity.editMode == "Edit");
     }
 
     public void BackToStartScreenFromTeleporter(string text, string description, string teleportFrom)
@@ -139,6 +186,7 @@ public sealed partial class HandleLogin : Component
             sceneLoading?.SetActive(true);
             popUpWindow?.SetActive(true);
             handleLoginTween?.SetActive(false);
+            errorPanel?.SetActive(false);
         }
         else if (teleportFrom == "LoginAPI")
         {
@@ -146,7 +194,14 @@ public sealed partial class HandleLogin : Component
             popUpWindow?.SetActive(false);
             handleLoginTween?.SetActive(false);
         }
-        loadingText = "<size=80%>Loading.. <size=100%><b>\n" + text + "\n</b><size=60%>" + description;
+        if (loadingText != null) loadingText.Text = "<size=80%>Loading.. <size=100%><b>\n" + text + "\n</b><size=60%>" + description;
+        // One spinner on the loading screen, however often it is shown.
+        if (sceneLoading != null && sceneLoading.Find(SpinnerNodeName) == null && Runtime.Templates.Has(SpinnerTemplate))
+        {
+            var spinner = Runtime.Templates.Instantiate(SpinnerTemplate, Node.Position, Node.Rotation, sceneLoading);
+            if (spinner != null) spinner.LocalScale = new Vector3(0.8f, 0.8f, 0f);
+        }
+        SetCommandBarCanvas(false);
     }
 
     /// <summary>The error screen with the server's reason.</summary>
@@ -155,8 +210,27 @@ public sealed partial class HandleLogin : Component
         popUpWindow?.SetActive(false);
         handleLoginTween?.SetActive(false);
         sceneLoading?.SetActive(true);
-        loadingText = "";
+        if (loadingText != null) loadingText.Text = "";
         errorPanel?.SetActive(true);
-        errorText = error ?? "";
+        if (closeButton != null)
+        {
+            closeButton.OnClick.RemoveAllListeners();
+            if (closeButtonAction != null) closeButton.OnClick.AddListener(closeButtonAction);
+        }
+        if (errorText != null) errorText.Text = error ?? "";
+    }
+
+    /// <summary>Puts a downloaded picture on the loading screen.</summary>
+    public void SetLoadingPicture(Texture texture)
+    {
+        if (sceneLoadingPicture == null) return;
+        sceneLoadingPicture.Texture = texture;
+        sceneLoadingPicture.Color = Color.White;
+    }
+
+    void SetCommandBarCanvas(bool on)
+    {
+        var bar = Runtime.Find("CommandBar")?.GetComponent<Canvas>();
+        if (bar != null) bar.Enabled = on;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Venue.Engine.Net;
 using Venue.Engine.Routines;
 using Venue.Engine.Scene;
 
@@ -93,10 +94,19 @@ public sealed class LoginTokenController : Component
 
     IEnumerator InstallIdentity(LinkData link)
     {
+        var picture = link.blurBackground.Length > 0 ? link.blurBackground : link.sceneimage;
+        if (picture.Length > 0) StartRoutine(DownloadPicture(picture));
         yield return null;
         SessionIdentity.Set(link.sceneid, link.avatarurl, link.userid, link.username, link.type, link.orgName, link.designation, sessionID);
         SetSessionToken(link.sessiontoken);
         // The session hub's scene load puts the sign-in screen into its loading state first.
         if (sessionToken.Length > 0) HandleLogin.Instance?.SimulateClick();
+    }
+
+    static IEnumerator DownloadPicture(string url)
+    {
+        using var web = WebRequest.GetTexture(url);
+        yield return web.Send();
+        if (web.Result == WebResult.Success && web.Texture != null) HandleLogin.Instance?.SetLoadingPicture(web.Texture);
     }
 }

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Venue.Engine.Rendering;
+using Venue.Engine.Routines;
 using Venue.Engine.Scene;
+using Venue.Engine.UI;
 
 namespace Venue.Client.Core;
 
@@ -11,14 +14,14 @@ namespace Venue.Client.Core;
 /// </summary>
 public sealed class OTPHandler : Component
 {
-    public string input1 = "", input2 = "", input3 = "", input4 = "";
-    public string attemptText = "";
-    public bool attemptShown = true;
-    public string text_timeRemaining = "";
-    public string verificationFailed = "";
-    public bool verificationShown;
-    public bool verificationIsError;
-    public Node? submitButton;
+    public static readonly Color VerdictWhite = Color.White;
+    public static readonly Color VerdictRed = new(1f, 0f, 0f, 1f);
+
+    public InputField? input1, input2, input3, input4;
+    public Label? attemptText;
+    public Label? text_timeRemaining;
+    public Label? verificationFailed;
+    public Button? submitButton;
     public Node? crossButton;
     public Node? loader;
     public float timeRemaining = 120f;
@@ -30,9 +33,10 @@ public sealed class OTPHandler : Component
     {
         Attempt = 3;
         timeRemaining = 120f;
-        submitButton?.SetActive(true);
-        verificationShown = false;
+        Show(submitButton, true);
+        Show(verificationFailed, false);
         ShowAttempts();
+        submitButton?.OnClick.AddListener(SetOnClickSubmit);
     }
 
     public void StartOTPVerificationProcess()
@@ -41,8 +45,8 @@ public sealed class OTPHandler : Component
         timeRemaining = 120f;
         timerIsRunning = true;
         crossButton?.SetActive(false);
-        submitButton?.SetActive(true);
-        verificationShown = false;
+        Show(submitButton, true);
+        Show(verificationFailed, false);
         ShowAttempts();
     }
 
@@ -56,13 +60,13 @@ public sealed class OTPHandler : Component
         else
         {
             timeRemaining = 0;
-            submitButton?.SetActive(false);
-            verificationShown = true;
-            attemptShown = false;
-            StartRoutine(Close(3f));
+            Show(submitButton, false);
+            Show(verificationFailed, true);
+            Show(attemptText, false);
+            StartRoutine(Close());
             timerIsRunning = false;
         }
-        text_timeRemaining = CountdownText(timeRemaining);
+        if (text_timeRemaining != null) text_timeRemaining.Text = CountdownText(timeRemaining);
     }
 
     /// <summary>"Time  Remaining: " and minutes:seconds as plain whole numbers (1:5 for 65 s), never negative.</summary>
@@ -78,73 +82,79 @@ public sealed class OTPHandler : Component
         HandleLogin.GetSHA512(userId + sceneId + d1 + d2 + d3 + d4 + sessionId);
 
     /// <summary>The submit button, or Enter from the host's keyboard in a digit field.</summary>
-    public void SetOnClickSubmit()
-    {
-        StartRoutine(Submit());
-    }
+    public void SetOnClickSubmit() => StartRoutine(Submit());
 
     IEnumerator Submit()
     {
         Attempt -= 1;
         if (Attempt == 0)
         {
-            submitButton?.SetActive(false);
-            verificationFailed = "Verification Failed!!!";
-            verificationIsError = true;
-            verificationShown = true;
-            attemptShown = false;
+            Show(submitButton, false);
+            Verdict("Verification Failed!!!", VerdictRed);
+            Show(attemptText, false);
             crossButton?.SetActive(true);
         }
-        submitButton?.SetActive(false);
+        Show(submitButton, false);
         loader?.SetActive(true);
         yield return StartRoutine(SendRequest());
-        input1 = input2 = input3 = input4 = "";
+        foreach (var f in new[] { input1, input2, input3, input4 }) f?.SetTextWithoutNotify("");
         ShowAttempts();
     }
 
     IEnumerator SendRequest()
     {
-        var proof = Proof(SessionIdentity.UserID, SessionIdentity.sceneID, input1, input2, input3, input4, SessionIdentity.sessionID);
+        var proof = Proof(SessionIdentity.UserID, SessionIdentity.sceneID, Digit(input1), Digit(input2), Digit(input3), Digit(input4), SessionIdentity.sessionID);
         var request = new OtpRequest { otpToken = proof, sessionID = SessionIdentity.sessionID, userID = SessionIdentity.UserID };
         ApiReply? reply = null;
         yield return ApiCall.Post(ApiCall.Platform("verifyOTP"), request, r => reply = r);
         if (reply == null || !ApiCall.TryDecode<OtpResponse>(reply, "verifyOTP", out var response)) yield break;
         otpResponse = response;
         loader?.SetActive(false);
-        submitButton?.SetActive(false);
-        verificationFailed = response.responseDescription.message;
-        verificationShown = true;
-        attemptShown = false;
+        Show(submitButton, false);
+        Show(attemptText, false);
         if (response.messageStatus == ResponseEnvelope.Success)
         {
-            verificationIsError = false;
+            Verdict(response.responseDescription.message, VerdictWhite);
             crossButton?.SetActive(true);
-            StartRoutine(Close(3f));
+            StartRoutine(Close());
         }
         else
         {
-            verificationIsError = true;
+            Verdict(response.responseDescription.message, VerdictRed);
             StartRoutine(ShowFormAgain());
         }
     }
 
-    IEnumerator ShowFormAgain()
+    static string Digit(InputField? field) => field?.Text ?? "";
+
+    void Verdict(string text, Color color)
     {
-        yield return Venue.Engine.Routines.Wait.Seconds(3f);
-        submitButton?.SetActive(true);
-        attemptShown = true;
-        verificationShown = false;
+        if (verificationFailed == null) return;
+        verificationFailed.Text = text;
+        verificationFailed.Color = color;
+        verificationFailed.Node.SetActive(true);
     }
 
-    IEnumerator Close(float delay)
+    IEnumerator ShowFormAgain()
     {
-        yield return Venue.Engine.Routines.Wait.Seconds(delay);
+        yield return Wait.Seconds(3f);
+        Show(submitButton, true);
+        Show(attemptText, true);
+        Show(verificationFailed, false);
+    }
+
+    IEnumerator Close()
+    {
+        yield return Wait.Seconds(3f);
         Node.SetActive(false);
     }
 
     void ShowAttempts()
     {
-        attemptShown = true;
-        attemptText = "Attempt: " + Attempt.ToString(CultureInfo.InvariantCulture);
+        if (attemptText == null) return;
+        attemptText.Node.SetActive(true);
+        attemptText.Text = "Attempt: " + Attempt.ToString(CultureInfo.InvariantCulture);
     }
+
+    static void Show(Component? c, bool on) => c?.Node.SetActive(on);
 }

@@ -1,4 +1,5 @@
 using Venue.Client.Core;
+using Venue.Client.Templates;
 using Venue.Engine.Scene;
 
 namespace Venue.Client.Tests.Core;
@@ -27,14 +28,19 @@ public sealed class OtpTests : IClassFixture<LocalServerFixture>
         c.RequestLoginDetails();
         Assert.True(w.StepUntil(() => LoginTokenController.sessionToken.Length > 0));
         _server.Server.Context.Identity.IssueOtp(SessionIdentity.UserID, SessionIdentity.sceneID, SessionIdentity.sessionID, code);
-        var panel = new Node("OTP");
-        var otp = panel.AddComponent<OTPHandler>();
-        otp.submitButton = new Node("Submit", panel);
-        otp.crossButton = new Node("Close", panel);
-        otp.loader = new Node("Loader", panel);
+        var otp = OtpPanel.Build(null);
+        otp.Node.SetActive(true);
         w.Runtime.Step(1);
         otp.StartOTPVerificationProcess();
         return (w, otp);
+    }
+
+    static void Type(OTPHandler otp, params string[] digits)
+    {
+        otp.input1!.Text = digits[0];
+        otp.input2!.Text = digits[1];
+        otp.input3!.Text = digits[2];
+        otp.input4!.Text = digits[3];
     }
 
     [Fact]
@@ -42,13 +48,14 @@ public sealed class OtpTests : IClassFixture<LocalServerFixture>
     {
         var (w, otp) = SignedIn("4821");
         using var _ = w;
-        (otp.input1, otp.input2, otp.input3, otp.input4) = ("4", "8", "2", "1");
+        Type(otp, "4", "8", "2", "1");
         otp.SetOnClickSubmit();
         Assert.True(w.StepUntil(() => otp.otpResponse.messageStatus.Length > 0));
         Assert.Equal("SUCCESS", otp.otpResponse.messageStatus);
-        Assert.False(otp.verificationIsError);
+        Assert.Equal(OTPHandler.VerdictWhite, otp.verificationFailed!.Color);
+        Assert.Equal("Verification Successful", otp.verificationFailed.Text);
         Assert.True(otp.crossButton!.ActiveSelf);
-        Assert.Equal("", otp.input1);
+        Assert.Equal("", otp.input1!.Text);
         Assert.DoesNotContain("4821", w.LogText());
         w.Runtime.StepSecondsOf(3.1f);
         Assert.False(otp.Node.ActiveSelf);
@@ -59,17 +66,17 @@ public sealed class OtpTests : IClassFixture<LocalServerFixture>
     {
         var (w, otp) = SignedIn("4821");
         using var _ = w;
-        (otp.input1, otp.input2, otp.input3, otp.input4) = ("0", "0", "0", "0");
+        Type(otp, "0", "0", "0", "0");
         otp.SetOnClickSubmit();
         Assert.True(w.StepUntil(() => otp.otpResponse.messageStatus.Length > 0));
-        Assert.True(otp.verificationIsError);
-        Assert.Equal("Wrong code, please try again.", otp.verificationFailed);
-        Assert.Equal("Attempt: 2", otp.attemptText);
-        Assert.False(otp.submitButton!.ActiveSelf);
+        Assert.Equal(OTPHandler.VerdictRed, otp.verificationFailed!.Color);
+        Assert.Equal("Wrong code, please try again.", otp.verificationFailed.Text);
+        Assert.Equal("Attempt: 2", otp.attemptText!.Text);
+        Assert.False(otp.submitButton!.Node.ActiveSelf);
         w.Runtime.StepSecondsOf(3.1f);
-        Assert.True(otp.submitButton.ActiveSelf);
-        Assert.True(otp.attemptShown);
-        Assert.False(otp.verificationShown);
+        Assert.True(otp.submitButton.Node.ActiveSelf);
+        Assert.True(otp.attemptText.Node.ActiveSelf);
+        Assert.False(otp.verificationFailed.Node.ActiveSelf);
     }
 
     [Fact]
@@ -79,10 +86,10 @@ public sealed class OtpTests : IClassFixture<LocalServerFixture>
         using var _ = w;
         otp.Attempt = 1;
         otp.SetOnClickSubmit();
-        Assert.Equal("Verification Failed!!!", otp.verificationFailed);
+        Assert.Equal("Verification Failed!!!", otp.verificationFailed!.Text);
         Assert.True(otp.crossButton!.ActiveSelf);
         Assert.True(w.StepUntil(() => otp.otpResponse.messageStatus.Length > 0));
-        Assert.Equal("Wrong code, please try again.", otp.verificationFailed);
+        Assert.Equal("Wrong code, please try again.", otp.verificationFailed.Text);
     }
 
     [Fact]
@@ -93,8 +100,8 @@ public sealed class OtpTests : IClassFixture<LocalServerFixture>
         otp.timeRemaining = 0.5f;
         w.Runtime.StepSecondsOf(0.6f);
         Assert.False(otp.timerIsRunning);
-        Assert.Equal("Time  Remaining: 0:0", otp.text_timeRemaining);
-        Assert.False(otp.submitButton!.ActiveSelf);
+        Assert.Equal("Time  Remaining: 0:0", otp.text_timeRemaining!.Text);
+        Assert.False(otp.submitButton!.Node.ActiveSelf);
         w.Runtime.StepSecondsOf(3.1f);
         Assert.False(otp.Node.ActiveSelf);
     }

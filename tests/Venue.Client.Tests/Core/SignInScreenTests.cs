@@ -1,0 +1,123 @@
+using Venue.Client.Core;
+using Venue.Engine.Storage;
+
+namespace Venue.Client.Tests.Core;
+
+/// <summary>The sign-in screen as a user meets it: the start scene against the local server.</summary>
+public sealed class SignInScreenTests : IClassFixture<LocalServerFixture>
+{
+    readonly LocalServerFixture _server;
+    public SignInScreenTests(LocalServerFixture server) => _server = server;
+
+    (ClientWorld World, HandleLogin Login) Start(string linkToken = "")
+    {
+        var w = new ClientWorld("");
+        var settings = DeploymentSettings.LocalDefaults().WithOverrides(_server.Server.BaseUrl, null);
+        StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, LogFolder = w.DataDir });
+        w.Runtime.Step(1);
+        return (w, HandleLogin.Instance!);
+    }
+
+    [Fact]
+    public void The_form_signs_in_by_password()
+    {
+        var (w, login) = Start();
+        using var _ = w;
+        Assert.True(login.handleLoginTween!.ActiveInHierarchy);
+        Assert.False(login.sceneLoading!.ActiveSelf);
+        login.inpUserName!.Text = _server.Visitor.UserId;
+        login.inpPassword!.Text = LocalServerFixture.DemoPassword;
+        login.btn!.Press();
+        Assert.True(w.StepUntil(() => LoginTokenController.sessionToken.Length > 0));
+        w.Runtime.Step(1);
+        Assert.True(login.loader!.ActiveSelf);
+        Assert.False(login.loginMembers!.ActiveSelf);
+        Assert.Equal(_server.Visitor.UserId, SessionIdentity.UserID);
+        Assert.Equal("demo-hall", SessionIdentity.sceneID);
+        Assert.Equal(LoginTokenController.sessionID, SessionIdentity.sessionID);
+        Assert.Equal("", login.inpPassword.Text);
+        var log = w.LogText();
+        Assert.DoesNotContain(LocalServerFixture.DemoPassword, log);
+        Assert.DoesNotContain(LoginTokenController.sessionToken, log);
+    }
+
+    [Theory]
+    [InlineData("visitor@demo.local", "wrong-password", true)]
+    [InlineData("not-an-address", "whatever", false)]
+    [InlineData("", "whatever", false)]
+    public void A_refused_or_invalid_form_shows_the_error_line_for_three_seconds(string user, string password, bool asksServer)
+    {
+        var (w, login) = Start();
+        using var _ = w;
+        var error = login.ground!.GetComponent<AvatarDetails>()!.errorMessage!;
+        login.inpUserName!.Text = user;
+        login.inpPassword!.Text = password;
+        login.btn!.Press();
+        Assert.True(w.StepUntil(() => error.ActiveSelf));
+        Assert.Equal("", LoginTokenController.sessionToken);
+        Assert.True(login.handleLoginTween!.ActiveInHierarchy);
+        if (asksServer) Assert.False(login.inpUserName.Interactable);
+        w.Runtime.StepSecondsOf(3.1f);
+        Assert.False(error.ActiveSelf);
+        Assert.True(login.inpUserName.Interactable);
+        Assert.True(login.btn.Interactable);
+        Assert.False(StoredSettings.Default.HasKey("Username"));
+    }
+
+    [Fact]
+    public void The_stored_user_name_fills_the_form_and_the_password_starts_empty()
+    {
+        using var w = new ClientWorld("");
+        StoredSettings.Default.SetString("Username", "back@again.ae");
+        var settings = DeploymentSettings.LocalDefaults().WithOverrides(_server.Server.BaseUrl, null);
+        StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LogFolder = w.DataDir });
+        w.Runtime.Step(1);
+        Assert.Equal("back@again.ae", HandleLogin.Instance!.inpUserName!.Text);
+        Assert.Equal("", HandleLogin.Instance.inpPassword!.Text);
+    }
+
+    [Fact]
+    public void A_refused_link_shows_its_reason_on_the_error_screen()
+    {
+        var (w, login) = Start("123_" + new string('0', 128));
+        using var _ = w;
+        Assert.True(w.StepUntil(() => login.errorPanel!.ActiveSelf));
+        Assert.Equal("The link is not valid or has expired.", login.errorText!.Text);
+        Assert.False(login.handleLoginTween!.ActiveSelf);
+        Assert.False(login.popUpWindow!.ActiveSelf);
+        Assert.True(login.sceneLoading!.ActiveSelf);
+        Assert.Equal("", login.loadingText!.Text);
+
+        // Back to the form from the error screen.
+        login.closeButton!.Press();
+        Assert.True(login.handleLoginTween.ActiveInHierarchy);
+        Assert.False(login.sceneLoading.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_accepted_link_shows_the_loading_screen_with_the_scene_and_its_picture()
+    {
+        var (w, login) = Start(_server.Server.CreateLinkToken(_server.Visitor.UserId, _server.Visitor.SceneId));
+        using var _ = w;
+        Assert.True(w.StepUntil(() => LoginTokenController.sessionToken.Length > 0));
+        Assert.True(login.sceneLoading!.ActiveSelf);
+        Assert.False(login.handleLoginTween!.ActiveSelf);
+        var link = LoginTokenController.lastLinkReply!.linkData;
+        Assert.Equal("<size=80%>Loading.. <size=100%><b>\n" + link.scenename + "\n</b><size=60%>" + link.scenedescription, login.loadingText!.Text);
+        Assert.NotNull(login.sceneLoading.Find(HandleLogin.SpinnerNodeName));
+        if (link.sceneimage.Length > 0 || link.blurBackground.Length > 0)
+            Assert.True(w.StepUntil(() => login.sceneLoadingPicture!.Texture != null));
+    }
+
+    [Fact]
+    public void The_loading_state_without_a_link_reply_names_no_scene()
+    {
+        var (w, login) = Start();
+        using var _ = w;
+        login.SimulateClick();
+        Assert.Equal("<size=80%>Loading.. <size=100%><b>\n\n</b><size=60%>", login.loadingText!.Text);
+        Assert.True(login.sceneLoading!.ActiveSelf);
+        login.SimulateClick();
+        Assert.Single(login.sceneLoading.Children, c => c.Name == HandleLogin.SpinnerNodeName);
+    }
+}
