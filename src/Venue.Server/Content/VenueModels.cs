@@ -35,6 +35,7 @@ internal static class VenueModels
         ["sign_services"] = () => HangingSign("ServicesSign", "SERVICES"),
         ["sign_lounge"] = () => HangingSign("LoungeSign", "LOUNGE"),
         ["greeting"] = Greeting,
+        ["queue_display"] = QueueDisplay,
         ["kiosk"] = Kiosk,
         ["day_sign"] = DaySign,
         ["statue"] = Statue,
@@ -406,15 +407,40 @@ internal static class VenueModels
         panel.Mesh(M.Steel).Cylinder(new Vector3(-width / 2 + 0.2f, -0.95f, 0), 0.012f, 0.95f, 6);
         panel.Mesh(M.Steel).Cylinder(new Vector3(width / 2 - 0.2f, -0.95f, 0), 0.012f, 0.95f, 6);
         var letters = root.Child("Letters").Mesh(M.SignWhite);
-        BlockLetters.Add(letters, text, new Vector3(0, -1.2f, 0.035f), height, 0.02f);
         // The back reads from behind: the same text turned half round.
-        var back = new Geometry();
-        BlockLetters.Add(back, text, new Vector3(0, -1.2f, 0.035f), height, 0.02f);
-        var turn = Matrix4x4.CreateRotationY(MathF.PI);
-        var first = letters.VertexCount;
-        for (var i = 0; i < back.VertexCount; i++) letters.AddVertex(Vector3.Transform(back.Positions[i], turn), Vector3.TransformNormal(back.Normals[i], turn), back.Uvs[i]);
-        foreach (var index in back.Indices) letters.Indices.Add(first + index);
+        foreach (var turn in new[] { 0f, MathF.PI })
+            AddText(letters, text, new Vector3(0, -1.2f, 0.035f), height, Matrix4x4.CreateRotationY(turn));
         return root;
+    }
+
+    /// <summary>A hanging queue display, two-sided: who is served next and at which desk. Origin at the ceiling.</summary>
+    private static ModelNode QueueDisplay()
+    {
+        var root = new ModelNode("QueueDisplay");
+        var panel = root.Child("Panel");
+        panel.Mesh(M.DarkMetal).RoundedBox(new Vector3(0, -1.35f, 0), new Vector3(2.5f, 0.75f, 0.1f), 0.04f);
+        panel.Mesh(M.Steel).Cylinder(new Vector3(-0.9f, -0.98f, 0), 0.012f, 0.98f, 6);
+        panel.Mesh(M.Steel).Cylinder(new Vector3(0.9f, -0.98f, 0), 0.012f, 0.98f, 6);
+        var white = root.Child("Heading").Mesh(M.SignWhite);
+        var gold = root.Child("Ticket").Mesh(M.SignGold);
+        foreach (var turn in new[] { 0f, MathF.PI })
+        {
+            var side = Matrix4x4.CreateRotationY(turn);
+            AddText(white, "NOW SERVING", new Vector3(0, -1.17f, 0.055f), 0.12f, side);
+            AddText(gold, "A012  DESK 2", new Vector3(0, -1.45f, 0.055f), 0.2f, side);
+        }
+        return root;
+    }
+
+    /// <summary>Block letters turned by a transform (for the back faces of two-sided signs).</summary>
+    private static void AddText(Geometry target, string text, Vector3 centre, float height, Matrix4x4 transform)
+    {
+        var letters = new Geometry();
+        BlockLetters.Add(letters, text, centre, height, 0.012f);
+        var first = target.VertexCount;
+        for (var i = 0; i < letters.VertexCount; i++)
+            target.AddVertex(Vector3.Transform(letters.Positions[i], transform), Vector3.TransformNormal(letters.Normals[i], transform), letters.Uvs[i]);
+        foreach (var index in letters.Indices) target.Indices.Add(first + index);
     }
 
     /// <summary>A glowing "HELLO" banner that the reception shows when clicked.</summary>

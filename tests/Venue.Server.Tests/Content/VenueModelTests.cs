@@ -81,6 +81,7 @@ public sealed class VenueModelTests(DemoContentFixture content) : IClassFixture<
     [InlineData("hall")]
     [InlineData("kiosk")]
     [InlineData("day_sign")]
+    [InlineData("queue_display")]
     public void Glowing_parts_use_emissive_materials(string name)
     {
         var glowing = Load(name).LogicalMaterials.Where(m => m.Name.Contains("_emissive", StringComparison.Ordinal)).ToList();
