@@ -86,8 +86,15 @@ public sealed class LocalServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new LocalServer(app, server, address.TrimEnd('/'));
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        // The demo venue's agent (a user of its own) is who attends through the agent tool.
+        if (DemoSeeder.Users(options.BuiltInVenue).FirstOrDefault(u => u.Role == "agent") is { } agent && store.FindUser(agent.UserId) is { } record)
+        {
+            server.Agent.AgentId = record.UserId;
+            server.Agent.AgentName = record.Name;
+            server.Agent.AgentAvatarUrl = SceneLibrary.Resolve(record.AvatarUrl, address + "/");
+        }
+        return new LocalServer(app, server, address);
     }
 
     /// <summary>Deletes what the server keeps in the data folder (and only that).</summary>

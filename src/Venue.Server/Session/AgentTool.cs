@@ -29,6 +29,11 @@ public sealed class AgentTool
 
     public IReadOnlyList<AgentInboxItem> Inbox => [.. _inbox];
 
+    /// <summary>Who the attending agent is: the demo venue's agent when it has one.</summary>
+    public string AgentId { get; internal set; } = DefaultAgentId;
+    public string AgentName { get; internal set; } = "Agent";
+    public string AgentAvatarUrl { get; internal set; } = "";
+
     internal void Receive(AgentInboxItem item)
     {
         _inbox.Enqueue(item);
@@ -77,8 +82,10 @@ public sealed class AgentTool
         return _relay.SendToScene(sceneId, record);
     }
 
-    private int FromAgent(string userId, string type, string subtype = "", JsonObject? more = null, string agentId = DefaultAgentId, string agentName = "Agent")
+    private int FromAgent(string userId, string type, string subtype = "", JsonObject? more = null, string? agentId = null, string? agentName = null)
     {
+        agentId ??= AgentId;
+        agentName ??= AgentName;
         var fields = more ?? [];
         fields["type"] = type;
         fields["subtype"] = subtype;
@@ -90,10 +97,10 @@ public sealed class AgentTool
         return SendToUser(userId, fields);
     }
 
-    public int AgentEnter(string userId, string agentId = DefaultAgentId, string agentName = "Agent", string avatarUrl = "") =>
-        FromAgent(userId, "AgentEnter", more: new JsonObject { ["avatarURL"] = avatarUrl }, agentId: agentId, agentName: agentName);
+    public int AgentEnter(string userId, string? agentId = null, string? agentName = null, string? avatarUrl = null) =>
+        FromAgent(userId, "AgentEnter", more: new JsonObject { ["avatarURL"] = avatarUrl ?? AgentAvatarUrl }, agentId: agentId, agentName: agentName);
 
-    public int AgentLeave(string userId, string agentId = DefaultAgentId, string agentName = "Agent") =>
+    public int AgentLeave(string userId, string? agentId = null, string? agentName = null) =>
         FromAgent(userId, "AgentLeave", agentId: agentId, agentName: agentName);
 
     public int Terminate(string userId) => FromAgent(userId, "Terminate");
@@ -121,12 +128,12 @@ public sealed class AgentTool
         var code = RandomNumberGenerator.GetInt32(0, 10_000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
         _identity.IssueOtp(userId, _relay.SceneOf(userId), _relay.SessionOf(userId), code);
         // The prompt is about the visitor: its user id is the visitor's, so the client's own-user check passes.
-        SendToUser(userId, new JsonObject { ["type"] = "OTP", ["userID"] = userId, ["to"] = userId, ["from"] = DefaultAgentId });
+        SendToUser(userId, new JsonObject { ["type"] = "OTP", ["userID"] = userId, ["to"] = userId, ["from"] = AgentId });
         return code;
     }
 
     public int SignaturePrompt(string userId) =>
-        SendToUser(userId, new JsonObject { ["type"] = "Signature", ["userID"] = userId, ["to"] = userId, ["from"] = DefaultAgentId });
+        SendToUser(userId, new JsonObject { ["type"] = "Signature", ["userID"] = userId, ["to"] = userId, ["from"] = AgentId });
 
     /// <summary>Issues a one-time identity-provider code for the user, as the identity page would.</summary>
     public string IssueUaePassCode(string userId) => _identity.IssueUaePassCode(userId);

@@ -121,6 +121,7 @@ internal sealed class DemoUserSeed
     public string Gender { get; init; } = "";
     public string SceneId { get; init; } = "";
     public string Mode { get; init; } = "";
+    public string Role { get; init; } = "";
     public string SceneImage { get; init; } = "";
     public string BlurBackground { get; init; } = "";
     public (string X, string Y, string Z)? Room { get; init; }
@@ -143,5 +144,6 @@ internal sealed class DemoUserSeed
         SceneId = user.SceneId,
         // The scene owner's link opens the visit in editor mode.
         Mode = user.Role == "admin" ? "Edit" : "",
+        Role = user.Role,
     };
 }

@@ -58,6 +58,14 @@ public sealed class DemoVenueTests : IAsyncLifetime
             Assert.Null(scene["sceneList"]!["password"]);
         }
 
+        // The agent tool attends as the venue's agent when it has one, with that agent's avatar.
+        if (_server.Agent.AgentId != Venue.Server.Session.AgentTool.DefaultAgentId)
+        {
+            Assert.StartsWith(_server.BaseUrl + "/", _server.Agent.AgentAvatarUrl);
+            using var model = await _http.GetAsync(new Uri(_server.Agent.AgentAvatarUrl));
+            Assert.Equal(HttpStatusCode.OK, model.StatusCode);
+        }
+
         // The sign-up list offers each category's avatars only, with pictures that exist.
         foreach (var category in new[] { "male", "female" })
         {
