@@ -36,6 +36,13 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture;
     /// <summary>Fixed aspect (width / height); null follows the target's shape.</summary>
     public float? AspectOverride;
+    /// <summary>A projection set from outside (a transition between perspective and orthographic); null uses the settings above.</summary>
+    public Matrix4x4? ProjectionOverride;
+
+    public void ResetProjectionMatrix() => ProjectionOverride = null;
+
+    /// <summary>The projection the settings give, whatever <see cref="ProjectionOverride"/> holds.</summary>
+    public Matrix4x4 SettingsProjectionMatrix => Projection(Orthographic, FieldOfView, OrthographicSize);
 
     public static Camera? Main
     {
@@ -94,19 +101,19 @@ public sealed class Camera : Component
     }
 
     /// <summary>Camera space to clip space, depth 0 (near) .. 1 (far).</summary>
-    public Matrix4x4 ProjectionMatrix
+    public Matrix4x4 ProjectionMatrix => ProjectionOverride ?? SettingsProjectionMatrix;
+
+    /// <summary>The projection this camera would have with the given lens, at its aspect and clip planes.</summary>
+    public Matrix4x4 Projection(bool orthographic, float fieldOfView, float orthographicSize)
     {
-        get
+        float near = MathF.Max(NearClipPlane, 1e-4f), far = MathF.Max(FarClipPlane, near + 1e-3f);
+        if (orthographic)
         {
-            float near = MathF.Max(NearClipPlane, 1e-4f), far = MathF.Max(FarClipPlane, near + 1e-3f);
-            if (Orthographic)
-            {
-                float h = OrthographicSize * 2f;
-                return Matrix4x4.CreateOrthographicLeftHanded(h * Aspect, h, near, far);
-            }
-            float fov = Math.Clamp(FieldOfView, 0.01f, 179f) * MathF.PI / 180f;
-            return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, Aspect, near, far);
+            float h = MathF.Max(orthographicSize, 1e-4f) * 2f;
+            return Matrix4x4.CreateOrthographicLeftHanded(h * Aspect, h, near, far);
         }
+        float fov = Math.Clamp(fieldOfView, 0.01f, 179f) * MathF.PI / 180f;
+        return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, Aspect, near, far);
     }
 
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;

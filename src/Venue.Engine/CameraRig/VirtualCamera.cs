@@ -1,0 +1,172 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Venue.Engine.Loop;
+using Venue.Engine.Physics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Engine.CameraRig;
+
+/// <summary>How a virtual camera places itself.</summary>
+public enum FollowMode
+{
+    /// <summary>Where its node is.</summary>
+    None,
+    /// <summary>At <see cref="VirtualCamera.FollowOffset"/> from the follow target (world axes, or the target's heading).</summary>
+    Offset,
+    /// <summary>At <see cref="VirtualCamera.FollowOffset"/> turned about the target's up axis by <see cref="VirtualCamera.Heading"/>.</summary>
+    Orbital,
+    /// <summary>Behind the target's shoulder, looking where the target looks, pulled in by obstacles.</summary>
+    ThirdPerson,
+}
+
+/// <summary>How a virtual camera turns.</summary>
+public enum AimMode
+{
+    /// <summary>As its node is turned (third-person: as the target is turned).</summary>
+    None,
+    /// <summary>Towards the look-at target plus <see cref="VirtualCamera.TrackedObjectOffset"/>.</summary>
+    LookAt,
+    /// <summary>By the <see cref="VirtualCamera.Pan"/> and <see cref="VirtualCamera.Tilt"/> axes, in degrees.</summary>
+    PanTilt,
+}
+
+public enum LensMode
+{
+    /// <summary>Keeps the real camera's projection kind.</summary>
+    Inherit,
+    Perspective,
+    Orthographic,
+}
+
+/// <summary>
+/// A view the <see cref="CameraBrain"/> can put on the real camera: the live one of highest
+/// <see cref="Priority"/> drives it (on a tie, the one enabled last). Its node is moved to the view.
+/// </summary>
+public sealed class VirtualCamera : Component
+{
+    static readonly ConditionalWeakTable<Runtime, List<VirtualCamera>> Registry = new();
+    static int _activations;
+
+    public int Priority = 10;
+    public Node? Follow;
+    public Node? LookAt;
+    public FollowMode Body = FollowMode.None;
+    public AimMode Aim = AimMode.None;
+
+    public LensMode Lens = LensMode.Inherit;
+    public float FieldOfView = 60f;
+    public float OrthographicSize = 5f;
+
+    public Vector3 FollowOffset = new(0, 2, -10);
+    /// <summary>Offset mode: the offset turns with the target's heading.</summary>
+    public bool OffsetInTargetHeading;
+    /// <summary>Orbital mode: degrees about the target's up axis.</summary>
+    public AxisState Heading = new(-180, 180, wrap: true);
+
+    public Vector3 ShoulderOffset = new(0.5f, 0, 0);
+    public float CameraDistance = 4f;
+    /// <summary>Layers that pull a third-person camera in front of them; 0 for none.</summary>
+    public int CameraCollisionFilter;
+    /// <summary>Colliders on nodes with this tag never pull the camera in (the player itself).</summary>
+    public string IgnoreTag = "";
+    public float CameraRadius = 0.2f;
+
+    public Vector3 TrackedObjectOffset;
+    public AxisState Pan = new(-180, 180, wrap: true);
+    public AxisState Tilt = new(-89, 89, wrap: false);
+
+    /// <summary>Seconds the position takes to settle after the target moves; 0 follows at once.</summary>
+    public float Damping;
+
+    internal int ActivationOrder;
+    bool _placed;
+
+    /// <summary>The view this camera computed last.</summary>
+    public CameraState State { get; private set; }
+
+    public static IReadOnlyList<VirtualCamera> AllOf(Runtime runtime) => Registry.GetOrCreateValue(runtime);
+
+    protected internal override void OnEnable()
+    {
+        ActivationOrder = ++_activations;
+        _placed = false;
+        Registry.GetOrCreateValue(Runtime).Add(this);
+    }
+
+    protected internal override void OnDisable() => Registry.GetOrCreateValue(Runtime).Remove(this);
+
+    /// <summary>Jumps to the view now, skipping damping (after a teleport).</summary>
+    public void Snap() => _placed = false;
+
+    internal CameraState Compute(float dt, Camera camera)
+    {
+        var node = Node;
+        var pos = node.Position;
+        var rot = node.Rotation;
+        var follow = Follow.IsAlive() ? Follow : null;
+        var lookAt = LookAt.IsAlive() ? LookAt : null;
+
+        Vector3 desired = pos;
+        switch (Body)
+        {
+            case FollowMode.Offset when follow != null:
+                desired = follow.Position + (OffsetInTargetHeading ? Vector3.Transform(FollowOffset, Yaw(follow.Rotation)) : FollowOffset);
+                break;
+            case FollowMode.Orbital when follow != null:
+                Heading.Update(Runtime);
+                desired = follow.Position + Vector3.Transform(FollowOffset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Heading.Value * MathF.PI / 180f));
+                break;
+            case FollowMode.ThirdPerson when follow != null:
+            {
+                var pivot = follow.Position + Vector3.Transform(ShoulderOffset, follow.Rotation);
+                var back = Vector3.Transform(-Vector3.UnitZ, follow.Rotation);
+                float distance = PulledIn(pivot, back, MathF.Max(CameraDistance, 0f));
+                desired = pivot + back * distance;
+                rot = follow.Rotation;
+                break;
+            }
+        }
+        pos = _placed && Damping > 0 && dt > 0 ? Vector3.Lerp(pos, desired, 1f - MathF.Exp(-4.6f * dt / Damping)) : desired;
+        _placed = true;
+
+        switch (Aim)
+        {
+            case AimMode.LookAt when lookAt != null:
+            {
+                var dir = lookAt.Position + TrackedObjectOffset - pos;
+                if (dir.LengthSquared() > 1e-10f) rot = Coordinates.LookRotation(dir);
+                break;
+            }
+            case AimMode.PanTilt:
+                Pan.Update(Runtime);
+                Tilt.Update(Runtime);
+                rot = Coordinates.Euler(Tilt.Value, Pan.Value, 0);
+                break;
+        }
+        node.SetPositionAndRotation(pos, rot);
+        bool ortho = Lens switch { LensMode.Orthographic => true, LensMode.Perspective => false, _ => camera.Orthographic };
+        State = new CameraState(pos, rot, FieldOfView, OrthographicSize, ortho);
+        return State;
+    }
+
+    float PulledIn(Vector3 pivot, Vector3 back, float distance)
+    {
+        if (CameraCollisionFilter == 0 || distance <= 0) return distance;
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        if (physics == null) return distance;
+        foreach (var hit in physics.RaycastAll(pivot, back, distance + CameraRadius, CameraCollisionFilter, QueryTriggerInteraction.Ignore))
+        {
+            if (IgnoreTag.Length > 0 && hit.Node.Tag == IgnoreTag) continue;
+            return MathF.Max(hit.Distance - CameraRadius, 0f);
+        }
+        return distance;
+    }
+
+    static Quaternion Yaw(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        f.Y = 0;
+        return f.LengthSquared() < 1e-10f ? Quaternion.Identity : Coordinates.LookRotation(f);
+    }
+}
