@@ -1,0 +1,32 @@
+using Venue.Engine.Loop;
+
+namespace Venue.Engine.Animation;
+
+/// <summary>Moves every enabled animator and clip player on after the components' Update, before LateUpdate.</summary>
+public sealed class AnimationSystem : EngineSystem
+{
+    readonly List<Animator> _animators = new();
+    readonly List<ClipPlayer> _players = new();
+
+    public static AnimationSystem Of(Runtime runtime) => runtime.GetSystem<AnimationSystem>() ?? runtime.AddSystem(new AnimationSystem());
+
+    public IReadOnlyList<Animator> Animators => _animators;
+
+    internal void Add(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
+    internal void Remove(Animator a) => _animators.Remove(a);
+    internal void Add(ClipPlayer p) { if (!_players.Contains(p)) _players.Add(p); }
+    internal void Remove(ClipPlayer p) => _players.Remove(p);
+
+    public override void Update()
+    {
+        float dt = Runtime.Time.FrameDeltaTime;
+        foreach (var a in _animators.ToArray())
+        {
+            if (!a.IsActiveAndEnabled) continue;
+            try { a.Evaluate(dt); }
+            catch (Exception e) { Diagnostics.EngineLog.Error($"Animator on {a.Name}: {e.Message}"); }
+        }
+        foreach (var p in _players.ToArray())
+            if (p.IsActiveAndEnabled) p.Advance(dt);
+    }
+}
