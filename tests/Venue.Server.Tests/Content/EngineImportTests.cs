@@ -7,6 +7,7 @@ using Venue.Server.Content;
 namespace Venue.Server.Tests.Content;
 
 /// <summary>The generated models as the client sees them: read by the engine's importer into nodes.</summary>
+[Collection(EngineRuntimeCollection.Name)]
 public sealed class EngineImportTests(DemoContentFixture content) : IClassFixture<DemoContentFixture>, IDisposable
 {
     private readonly Runtime _runtime = new();
