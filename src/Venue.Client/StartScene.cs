@@ -56,6 +56,7 @@ public static class StartScene
         ground.SetActive(true);
         var navigation = new Node("NavigateWithTab");
         navigation.AddComponent<NavigateWithTab>();
+        ProfilePanel.Build();
         SignInCanvas.Build(ground);
         OtpPanel.Build(navigation);
         DiagnosticsCanvas.BuildNetworkChecker();

@@ -30,8 +30,8 @@ public sealed class DeploymentSettings
     public string faceHash = "";
     public string facePictureURL = "";
     public List<string> avatarServiceHosts = new();
-    /// <summary>The product web server's sign-up page; empty when the deployment has none.</summary>
-    public string signUpPageURL = "";
+    /// <summary>The product web server, which hosts the web sign-up page; empty when the deployment has none.</summary>
+    public string productWebServerURL = "";
     public string orgType = "";
 
     static DeploymentSettings? _current;

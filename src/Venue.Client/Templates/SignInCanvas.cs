@@ -99,6 +99,7 @@ public static class SignInCanvas
         editor.Node.SetActive(false);
         login.editorModeText = editor.Node;
 
+        SignUpWizard.Build(root, login);
         root.SetActive(true);
         return login;
     }
