@@ -19,6 +19,7 @@ public static class Program
         if (args.Contains("--quick"))
         {
             EngineFrameBench.Quick();
+            PhysicsBench.Quick();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

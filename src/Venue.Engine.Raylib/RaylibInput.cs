@@ -11,7 +11,7 @@ namespace Venue.Engine.RaylibBackend;
 /// Reads the window's keyboard, mouse, touch and gamepad into the engine's input once a frame, and
 /// applies the engine's cursor state (visibility, lock, shape, custom image) to the window.
 /// </summary>
-public sealed class RaylibInput : EngineSystem
+public sealed class RaylibInput : EngineSystem, IRaylibPass
 {
     static readonly (Key Key, KeyboardKey Code)[] KeyCodes = BuildKeyCodes();
     static readonly GamepadButton[] AllPadButtons = Enum.GetValues<GamepadButton>();
@@ -156,8 +156,10 @@ public sealed class RaylibInput : EngineSystem
         }
     }
 
-    /// <summary>The custom cursor picture, drawn over everything by the window at the end of its frame.</summary>
-    public void DrawCursorImage()
+    // The custom cursor picture goes over everything else the window draws.
+    int IRaylibPass.Order => int.MaxValue;
+
+    void IRaylibPass.DrawPass(RaylibWindow window)
     {
         if (_image == null || _imageTexture.Id == 0 || _locked || !(_input?.Cursor.Visible ?? true)) return;
         var at = Raylib.GetMousePosition() - _image.HotSpot;

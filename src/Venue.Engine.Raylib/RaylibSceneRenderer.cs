@@ -95,6 +95,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     static Matrix4x4 GlProjection(Camera c)
     {
+        // A projection set on the camera (a perspective-orthographic transition) is in the engine's
+        // form: flip z going in, stretch depth from 0..1 to -1..1 coming out.
+        if (c.ProjectionOverride is { } custom)
+            return Matrix4x4.CreateScale(1, 1, -1) * custom * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
         float near = MathF.Max(c.NearClipPlane, 1e-4f), far = MathF.Max(c.FarClipPlane, near + 1e-3f);
         float aspect = c.Aspect;
         var m = new Matrix4x4();

@@ -49,6 +49,8 @@ public sealed class CharacterController : Collider
         if (world == null || !IsActiveAndEnabled || OwnBody == null) return CollisionFlags.None;
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z)) return CollisionFlags.None;
         world.SyncTransforms();
+        // Moving only itself keeps the world in step; colliders under it would not be.
+        bool alone = Node.ChildCount == 0 || Node.GetComponentsInChildren<Collider>().Count == 1;
         float dt = Runtime.Time.DeltaTime;
         var offset = Center * Node.LossyScale;
         var pos = WorldCenter;
@@ -81,6 +83,7 @@ public sealed class CharacterController : Collider
         SyncedVersion = Node.TransformVersion;
         OwnBody.Position = Node.Position;
         foreach (var s in ShapeList) { s.UpdateWorldBoundingBox(0); world.JitterWorld.DynamicTree.Update(s); }
+        if (alone) world.MarkInSync();
         CollisionFlags = flags;
         Velocity = dt > 0 ? (pos - start) / dt : Vector3.Zero;
         return flags;

@@ -12,6 +12,16 @@ public sealed partial class PhysicsWorld
 {
     readonly List<IDynamicTreeProxy> _queryHits = new();
 
+    // The nearest-hit raycast is the hot query: its filter is one cached delegate over these fields.
+    int _rayMask;
+    bool _rayTriggers;
+    DynamicTree.RayCastFilterPre? _rayFilter;
+
+    bool RayFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && _owners.TryGetValue(s, out var c)
+        && (_rayMask & (1 << (c.Node.Layer & 31))) != 0
+        && (_rayTriggers || !c.IsTrigger)
+        && c.IsActiveAndEnabled;
+
     bool HitsTriggers(QueryTriggerInteraction q) => q switch
     {
         QueryTriggerInteraction.Collide => true,
@@ -46,8 +56,10 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Usable(origin, ref direction, ref maxDistance)) return false;
         SyncTransforms();
-        var accept = Accept(layerMask, triggers);
-        bool found = _world.DynamicTree.RayCast(origin, direction, maxDistance, p => accept(p), null,
+        _rayMask = layerMask;
+        _rayTriggers = HitsTriggers(triggers);
+        _rayFilter ??= RayFilter;
+        bool found = _world.DynamicTree.RayCast(origin, direction, maxDistance, _rayFilter, null,
             out var proxy, out var normal, out var lambda);
         if (!found || proxy == null || !TryOwner(proxy, out var c)) return false;
         hit = new RaycastHit(c, origin + direction * lambda, Normal(normal, -direction), lambda);

@@ -296,8 +296,17 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Moves bodies to their nodes where the nodes moved since the last look.</summary>
     public void SyncTransforms() => SyncTransforms(0f);
 
+    int _syncedGeneration = -1;
+
+    /// <summary>True while no node has moved since the bodies were last brought to their nodes.</summary>
+    internal bool InSync => _syncedGeneration == Node.TransformGeneration;
+
+    /// <summary>The caller moved only bodies it keeps in step itself (a character controller).</summary>
+    internal void MarkInSync() => _syncedGeneration = Node.TransformGeneration;
+
     void SyncTransforms(float dt)
     {
+        if (dt == 0 && InSync) return;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -337,6 +346,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             body.SetActivationState(true);
             foreach (var c in rb.Colliders) RefreshBounds(c);
         }
+        _syncedGeneration = Node.TransformGeneration;
     }
 
     void WriteBack()

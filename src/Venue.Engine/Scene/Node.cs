@@ -444,8 +444,12 @@ public sealed class Node
         if (dir.LengthSquared() > 1e-12f) Rotation = Coordinates.LookRotation(dir, up);
     }
 
+    /// <summary>Grows on every transform change anywhere, so a cache over many nodes can tell at once that none moved.</summary>
+    internal static int TransformGeneration;
+
     void MarkDirty()
     {
+        TransformGeneration++;
         // A dirty node's descendants are all dirty already, so the walk stops there.
         if (_worldDirty) { TransformVersion++; return; }
         MarkDirtyRecursive(this);
