@@ -26,6 +26,7 @@ await using var embedded = await EmbeddedServer.EnsureAsync(serverUrl, LocalServ
 Backend backend = options.Headless ? new HeadlessBackend() : new RaylibWindow("Venue", 1280, 720);
 using var runtime = new Runtime(new RealClock(), backend);
 if (backend is RaylibWindow) runtime.AddSystem(new RaylibInput());
+if (backend is RaylibWindow) UiPass.Install(runtime);
 if (backend is RaylibWindow) Venue.Engine.Audio.AudioSystem.Of(runtime).Output = new RaylibAudioOutput();
 
 if (options.QuitAfterSeconds is double seconds)

@@ -68,10 +68,11 @@ public sealed class UISystem : EngineSystem
 
     internal Vector2 ScreenSize()
     {
+        // A window knows its own size; without one, the size the input state was told (tests, headless runs).
+        if (Runtime.Backend.HasWindow) return new Vector2(Screen.Width, Screen.Height);
         var input = Runtime.GetSystem<InputState>();
         var s = input?.ScreenSize ?? Vector2.Zero;
-        if (s.X <= 0 || s.Y <= 0) s = new Vector2(Screen.Width, Screen.Height);
-        return s;
+        return s.X > 0 && s.Y > 0 ? s : new Vector2(Screen.Width, Screen.Height);
     }
 
     static void PrepareRoot(Canvas canvas, Vector2 screen)

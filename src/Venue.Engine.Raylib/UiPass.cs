@@ -1,0 +1,185 @@
+using System.Numerics;
+using Raylib_cs;
+using Venue.Engine.Loop;
+using Venue.Engine.Rendering;
+using Venue.Engine.Text;
+using Venue.Engine.UI;
+using Camera = Venue.Engine.Rendering.Camera;
+using ETexture = Venue.Engine.Rendering.Texture;
+
+namespace Venue.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the UI after the 3D views: world-space canvases inside each screen camera's view (depth
+/// tested, not written, far ones first), then screen canvases over everything in sorting order.
+/// The canvases' meshes are already clipped and in canvas units; this only copies them out.
+/// Glyph atlas pages are uploaded here and updated when they gain glyphs.
+/// </summary>
+public sealed class UiPass : EngineSystem, IRaylibPass
+{
+    readonly Dictionary<AtlasPage, (Texture2D Texture, int Version)> _pages = new(ReferenceEqualityComparer.Instance);
+    bool _clipboardHooked;
+
+    int IRaylibPass.Order => 100;
+
+    /// <summary>Adds the pass (once) to a runtime drawn by a window.</summary>
+    public static UiPass Install(Runtime runtime) => runtime.GetSystem<UiPass>() ?? runtime.AddSystem(new UiPass());
+
+    public void DrawPass(RaylibWindow window)
+    {
+        var ui = Runtime.GetSystem<UISystem>();
+        if (ui == null) return;
+        HookClipboard();
+        var canvases = ui.Canvases;
+        if (canvases.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        // Quads face either way: mirrored elements and the flip to window rows must not be culled.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var camera in Camera.AllCameras)
+        {
+            if (camera.TargetTexture != null || !camera.IsActiveAndEnabled) continue;
+            var world = canvases.Where(c => c.RenderMode == RenderMode.WorldSpace && (camera.CullingMask & (1 << c.Node.Layer)) != 0)
+                .OrderByDescending(c => Vector3.DistanceSquared(c.Node.Position, camera.Node.Position)).ToList();
+            if (world.Count > 0) DrawWorld(window, camera, world);
+        }
+
+        Rlgl.DisableDepthTest();
+        foreach (var canvas in canvases)
+        {
+            if (canvas.RenderMode != RenderMode.ScreenSpaceOverlay) continue;
+            var m = canvas.CanvasToScreen;
+            DrawMesh(window, canvas.Mesh, p => { var s = Vector2.Transform(p, m); return new Vector3(s.X, s.Y, 0); });
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawWorld(RaylibWindow window, Camera camera, List<Canvas> canvases)
+    {
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        var r = camera.PixelRect;
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
+        Rlgl.Viewport(x, y, w, h);
+        // The 3D views draw with z mirrored into OpenGL's right-handed space; the UI does the same so depths agree.
+        var view = camera.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlProjection(camera)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        foreach (var canvas in canvases)
+        {
+            var toWorld = canvas.Node.LocalToWorldMatrix;
+            DrawMesh(window, canvas.Mesh, p => Vector3.Transform(new Vector3(p, 0), toWorld));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Screen.Width, Screen.Height);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+    }
+
+    void DrawMesh(RaylibWindow window, UiMesh mesh, Func<Vector2, Vector3> place)
+    {
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        foreach (var batch in mesh.Batches)
+        {
+            var (id, flipV) = TextureOf(window, batch.Texture);
+            // The texture goes after Begin: starting a new kind of primitive resets the batch to the default texture.
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(id);
+            // Each quad is indexed as two triangles (a, b, c) and (a, c, d); rlgl takes it as a, b, c, d.
+            for (int i = batch.IndexStart; i + 6 <= batch.IndexStart + batch.IndexCount; i += 6)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Corner(vertices[indices[i]], flipV, place);
+                Corner(vertices[indices[i + 1]], flipV, place);
+                Corner(vertices[indices[i + 2]], flipV, place);
+                Corner(vertices[indices[i + 5]], flipV, place);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(in UiVertex v, bool flipV, Func<Vector2, Vector3> place)
+    {
+        uint c = v.Color;
+        Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
+        var p = place(v.Position);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    (uint Id, bool FlipV) TextureOf(RaylibWindow window, object? texture)
+    {
+        switch (texture)
+        {
+            case AtlasPage page:
+                return (Page(page).Id, false);
+            case ETexture t when !t.IsDestroyed:
+                if (window.Gpu.Use(t) is GpuTexture gpu) return (gpu.Texture.Id, t.IsRenderTexture);
+                break;
+        }
+        return (Rlgl.GetTextureIdDefault(), false);
+    }
+
+    unsafe Texture2D Page(AtlasPage page)
+    {
+        if (_pages.TryGetValue(page, out var entry) && entry.Version == page.Version) return entry.Texture;
+        var tex = entry.Texture;
+        if (tex.Id == 0)
+        {
+            var image = Raylib.GenImageColor(page.Width, page.Height, new Raylib_cs.Color(255, 255, 255, 0));
+            tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+        fixed (byte* p = page.Pixels) Raylib.UpdateTexture(tex, p);
+        _pages[page] = (tex, page.Version);
+        return tex;
+    }
+
+    void HookClipboard()
+    {
+        if (_clipboardHooked) return;
+        _clipboardHooked = true;
+        Clipboard.GetSystem = () => Raylib.GetClipboardText_() ?? "";
+        Clipboard.SetSystem = text => Raylib.SetClipboardText(text);
+    }
+
+    static Matrix4x4 GlProjection(Camera c)
+    {
+        float near = MathF.Max(c.NearClipPlane, 1e-4f), far = MathF.Max(c.FarClipPlane, near + 1e-3f);
+        float aspect = c.Aspect;
+        var m = new Matrix4x4();
+        if (c.Orthographic)
+        {
+            float s = MathF.Max(c.OrthographicSize, 1e-4f);
+            m.M11 = 1f / (s * aspect);
+            m.M22 = 1f / s;
+            m.M33 = -2f / (far - near);
+            m.M43 = -(far + near) / (far - near);
+            m.M44 = 1f;
+            return m;
+        }
+        float f = 1f / MathF.Tan(Math.Clamp(c.FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+        m.M11 = f / aspect;
+        m.M22 = f;
+        m.M33 = (far + near) / (near - far);
+        m.M34 = -1f;
+        m.M43 = 2f * far * near / (near - far);
+        return m;
+    }
+
+    public override void Shutdown()
+    {
+        if (_clipboardHooked) { Clipboard.GetSystem = null; Clipboard.SetSystem = null; }
+        if (Raylib.IsWindowReady())
+            foreach (var (tex, _) in _pages.Values) Raylib.UnloadTexture(tex);
+        _pages.Clear();
+    }
+}

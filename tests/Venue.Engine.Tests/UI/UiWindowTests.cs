@@ -1,0 +1,78 @@
+using Venue.Engine.RaylibBackend;
+using Venue.Engine.Rendering;
+using Venue.Engine.Tests.Rendering;
+using Venue.Engine.Text;
+using Venue.Engine.UI;
+
+namespace Venue.Engine.Tests.UI;
+
+/// <summary>The UI drawn by the window backend: a screen panel with Latin and Arabic text over a world-space board.</summary>
+public class UiWindowTests : IDisposable
+{
+    readonly RaylibWindow _window = new("Venue UI tests", 480, 270, msaa: false, vsync: false);
+    readonly Runtime _rt;
+
+    public UiWindowTests()
+    {
+        _rt = new Runtime(new ManualClock(), _window);
+        UiPass.Install(_rt);
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    static Color At(Texture screen, int x, int yFromTop) => screen.GetPixel(x, screen.Height - 1 - yFromTop);
+    static bool Dark(Color c) => c.R < 0.35f && c.G < 0.35f && c.B < 0.35f;
+    static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.08f && MathF.Abs(a.G - b.G) < 0.08f && MathF.Abs(a.B - b.B) < 0.08f;
+
+    int DarkPixels(Texture screen, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (Dark(At(screen, x, y))) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void Panel_with_latin_and_arabic_text_and_a_world_board_are_drawn()
+    {
+        var background = new Color(0.2f, 0.3f, 0.6f, 1f);
+        var camNode = new Node("Camera") { LocalPosition = new Vector3(0, 0, -2), Tag = Camera.MainCameraTag };
+        var cam = camNode.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = background;
+
+        // A green board a metre wide straight ahead, below the panel.
+        var board = UiBuilder.Canvas("Board", RenderMode.WorldSpace);
+        board.RectTransform.SizeDelta = new Vector2(1000, 300);
+        board.Node.LocalPosition = new Vector3(0, -0.55f, 0);
+        var boardPanel = UiBuilder.Panel(board.Node, "Back", new Vector2(1000, 300), new Color(0.1f, 0.7f, 0.2f, 1f));
+        boardPanel.RectTransform.Stretch();
+        var boardText = UiBuilder.FillLabel(board.Node, "Title", "Leaderboard لوحة", 120, Color.White, HorizontalAlignment.Center);
+        _ = boardText;
+
+        var canvas = UiBuilder.Canvas("Screen");
+        var scaler = canvas.Node.GetComponent<CanvasScaler>()!;
+        scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
+        var panel = UiBuilder.Panel(canvas.Node, "Panel", new Vector2(400, 120), Color.White, new Vector2(0.5f, 1f), new Vector2(0, -70));
+        var latin = UiBuilder.FillLabel(panel.Node, "Latin", "Hello", 44, Color.Black, HorizontalAlignment.Left, 16);
+        var arabic = UiBuilder.FillLabel(panel.Node, "Arabic", "مرحبا بكم", 44, Color.Black, HorizontalAlignment.Right, 16);
+        _ = (latin, arabic);
+
+        _rt.Step(3);
+        if (!_window.HasWindow) return;
+        var screen = _window.CaptureScreen()!;
+        _window.SaveScreenshot(Path.Combine(Path.GetTempPath(), "venue-ui-window.png"));
+
+        // The panel spans x 40..440, y 10..130 from the top; the background shows outside it.
+        Assert.True(Near(background, At(screen, 10, 5)), $"background {At(screen, 10, 5)}");
+        Assert.True(Near(Color.White, At(screen, 240, 20)), $"panel {At(screen, 240, 20)}");
+        // Ink on the left (Latin) and on the right (Arabic) half of the panel, none in the panel's margins.
+        Assert.True(DarkPixels(screen, 56, 40, 200, 100) > 100, "Latin text drawn");
+        Assert.True(DarkPixels(screen, 280, 30, 424, 110) > 100, "Arabic text drawn");
+        Assert.Equal(0, DarkPixels(screen, 42, 12, 54, 128));
+        // The world board (a metre wide, 2 m ahead, 0.55 m low) sits below the panel, in green.
+        var boardPixel = At(screen, 200, 210);
+        Assert.True(boardPixel.G > 0.5f && boardPixel.R < 0.3f, $"board {boardPixel}");
+    }
+}
