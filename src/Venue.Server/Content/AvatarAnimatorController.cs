@@ -1,16 +1,11 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Venue.Engine.Animation;
 
 namespace Venue.Server.Content;
 
 /// <summary>
-/// The avatars' animator controller as data, carried in the asset package
-/// "CharacterAnimationController" under the same name, in the shape of the engine animator's
-/// controller: "Name", "Parameters" ("Name", "Type", "DefaultFloat", "DefaultInt", "DefaultBool"),
-/// "States" ("Name", "Clip", "Speed", "SpeedParameter", "Loop", "Transitions", "Events" at
-/// normalised times), "DefaultState", "AnyStateTransitions". Transitions: "To", "Conditions"
-/// ("Parameter", "Mode", "Threshold"), "HasExitTime", "ExitTime", "Duration" (seconds), "Offset",
-/// "CanTransitionToSelf". Clips are the avatar models' animations by name; emotes go back by themselves.
+/// The avatars' animator controller, carried as data (the engine animator's JSON form) in the asset
+/// package "CharacterAnimationController" under the same name. Its clips are the avatar models'
+/// animations by name; emotes go back to where they came from by themselves.
 /// </summary>
 internal static class AvatarAnimatorController
 {
@@ -25,114 +20,74 @@ internal static class AvatarAnimatorController
         ("dance", "Dance", "SitDance"),
     ];
 
-    // Walk and run speeds of the player (metres a second) split at these.
-    private const float MovingSpeed = 0.1f;
-    private const float RunningSpeed = 3.5f;
-
-    public static string Json()
+    public static AnimatorController Build()
     {
-        var parameters = new JsonArray
-        {
-            Parameter("Speed", "Float"),
-            Parameter("MotionSpeed", "Float", 1f),
-            Parameter("Grounded", "Bool", defaultBool: true),
-            Parameter("Jump", "Bool"),
-            Parameter("FreeFall", "Bool"),
-            Parameter("Sit", "Bool"),
-            Parameter("isWalking", "Bool"),
-        };
+        var c = new AnimatorController { Name = Name, DefaultState = "Locomotion" };
+        c.AddParameter("Speed", AnimatorParameterType.Float);
+        c.AddParameter("MotionSpeed", AnimatorParameterType.Float).DefaultFloat = 1f;
+        c.AddParameter("Grounded", AnimatorParameterType.Bool).DefaultBool = true;
+        c.AddParameter("Jump", AnimatorParameterType.Bool);
+        c.AddParameter("FreeFall", AnimatorParameterType.Bool);
+        c.AddParameter("Sit", AnimatorParameterType.Bool);
+        c.AddParameter("isWalking", AnimatorParameterType.Bool);
         foreach (var (parameter, _, _) in Emotes)
         {
-            parameters.Add(Parameter(parameter, "Bool"));
-            parameters.Add(Parameter("Sitting " + parameter, "Bool"));
+            c.AddParameter(parameter, AnimatorParameterType.Bool);
+            c.AddParameter("Sitting " + parameter, AnimatorParameterType.Bool);
         }
 
-        var idle = State("Idle", "Idle", loop: true);
-        var walk = State("Walk", "Walk", loop: true, speedParameter: "MotionSpeed");
-        var run = State("Run", "Run", loop: true, speedParameter: "MotionSpeed");
-        var jump = State("JumpStart", "Jump", loop: false);
-        var air = State("InAir", "InAir", loop: true);
-        var land = State("Land", "Land", loop: false);
-        var sitDown = State("SitDown", "Sit", loop: false);
-        var seated = State("Seated", "SitIdle", loop: true);
-        var standUp = State("StandUp", "StandUp", loop: false);
-
+        // Idle, walk and run blend by the player's speed in metres a second.
+        var locomotion = c.AddState("Locomotion", "", loop: true);
+        locomotion.BlendParameter = "Speed";
+        locomotion.Motions.Add(new BlendMotion { Clip = "Idle", Threshold = 0f });
+        locomotion.Motions.Add(new BlendMotion { Clip = "Walk", Threshold = 2f });
+        locomotion.Motions.Add(new BlendMotion { Clip = "Run", Threshold = 5.3f });
+        locomotion.SpeedParameter = "MotionSpeed";
         // Walkers other than the player only say whether they walk.
-        Add(idle, Transition("Walk", 0.2f, null, When("Speed", "Greater", MovingSpeed)));
-        Add(idle, Transition("Walk", 0.2f, null, When("isWalking", "If")));
-        Add(walk, Transition("Idle", 0.2f, null, When("Speed", "Less", MovingSpeed), When("isWalking", "IfNot")));
-        Add(walk, Transition("Run", 0.2f, null, When("Speed", "Greater", RunningSpeed)));
-        Add(run, Transition("Walk", 0.2f, null, When("Speed", "Less", RunningSpeed)));
-        foreach (var moving in new[] { idle, walk, run })
-        {
-            Add(moving, Transition("JumpStart", 0.1f, null, When("Jump", "If"), When("Grounded", "If")));
-            Add(moving, Transition("InAir", 0.2f, null, When("FreeFall", "If"), When("Grounded", "IfNot")));
-        }
-        Add(idle, Transition("SitDown", 0.2f, null, When("Sit", "If")));
-        Add(walk, Transition("SitDown", 0.2f, null, When("Sit", "If")));
-        Add(jump, Transition("InAir", 0.15f, 0.9f));
-        Add(jump, Transition("Land", 0.1f, null, When("Grounded", "If"), When("Jump", "IfNot")));
-        Add(air, Transition("Land", 0.1f, null, When("Grounded", "If")));
-        Add(land, Transition("Idle", 0.2f, 0.8f));
-        Add(sitDown, Transition("Seated", 0.1f, 1f));
-        Add(sitDown, Transition("StandUp", 0.2f, null, When("Sit", "IfNot")));
-        Add(seated, Transition("StandUp", 0.1f, null, When("Sit", "IfNot")));
-        Add(standUp, Transition("Idle", 0.2f, 1f));
+        c.AddState("NpcWalk", "Walk", loop: true);
+        c.AddState("JumpStart", "Jump", loop: false);
+        c.AddState("InAir", "InAir", loop: true);
+        c.AddState("Land", "Land", loop: false);
+        c.AddState("SitDown", "Sit", loop: false);
+        c.AddState("Seated", "SitIdle", loop: true);
+        c.AddState("StandUp", "StandUp", loop: false);
 
-        var states = new JsonArray { idle, walk, run, jump, air, land, sitDown, seated, standUp };
+        c.AddTransition("Locomotion", "JumpStart", 0.1f, null, When("Jump"), When("Grounded"));
+        c.AddTransition("JumpStart", "InAir", 0.15f, 0.9f);
+        c.AddTransition("Locomotion", "InAir", 0.2f, null, When("FreeFall"), WhenNot("Grounded"));
+        c.AddTransition("InAir", "Land", 0.1f, null, When("Grounded"));
+        c.AddTransition("Land", "Locomotion", 0.2f, 0.8f);
+        c.AddTransition("Locomotion", "NpcWalk", 0.2f, null, When("isWalking"));
+        c.AddTransition("NpcWalk", "Locomotion", 0.2f, null, WhenNot("isWalking"));
+        c.AddTransition("Locomotion", "SitDown", 0.2f, null, When("Sit"));
+        c.AddTransition("SitDown", "Seated", 0.1f, 1f);
+        c.AddTransition("SitDown", "StandUp", 0.2f, null, WhenNot("Sit"));
+        c.AddTransition("Seated", "StandUp", 0.1f, null, WhenNot("Sit"));
+        c.AddTransition("StandUp", "Locomotion", 0.2f, 1f);
+
         foreach (var (parameter, clip, seatedClip) in Emotes)
         {
-            var emote = State(parameter, clip, loop: false);
-            Add(emote, Transition("Idle", 0.25f, 0.95f));
+            c.AddState(parameter, clip, loop: false);
+            c.AddTransition("Locomotion", parameter, 0.2f, null, When(parameter));
+            c.AddTransition(parameter, "Locomotion", 0.25f, 0.95f);
             // Walking away ends an emote at once.
-            Add(emote, Transition("Walk", 0.2f, null, When("Speed", "Greater", 0.5f)));
-            foreach (var from in new[] { idle, walk, run }) Add(from, Transition(parameter, 0.2f, null, When(parameter, "If")));
-            var seatedEmote = State("Sitting " + parameter, seatedClip, loop: false);
-            Add(seatedEmote, Transition("Seated", 0.25f, 0.95f));
-            Add(seatedEmote, Transition("StandUp", 0.2f, null, When("Sit", "IfNot")));
-            Add(seated, Transition("Sitting " + parameter, 0.2f, null, When("Sitting " + parameter, "If")));
-            states.Add(emote);
-            states.Add(seatedEmote);
+            c.AddTransition(parameter, "Locomotion", 0.2f, null, new AnimatorCondition { Parameter = "Speed", Mode = AnimatorConditionMode.Greater, Threshold = 0.5f });
+            var seated = "Sitting " + parameter;
+            c.AddState(seated, seatedClip, loop: false);
+            c.AddTransition("Seated", seated, 0.2f, null, When(seated));
+            c.AddTransition(seated, "Seated", 0.25f, 0.95f);
+            c.AddTransition(seated, "StandUp", 0.2f, null, WhenNot("Sit"));
         }
 
-        // Events at normalised times of the clip each state plays.
-        var durations = AvatarClips.Durations();
         foreach (var (clip, events) in AvatarClips.Events())
-            foreach (var state in states.OfType<JsonObject>().Where(s => (string?)s["Clip"] == clip))
-                foreach (var (time, function) in events)
-                    state["Events"]!.AsArray().Add(new JsonObject
-                    {
-                        ["Time"] = time / durations[clip], ["Function"] = function, ["StringParameter"] = "", ["FloatParameter"] = 0f, ["IntParameter"] = 0,
-                    });
-
-        var controller = new JsonObject
-        {
-            ["Name"] = Name,
-            ["Parameters"] = parameters,
-            ["States"] = states,
-            ["DefaultState"] = "Idle",
-            ["AnyStateTransitions"] = new JsonArray(),
-        };
-        return controller.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            foreach (var (seconds, function) in events)
+                c.AddEvent(clip, seconds, function);
+        return c;
     }
 
-    private static JsonObject Parameter(string name, string type, float defaultFloat = 0f, bool defaultBool = false) =>
-        new() { ["Name"] = name, ["Type"] = type, ["DefaultFloat"] = defaultFloat, ["DefaultInt"] = 0, ["DefaultBool"] = defaultBool };
+    public static string Json() => Build().ToJson();
 
-    private static JsonObject State(string name, string clip, bool loop, string speedParameter = "") => new()
-    {
-        ["Name"] = name, ["Clip"] = clip, ["Speed"] = 1f, ["SpeedParameter"] = speedParameter, ["Loop"] = loop,
-        ["Transitions"] = new JsonArray(), ["Events"] = new JsonArray(),
-    };
+    private static AnimatorCondition When(string parameter) => new() { Parameter = parameter, Mode = AnimatorConditionMode.If };
 
-    private static void Add(JsonObject state, JsonObject transition) => state["Transitions"]!.AsArray().Add(transition);
-
-    private static JsonObject When(string parameter, string mode, float threshold = 0f) =>
-        new() { ["Parameter"] = parameter, ["Mode"] = mode, ["Threshold"] = threshold };
-
-    private static JsonObject Transition(string to, float duration, float? exitTime, params JsonObject[] conditions) => new()
-    {
-        ["To"] = to, ["Conditions"] = new JsonArray(conditions), ["HasExitTime"] = exitTime is not null, ["ExitTime"] = exitTime ?? 1f,
-        ["Duration"] = duration, ["Offset"] = 0f, ["CanTransitionToSelf"] = false,
-    };
+    private static AnimatorCondition WhenNot(string parameter) => new() { Parameter = parameter, Mode = AnimatorConditionMode.IfNot };
 }

@@ -19,7 +19,8 @@ internal static class AvatarBuilder
 
     public static (ModelNode Root, AvatarSkeleton Skeleton) Build(AvatarLook look, bool vr)
     {
-        var root = new ModelNode("Avatar_" + look.Id);
+        // One root name for every avatar, so clip paths ("Avatar/Armature/Hips/...") are the same on all.
+        var root = new ModelNode("Avatar");
         var skeleton = new AvatarSkeleton(root.Child(vr ? "ArmatureVR" : "Armature"));
         var skin = new MaterialSpec("Skin", AvatarLook.Colour(look.SkinColour), 0f, 0.6f);
         var face = root.Child("Face");

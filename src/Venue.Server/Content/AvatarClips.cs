@@ -28,9 +28,6 @@ internal static class AvatarClips
     /// <summary>Names of every clip, as the animator controller refers to them.</summary>
     public static IEnumerable<string> Names => Clips.Select(c => c.Name);
 
-    /// <summary>Length in seconds of every clip, by name.</summary>
-    public static IReadOnlyDictionary<string, float> Durations() => Clips.ToDictionary(c => c.Name, c => c.Duration);
-
     /// <summary>The clips that fire events, with their events (time in seconds, function name).</summary>
     public static IEnumerable<(string Clip, IReadOnlyList<(float Time, string Function)> Events)> Events() =>
         Clips.Where(c => c.Events.Length > 0).Select(c => (c.Name, (IReadOnlyList<(float, string)>)c.Events));
