@@ -7,10 +7,16 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet over the engine's hot paths. "--quick" instead times each frame scenario
     /// with a stopwatch and prints the mean per frame, for a fast look. "--net" runs the web request,
-    /// websocket and asset package scenarios against a loopback server.
+    /// websocket and asset package scenarios against a loopback server. "--render" draws props and
+    /// skinned avatars in a window (run it under xvfb-run where there is no display) and times model import.
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Contains("--render"))
+        {
+            RenderBench.Run(args);
+            return;
+        }
         if (args.Contains("--net"))
         {
             NetBench.Run().GetAwaiter().GetResult();

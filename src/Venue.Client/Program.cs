@@ -35,6 +35,7 @@ if (options.QuitAfterSeconds is double seconds)
 // With no options the embedded server's demo visitor signs in by link token, as a host page would.
 var settings = DeploymentSettings.LoadShipped().WithOverrides(options.ServerUrl, options.Token);
 var linkToken = options.SignInForm ? "" : options.Token ?? embedded.Server?.DemoLinks.FirstOrDefault()?.LinkToken ?? settings.defaultLinkToken;
+StartView.Install(runtime);
 StartScene.Register(runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken });
 runtime.Scenes.LoadNow(StartScene.Name);
 

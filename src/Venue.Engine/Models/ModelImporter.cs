@@ -77,7 +77,7 @@ public static class ModelImporter
         ModelRoot model;
         try
         {
-            var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
+            var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip };
             model = IsGlb(data)
                 ? ModelRoot.ParseGLB(new ArraySegment<byte>(data), settings)
                 : ParseJson(data, settings);

@@ -210,6 +210,27 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void SkinnedMeshFollowsItsBonesOnScreen()
+    {
+        var asset = ModelImporter.Import(GltfFixture.Character(), "Character");
+        foreach (var m in asset.Materials) { m.Shader = Shader.Unlit; m.AlphaMode = AlphaMode.Opaque; m.MainTexture = null; m.Color = Color.Red; }
+        var model = asset.Instantiate();
+        var body = model.Find("Root/Body")!.GetComponent<SkinnedMeshRenderer>()!;
+        body.SetBlendShapeWeight(0, 0);
+        var cam = MakeCamera(new Vector3(-1, 2.5f, 3 - 6), new Vector3(-1, 2.5f, 3), Color.Blue);
+        cam.Node.LookAt(body.Bounds.Center);
+        var above = body.Bounds.Center + new Vector3(0, body.Bounds.Extents.Y + 0.6f, 0);
+        var screen = Frame();
+        if (screen == null) return;
+        var p = cam.WorldToScreenPoint(above);
+        AssertNear(Color.Blue, screen.GetPixel((int)p.X, (int)p.Y));
+        // Raise the upper bone: the vertices it carries go up with it, on the GPU.
+        model.Find("Root/Armature/Hips/Spine")!.Position += new Vector3(0, 1.5f, 0);
+        screen = Frame()!;
+        AssertNear(Color.Red, screen.GetPixel((int)p.X, (int)p.Y));
+    }
+
+    [WindowFact]
     public void ScreenshotWritesPngAndJpeg()
     {
         MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Green);
