@@ -368,6 +368,7 @@ public sealed class Animator : Component
     {
         if (to <= from || weight <= 0f) return;
         var st = _compiled!.States[state];
+        foreach (var e in st.Events) FireAt(state, e, e.Time, from, to, st.Loop, weight);
         var clips = _binding!.StateClips[state];
         Span<float> w = stackalloc float[clips.Length];
         MotionWeights(state).CopyTo(w);
@@ -376,16 +377,18 @@ public sealed class Animator : Component
             var clip = clips[i];
             if (clip == null || w[i] <= 0f || clip.Length <= 0f) continue;
             foreach (var e in _compiled.EventsOf(st.Clips[i]))
-            {
-                float at = e.Time / clip.Length;
-                // Each run of the clip passes the event once: at k + at for whole k (only k = 0 without looping).
-                for (float k = MathF.Ceiling(from - at); k + at < to; k++)
-                {
-                    if (!st.Loop && k != 0) break;
-                    if (k + at < from) continue;
-                    Dispatch(state, e, at, weight * w[i]);
-                }
-            }
+                FireAt(state, e, e.Time / clip.Length, from, to, st.Loop, weight * w[i]);
+        }
+    }
+
+    /// <summary>Each run of a state passes an event once: at k + <paramref name="at"/> for whole k (only k = 0 without looping).</summary>
+    void FireAt(int state, AnimationEventSpec e, float at, float from, float to, bool loop, float weight)
+    {
+        for (float k = MathF.Ceiling(from - at); k + at < to; k++)
+        {
+            if (!loop && k != 0) break;
+            if (k + at < from) continue;
+            Dispatch(state, e, at, weight);
         }
     }
 

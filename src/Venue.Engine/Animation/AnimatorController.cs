@@ -48,7 +48,10 @@ public sealed class AnimatorTransition
     public bool CanTransitionToSelf;
 }
 
-/// <summary>A named moment of a clip, in seconds from its start, raised once each time a playing state passes it.</summary>
+/// <summary>
+/// A named moment raised once each time a playing state passes it: in seconds from the start of a
+/// clip (the controller's events by clip), or normalised in a state's run (a state's own events).
+/// </summary>
 public sealed class AnimationEventSpec
 {
     public float Time;
@@ -79,6 +82,8 @@ public sealed class AnimatorState
     /// <summary>A float parameter that multiplies the speed, or empty.</summary>
     public string SpeedParameter = "";
     public bool Loop = true;
+    /// <summary>Events of this state at normalised times (0 start, 1 end of a run).</summary>
+    public List<AnimationEventSpec> Events = new();
 
     public bool IsBlend => Motions.Count > 0;
 }
@@ -147,17 +152,20 @@ public sealed class AnimatorController
     // ---------------- as data ----------------
 
     /// <summary>
-    /// Reads the JSON form: { "name", "defaultState", "parameters": [{ "name", "type", "default" }],
-    /// "states": [{ "name", "clip" | "blend": { "parameter", "motions": [{ "clip", "threshold" }] },
-    /// "loop", "speed", "speedParameter" }], "transitions": [{ "from" (a state or "any"), "to",
-    /// "duration", "exitTime", "offset", "canTransitionToSelf", "conditions": [{ "parameter", "mode",
-    /// "threshold" }] }], "events": { clip: [{ "time", "function", "string", "float", "int" }] } }.
-    /// Entries it cannot use are skipped; only text that is not JSON fails.
+    /// Reads the JSON form (names of fields in any case): { "name", "defaultState", "parameters":
+    /// [{ "name", "type", "default" (or "defaultFloat", "defaultInt", "defaultBool") }], "states":
+    /// [{ "name", "clip" | "blend": { "parameter", "motions": [{ "clip", "threshold" }] }, "loop",
+    /// "speed", "speedParameter", "transitions" (from this state), "events" (normalised) }],
+    /// "transitions": [{ "from" (a state or "any"), "to", "duration", "exitTime", "hasExitTime",
+    /// "offset", "canTransitionToSelf", "conditions": [{ "parameter", "mode", "threshold" }] }],
+    /// "anyStateTransitions": [...], "events": { clip: [{ "time" (seconds), "function", "string",
+    /// "float", "int" }] } }. Entries it cannot use are skipped; only text that is not JSON fails.
     /// </summary>
     /// <exception cref="JsonException">The text is not JSON.</exception>
     public static AnimatorController FromJson(string json)
     {
-        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
+        var root = JsonNode.Parse(json, new JsonNodeOptions { PropertyNameCaseInsensitive = true },
+                new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
             ?? throw new JsonException("an animator controller is a JSON object");
         var c = new AnimatorController { Name = Text(root["name"]), DefaultState = Text(root["defaultState"]) };
         foreach (var p in Objects(root["parameters"]))
@@ -173,9 +181,9 @@ public sealed class AnimatorController
             };
             var parameter = c.AddParameter(name, type);
             var d = p["default"];
-            if (type == AnimatorParameterType.Bool) parameter.DefaultBool = Bool(d);
-            else if (type == AnimatorParameterType.Int) parameter.DefaultInt = (int)Number(d);
-            else if (type == AnimatorParameterType.Float) parameter.DefaultFloat = Number(d);
+            if (type == AnimatorParameterType.Bool) parameter.DefaultBool = Bool(d ?? p["defaultBool"]);
+            else if (type == AnimatorParameterType.Int) parameter.DefaultInt = (int)Number(d ?? p["defaultInt"]);
+            else if (type == AnimatorParameterType.Float) parameter.DefaultFloat = Number(d ?? p["defaultFloat"]);
         }
         foreach (var s in Objects(root["states"]))
         {
@@ -184,6 +192,7 @@ public sealed class AnimatorController
             var state = c.AddState(name, Text(s["clip"]), s["loop"] == null || Bool(s["loop"]));
             if (s["speed"] != null) state.Speed = Number(s["speed"], 1f);
             state.SpeedParameter = Text(s["speedParameter"]);
+            foreach (var e in Objects(s["events"])) state.Events.Add(Event(e));
             if (s["blend"] is JsonObject blend)
             {
                 state.BlendParameter = Text(blend["parameter"]);
@@ -191,14 +200,18 @@ public sealed class AnimatorController
                     state.Motions.Add(new BlendMotion { Clip = Text(m["clip"]), Threshold = Number(m["threshold"]) });
             }
         }
-        foreach (var t in Objects(root["transitions"]))
+        var transitions = Objects(root["transitions"]).Select(t => (From: Text(t["from"]), t))
+            .Concat(Objects(root["anyStateTransitions"]).Select(t => (From: AnimatorTransition.AnyState, t)))
+            .Concat(Objects(root["states"]).SelectMany(s => Objects(s["transitions"]).Select(t => (From: Text(s["name"]), t))));
+        foreach (var (from, t) in transitions)
         {
+            bool exit = t["exitTime"] != null && (t["hasExitTime"] == null || Bool(t["hasExitTime"]));
             var transition = new AnimatorTransition
             {
-                From = Text(t["from"]),
+                From = from,
                 To = Text(t["to"]),
                 Duration = t["duration"] == null ? 0.25f : Math.Max(0f, Number(t["duration"])),
-                ExitTime = t["exitTime"] == null ? null : Number(t["exitTime"]),
+                ExitTime = exit ? Number(t["exitTime"]) : null,
                 Offset = Number(t["offset"]),
                 CanTransitionToSelf = Bool(t["canTransitionToSelf"]),
             };
@@ -223,16 +236,27 @@ public sealed class AnimatorController
                 foreach (var e in Objects(list))
                 {
                     if (!c.Events.TryGetValue(clip, out var specs)) c.Events[clip] = specs = new List<AnimationEventSpec>();
-                    specs.Add(new AnimationEventSpec
-                    {
-                        Time = Number(e["time"]),
-                        Function = Text(e["function"]),
-                        StringParameter = Text(e["string"]),
-                        FloatParameter = Number(e["float"]),
-                        IntParameter = (int)Number(e["int"]),
-                    });
+                    specs.Add(Event(e));
                 }
         return c;
+    }
+
+    static AnimationEventSpec Event(JsonObject e) => new()
+    {
+        Time = Number(e["time"]),
+        Function = Text(e["function"]),
+        StringParameter = Text(e["string"] ?? e["stringParameter"]),
+        FloatParameter = Number(e["float"] ?? e["floatParameter"]),
+        IntParameter = (int)Number(e["int"] ?? e["intParameter"]),
+    };
+
+    static JsonObject EventJson(AnimationEventSpec e)
+    {
+        var o = new JsonObject { ["time"] = e.Time, ["function"] = e.Function };
+        if (e.StringParameter.Length > 0) o["string"] = e.StringParameter;
+        if (e.FloatParameter != 0) o["float"] = e.FloatParameter;
+        if (e.IntParameter != 0) o["int"] = e.IntParameter;
+        return o;
     }
 
     public string ToJson()
@@ -264,6 +288,7 @@ public sealed class AnimatorController
             o["loop"] = s.Loop;
             o["speed"] = s.Speed;
             if (s.SpeedParameter.Length > 0) o["speedParameter"] = s.SpeedParameter;
+            if (s.Events.Count > 0) o["events"] = new JsonArray(s.Events.Select(e => (JsonNode)EventJson(e)).ToArray());
             states.Add(o);
         }
         var transitions = new JsonArray();
@@ -293,14 +318,7 @@ public sealed class AnimatorController
         foreach (var (clip, list) in Events)
         {
             var a = new JsonArray();
-            foreach (var e in list)
-            {
-                var o = new JsonObject { ["time"] = e.Time, ["function"] = e.Function };
-                if (e.StringParameter.Length > 0) o["string"] = e.StringParameter;
-                if (e.FloatParameter != 0) o["float"] = e.FloatParameter;
-                if (e.IntParameter != 0) o["int"] = e.IntParameter;
-                a.Add(o);
-            }
+            foreach (var e in list) a.Add(EventJson(e));
             events[clip] = a;
         }
         var root = new JsonObject

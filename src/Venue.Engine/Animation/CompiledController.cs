@@ -33,6 +33,8 @@ internal sealed class CompiledController
         public int SpeedParameter = -1;
         public bool Loop;
         public Transition[] Transitions = Array.Empty<Transition>();
+        /// <summary>The state's own events, at normalised times.</summary>
+        public AnimationEventSpec[] Events = Array.Empty<AnimationEventSpec>();
     }
 
     public readonly AnimatorParameter[] Parameters;
@@ -70,6 +72,7 @@ internal sealed class CompiledController
                 Speed = s.Speed,
                 SpeedParameter = string.IsNullOrEmpty(s.SpeedParameter) ? -1 : ParameterIndex(s.SpeedParameter),
                 Loop = s.Loop,
+                Events = s.Events.OrderBy(e => e.Time).ToArray(),
             };
         }).ToArray();
         var any = new List<Transition>();
