@@ -26,6 +26,7 @@ public static class Program
         {
             EngineFrameBench.Quick();
             PhysicsBench.Quick();
+            UiBench.Quick();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

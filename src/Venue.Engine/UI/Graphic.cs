@@ -26,7 +26,8 @@ public abstract class Graphic : Component
     /// <summary>Whether the pointer can hit this graphic (and so the handlers on it and above it).</summary>
     public bool RaycastTarget = true;
 
-    public RectTransform RectTransform => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+    RectTransform? _rect;
+    public RectTransform RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
     protected internal override void Awake()
     {

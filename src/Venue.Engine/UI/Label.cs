@@ -13,21 +13,34 @@ public sealed class Label : Graphic, ILayoutElement
     string _text = "";
     TextSettings _settings = new();
     TextLayoutResult? _layout;
-    (string text, TextSettings settings, Vector2 size) _layoutKey;
+    int _version;
+    (string? text, int version, Vector2 size) _layoutKey;
+    (string? text, int version) _widthKey;
+    float _preferredWidth, _unwrappedHeight;
+    (string? text, int version, float width) _heightKey;
+    float _preferredHeight;
+
+    void Change(TextSettings settings)
+    {
+        _settings = settings;
+        _version++;
+    }
+
+    protected override void SetDirty() => _version++;
 
     public string Text { get => _text; set => _text = value ?? ""; }
-    public Font? Font { get => _settings.Font; set => _settings = _settings with { Font = value }; }
-    public float FontSize { get => _settings.FontSize; set => _settings = _settings with { FontSize = value }; }
-    public bool RichText { get => _settings.RichText; set => _settings = _settings with { RichText = value }; }
-    public HorizontalAlignment HorizontalAlignment { get => _settings.Horizontal; set => _settings = _settings with { Horizontal = value }; }
-    public VerticalAlignment VerticalAlignment { get => _settings.Vertical; set => _settings = _settings with { Vertical = value }; }
-    public bool Wrap { get => _settings.Wrap; set => _settings = _settings with { Wrap = value }; }
-    public TextOverflow Overflow { get => _settings.Overflow; set => _settings = _settings with { Overflow = value }; }
-    public bool AutoSize { get => _settings.AutoSize; set => _settings = _settings with { AutoSize = value }; }
-    public float MinFontSize { get => _settings.MinSize; set => _settings = _settings with { MinSize = value }; }
-    public float MaxFontSize { get => _settings.MaxSize; set => _settings = _settings with { MaxSize = value }; }
-    public float LineSpacing { get => _settings.LineSpacing; set => _settings = _settings with { LineSpacing = value }; }
-    public TextDirection Direction { get => _settings.Direction; set => _settings = _settings with { Direction = value }; }
+    public Font? Font { get => _settings.Font; set => Change(_settings with { Font = value }); }
+    public float FontSize { get => _settings.FontSize; set => Change(_settings with { FontSize = value }); }
+    public bool RichText { get => _settings.RichText; set => Change(_settings with { RichText = value }); }
+    public HorizontalAlignment HorizontalAlignment { get => _settings.Horizontal; set => Change(_settings with { Horizontal = value }); }
+    public VerticalAlignment VerticalAlignment { get => _settings.Vertical; set => Change(_settings with { Vertical = value }); }
+    public bool Wrap { get => _settings.Wrap; set => Change(_settings with { Wrap = value }); }
+    public TextOverflow Overflow { get => _settings.Overflow; set => Change(_settings with { Overflow = value }); }
+    public bool AutoSize { get => _settings.AutoSize; set => Change(_settings with { AutoSize = value }); }
+    public float MinFontSize { get => _settings.MinSize; set => Change(_settings with { MinSize = value }); }
+    public float MaxFontSize { get => _settings.MaxSize; set => Change(_settings with { MaxSize = value }); }
+    public float LineSpacing { get => _settings.LineSpacing; set => Change(_settings with { LineSpacing = value }); }
+    public TextDirection Direction { get => _settings.Direction; set => Change(_settings with { Direction = value }); }
 
     /// <summary>Set by an input field: the shown text differs from <see cref="Text"/> (a mask) and it draws a caret.</summary>
     internal Func<string>? DisplayOverride;
@@ -40,22 +53,46 @@ public sealed class Label : Graphic, ILayoutElement
         {
             var size = RectTransform.Rect.Size;
             string shown = DisplayOverride?.Invoke() ?? _text;
-            var settings = _settings with { Color = Color };
-            if (_layout == null || _layoutKey.text != shown || _layoutKey.settings != settings || _layoutKey.size != size)
+            if (_layout == null || _layoutKey.text != shown || _layoutKey.version != _version || _layoutKey.size != size)
             {
-                _layout = TextLayout.Layout(shown, settings, MathF.Max(0, size.X), MathF.Max(0, size.Y));
-                _layoutKey = (shown, settings, size);
+                _layout = TextLayout.Layout(shown, _settings with { Color = Color }, MathF.Max(0, size.X), MathF.Max(0, size.Y));
+                _layoutKey = (shown, _version, size);
             }
             return _layout;
         }
     }
 
     /// <summary>Width the text needs on one line per paragraph, and height it needs at the current width.</summary>
-    public float PreferredWidth => TextLayout.Layout(DisplayOverride?.Invoke() ?? _text, _settings with { Wrap = false, Overflow = TextOverflow.Overflow, AutoSize = false }, float.MaxValue, float.MaxValue).Width;
+    public float PreferredWidth
+    {
+        get
+        {
+            string shown = DisplayOverride?.Invoke() ?? _text;
+            if (_widthKey.text != shown || _widthKey.version != _version)
+            {
+                var unwrapped = TextLayout.Layout(shown, _settings with { Wrap = false, Overflow = TextOverflow.Overflow, AutoSize = false }, float.MaxValue, float.MaxValue);
+                _preferredWidth = unwrapped.Width;
+                _unwrappedHeight = unwrapped.Height;
+                _widthKey = (shown, _version);
+            }
+            return _preferredWidth;
+        }
+    }
+
     public float PreferredHeight => PreferredHeightAt(RectTransform.Rect.Width);
 
-    public float PreferredHeightAt(float width) =>
-        TextLayout.Layout(DisplayOverride?.Invoke() ?? _text, _settings with { Overflow = TextOverflow.Overflow, AutoSize = false }, width, float.MaxValue).Height;
+    public float PreferredHeightAt(float width)
+    {
+        string shown = DisplayOverride?.Invoke() ?? _text;
+        // Wide enough for every line: wrapping changes nothing.
+        if (!Wrap || width + 0.01f >= PreferredWidth) return _unwrappedHeight;
+        if (_heightKey.text != shown || _heightKey.version != _version || _heightKey.width != width)
+        {
+            _preferredHeight = TextLayout.Layout(shown, _settings with { Overflow = TextOverflow.Overflow, AutoSize = false }, width, float.MaxValue).Height;
+            _heightKey = (shown, _version, width);
+        }
+        return _preferredHeight;
+    }
 
     /// <summary>The link id under a point in the element's space, or null.</summary>
     public string? LinkAt(Vector2 local)

@@ -71,6 +71,23 @@ public abstract class LayoutGroup : Component, ILayoutElement
 
     public RectTransform RectTransform => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
+    // Sizes read within one layout pass are worked out once; a parent asks for them several times.
+    readonly float[] _memo = new float[6];
+    int _memoPass = -1;
+
+    protected float Memo(Axis axis, int kind, Func<float> compute)
+    {
+        int pass = UISystem.LayoutPass;
+        if (_memoPass != pass)
+        {
+            _memoPass = pass;
+            Array.Fill(_memo, float.NaN);
+        }
+        int i = kind * 2 + (int)axis;
+        if (float.IsNaN(_memo[i])) _memo[i] = compute();
+        return _memo[i];
+    }
+
     protected List<RectTransform> LaidOutChildren()
     {
         var list = new List<RectTransform>();
@@ -128,8 +145,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
         return total + Padding(axis);
     }
 
-    public override float GetMinSize(Axis axis) => Total(axis, false);
-    public override float GetPreferredSize(Axis axis) => Total(axis, true);
+    public override float GetMinSize(Axis axis) => Memo(axis, 0, () => Total(axis, false));
+    public override float GetPreferredSize(Axis axis) => Memo(axis, 1, () => Total(axis, true));
 
     internal override void Arrange()
     {

@@ -93,13 +93,21 @@ public sealed class UISystem : EngineSystem
     }
 
     /// <summary>Lays out a whole canvas: boxes from anchors, fitters, then layout groups, top down.</summary>
+    /// <summary>Counts layout passes, so sizes can be worked out once per pass.</summary>
+    internal static int LayoutPass { get; private set; }
+
     internal void LayoutCanvas(Canvas canvas)
     {
+        LayoutPass++;
         PrepareRoot(canvas, ScreenSize());
         foreach (var child in canvas.Node.Children) LayoutNode(child);
     }
 
-    internal static void LayoutTree(RectTransform rt) => LayoutNode(rt.Node);
+    internal static void LayoutTree(RectTransform rt)
+    {
+        LayoutPass++;
+        LayoutNode(rt.Node);
+    }
 
     static void LayoutNode(Node node)
     {
@@ -120,7 +128,8 @@ public sealed class UISystem : EngineSystem
         var group = node.GetComponent<LayoutGroup>();
         // A group reads its children's preferred sizes from their content, then places them.
         if (group != null && group.Enabled) group.Arrange();
-        foreach (var child in node.Children) LayoutNode(child);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) LayoutNode(children[i]);
     }
 
     // ---------------- drawing ----------------
@@ -154,17 +163,18 @@ public sealed class UISystem : EngineSystem
         if (!isRoot && node.GetComponent<Canvas>() is { Enabled: false }) return;
         var m = isRoot ? Matrix3x2.Identity : Local2D(node) * parent;
 
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not CanvasGroup g || !g.Enabled) continue;
+            if (components[i] is not CanvasGroup g || !g.Enabled) continue;
             alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
         }
         var mask = node.GetComponent<Mask>();
         bool masked = mask != null && mask.Enabled;
         Graphic? graphic = null;
-        foreach (var c in node.Components)
-            if (c is Graphic gr && gr.Enabled) { graphic = gr; break; }
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic gr && gr.Enabled) { graphic = gr; break; }
 
         if (graphic != null && alpha > 0f && (!masked || mask!.ShowMaskGraphic))
             graphic.Populate(new UiDrawContext { Mesh = state.Mesh, ToCanvas = m, Alpha = alpha, Clip = clip, PixelsPerUnit = state.PixelsPerUnit });
@@ -172,7 +182,8 @@ public sealed class UISystem : EngineSystem
         if (graphic != null) state.Hits.Add(new HitEntry(graphic, m, clip, blocks));
 
         if (masked) clip = Intersect(clip, Bounds(rt.Rect, m));
-        foreach (var child in node.Children) Visit(child, m, alpha, blocks, clip, state, false);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha, blocks, clip, state, false);
     }
 
     /// <summary>Element space to parent element space, from the node's local transform (the rotation about z and the x/y scale).</summary>
