@@ -29,6 +29,8 @@ public sealed class AxisState
         Value = value;
     }
 
+    public AxisState Copy() => (AxisState)MemberwiseClone();
+
     internal void Update(Runtime runtime)
     {
         if (!string.IsNullOrEmpty(InputAxisName))

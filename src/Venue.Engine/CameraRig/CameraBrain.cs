@@ -37,6 +37,12 @@ public sealed class CameraBrain : Component
         _blending = false;
     }
 
+    protected internal override void OnCloned(Component source)
+    {
+        _active = null;
+        _blending = _cutNext = _ownsOverride = false;
+    }
+
     protected internal override void LateUpdate()
     {
         var camera = GetComponent<Camera>();

@@ -96,6 +96,14 @@ public sealed class VirtualCamera : Component
 
     protected internal override void OnDisable() => Registry.GetOrCreateValue(Runtime).Remove(this);
 
+    protected internal override void OnCloned(Component source)
+    {
+        Heading = Heading.Copy();
+        Pan = Pan.Copy();
+        Tilt = Tilt.Copy();
+        _placed = false;
+    }
+
     /// <summary>Jumps to the view now, skipping damping (after a teleport).</summary>
     public void Snap() => _placed = false;
 

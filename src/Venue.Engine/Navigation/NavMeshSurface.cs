@@ -67,4 +67,7 @@ public sealed class NavMeshSurface : Component
     }
 
     protected internal override void OnDestroy() => RemoveData();
+
+    // A copy has no baked area until it is built where it stands.
+    protected internal override void OnCloned(Component source) => Grid = null;
 }

@@ -53,6 +53,17 @@ public abstract class Collider : Component
     }
 
     protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).Register(this);
+
+    // A copy starts outside the world, with shapes of its own once it wakes.
+    protected internal override void OnCloned(Component source)
+    {
+        ShapeList.Clear();
+        OwnBody = null;
+        Attached = null;
+        World = null;
+        Id = 0;
+        SyncedVersion = -1;
+    }
     protected internal override void OnDisable() => World?.Unregister(this);
 
     /// <summary>Applies changed settings: the shape is made again.</summary>

@@ -43,6 +43,11 @@ public static class Physics
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.OverlapSphere(center, radius, layerMask, triggers);
 
+    /// <summary>Whether anything in the mask overlaps the sphere (a ground probe).</summary>
+    public static bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.DefaultRaycastMask,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.OverlapSphere(center, radius, layerMask, triggers).Count > 0;
+
     public static List<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Layers.DefaultRaycastMask,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.OverlapBox(center, halfExtents, orientation, layerMask, triggers);

@@ -105,6 +105,14 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion rotation) => Node.Rotation = rotation;
 
     protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).Register(this);
+
+    protected internal override void OnCloned(Component source)
+    {
+        Body = null;
+        World = null;
+        Colliders.Clear();
+        SyncedVersion = -1;
+    }
     protected internal override void OnDisable() => World?.Unregister(this);
 
     static Vector3 Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : Vector3.Zero;

@@ -143,3 +143,25 @@ public class DynamicsTests : PhysicsTest
         Assert.Equal(new Vector3(1, 1, 1), a.Position, new Vec3Comparer(1e-3f));
     }
 }
+
+public class CloneTests : PhysicsTest
+{
+    [Fact]
+    public void An_instantiated_copy_has_its_own_collider_and_body()
+    {
+        var original = Ball("ball", new Vector3(0, 0, 5));
+        original.GetComponent<Rigidbody>()!.UseGravity = false;
+        Rt.Step();
+        var copy = Rt.Instantiate(original);
+        copy.Position = new Vector3(3, 0, 5);
+        Rt.Step();
+        Assert.True(World.Raycast(new Vector3(3, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(copy, hit.Node);
+        Assert.True(World.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(original, hit.Node);
+        copy.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 1, 0);
+        Seconds(0.5f);
+        Assert.True(copy.Position.Y > 0.3f);
+        Assert.Equal(0f, original.Position.Y, 3);
+    }
+}

@@ -78,6 +78,8 @@ public class QueryTests : PhysicsTest
 
         var around = World.OverlapSphere(new Vector3(0, 0, 3.5f), 1.2f, ~0, QueryTriggerInteraction.Collide).Select(c => c.Name).OrderBy(n => n);
         Assert.Equal(new[] { "near", "zone" }, around);
+        Assert.True(Venue.Engine.Physics.Physics.CheckSphere(new Vector3(0, 0, 3.5f), 1.2f, ~0, QueryTriggerInteraction.Ignore));
+        Assert.False(Venue.Engine.Physics.Physics.CheckSphere(new Vector3(0, 5, 3.5f), 1.2f, ~0, QueryTriggerInteraction.Collide));
         var noTriggers = World.OverlapSphere(new Vector3(0, 0, 3.5f), 1.2f, ~0, QueryTriggerInteraction.Ignore).Select(c => c.Name);
         Assert.Equal(new[] { "near" }, noTriggers);
         var turned = World.OverlapBox(new Vector3(0, 0, 8.5f), new Vector3(0.1f, 0.1f, 1.5f), Quaternion.Identity, ~0).Select(c => c.Name).OrderBy(n => n);
