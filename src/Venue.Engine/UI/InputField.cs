@@ -93,6 +93,25 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     {
         Bind();
         UpdatePlaceholder();
+        KeepCaretInView();
+    }
+
+    // A single line longer than the box slides so the caret stays inside it.
+    void KeepCaretInView()
+    {
+        var label = TextComponent;
+        if (label == null) return;
+        if (MultiLine) { label.ScrollX = 0; return; }
+        var layout = label.Layout;
+        float width = label.RectTransform.Rect.Width;
+        if (layout.Width <= width || layout.Lines.Count == 0) { label.ScrollX = 0; return; }
+        var line = layout.Lines[0];
+        float caret = layout.Caret(_caret).X;
+        float scroll = label.ScrollX;
+        if (caret - scroll > width) scroll = caret - width;
+        if (caret - scroll < 0) scroll = caret;
+        scroll = Math.Clamp(scroll, line.Left, MathF.Max(line.Left, line.Left + line.Width - width));
+        label.ScrollX = scroll;
     }
 
     void Bind()
@@ -206,10 +225,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         else if (ctrl && input.GetKeyDown(Key.C)) Copy();
         else if (ctrl && input.GetKeyDown(Key.X)) { Copy(); if (!ReadOnly) Replace(""); }
         else if (ctrl && input.GetKeyDown(Key.V)) { if (!ReadOnly) Insert(Clipboard.Text); }
-        else if (input.GetKeyDown(Key.Backspace)) { if (!ReadOnly) Delete(back: true); }
-        else if (input.GetKeyDown(Key.Delete)) { if (!ReadOnly) Delete(back: false); }
-        else if (input.GetKeyDown(Key.Left)) Move(_caret - 1, shift, SelectionStart);
-        else if (input.GetKeyDown(Key.Right)) Move(_caret + 1, shift, SelectionEnd);
+        else if (Pressed(input, Key.Backspace)) { if (!ReadOnly) Delete(back: true); }
+        else if (Pressed(input, Key.Delete)) { if (!ReadOnly) Delete(back: false); }
+        else if (Pressed(input, Key.Left)) Move(_caret - 1, shift, SelectionStart);
+        else if (Pressed(input, Key.Right)) Move(_caret + 1, shift, SelectionEnd);
         else if (input.GetKeyDown(Key.Home)) Move(0, shift, 0);
         else if (input.GetKeyDown(Key.End)) Move(_text.Length, shift, _text.Length);
         else if (input.GetKeyDown(Key.Escape))
@@ -229,6 +248,27 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
             }
         }
         if (!ctrl && input.TextTyped.Length > 0 && !ReadOnly) Insert(input.TextTyped);
+    }
+
+    const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
+    Key _repeatKey;
+    double _repeatAt;
+
+    // A held editing key repeats after a pause, as a text box does.
+    bool Pressed(InputState input, Key key)
+    {
+        if (input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatAt = Now + RepeatDelay;
+            return true;
+        }
+        if (_repeatKey == key && input.GetKey(key) && Now >= _repeatAt)
+        {
+            _repeatAt = Math.Max(_repeatAt + RepeatInterval, Now - RepeatInterval);
+            return true;
+        }
+        return false;
     }
 
     void Move(int to, bool extend, int collapseTo)

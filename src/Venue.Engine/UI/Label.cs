@@ -45,6 +45,8 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>Set by an input field: the shown text differs from <see cref="Text"/> (a mask) and it draws a caret.</summary>
     internal Func<string>? DisplayOverride;
     internal Action<UiDrawContext, TextLayoutResult, Rect>? DrawUnder, DrawOver;
+    /// <summary>Set by a single-line field: how far the text is shifted left to keep the caret in view.</summary>
+    internal float ScrollX;
 
     /// <summary>The layout at the current box size (laid out on demand, cached until something changes).</summary>
     public TextLayoutResult Layout
@@ -105,13 +107,14 @@ public sealed class Label : Graphic, ILayoutElement
     public int CharacterIndexAt(Vector2 local)
     {
         var r = RectTransform.Rect;
-        return Layout.HitTest(new Vector2(local.X - r.X, r.YMax - local.Y));
+        return Layout.HitTest(new Vector2(local.X - r.X + ScrollX, r.YMax - local.Y));
     }
 
     protected internal override void Populate(in UiDrawContext ctx)
     {
         var layout = Layout;
         var r = RectTransform.Rect;
+        r.X -= ScrollX;
         DrawUnder?.Invoke(ctx, layout, r);
         foreach (var mark in layout.Marks)
             ctx.Mesh.AddRect(null, new Rect(r.X + mark.X, r.YMax - mark.Y - mark.Height, mark.Width, mark.Height), ctx.ToCanvas,

@@ -150,4 +150,25 @@ public class InputFieldTests : UiTestBase
         Click(Pixel(300, 0));    // outside any field: the selection goes, the edit ends
         Assert.False(f.IsFocused);
     }
+
+    [Fact]
+    public void Held_backspace_repeats_and_a_long_line_slides_to_keep_the_caret_in_view()
+    {
+        var f = Focused();
+        Type(new string('w', 60));
+        var label = f.TextComponent!;
+        Rt.Step();
+        Assert.True(label.ScrollX > 0);
+        var caret = label.Layout.Caret(f.CaretPosition).X - label.ScrollX;
+        Assert.InRange(caret, 0f, label.RectTransform.Rect.Width + 0.01f);
+
+        Input.ReportKey(Key.Backspace, true);
+        Rt.Step(60);   // one second held: one press, then repeats after half a second
+        Input.ReportKey(Key.Backspace, false);
+        Rt.Step();
+        Assert.InRange(f.Text.Length, 60 - 12, 60 - 6);
+        Tap(Key.Home);
+        Rt.Step();
+        Assert.Equal(0f, label.ScrollX, 2);
+    }
 }

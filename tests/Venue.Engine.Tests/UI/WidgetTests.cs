@@ -1,4 +1,5 @@
 using Venue.Engine.Input;
+using Venue.Engine.Rendering;
 using Venue.Engine.Tweens;
 using Venue.Engine.UI;
 
@@ -149,5 +150,54 @@ public class WidgetTests : UiTestBase
         Assert.Equal(0f, group.Alpha, 3);
         Assert.Equal(0.5f, panel.Color.A, 3);
         Assert.Equal(0, Canvas.Mesh.QuadCount);
+    }
+}
+
+public class WorldAndLinkTests : UiTestBase
+{
+    [Fact]
+    public void Link_under_the_pointer_is_reported_by_its_id()
+    {
+        var label = UiBuilder.Label(Canvas.Node, "Terms", "Read <link=\"terms\">the terms</link> first", 30);
+        label.RectTransform.SizeDelta = new Vector2(600, 50);
+        var links = label.Node.AddComponent<LinkClickHandler>();
+        string? clicked = null;
+        links.OnLinkClicked.AddListener(id => clicked = id);
+        Rt.Step();
+        var layout = label.Layout;
+        var g = layout.Glyphs.First(x => layout.Text[x.CharIndex] == 'h');
+        var r = label.RectTransform.Rect;
+        Click(Pixel(r.X + g.X + 2, r.YMax - g.Baseline + 6));
+        Assert.Equal("terms", clicked);
+        clicked = null;
+        var first = layout.Glyphs.First(x => x.CharIndex == 0);
+        Click(Pixel(r.X + first.X + 2, r.YMax - first.Baseline + 6));
+        Assert.Null(clicked);
+    }
+
+    [Fact]
+    public void Button_on_a_world_canvas_is_clicked_through_the_camera_ray()
+    {
+        var (w, h) = (Screen.Width, Screen.Height);
+        Screen.Width = 1000;
+        Screen.Height = 500;
+        try { ClickWorldButton(); }
+        finally { (Screen.Width, Screen.Height) = (w, h); }
+    }
+
+    void ClickWorldButton()
+    {
+        var cam = new Node("Camera") { LocalPosition = new Vector3(0, 0, -2), Tag = Venue.Engine.Rendering.Camera.MainCameraTag }
+            .AddComponent<Venue.Engine.Rendering.Camera>();
+        var board = UiBuilder.Canvas("Board", RenderMode.WorldSpace);
+        var button = UiBuilder.Button(board.Node, "Press", "Press", new Vector2(300, 200));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Rt.Step();
+        Click(new Vector2(500, 250));   // straight ahead
+        Assert.Equal(1, clicks);
+        Click(new Vector2(20, 20));     // off the board
+        Assert.Equal(1, clicks);
+        Assert.NotNull(cam);
     }
 }
