@@ -22,7 +22,7 @@ internal static class AvatarBuilder
         // One root name for every avatar, so clip paths ("Avatar/Armature/Hips/...") are the same on all.
         var root = new ModelNode("Avatar");
         var skeleton = new AvatarSkeleton(root.Child(vr ? "ArmatureVR" : "Armature"));
-        var skin = new MaterialSpec("Skin", AvatarLook.Colour(look.SkinColour), 0f, 0.6f);
+        var skin = new Surface("Skin", AvatarLook.Colour(look.SkinColour), 0f, 0.6f);
         var face = root.Child("Face");
         var body = root.Child("Body");
         var hair = root.Child("Hair");
@@ -33,7 +33,7 @@ internal static class AvatarBuilder
         return (root, skeleton);
     }
 
-    private static void BuildFace(ModelNode face, AvatarSkeleton skeleton, MaterialSpec skin, AvatarLook look)
+    private static void BuildFace(ModelNode face, AvatarSkeleton skeleton, Surface skin, AvatarLook look)
     {
         face.MorphTargetNames.AddRange(BlendShapes);
         var head = skeleton.Head("Head");
@@ -49,9 +49,9 @@ internal static class AvatarBuilder
         skull.Sphere(new Vector3(0.098f, 1.655f, 0.0f), new Vector3(0.015f, 0.03f, 0.022f), 8, 6); // ears
         skull.Sphere(new Vector3(-0.098f, 1.655f, 0.0f), new Vector3(0.015f, 0.03f, 0.022f), 8, 6);
 
-        var white = face.Mesh(new MaterialSpec("EyeWhite", Canvas.Rgb(0xF7F7F2), 0f, 0.3f));
-        var iris = face.Mesh(new MaterialSpec("Iris", Canvas.Rgb(0x3B2A20), 0f, 0.2f));
-        var brows = face.Mesh(new MaterialSpec("Brows", AvatarLook.Colour(look.HairColour), 0f, 0.9f));
+        var white = face.Mesh(new Surface("EyeWhite", Canvas.Rgb(0xF7F7F2), 0f, 0.3f));
+        var iris = face.Mesh(new Surface("Iris", Canvas.Rgb(0x3B2A20), 0f, 0.2f));
+        var brows = face.Mesh(new Surface("Brows", AvatarLook.Colour(look.HairColour), 0f, 0.9f));
         white.Binder = iris.Binder = brows.Binder = bindHead;
         foreach (var x in new[] { 0.036f, -0.036f })
         {
@@ -60,8 +60,8 @@ internal static class AvatarBuilder
             brows.Box(Vector3.Zero, new Vector3(0.034f, 0.007f, 0.01f), Matrix4x4.CreateRotationZ(x > 0 ? 0.12f : -0.12f) * Matrix4x4.CreateTranslation(x, 1.715f, 0.1f));
         }
 
-        var lips = face.Mesh(new MaterialSpec("Lips", Canvas.Rgb(0xB5666A), 0f, 0.5f));
-        var mouth = face.Mesh(new MaterialSpec("MouthInside", Canvas.Rgb(0x4A1E22), 0f, 0.9f));
+        var lips = face.Mesh(new Surface("Lips", Canvas.Rgb(0xB5666A), 0f, 0.5f));
+        var mouth = face.Mesh(new Surface("MouthInside", Canvas.Rgb(0x4A1E22), 0f, 0.9f));
         lips.Binder = mouth.Binder = bindHead;
         mouth.Sphere(MouthCentre + new Vector3(0, 0, 0.002f), new Vector3(0.024f, 0.006f, 0.006f), 14, 6);
         lips.Sphere(MouthCentre + new Vector3(0, 0.006f, 0), new Vector3(0.025f, 0.005f, 0.006f), 14, 6);
@@ -108,13 +108,13 @@ internal static class AvatarBuilder
         return new Vector3(dx, dy, dz);
     }
 
-    private static void BuildBody(ModelNode body, AvatarSkeleton skeleton, MaterialSpec skin, AvatarLook look)
+    private static void BuildBody(ModelNode body, AvatarSkeleton skeleton, Surface skin, AvatarLook look)
     {
         var sturdy = look.Build == AvatarBuild.Sturdy;
         var widen = sturdy ? 1.12f : 0.94f;
-        var top = body.Mesh(new MaterialSpec("Top", AvatarLook.Colour(look.TopColour), 0f, 0.85f));
-        var bottom = body.Mesh(new MaterialSpec("Bottom", AvatarLook.Colour(look.BottomColour), 0f, 0.85f));
-        var shoes = body.Mesh(new MaterialSpec("Shoes", AvatarLook.Colour(look.ShoeColour), 0.1f, 0.5f));
+        var top = body.Mesh(new Surface("Top", AvatarLook.Colour(look.TopColour), 0f, 0.85f));
+        var bottom = body.Mesh(new Surface("Bottom", AvatarLook.Colour(look.BottomColour), 0f, 0.85f));
+        var shoes = body.Mesh(new Surface("Shoes", AvatarLook.Colour(look.ShoeColour), 0.1f, 0.5f));
         var hands = body.Mesh(skin);
 
         // Torso in two parts: the top from the waist up, the bottom's waistband and seat below.
@@ -181,7 +181,7 @@ internal static class AvatarBuilder
 
     private static void BuildHair(ModelNode hair, AvatarSkeleton skeleton, AvatarLook look)
     {
-        var mesh = hair.Mesh(new MaterialSpec("Hair", AvatarLook.Colour(look.HairColour), 0f, 0.75f));
+        var mesh = hair.Mesh(new Surface("Hair", AvatarLook.Colour(look.HairColour), 0f, 0.75f));
         mesh.Binder = skeleton.Bind("Head");
         var head = skeleton.Head("Head") + new Vector3(0, 0.1f, 0);
         switch (look.Hair)

@@ -53,14 +53,14 @@ internal static class AvatarClips
         new("SitDance", 4f, false, (p, t) => { Sitting(p, 1); SeatedDance(p, t); }),
     ];
 
-    public static List<ClipSpec> Build(AvatarSkeleton skeleton)
+    public static List<ClipKeys> Build(AvatarSkeleton skeleton)
     {
-        var result = new List<ClipSpec>();
+        var result = new List<ClipKeys>();
         var hips = skeleton["Hips"];
         var hipsRest = skeleton.Head("Hips");
         foreach (var clip in Clips)
         {
-            var spec = new ClipSpec(clip.Name, clip.Duration, clip.Loop);
+            var clipKeys = new ClipKeys(clip.Name, clip.Duration, clip.Loop);
             var frames = Math.Max(2, (int)MathF.Ceiling(clip.Duration * SampleRate) + 1);
             var samples = new List<(float Time, Pose Pose)>();
             for (var f = 0; f < frames; f++)
@@ -76,13 +76,13 @@ internal static class AvatarClips
                 var keys = new SortedDictionary<float, Quaternion>();
                 foreach (var (time, pose) in samples)
                     keys[time] = pose.Angles.TryGetValue(joint.Name, out var a) ? Rotation(a) : Quaternion.Identity;
-                spec.Rotations[joint] = Simplify(keys);
+                clipKeys.Rotations[joint] = Simplify(keys);
             }
             var moves = new SortedDictionary<float, Vector3>();
             foreach (var (time, pose) in samples) moves[time] = hipsRest + pose.HipsOffset;
-            spec.Translations[hips] = Simplify(moves);
-            spec.Events.AddRange(clip.Events);
-            result.Add(spec);
+            clipKeys.Translations[hips] = Simplify(moves);
+            clipKeys.Events.AddRange(clip.Events);
+            result.Add(clipKeys);
         }
         return result;
     }

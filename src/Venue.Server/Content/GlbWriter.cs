@@ -13,33 +13,33 @@ namespace Venue.Server.Content;
 /// </summary>
 internal static class GlbWriter
 {
-    public static byte[] Write(ModelNode root, IReadOnlyList<ClipSpec>? clips = null)
+    public static byte[] Write(ModelNode root, IReadOnlyList<ClipKeys>? clips = null)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Scene");
-        var materials = new Dictionary<MaterialSpec, Material>(ReferenceEqualityComparer.Instance);
+        var materials = new Dictionary<Surface, Material>(ReferenceEqualityComparer.Instance);
         var images = new Dictionary<string, Image>();
         var nodes = new Dictionary<ModelNode, Node>(ReferenceEqualityComparer.Instance);
-        var skinned = new List<(ModelNode Spec, Node Node)>();
+        var skinned = new List<(ModelNode Source, Node Node)>();
 
-        void Build(ModelNode spec, Node node)
+        void Build(ModelNode source, Node node)
         {
-            nodes[spec] = node;
-            node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, spec.Rotation, spec.Translation);
-            if (spec.Parts.Count > 0)
+            nodes[source] = node;
+            node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, source.Rotation, source.Translation);
+            if (source.Parts.Count > 0)
             {
-                node.Mesh = BuildMesh(model, spec, m => UseMaterial(model, m, materials, images));
-                if (spec.SkinJoints is not null) skinned.Add((spec, node));
+                node.Mesh = BuildMesh(model, source, m => UseMaterial(model, m, materials, images));
+                if (source.SkinJoints is not null) skinned.Add((source, node));
             }
-            foreach (var child in spec.Children) Build(child, node.CreateNode(child.Name));
+            foreach (var child in source.Children) Build(child, node.CreateNode(child.Name));
         }
         Build(root, scene.CreateNode(root.Name));
 
-        foreach (var (spec, node) in skinned)
+        foreach (var (source, node) in skinned)
         {
-            var skin = model.CreateSkin(spec.Name + "Skin");
+            var skin = model.CreateSkin(source.Name + "Skin");
             var joints = new List<(Node, Matrix4x4)>();
-            foreach (var joint in spec.SkinJoints!)
+            foreach (var joint in source.SkinJoints!)
             {
                 Matrix4x4.Invert(WorldMatrix(root, joint), out var inverse);
                 joints.Add((nodes[joint], inverse));
@@ -51,8 +51,8 @@ internal static class GlbWriter
         foreach (var clip in clips ?? [])
         {
             var animation = model.CreateAnimation(clip.Name);
-            foreach (var (spec, keys) in clip.Rotations) animation.CreateRotationChannel(nodes[spec], keys, true);
-            foreach (var (spec, keys) in clip.Translations) animation.CreateTranslationChannel(nodes[spec], keys, true);
+            foreach (var (source, keys) in clip.Rotations) animation.CreateRotationChannel(nodes[source], keys, true);
+            foreach (var (source, keys) in clip.Translations) animation.CreateTranslationChannel(nodes[source], keys, true);
             var extras = new JsonObject { ["loop"] = clip.Loop };
             if (clip.Events.Count > 0)
             {
@@ -86,10 +86,10 @@ internal static class GlbWriter
         return false;
     }
 
-    private static Mesh BuildMesh(ModelRoot model, ModelNode spec, Func<MaterialSpec, Material> material)
+    private static Mesh BuildMesh(ModelRoot model, ModelNode source, Func<Surface, Material> material)
     {
-        var mesh = model.CreateMesh(spec.Name);
-        foreach (var (materialSpec, geometry) in spec.Parts)
+        var mesh = model.CreateMesh(source.Name);
+        foreach (var (surface, geometry) in source.Parts)
         {
             if (geometry.Indices.Count == 0) continue;
             var prim = mesh.CreatePrimitive();
@@ -124,45 +124,45 @@ internal static class GlbWriter
             var indices = model.CreateAccessor();
             indices.SetIndexData(View(model, geometry.Indices.Select(i => (uint)i).ToArray(), BufferMode.ELEMENT_ARRAY_BUFFER), 0, geometry.Indices.Count, IndexEncodingType.UNSIGNED_INT);
             prim.SetIndexAccessor(indices);
-            prim.Material = material(materialSpec);
+            prim.Material = material(surface);
         }
-        if (spec.MorphTargetNames.Count > 0)
+        if (source.MorphTargetNames.Count > 0)
         {
-            mesh.SetMorphWeights(new float[spec.MorphTargetNames.Count]);
-            mesh.Extras = new JsonObject { ["targetNames"] = new JsonArray(spec.MorphTargetNames.Select(n => (JsonNode)JsonValue.Create(n)!).ToArray()) };
+            mesh.SetMorphWeights(new float[source.MorphTargetNames.Count]);
+            mesh.Extras = new JsonObject { ["targetNames"] = new JsonArray(source.MorphTargetNames.Select(n => (JsonNode)JsonValue.Create(n)!).ToArray()) };
         }
         return mesh;
     }
 
-    private static Material UseMaterial(ModelRoot model, MaterialSpec spec, Dictionary<MaterialSpec, Material> cache, Dictionary<string, Image> images)
+    private static Material UseMaterial(ModelRoot model, Surface source, Dictionary<Surface, Material> cache, Dictionary<string, Image> images)
     {
-        if (cache.TryGetValue(spec, out var existing)) return existing;
-        var material = model.CreateMaterial(spec.Name);
+        if (cache.TryGetValue(source, out var existing)) return existing;
+        var material = model.CreateMaterial(source.Name);
         material.InitializePBRMetallicRoughness();
         var baseColour = material.FindChannel("BaseColor")!.Value;
-        baseColour.Parameters[0].Value = spec.BaseColour;
-        if (spec.Texture is not null)
+        baseColour.Parameters[0].Value = source.BaseColour;
+        if (source.Texture is not null)
         {
-            if (!images.TryGetValue(spec.Texture, out var image))
+            if (!images.TryGetValue(source.Texture, out var image))
             {
-                image = model.CreateImage(spec.Texture);
-                image.Content = new MemoryImage(VenueTextures.Png(spec.Texture));
-                images[spec.Texture] = image;
+                image = model.CreateImage(source.Texture);
+                image.Content = new MemoryImage(VenueTextures.Png(source.Texture));
+                images[source.Texture] = image;
             }
             baseColour.SetTexture(0, image, null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
                 TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
         }
         var metalRough = material.FindChannel("MetallicRoughness")!.Value;
-        metalRough.Parameters[0].Value = spec.Metallic;
-        metalRough.Parameters[1].Value = spec.Roughness;
-        if (spec.Emissive != Vector3.Zero)
+        metalRough.Parameters[0].Value = source.Metallic;
+        metalRough.Parameters[1].Value = source.Roughness;
+        if (source.Emissive != Vector3.Zero)
         {
             var emissive = material.FindChannel("Emissive")!.Value;
-            emissive.Parameters[0].Value = spec.Emissive;
+            emissive.Parameters[0].Value = source.Emissive;
         }
-        material.Alpha = spec.Blend ? AlphaMode.BLEND : AlphaMode.OPAQUE;
-        material.DoubleSided = spec.DoubleSided;
-        cache[spec] = material;
+        material.Alpha = source.Blend ? AlphaMode.BLEND : AlphaMode.OPAQUE;
+        material.DoubleSided = source.DoubleSided;
+        cache[source] = material;
         return material;
     }
 

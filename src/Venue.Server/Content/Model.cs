@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Venue.Server.Content;
 
 /// <summary>Surface of a generated model: a metallic-roughness material, optionally textured, glowing or see-through.</summary>
-internal sealed record MaterialSpec(string Name, Vector4 BaseColour, float Metallic = 0f, float Roughness = 0.8f)
+internal sealed record Surface(string Name, Vector4 BaseColour, float Metallic = 0f, float Roughness = 0.8f)
 {
     /// <summary>Name of a texture of <see cref="VenueTextures"/>, or none.</summary>
     public string? Texture { get; init; }
@@ -21,7 +21,7 @@ internal sealed class ModelNode(string name)
     public string Name { get; } = name;
     public Vector3 Translation { get; set; }
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
-    public List<(MaterialSpec Material, Geometry Geometry)> Parts { get; } = [];
+    public List<(Surface Material, Geometry Geometry)> Parts { get; } = [];
     public List<ModelNode> Children { get; } = [];
 
     /// <summary>Names of the morph targets of this node's mesh, in target order.</summary>
@@ -38,7 +38,7 @@ internal sealed class ModelNode(string name)
     }
 
     /// <summary>The geometry of this node for a material, made on first use.</summary>
-    public Geometry Mesh(MaterialSpec material)
+    public Geometry Mesh(Surface material)
     {
         foreach (var part in Parts)
             if (ReferenceEquals(part.Material, material)) return part.Geometry;
@@ -58,7 +58,7 @@ internal sealed class ModelNode(string name)
 }
 
 /// <summary>A clip of a generated model: per-node rotation and translation keys, plus named events.</summary>
-internal sealed class ClipSpec(string name, float duration, bool loop)
+internal sealed class ClipKeys(string name, float duration, bool loop)
 {
     public string Name { get; } = name;
     public float Duration { get; } = duration;

@@ -232,7 +232,7 @@ internal static class VenueModels
     }
 
     /// <summary>A simple chair; the seat faces +Z unless turned to face the desk at -Z.</summary>
-    private static void AddChair(ModelNode chair, MaterialSpec fabric, string seatName, bool faceFront)
+    private static void AddChair(ModelNode chair, Surface fabric, string seatName, bool faceFront)
     {
         if (!faceFront) chair.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         foreach (var (x, z) in new[] { (-0.2f, -0.2f), (0.2f, -0.2f), (-0.2f, 0.2f), (0.2f, 0.2f) })
@@ -386,7 +386,7 @@ internal static class VenueModels
     }
 
     /// <summary>A wall sign: a teal panel with glowing block letters; the model's origin is its centre.</summary>
-    private static ModelNode WallSign(string name, string text, MaterialSpec letters, float height)
+    private static ModelNode WallSign(string name, string text, Surface letters, float height)
     {
         var root = new ModelNode(name);
         var width = BlockLetters.Width(text, height);
@@ -554,7 +554,7 @@ internal static class VenueModels
     }
 
     /// <summary>A one-piece colour swatch: a folded cloth sample whose material holds the colour's texture.</summary>
-    private static ModelNode Swatch(string name, MaterialSpec fabric)
+    private static ModelNode Swatch(string name, Surface fabric)
     {
         var root = new ModelNode(name);
         root.Mesh(fabric).RoundedBox(new Vector3(0, 0.02f, 0), new Vector3(0.18f, 0.04f, 0.12f), 0.02f);
