@@ -99,8 +99,9 @@ public sealed class ProfileController : Component
 
     static bool HasRow(Node list, string name)
     {
+        // Rows on their way out (a refill destroys them at the end of the frame) do not count.
         foreach (var row in list.Children)
-            if (row.ChildCount > 0 && row.GetChild(0).GetComponent<Label>()?.Text == name) return true;
+            if (row.IsAlive() && row.ChildCount > 0 && row.GetChild(0).GetComponent<Label>()?.Text == name) return true;
         return false;
     }
 
