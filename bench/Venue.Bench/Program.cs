@@ -9,9 +9,15 @@ public static class Program
     /// with a stopwatch and prints the mean per frame, for a fast look. "--net" runs the web request,
     /// websocket and asset package scenarios against a loopback server. "--render" draws props and
     /// skinned avatars in a window (run it under xvfb-run where there is no display) and times model import.
+    /// "--content" times the demo venue's build.
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Contains("--content"))
+        {
+            ContentBench.Run();
+            return;
+        }
         if (args.Contains("--render"))
         {
             RenderBench.Run(args);
