@@ -344,7 +344,7 @@ public static class TextLayout
                     if (space && i + 1 < len && !char.IsWhiteSpace(para[i + 1])) lastBreak = i + 1;
                 }
             }
-            lines.Add(PlaceLine(text, styles, start, start + lineStart, start + lineEnd, runs, rtl, baseSize, result));
+            lines.Add(PlaceLine(text, styles, start + lineStart, start + lineEnd, runs, rtl, baseSize, result));
             lineStart = lineEnd;
         }
     }
@@ -392,7 +392,7 @@ public static class TextLayout
         return previous ?? primary;
     }
 
-    static PendingLine PlaceLine(string text, TextStyle[] styles, int paraStart, int a, int b, List<Run> runs, bool rtl, float baseSize,
+    static PendingLine PlaceLine(string text, TextStyle[] styles, int a, int b, List<Run> runs, bool rtl, float baseSize,
         TextLayoutResult result)
     {
         var line = new PendingLine { Start = a, End = b, Rtl = rtl, MaxSize = baseSize };
@@ -424,7 +424,7 @@ public static class TextLayout
                 var st = styles[c];
                 line.Glyphs.Add(new PlacedGlyph(run.Font, g.Glyph, run.Size, pen + g.XOffset * k, -g.YOffset * k, adv, st.Color, st.Italic, c, 0));
                 // Every character of a cluster (a ligature, a letter with its marks) takes the glyph's span.
-                int ce = NextClusterStart(glyphs, run.Start, c, segEnd, segRtl, gi);
+                int ce = NextClusterStart(glyphs, run.Start, c, segEnd);
                 for (int x = c; x < ce; x++)
                 {
                     result.Left[x] = pen;
@@ -450,7 +450,7 @@ public static class TextLayout
     }
 
     // Glyphs of one cluster sit together; the next cluster starts at the nearest larger cluster value.
-    static int NextClusterStart(ShapedGlyph[] glyphs, int runStart, int c, int segEnd, bool rtl, int gi)
+    static int NextClusterStart(ShapedGlyph[] glyphs, int runStart, int c, int segEnd)
     {
         int next = segEnd;
         foreach (var g in glyphs)
