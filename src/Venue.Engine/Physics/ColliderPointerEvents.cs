@@ -23,8 +23,8 @@ public sealed class ColliderPointerEvents : EngineSystem
     Vector2 _pressPosition, _lastPosition;
     bool _dragging;
 
-    // After the input latch, before components update.
-    public override int Order => -800;
+    // After the input latch and the UI's pointer pass (so "over the UI" is this frame's), before components update.
+    public override int Order => -400;
 
     /// <summary>The camera the pointer looks through; the main camera unless set.</summary>
     public Func<Camera?> CameraSource { get; set; } = static () => Camera.Main;

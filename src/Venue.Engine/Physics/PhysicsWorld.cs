@@ -149,7 +149,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var body = _world.CreateRigidBody();
         body.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
         body.AffectedByGravity = false;
-        body.Position = node.Position;
+        body.Position = Finite(node.Position) ? node.Position : Vector3.Zero;
         // The character controller stays upright whatever its node's turn.
         body.Orientation = c is CharacterController ? Quaternion.Identity : node.Rotation;
         body.Tag = c;
@@ -217,7 +217,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.World = this;
         _bodies.Add(rb);
         var body = _world.CreateRigidBody();
-        body.Position = rb.Node.Position;
+        body.Position = Finite(rb.Node.Position) ? rb.Node.Position : Vector3.Zero;
         body.Orientation = rb.Node.Rotation;
         body.Tag = rb;
         rb.Body = body;
@@ -315,6 +315,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             int v = node.TransformVersion;
             if (v == c.SyncedVersion) continue;
             c.SyncedVersion = v;
+            if (!Finite(node.Position)) continue;
             var scale = node.LossyScale;
             if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f) { Rebuild(c); continue; }
             c.OwnBody.Position = node.Position;
@@ -332,6 +333,8 @@ public sealed partial class PhysicsWorld : EngineSystem
                 continue;
             }
             rb.SyncedVersion = v;
+            // A node sent to NaN or infinity would poison the solver; the body stays where it was.
+            if (!Finite(rb.Node.Position)) continue;
             if (rb.IsKinematic && dt > 0)
             {
                 // Kinematic bodies travel to their node's pose over the step, so they push what is in the way.
@@ -348,6 +351,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         _syncedGeneration = Node.TransformGeneration;
     }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     void WriteBack()
     {

@@ -165,3 +165,21 @@ public class CloneTests : PhysicsTest
         Assert.Equal(0f, original.Position.Y, 3);
     }
 }
+
+public class BadInputTests : PhysicsTest
+{
+    [Fact]
+    public void A_node_sent_to_NaN_does_not_break_the_others()
+    {
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var lost = Ball("lost", new Vector3(5, 2, 0));
+        var ball = Ball("ball", new Vector3(0, 2, 0));
+        Rt.Step();
+        lost.Position = new Vector3(float.NaN, 0, 0);
+        lost.GetComponent<Rigidbody>()!.AddForce(new Vector3(float.PositiveInfinity, 0, 0), ForceMode.Impulse);
+        Seconds(1.5f);
+        Assert.InRange(ball.Position.Y, 0.45f, 0.56f);
+        Assert.True(World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("ball", hit.Node.Name);
+    }
+}
