@@ -27,6 +27,12 @@ public sealed class RaylibWindow : Backend, IRenderDevice
     bool _open, _failed;
     bool _instancing = true;
 
+    /// <summary>
+    /// Leave the native window open when a runtime shuts down, for the next runtime to take over
+    /// (test suites, which would otherwise open and close a window per test).
+    /// </summary>
+    public static bool KeepWindowBetweenRuntimes { get; set; }
+
     public RaylibWindow(string title, int width, int height, bool msaa = true, bool vsync = true)
     {
         _title = title;
@@ -73,8 +79,17 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             var flags = ConfigFlags.ResizableWindow;
             if (_msaa) flags |= ConfigFlags.Msaa4xHint;
             if (_vsync) flags |= ConfigFlags.VSyncHint;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(_width, _height, _title);
+            if (Raylib.IsWindowReady())
+            {
+                // Left open by an earlier runtime.
+                Raylib.SetWindowSize(_width, _height);
+                Raylib.SetWindowTitle(_title);
+            }
+            else
+            {
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(_width, _height, _title);
+            }
             if (!Raylib.IsWindowReady())
             {
                 _failed = true;
@@ -103,6 +118,7 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         _renderer.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _renderer.CaptureProbes(Runtime, _gpu);
         // Render textures first, so the views that show them see this frame's picture.
         foreach (var (camera, list) in frame)
         {
@@ -230,7 +246,7 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         _renderer?.Dispose();
         _renderer = null;
         if (ReferenceEquals(RenderDevice.Current, this)) RenderDevice.Current = null;
-        Raylib.CloseWindow();
+        if (!KeepWindowBetweenRuntimes) Raylib.CloseWindow();
         _open = false;
     }
 }

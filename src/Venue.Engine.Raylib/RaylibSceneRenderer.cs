@@ -25,6 +25,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     readonly Matrix4x4* _bones;
     readonly TextCache _text = new();
     readonly OverlayDrawer _overlays;
+    readonly ProbeCapture _probes;
+    RenderWorld? _world;
+    bool _withProbes;
     Matrix4x4[] _instances = new Matrix4x4[256];
     Matrix4x4[] _skin = new Matrix4x4[LitProgram.MaxBones];
     readonly Vector4[] _lightPos = new Vector4[LitProgram.MaxLights];
@@ -49,15 +52,22 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _skySphere = Raylib.GenMeshSphere(1f, 16, 24);
         _bones = (Matrix4x4*)Raylib.MemAlloc((uint)(sizeof(Matrix4x4) * LitProgram.MaxBones));
         _overlays = new OverlayDrawer(_text);
+        _probes = new ProbeCapture();
     }
+
+    /// <summary>Captures the reflection probes that are due, before the frame's cameras.</summary>
+    public void CaptureProbes(Venue.Engine.Loop.Runtime runtime, GpuCache gpu) => _probes.CaptureDue(runtime, this, gpu);
 
     public void BeginFrame() { DrawCalls = 0; _text.BeginFrame(); }
 
     public void EndFrame() => _text.Prune();
 
     /// <summary>Draws the camera into the bound target (size in pixels), inside its viewport.</summary>
-    public void DrawCamera(Camera camera, DrawList list, GpuCache gpu, int targetWidth, int targetHeight)
+    public void DrawCamera(Camera camera, DrawList list, GpuCache gpu, int targetWidth, int targetHeight, bool withProbes = true)
     {
+        _world = RenderWorld.Of(camera.Runtime);
+        // A probe's own capture does not reflect probes (it would read the cube map it writes).
+        _withProbes = withProbes && _world.ProbeList.Count > 0;
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
@@ -210,9 +220,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         return n;
     }
 
-    void ApplyMaterial(LitProgram p, EMaterial m, GpuCache gpu)
+    void ApplyMaterial(LitProgram p, EMaterial m, GpuCache gpu, Vector3 at)
     {
         _material.Shader = p.Shader;
+        var probe = _withProbes && _world != null ? ReflectionProbe.For(_world, at) : null;
+        var cube = probe != null ? _probes.CubemapOf(probe) : null;
+        _material.Maps[(int)MaterialMapIndex.Cubemap].Texture = new Texture2D { Id = cube ?? _probes.Black, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        p.SetInt(p.HasEnv, cube != null ? 1 : 0);
+        p.SetFloat(p.EnvIntensity, probe?.Intensity ?? 0f);
         var main = m.MainTexture is { } t && gpu.Use(t) is GpuTexture gt ? gt.Texture : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = main;
         var emissionTex = m.GetTexture("_EmissionMap") is { } et && gpu.Use(et) is GpuTexture ge ? ge.Texture : (Texture2D?)null;
@@ -251,7 +266,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 _instances[count++] = Matrix4x4.Transpose(it.Matrix);
             }
             if (count == 0) return;
-            ApplyMaterial(_instanced, batch.Material, gpu);
+            ApplyMaterial(_instanced, batch.Material, gpu, batch.Items[0].Renderer.Bounds.Center);
             foreach (var part in gm.SubMeshes[batch.SubMesh].Parts)
             {
                 Raylib.DrawMeshInstanced(part, _material, _instances, count);
@@ -284,7 +299,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 program = _skinned;
             }
         }
-        ApplyMaterial(program, item.Material, gpu);
+        ApplyMaterial(program, item.Material, gpu, item.Renderer.Bounds.Center);
         bool mirrored = item.Matrix.GetDeterminant() < 0;
         program.SetInt(program.Flip, 0);
         if (mirrored && item.Material.CullMode != 0) Rlgl.SetCullFace(item.Material.CullMode == 1 ? 0 : 1);
@@ -318,6 +333,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     {
         _text.Dispose();
         _overlays.Dispose();
+        _probes.Dispose();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadMesh(_skySphere);
         Raylib.MemFree(_bones);

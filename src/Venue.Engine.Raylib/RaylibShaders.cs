@@ -15,7 +15,7 @@ internal sealed class LitProgram
 
     public Shader Shader;
     public int BaseColor, Emission, UvTransform, Unlit, AlphaMode, Cutoff, Ambient, ViewPos, LightCount,
-        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip;
+        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity;
 
     public static LitProgram Create(bool instanced, bool skinned)
     {
@@ -28,6 +28,7 @@ internal sealed class LitProgram
         {
             if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
             s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "emissionMap");
+            s.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(s, "envMap");
             if (skinned)
             {
                 s.Locs[(int)ShaderLocationIndex.VertexBoneIds] = Raylib.GetShaderLocationAttrib(s, "vertexBoneIds");
@@ -55,6 +56,8 @@ internal sealed class LitProgram
         p.Metallic = L("metallic");
         p.Roughness = L("roughness");
         p.Flip = L("flipNormals");
+        p.HasEnv = L("hasEnv");
+        p.EnvIntensity = L("envIntensity");
         return p;
     }
 
@@ -121,6 +124,9 @@ in vec4 fragColor;
 in vec3 fragNormal;
 uniform sampler2D texture0;
 uniform sampler2D emissionMap;
+uniform samplerCube envMap;
+uniform int hasEnv;
+uniform float envIntensity;
 uniform vec4 baseColor;
 uniform vec3 emission;
 uniform int hasEmissionMap;
@@ -184,6 +190,14 @@ void main()
                 specular += lightColor[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specStrength * atten;
         }
         color = base.rgb * diffuse * (1.0 - 0.5 * clamp(metallic, 0.0, 1.0)) + specular;
+        if (hasEnv == 1)
+        {
+            // Cube maps are captured with Z mirrored (see ProbeCapture).
+            vec3 r = reflect(-v, n);
+            vec3 env = texture(envMap, vec3(r.x, r.y, -r.z)).rgb;
+            float k = mix(0.04, 1.0, clamp(metallic, 0.0, 1.0)) * (1.0 - clamp(roughness, 0.0, 1.0));
+            color = mix(color, env * mix(vec3(1.0), base.rgb, clamp(metallic, 0.0, 1.0)), k * envIntensity);
+        }
     }
     vec3 e = emission;
     if (hasEmissionMap == 1) e *= texture(emissionMap, fragTexCoord).rgb;

@@ -27,6 +27,13 @@ public sealed class GpuCache
     public object? Use(GpuResource resource)
     {
         if (resource.IsDestroyed) return null;
+        if (resource.GpuOwner != null && !ReferenceEquals(resource.GpuOwner, this))
+        {
+            // Another backend's copy (an earlier runtime): its handle means nothing here.
+            resource.GpuOwner._uploaded.Remove(resource);
+            resource.GpuHandle = null;
+        }
+        resource.GpuOwner = this;
         resource.GpuReleaseRequested = false;
         if (resource.GpuHandle != null && resource.GpuVersion == resource.Version) return resource.GpuHandle;
         var handle = _upload(resource, resource.GpuHandle);
@@ -58,6 +65,7 @@ public sealed class GpuCache
     {
         if (r.GpuHandle != null) _release(r, r.GpuHandle);
         r.GpuHandle = null;
+        r.GpuOwner = null;
         r.GpuVersion = -1;
         r.GpuReleaseRequested = false;
         _uploaded.Remove(r);

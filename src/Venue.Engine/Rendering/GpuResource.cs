@@ -16,6 +16,7 @@ public abstract class GpuResource
 
     /// <summary>The backend's copy (null when not uploaded); only backends touch it.</summary>
     internal object? GpuHandle;
+    internal GpuCache? GpuOwner;
     internal int GpuVersion = -1;
     internal bool GpuReleaseRequested;
 

@@ -17,11 +17,13 @@ public sealed class RenderWorld
     internal readonly List<Light> LightList = new();
     internal readonly List<Renderer> RendererList = new();
     internal readonly List<LodGroup> LodGroupList = new();
+    internal readonly List<ReflectionProbe> ProbeList = new();
 
     public IReadOnlyList<Camera> Cameras => CameraList;
     public IReadOnlyList<Light> Lights => LightList;
     public IReadOnlyList<Renderer> Renderers => RendererList;
     public IReadOnlyList<LodGroup> LodGroups => LodGroupList;
+    public IReadOnlyList<ReflectionProbe> ReflectionProbes => ProbeList;
 
     /// <summary>Live cameras in drawing order: lowest depth first, then in the order they were enabled.</summary>
     public List<Camera> CamerasInDrawOrder()

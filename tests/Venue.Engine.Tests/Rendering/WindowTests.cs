@@ -26,6 +26,7 @@ public class WindowTests : IDisposable
 
     public WindowTests()
     {
+        RaylibWindow.KeepWindowBetweenRuntimes = true;
         _rt = new Runtime(new ManualClock(), _window);
         RenderSettings.Reset();
     }
@@ -228,6 +229,35 @@ public class WindowTests : IDisposable
         model.Find("Root/Armature/Hips/Spine")!.Position += new Vector3(0, 1.5f, 0);
         screen = Frame()!;
         AssertNear(Color.Red, screen.GetPixel((int)p.X, (int)p.Y));
+    }
+
+    [WindowFact]
+    public void MirrorInAReflectionProbeShowsWhatIsBehindTheCamera()
+    {
+        MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, Color.Blue);
+        RenderSettings.AmbientLight = Color.Black;
+        var wall = Primitives.Create(PrimitiveType.Quad);
+        wall.LocalPosition = new Vector3(0, 0, -12);
+        wall.LocalScale = new Vector3(40, 40, 1);
+        var wallMat = Unlit(Color.Green);
+        wallMat.SetFloat("_Cull", 0);
+        wall.GetComponent<MeshRenderer>()!.SharedMaterial = wallMat;
+        var mirror = Primitives.Create(PrimitiveType.Quad);
+        mirror.LocalScale = new Vector3(2, 2, 1);
+        var chrome = new Material(Shader.Standard) { Color = Color.White };
+        chrome.SetFloat("_Metallic", 1);
+        chrome.SetFloat("_Roughness", 0);
+        mirror.GetComponent<MeshRenderer>()!.SharedMaterial = chrome;
+        var screen = Frame();
+        if (screen == null) return;
+        var plain = At(screen, 160, 120);
+        Assert.True(plain.G < 0.3f, $"without a probe the mirror is {plain}");
+        var probe = new Node("Probe").AddComponent<ReflectionProbe>();
+        probe.Resolution = 64;
+        probe.Size = new Vector3(20, 20, 20);
+        screen = Frame()!;
+        Assert.True(probe.IsCaptured);
+        AssertNear(Color.Green, At(screen, 160, 120), 0.15f);
     }
 
     [WindowFact]
