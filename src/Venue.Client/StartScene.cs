@@ -53,6 +53,7 @@ public static class StartScene
         tier.text = ReadResource("gpu-table.json");
         new Node("ClearPlayerPrefs", ground).AddComponent<ClearPlayerPrefs>();
 
+        Scenes.SceneRoot.AddTo(ground);
         ground.SetActive(true);
         var navigation = new Node("NavigateWithTab");
         navigation.AddComponent<NavigateWithTab>();

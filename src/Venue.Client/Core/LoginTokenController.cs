@@ -102,6 +102,7 @@ public sealed class LoginTokenController : Component
         Runtime.FindObjectOfType<ProfileController>(includeInactive: true)?.SetProfile();
         // The session hub's scene load puts the sign-in screen into its loading state first.
         if (sessionToken.Length > 0) HandleLogin.Instance?.SimulateClick();
+        if (sessionToken.Length > 0) Scenes.SceneManagement.instance?.loadSceneEx(link.sceneid);
     }
 
     static IEnumerator DownloadPicture(string url)

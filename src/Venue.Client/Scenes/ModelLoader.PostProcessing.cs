@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Venue.Engine.Physics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Routines;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Scenes;
+
+/// <summary>What a freshly loaded model gets: colliders, level of detail, culling, vegetation, help anchor, materials.</summary>
+public partial class ModelLoader
+{
+    public const string CombinedMeshName = "CombinedMesh";
+
+    /// <summary>Per-layer cull distances (layers 8 to 13) chosen by a distance-culled object's setting.</summary>
+    public static readonly IReadOnlyDictionary<int, (int Layer, float Distance)> DistanceCullingTable = new Dictionary<int, (int, float)>
+    {
+        [30] = (8, 30), [40] = (9, 40), [50] = (10, 50), [100] = (11, 100), [250] = (12, 250), [500] = (13, 500),
+    };
+
+    IEnumerator TypeSteps()
+    {
+        if (s!.type == "eform" && s.template == "2") yield return Wait.Seconds(5);
+    }
+
+    void PostProcess()
+    {
+        meshesPresent = ActiveMeshRenderers();
+        if (UsesCombinedProxy()) BuildCombinedProxy();
+        else FirstRendererPass(withEformStep: true);
+        if (SecondRendererPass() > 0 && s!.type == "object") SetUpLevelsOfDetail();
+        ApplyVisibility();
+        PlaceTrees();
+        ObjectDistanceCulling();
+        ApplyRenderMode();
+    }
+
+    bool UsesCombinedProxy() =>
+        (s!.type == "object" && s.linkContentType != null && s.linkContentType != "webContent" && !s.isTable)
+        || s.type is "social" or "info board";
+
+    /// <summary>One invisible mesh of the whole model carries the collider, so its parts get none.</summary>
+    void BuildCombinedProxy()
+    {
+        var worldPosition = Node.Position;
+        var worldRotation = Node.Rotation;
+        var scale = Node.LocalScale;
+        Node.Position = Vector3.Zero;
+        Node.Rotation = Quaternion.Identity;
+        Node.LocalScale = Vector3.One;
+        try
+        {
+            Matrix4x4.Invert(Node.LocalToWorldMatrix, out var worldToLocal);
+            var vertices = new List<Vector3>();
+            var indices = new List<int>();
+            foreach (var filter in Node.GetComponentsInChildren<MeshFilter>(includeInactive: false))
+            {
+                if (filter.SharedMesh is not { } mesh) continue;
+                var m = filter.Node.LocalToWorldMatrix * worldToLocal;
+                int start = vertices.Count;
+                foreach (var v in mesh.Vertices) vertices.Add(Vector3.Transform(v, m));
+                for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+                    foreach (var i in mesh.GetTriangles(sub)) indices.Add(start + i);
+            }
+            var proxy = new Node(CombinedMeshName, Node);
+            var combined = new Mesh(CombinedMeshName) { Vertices = vertices.ToArray() };
+            combined.SetTriangles(indices.ToArray(), 0);
+            proxy.AddComponent<MeshFilter>().SharedMesh = combined;
+            var renderer = proxy.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = Node.GetComponentInChildren<MeshRenderer>()?.SharedMaterial;
+            renderer.Enabled = false;
+            proxy.AddComponent<MeshCollider>();
+        }
+        finally
+        {
+            Node.Position = worldPosition;
+            Node.Rotation = worldRotation;
+            Node.LocalScale = scale;
+        }
+    }
+
+    /// <summary>Colliders per part; "Teleport" parts and face-check stands get none.</summary>
+    void FirstRendererPass(bool withEformStep)
+    {
+        if (s == null || s.type == "biometric") return;
+        foreach (var renderer in meshesPresent)
+        {
+            if (!renderer.IsAlive()) continue;
+            var node = renderer.Node;
+            if (node.GetComponent<MeshCollider>() != null || node.Name.StartsWith("Teleport", StringComparison.Ordinal)) continue;
+            var collider = node.AddComponent<MeshCollider>();
+            if (node.Name.Contains("collider", StringComparison.Ordinal)) renderer.Enabled = false;
+            if (node.Name.Contains("Hotspot", StringComparison.Ordinal)) { collider.Convex = true; collider.IsTrigger = true; }
+        }
+        _ = withEformStep;
+    }
+
+    int SecondRendererPass()
+    {
+        int handled = 0;
+        foreach (var renderer in meshesPresent)
+        {
+            if (!renderer.IsAlive() || s!.type is "Vegetation" or "vegetation") continue;
+            var node = renderer.Node;
+            if (node.Name.Contains("collider", StringComparison.Ordinal)) renderer.Enabled = false;
+            // Hotspots stay triggers: no second, solid collider beside the first.
+            if (node.Name.Contains("Hotspot", StringComparison.Ordinal) && node.GetComponent<MeshCollider>() is { } first)
+            {
+                first.Convex = true;
+                first.IsTrigger = true;
+            }
+            handled++;
+        }
+        return handled;
+    }
+
+    void SetUpLevelsOfDetail()
+    {
+        if (Node.ChildCount == 0) return;
+        var root = Node.GetChild(0);
+        for (int g = 0; g < root.ChildCount; g++)
+        {
+            var group = root.GetChild(g);
+            if (!group.Name.Contains("LODGROUP", StringComparison.Ordinal)) continue;
+            var lod = group.GetComponent<LodGroup>() ?? group.AddComponent<LodGroup>();
+            var level0 = new List<Renderer>();
+            Renderer[] level1 = [], level2 = [];
+            for (int c = group.ChildCount - 1; c >= 0; c--)
+            {
+                var child = group.GetChild(c);
+                if (child.GetComponent<Renderer>() is not { } r) continue;
+                if (child.Name.Contains("_L7", StringComparison.Ordinal)) level2 = [r];
+                else if (child.Name.Contains("_L8", StringComparison.Ordinal)) level1 = [r];
+                else if (child.Name.Contains("_L9", StringComparison.Ordinal)) level0.Add(r);
+            }
+            lod.SetLods([(1f / 11, level0.ToArray()), (1f / 13, level1), (1f / 33, level2)]);
+            lod.RecalculateSize();
+        }
+    }
+
+    void ApplyVisibility()
+    {
+        var sm = SceneManagement.instance;
+        if (sm?.sceneObjects is { Length: > 0 } && s!.name == Node.Name && _loaded) Node.SetActive(s.isVisible);
+    }
+
+    void PlaceTrees()
+    {
+        if (s!.type != "vegetation" || s.vegetation.type != "tree") return;
+        foreach (var template in treeList)
+        {
+            if (template == null || template.Name != s.vegetation.subtype) continue;
+            Node.LocalScale = Vector3.One;
+            var tree = Runtime.Instantiate(template, Node);
+            tree.LocalPosition = Vector3.Zero;
+            tree.LocalRotation = Quaternion.Identity;
+            Node.LocalScale = new Vector3(s.size.x, s.size.y, s.size.z);
+            SceneManagement.instance?.externalItem.Add(tree);
+        }
+    }
+
+    /// <summary>Moves the model's renderers to the layer of their configured distance; the main camera culls each layer at its distance.</summary>
+    public void ObjectDistanceCulling()
+    {
+        var config = s!.distanceCullingConfig;
+        if (!config.distanceCulling || s.type is not ("object" or "timeline")) return;
+        if (!int.TryParse(config.type, NumberStyles.Integer, CultureInfo.InvariantCulture, out var distance)) return;
+        if (Camera.Main is { } camera)
+            foreach (var (layer, cull) in DistanceCullingTable.Values) camera.LayerCullDistances[layer] = cull;
+        if (!DistanceCullingTable.TryGetValue(distance, out var entry)) return;
+        foreach (var r in Node.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Node.Layer = entry.Layer;
+    }
+
+    void ApplyRenderMode()
+    {
+        var config = s!.renderModeConfig;
+        if (!config.renderMode || s.type != "object") return;
+        switch (config.type)
+        {
+            case "high":
+                ObjQuality = "high";
+                foreach (var r in Node.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) if (r.Enabled) r.Enabled = false;
+                break;
+            case "medium" or "low":
+                ObjQuality = config.type;
+                break;
+        }
+    }
+
+    void HelpAnchor()
+    {
+        if (!s!.help.showHelp) return;
+        var p = s.help.transform.position;
+        var anchor = new Node((s.name ?? "") + "_Help", Node);
+        anchor.LocalPosition = new Vector3(Strict(p.x), Strict(p.y), Strict(p.z));
+    }
+
+    static float Strict(string? text) => float.Parse(text ?? "", NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>Two seconds after the load: instancing and back-face culling on the first material of each rendered node.</summary>
+    IEnumerator DelayedProcess()
+    {
+        yield return Wait.Seconds(2);
+        MaterialPass(Node);
+    }
+
+    static void MaterialPass(Node node)
+    {
+        if (node.GetComponent<Renderer>() is { } renderer && renderer.SharedMaterials.FirstOrDefault(m => m != null) is { } material)
+        {
+            material.EnableInstancing = true;
+            material.SetFloat("_Cull", 2);
+            return;
+        }
+        for (int i = 0; i < node.ChildCount; i++) MaterialPass(node.GetChild(i));
+    }
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Venue.Client.Core;
+using Venue.Engine.Physics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Scenes;
+
+/// <summary>What the spawn step does to a type's node after its branch.</summary>
+public enum TailMark
+{
+    /// <summary>Nothing: the node's loader reports loaded itself (or the load wait forces it).</summary>
+    None,
+    /// <summary>The loader counts as loaded at once, with the object as its record.</summary>
+    Loaded,
+    /// <summary>As <see cref="Loaded"/>, and the node is scaled by the object's size.</summary>
+    LoadedScaled,
+    /// <summary>The loader gets the object as its record.</summary>
+    Record,
+    /// <summary>The loader gets the object as its record and the node is scaled by its size.</summary>
+    RecordScaled,
+    /// <summary>Only the loader's loaded flag.</summary>
+    LoadedFlag,
+}
+
+/// <summary>One spawn step's state, handed to a type's branch.</summary>
+public sealed class SpawnStep
+{
+    public required SceneManagement Scene { get; init; }
+    public required sceneResponse Definition { get; init; }
+    public required sceneObject Object { get; init; }
+    public required int Index { get; init; }
+    /// <summary>The object's node (what the branch puts at the scene's entry).</summary>
+    public Node? Node { get; set; }
+    /// <summary>Set by a branch that ends the step without the common tail.</summary>
+    public bool SkipTail { get; set; }
+
+    /// <summary>A new empty node, named as the branch asks (the tail names it after the object).</summary>
+    public Node NewNode(string? name = null) => Node = new Node(name ?? Object.name ?? "");
+}
+
+/// <summary>
+/// A row of the spawner: how a type's node is made and handed to the subsystem that owns the type.
+/// <paramref name="Branch"/> sets <see cref="SpawnStep.Node"/> (or leaves it empty: no node).
+/// <paramref name="HonoursVisible"/>: the node is switched off when the object is not visible.
+/// <paramref name="ModelType"/>: the tail downloads the object's own model.
+/// </summary>
+public sealed record SpawnRow(Action<SpawnStep> Branch, TailMark Mark, bool HonoursVisible = false, bool ModelType = false);
+
+/// <summary>
+/// The scene format's object types. A subsystem that owns a type adds its row here in one line; a type
+/// without a row gets no node, only the spawn step's log line.
+/// </summary>
+public static class SpawnerTable
+{
+    public static readonly Dictionary<string, SpawnRow> Rows = new(StringComparer.Ordinal)
+    {
+        ["object"] = new(step => step.NewNode(), TailMark.None, HonoursVisible: true, ModelType: true),
+        ["vegetation"] = new(step => step.NewNode(), TailMark.Record, ModelType: true),
+        // A plane has no model to wait for.
+        ["plane"] = new(Plane, TailMark.LoadedFlag),
+    };
+
+    static void Plane(SpawnStep step)
+    {
+        var n = Primitives.Create(PrimitiveType.Plane);
+        n.LocalScale = step.Object.size.ToVector();
+        step.Node = n;
+    }
+}
+
+public sealed partial class SceneManagement
+{
+    /// <summary>The spawn step of object <paramref name="i"/>: its node by type, then the common tail.</summary>
+    public IEnumerator SetSceneNow(sceneResponse s, bool lazyLoadNow, int i)
+    {
+        _ = lazyLoadNow;
+        var o = s.objects[i];
+        DebugController.LogFormat("Processing object {0}: Name={1}, Type={2}, IsActive={3}, ShowInVr={4}, Template={5}", i, o.name, o.type, o.isActive, o.showInVr, o.template);
+        if (!o.isActive) yield break;
+        if (sceneObjects == null || i >= sceneObjects.Length) yield break;
+        var step = new SpawnStep { Scene = this, Definition = s, Object = o, Index = i };
+        try
+        {
+            if (o.lowQualityCheck && DeviceSpecHandler.isLowQuality) yield break;
+            if (o.timeBound && !InTimeWindow(o.timeBoundConfig, DateTime.Now)) yield break;
+            if (!o.showInVr)
+            {
+                if (SpawnerTable.Rows.TryGetValue(o.type ?? "", out var row))
+                {
+                    row.Branch(step);
+                    if (step.Node != null && row.HonoursVisible && !o.isVisible) step.Node.SetActive(false);
+                    sceneObjects[i] = step.Node;
+                    if (step.Node != null && !step.SkipTail) Tail(step, row);
+                }
+                else DebugController.LogWarning("No spawner for type \"" + o.type + "\": " + o.name);
+            }
+        }
+        catch (Exception e)
+        {
+            if (step.Node != null) sceneObjects[i] = step.Node;
+            DebugController.LogError(" Object Name : " + o.name + " //  Scene Management : Exception " + e.Message);
+        }
+    }
+
+    /// <summary>Whether the device's local time lies in the window, both ends inclusive to the minute.</summary>
+    public static bool InTimeWindow(TimeBoundConfig config, DateTime now)
+    {
+        const string pattern = "yyyy-MM-ddTHH:mm";
+        var start = DateTime.ParseExact(config.start ?? "", pattern, CultureInfo.InvariantCulture);
+        var end = DateTime.ParseExact(config.end ?? "", pattern, CultureInfo.InvariantCulture);
+        var minute = new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, 0, now.Kind);
+        return minute >= start && minute <= end;
+    }
+
+    void Tail(SpawnStep step, SpawnRow row)
+    {
+        var n = step.Node!;
+        var o = step.Object;
+        n.Position = o.position.ToVector();
+        ModelLoader loader = o.lazyLoad ? n.AddComponent<LazyModelLoader>()
+            : o.proximityLoading ? n.AddComponent<ProximityModelLoader>()
+            : o.betweenHours ? n.AddComponent<BetweenHoursModelLoader>()
+            : n.GetComponent<ModelLoader>() ?? n.AddComponent<ModelLoader>();
+        n.Name = o.name ?? "";
+        switch (row.Mark)
+        {
+            case TailMark.Loaded: loader._loaded = true; loader.s = o; break;
+            case TailMark.LoadedScaled: loader._loaded = true; loader.s = o; n.LocalScale = o.size.ToVector(); break;
+            case TailMark.Record: loader.s = o; loader.grassList = grassList; loader.treeList = treeList; break;
+            case TailMark.RecordScaled: loader.s = o; n.LocalScale = o.size.ToVector(); break;
+            case TailMark.LoadedFlag: loader._loaded = true; break;
+        }
+        if (o.collidor.type == "Box")
+        {
+            foreach (var r in n.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                if (r.Node.Name.Contains("collider", StringComparison.Ordinal)) r.Enabled = false;
+                if (r.Node.GetComponent<TextMesh>() == null && r.Node.GetComponent<MeshCollider>() == null) r.Node.AddComponent<MeshCollider>();
+            }
+            n.AddComponent<BoxCollider>().Size = o.collidor.size.ToVector();
+        }
+        if (row.ModelType)
+        {
+            externalItem.Add(n);
+            if (!string.IsNullOrEmpty(o.glbURL))
+            {
+                loader.s = o;
+                // A hidden object loads its model when it is first shown (the loader's re-enable step).
+                if (n.ActiveInHierarchy)
+                    loader.StartRoutine(loader.DownloadFile(o.glbURL, o.position.ToVector(), o.size.ToVector(), o.name ?? ""));
+            }
+            else loader._loaded = true; // nothing to load: the build must not wait for it
+        }
+        if (o.rotate != null) n.Rotate(new Vector3(o.rotate.x, o.rotate.y, o.rotate.z), worldSpace: true);
+        if (o.periodicRotation) rotatingItems.Add(n);
+    }
+}
+
+static class SceneVectors
+{
+    public static Vector3 ToVector(this objectXYZ v) => new(v.x, v.y, v.z);
+}

@@ -1,0 +1,219 @@
+using System.Collections;
+using System.Numerics;
+using Venue.Client.Core;
+using Venue.Engine.Audio;
+using Venue.Engine.Rendering;
+using Venue.Engine.Routines;
+using Venue.Engine.Scene;
+using Venue.Engine.Serialization;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Scenes;
+
+/// <summary>
+/// The scene singleton on "Ground": fetches a scene definition by id, tears the previous scene down,
+/// asks for the passcode of a private room and builds the scene; every node a scene spawns is listed
+/// here so that leaving destroys it.
+/// </summary>
+public sealed partial class SceneManagement : Component
+{
+    public const string GetSceneOperation = "getScene";
+
+    public static SceneManagement? instance;
+
+    public sceneResponse sceneResponse = new();
+    public Node?[]? sceneObjects;
+    public List<Node> externalItem = new();
+    public List<Node> rotatingItems = new();
+    public string APIName = Configurations.PlatformPath + GetSceneOperation;
+    public string defaultImagePath = "";
+    /// <summary>Template name of the water surface of scenes with the water effect.</summary>
+    public string waterPrefab = "";
+    public Node? passCodeScreen;
+    public InputField? passCodeField;
+    public Label? passcodeText;
+    public Node? loadingModal;
+    public Node? screenShareObject, videoShareObject;
+    public bool sentByTeleport;
+    public bool sentByGetLinkData;
+    public Room getLinkDataRoom = new();
+    public sceneObject teleportSceneObject = new();
+    public bool isSceneLoadedCompletely;
+    public List<Node> grassList = new();
+    public List<Node> treeList = new();
+    public AudioClip? ObjectClickSound;
+    public AudioSource? ambientAudioSource;
+    public Texture? handCursor;
+    /// <summary>Template name of the screen tooltip (a child "ObjectToolTipBox" with a label).</summary>
+    public string objectToolTipBoxPrefab = "";
+    public Node? CheckIfObjectToolTipBoxPrefabInstantiated;
+    public RectTransform? tooltipRectTransform;
+    public Node? _commandBar;
+    public AudioSource? GroundAudioSource;
+    public bool isMatchingPasscode;
+    public sceneResponseHeader srh = new();
+    public int loadCount;
+    public string lastvideoURL = "";
+    public string hostURL = "";
+    public bool onceLoaded;
+    public bool EnableBot;
+
+    Routine? _fetch;
+    Routine? _build;
+    // The scene whose passcode prompt is open, for the host's passcode.
+    string _promptSceneId = "";
+
+    protected override void Awake()
+    {
+        if (!ClaimSingleton(ref instance)) return;
+        // The fetch and the build run here: the root must come through the switch to the empty scene.
+        Node.KeepAcrossScenes = true;
+    }
+
+    protected override void Start()
+    {
+        GroundAudioSource = Node.GetComponent<AudioSource>();
+        hostURL = Configurations.Join(Configurations.baseURL, "Bundles/WebGL/");
+    }
+
+    protected override void OnApplicationQuit() => OnLeave();
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this)) return;
+        DestroyAll(sceneObjects);
+        DestroyAll(rotatingItems);
+        rotatingItems.Clear();
+        DestroyAll(externalItem);
+        externalItem.Clear();
+        instance = null;
+    }
+
+    /// <summary>Tears the current scene down and fetches and builds <paramref name="sceneId"/>.</summary>
+    public void loadSceneEx(string sceneId)
+    {
+        // A newer load replaces a fetch or build still running: they never write into the next scene.
+        StopRoutine(_fetch);
+        StopRoutine(_build);
+        _build = null;
+        _fetch = StartRoutine(FetchScene(sceneId ?? ""));
+    }
+
+    IEnumerator FetchScene(string sceneId)
+    {
+        var request = new sceneRequest { sceneID = sceneId, caseID = LoginTokenController.caseID, segment = true };
+        OnLeave();
+        ApiReply? reply = null;
+        yield return ApiCall.Post(ApiCall.Platform(GetSceneOperation), request, r => reply = r);
+        if (reply == null)
+        {
+            ShowLoadError("The scene could not be reached. Please check your connection and try again.");
+            yield break;
+        }
+        if (!ApiCall.TryDecode<sceneResponseHeader>(reply, GetSceneOperation, out var header))
+        {
+            ShowLoadError("The scene could not be read.");
+            yield break;
+        }
+        // A refusal is shown as such, never built as an empty scene.
+        if (header.messageStatus == "ERROR" || (header.responseCode != 0 && header.responseCode != ResponseEnvelope.Done))
+        {
+            ShowLoadError(string.IsNullOrEmpty(header.responseDescription) ? "The scene could not be loaded." : header.responseDescription);
+            yield break;
+        }
+        srh = header;
+        sceneResponse = header.sceneList;
+        if (sceneResponse.type == "Private") yield return PasscodeFlow(sceneResponse);
+        _build = StartRoutine(loadScene(sceneId, sceneResponse));
+    }
+
+    static void ShowLoadError(string message)
+    {
+        DebugController.LogWarning("getScene: " + message);
+        HandleLogin.Instance?.SetErrorScreen(message);
+    }
+
+    IEnumerator PasscodeFlow(sceneResponse scene)
+    {
+        EnsurePasscodeScreen();
+        passCodeField!.Text = "";
+        passCodeField.Node.SetActive(true);
+        passcodeText!.Text = scene.sceneName + " is a private room please enter the passcode";
+        var login = HandleLogin.Instance;
+        if (login?.handleLoginTween is { ActiveSelf: true } tween)
+        {
+            tween.SetActive(false);
+            yield return Wait.Seconds(PanelAnimationSeconds);
+        }
+        if (!passCodeScreen!.ActiveSelf) passCodeScreen.SetActive(true);
+        _promptSceneId = scene.sceneID ?? "";
+        var digest = scene.hash ?? "";
+        while (!(passCodeField.IsAlive() && string.Equals(HandleLogin.GetSHA512(passCodeField.Text), digest, StringComparison.OrdinalIgnoreCase)) && !isMatchingPasscode)
+            yield return null;
+        isMatchingPasscode = false;
+        _promptSceneId = "";
+        if (Runtime.Templates.Has(HandleLogin.SpinnerTemplate))
+        {
+            var spinner = Runtime.Templates.Instantiate(HandleLogin.SpinnerTemplate, Node.Position, Node.Rotation, passCodeField.Node.Parent);
+            if (spinner != null)
+            {
+                externalItem.Add(spinner);
+                spinner.Position = passCodeField.Node.Position;
+                spinner.LocalScale = new Vector3(0.8f, 0.8f, 0f);
+                loadingModal = spinner;
+            }
+        }
+        passCodeField.Text = "";
+        passCodeField.Node.SetActive(false);
+    }
+
+    /// <summary>Open-and-close time of the sign-in panel.</summary>
+    public const float PanelAnimationSeconds = 0.3f;
+
+    void EnsurePasscodeScreen()
+    {
+        if (passCodeScreen.IsAlive() && passCodeField.IsAlive() && passcodeText.IsAlive()) return;
+        (passCodeScreen, passCodeField, passcodeText) = Templates.PasscodeScreen.Build(Node);
+    }
+
+    /// <summary>
+    /// The host page's passcode. It opens the waiting prompt only when the digest matches the link sign-in's
+    /// room and the prompt is that room's: a host code for one room never opens another.
+    /// </summary>
+    public void SetPassCodeFromPlugin(string passCode)
+    {
+        var link = LoginTokenController.lastLinkReply?.linkData;
+        if (link == null) return;
+        var match = string.Equals(HandleLogin.GetSHA512(passCode), link.hash, StringComparison.OrdinalIgnoreCase);
+        isMatchingPasscode = match && (_promptSceneId.Length == 0 || _promptSceneId == link.sceneid);
+    }
+
+    /// <summary>The teardown: every node of the scene goes.</summary>
+    public void OnLeave()
+    {
+        DestroyAll(sceneObjects);
+        sceneObjects = null;
+        DestroyAll(rotatingItems);
+        rotatingItems.Clear();
+        DestroyAll(externalItem);
+        externalItem.Clear();
+        // The next scene's lazy loaders wait for its own build.
+        isSceneLoadedCompletely = false;
+        if (onceLoaded) Runtime.FindObjectOfType<LoadUnLoadScene>(includeInactive: true)?.LoadEmptyScene();
+        onceLoaded = true;
+    }
+
+    void DestroyAll(IEnumerable<Node?>? nodes)
+    {
+        if (nodes == null) return;
+        foreach (var n in nodes.ToList()) if (n.IsAlive()) Runtime.Destroy(n!);
+    }
+}
+
+/// <summary>The room position of a link sign-in, as texts.</summary>
+public sealed class Room
+{
+    public string x = "";
+    public string y = "";
+    public string z = "";
+}

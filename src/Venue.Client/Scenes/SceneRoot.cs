@@ -1,0 +1,50 @@
+using System.Numerics;
+using Venue.Engine.Audio;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Scenes;
+
+/// <summary>
+/// What the start scene's root "Ground" carries for scene loading: the scene singleton with its audio
+/// source, the ground surface whose material takes the scene's ground texture, the empty-scene switch,
+/// and the main camera with the sun.
+/// </summary>
+public static class SceneRoot
+{
+    /// <summary>Side of the square ground surface, in metres.</summary>
+    public const float GroundSize = 120f;
+
+    public static SceneManagement AddTo(Node ground)
+    {
+        var audio = ground.AddComponent<AudioSource>();
+        audio.PlayOnAwake = false;
+        ground.AddComponent<MeshFilter>().SharedMesh = GroundMesh();
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard, "Ground");
+        var scene = ground.AddComponent<SceneManagement>();
+        new Node("LoadUnLoadScene", ground).AddComponent<LoadUnLoadScene>();
+
+        var camera = new Node("Main Camera", ground) { Tag = Camera.MainCameraTag, LocalPosition = new Vector3(0, 4, -12) };
+        camera.AddComponent<Camera>();
+        camera.AddComponent<AudioListener>();
+        var sun = new Node("Directional Light", ground) { LocalRotation = Coordinates.Euler(50, 30, 0) };
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 0.8f;
+        RenderSettings.Sun = light;
+        return scene;
+    }
+
+    // The ground lies just below the scene's floor models, so they are not hidden by it.
+    static Mesh GroundMesh()
+    {
+        const float h = GroundSize / 2, y = -0.02f, tiles = GroundSize / 4;
+        var mesh = new Mesh("Ground")
+        {
+            Vertices = [new(-h, y, -h), new(-h, y, h), new(h, y, h), new(h, y, -h)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            UV = [new(0, 0), new(0, tiles), new(tiles, tiles), new(tiles, 0)],
+        };
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        return mesh;
+    }
+}
