@@ -73,6 +73,41 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
         Assert.True(proximity.GetProperty("loadingDistance").GetSingle() < proximity.GetProperty("unloadingDistance").GetSingle());
     }
 
+    [Theory]
+    [InlineData("demo-hall", true)]
+    [InlineData("private-room", false)]
+    public void Arrivals_land_on_the_floor_and_in_the_hall_clear_of_furniture(string id, bool clearOfFurniture)
+    {
+        var scene = Scene(id);
+        var objects = scene.GetProperty("objects").EnumerateArray().ToList();
+        var floor = objects.Single(o => o.TryGetProperty("isFloor", out var f) && f.GetBoolean());
+        var model = SharpGLTF.Schema2.ModelRoot.Load(content.PathOf(floor.GetProperty("glbURL").GetString()![DemoContent.BaseUrlToken.Length..]));
+        var (min, max) = VenueModelTests.WorldBounds(model.LogicalNodes.Single(n => n.Name == "Floor"));
+        // The client mirrors x on import.
+        (float X0, float X1, float Z0, float Z1) inside = (-max.X + 0.4f, -min.X - 0.4f, min.Z + 0.4f, max.Z - 0.4f);
+        foreach (var point in new[] { "spawnPoints", "adminSpawnPoints" })
+        {
+            var p = scene.GetProperty(point);
+            var x = float.Parse(p.GetProperty("x").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+            var z = float.Parse(p.GetProperty("z").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+            // The arrival is moved by two draws of -2..1 on each axis: -4..+2 from the spawn point.
+            (float X0, float X1, float Z0, float Z1) area = (x - 4, x + 2, z - 4, z + 2);
+            Assert.True(area.X0 >= inside.X0 && area.X1 <= inside.X1 && area.Z0 >= inside.Z0 && area.Z1 <= inside.Z1, $"{id} {point}: {area} leaves the floor {inside}");
+            if (!clearOfFurniture) continue;
+            bool Built(JsonElement o) => o.GetProperty("isActive").GetBoolean() && !(o.TryGetProperty("showInVr", out var vr) && vr.GetBoolean());
+            foreach (var o in objects.Where(o => o.GetProperty("type").GetString() is "object" or "vegetation" && !o.TryGetProperty("isFloor", out _) && Built(o)))
+            {
+                var at = o.GetProperty("position");
+                if (at.GetProperty("y").GetSingle() > 2f) continue;
+                var ox = at.GetProperty("x").GetSingle();
+                var oz = at.GetProperty("z").GetSingle();
+                var dx = MathF.Max(0, MathF.Max(area.X0 - ox, ox - area.X1));
+                var dz = MathF.Max(0, MathF.Max(area.Z0 - oz, oz - area.Z1));
+                Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= 0.75f, $"{id} {point}: {o.GetProperty("name").GetString()} stands in the arrival area");
+            }
+        }
+    }
+
     [Fact]
     public void The_private_room_asks_for_the_passcode_by_its_digest()
     {
