@@ -99,6 +99,7 @@ public sealed class LoginTokenController : Component
         yield return null;
         SessionIdentity.Set(link.sceneid, link.avatarurl, link.userid, link.username, link.type, link.orgName, link.designation, sessionID);
         SetSessionToken(link.sessiontoken);
+        DebugController.Log("Link sign-in: " + link.userid + ", scene " + link.sceneid);
         Runtime.FindObjectOfType<ProfileController>(includeInactive: true)?.SetProfile();
         // The session hub's scene load puts the sign-in screen into its loading state first.
         if (sessionToken.Length > 0) HandleLogin.Instance?.SimulateClick();
