@@ -32,32 +32,45 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>Reading of min, preferred and flexible sizes across the components of an element.</summary>
 public static class LayoutUtility
 {
-    public static float GetMinSize(RectTransform rt, Axis axis) => Get(rt, axis, 0);
-    public static float GetPreferredSize(RectTransform rt, Axis axis) => MathF.Max(Get(rt, axis, 0), Get(rt, axis, 1));
-    public static float GetFlexibleSize(RectTransform rt, Axis axis) => MathF.Max(0, Get(rt, axis, 2));
+    public static float GetMinSize(RectTransform rt, Axis axis) => Sizes(rt, axis).Min;
+    public static float GetPreferredSize(RectTransform rt, Axis axis) { var s = Sizes(rt, axis); return MathF.Max(s.Min, s.Preferred); }
+    public static float GetFlexibleSize(RectTransform rt, Axis axis) => MathF.Max(0, Sizes(rt, axis).Flexible);
 
-    static float Get(RectTransform rt, Axis axis, int which)
+    /// <summary>All three sizes in one look at the components, worked out once per layout pass.</summary>
+    internal static (float Min, float Preferred, float Flexible) Sizes(RectTransform rt, Axis axis)
     {
-        var node = rt.Node;
-        var le = node.GetComponent<LayoutElement>();
-        if (le != null && le.Enabled)
+        if (rt.SizesPass == UISystem.LayoutPass && UISystem.LayoutPass != 0) return rt.CachedSizes[(int)axis];
+        var h = Compute(rt, Axis.Horizontal);
+        var v = Compute(rt, Axis.Vertical);
+        rt.CachedSizes[0] = h;
+        rt.CachedSizes[1] = v;
+        rt.SizesPass = UISystem.LayoutPass;
+        return axis == Axis.Horizontal ? h : v;
+    }
+
+    static (float, float, float) Compute(RectTransform rt, Axis axis)
+    {
+        float min = 0, preferred = 0, flexible = -1;
+        LayoutElement? le = null;
+        var components = rt.Node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            float v = which switch
-            {
-                0 => axis == Axis.Horizontal ? le.MinWidth : le.MinHeight,
-                1 => axis == Axis.Horizontal ? le.PreferredWidth : le.PreferredHeight,
-                _ => axis == Axis.Horizontal ? le.FlexibleWidth : le.FlexibleHeight,
-            };
-            if (v >= 0) return v;
+            var c = components[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            if (c is LayoutElement e) { le = e; continue; }
+            if (c is not ILayoutElement element) continue;
+            min = MathF.Max(min, element.GetMinSize(axis));
+            preferred = MathF.Max(preferred, element.GetPreferredSize(axis));
+            flexible = MathF.Max(flexible, element.GetFlexibleSize(axis));
         }
-        float best = which == 2 ? -1 : 0;
-        foreach (var c in node.Components)
+        if (le != null)
         {
-            if (c is not ILayoutElement e || !c.Enabled) continue;
-            float v = which switch { 0 => e.GetMinSize(axis), 1 => e.GetPreferredSize(axis), _ => e.GetFlexibleSize(axis) };
-            best = MathF.Max(best, v);
+            bool x = axis == Axis.Horizontal;
+            if ((x ? le.MinWidth : le.MinHeight) is var m and >= 0) min = m;
+            if ((x ? le.PreferredWidth : le.PreferredHeight) is var p and >= 0) preferred = p;
+            if ((x ? le.FlexibleWidth : le.FlexibleHeight) is var f and >= 0) flexible = f;
         }
-        return best;
+        return (min, preferred, flexible);
     }
 
     internal static bool Ignored(Node n) => n.GetComponent<LayoutElement>() is { Enabled: true, IgnoreLayout: true };
@@ -290,7 +303,11 @@ public static class LayoutRebuilder
         var rootCanvas = root.GetComponentInParent<Canvas>();
         while (rootCanvas != null && !rootCanvas.IsRootCanvas)
             rootCanvas = rootCanvas.Node.Parent?.GetComponentInParent<Canvas>();
-        if (rootCanvas != null) UISystem.Of(rootCanvas.Runtime).LayoutCanvas(rootCanvas);
-        else UISystem.LayoutTree(rect);
+        // Sizes are read once per pass; a second pass sees what the first one changed (a fitter around a wrapped text).
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (rootCanvas != null) UISystem.Of(rootCanvas.Runtime).LayoutCanvas(rootCanvas);
+            else UISystem.LayoutTree(rect);
+        }
     }
 }

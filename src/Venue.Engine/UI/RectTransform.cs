@@ -111,6 +111,8 @@ public sealed class RectTransform : Component
     }
 
     internal int Version { get; private set; }
+    internal int SizesPass = -1;
+    internal readonly (float Min, float Preferred, float Flexible)[] CachedSizes = new (float, float, float)[2];
     void MarkDirty() => Version++;
 
     // A tween or a feature may move the node itself: carry that into the anchored position.

@@ -158,30 +158,34 @@ public sealed class UISystem : EngineSystem
     static void Visit(Node node, Matrix3x2 parent, float alpha, bool blocks, Rect? clip, VisitState state, bool isRoot)
     {
         if (!node.ActiveSelf) return;
-        var rt = node.GetComponent<RectTransform>();
-        if (rt == null) return;
-        if (!isRoot && node.GetComponent<Canvas>() is { Enabled: false }) return;
-        var m = isRoot ? Matrix3x2.Identity : Local2D(node) * parent;
-
+        // One look at the components finds everything the drawing needs.
+        RectTransform? rt = null;
+        Graphic? graphic = null;
+        Mask? mask = null;
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not CanvasGroup g || !g.Enabled) continue;
-            alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-            blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+            switch (components[i])
+            {
+                case RectTransform r when rt == null: rt = r; break;
+                case Graphic g when graphic == null && g.Enabled: graphic = g; break;
+                case Mask mk when mk.Enabled: mask = mk; break;
+                case Canvas { Enabled: false } when !isRoot: return;
+                case CanvasGroup { Enabled: true } group:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+                    break;
+            }
         }
-        var mask = node.GetComponent<Mask>();
-        bool masked = mask != null && mask.Enabled;
-        Graphic? graphic = null;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic gr && gr.Enabled) { graphic = gr; break; }
+        if (rt == null) return;
+        var m = isRoot ? Matrix3x2.Identity : Local2D(node) * parent;
 
-        if (graphic != null && alpha > 0f && (!masked || mask!.ShowMaskGraphic))
+        if (graphic != null && alpha > 0f && (mask == null || mask.ShowMaskGraphic))
             graphic.Populate(new UiDrawContext { Mesh = state.Mesh, ToCanvas = m, Alpha = alpha, Clip = clip, PixelsPerUnit = state.PixelsPerUnit });
         // Every drawn graphic is listed (the pointer skips those that take no raycasts), so fields can map points into their text.
         if (graphic != null) state.Hits.Add(new HitEntry(graphic, m, clip, blocks));
 
-        if (masked) clip = Intersect(clip, Bounds(rt.Rect, m));
+        if (mask != null) clip = Intersect(clip, Bounds(rt.Rect, m));
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha, blocks, clip, state, false);
     }

@@ -119,4 +119,24 @@ public class RectLayoutTests : UiTestBase
         Assert.Equal(-50f, ys.Min(), 2);
         Assert.Equal(50f, ys.Max(), 2);
     }
+
+    [Fact]
+    public void Forced_rebuild_fits_a_background_to_new_text_at_once()
+    {
+        var back = Element("Back", Canvas.Node, Vector2.Zero, new Vector2(10, 10));
+        back.Node.AddComponent<Image>();
+        var row = back.Node.AddComponent<HorizontalLayoutGroup>();
+        row.ChildControlWidth = row.ChildControlHeight = true;
+        row.PaddingLeft = row.PaddingRight = row.PaddingTop = row.PaddingBottom = 10;
+        var fitter = back.Node.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = fitter.VerticalFit = FitMode.PreferredSize;
+        var label = new Node("Name", back.Node).AddComponent<Label>();
+        label.FontSize = 20;
+        Rt.Step();
+        label.Text = "Welcome, أهلاً";
+        LayoutRebuilder.ForceRebuildLayoutImmediate(back);
+        Assert.Equal(label.PreferredWidth + 20, back.Rect.Width, 1);
+        Assert.Equal(label.PreferredWidth, label.RectTransform.Rect.Width, 1);
+        Assert.True(back.Rect.Height > 20);
+    }
 }
