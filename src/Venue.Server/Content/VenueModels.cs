@@ -42,6 +42,7 @@ internal static class VenueModels
         ["atm"] = Atm,
         ["queue_posts"] = QueuePosts,
         ["meeting_room"] = MeetingRoom,
+        ["display_stand"] = DisplayStand,
         ["garment_tshirt"] = Garment,
         ["swatch_teal"] = () => Swatch("SwatchTeal", M.FabricTeal),
         ["swatch_sand"] = () => Swatch("SwatchSand", M.FabricSand),
@@ -539,6 +540,18 @@ internal static class VenueModels
             }
         }
         root.Child("Queue_collider").Mesh(M.Collider).Box(new Vector3(0, 0.5f, 0), new Vector3(3.2f, 1f, 0.2f));
+        return root;
+    }
+
+    /// <summary>A merchandise stand: a round base, a pole and a hanger bar at one metre.</summary>
+    private static ModelNode DisplayStand()
+    {
+        var root = new ModelNode("DisplayStand");
+        var stand = root.Child("Stand");
+        stand.Mesh(M.WhiteSolid).Cylinder(Vector3.Zero, 0.3f, 0.05f, 28);
+        stand.Mesh(M.Steel).Cylinder(new Vector3(0, 0.05f, -0.05f), 0.018f, 1.55f, 10);
+        stand.Mesh(M.Steel).Box(new Vector3(0, 1.6f, -0.05f), new Vector3(0.5f, 0.02f, 0.02f));
+        stand.Mesh(M.Gold).Sphere(new Vector3(0, 1.62f, -0.05f), new Vector3(0.025f), 10, 6);
         return root;
     }
 
