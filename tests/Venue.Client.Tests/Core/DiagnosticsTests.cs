@@ -100,3 +100,44 @@ public sealed class DiagnosticsTests
         Assert.Contains("fps", debugger.fpsText!.Text);
     }
 }
+
+public sealed class NavigationTests
+{
+    [Fact]
+    public void Tab_moves_from_the_user_name_to_the_password_and_starts_editing()
+    {
+        using var w = new ClientWorld("");
+        var input = w.Runtime.AddSystem(new InputState());
+        var settings = DeploymentSettings.LocalDefaults();
+        StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LogFolder = w.DataDir });
+        w.Runtime.Step(2);
+        var login = HandleLogin.Instance!;
+        login.inpUserName!.Select();
+        w.Runtime.Step(1);
+        input.TapKey(Key.Tab);
+        w.Runtime.Step(2);
+        var events = Venue.Engine.UI.UISystem.Of(w.Runtime).Events;
+        Assert.Same(login.inpPassword!.Node, events.CurrentSelected);
+        Assert.True(login.inpPassword.IsFocused);
+    }
+}
+
+public sealed class OtpDigitNavigationTests
+{
+    [Fact]
+    public void A_typed_digit_moves_on_to_the_field_on_its_right()
+    {
+        using var w = new ClientWorld("");
+        var nav = new Venue.Engine.Scene.Node("NavigateWithTab");
+        nav.AddComponent<NavigateWithTab>();
+        var otp = Venue.Client.Templates.OtpPanel.Build(nav);
+        otp.Node.SetActive(true);
+        w.Runtime.Step(2);
+        otp.input1!.Select();
+        otp.input1.ActivateInputField();
+        w.Runtime.Step(1);
+        otp.input1.Insert("4");
+        w.Runtime.Step(1);
+        Assert.Same(otp.input2!.Node, Venue.Engine.UI.UISystem.Of(w.Runtime).Events.CurrentSelected);
+    }
+}
