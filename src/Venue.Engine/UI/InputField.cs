@@ -227,8 +227,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         else if (ctrl && input.GetKeyDown(Key.V)) { if (!ReadOnly) Insert(Clipboard.Text); }
         else if (Pressed(input, Key.Backspace)) { if (!ReadOnly) Delete(back: true); }
         else if (Pressed(input, Key.Delete)) { if (!ReadOnly) Delete(back: false); }
-        else if (Pressed(input, Key.Left)) Move(_caret - 1, shift, SelectionStart);
-        else if (Pressed(input, Key.Right)) Move(_caret + 1, shift, SelectionEnd);
+        else if (Pressed(input, Key.Left)) Step(-1, shift);
+        else if (Pressed(input, Key.Right)) Step(+1, shift);
         else if (input.GetKeyDown(Key.Home)) Move(0, shift, 0);
         else if (input.GetKeyDown(Key.End)) Move(_text.Length, shift, _text.Length);
         else if (input.GetKeyDown(Key.Escape))
@@ -269,6 +269,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
             return true;
         }
         return false;
+    }
+
+    // Arrows move the way they point: in right-to-left text, left goes forward through the text.
+    void Step(int visual, bool extend)
+    {
+        int logical = Bidi.IsRightToLeft(_text) ? -visual : visual;
+        if (logical < 0) Move(_caret - 1, extend, SelectionStart);
+        else Move(_caret + 1, extend, SelectionEnd);
     }
 
     void Move(int to, bool extend, int collapseTo)

@@ -171,4 +171,17 @@ public class InputFieldTests : UiTestBase
         Rt.Step();
         Assert.Equal(0f, label.ScrollX, 2);
     }
+
+    [Fact]
+    public void Arrows_follow_the_reading_direction_of_arabic_text()
+    {
+        var f = Focused();
+        Type("سلام");
+        Tap(Key.Right);   // towards the start of the word, which is on the right
+        Assert.Equal(3, f.CaretPosition);
+        Tap(Key.Left);
+        Assert.Equal(4, f.CaretPosition);
+        Type("ا");
+        Assert.Equal("سلاما", f.Text);
+    }
 }

@@ -75,4 +75,38 @@ public class UiWindowTests : IDisposable
         var boardPixel = At(screen, 200, 210);
         Assert.True(boardPixel.G > 0.5f && boardPixel.R < 0.3f, $"board {boardPixel}");
     }
+
+    [WindowFact]
+    public void Focused_field_shows_its_typed_text_selection_and_caret()
+    {
+        var camNode = new Node("Camera") { Tag = Camera.MainCameraTag };
+        var cam = camNode.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.2f, 0.3f, 0.6f, 1f);
+        var canvas = UiBuilder.Canvas("Screen");
+        canvas.Node.GetComponent<CanvasScaler>()!.UiScaleMode = ScaleMode.ConstantPixelSize;
+        var field = UiBuilder.InputField(canvas.Node, "Name", "Your name", new Vector2(400, 60), Vector2.Zero, fontSize: 32);
+        var input = Venue.Engine.Input.InputState.Current;
+        _rt.Step();
+        field.ActivateInputField();
+        input.ReportText("Sara سارة");
+        _rt.Step();
+        field.CaretBlinkRate = 0;
+        input.ReportKey(Venue.Engine.Input.Key.LeftShift, true);
+        input.TapKey(Venue.Engine.Input.Key.Home);
+        _rt.Step(3);
+        if (!_window.HasWindow) return;
+        var screen = _window.CaptureScreen()!;
+        _window.SaveScreenshot(Path.Combine(Path.GetTempPath(), "venue-ui-field.png"));
+        Assert.Equal("Sara سارة", field.SelectedText);
+        // The selection tint lies behind the text across the field's middle row.
+        int tinted = 0;
+        for (int x = 50; x < 430; x++)
+        {
+            var c = At(screen, x, 135);
+            if (c.B > 0.9f && c.R < 0.8f && c.R > 0.5f) tinted++;
+        }
+        Assert.True(tinted > 20, $"selection pixels: {tinted}");
+        Assert.True(DarkPixels(screen, 50, 110, 430, 160) > 80, "typed text drawn");
+    }
 }
