@@ -261,6 +261,50 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void PointLightReachesItsRangeAndFogHidesTheFar()
+    {
+        MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+        RenderSettings.AmbientLight = Color.Black;
+        var wall = Primitives.Create(PrimitiveType.Quad);
+        wall.LocalScale = new Vector3(20, 20, 1);
+        wall.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Standard) { Color = Color.White };
+        var lamp = new Node("Lamp") { LocalPosition = new Vector3(-2, 0, -1) }.AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Range = 2.5f;
+        lamp.Color = Color.Red;
+        lamp.Intensity = 2;
+        var screen = Frame();
+        if (screen == null) return;
+        var cam = RenderWorld.Of(_rt).Cameras[0];
+        Color Seen(Vector3 p) { var s = cam.WorldToScreenPoint(p); return screen.GetPixel((int)s.X, (int)s.Y); }
+        Assert.True(Seen(new Vector3(-2, 0, 0)).R > 0.5f, "lit under the lamp");
+        Assert.True(Seen(new Vector3(2, 0, 0)).R < 0.05f, "dark beyond its range");
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = Color.Green;
+        RenderSettings.FogStartDistance = 1;
+        RenderSettings.FogEndDistance = 3;
+        screen = Frame()!;
+        AssertNear(Color.Green, Seen(new Vector3(2, 0, 0)));
+    }
+
+    [WindowFact]
+    public void CameraRenderDrawsIntoItsTextureAtOnce()
+    {
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(Color.Red);
+        var cam = MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Blue);
+        _rt.Step(1);
+        if (!_window.HasWindow) return;
+        cam.TargetTexture = new RenderTexture(32, 32);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(Color.Green);
+        Assert.True(cam.Render());
+        var pixels = cam.TargetTexture.ReadPixels()!;
+        AssertNear(Color.Green, pixels.GetPixel(16, 16));
+        AssertNear(Color.Blue, pixels.GetPixel(1, 30));
+    }
+
+    [WindowFact]
     public void ScreenshotWritesPngAndJpeg()
     {
         MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Green);
