@@ -12,6 +12,7 @@ internal static class ServerCommand
         Usage:
           Venue.Server [--urls URL] [--data-dir DIR] [--reset] [--demo-password TEXT] [--avatar-host HOST]...
           Venue.Server agent ACTION --to USER [--data-dir DIR] [--urls URL] [--tokens T] [--text T] [--start]
+          Venue.Server build-content DIR   write the demo venue's files (models, textures, sounds, scenes) into DIR
 
           --urls URL           addresses to listen on, ";"-separated (default http://127.0.0.1:8060)
           --data-dir DIR       data folder: store, content, uploads (default: the user's local app data)
@@ -26,6 +27,13 @@ internal static class ServerCommand
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Length > 0 && args[0] == "build-content")
+        {
+            if (args.Length != 2) { Console.Error.WriteLine("build-content needs one folder"); return 2; }
+            Content.DemoContent.WriteTo(Path.GetFullPath(args[1]));
+            Console.WriteLine($"Demo content written to {Path.GetFullPath(args[1])}");
+            return 0;
+        }
         var options = new LocalServerOptions();
         var agentArgs = new Dictionary<string, string>(StringComparer.Ordinal);
         string? action = null;
