@@ -320,7 +320,6 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f) { Rebuild(c); continue; }
             c.OwnBody.Position = node.Position;
             if (c is not CharacterController) c.OwnBody.Orientation = node.Rotation;
-            RefreshBounds(c);
         }
         foreach (var rb in _bodies)
         {

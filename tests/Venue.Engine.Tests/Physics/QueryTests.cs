@@ -58,6 +58,11 @@ public class QueryTests : PhysicsTest
         near.Position = new Vector3(0, 5, 5);
         Assert.True(World.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f, Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore));
         Assert.Equal("far", h.Node.Name);
+        var wanderer = Box("wanderer", new Vector3(30, 30, 30), Vector3.One);
+        Assert.False(World.Raycast(new Vector3(30, 0, 0), Vector3.UnitZ, out _));
+        wanderer.Position = new Vector3(30, 0, 2);
+        Assert.True(World.Raycast(new Vector3(30, 0, 0), Vector3.UnitZ, out h));
+        Assert.Equal("wanderer", h.Node.Name);
         near.Position = new Vector3(0, 0, 5);
         near.LocalScale = new Vector3(1, 1, 3); // now 3 deep: front face at z = 3.5
         Assert.True(World.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 100f, Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore));
