@@ -10,6 +10,7 @@ public static class Program
     /// websocket and asset package scenarios against a loopback server. "--render" draws props and
     /// skinned avatars in a window (run it under xvfb-run where there is no display) and times model import.
     /// "--content" times the demo venue's build.
+    /// "--video" times decoding a 1280 × 720 clip through the ffmpeg pipe.
     /// </summary>
     public static void Main(string[] args)
     {
@@ -28,9 +29,15 @@ public static class Program
             NetBench.Run().GetAwaiter().GetResult();
             return;
         }
+        if (args.Contains("--video"))
+        {
+            VideoBench.Run();
+            return;
+        }
         if (args.Contains("--quick"))
         {
             EngineFrameBench.Quick();
+            AnimationBench.Quick();
             PhysicsBench.Quick();
             UiBench.Quick();
             return;
