@@ -29,7 +29,12 @@ public static class SignInCanvas
         var login = root.AddComponent<HandleLogin>();
         login.ground = ground;
 
-        Ui.Panel(Ui.Fill(root, "Background"), new Color(0.11f, 0.2f, 0.33f, 1f));
+        var background = Ui.Fill(root, "Background");
+        var screen = background.AddComponent<RawImage>();
+        screen.Color = new Color(0.11f, 0.2f, 0.33f, 1f);
+        screen.RaycastTarget = false;
+        background.AddComponent<Venue.Engine.Video.VideoPlayer>();
+        background.AddComponent<LoadLoginScreenVideo>();
         Ui.Text(root, "Title", "<b>Venue</b>", 72, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1200, 120), Ui.Paper);
 
         // The pop-up window holds the login window.

@@ -45,10 +45,19 @@ public sealed class ClientWorld : IDisposable
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "venue-client-world", Guid.NewGuid().ToString("N"));
     public Node Ground { get; }
     readonly Node _debug;
+    readonly Venue.Engine.Video.IVideoDecoderFactory _decoders = Venue.Engine.Video.VideoPlayer.DefaultDecoders;
+
+    /// <summary>The sign-in background video is not decoded in these tests.</summary>
+    sealed class NoVideo : Venue.Engine.Video.IVideoDecoderFactory
+    {
+        public bool IsAvailable(out string reason) { reason = "no video in client tests"; return false; }
+        public Venue.Engine.Video.IVideoDecoder Open(string input, string protocols, bool withSound) => throw new NotSupportedException();
+    }
 
     public ClientWorld(string baseUrl)
     {
         Directory.CreateDirectory(DataDir);
+        Venue.Engine.Video.VideoPlayer.DefaultDecoders = new NoVideo();
         StoredSettings.Default = StoredSettings.Load(Path.Combine(DataDir, "settings.json"));
         LogOutput.ToConsole = false;
         LogOutput.Install(DataDir);
@@ -110,6 +119,7 @@ public sealed class ClientWorld : IDisposable
     public void Dispose()
     {
         Runtime.DestroyImmediate(_debug);
+        Venue.Engine.Video.VideoPlayer.DefaultDecoders = _decoders;
         LogOutput.Close();
         LogOutput.ClearSecrets();
         ResetStatics();

@@ -110,6 +110,17 @@ public sealed class SignInScreenTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public void The_background_plays_the_shipped_video_from_streaming_assets()
+    {
+        var (w, login) = Start();
+        using var _ = w;
+        var player = login.Node.Find("Background")!.GetComponent<Venue.Engine.Video.VideoPlayer>()!;
+        Assert.Equal(Path.Combine(AppPaths.StreamingAssetsPath, "Planet animation 001.mp4"), player.Url);
+        Assert.True(File.Exists(player.Url));
+        Assert.True(player.Loop);
+    }
+
+    [Fact]
     public void The_loading_state_without_a_link_reply_names_no_scene()
     {
         var (w, login) = Start();
