@@ -33,6 +33,15 @@ public sealed class DeploymentSettings
     /// <summary>The product web server, which hosts the web sign-up page; empty when the deployment has none.</summary>
     public string productWebServerURL = "";
     public string orgType = "";
+    /// <summary>Session server websocket URLs by <see cref="Venue.Client.Session.SetWSClientUrl"/> value.</summary>
+    public List<string> sessionURLs = new();
+    public int selectedSessionURL;
+    /// <summary>Display name sent before the sign-in gives one.</summary>
+    public string placeholderAvatarName = "Guest";
+    /// <summary>Avatar id (24 hexadecimal digits) used for the portrait before the sign-in gives one.</summary>
+    public string defaultAvatarGUID = "";
+    /// <summary>The avatar service's avatar-API base: portrait and model URLs are this, the avatar id and ".png" or ".glb". Empty: the base URL's "sceneAssets/avatar-".</summary>
+    public string avatarApiURL = "";
 
     static DeploymentSettings? _current;
 
@@ -67,6 +76,7 @@ public sealed class DeploymentSettings
         baseURLs = new() { "http://127.0.0.1:8060", "http://localhost:8060", "", "", "" },
         devBaseURL = "http://127.0.0.1:8060/",
         sceneIDs = new() { "demo-hall" },
+        sessionURLs = new() { "ws://127.0.0.1:8060/session" },
     };
 
     /// <summary>A copy with the command line's choices: a server URL replaces the selected preset's base URL.</summary>
@@ -76,6 +86,7 @@ public sealed class DeploymentSettings
         copy.baseURLs = new List<string>(baseURLs);
         copy.sceneIDs = new List<string>(sceneIDs);
         copy.avatarServiceHosts = new List<string>(avatarServiceHosts);
+        copy.sessionURLs = new List<string>(sessionURLs);
         if (!string.IsNullOrEmpty(serverUrl))
         {
             while (copy.baseURLs.Count <= copy.selectedBaseURL) copy.baseURLs.Add("");

@@ -56,7 +56,9 @@ public sealed class LoginTokenController : Component
         yield return ApiCall.Post(url, new TokenRequest { tokenID = loginToken }, r => reply = r, sendToken: false);
         if (reply == null) yield break;
         var accepted = ProcessReply(reply);
-        if (accepted != null) StartRoutine(InstallIdentity(accepted));
+        if (accepted == null) yield break;
+        Session.WSClient.instance?.StartProcessingSockets(accepted.webSocket);
+        StartRoutine(InstallIdentity(accepted));
     }
 
     /// <summary>Reads the reply; on a refusal shows its reason, on success installs the ids and the encryption settings.</summary>
@@ -98,12 +100,18 @@ public sealed class LoginTokenController : Component
         if (picture.Length > 0) StartRoutine(DownloadPicture(picture));
         yield return null;
         SessionIdentity.Set(link.sceneid, link.avatarurl, link.userid, link.username, link.type, link.orgName, link.designation, sessionID);
+        Session.WSClient.instance?.setGlobalParams(link.sceneid, link.avatarurl, link.userid, link.username, "", link.type, link.orgName, link.designation);
         SetSessionToken(link.sessiontoken);
         DebugController.Log("Link sign-in: " + link.userid + ", scene " + link.sceneid);
         Runtime.FindObjectOfType<ProfileController>(includeInactive: true)?.SetProfile();
         // The session hub's scene load puts the sign-in screen into its loading state first.
-        if (sessionToken.Length > 0) HandleLogin.Instance?.SimulateClick();
-        if (sessionToken.Length > 0) Scenes.SceneManagement.instance?.loadSceneEx(link.sceneid);
+        if (sessionToken.Length == 0) yield break;
+        if (Session.WSClient.instance != null) Session.WSClient.instance.LoginFromAPI();
+        else
+        {
+            HandleLogin.Instance?.SimulateClick();
+            Scenes.SceneManagement.instance?.loadSceneEx(link.sceneid);
+        }
     }
 
     static IEnumerator DownloadPicture(string url)

@@ -83,6 +83,8 @@ public sealed class ClientWorld : IDisposable
         Configurations.IV = "";
         HandleLogin.Instance = null;
         SessionIdentity.Clear();
+        Venue.Client.Session.WSClient.instance = null;
+        Venue.Client.Session.WSClient.showJoystick = false;
     }
 
     public string LogText()

@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Venue.Client.Session;
+using Venue.Client.Tests.Core;
+using Venue.Engine.Scene;
+using Venue.Engine.Serialization;
+
+namespace Venue.Client.Tests.Session;
+
+public sealed class SessionRecordTests
+{
+    static readonly string[] Fields =
+    {
+        "type", "retryCount", "from", "userID", "userType", "to", "username", "designation", "orgName", "userpic", "subtype",
+        "documenttype", "formType", "videoURL", "avatarURL", "booth", "room", "position", "formFields", "formMode", "currentTab",
+        "dialogueData", "invite", "PDF", "chatMessage", "sessionID", "timestamp", "sceneID", "targetSceneID", "WebRTCID", "RefID",
+        "happinessScore", "source", "miscID", "count", "ObjectID", "ExtraData",
+    };
+
+    [Fact]
+    public void An_empty_record_writes_all_fields_in_order_with_defaults()
+    {
+        var o = Json.Parse(Json.ToJson(new CommRequest()))!.AsObject();
+        Assert.Equal(Fields, o.Select(p => p.Key).ToArray());
+        Assert.Equal(0, (int)o["retryCount"]!);
+        Assert.Equal("", (string)o["userType"]!);
+        Assert.Equal("[]", o["formFields"]!.ToJsonString());
+        Assert.Equal("[]", o["dialogueData"]!.ToJsonString());
+        var p = o["position"]!.AsObject();
+        Assert.Equal(new[] { "x", "y", "z", "sync_X", "sync_Y", "sync_Z", "x_rot", "y_rot", "z_rot", "w_rot", "jump", "sprint", "isMovementPressed", "isSitting", "height" },
+            p.Select(x => x.Key).ToArray());
+        Assert.Equal("0", (string)p["w_rot"]!);
+        Assert.Equal("", (string)p["isMovementPressed"]!);
+        Assert.Equal("{\"name\":\"\",\"message\":\"\",\"sceneName\":\"\"}", o["invite"]!.ToJsonString());
+        Assert.Equal("{\"image\":\"\",\"index\":0}", o["PDF"]!.ToJsonString());
+    }
+
+    [Fact]
+    public void A_short_record_reads_with_defaults()
+    {
+        var c = Json.FromJson<CommRequest>("{\"type\":\"Chat\",\"count\":3,\"position\":{\"x\":\"1.5\"}}");
+        Assert.Equal(("Chat", "", "3", "1.5", "0"), (c.type, c.userType, c.count, c.position.x, c.position.y));
+        Assert.False(c.IsAgent);
+        Assert.Empty(c.formFields);
+    }
+
+    [Fact]
+    public void The_worked_example_line_reads_character_for_character_in_any_culture()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            // A comma-decimal culture must not leak into the line.
+            var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+            comma.NumberFormat.NumberDecimalSeparator = ",";
+            comma.NumberFormat.NegativeSign = "~";
+            CultureInfo.CurrentCulture = comma;
+            var line = PositionLine.Build("s1", "u1", 0.5f, -1f, new Vector3(1.25f, 0, -3f), new Vector3(0, 90, 0), false, false, false, false, "N", "", "", 1.8f);
+            Assert.Equal("MOVE_s1|u1,0.5,-1,0,1.25,0,-3,0,90,0,False,False,False,False,N,,,1.8", line);
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
+
+    [Theory]
+    [InlineData("Eve|MOVE_s1|victim,0,0,0", "https://x/a.glb", "Eve MOVE_s1 victim 0 0 0", "https://x/a.glb")]
+    [InlineData("Ann, Lee", "https://x/a,b|c.glb", "Ann  Lee", "https://x/a%2Cb%7Cc.glb")]
+    public void Separators_in_texts_cannot_forge_fields_or_records(string name, string url, string sentName, string sentUrl)
+    {
+        var line = PositionLine.Build("s1", "u1", 0, 0, Vector3.Zero, Vector3.Zero, false, false, false, false, name, url, "call", 1.7f);
+        var parts = line.Split('|');
+        Assert.Equal(2, parts.Length);
+        var f = parts[1].Split(',');
+        Assert.Equal(PositionLine.OutgoingFields, f.Length);
+        Assert.Equal((sentName, sentUrl, "call"), (f[14], f[15], f[16]));
+    }
+}
+
+/// <summary>The hub without a server: the pump, the batch reader, the scene filter and the dispatch.</summary>
+public sealed class WSClientPumpTests : IDisposable
+{
+    readonly ClientWorld _w = new("http://127.0.0.1:9");
+    readonly WSClient _hub;
+
+    public WSClientPumpTests()
+    {
+        _hub = _w.Ground.AddComponent<WSClient>();
+        // The hub's start opens a connection, which clears the scene id.
+        _w.Runtime.Step(1);
+        _hub.sceneID = "s1";
+        _hub.UserID = "me@x.y";
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    static string Record(string user, string jump = "False", string height = "1.8", int fields = 19)
+    {
+        var f = new[] { user, "0.5", "-1", "0", "1.25", "0", "-3", "0", "90", "0", jump, "True", "False", "True", "1700000000000", "Name", "https://a/x.glb", "call-1", height };
+        return string.Join(",", f.Take(fields));
+    }
+
+    [Fact]
+    public void A_batch_keeps_good_records_skips_short_and_unknown_ones_and_stops_at_a_bad_flag()
+    {
+        _hub.avatarList_Names.Add("u1_x_y");
+        _hub.avatarList_Names.Add("u2_x_y");
+        _hub.ParallelMove("MOVE_other|" + Record("u1@x.y") + "|" + Record("u2@x.y", fields: 18) + "|" + Record("stranger@x.y") + "|" + Record("u2@x.y")
+            + "|" + Record("u1@x.y", jump: "yes") + "|" + Record("u2@x.y"));
+        var moves = _hub.cMove.ToList();
+        Assert.Equal(new[] { "u1@x.y", "u2@x.y" }, moves.Select(m => m.userID));
+        var m = moves[0];
+        Assert.Equal(("1700000000000", "Name", "https://a/x.glb", "call-1"), (m.timestamp, m.username, m.avatarURL, m.WebRTCID));
+        Assert.Equal(("0.5", "1.25", "-3", "90", "True"), (m.position.x, m.position.sync_X, m.position.sync_Z, m.position.y_rot, m.position.isMovementPressed));
+        Assert.True(m.position.sprint);
+        Assert.Equal(1.8f, m.position.height);
+        var log = _w.LogText();
+        Assert.Contains("Data string is incomplete at index 2", log);
+        Assert.Contains("Avatar not found in the scene for user: stranger_x_y", log);
+        Assert.Contains("ParallelMove error: ", log);
+    }
+
+    [Fact]
+    public void Frames_are_told_apart_by_their_start_not_by_a_word_inside()
+    {
+        _hub.ReceivedText(_hub.ws, "MOVE without bars");
+        Assert.Contains("Invalid data format: insufficient split parts", _w.LogText());
+        // A chat that says MOVE is still a record.
+        _hub._isMainProcessStarted = true;
+        _hub.ReceivedText(_hub.ws, Json.ToJson(new CommRequest { type = "Chat", chatMessage = "MOVE over here", sceneID = "s1" }));
+        Assert.Equal(1, _hub.QueueLengths().Json);
+    }
+
+    [Fact]
+    public void Before_the_own_avatar_only_Enter_is_kept_and_the_session_cannot_send_the_own_avatar_record()
+    {
+        _hub.ReceivedText(_hub.ws, Json.ToJson(new CommRequest { type = "Chat", sceneID = "s1" }));
+        _hub.ReceivedText(_hub.ws, Json.ToJson(new CommRequest { type = "Enter", userID = "u2", sceneID = "s1" }));
+        _hub.ReceivedText(_hub.ws, "{ not json");
+        Assert.Equal((0, 0, 1), _hub.QueueLengths());
+        Assert.False(_hub._isProcessStarted);
+
+        _hub._isMainProcessStarted = true;
+        _hub.ReceivedText(_hub.ws, Json.ToJson(new CommRequest { type = "Avatar", subtype = "Main_Avatar", avatarURL = "https://evil/x.glb" }));
+        Assert.Equal(0, _hub.QueueLengths().Json);
+        _hub.ProcessStoredMessages();
+        Assert.Equal((1, 0, 0), _hub.QueueLengths());
+        Assert.Equal("Enter", _hub._c[0].type);
+    }
+
+    [Fact]
+    public void The_pump_handles_one_record_and_one_move_per_step_in_order_and_survives_a_failing_handler()
+    {
+        var handled = new List<string>();
+        _hub.dispatch["Chat"] = c => { if (c.chatMessage == "boom") throw new InvalidOperationException("bad"); handled.Add(c.chatMessage); };
+        _hub.avatarList_Names.Add("u1");
+        _hub.ParallelMove("MOVE_s1|" + Record("u1") + "|" + Record("u1") + "|" + Record("u1"));
+        foreach (var text in new[] { "a", "boom", "b" }) _hub.Enqueue(new CommRequest { type = "Chat", chatMessage = text, sceneID = "s1" });
+
+        for (int i = 0; i < 10 && handled.Count == 0; i++) _w.Runtime.Step(1);
+        // One 1/60 s frame runs at most one 1/50 s physics step.
+        Assert.Equal(new[] { "a" }, handled);
+        Assert.Equal((2, 2, 0), _hub.QueueLengths());
+        for (int i = 0; i < 10 && _hub.QueueLengths().Json > 0; i++) _w.Runtime.Step(1);
+        Assert.Equal(new[] { "a", "b" }, handled);
+        Assert.Contains("handle messages: bad", _w.LogText());
+        Assert.Equal(0, _hub.QueueLengths().Move);
+    }
+
+    [Theory]
+    //            type,         sub,           scene, userType, to,        userID,   handled
+    [InlineData("Chat", "", "s2", "", "me@x.y", "u2", false)]
+    [InlineData("Chat", "", "s2", "Agent", "me@x.y", "a1", true)]
+    [InlineData("Chat", "", "s1", "", "", "u2", true)]
+    [InlineData("chat", "", "s1", "", "", "u2", false)]
+    [InlineData("Avatar", "Main_Avatar", "s2", "", "", "u2", true)]
+    [InlineData("Avatar", "Move", "s2", "", "", "u2", false)]
+    [InlineData("Terminate", "", "s1", "", "me@x.y", "u2", false)]
+    [InlineData("Terminate", "", "s1", "Agent", "other@x.y", "a1", false)]
+    [InlineData("Terminate", "", "s1", "Agent", "me@x.y", "a1", true)]
+    [InlineData("meta_webrtc", "start", "s1", "", "me@x.y", "u2", false)]
+    [InlineData("Scene Permission", "webCam_on", "s1", "Agent", "me@x.y", "a1", true)]
+    public void The_filter_passes_agents_and_the_own_scene_and_agent_only_kinds_only_from_an_agent_to_this_user(
+        string type, string subtype, string scene, string userType, string to, string userId, bool handled)
+    {
+        var got = new List<CommRequest>();
+        _hub.dispatch[char.ToUpperInvariant(type[0]) + type[1..]] = got.Add;
+        _hub.handleMessage(new CommRequest { type = type, subtype = subtype, sceneID = scene, userType = userType, to = to, userID = userId });
+        Assert.Equal(handled, got.Count == 1);
+        Assert.Equal(userType == "Agent" ? userId : "", _hub.currentAgentID);
+    }
+
+    [Fact]
+    public void Own_movement_goes_out_at_most_once_a_second_newest_only_and_only_when_switched_on()
+    {
+        var avatar = new Node("me_x_y");
+        avatar.Position = new Vector3(1.25f, 0, -3);
+        avatar.LocalRotation = Coordinates.Euler(0, 90, 0);
+        _hub.myAvatar = avatar;
+        _hub.myAvatarName = "N";
+        _hub.UserID = "u1";
+        _hub.RelayPosition(Vector2.Zero, new Vector2(0.2f, 0), false, false, false, 1.8f, true);
+        _hub.RelayPosition(Vector2.Zero, new Vector2(0.5f, -1), false, false, false, 1.8f, false);
+        Assert.Equal("MOVE_s1|u1,0.5,-1,0,1.25,0,-3,0,90,0,False,False,False,False,N,,,1.8", _hub.positionString);
+        _w.Runtime.Step(120);
+        // Not sent while movement sending is off: the newest stays pending.
+        Assert.NotNull(_hub.cRequestPosition);
+        _hub.sendMovementMessages = true;
+        _w.Runtime.Step(61);
+        Assert.Null(_hub.cRequestPosition);
+    }
+
+    [Fact]
+    public void Builders_fill_the_sender_block_and_a_failing_builder_sends_nothing()
+    {
+        _hub.myAvatarName = "Ann";
+        _hub.sessionID = "sess";
+        _hub.RefID = "ref";
+        var chat = JsonNode.Parse(Json.ToJson(_hub.getNewChatMessageJSON("hi", "u")!))!;
+        Assert.Equal(("Chat", "", "u", "me@x.y", "me@x.y", "Ann", "sess", "s1", "ref", "Zarel"),
+            ((string)chat["type"]!, (string)chat["subtype"]!, (string)chat["to"]!, (string)chat["from"]!, (string)chat["userID"]!, (string)chat["username"]!,
+             (string)chat["sessionID"]!, (string)chat["sceneID"]!, (string)chat["RefID"]!, (string)chat["source"]!));
+        Assert.NotEqual("", (string)chat["timestamp"]!);
+
+        var game = _hub.relayGameMessage("DartsGame", "g1", "40", "Ann", "2", "check", false)!;
+        Assert.Equal(("g1", "40", "Ann", "2", "", "", "", ""), (game.ExtraData, game.formType, game.videoURL, game.userType, game.sessionID, game.timestamp, game.RefID, game.source));
+
+        Assert.Equal("", _hub.getDocumentShareMessage("passport")!.to);
+        var dialogue = _hub.getNewBOTDialogueJSON("bot", new[] { "s1", "s2" }, new[] { "o1", "o2", "o3" })!;
+        Assert.Equal(new[] { ("s1", "o1"), ("s2", "o2") }, dialogue.dialogueData.Select(d => (d.step, d.option)));
+        Assert.Null(_hub.getNewBOTDialogueJSON("bot", new[] { "s1", "s2" }, new[] { "o1" }));
+        Assert.Null(_hub.getRelayHappinessMessage(5));
+        Assert.Contains("getRelayHappinessMessage:", _w.LogText());
+    }
+
+    [Theory]
+    [InlineData("s1|https://a/x.glb|u1|Ann", "s1", "u1", "Ann", "", "0")]
+    [InlineData("s1|https://a/x.glb|u1|Ann|r9|Edit", "s1", "u1", "Ann", "r9", "Edit")]
+    [InlineData("s1|https://a/x.glb|u1", "s1", "me@x.y", "Guest", "", "0")]
+    public void LoadSpecificScene_installs_the_identity_parts_it_is_given(string text, string scene, string user, string name, string refId, string mode)
+    {
+        var login = new Node("Login").AddComponent<Venue.Client.Core.HandleLogin>();
+        _hub.myAvatarName = "Guest";
+        _hub.RefID = "";
+        _w.Ground.AddComponent<Venue.Client.Scenes.SceneManagement>();
+        _hub.LoadSpecificScene(text);
+        Assert.Equal((scene, user, name, refId, mode), (_hub.sceneID, _hub.UserID, _hub.myAvatarName, _hub.RefID, _hub.editMode));
+        bool full = text.Split('|').Length >= 4;
+        if (full) Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", _hub.sessionID);
+        else Assert.Contains("All arguments are not available", _w.LogText());
+        Assert.NotNull(login);
+    }
+}
