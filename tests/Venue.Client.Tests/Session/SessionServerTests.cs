@@ -1,0 +1,162 @@
+using System.Net.Http.Json;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Venue.Client.Core;
+using Venue.Client.Session;
+using Venue.Client.Tests.Core;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Tests.Session;
+
+/// <summary>Hubs against the in-process local server: sign-in tickets, the relay, reconnection.</summary>
+public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
+{
+    readonly LocalServerFixture _server;
+    public SessionServerTests(LocalServerFixture server) => _server = server;
+
+    async Task<(string User, string Scene, string Socket)> SignInAsync(int visitor)
+    {
+        var link = _server.Server.DemoLinks[visitor];
+        using var http = new HttpClient();
+        var reply = await http.PostAsJsonAsync(_server.Server.BaseUrl + "/API/RAZOZOZOD_ARIZIZO/getLinkData", new { tokenID = link.LinkToken });
+        var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!;
+        return ((string)data["userid"]!, (string)data["sceneid"]!, (string)data["webSocket"]!);
+    }
+
+    /// <summary>A hub signed in as one visitor, with its own avatar standing (as the avatar load leaves it).</summary>
+    static WSClient Hub(ClientWorld w, (string User, string Scene, string Socket) id, string name)
+    {
+        // Two hubs share one test world: the second must not give way to the first.
+        WSClient.instance = null;
+        var hub = new Node("Hub " + name).AddComponent<WSClient>();
+        w.Runtime.Step(1);
+        hub.StartProcessingSockets(id.Socket);
+        hub.setGlobalParams(id.Scene, "", id.User, name, "", "", "Org", "Job");
+        hub.myAvatar = new Node(WSClient.getNameFromUserID(id.User));
+        hub._isMainProcessStarted = true;
+        hub._isProcessStarted = true;
+        return hub;
+    }
+
+    sealed class Seen
+    {
+        public readonly List<CommRequest> Records = new();
+        public void Watch(WSClient hub, params string[] types)
+        {
+            foreach (var t in types) hub.dispatch[t] = Records.Add;
+        }
+        public bool Has(string type, Func<CommRequest, bool>? match = null) => Records.Any(r => r.type == type && (match == null || match(r)));
+    }
+
+    [Fact]
+    public async Task Two_visitors_exchange_enter_chat_movement_and_leave()
+    {
+        var a = await SignInAsync(0);
+        var b = await SignInAsync(1);
+        using var w = new ClientWorld(_server.Server.BaseUrl);
+        var hubA = Hub(w, a, "Maya");
+        var hubB = Hub(w, b, "Omar");
+        Assert.True(w.StepUntil(() => hubA.ws!.IsAlive && hubB.ws!.IsAlive));
+        var seenA = new Seen();
+        var seenB = new Seen();
+        seenA.Watch(hubA, "Enter_Reply", "Chat", "Leave");
+        seenB.Watch(hubB, "Enter", "Chat", "Leave");
+
+        hubA.SendMessage(Json(hubA.getNewAvatarMessage("", "", "", new Vector3(1, 0, 2))!));
+        Assert.True(w.StepUntil(() => seenB.Has("Enter", r => r.userID == a.User)));
+        var enter = seenB.Records.First(r => r.type == "Enter");
+        Assert.Equal(("Maya", "1", "2", hubA.sceneID), (enter.username, enter.position.sync_X, enter.position.sync_Z, enter.sceneID));
+
+        hubB.SendMessage(Json(new CommRequest { type = "Enter_Reply", from = b.User, userID = b.User, to = a.User, sceneID = b.Scene }));
+        hubB.SendChatMessage("hello Maya", a.User);
+        Assert.True(w.StepUntil(() => seenA.Has("Chat", r => r.chatMessage == "hello Maya")));
+        Assert.True(seenA.Has("Enter_Reply", r => r.userID == b.User));
+
+        // Movement: B knows A's avatar, so A's line reaches B's movement queue. The pump is held to read it.
+        hubB.avatarList_Names.Add(WSClient.getNameFromUserID(a.User));
+        hubB._isProcessStarted = false;
+        hubA.myAvatar!.Position = new Vector3(3.5f, 0, -1);
+        hubA.sendMovementMessages = true;
+        hubA.RelayPosition(Vector2.Zero, new Vector2(0, 1), false, true, false, 1.7f, true);
+        Assert.True(w.StepUntil(() => hubB.QueueLengths().Move > 0));
+        var move = hubB.cMove[0];
+        Assert.Equal((a.User, "3.5", "-1", "Maya", true, 1.7f), (move.userID, move.position.sync_X, move.position.sync_Z, move.username, move.position.sprint, move.position.height));
+        Assert.True(long.TryParse(move.timestamp, out _), "the server stamps the record");
+        hubB._isProcessStarted = true;
+
+        hubA.QuitSession();
+        Assert.True(w.StepUntil(() => seenB.Has("Leave", r => r.userID == a.User)));
+        // The hub connects again for the next visit.
+        Assert.True(w.StepUntil(() => hubA.ws!.IsAlive));
+    }
+
+    [Fact]
+    public async Task A_new_connection_replaces_the_old_one_and_the_old_ones_frames_are_not_heard()
+    {
+        var a = await SignInAsync(0);
+        using var w = new ClientWorld(_server.Server.BaseUrl);
+        var hub = Hub(w, a, "Maya");
+        Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
+        var first = hub.ws!;
+        var seen = new Seen();
+        seen.Watch(hub, "Gesture");
+        hub.StartProcessingSockets(a.Socket);
+        hub.sceneID = a.Scene;
+        Assert.NotSame(first, hub.ws);
+        Assert.True(w.StepUntil(() => hub.ws!.IsAlive && !first.IsAlive));
+        _server.Server.Agent.SendToUser(a.User, new JsonObject { ["type"] = "Gesture", ["userID"] = "someone", ["chatMessage"] = "wave" });
+        Assert.True(w.StepUntil(() => seen.Records.Count > 0));
+        w.Runtime.Step(30);
+        Assert.Single(seen.Records);
+    }
+
+    [Fact]
+    public void With_the_server_away_attempts_back_off_then_the_loss_is_shown_and_attempts_go_on()
+    {
+        using var w = new ClientWorld(_server.Server.BaseUrl);
+        var popup = new Node("Offline");
+        var checker = new Node("Checker").AddComponent<NetworkChecker>();
+        checker.popup = popup;
+        var hub = new Node("Hub").AddComponent<WSClient>();
+        w.Runtime.Step(1);
+        hub.UserID = "visitor@demo.local";
+        // Nothing listens on this port: every attempt fails at once.
+        hub.StartProcessingSockets("ws://127.0.0.1:9/session");
+        Assert.True(w.StepUntil(() => hub.failedAttempts == 1));
+        // No attempt back to back: the first retry waits at least 0.4 s.
+        w.Runtime.Step(20);
+        Thread.Sleep(200);
+        w.Runtime.Step(1);
+        Assert.Equal(1, hub.failedAttempts);
+
+        var delays = Enumerable.Range(1, 12).Select(hub.RetryDelay).ToList();
+        Assert.All(delays, d => Assert.InRange(d, 0.4f, WSClient.MaxRetryDelay * 1.2f));
+        Assert.True(delays[5] > delays[0] * 8);
+
+        bool lostRaised = false;
+        hub.ConnectionLostChanged += lost => lostRaised |= lost;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!hub.connectionLost && DateTime.UtcNow < until)
+        {
+            w.Runtime.Step(60);
+            Thread.Sleep(5);
+        }
+        Assert.True(hub.connectionLost);
+        Assert.True(lostRaised);
+        Assert.True(popup.ActiveSelf);
+        Assert.True(hub.failedAttempts >= WSClient.MaxQuickRetries);
+        int failed = hub.failedAttempts;
+        // Attempts go on after the loss is shown.
+        until = DateTime.UtcNow.AddSeconds(20);
+        while (hub.failedAttempts == failed && DateTime.UtcNow < until)
+        {
+            w.Runtime.Step(120);
+            Thread.Sleep(5);
+        }
+        Assert.True(hub.failedAttempts > failed);
+        hub.SendMessage("{}");
+        Assert.Contains("the session connection is not open", w.LogText());
+    }
+
+    static string Json(CommRequest c) => Venue.Engine.Serialization.Json.ToJson(c);
+}
