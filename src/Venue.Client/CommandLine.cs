@@ -25,7 +25,7 @@ public sealed class CommandLine
 
           --headless            run without a window
           --quit-after SECONDS  quit after this many seconds
-          --screenshot FILE     write the last frame to FILE (PNG) when quitting; needs a window
+          --screenshot FILE     write the last frame to FILE (PNG, or JPEG for .jpg) when quitting; needs a window
           --server URL          platform server base URL (default: the local server, started if needed)
           --token TOKEN         link token to sign in with
           --sign-in-form        show the sign-in form instead of signing in by the link token

@@ -31,7 +31,8 @@ public sealed class TextMesh : Renderer
             var lines = Text.Split('\n');
             float h = LineHeight * lines.Length * LineSpacing;
             float w = lines.Max(l => l.Length) * LineHeight * 0.6f;
-            return new Bounds(Vector3.Zero, new Vector3(w, h, 0.01f)).Transformed(Node.LocalToWorldMatrix);
+            // Twice the text's size around the node, so every anchor stays inside.
+            return new Bounds(Vector3.Zero, new Vector3(w * 2, h * 2, 0.01f)).Transformed(Node.LocalToWorldMatrix);
         }
     }
 }
