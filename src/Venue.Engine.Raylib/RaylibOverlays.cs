@@ -172,16 +172,19 @@ internal sealed class TextCache : IDisposable
         if (_entries.TryGetValue(key, out var e)) { e.LastUsed = _frame; return e; }
         var lines = text.Replace("\r", "").Split('\n');
         var font = Raylib.GetFontDefault();
-        float spacing = fontSize / 10f;
-        var sizes = lines.Select(l => Raylib.MeasureTextEx(font, l, fontSize, spacing)).ToArray();
-        int width = Math.Max(1, (int)MathF.Ceiling(sizes.Max(s => s.X)));
+        float spacing = MathF.Max(1f, fontSize / 10f);
+        // Each line rendered on its own gives its true size (the built-in font scales spacing too).
+        var images = lines.Select(l => l.Length == 0 ? Raylib.GenImageColor(1, fontSize, new Raylib_cs.Color(255, 255, 255, 0)) : Raylib.ImageTextEx(font, l, fontSize, spacing, Raylib_cs.Color.White)).ToArray();
+        int width = Math.Max(1, images.Max(i => i.Width));
         int lineHeight = fontSize + fontSize / 4;
         int height = Math.Max(1, lineHeight * lines.Length);
         var image = Raylib.GenImageColor(width, height, new Raylib_cs.Color(255, 255, 255, 0));
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < images.Length; i++)
         {
-            float x = alignment switch { TextAlignment.Right => width - sizes[i].X, TextAlignment.Center => (width - sizes[i].X) / 2, _ => 0 };
-            Raylib.ImageDrawTextEx(ref image, font, lines[i], new Vector2(x, i * lineHeight), fontSize, spacing, Raylib_cs.Color.White);
+            var li = images[i];
+            float x = alignment switch { TextAlignment.Right => width - li.Width, TextAlignment.Center => (width - li.Width) / 2f, _ => 0 };
+            Raylib.ImageDraw(ref image, li, new Rectangle(0, 0, li.Width, li.Height), new Rectangle(x, i * lineHeight, li.Width, li.Height), Raylib_cs.Color.White);
+            Raylib.UnloadImage(li);
         }
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
