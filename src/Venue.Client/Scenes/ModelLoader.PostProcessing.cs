@@ -24,11 +24,11 @@ public partial class ModelLoader
         if (s!.type == "eform" && s.template == "2") yield return Wait.Seconds(5);
     }
 
-    void PostProcess()
+    internal void RunPostProcessing()
     {
         meshesPresent = ActiveMeshRenderers();
         if (UsesCombinedProxy()) BuildCombinedProxy();
-        else FirstRendererPass(withEformStep: true);
+        else FirstRendererPass();
         if (SecondRendererPass() > 0 && s!.type == "object") SetUpLevelsOfDetail();
         ApplyVisibility();
         PlaceTrees();
@@ -81,7 +81,7 @@ public partial class ModelLoader
     }
 
     /// <summary>Colliders per part; "Teleport" parts and face-check stands get none.</summary>
-    void FirstRendererPass(bool withEformStep)
+    void FirstRendererPass()
     {
         if (s == null || s.type == "biometric") return;
         foreach (var renderer in meshesPresent)
@@ -93,7 +93,6 @@ public partial class ModelLoader
             if (node.Name.Contains("collider", StringComparison.Ordinal)) renderer.Enabled = false;
             if (node.Name.Contains("Hotspot", StringComparison.Ordinal)) { collider.Convex = true; collider.IsTrigger = true; }
         }
-        _ = withEformStep;
     }
 
     int SecondRendererPass()

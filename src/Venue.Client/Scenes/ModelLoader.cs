@@ -160,7 +160,7 @@ public partial class ModelLoader : Component
     IEnumerator AfterLoad()
     {
         yield return TypeSteps();
-        PostProcess();
+        RunPostProcessing();
         if (s!.help != null)
         {
             HelpAnchor();
@@ -195,7 +195,7 @@ public partial class ModelLoader : Component
             }
             if (Node.Name.ToLowerInvariant().Contains("scorecard") && Node.ChildCount > 0) Node.GetChild(0).SetActive(true);
             if (model != null) meshesPresent = ActiveMeshRenderers();
-            FirstRendererPass(withEformStep: false);
+            FirstRendererPass();
             if (s != null) Placement();
         }
         catch (Exception) { }

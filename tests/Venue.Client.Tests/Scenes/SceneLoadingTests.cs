@@ -1,0 +1,241 @@
+using Venue.Client.Core;
+using Venue.Client.Scenes;
+using Venue.Client.Tests.Core;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+using Venue.Engine.Storage;
+
+namespace Venue.Client.Tests.Scenes;
+
+/// <summary>Scene fetch, passcode, build and teardown against the in-process server.</summary>
+public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
+{
+    readonly SceneServerFixture _server;
+    public SceneLoadingTests(SceneServerFixture server) => _server = server;
+
+    sealed class World : IDisposable
+    {
+        public readonly ClientWorld Client;
+        public readonly SceneManagement Scene;
+
+        public World(SceneServerFixture server)
+        {
+            Client = new ClientWorld(server.BaseUrl);
+            AppPaths.UseDataFolder(Client.DataDir);
+            LoginTokenController.SetSessionToken(server.SessionToken);
+            SessionIdentity.UserID = server.UserId;
+            Scene = SceneRoot.AddTo(Client.Ground);
+            Scene.spawnRandom = new Random(7);
+            Client.Runtime.Step(1);
+        }
+
+        public bool Build(string sceneId, double seconds = 20)
+        {
+            int before = Scene.builtScenes;
+            Scene.loadSceneEx(sceneId);
+            return Client.StepUntil(() => Scene.builtScenes > before, seconds);
+        }
+
+        public Node? Object(int i) => Scene.sceneObjects![i];
+
+        public void Dispose() => Client.Dispose();
+    }
+
+    [Fact]
+    public void A_scene_without_objects_runs_every_step_and_places_the_visitor()
+    {
+        using var w = new World(_server);
+        Assert.True(w.Build("t-empty"));
+        Assert.Empty(w.Scene.sceneObjects!);
+        Assert.Equal("t-empty", w.Scene.sceneResponse.sceneID);
+        Assert.Contains(SceneManagement.VisitorLoggedIn, w.Client.LogText());
+        // Spawn point (2, 1, "not a number" = 0): two draws of -2..1 on x and z, 0.2 below its height.
+        var a = w.Scene.arrivalPoint;
+        Assert.InRange(a.X, 2 - 4, 2 + 2);
+        Assert.InRange(a.Z, -4, 2);
+        Assert.Equal(0.8f, a.Y, 3);
+        Assert.True(w.Scene.isSceneLoadedCompletely);
+        var plane = Assert.Single(w.Scene.externalItem, n => n.Name == "SpawnPlane");
+        Assert.False(plane.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Equal(a.Y - 0.2f, plane.Position.Y, 3);
+    }
+
+    [Fact]
+    public void The_owner_arrives_at_the_admin_spawn_point()
+    {
+        using var w = new World(_server);
+        SessionIdentity.UserID = "owner@test.local";
+        Assert.True(w.Build("t-empty"));
+        Assert.Contains(SceneManagement.AdminLoggedIn, w.Client.LogText());
+        Assert.InRange(w.Scene.arrivalPoint.X, 9 - 4, 9 + 2);
+    }
+
+    [Fact]
+    public void A_private_room_waits_for_its_passcode_and_a_wrong_one_keeps_it_shut()
+    {
+        using var w = new World(_server);
+        w.Scene.loadSceneEx("t-private");
+        Assert.True(w.Client.StepUntil(() => w.Scene.passCodeScreen is { ActiveSelf: true }));
+        Assert.Equal("Test t-private is a private room please enter the passcode", w.Scene.passcodeText!.Text);
+        w.Scene.passCodeField!.Text = "1111";
+        w.Client.Runtime.Step(400);
+        Assert.Null(w.Scene.sceneObjects);
+        // The host's passcode without a link sign-in changes nothing.
+        w.Scene.SetPassCodeFromPlugin(SceneServerFixture.Passcode);
+        w.Client.Runtime.Step(5);
+        Assert.Null(w.Scene.sceneObjects);
+
+        w.Scene.passCodeField.Text = SceneServerFixture.Passcode;
+        Assert.True(w.Client.StepUntil(() => w.Scene.builtScenes == 1, 20));
+        Assert.False(w.Scene.passCodeScreen!.ActiveSelf);
+        Assert.Equal("", w.Scene.passCodeField.Text);
+        Assert.DoesNotContain(SceneServerFixture.Passcode, w.Client.LogText());
+    }
+
+    [Fact]
+    public void Only_the_exact_type_Private_asks_for_a_passcode()
+    {
+        using var w = new World(_server);
+        Assert.True(w.Build("t-lowercase-private"));
+        Assert.Null(w.Scene.passCodeScreen);
+    }
+
+    [Fact]
+    public void Objects_are_spawned_by_type_and_the_others_are_skipped()
+    {
+        using var w = new World(_server);
+        Assert.True(w.Build("t-mixed"));
+        var statue = w.Object(0)!;
+        Assert.Equal("Statue", statue.Name);
+        Assert.True(statue.GetComponent<ModelLoader>()!._loaded);
+        Assert.True(statue.ChildCount > 0, "the model stands under the node");
+        Assert.Equal(3f, statue.Position.X, 3);
+        Assert.Equal(90f, Coordinates.ToEuler(statue.Rotation).Y, 1);
+        Assert.Null(w.Object(1));   // inactive
+        Assert.Null(w.Object(2));   // headset only
+        Assert.Null(w.Object(3));   // "Object" is no type
+        Assert.Null(w.Object(4));
+        var log = w.Client.LogText();
+        Assert.Contains("Processing object 3: Name=Capitalised, Type=Object, IsActive=True, ShowInVr=False", log);
+        Assert.Contains("No spawner for type \"hovercraft\"", log);
+        Assert.NotNull(w.Object(5)!.GetComponent<MeshRenderer>());
+        Assert.True(w.Object(6)!.GetComponent<ModelLoader>()!._loaded);
+        var hidden = w.Object(7)!;
+        Assert.False(hidden.ActiveSelf);
+        Assert.Equal(0, hidden.ChildCount);
+        // Shown later, the hidden object loads its model then.
+        hidden.SetActive(true);
+        Assert.True(w.Client.StepUntil(() => hidden.ChildCount > 0));
+    }
+
+    [Fact]
+    public void Leaving_destroys_every_node_of_the_scene()
+    {
+        using var w = new World(_server);
+        Assert.True(w.Build("t-mixed"));
+        var nodes = w.Scene.sceneObjects!.Where(n => n != null).Concat(w.Scene.externalItem).Cast<Node>().ToList();
+        var models = nodes.SelectMany(n => n.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).Select(r => r.Node).ToList();
+        Assert.True(nodes.Count >= 5 && models.Count > 0);
+        w.Scene.OnLeave();
+        w.Client.Runtime.Step(1);
+        Assert.All(nodes.Concat(models), n => Assert.False(n.IsAlive(), n.Name + " survived"));
+        Assert.Null(w.Scene.sceneObjects);
+        Assert.Empty(w.Scene.externalItem);
+        Assert.False(w.Scene.isSceneLoadedCompletely);
+        w.Scene.OnLeave();
+        Assert.True(w.Client.Ground.IsAlive());
+    }
+
+    [Fact]
+    public void A_model_that_never_loads_is_forced_on_its_1501st_check()
+    {
+        using var w = new World(_server);
+        w.Scene.loadSceneEx("t-never");
+        Assert.True(w.Client.StepUntil(() => w.Scene.sceneObjects is { Length: 1 } o && o[0] != null));
+        var node = w.Object(0)!;
+        var loader = node.GetComponent<ModelLoader>()!;
+        int frames = 0;
+        while (!loader._loaded && frames < 2000) { w.Client.Runtime.Step(1); frames++; }
+        Assert.InRange(frames, SceneManagement.ForcedLoadChecks - 5, SceneManagement.ForcedLoadChecks + 5);
+        Assert.True(node.ActiveSelf);
+        Assert.True(w.Client.StepUntil(() => w.Scene.builtScenes == 1, 20));
+    }
+
+    [Fact]
+    public async Task A_model_is_downloaded_once_and_then_read_from_the_cache()
+    {
+        using var w = new World(_server);
+        Assert.False(Directory.Exists(SaveLoad.GetFilePath(GlbCache.Folder, "")));
+        Assert.True(w.Build("t-mixed"));
+        var url = w.Object(0)!.GetComponent<ModelLoader>()!.s!.glbURL!;
+        Assert.True(GlbCache.Has(url));
+        Assert.True(StoredSettings.Default.HasKey(GlbCache.LastModifiedPrefix + url));
+
+        // A file in the cache is used as it is: put another model there and it is what the scene shows.
+        using var http = new HttpClient();
+        var kiosk = await http.GetByteArrayAsync(url.Replace("statue.glb", "kiosk.glb", StringComparison.Ordinal));
+        File.WriteAllBytes(GlbCache.PathOf(url), kiosk);
+        Assert.True(w.Build("t-mixed"));
+        static string Parts(Node n) => string.Join(",", n.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.Node.Name));
+        var expected = Venue.Engine.Models.ModelImporter.Import(kiosk, "kiosk").Instantiate();
+        Assert.Equal(Parts(expected), Parts(w.Object(0)!));
+    }
+
+    [Fact]
+    public void An_error_page_is_neither_cached_nor_waited_for()
+    {
+        using var w = new World(_server);
+        Assert.True(w.Build("t-error-page"));
+        var url = w.Object(0)!.GetComponent<ModelLoader>()!.s!.glbURL!;
+        Assert.EndsWith("/content/models/error_page.glb", url);
+        Assert.False(GlbCache.Has(url));
+        Assert.True(w.Object(0)!.GetComponent<ModelLoader>()!._loaded);
+        Assert.Contains("not a model file", w.Client.LogText());
+    }
+
+    [Fact]
+    public void A_second_scene_change_during_the_fetch_builds_only_the_last_scene()
+    {
+        using var w = new World(_server);
+        w.Scene.loadSceneEx("t-mixed");
+        w.Scene.loadSceneEx("t-never");
+        w.Scene.loadSceneEx("t-empty");
+        Assert.True(w.Client.StepUntil(() => w.Scene.builtScenes == 1, 20));
+        w.Client.Runtime.Step(300);
+        Assert.Equal(1, w.Scene.builtScenes);
+        Assert.Equal("t-empty", w.Scene.sceneResponse.sceneID);
+        Assert.Empty(w.Scene.sceneObjects!);
+        Assert.True(w.Client.Ground.IsAlive());
+    }
+
+    [Fact]
+    public void A_second_load_during_a_build_stops_the_first_one()
+    {
+        using var w = new World(_server);
+        w.Scene.loadSceneEx("t-never");
+        Assert.True(w.Client.StepUntil(() => w.Scene.sceneObjects is { Length: 1 } o && o[0] != null));
+        var old = w.Object(0)!;
+        w.Client.Runtime.Step(10);
+        Assert.True(w.Build("t-empty"));
+        w.Client.Runtime.Step(1700);
+        Assert.Equal(1, w.Scene.builtScenes);
+        Assert.False(old.IsAlive());
+        Assert.Empty(w.Scene.sceneObjects!);
+    }
+
+    [Fact]
+    public void From_the_second_teardown_on_the_empty_scene_clears_what_a_scene_left_but_keeps_the_client()
+    {
+        using var w = new World(_server);
+        var stray = new Node("Left by a scene");
+        w.Scene.OnLeave();
+        w.Client.Runtime.Step(2);
+        Assert.True(stray.IsAlive());
+        w.Scene.OnLeave();
+        w.Client.Runtime.Step(2);
+        Assert.False(stray.IsAlive());
+        Assert.True(w.Client.Ground.IsAlive());
+        Assert.True(Camera.Main.IsAlive());
+        Assert.True(w.Build("t-empty"));
+    }
+}

@@ -1,0 +1,103 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Venue.Server;
+
+namespace Venue.Client.Tests.Scenes;
+
+/// <summary>
+/// The local server with the demo content plus test scenes of its own, a signed-in visitor's session
+/// token, and an address that accepts connections and never answers (a model that never loads).
+/// </summary>
+public sealed class SceneServerFixture : IAsyncLifetime
+{
+    public const string Passcode = "2468";
+    public LocalServer Server { get; private set; } = null!;
+    public string SessionToken { get; private set; } = "";
+    public string UserId { get; private set; } = "";
+    public string NeverAnswersUrl { get; private set; } = "";
+    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "venue-scene-tests", Guid.NewGuid().ToString("N"));
+    TcpListener? _silent;
+    readonly List<Socket> _held = new();
+
+    public string BaseUrl => Server.BaseUrl;
+
+    static LocalServerOptions Options(string dataDir) => new() { Urls = "http://127.0.0.1:0", DataDir = dataDir, DemoPassword = "demo-pass-7", Log = _ => { } };
+
+    public async Task InitializeAsync()
+    {
+        _silent = new TcpListener(IPAddress.Loopback, 0);
+        _silent.Start();
+        _ = Task.Run(async () =>
+        {
+            try { while (true) { var s = await _silent.AcceptSocketAsync(); lock (_held) _held.Add(s); } }
+            catch (Exception) { }
+        });
+        NeverAnswersUrl = "http://127.0.0.1:" + ((IPEndPoint)_silent.LocalEndpoint).Port + "/models/never.glb";
+
+        var first = await LocalServer.StartAsync(Options(_dataDir));
+        await first.DisposeAsync();
+        var content = Path.Combine(_dataDir, "content");
+        foreach (var (id, scene) in Scenes(NeverAnswersUrl))
+            File.WriteAllText(Path.Combine(content, "scenes", id + ".json"), scene.ToJsonString());
+        File.WriteAllText(Path.Combine(content, "content", "models", "error_page.glb"), "<html><body>Something went wrong</body></html>");
+        Server = await LocalServer.StartAsync(Options(_dataDir));
+
+        var link = Server.DemoLinks.First();
+        UserId = link.UserId;
+        using var http = new HttpClient();
+        var reply = await http.PostAsync(BaseUrl.TrimEnd('/') + "/API/RAZOZOZOD_ARIZIZO/getLinkData",
+            new StringContent("{\"tokenID\":\"" + link.LinkToken + "\"}", Encoding.UTF8, "application/json"));
+        var json = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+        SessionToken = json["linkData"]!["sessiontoken"]!.GetValue<string>();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        _silent?.Stop();
+        lock (_held) foreach (var s in _held) s.Dispose();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    public static string Model(string file) => "{baseURL}content/models/" + file;
+
+    static JsonObject Obj(string name, string type, string? glb = null, bool active = true, bool vr = false, bool visible = true, float x = 0, float z = 0) => new()
+    {
+        ["_id"] = "id-" + name, ["name"] = name, ["type"] = type, ["isActive"] = active, ["isVisible"] = visible, ["showInVr"] = vr,
+        ["glbURL"] = glb ?? "",
+        ["position"] = new JsonObject { ["x"] = x, ["y"] = 0, ["z"] = z },
+        ["size"] = new JsonObject { ["x"] = 1, ["y"] = 1, ["z"] = 1 },
+        ["rotate"] = new JsonObject { ["x"] = 0, ["y"] = 90, ["z"] = 0 },
+    };
+
+    static JsonObject Scene(string id, string type, params JsonObject[] objects) => new()
+    {
+        ["sceneID"] = id, ["sceneName"] = "Test " + id, ["type"] = type, ["createdBy"] = "owner@test.local",
+        ["spawnPoints"] = new JsonObject { ["x"] = "2", ["y"] = "1", ["z"] = "not a number" },
+        ["adminSpawnPoints"] = new JsonObject { ["x"] = "9", ["y"] = "0", ["z"] = "9" },
+        ["objects"] = new JsonArray(objects.Select(o => (JsonNode)o).ToArray()),
+    };
+
+    static IEnumerable<(string, JsonObject)> Scenes(string never)
+    {
+        yield return ("t-empty", Scene("t-empty", "Public"));
+        var locked = Scene("t-private", "Private", Obj("Statue", "object", Model("statue.glb")));
+        locked["hash"] = Convert.ToHexStringLower(SHA512.HashData(Encoding.UTF8.GetBytes(Passcode)));
+        yield return ("t-private", locked);
+        yield return ("t-lowercase-private", Scene("t-lowercase-private", "private"));
+        yield return ("t-mixed", Scene("t-mixed", "Public",
+            Obj("Statue", "object", Model("statue.glb"), x: 3),
+            Obj("Switched off", "object", Model("statue.glb"), active: false),
+            Obj("Headset only", "object", Model("statue.glb"), vr: true),
+            Obj("Capitalised", "Object", Model("statue.glb")),
+            Obj("No such type", "hovercraft"),
+            Obj("Mat", "plane", x: -3),
+            Obj("No model", "object"),
+            Obj("Hidden", "object", Model("kiosk.glb"), visible: false)));
+        yield return ("t-never", Scene("t-never", "Public", Obj("Never", "object", never)));
+        yield return ("t-error-page", Scene("t-error-page", "Public", Obj("Broken", "object", Model("error_page.glb"))));
+    }
+}
