@@ -47,6 +47,7 @@ public static class StartScene
         ground.AddComponent<AvatarDetails>();
         var link = ground.AddComponent<LoginTokenController>();
         if (options.LinkToken.Length > 0) LoginTokenController.loginToken = options.LinkToken;
+        ground.AddComponent<Session.WSClient>();
 
         var device = new Node("DeviceSpecHandler", ground);
         var tier = device.AddComponent<DeviceSpecHandler>();

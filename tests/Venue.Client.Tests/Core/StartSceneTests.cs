@@ -22,6 +22,12 @@ public sealed class StartSceneTests : IClassFixture<LocalServerFixture>
         Assert.Equal(_server.Visitor.UserId, SessionIdentity.UserID);
         Assert.Equal(_server.Visitor.SceneId, SessionIdentity.sceneID);
         Assert.DoesNotContain(LoginTokenController.sessionToken, w.LogText());
+        // The session hub opened the socket the reply named, bound by its ticket, and took the identity.
+        var hub = ground.GetComponent<Venue.Client.Session.WSClient>()!;
+        Assert.Contains("ticket=", hub.webSocket);
+        Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
+        Assert.Equal((_server.Visitor.UserId, _server.Visitor.SceneId), (hub.UserID, hub.sceneID));
+        Assert.DoesNotContain(hub.webSocket, w.LogText());
     }
 
     [Fact]
