@@ -146,6 +146,21 @@ public sealed partial class HandleLogin : Component
         var session = LoginTokenController.sessionID.Length > 0 ? LoginTokenController.sessionID : Guid.NewGuid().ToString("D");
         SessionIdentity.Set(scene, avatarURL, email, name, "", OrgName, designation, session);
         DebugController.Log("Signed in as " + email + ", scene " + scene);
+        var hub = ground?.GetComponent<Session.WSClient>() ?? Session.WSClient.instance;
+        if (hub != null)
+        {
+            hub.UserID = email;
+            hub.sessionID = session;
+            hub.sceneID = scene;
+            hub.OrgName = OrgName;
+            hub.designation = designation;
+            hub.myAvatarName = name;
+            hub.myAvatarPath = avatarURL;
+            hub.sceneLoadedCompletely = false;
+        }
+        var scenes = ground?.GetComponent<Scenes.SceneManagement>() ?? Scenes.SceneManagement.instance;
+        scenes?.loadSceneEx(scene);
+        if (hub != null) hub.sceneLoadedCompletely = true;
     }
 
     public void BackToStartScreen()

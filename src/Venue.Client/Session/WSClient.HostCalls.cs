@@ -25,6 +25,8 @@ public sealed partial class WSClient
         OrgName = orgName ?? "";
         designation = jobTitle ?? "";
         sessionID = LoginTokenController.sessionID.Length > 0 ? LoginTokenController.sessionID : Guid.NewGuid().ToString("D");
+        // The identity checks and the profile read the signed-in identity from one place, whichever road set it.
+        SessionIdentity.Set(sceneID, myAvatarPath, UserID, myAvatarName, editMode, OrgName, designation, sessionID);
     }
 
     /// <summary>Puts the sign-in screen into its loading state and loads the identity's scene.</summary>

@@ -36,6 +36,8 @@ public sealed class SignInScreenTests : IClassFixture<LocalServerFixture>
         Assert.Equal("demo-hall", SessionIdentity.sceneID);
         Assert.Equal(LoginTokenController.sessionID, SessionIdentity.sessionID);
         Assert.Equal("", login.inpPassword.Text);
+        // The password road ends in the scene load, like the link road.
+        Assert.True(w.StepUntil(() => w.LogText().Contains("Visitor Logged In"), 30));
         var log = w.LogText();
         Assert.DoesNotContain(LocalServerFixture.DemoPassword, log);
         Assert.DoesNotContain(LoginTokenController.sessionToken, log);
