@@ -19,11 +19,9 @@ public sealed class LazyModelLoader : ModelLoader
 /// <summary>Loads its model while the own avatar is near and unloads it when it goes far.</summary>
 public sealed class ProximityModelLoader : ModelLoader
 {
-    /// <summary>The own avatar; set by the session hub once the avatar stands.</summary>
-    public static Node? myAvatar;
-
     protected override void Update()
     {
+        var myAvatar = Session.WSClient.instance?.myAvatar;
         if (s == null || !myAvatar.IsAlive() || isProcessing) return;
         isProcessing = true;
         var config = s.proximityLoadingConfig;

@@ -34,6 +34,8 @@ public sealed partial class SceneManagement
     public IEnumerator loadScene(string sceneID, sceneResponse s)
     {
         _ = sceneID;
+        var hub = Session.WSClient.instance;
+        if (hub != null && !hub.EnableLoadingAvatar) Step("own avatar", hub.StartLoadingMainAvatar);
         ambientAudioSource?.Play();
         sceneObjects = new Node?[s.objects.Count];
         var objects = sceneObjects;
@@ -52,6 +54,7 @@ public sealed partial class SceneManagement
         yield return LoadWait(objects);
         PlaceOverheadCamera(s.cameraSpawnPoints);
         yield return Wait.Seconds(3);
+        if (Node.GetComponent<Session.WSClient>() is { } ground) ground.sendMovementMessages = true;
         CloseSignInScreens();
         yield return null;
 
@@ -122,6 +125,7 @@ public sealed partial class SceneManagement
         });
         Step("materials", () => BrightenEmissives(objects));
         Step("spawn", () => SpawnPlacement(s));
+        Step("joystick", () => Session.WSClient.instance?.ShowJoystickNow());
         Step("between hours", () =>
         {
             isSceneLoadedCompletely = true;
@@ -164,6 +168,7 @@ public sealed partial class SceneManagement
         var isAdmin = SessionIdentity.UserID.Length > 0 && SessionIdentity.UserID == s.createdBy;
         var p = isAdmin ? s.adminSpawnPoints : s.spawnPoints;
         var position = ParseVector3(p.x, p.y, p.z, Vector3.Zero);
+        var rotation = ParseVector3(p.rotateX, p.rotateY, p.rotateZ, Vector3.Zero);
         int a = spawnRandom.Next(-2, 2), b = spawnRandom.Next(-2, 2);
         var plane = CreateInvisiblePlaneAt(new Vector3(position.X + a, position.Y - 0.2f, position.Z + b));
         int c = spawnRandom.Next(-2, 2), d = spawnRandom.Next(-2, 2);
@@ -171,6 +176,15 @@ public sealed partial class SceneManagement
         if (plane.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
         externalItem.Add(plane);
         arrivalPoint = new Vector3(position.X + a + c, position.Y - 0.2f, position.Z + b + d);
+        if (Session.WSClient.instance is { } hub)
+        {
+            hub.SyncPositionStart = arrivalPoint;
+            if (hub.myAvatar.IsAlive())
+            {
+                hub.myAvatar!.Position = arrivalPoint;
+                hub.myAvatar.LocalRotation = Coordinates.Euler(rotation.X, rotation.Y, rotation.Z);
+            }
+        }
         DebugController.Log(isAdmin ? AdminLoggedIn : VisitorLoggedIn);
     }
 

@@ -79,6 +79,25 @@ public sealed partial class SceneManagement
         return screen;
     }
 
+    /// <summary>The id of the video object nearest the own avatar, by whole metres; null when there is none.</summary>
+    public string? GetClosestVideo()
+    {
+        var avatar = Session.WSClient.instance?.myAvatar;
+        if (!avatar.IsAlive() || sceneObjects == null) return null;
+        string? closest = null;
+        int best = int.MaxValue;
+        foreach (var node in sceneObjects)
+        {
+            if (!node.IsAlive() || node!.GetComponent<ModelLoader>()?.s is not { type: "video" } o) continue;
+            var d = (int)Vector3.Distance(node.Position, avatar!.Position);
+            if (d >= best) continue;
+            best = d;
+            closest = o._id;
+            lastvideoURL = o.video.url ?? "";
+        }
+        return closest;
+    }
+
     public void SetKeyboardInputs(string state) => _ = state == "false" || state == "true";
 
     public static void CenterChildRect(RectTransform? panel)

@@ -141,7 +141,12 @@ public sealed class ModelLoaderTests : IDisposable
     public void Proximity_loading_loads_near_unloads_far_and_never_flaps()
     {
         var avatar = new Node("Avatar");
-        ProximityModelLoader.myAvatar = avatar;
+        // The hub stays inactive: only its avatar field is read here.
+        var hubNode = new Node("Hub");
+        hubNode.SetActive(false);
+        var hub = hubNode.AddComponent<Venue.Client.Session.WSClient>();
+        hub.myAvatar = avatar;
+        Venue.Client.Session.WSClient.instance = hub;
         try
         {
             foreach (var (load, unload) in new[] { (10f, 15f), (15f, 10f) })
@@ -161,6 +166,6 @@ public sealed class ModelLoaderTests : IDisposable
                 Assert.Equal(expected, states);
             }
         }
-        finally { ProximityModelLoader.myAvatar = null; }
+        finally { Venue.Client.Session.WSClient.instance = null; }
     }
 }
