@@ -17,6 +17,7 @@ public sealed partial class WSClient
         dispatch["OTP"] = c => { if (c.userID == UserID) HandleOTP(c); };
         dispatch["Signature"] = c => { if (c.userID == UserID) HandleSignature(c); };
         dispatch["UAEPass"] = _ => showUAEPass();
+        dispatch["WhiteBoard"] = HandleWhiteBoard;
         dispatch["VRWhiteBoard"] = _ => DebugController.Log("WSClient: Message received from VRWhiteBoard");
         dispatch["Preview"] = _ => { };
     }
