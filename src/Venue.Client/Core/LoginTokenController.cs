@@ -80,6 +80,12 @@ public sealed class LoginTokenController : Component
         }
 
         var link = response.linkData;
+        var scenes = Scenes.SceneManagement.instance;
+        if (scenes != null && link.room.x.Length > 0 && link.room.y.Length > 0 && link.room.z.Length > 0)
+        {
+            scenes.getLinkDataRoom = link.room;
+            scenes.sentByGetLinkData = true;
+        }
         if (link.caseID.Length > 0) caseID = link.caseID;
         if (link.sessionID.Length > 0) sessionID = link.sessionID;
         if (link.encryption)

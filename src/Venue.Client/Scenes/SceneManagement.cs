@@ -212,10 +212,3 @@ public sealed partial class SceneManagement : Component
     }
 }
 
-/// <summary>The room position of a link sign-in, as texts.</summary>
-public sealed class Room
-{
-    public string x = "";
-    public string y = "";
-    public string z = "";
-}

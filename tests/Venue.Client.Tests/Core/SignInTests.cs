@@ -79,6 +79,21 @@ public sealed class SignInTests : IClassFixture<LocalServerFixture>
     }
 
     [Theory]
+    [InlineData("""{"x":"1.5","y":"0","z":"-2"}""", true)]
+    [InlineData("""{"x":"1.5","y":"","z":"-2"}""", false)]
+    [InlineData("""{}""", false)]
+    public void Only_a_room_with_all_three_coordinates_becomes_the_spawn_position(string room, bool taken)
+    {
+        using var w = new ClientWorld("http://127.0.0.1:1");
+        var scenes = w.Ground.AddComponent<Venue.Client.Scenes.SceneManagement>();
+        var c = w.Ground.AddComponent<LoginTokenController>();
+        Assert.NotNull(c.ProcessReply(new ApiReply { text = """{"responseCode":200,"linkData":{"sessiontoken":"t","room":""" + room + "}}" }));
+        Assert.Equal(taken, scenes.sentByGetLinkData);
+        if (taken) Assert.Equal("1.5", scenes.getLinkDataRoom.x);
+        w.Runtime.DestroyImmediate(scenes);
+    }
+
+    [Theory]
     [InlineData("not json at all")]
     [InlineData("""{"messageStatus":"ERROR","responseCode":201,"responseDescription":"plain reason"}""")]
     [InlineData("""{"messageStatus":"SUCCESS"}""")]
