@@ -81,6 +81,33 @@ public sealed class AudioSource : Component
 
     internal IReadOnlyList<OneShot> OneShots => _oneShots;
 
+    /// <summary>
+    /// The last <paramref name="samples"/>' length of what the source plays up to now, at its
+    /// volume, from one channel of the clip (for level meters and lip sync). Silence when not playing.
+    /// Kept from the engine's own playback time, so it works without a sound device.
+    /// </summary>
+    public void GetOutputData(Span<float> samples, int channel = 0)
+    {
+        samples.Clear();
+        var clip = _clip;
+        if (clip == null || !IsPlaying || clip.Samples == 0) return;
+        int ch = Math.Clamp(channel, 0, clip.Channels - 1);
+        var data = clip.Data;
+        float gain = Mute ? 0f : _volume;
+        long end = (long)_position;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            long frame = end - samples.Length + 1 + i;
+            if (frame < 0)
+            {
+                if (!Loop) continue;
+                frame = (frame % clip.Samples + clip.Samples) % clip.Samples;
+            }
+            if (frame >= clip.Samples) continue;
+            samples[i] = data[(int)frame * clip.Channels + ch] * gain;
+        }
+    }
+
     public void Play()
     {
         if (!CanPlay("Play")) return;

@@ -190,6 +190,29 @@ public class AudioSourceTests : RuntimeTest
         Assert.All(output.Received, v => Assert.Equal(0f, v));
     }
 
+    [Fact]
+    public void Output_data_is_the_stretch_just_played_at_the_sources_volume()
+    {
+        // A ramp: sample i is i / 1000, so the values tell where playback is.
+        var clip = AudioClip.FromSamples("ramp", Enumerable.Range(0, 1000).Select(i => i / 1000f).ToArray(), 1, 1000);
+        var s = Source(clip);
+        s.Volume = 0.5f;
+        var window = new float[4];
+
+        s.GetOutputData(window);
+        Assert.All(window, v => Assert.Equal(0f, v));
+
+        s.Play();
+        Rt.Step(30);
+        s.GetOutputData(window);
+        int at = s.TimeSamples;
+        Assert.Equal(new[] { at - 3, at - 2, at - 1, at }.Select(i => i / 1000f * 0.5f), window);
+
+        s.Mute = true;
+        s.GetOutputData(window);
+        Assert.All(window, v => Assert.Equal(0f, v));
+    }
+
     sealed class NoDevice : IAudioOutput
     {
         public bool Open(int sampleRate) => false;
