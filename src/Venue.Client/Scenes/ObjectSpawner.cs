@@ -61,7 +61,26 @@ public static class SpawnerTable
         ["vegetation"] = new(step => step.NewNode(), TailMark.Record, ModelType: true),
         // A plane has no model to wait for.
         ["plane"] = new(Plane, TailMark.LoadedFlag),
+        ["uaepass"] = new(UaePass, TailMark.Loaded, HonoursVisible: true),
     };
+
+    static void UaePass(SpawnStep step)
+    {
+        var n = step.NewNode();
+        Templates.UaePassBoard.Register(n.Runtime);
+        var board = n.Runtime.Templates.Instantiate(Templates.UaePassBoard.Template, n);
+        if (board == null) return;
+        board.LocalPosition = Vector3.Zero;
+        board.LocalRotation = Quaternion.Identity;
+        n.LocalScale = step.Object.size.ToVector();
+        board.SetActive(false);
+        board.SetActive(true);
+        var controls = n.GetComponentInChildren<UAEPassUIControls>(includeInactive: true);
+        if (controls == null) return;
+        controls.SetVerifyButtonOn();
+        controls.sceneObject = step.Object;
+        controls.SetTemplate();
+    }
 
     static void Plane(SpawnStep step)
     {
