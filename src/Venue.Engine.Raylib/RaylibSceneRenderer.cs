@@ -33,7 +33,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     readonly Vector4[] _lightPos = new Vector4[LitProgram.MaxLights];
     readonly Vector4[] _lightDir = new Vector4[LitProgram.MaxLights];
     readonly Vector4[] _lightColor = new Vector4[LitProgram.MaxLights];
-    readonly HashSet<string> _warned = new();
 
     /// <summary>Draw identical opaque mesh-and-material pairs with one instanced call.</summary>
     public bool Instancing { get; set; } = true;
@@ -285,23 +284,28 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         int boneCount = 0;
         if (item.Renderer is SkinnedMeshRenderer smr)
         {
-            if (item.Mesh.BlendShapeCount > 0) ApplyBlendShapes(smr, item.Mesh, gm);
-            if (smr.IsSkinned && gm.HasBones)
+            int bones = smr.IsSkinned && gm.HasBones ? Math.Min(item.Mesh.BindPoses!.Length, smr.Bones.Length) : 0;
+            if (bones > LitProgram.MaxBones)
             {
-                boneCount = Math.Min(item.Mesh.BindPoses!.Length, smr.Bones.Length);
-                if (boneCount > LitProgram.MaxBones)
+                // More bones than the shader holds: deform on the CPU into the shared buffer, drawn at once.
+                SkinOnCpu(smr, item.Mesh, gm);
+            }
+            else
+            {
+                if (item.Mesh.BlendShapeCount > 0) ApplyBlendShapes(smr, item.Mesh, gm);
+                if (bones > 0)
                 {
-                    WarnOnce($"{item.Mesh.Name}: {boneCount} bones, more than the {LitProgram.MaxBones} the skinning shader takes; the first {LitProgram.MaxBones} are used");
-                    boneCount = LitProgram.MaxBones;
+                    boneCount = bones;
+                    smr.ComputeSkinMatrices(_skin.AsSpan(0, boneCount));
+                    for (int i = 0; i < boneCount; i++) _bones[i] = Matrix4x4.Transpose(_skin[i]);
+                    program = _skinned;
                 }
-                smr.ComputeSkinMatrices(_skin.AsSpan(0, boneCount));
-                for (int i = 0; i < boneCount; i++) _bones[i] = Matrix4x4.Transpose(_skin[i]);
-                program = _skinned;
             }
         }
         ApplyMaterial(program, item.Material, gpu, item.Renderer.Bounds.Center);
+        // A mirroring matrix turns the winding round: swap the culled side and what counts as the front.
         bool mirrored = item.Matrix.GetDeterminant() < 0;
-        program.SetInt(program.Flip, 0);
+        program.SetInt(program.Flip, mirrored ? 1 : 0);
         if (mirrored && item.Material.CullMode != 0) Rlgl.SetCullFace(item.Material.CullMode == 1 ? 0 : 1);
         var transform = Matrix4x4.Transpose(item.Matrix);
         foreach (var p in gm.SubMeshes[item.SubMesh].Parts)
@@ -313,6 +317,20 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
     }
 
+    void SkinOnCpu(SkinnedMeshRenderer r, EMesh mesh, GpuMesh gm)
+    {
+        var verts = (Vector3[])mesh.Vertices.Clone();
+        var normals = mesh.Normals != null ? (Vector3[])mesh.Normals.Clone() : Array.Empty<Vector3>();
+        Skinning.ApplyBlendShapes(mesh, r.BlendShapeWeights, verts, normals);
+        int bones = Math.Min(mesh.BindPoses!.Length, r.Bones.Length);
+        if (_skin.Length < bones) _skin = new Matrix4x4[bones];
+        r.ComputeSkinMatrices(_skin.AsSpan(0, bones));
+        Skinning.ApplyBones(mesh.BoneWeights!, _skin.AsSpan(0, bones), verts, normals);
+        RaylibGpu.UpdateVertices(gm, verts, normals);
+        // The buffer now holds this renderer's pose; the next blend-shape draw must write its own.
+        gm.BlendKey = (-1, -1, -1);
+    }
+
     static void ApplyBlendShapes(SkinnedMeshRenderer r, EMesh mesh, GpuMesh gm)
     {
         var key = (r.GetHashCode(), r.BlendWeightsVersion, mesh.Version);
@@ -322,11 +340,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var normals = mesh.Normals != null ? (Vector3[])mesh.Normals.Clone() : Array.Empty<Vector3>();
         Skinning.ApplyBlendShapes(mesh, r.BlendShapeWeights, verts, normals);
         RaylibGpu.UpdateVertices(gm, verts, normals);
-    }
-
-    void WarnOnce(string message)
-    {
-        if (_warned.Add(message)) EngineLog.Warning("Renderer: " + message);
     }
 
     public void Dispose()

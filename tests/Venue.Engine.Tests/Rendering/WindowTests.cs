@@ -305,6 +305,49 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void MirroredNodeIsLitOnItsVisibleSide()
+    {
+        MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Blue);
+        RenderSettings.AmbientLight = Color.Black;
+        var sun = new Node("Sun").AddComponent<Light>();
+        sun.Node.Forward = new Vector3(0, 0, 1);
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.LocalScale = new Vector3(-1, 1, 1);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Standard) { Color = Color.Red };
+        var screen = Frame();
+        if (screen == null) return;
+        var c = At(screen, 160, 120);
+        Assert.True(c.R > 0.8f && c.B < 0.2f, $"the face towards the light and camera is {c}");
+    }
+
+    [WindowFact]
+    public void SkinWithMoreBonesThanTheShaderHoldsIsDeformedOnTheCpu()
+    {
+        const int bones = 130;
+        var mesh = new Mesh("Sheet")
+        {
+            Vertices = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) },
+            Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray(),
+            BoneWeights = new[] { new BoneWeight { Weight0 = 1 }, new BoneWeight { Bone0 = bones - 1, Weight0 = 1 }, new BoneWeight { Bone0 = bones - 1, Weight0 = 1 }, new BoneWeight { Weight0 = 1 } },
+            BindPoses = Enumerable.Repeat(Matrix4x4.Identity, bones).ToArray(),
+        };
+        mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, 0);
+        var root = new Node("Rig");
+        var skinned = new Node("Sheet", root).AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = mesh;
+        skinned.Bones = Enumerable.Range(0, bones).Select(i => (Node?)new Node($"Bone{i}", root)).ToArray();
+        skinned.SharedMaterial = Unlit(Color.Red);
+        var cam = MakeCamera(new Vector3(0, 0.5f, -4), new Vector3(0, 0.5f, 0), Color.Blue);
+        var screen = Frame();
+        if (screen == null) return;
+        var above = cam.WorldToScreenPoint(new Vector3(0, 1.2f, 0));
+        AssertNear(Color.Blue, screen.GetPixel((int)above.X, (int)above.Y));
+        skinned.Bones[bones - 1]!.LocalPosition = new Vector3(0, 1.5f, 0);
+        screen = Frame()!;
+        AssertNear(Color.Red, screen.GetPixel((int)above.X, (int)above.Y));
+    }
+
+    [WindowFact]
     public void ScreenshotWritesPngAndJpeg()
     {
         MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Green);
