@@ -47,7 +47,8 @@ public static class StartScene
         ground.AddComponent<AvatarDetails>();
         var link = ground.AddComponent<LoginTokenController>();
         if (options.LinkToken.Length > 0) LoginTokenController.loginToken = options.LinkToken;
-        ground.AddComponent<Session.WSClient>();
+        var hub = ground.AddComponent<Session.WSClient>();
+        SessionTemplates.AddTo(ground, hub);
 
         var device = new Node("DeviceSpecHandler", ground);
         var tier = device.AddComponent<DeviceSpecHandler>();

@@ -18,6 +18,7 @@ public sealed partial class WSClient
         dispatch["Signature"] = c => { if (c.userID == UserID) HandleSignature(c); };
         dispatch["UAEPass"] = _ => showUAEPass();
         dispatch["WhiteBoard"] = HandleWhiteBoard;
+        dispatch["WebRTC"] = handleWebRTCMessage;
         dispatch["VRWhiteBoard"] = _ => DebugController.Log("WSClient: Message received from VRWhiteBoard");
         dispatch["Preview"] = _ => { };
     }

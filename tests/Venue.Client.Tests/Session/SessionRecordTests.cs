@@ -232,6 +232,26 @@ public sealed class WSClientPumpTests : IDisposable
         Assert.Contains("getRelayHappinessMessage:", _w.LogText());
     }
 
+    [Fact]
+    public void An_agent_without_an_avatar_gets_a_panel_in_the_corner_of_the_view_and_own_or_known_peers_get_none()
+    {
+        Venue.Client.Templates.SessionTemplates.AddTo(_w.Ground, _hub);
+        var camera = new Node("Main Camera") { Tag = Venue.Engine.Rendering.Camera.MainCameraTag };
+        camera.AddComponent<Venue.Engine.Rendering.Camera>();
+        _hub.WebRTCID = "mine";
+        _hub.handleMessage(new CommRequest { type = "WebRTC", subtype = "Connect", userType = "Agent", userID = "agent@x.y", WebRTCID = "rtc-agent", sceneID = "other" });
+        var panel = _w.Runtime.Find("rtc-agent")!;
+        Assert.Same(camera, panel.Parent);
+        Assert.Equal(new Vector3(-1.46f, -0.78f, 0.5f), panel.LocalPosition);
+        _hub.handleMessage(new CommRequest { type = "WebRTC", subtype = "Connect", userID = "u2", WebRTCID = "mine", sceneID = "s1" });
+        _hub.handleMessage(new CommRequest { type = "WebRTC", subtype = "Connect", userID = "me@x.y", WebRTCID = "rtc-x", sceneID = "s1" });
+        Assert.Single(_hub.connectedWebRTC);
+        // A panel that died with its scene does not keep the peer known.
+        _w.Runtime.DestroyImmediate(panel);
+        _hub.handleMessage(new CommRequest { type = "WebRTC", subtype = "Connect", userType = "Agent", userID = "agent@x.y", WebRTCID = "rtc-agent", sceneID = "other" });
+        Assert.NotNull(_w.Runtime.Find("rtc-agent"));
+    }
+
     [Theory]
     [InlineData("s1|https://a/x.glb|u1|Ann", "s1", "u1", "Ann", "", "0")]
     [InlineData("s1|https://a/x.glb|u1|Ann|r9|Edit", "s1", "u1", "Ann", "r9", "Edit")]

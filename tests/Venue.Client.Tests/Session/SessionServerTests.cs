@@ -158,5 +158,29 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         Assert.Contains("the session connection is not open", w.LogText());
     }
 
+    [Fact]
+    public async Task The_camera_handshake_takes_three_connects_and_leaves_one_panel_on_each_side()
+    {
+        var a = await SignInAsync(0);
+        var b = await SignInAsync(1);
+        using var w = new ClientWorld(_server.Server.BaseUrl);
+        var hubA = Hub(w, a, "Maya");
+        var hubB = Hub(w, b, "Omar");
+        Venue.Client.Templates.SessionTemplates.AddTo(w.Ground, hubA);
+        (hubB.remotePeer, hubB.remotePeerCanvas, hubB.myPeer) = (hubA.remotePeer, hubA.remotePeerCanvas, hubA.myPeer);
+        Assert.True(w.StepUntil(() => hubA.ws!.IsAlive && hubB.ws!.IsAlive));
+        hubB.WebRTCID = "rtc-b";
+        hubA.SendConnectWebRTCMessage("rtc-a");
+        Assert.True(w.StepUntil(() => hubA.connectedWebRTC.ContainsKey("rtc-b") && hubB.connectedWebRTC.ContainsKey("rtc-a")));
+        w.StepUntil(() => false, 0.5);
+        // B's panel for A hangs over A's avatar node; A's for B likewise.
+        Assert.Same(hubA.myAvatar, w.Runtime.Find("rtc-a")!.Parent);
+        Assert.Same(hubB.myAvatar, w.Runtime.Find("rtc-b")!.Parent);
+        Assert.Equal(2, w.Runtime.FindObjectsOfType<WebCam.RemoteWebCam>().Count);
+        var log = w.LogText();
+        int connects = log.Split("Sending an WebRTC Connect Message").Length - 1 - (log.Split("Sending an WebRTC Connect Message from browser").Length - 1);
+        Assert.Equal(3, connects);
+    }
+
     static string Json(CommRequest c) => Venue.Engine.Serialization.Json.ToJson(c);
 }

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Venue.Client.Session;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Templates;
+
+/// <summary>
+/// The camera panels of the media call, built in code: a remote user's panel over the avatar, an
+/// agent's panel for the view's corner, and the own panel. The host renders the camera pictures;
+/// until it does, a panel is a dark screen with a light frame.
+/// </summary>
+public static class SessionTemplates
+{
+    public static void AddTo(Node ground, WSClient hub)
+    {
+        var holder = new Node("SessionTemplates", ground);
+        holder.SetActive(false);
+        hub.remotePeer = Panel(holder, "RemotePeer", n => n.AddComponent<WebCam.RemoteWebCam>());
+        hub.remotePeerCanvas = Panel(holder, "RemotePeerCanvas", n => n.AddComponent<WebCam.RemoteWebCam>());
+        hub.myPeer = Panel(holder, "MyPeer", n => new Node("MyWebCam", n).AddComponent<WebCam.MyWebCam>());
+    }
+
+    static Node Panel(Node holder, string name, Action<Node> bridge)
+    {
+        var panel = new Node(name, holder);
+        var frame = new Node("Frame", panel) { LocalScale = new Vector3(0.64f, 0.48f, 1) };
+        frame.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Quad);
+        frame.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard, name + " frame") { Color = new Color(0.85f, 0.88f, 0.92f, 1) };
+        var screen = new Node("Screen", panel) { LocalScale = new Vector3(0.6f, 0.44f, 1), LocalPosition = new Vector3(0, 0, -0.005f) };
+        screen.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Quad);
+        screen.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard, name + " screen") { Color = new Color(0.08f, 0.1f, 0.14f, 1) };
+        bridge(panel);
+        return panel;
+    }
+}
