@@ -62,7 +62,22 @@ public static class SpawnerTable
         // A plane has no model to wait for.
         ["plane"] = new(Plane, TailMark.LoadedFlag),
         ["uaepass"] = new(UaePass, TailMark.Loaded, HonoursVisible: true),
+        ["biometric"] = new(FaceCheck, TailMark.LoadedScaled, HonoursVisible: true),
     };
+
+    static void FaceCheck(SpawnStep step)
+    {
+        Templates.FaceCheckStand.Register(step.Scene.Runtime);
+        var n = step.Scene.Runtime.Templates.Instantiate(Templates.FaceCheckStand.Template);
+        if (n == null) return;
+        n.Name = step.Object.name ?? "";
+        step.Node = n;
+        var stand = n.GetComponent<BiometricController>();
+        if (stand == null) return;
+        stand.s = step.Object;
+        stand.sr = step.Definition;
+        stand.SetBiometricFaceRecognition();
+    }
 
     static void UaePass(SpawnStep step)
     {
