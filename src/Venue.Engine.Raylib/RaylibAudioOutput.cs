@@ -13,6 +13,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     AudioStream _stream;
     bool _open;
 
+    /// <summary>Sample frames handed to the device so far.</summary>
+    public long FramesSubmitted { get; private set; }
+
     public bool Open(int sampleRate)
     {
         Raylib.InitAudioDevice();
@@ -36,6 +39,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (!_open) return;
         fixed (float* p = stereoFrames) Raylib.UpdateAudioStream(_stream, p, stereoFrames.Length / 2);
+        FramesSubmitted += stereoFrames.Length / 2;
     }
 
     public void Close()

@@ -24,6 +24,7 @@ public interface IAudioOutput
 public sealed class AudioSystem : EngineSystem
 {
     public const int OutputRate = 44100;
+    const int MaxBuffersPerFrame = 4;
 
     readonly List<AudioSource> _sources = new();
     readonly List<AudioListener> _listeners = new();
@@ -113,7 +114,8 @@ public sealed class AudioSystem : EngineSystem
         }
         if (!HasDevice) return;
         int frames;
-        while ((frames = _output.FramesWanted) > 0)
+        // A device that does not pace itself (a null sink) would take buffers without end.
+        for (int buffers = 0; buffers < MaxBuffersPerFrame && (frames = _output.FramesWanted) > 0; buffers++)
         {
             if (_buffer.Length < frames * 2) _buffer = new float[frames * 2];
             var chunk = _buffer.AsSpan(0, frames * 2);

@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+using Venue.Engine.Audio;
+using Venue.Engine.RaylibBackend;
+
+namespace Venue.Engine.Tests.Audio;
+
+/// <summary>
+/// The window backend's sound output against ALSA's null device (a configuration under a private
+/// home folder), so the path from sources through the mixer to the device runs without speakers.
+/// </summary>
+public class RaylibAudioOutputTests : RuntimeTest
+{
+    [DllImport("libc", SetLastError = true)] static extern int setenv(string name, string value, int overwrite);
+
+    [Fact]
+    public void Sources_are_mixed_into_the_device_stream()
+    {
+        var home = Directory.CreateTempSubdirectory("venue-alsa-").FullName;
+        var oldHome = Environment.GetEnvironmentVariable("HOME") ?? "";
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        // ALSA reads the native environment, which .NET's own setter does not change.
+        setenv("HOME", home, 1);
+        var output = new RaylibAudioOutput();
+        try
+        {
+            var audio = AudioSystem.Of(Rt);
+            audio.Output = output;
+            var source = new Node("speaker").AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.Clip = AudioClip.Create("silence", 44100, 1, 44100);
+            source.Play();
+            for (int i = 0; i < 20 && output.FramesSubmitted == 0; i++) { Rt.Step(); Thread.Sleep(10); }
+            if (!audio.HasDevice) return; // no ALSA here at all
+            Assert.True(output.FramesSubmitted > 0);
+            Assert.True(source.IsPlaying);
+        }
+        finally
+        {
+            Rt.Dispose();
+            setenv("HOME", oldHome, 1);
+            Directory.Delete(home, true);
+        }
+    }
+}
