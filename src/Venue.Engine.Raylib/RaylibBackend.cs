@@ -81,9 +81,14 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             if (_vsync) flags |= ConfigFlags.VSyncHint;
             if (Raylib.IsWindowReady())
             {
-                // Left open by an earlier runtime.
+                // Left open by an earlier runtime. The window system resizes a little later; wait for it.
                 Raylib.SetWindowSize(_width, _height);
                 Raylib.SetWindowTitle(_title);
+                for (int i = 0; i < 50 && (Raylib.GetRenderWidth() != _width || Raylib.GetRenderHeight() != _height); i++)
+                {
+                    Raylib.PollInputEvents();
+                    Thread.Sleep(2);
+                }
             }
             else
             {
