@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Venue.Engine.Audio;
 
@@ -10,6 +11,21 @@ namespace Venue.Engine.RaylibBackend;
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     const int BufferFrames = 4096;
+
+    [DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged<nint, int, nint, int, nint, void> handler);
+
+    [UnmanagedCallersOnly]
+    static void IgnoreAlsaMessage(nint file, int line, nint function, int error, nint format) { }
+
+    // Without a sound card ALSA prints a dozen lines of configuration errors on the console while
+    // the device is probed; the one line that matters comes from the audio system itself.
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaMessage); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
     AudioStream _stream;
     bool _open;
 
@@ -18,6 +34,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public bool Open(int sampleRate)
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return false;
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
