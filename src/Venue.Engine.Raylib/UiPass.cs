@@ -121,7 +121,8 @@ public sealed class UiPass : EngineSystem, IRaylibPass
             case AtlasPage page:
                 return (Page(page).Id, false);
             case ETexture t when !t.IsDestroyed:
-                if (window.Gpu.Use(t) is GpuTexture gpu) return (gpu.Texture.Id, t.IsRenderTexture);
+                // Uploaded textures go up bottom row first, like render targets: both are read v-up.
+                if (window.Gpu.Use(t) is GpuTexture gpu) return (gpu.Texture.Id, true);
                 break;
         }
         return (Rlgl.GetTextureIdDefault(), false);
