@@ -30,6 +30,10 @@ public sealed partial class HandleLogin : Component
     /// <summary>The close button's configured action, which stays when code listeners are removed.</summary>
     public Action? closeButtonAction;
     public Node? editorModeText;
+    /// <summary>The backdrop behind the sign-in windows, shown only while one of them is.</summary>
+    public Node? background;
+    /// <summary>Other windows of the sign-in canvas that keep the backdrop up (the sign-up window).</summary>
+    public List<Node> backdropWindows = new();
 
     // The password form.
     public InputField? inpUserName;
@@ -68,6 +72,14 @@ public sealed partial class HandleLogin : Component
         inpPassword?.SetTextWithoutNotify("");
         password = "";
         SetCommandBarCanvas(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (background == null) return;
+        bool any = (popUpWindow?.ActiveSelf ?? false) || (sceneLoading?.ActiveSelf ?? false);
+        foreach (var w in backdropWindows) any |= w.IsAlive() && w.ActiveSelf;
+        if (background.ActiveSelf != any) background.SetActive(any);
     }
 
     public void SubmitName(string value) => name = value ?? "";

@@ -35,7 +35,8 @@ public static class SignInCanvas
         screen.RaycastTarget = false;
         background.AddComponent<Venue.Engine.Video.VideoPlayer>();
         background.AddComponent<LoadLoginScreenVideo>();
-        Ui.Text(root, "Title", "<b>Venue</b>", 72, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1200, 120), Ui.Paper);
+        Ui.Text(background, "Title", "<b>Venue</b>", 72, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1200, 120), Ui.Paper);
+        login.background = background;
 
         // The pop-up window holds the login window.
         var popUp = Ui.Rect(root, "PopUpWindow", Centre, new Vector2(0, -30), new Vector2(760, 720));

@@ -22,6 +22,7 @@ public static class SignUpWizard
         var window = Ui.Rect(canvasRoot, "SignUpWindow", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(820, 820));
         Ui.Panel(window, Ui.Paper);
         signup.signUpWindowTween = Closed(window);
+        login.backdropWindows.Add(window);
         Ui.Text(window, "Heading", "<b>Create an account</b>", 44, Top, new Vector2(0, -60), new Vector2(700, 70));
 
         // Step 1: the account form.
