@@ -192,9 +192,30 @@ public sealed partial class WSClient
         }
         finally
         {
-            if (parsed.Count > 0) lock (_queueLock) cMove.AddRange(parsed);
+            if (parsed.Count > 0) lock (_queueLock) foreach (var c in parsed) QueueMove(c);
         }
         return new CommRequest();
+    }
+
+    // A user's record still waiting is replaced in its place by the newer one: the pump applies one
+    // record a step, so with more users than steps a second the queue would otherwise grow for ever
+    // and show everyone further and further behind. Caller holds the queue lock.
+    readonly Dictionary<string, CommRequest> _waitingMove = new(StringComparer.Ordinal);
+
+    void QueueMove(CommRequest c)
+    {
+        if (_waitingMove.TryGetValue(c.userID, out var older))
+        {
+            int i = cMove.IndexOf(older);
+            if (i >= 0)
+            {
+                cMove[i] = c;
+                _waitingMove[c.userID] = c;
+                return;
+            }
+        }
+        cMove.Add(c);
+        _waitingMove[c.userID] = c;
     }
 
     /// <summary>Moves the early "Enter" records into the inbound queue.</summary>
@@ -268,7 +289,12 @@ public sealed partial class WSClient
         }
         CommRequest? move = null;
         lock (_queueLock)
-            if (cMove.Count > 0) { move = cMove[0]; cMove.RemoveAt(0); }
+            if (cMove.Count > 0)
+            {
+                move = cMove[0];
+                cMove.RemoveAt(0);
+                if (_waitingMove.TryGetValue(move.userID, out var waiting) && ReferenceEquals(waiting, move)) _waitingMove.Remove(move.userID);
+            }
         if (move != null)
         {
             try { handleAvatarMovement(move); }

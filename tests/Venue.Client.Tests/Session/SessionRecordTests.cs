@@ -152,8 +152,8 @@ public sealed class WSClientPumpTests : IDisposable
     {
         var handled = new List<string>();
         _hub.dispatch["Chat"] = c => { if (c.chatMessage == "boom") throw new InvalidOperationException("bad"); handled.Add(c.chatMessage); };
-        _hub.avatarList_Names.Add("u1");
-        _hub.ParallelMove("MOVE_s1|" + Record("u1") + "|" + Record("u1") + "|" + Record("u1"));
+        foreach (var u in new[] { "u1", "u2", "u3" }) _hub.avatarList_Names.Add(u);
+        _hub.ParallelMove("MOVE_s1|" + Record("u1") + "|" + Record("u2") + "|" + Record("u3"));
         foreach (var text in new[] { "a", "boom", "b" }) _hub.Enqueue(new CommRequest { type = "Chat", chatMessage = text, sceneID = "s1" });
 
         for (int i = 0; i < 10 && handled.Count == 0; i++) _w.Runtime.Step(1);
@@ -164,6 +164,20 @@ public sealed class WSClientPumpTests : IDisposable
         Assert.Equal(new[] { "a", "b" }, handled);
         Assert.Contains("handle messages: bad", _w.LogText());
         Assert.Equal(0, _hub.QueueLengths().Move);
+    }
+
+    [Fact]
+    public void A_waiting_movement_record_is_replaced_in_its_place_by_the_same_users_newer_one()
+    {
+        foreach (var u in new[] { "u1", "u2" }) _hub.avatarList_Names.Add(u);
+        _hub.ParallelMove("MOVE_s1|" + Record("u1", height: "1") + "|" + Record("u2", height: "2"));
+        _hub.ParallelMove("MOVE_s1|" + Record("u1", height: "3"));
+        Assert.Equal(new[] { ("u1", 3f), ("u2", 2f) }, _hub.cMove.Select(m => (m.userID, m.position.height)));
+        _hub._isProcessStarted = true;
+        for (int i = 0; i < 10 && _hub.QueueLengths().Move == 2; i++) _w.Runtime.Step(1);
+        // Once taken, the user's next record queues at the end again.
+        _hub.ParallelMove("MOVE_s1|" + Record("u1", height: "4"));
+        Assert.Equal(new[] { ("u2", 2f), ("u1", 4f) }, _hub.cMove.Select(m => (m.userID, m.position.height)));
     }
 
     [Theory]
