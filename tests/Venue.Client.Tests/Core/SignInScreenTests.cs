@@ -123,6 +123,20 @@ public sealed class SignInScreenTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public void The_backdrop_goes_when_the_last_sign_in_window_closes()
+    {
+        var (w, login) = Start();
+        using var _ = w;
+        Assert.True(login.background!.ActiveSelf);
+        login.popUpWindow!.SetActive(false);
+        w.Runtime.Step(1);
+        Assert.False(login.background.ActiveSelf);
+        login.SetErrorScreen("refused");
+        w.Runtime.Step(1);
+        Assert.True(login.background.ActiveSelf);
+    }
+
+    [Fact]
     public void The_loading_state_without_a_link_reply_names_no_scene()
     {
         var (w, login) = Start();
