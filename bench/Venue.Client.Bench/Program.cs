@@ -130,7 +130,7 @@ public static class Program
         foreach (var q in queue.Where(q => q.Second % 10 == 0 || q.Second == seconds))
             Console.WriteLine(FormattableString.Invariant($"t={q.Second,3} s  queued JSON {q.Json,6}  movement {q.Move,7}"));
         int drainRate = (int)MathF.Round(1f / runtime.Time.FixedDeltaTime);
-        Console.WriteLine(FormattableString.Invariant($"movement drains at {drainRate} records/s; {visitors} visitors at 1 Hz add {visitors} records/s: the queue stops draining above {drainRate} visitors"));
+        Console.WriteLine(FormattableString.Invariant($"movement drains at {drainRate} records/s; {visitors} visitors at 1 Hz add {visitors} records/s: one record a step stops draining above {drainRate} visitors; a waiting record is replaced by its user's newer one, so the queue holds at most {visitors} ({(float)visitors / drainRate:F1} s behind)"));
         foreach (var s in senders) s.Abort();
         socket.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }

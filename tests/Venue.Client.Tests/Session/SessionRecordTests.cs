@@ -266,6 +266,23 @@ public sealed class WSClientPumpTests : IDisposable
         Assert.NotNull(_w.Runtime.Find("rtc-agent"));
     }
 
+    [Fact]
+    public void A_guest_connection_after_the_hosts_scene_choice_keeps_the_scene_and_the_beat_counter_wraps()
+    {
+        new Node("Login").AddComponent<Venue.Client.Core.HandleLogin>();
+        _w.Ground.AddComponent<Venue.Client.Scenes.SceneManagement>();
+        _hub.LoadSpecificScene("hall|https://a/x.glb|u1|Ann|ref7");
+        _hub.SendSessionTokenForGuest("guest-token|ws://127.0.0.1:9/session");
+        Assert.Equal(("hall", "ref7"), (_hub.sceneID, _hub.RefID));
+        Assert.Equal("guest-token", Venue.Client.Core.LoginTokenController.sessionToken);
+        _hub.StartProcessingSockets("ws://127.0.0.1:9/session");
+        Assert.Equal("", _hub.sceneID);
+
+        _hub.time = 899.99f;
+        for (int i = 0; i < 3; i++) _w.Runtime.Step(1);
+        Assert.InRange(_hub.time, 0, 0.1f);
+    }
+
     [Theory]
     [InlineData("s1|https://a/x.glb|u1|Ann", "s1", "u1", "Ann", "", "0")]
     [InlineData("s1|https://a/x.glb|u1|Ann|r9|Edit", "s1", "u1", "Ann", "r9", "Edit")]
