@@ -189,6 +189,12 @@ internal static unsafe class RaylibGpu
             normals[i] = srcN != null ? srcN[v] : Vector3.UnitY;
             uvs[i] = srcUv != null ? srcUv[v] : Vector2.Zero;
         }
+        if (m.Tangents is { } tangents)
+        {
+            part.AllocTangents();
+            var t = part.TangentsAs<Vector4>();
+            for (int i = 0; i < n; i++) t[i] = tangents[order[i]];
+        }
         if (m.Colors is { } colors)
         {
             part.AllocColors();

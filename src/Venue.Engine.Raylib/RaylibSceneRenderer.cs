@@ -219,7 +219,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         return n;
     }
 
-    void ApplyMaterial(LitProgram p, EMaterial m, GpuCache gpu, Vector3 at)
+    Texture2D? Map(EMaterial m, string name, GpuCache gpu) =>
+        m.GetTexture(name) is { } t && gpu.Use(t) is GpuTexture g ? g.Texture : null;
+
+    void ApplyMaterial(LitProgram p, EMaterial m, GpuCache gpu, Vector3 at, bool hasTangents)
     {
         _material.Shader = p.Shader;
         var probe = _withProbes && _world != null ? ReflectionProbe.For(_world, at) : null;
@@ -231,6 +234,15 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = main;
         var emissionTex = m.GetTexture("_EmissionMap") is { } et && gpu.Use(et) is GpuTexture ge ? ge.Texture : (Texture2D?)null;
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = emissionTex ?? _white;
+        var normal = hasTangents ? Map(m, "_BumpMap", gpu) : null;
+        var metalRough = Map(m, "_MetallicGlossMap", gpu);
+        var occlusion = Map(m, "_OcclusionMap", gpu);
+        _material.Maps[(int)MaterialMapIndex.Normal].Texture = normal ?? _white;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = metalRough ?? _white;
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = occlusion ?? _white;
+        p.SetInt(p.HasNormalMap, normal != null ? 1 : 0);
+        p.SetInt(p.HasMetalRoughMap, metalRough != null ? 1 : 0);
+        p.SetInt(p.HasOcclusionMap, occlusion != null ? 1 : 0);
         p.SetVec4(p.BaseColor, m.Color.ToVector4());
         var e = m.GetColor("_EmissionColor");
         p.SetVec3(p.Emission, new Vector3(e.R, e.G, e.B));
@@ -265,7 +277,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 _instances[count++] = Matrix4x4.Transpose(it.Matrix);
             }
             if (count == 0) return;
-            ApplyMaterial(_instanced, batch.Material, gpu, batch.Items[0].Renderer.Bounds.Center);
+            ApplyMaterial(_instanced, batch.Material, gpu, batch.Items[0].Renderer.Bounds.Center, batch.Mesh.Tangents != null);
             foreach (var part in gm.SubMeshes[batch.SubMesh].Parts)
             {
                 Raylib.DrawMeshInstanced(part, _material, _instances, count);
@@ -302,7 +314,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 }
             }
         }
-        ApplyMaterial(program, item.Material, gpu, item.Renderer.Bounds.Center);
+        ApplyMaterial(program, item.Material, gpu, item.Renderer.Bounds.Center, item.Mesh.Tangents != null);
         // A mirroring matrix turns the winding round: swap the culled side and what counts as the front.
         bool mirrored = item.Matrix.GetDeterminant() < 0;
         program.SetInt(program.Flip, mirrored ? 1 : 0);

@@ -15,7 +15,7 @@ internal sealed class LitProgram
 
     public Shader Shader;
     public int BaseColor, Emission, UvTransform, Unlit, AlphaMode, Cutoff, Ambient, ViewPos, LightCount,
-        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity;
+        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity, HasNormalMap, HasMetalRoughMap, HasOcclusionMap;
 
     public static LitProgram Create(bool instanced, bool skinned)
     {
@@ -29,6 +29,9 @@ internal sealed class LitProgram
             if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
             s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "emissionMap");
             s.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(s, "envMap");
+            s.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(s, "normalMap");
+            s.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(s, "metalRoughMap");
+            s.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s, "occlusionMap");
             if (skinned)
             {
                 s.Locs[(int)ShaderLocationIndex.VertexBoneIds] = Raylib.GetShaderLocationAttrib(s, "vertexBoneIds");
@@ -58,6 +61,9 @@ internal sealed class LitProgram
         p.Flip = L("flipNormals");
         p.HasEnv = L("hasEnv");
         p.EnvIntensity = L("envIntensity");
+        p.HasNormalMap = L("hasNormalMap");
+        p.HasMetalRoughMap = L("hasMetalRoughMap");
+        p.HasOcclusionMap = L("hasOcclusionMap");
         return p;
     }
 
@@ -75,6 +81,7 @@ in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
+in vec4 vertexTangent;
 #ifdef INSTANCED
 in mat4 instanceTransform;
 #endif
@@ -91,17 +98,19 @@ out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec4 fragColor;
 out vec3 fragNormal;
+out vec4 fragTangent;
 void main()
 {
     vec4 p = vec4(vertexPosition, 1.0);
     vec3 n = vertexNormal;
+    vec3 t = vertexTangent.xyz;
 #ifdef SKINNED
     mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
               + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
               + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
               + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
     float total = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
-    if (total > 0.0) { p = skin * p / total; p.w = 1.0; n = mat3(skin) * n; }
+    if (total > 0.0) { p = skin * p / total; p.w = 1.0; n = mat3(skin) * n; t = mat3(skin) * t; }
 #endif
 #ifdef INSTANCED
     mat4 model = instanceTransform;
@@ -111,6 +120,7 @@ void main()
     vec4 world = model * p;
     fragPosition = world.xyz;
     fragNormal = mat3(model) * n;
+    fragTangent = vec4(mat3(model) * t, vertexTangent.w);
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragColor = vertexColor;
     gl_Position = matProjection * matView * world;
@@ -122,7 +132,14 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
+in vec4 fragTangent;
 uniform sampler2D texture0;
+uniform sampler2D normalMap;
+uniform sampler2D metalRoughMap;
+uniform sampler2D occlusionMap;
+uniform int hasNormalMap;
+uniform int hasMetalRoughMap;
+uniform int hasOcclusionMap;
 uniform sampler2D emissionMap;
 uniform samplerCube envMap;
 uniform int hasEnv;
@@ -154,14 +171,30 @@ void main()
     if (unlit == 0)
     {
         vec3 n = normalize(fragNormal);
+        if (hasNormalMap == 1 && dot(fragTangent.xyz, fragTangent.xyz) > 1e-8)
+        {
+            vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
+            vec3 b = cross(n, t) * (fragTangent.w < 0.0 ? -1.0 : 1.0);
+            vec3 m = texture(normalMap, fragTexCoord).xyz * 2.0 - 1.0;
+            n = normalize(t * m.x + b * m.y + n * m.z);
+        }
         // The view is mirrored for the GPU, so its "front" is our back.
         if (gl_FrontFacing) n = -n;
         if (flipNormals == 1) n = -n;
+        float metal = metallic;
+        float rough = roughness;
+        if (hasMetalRoughMap == 1)
+        {
+            vec4 mr = texture(metalRoughMap, fragTexCoord);
+            rough *= mr.g;
+            metal *= mr.b;
+        }
+        float occlusion = hasOcclusionMap == 1 ? texture(occlusionMap, fragTexCoord).r : 1.0;
         vec3 v = normalize(viewPos - fragPosition);
-        vec3 diffuse = ambient;
+        vec3 diffuse = ambient * occlusion;
         vec3 specular = vec3(0.0);
-        float shininess = mix(96.0, 4.0, clamp(roughness, 0.0, 1.0));
-        float specStrength = mix(0.04, 0.6, clamp(metallic, 0.0, 1.0)) * (1.0 - 0.7 * clamp(roughness, 0.0, 1.0));
+        float shininess = mix(96.0, 4.0, clamp(rough, 0.0, 1.0));
+        float specStrength = mix(0.04, 0.6, clamp(metal, 0.0, 1.0)) * (1.0 - 0.7 * clamp(rough, 0.0, 1.0));
         for (int i = 0; i < lightCount; i++)
         {
             vec3 l;
@@ -189,14 +222,14 @@ void main()
             if (ndl > 0.0)
                 specular += lightColor[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specStrength * atten;
         }
-        color = base.rgb * diffuse * (1.0 - 0.5 * clamp(metallic, 0.0, 1.0)) + specular;
+        color = base.rgb * diffuse * (1.0 - 0.5 * clamp(metal, 0.0, 1.0)) + specular;
         if (hasEnv == 1)
         {
             // Cube maps are captured with Z mirrored (see ProbeCapture).
             vec3 r = reflect(-v, n);
             vec3 env = texture(envMap, vec3(r.x, r.y, -r.z)).rgb;
-            float k = mix(0.04, 1.0, clamp(metallic, 0.0, 1.0)) * (1.0 - clamp(roughness, 0.0, 1.0));
-            color = mix(color, env * mix(vec3(1.0), base.rgb, clamp(metallic, 0.0, 1.0)), k * envIntensity);
+            float k = mix(0.04, 1.0, clamp(metal, 0.0, 1.0)) * (1.0 - clamp(rough, 0.0, 1.0));
+            color = mix(color, env * mix(vec3(1.0), base.rgb, clamp(metal, 0.0, 1.0)), k * envIntensity);
         }
     }
     vec3 e = emission;

@@ -410,6 +410,8 @@ public static class ModelImporter
             for (int i = 0; i < subs.Count; i++) mesh.SetTriangles(subs[i], i, calculateBounds: false);
             mesh.RecalculateBounds();
             if (!hasN) mesh.RecalculateNormals();
+            // Normal maps need tangents; make them when the file has none.
+            if (!hasT && hasUv && prims.Any(p => p.Material?.FindChannel("Normal")?.Texture != null)) mesh.RecalculateTangents();
             var names = TargetNames(gm, targets);
             for (int t = 0; t < targets; t++)
                 mesh.AddBlendShape(new BlendShape(names[t], morphPos[t].ToArray(), morphNrm[t].Any(v => v != Vector3.Zero) ? morphNrm[t].ToArray() : null));

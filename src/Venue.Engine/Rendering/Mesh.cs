@@ -161,6 +161,48 @@ public sealed class Mesh : GpuResource
         Normals = n;
     }
 
+    /// <summary>
+    /// Tangents along increasing u, with w = ±1 so that cross(normal, tangent) × w runs along increasing v
+    /// (what normal maps expect). Needs uvs and normals; does nothing without them.
+    /// </summary>
+    public void RecalculateTangents()
+    {
+        if (_uv == null || _normals == null || _uv.Length != _vertices.Length || _normals.Length != _vertices.Length) return;
+        var tan = new Vector3[_vertices.Length];
+        var bit = new Vector3[_vertices.Length];
+        foreach (var tris in _subMeshes)
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                var e1 = _vertices[b] - _vertices[a];
+                var e2 = _vertices[c] - _vertices[a];
+                var d1 = _uv[b] - _uv[a];
+                var d2 = _uv[c] - _uv[a];
+                float det = d1.X * d2.Y - d2.X * d1.Y;
+                if (MathF.Abs(det) < 1e-12f) continue;
+                float r = 1f / det;
+                var t = (e1 * d2.Y - e2 * d1.Y) * r;
+                var bt = (e2 * d1.X - e1 * d2.X) * r;
+                tan[a] += t; tan[b] += t; tan[c] += t;
+                bit[a] += bt; bit[b] += bt; bit[c] += bt;
+            }
+        var result = new Vector4[_vertices.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var n = _normals[i];
+            var t = tan[i] - n * Vector3.Dot(n, tan[i]);
+            if (t.LengthSquared() < 1e-20f)
+            {
+                t = Vector3.Cross(n, MathF.Abs(n.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX);
+                if (t.LengthSquared() < 1e-20f) t = Vector3.UnitX;
+            }
+            t = Vector3.Normalize(t);
+            float w = Vector3.Dot(Vector3.Cross(n, t), bit[i]) < 0 ? -1f : 1f;
+            result[i] = new Vector4(t, w);
+        }
+        Tangents = result;
+    }
+
     /// <summary>A deep copy under a new name (GPU state is not shared).</summary>
     public Mesh Copy(string? name = null)
     {

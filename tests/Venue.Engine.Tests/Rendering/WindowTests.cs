@@ -348,6 +348,41 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void NormalMapTurnsTheLitSide()
+    {
+        MakeCamera(new Vector3(0, 0, -2), Vector3.Zero, Color.Blue);
+        RenderSettings.AmbientLight = Color.Black;
+        var quad = Primitives.Create(PrimitiveType.Quad);
+        quad.LocalScale = new Vector3(3, 3, 1);
+        var mesh = Primitives.GetMesh(PrimitiveType.Quad).Copy("Bumpy");
+        mesh.RecalculateTangents();
+        quad.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        var normals = new Texture(2, 2) { MipMaps = false };
+        var mat = new Material(Shader.Standard) { Color = Color.White };
+        mat.SetTexture("_BumpMap", normals);
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial = mat;
+        var sun = new Node("Sun").AddComponent<Light>();
+
+        // Each case: the map's normal (tangent space: x along u, y along v), where the light comes from, lit or not.
+        var cases = new (Color Map, Vector3 LightTravels, bool Lit)[]
+        {
+            (new Color(1, 0.5f, 0.5f), new Vector3(-1, 0, 0), true),   // tilted right, light from the right
+            (new Color(1, 0.5f, 0.5f), new Vector3(1, 0, 0), false),   // tilted right, light from the left
+            (new Color(0.5f, 1, 0.5f), new Vector3(0, -1, 0), true),   // tilted up, light from above
+            (new Color(0.5f, 1, 0.5f), new Vector3(0, 1, 0), false),   // tilted up, light from below
+        };
+        foreach (var (map, travels, lit) in cases)
+        {
+            normals.Fill(map);
+            sun.Node.Forward = travels;
+            var screen = Frame();
+            if (screen == null) return;
+            var c = At(screen, 160, 120);
+            Assert.True(lit ? c.R > 0.7f : c.R < 0.1f, $"map {map}, light along {travels}: {c}");
+        }
+    }
+
+    [WindowFact]
     public void ScreenshotWritesPngAndJpeg()
     {
         MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Green);
