@@ -64,6 +64,7 @@ public static class StartScene
         OtpPanel.Build(navigation);
         DiagnosticsCanvas.BuildNetworkChecker();
         DiagnosticsCanvas.BuildDebugCanvas();
+        PlayerHud.Build(runtime);
 
         if (options.LinkToken.Length > 0)
             runtime.Scheduler.StartUnowned(SignInAtStart(link));

@@ -52,13 +52,15 @@ public sealed partial class SceneManagement
             yield return CoroutineUtils.Try(SetSceneNow(s, false, i));
 
         yield return LoadWait(objects);
-        PlaceOverheadCamera(s.cameraSpawnPoints);
+        Player.CameraStateDriver.instance?.SetCameraOverheadPosition(s.cameraSpawnPoints);
         yield return Wait.Seconds(3);
         if (Node.GetComponent<Session.WSClient>() is { } ground) ground.sendMovementMessages = true;
         CloseSignInScreens();
         yield return null;
 
         HandOver(s, objects);
+        Player.CameraStateDriver.instance?.SetCameraFollow();
+        Player.StarterAssetsInputs.lookLocked = false;
 
         GltfImport.ReleaseUnused();
         foreach (var o in s.objects)
@@ -126,6 +128,7 @@ public sealed partial class SceneManagement
         Step("materials", () => BrightenEmissives(objects));
         Step("spawn", () => SpawnPlacement(s));
         Step("joystick", () => Session.WSClient.instance?.ShowJoystickNow());
+        Step("permissions", () => Player.PermissionsController.instance?.SetPermissions(s));
         Step("between hours", () =>
         {
             isSceneLoadedCompletely = true;
@@ -176,15 +179,7 @@ public sealed partial class SceneManagement
         if (plane.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
         externalItem.Add(plane);
         arrivalPoint = new Vector3(position.X + a + c, position.Y - 0.2f, position.Z + b + d);
-        if (Session.WSClient.instance is { } hub)
-        {
-            hub.SyncPositionStart = arrivalPoint;
-            if (hub.myAvatar.IsAlive())
-            {
-                hub.myAvatar!.Position = arrivalPoint;
-                hub.myAvatar.LocalRotation = Coordinates.Euler(rotation.X, rotation.Y, rotation.Z);
-            }
-        }
+        Player.SpawnPositionController.Arrive(arrivalPoint, rotation, isAdmin, p.sitOnSpawnPoint, p.lockMovement);
         DebugController.Log(isAdmin ? AdminLoggedIn : VisitorLoggedIn);
     }
 
@@ -203,15 +198,6 @@ public sealed partial class SceneManagement
         plane.Position = position;
         if (plane.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
         return plane;
-    }
-
-    /// <summary>Until the player's camera views exist, the main camera takes the overhead arrival view.</summary>
-    void PlaceOverheadCamera(CameraSpawnPoints c)
-    {
-        if (Camera.Main is not { } camera) return;
-        camera.Node.Position = ParseVector3(c.x, c.y, c.z, camera.Node.Position);
-        var e = ParseVector3(c.rotateX, c.rotateY, c.rotateZ, Vector3.Zero);
-        camera.Node.Rotation = Coordinates.Euler(e.X, e.Y, e.Z);
     }
 
     static void CloseSignInScreens()

@@ -1,0 +1,158 @@
+using Venue.Client.Core;
+using Venue.Client.Scenes;
+using Venue.Client.Session;
+using Venue.Engine.Audio;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+using Venue.Engine.Storage;
+using Venue.Engine.UI;
+using Snapshots = Venue.Client.Player.TakeScreenShot;
+
+namespace Venue.Client.Player;
+
+/// <summary>
+/// The HUD button bar: mutually exclusive panels, the command-bar button, camera views, mute, full
+/// screen, the local screenshot and the leave flow.
+/// </summary>
+public sealed class HandleButtons : Component
+{
+    public const string TerminatedMessage = "Your Session is terminated by the Agent";
+
+    public static HandleButtons? Instance;
+
+    public Button? btnLeave, btnEmote, btnCommandBar, AudioMuteButton, fullscreenEnable, fullscreenDisable;
+    public Node? screenshare, screenShareButton, whiteBoardEnable, webCamBtn, pinsEnable, screenshotCamera, vaultEnable;
+    public Node? emotePanel, leavePanel, cameraControls, overlay;
+    public Label? leavePanelText, muteLabel;
+    public Slider? editorSlider;
+    public Camera? UiCamera;
+    public AudioClip? screenshotClip;
+
+    public bool checkIfChatOpen, checkIfEmoteOpen, isMuted, isWebCamActive, is3DUIButtonClicked;
+    /// <summary>A leave is under way: further presses and a terminate wait for the one teardown.</summary>
+    public bool isLeaving;
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance.Runtime, Runtime)) Instance = null;
+        ClaimSingleton(ref Instance);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (webCamBtn != null) webCamBtn.SetActive(false);
+        btnLeave?.OnClick.AddListener(() => TaskOnClick_Leave(""));
+        btnEmote?.OnClick.AddListener(OnPressEmoteBtn);
+        btnCommandBar?.OnClick.AddListener(OnClick3dUIButton);
+        AudioMuteButton?.OnClick.AddListener(ToggleMute);
+        fullscreenEnable?.OnClick.AddListener(OnFullScreenEnable);
+        fullscreenDisable?.OnClick.AddListener(OnFullScreenDisable);
+        if (editorSlider != null) editorSlider.OnValueChanged.AddListener(v => ThirdPersonController.instance?.SetZoom(v));
+    }
+
+    /// <summary>The emote panel: a press always opens it; callers that want it closed set <see cref="checkIfEmoteOpen"/> first.</summary>
+    public void OnPressEmoteBtn()
+    {
+        var wasOpen = checkIfEmoteOpen;
+        checkIfEmoteOpen = !checkIfEmoteOpen;
+        if (wasOpen)
+        {
+            emotePanel?.SetActive(false);
+            overlay?.SetActive(false);
+            return;
+        }
+        overlay?.SetActive(true);
+        emotePanel?.SetActive(true);
+        Snapshots.instance?.HideOptions();
+        checkIfEmoteOpen = false;
+    }
+
+    /// <summary>Closes the emote panel if it is open.</summary>
+    public void CloseEmotePanel()
+    {
+        checkIfEmoteOpen = true;
+        OnPressEmoteBtn();
+    }
+
+    /// <summary>The command-bar button: opens the ring, or closes it when it is open.</summary>
+    public void OnClick3dUIButton()
+    {
+        var ring = UserInterfaceController.instance;
+        if (ring == null || ring.isBusy) return;
+        // The ring's own state decides, so a ring button that closed it leaves nothing to undo here.
+        if (ring.openAvatarUI)
+        {
+            is3DUIButtonClicked = false;
+            ring.StartRoutine(ring.StartReverseProcess());
+        }
+        else
+        {
+            is3DUIButtonClicked = true;
+            ring.FindButtonName();
+            ring.StartRoutine(ring.StartProcess());
+        }
+    }
+
+    public void ToggleMute()
+    {
+        isMuted = !isMuted;
+        if (SceneManagement.instance?.ambientAudioSource is { } source) source.Enabled = !isMuted;
+        if (muteLabel != null) muteLabel.Text = isMuted ? "Unmute" : "Mute";
+    }
+
+    public void OnFullScreenEnable() => WSClient.instance?.EnterFullScreen(true);
+    public void OnFullScreenDisable() => WSClient.instance?.EnterFullScreen(false);
+
+    public void TopView() => ThirdPersonController.instance?.ToggleTopView();
+    public void RightView() => ThirdPersonController.instance?.ToggleRightView();
+    public void FrontView() => ThirdPersonController.instance?.SwitchProjection();
+
+    public void SetEditModeStateEnabled() => SetEditMode(true);
+    public void SetEditModeStateDisabled() => SetEditMode(false);
+
+    void SetEditMode(bool on)
+    {
+        cameraControls?.SetActive(on);
+        editorSlider?.Node.SetActive(on);
+    }
+
+    /// <summary>
+    /// The leave flow: the panel, the slot freed, the message, and one teardown 1 s later (3 s with a
+    /// message). A second press or a terminate during the wait runs no second teardown.
+    /// </summary>
+    public void TaskOnClick_Leave(string? message)
+    {
+        if (isLeaving) return;
+        isLeaving = true;
+        leavePanel?.SetActive(true);
+        if (SpawnPositionController.instance is { } spawn) spawn.StartRoutine(spawn.SendRequestEmptySlot());
+        if (leavePanelText != null) leavePanelText.Text = string.IsNullOrEmpty(message) ? "Leaving..." : message;
+        Invoke(nameof(OnLeave), string.IsNullOrEmpty(message) ? 1f : 3f);
+    }
+
+    public void OnLeave()
+    {
+        try { SceneManagement.instance?.OnLeave(); }
+        catch (Exception e) { DebugController.LogWarning("OnLeave: " + e.Message); }
+        UserInterfaceController.instance?.Close();
+        WSClient.instance?.QuitSession();
+    }
+
+    /// <summary>A local picture of the view without the HUD, in the data folder.</summary>
+    public void TakeScreenShot()
+    {
+        var name = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var canvases = Runtime.FindObjectsOfType<Canvas>(includeInactive: true).Where(c => c.Enabled).ToList();
+        foreach (var c in canvases) c.Enabled = false;
+        if (screenshotClip != null) GetComponent<AudioSource>()?.PlayOneShot(screenshotClip);
+        var path = Path.Combine(AppPaths.PersistentDataPath, name + ".png");
+        if (Camera.Main is { } cam && Snapshots.Capture(cam) is { } shot)
+            AtomicFile.WriteAllBytes(path, shot.EncodeToPng());
+        Invoke(() => { foreach (var c in canvases) if (c.IsAlive()) c.Enabled = true; }, 0.3f);
+    }
+}

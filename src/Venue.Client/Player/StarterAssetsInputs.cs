@@ -1,0 +1,146 @@
+using System.Numerics;
+using Venue.Client.Session;
+using Venue.Engine.Input;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Player;
+
+/// <summary>
+/// The own player's input state and its relay to the session. Move, Jump and Sprint are read as levels
+/// every frame: a held key keeps walking, and a release always ends the walk, even over the HUD (a press
+/// over the HUD is refused). Look is the mouse movement of this frame while the right button is held or
+/// the cursor is locked. Every change of the state, and every change of the pose, relays the whole state
+/// with the true sitting flag, so the once-a-second line others see is always the current one.
+/// </summary>
+public sealed class StarterAssetsInputs : Component
+{
+    /// <summary>Set by the scene build until the arrival view has handed over to the follow camera.</summary>
+    public static bool lookLocked;
+
+    public Vector2 move;
+    public Vector2 look;
+    public bool jump;
+    public bool sprint;
+    public bool analogMovement;
+    public bool cursorLocked;
+    public bool cursorInputForLook = true;
+    /// <summary>Typing in chat, a locked spawn seat: move, jump and sprint are held at rest.</summary>
+    public bool movementLocked;
+    public bool cartEnabled;
+    public bool InHollowMan;
+    public bool isSitting;
+    public bool isMovementPressed;
+    public bool sendMessages;
+    public Vector2 currentMovementInput;
+    public float height = ThirdPersonController.StandingHeight;
+    /// <summary>Mouse pixels to degrees of orbit.</summary>
+    public float lookSensitivity = 0.25f;
+    /// <summary>Lines relayed (tests and the benchmark read it).</summary>
+    public int relayCount;
+
+    Vector3 _lastPosition;
+    Quaternion _lastRotation = Quaternion.Identity;
+    bool _hollowSent;
+
+    protected override void Start()
+    {
+        _lastPosition = Node.LocalPosition;
+        _lastRotation = Node.LocalRotation;
+    }
+
+    protected override void Update()
+    {
+        var input = InputState.Current;
+        var actions = input.Actions;
+        bool overUi = PointerOverBlockingUi();
+
+        ReadMove(actions.Move.ReadVector2(), overUi);
+        ReadButton(ref jump, actions.Jump.IsPressed, overUi || isSitting);
+        ReadButton(ref sprint, actions.Sprint.IsPressed, overUi);
+
+        var wantLook = cursorLocked || input.GetMouseButton(MouseButton.Right);
+        look = lookLocked || overUi || !cursorInputForLook || !wantLook ? Vector2.Zero : actions.Look.ReadVector2() * lookSensitivity;
+
+        DetectPoseChange();
+    }
+
+    /// <summary>A new move value: a press is refused over the HUD or while locked; a release always counts.</summary>
+    void ReadMove(Vector2 value, bool overUi)
+    {
+        if (movementLocked || cartEnabled) value = Vector2.Zero;
+        else if (overUi && value != Vector2.Zero && move == Vector2.Zero) return;
+        if (value == move) return;
+        OnMove(value);
+    }
+
+    void ReadButton(ref bool state, bool pressed, bool refusePress)
+    {
+        if (movementLocked || cartEnabled) pressed = false;
+        if (pressed == state) return;
+        if (pressed && refusePress) return;
+        state = pressed;
+        sendMessages = true;
+        RelayMessages();
+    }
+
+    public void OnMove(Vector2 value)
+    {
+        sendMessages = true;
+        isMovementPressed = value != Vector2.Zero;
+        move = currentMovementInput = value;
+        RelayMessages();
+        if (value != Vector2.Zero && Node.Find("LookAtFromBack") is { } back && back.ActiveSelf) back.SetActive(false);
+    }
+
+    /// <summary>The touch joystick and pads.</summary>
+    public void VirtualMoveInput(Vector2 v) => OnMove(movementLocked ? Vector2.Zero : v);
+    public void VirtualLookInput(Vector2 v) => look = lookLocked ? Vector2.Zero : v / 10f;
+    public void VirtualJumpInput(bool v) { if (!isSitting || !v) { jump = v; RelayMessages(); } }
+    public void VirtualSprintInput(bool v) { sprint = v; RelayMessages(); }
+
+    /// <summary>A teleport, a spawn slot, a seat or a step: the pose changed, the line must follow (x and z as well as height).</summary>
+    void DetectPoseChange()
+    {
+        var p = Node.LocalPosition;
+        var r = Node.LocalRotation;
+        if (p == _lastPosition && MathF.Abs(Quaternion.Dot(r, _lastRotation)) > 0.999999f) return;
+        _lastPosition = p;
+        _lastRotation = r;
+        RelayMessages();
+    }
+
+    /// <summary>Hands the whole state to the session hub (which sends the newest line once a second).</summary>
+    public void RelayMessages()
+    {
+        if (InHollowMan)
+        {
+            if (_hollowSent) return;
+            _hollowSent = true;
+            Relay(Vector2.Zero, false, false);
+            return;
+        }
+        _hollowSent = false;
+        Relay(move, jump, sprint);
+    }
+
+    void Relay(Vector2 m, bool j, bool s)
+    {
+        if (GetComponent<Venue.Engine.Physics.CharacterController>() is { } cc) height = cc.Height;
+        relayCount++;
+        var hub = WSClient.instance;
+        if (hub == null || !hub.IsAlive() || !ReferenceEquals(hub.myAvatar, Node)) return;
+        hub.RelayPosition(look, m, j, s, isSitting, height, isMovementPressed);
+    }
+
+    /// <summary>Cursor lock for look without a held button; applied again when the window regains focus.</summary>
+    public void SetCursorState(bool locked)
+    {
+        cursorLocked = locked;
+        var c = InputState.Current.Cursor;
+        c.LockState = locked ? CursorLockMode.Locked : CursorLockMode.None;
+        c.Visible = !locked;
+    }
+
+    /// <summary>Over a HUD element that takes the pointer.</summary>
+    static bool PointerOverBlockingUi() => InputState.IsPointerOverUi;
+}

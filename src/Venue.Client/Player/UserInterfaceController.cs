@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Numerics;
+using Venue.Client.Scenes;
+using Venue.Engine.Rendering;
+using Venue.Engine.Routines;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Player;
+
+/// <summary>
+/// The command bar: the ring of 3D buttons around the avatar, opened and closed from the HUD, and the
+/// dispatch of every 3D button's click to the feature that owns it.
+/// </summary>
+public sealed class UserInterfaceController : Component
+{
+    public static UserInterfaceController? instance;
+
+    public Material? DisableButtonMaterial, EnableButtonMaterial;
+    public List<Node> objects = new();
+    public AnimationType animationType = AnimationType.BurstIn;
+    public bool openAvatarUI;
+    public bool isBusy;
+    public bool switchFullScreen;
+    public string lastClicked = "";
+    /// <summary>Height of the ring's centre over the player's feet.</summary>
+    public float ringHeight = 1.2f;
+
+    bool _closing;
+
+    protected override void Awake()
+    {
+        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
+        ClaimSingleton(ref instance);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void Start()
+    {
+        isBusy = false;
+        foreach (var o in objects) o.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (ThirdPersonController.instance is { } player && player.IsAlive()) Node.Position = player.Node.Position + new Vector3(0, ringHeight, 0);
+        if (Camera.Main is { } cam)
+        {
+            var away = Node.Position - cam.Node.Position;
+            if (away.LengthSquared() > 1e-6f) Node.Rotation = Coordinates.LookRotation(Vector3.Normalize(away), Vector3.UnitY);
+        }
+    }
+
+    public IEnumerator StartProcess()
+    {
+        isBusy = true;
+        openAvatarUI = true;
+        if (animationType != AnimationType.none) yield return Wait.Seconds(0.5f);
+        foreach (var o in objects)
+        {
+            var kind = o.GetComponent<UIEvents3d>()?.buttonType;
+            if (animationType == AnimationType.FadeIn && kind == Buttons3D.Bot && SceneManagement.instance is { EnableBot: false }) continue;
+            if (kind == Buttons3D.Bot && SceneManagement.instance is not { EnableBot: true }) continue;
+            o.SetActive(true);
+            if (animationType != AnimationType.none) yield return Wait.Seconds(0.1f);
+        }
+        isBusy = false;
+    }
+
+    public IEnumerator StartReverseProcess()
+    {
+        yield return DoReverseProcess();
+    }
+
+    /// <summary>Closes the ring; a close already running is waited for, not repeated.</summary>
+    public IEnumerator DoReverseProcess()
+    {
+        if (_closing)
+        {
+            while (_closing) yield return null;
+            yield break;
+        }
+        _closing = true;
+        openAvatarUI = false;
+        if (HandleButtons.Instance is { } hud) hud.is3DUIButtonClicked = false;
+        if (animationType == AnimationType.BurstIn)
+        {
+            for (int i = objects.Count - 1; i >= -1; i--)
+            {
+                if (i >= 0) objects[i].SetActive(false);
+                yield return Wait.Seconds(0.1f);
+            }
+        }
+        foreach (var o in objects) o.SetActive(false);
+        _closing = false;
+    }
+
+    /// <summary>Closes at once (leaving).</summary>
+    public void Close()
+    {
+        openAvatarUI = false;
+        foreach (var o in objects) if (o.IsAlive()) o.SetActive(false);
+    }
+
+    /// <summary>Applies the scene's permissions to the five permission-bound ring buttons.</summary>
+    public void FindButtonName()
+    {
+        var permissions = PermissionsController.instance;
+        if (permissions == null) return;
+        foreach (var o in objects) permissions.setNewUIButtonPermission(o.Name);
+    }
+
+    public void SetButtonDisable(string name, bool permission)
+    {
+        var button = objects.FirstOrDefault(o => o.Name == name);
+        if (button == null) return;
+        if (button.GetComponent<UIEvents3d>() is { } e) e.Enabled = permission;
+        if (button.ChildCount > 0) ChangeBtnMaterial(permission ? "Enable" : "Disable", button.GetChild(0));
+    }
+
+    public void ChangeBtnMaterial(string value, Node obj)
+    {
+        if (obj.GetComponent<MeshRenderer>() is not { } r || r.SharedMaterial == null) return;
+        if (value == "Disable" && EnableButtonMaterial != null && r.SharedMaterial.Name == EnableButtonMaterial.Name && DisableButtonMaterial != null)
+            r.SharedMaterial = DisableButtonMaterial;
+        else if (value == "Enable" && DisableButtonMaterial != null && r.SharedMaterial.Name == DisableButtonMaterial.Name && EnableButtonMaterial != null)
+            r.SharedMaterial = EnableButtonMaterial;
+    }
+
+    /// <summary>
+    /// Routes a 3D button's click by kind. A ring button the scene forbids does nothing, whichever way it
+    /// was clicked. Kinds whose feature is not in the scene do nothing.
+    /// </summary>
+    public void OpenUIElements(Buttons3D buttonClicked, Node ButtonObject)
+    {
+        lastClicked = ButtonObject.Name;
+        if (PermissionsController.instance?.Allowed(ButtonObject.Name) == false) return;
+        switch (buttonClicked)
+        {
+            case Buttons3D.FullScreen:
+                if (isBusy) return;
+                StartRoutine(FullScreen(ButtonObject));
+                break;
+            case Buttons3D.ScreenShot:
+                StartRoutine(LocalSnapshot());
+                break;
+            case Buttons3D.Emotes:
+                StartRoutine(CloseThen(() => HandleButtons.Instance?.OnPressEmoteBtn()));
+                break;
+        }
+    }
+
+    IEnumerator CloseThen(System.Action next)
+    {
+        yield return DoReverseProcess();
+        next();
+    }
+
+    IEnumerator FullScreen(Node button)
+    {
+        yield return DoReverseProcess();
+        switchFullScreen = !switchFullScreen;
+        yield return Wait.Seconds(0.3f);
+        if (switchFullScreen) HandleButtons.Instance?.OnFullScreenEnable();
+        else HandleButtons.Instance?.OnFullScreenDisable();
+    }
+
+    IEnumerator LocalSnapshot()
+    {
+        yield return DoReverseProcess();
+        yield return Wait.Seconds(2f);
+        HandleButtons.Instance?.TakeScreenShot();
+    }
+}
