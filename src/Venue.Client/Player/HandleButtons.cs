@@ -43,6 +43,13 @@ public sealed class HandleButtons : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    // While the sign-in hides the HUD, its buttons take no keyboard or pointer input either.
+    protected override void Update()
+    {
+        if (GetComponent<Canvas>() is not { } canvas || GetComponent<CanvasGroup>() is not { } group) return;
+        if (group.Interactable != canvas.Enabled) group.Interactable = group.BlocksRaycasts = canvas.Enabled;
+    }
+
     protected override void Start()
     {
         if (webCamBtn != null) webCamBtn.SetActive(false);

@@ -30,6 +30,7 @@ public static class PlayerHud
         canvas.Enabled = false;
         root.AddComponent<CanvasScaler>().ReferenceResolution = SignInCanvas.Reference;
         root.AddComponent<RectTransform>();
+        root.AddComponent<CanvasGroup>().Interactable = false;
         root.AddComponent<AudioSource>();
         var hud = root.AddComponent<HandleButtons>();
         var snaps = root.AddComponent<TakeScreenShot>();
