@@ -267,6 +267,21 @@ public sealed class WSClientPumpTests : IDisposable
     }
 
     [Fact]
+    public void The_host_reaches_the_hub_on_Ground_by_method_name()
+    {
+        var calls = Venue.Engine.Host.HostCalls.Of(_w.Runtime);
+        calls.Send("Ground.SendAvatarDetails=Ann Lee|https://a/ann.glb");
+        calls.Send("Ground.SendAvatarDetails=only-one-part");
+        calls.Send("Ground.SetWSURL=ws://elsewhere/session");
+        calls.Send("Ground.ShowJoyStick");
+        var before = _hub.ws;
+        _w.Runtime.Step(1);
+        Assert.Equal(("Ann Lee", "https://a/ann.glb", "ws://elsewhere/session"), (_hub.myAvatarName, _hub.myAvatarPath, _hub.wsUrl));
+        Assert.True(WSClient.showJoystick);
+        Assert.Same(before, _hub.ws);
+    }
+
+    [Fact]
     public void A_guest_connection_after_the_hosts_scene_choice_keeps_the_scene_and_the_beat_counter_wraps()
     {
         new Node("Login").AddComponent<Venue.Client.Core.HandleLogin>();
