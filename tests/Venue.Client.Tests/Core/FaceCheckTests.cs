@@ -31,6 +31,20 @@ public sealed class FaceCheckTests : IClassFixture<LocalServerFixture>
         return store.FindUser(_server.Visitor.UserId)!.FaceHash;
     }
 
+    [Fact]
+    public void The_host_reports_picture_and_hash_through_the_session_hub()
+    {
+        var (w, stand) = Stand();
+        using var _ = w;
+        w.Ground.AddComponent<Venue.Client.Session.WSClient>();
+        var hash = EnrolledHash();
+        Venue.Engine.Host.HostCalls.Of(w.Runtime).Send("Ground", "faceVerificationCompleted", _server.Server.BaseUrl + "/nothing.png|" + hash);
+        w.Runtime.Step(1);
+        Assert.Equal(hash, stand.hash);
+        Assert.EndsWith("/nothing.png", stand.imagePath);
+        Assert.True(w.StepUntil(() => stand.verificationText!.Text == "Success"));
+    }
+
     [Theory]
     [InlineData("enrolled", "Success")]
     [InlineData("other", "Failure")]

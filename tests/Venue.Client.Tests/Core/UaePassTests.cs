@@ -123,6 +123,26 @@ public sealed class UaePassTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public void The_host_returns_the_code_through_the_session_hub_and_an_empty_one_fails()
+    {
+        using var b = Make("1");
+        b.World.Ground.AddComponent<Venue.Client.Session.WSClient>();
+        var host = Venue.Engine.Host.HostCalls.Of(b.World.Runtime);
+        var c = b.Controls;
+        c.VerifyOnClick();
+        host.Send("Ground", "UAEPassProcessingStatus", "");
+        b.World.Runtime.Step(1);
+        Assert.True(c.failedButton!.Node.ActiveSelf);
+        b.World.Runtime.Step(2);
+        Assert.True(c.verifyButton!.Node.ActiveSelf);
+
+        var code = _server.Server.Agent.IssueUaePassCode(_server.Visitor.UserId);
+        host.Send("Ground", "UAEPassProcessingStatus", code);
+        Assert.True(b.World.StepUntil(() => c.passResponse.messageStatus == "SUCCESS"));
+        Assert.DoesNotContain(code, b.World.LogText());
+    }
+
+    [Fact]
     public void The_billboard_faces_the_camera_and_the_clickable_board_does_not_turn()
     {
         using var b = Make("1", signIn: false);
