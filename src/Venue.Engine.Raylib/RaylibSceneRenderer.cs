@@ -230,6 +230,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Cubemap].Texture = new Texture2D { Id = cube ?? _probes.Black, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         p.SetInt(p.HasEnv, cube != null ? 1 : 0);
         p.SetFloat(p.EnvIntensity, probe?.Intensity ?? 0f);
+        p.SetInt(p.BoxProjection, probe is { BoxProjection: true } ? 1 : 0);
+        if (probe is { BoxProjection: true })
+        {
+            var box = probe.Bounds;
+            p.SetVec3(p.ProbeMin, box.Min);
+            p.SetVec3(p.ProbeMax, box.Max);
+            p.SetVec3(p.ProbePos, probe.Node.Position);
+        }
         var main = m.MainTexture is { } t && gpu.Use(t) is GpuTexture gt ? gt.Texture : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = main;
         var emissionTex = m.GetTexture("_EmissionMap") is { } et && gpu.Use(et) is GpuTexture ge ? ge.Texture : (Texture2D?)null;

@@ -15,7 +15,7 @@ internal sealed class LitProgram
 
     public Shader Shader;
     public int BaseColor, Emission, UvTransform, Unlit, AlphaMode, Cutoff, Ambient, ViewPos, LightCount,
-        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity, HasNormalMap, HasMetalRoughMap, HasOcclusionMap;
+        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity, HasNormalMap, HasMetalRoughMap, HasOcclusionMap, BoxProjection, ProbeMin, ProbeMax, ProbePos;
 
     public static LitProgram Create(bool instanced, bool skinned)
     {
@@ -64,6 +64,10 @@ internal sealed class LitProgram
         p.HasNormalMap = L("hasNormalMap");
         p.HasMetalRoughMap = L("hasMetalRoughMap");
         p.HasOcclusionMap = L("hasOcclusionMap");
+        p.BoxProjection = L("boxProjection");
+        p.ProbeMin = L("probeMin");
+        p.ProbeMax = L("probeMax");
+        p.ProbePos = L("probePos");
         return p;
     }
 
@@ -144,6 +148,10 @@ uniform sampler2D emissionMap;
 uniform samplerCube envMap;
 uniform int hasEnv;
 uniform float envIntensity;
+uniform int boxProjection;
+uniform vec3 probeMin;
+uniform vec3 probeMax;
+uniform vec3 probePos;
 uniform vec4 baseColor;
 uniform vec3 emission;
 uniform int hasEmissionMap;
@@ -227,6 +235,13 @@ void main()
         {
             // Cube maps are captured with Z mirrored (see ProbeCapture).
             vec3 r = reflect(-v, n);
+            if (boxProjection == 1)
+            {
+                // Look up where the reflected ray leaves the probe's box, as seen from the probe.
+                vec3 far = max((probeMax - fragPosition) / r, (probeMin - fragPosition) / r);
+                float d = min(min(far.x, far.y), far.z);
+                r = fragPosition + r * d - probePos;
+            }
             vec3 env = texture(envMap, vec3(r.x, r.y, -r.z)).rgb;
             float k = mix(0.04, 1.0, clamp(metal, 0.0, 1.0)) * (1.0 - clamp(rough, 0.0, 1.0));
             color = mix(color, env * mix(vec3(1.0), base.rgb, clamp(metal, 0.0, 1.0)), k * envIntensity);

@@ -258,6 +258,11 @@ public class WindowTests : IDisposable
         screen = Frame()!;
         Assert.True(probe.IsCaptured);
         AssertNear(Color.Green, At(screen, 160, 120), 0.15f);
+        // Box projection looks up the wall where the reflected ray meets the box: still the wall.
+        probe.BoxProjection = true;
+        probe.Size = new Vector3(20, 20, 24);
+        screen = Frame()!;
+        AssertNear(Color.Green, At(screen, 160, 120), 0.15f);
     }
 
     [WindowFact]
