@@ -17,6 +17,9 @@ public sealed partial class WSClient
         dispatch["OTP"] = c => { if (c.userID == UserID) HandleOTP(c); };
         dispatch["Signature"] = c => { if (c.userID == UserID) HandleSignature(c); };
         dispatch["UAEPass"] = _ => showUAEPass();
+        dispatch["Scene Permission"] = HandleScenePermissions;
+        dispatch["Terminate"] = HandleTerminateMessage;
+        dispatch["meta_webrtc"] = StartStopStreaming;
         dispatch["WhiteBoard"] = HandleWhiteBoard;
         dispatch["WebRTC"] = handleWebRTCMessage;
         dispatch["VRWhiteBoard"] = _ => DebugController.Log("WSClient: Message received from VRWhiteBoard");

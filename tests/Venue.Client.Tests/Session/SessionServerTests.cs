@@ -182,5 +182,34 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         Assert.Equal(3, connects);
     }
 
+    [Fact]
+    public async Task An_agent_switches_HUD_buttons_starts_the_screen_capture_and_ends_the_visit()
+    {
+        var a = await SignInAsync(0);
+        using var w = new ClientWorld(_server.Server.BaseUrl);
+        var hud = new Node("HUD").AddComponent<Venue.Client.Player.HandleButtons>();
+        (hud.webCamBtn, hud.screenShareButton, hud.pinsEnable) = (new Node("webCam"), new Node("screenShare"), new Node("pins"));
+        hud.webCamBtn.SetActive(false);
+        hud.pinsEnable.SetActive(false);
+        hud.leavePanel = new Node("leave");
+        hud.leavePanelText = new Node("leaveText").AddComponent<Venue.Engine.UI.Label>();
+        var shots = new Node("Snapshots").AddComponent<Venue.Client.Player.TakeScreenShot>();
+        var hub = Hub(w, a, "Maya");
+        Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
+
+        _server.Server.Agent.ScenePermission(a.User, "webCam_on|screenShare_off|pin_on |");
+        Assert.True(w.StepUntil(() => hud.webCamBtn.ActiveSelf && !hud.screenShareButton.ActiveSelf));
+        Assert.False(hud.pinsEnable.ActiveSelf);
+
+        _server.Server.Agent.ScreenCapture(a.User, true);
+        Assert.True(w.StepUntil(() => shots.IsInvoking(nameof(shots.StreamScreenCapture))));
+        _server.Server.Agent.ScreenCapture(a.User, false);
+        Assert.True(w.StepUntil(() => !shots.IsInvoking(nameof(shots.StreamScreenCapture))));
+
+        _server.Server.Agent.Terminate(a.User);
+        Assert.True(w.StepUntil(() => hud.isLeaving));
+        Assert.Equal(Venue.Client.Player.HandleButtons.TerminatedMessage, hud.leavePanelText.Text);
+    }
+
     static string Json(CommRequest c) => Venue.Engine.Serialization.Json.ToJson(c);
 }
