@@ -167,6 +167,33 @@ public sealed class WSClientPumpTests : IDisposable
     }
 
     [Fact]
+    public void Records_appended_by_another_thread_while_the_pump_drains_arrive_whole_and_in_order()
+    {
+        var handled = new List<int>();
+        _hub.dispatch["Chat"] = c => handled.Add(int.Parse(c.chatMessage, System.Globalization.CultureInfo.InvariantCulture));
+        _hub._isMainProcessStarted = true;
+        const int count = 600;
+        var socketThread = new Thread(() =>
+        {
+            for (int i = 0; i < count; i++)
+                _hub.ReceivedText(_hub.ws, Json.ToJson(new CommRequest { type = "Chat", chatMessage = i.ToString(System.Globalization.CultureInfo.InvariantCulture), sceneID = "s1" }));
+        });
+        socketThread.Start();
+        // The main thread appends too while it drains.
+        int frame = 0;
+        Assert.True(_w.StepUntil(() =>
+        {
+            if (frame < 10) _hub.Enqueue(new CommRequest { type = "Chat", chatMessage = (10000 + frame++).ToString(System.Globalization.CultureInfo.InvariantCulture), sceneID = "s1" });
+            _w.Runtime.Step(3);
+            return handled.Count >= count + 10;
+        }, 20));
+        socketThread.Join();
+        Assert.Equal(count + 10, handled.Count);
+        Assert.Equal(Enumerable.Range(0, count), handled.Where(h => h < 10000));
+        Assert.Equal(Enumerable.Range(10000, 10), handled.Where(h => h >= 10000));
+    }
+
+    [Fact]
     public void A_waiting_movement_record_is_replaced_in_its_place_by_the_same_users_newer_one()
     {
         foreach (var u in new[] { "u1", "u2" }) _hub.avatarList_Names.Add(u);
