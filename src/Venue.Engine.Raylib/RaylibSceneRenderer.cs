@@ -102,7 +102,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    static Matrix4x4 GlProjection(Camera c)
+    /// <summary>The camera's projection for the GL pipeline; every pass that draws in a camera's view uses this one.</summary>
+    internal static Matrix4x4 GlProjection(Camera c)
     {
         // A projection set on the camera (a perspective-orthographic transition) is in the engine's
         // form: flip z going in, stretch depth from 0..1 to -1..1 coming out.

@@ -64,7 +64,7 @@ public sealed class UiPass : EngineSystem, IRaylibPass
         Rlgl.Viewport(x, y, w, h);
         // The 3D views draw with z mirrored into OpenGL's right-handed space; the UI does the same so depths agree.
         var view = camera.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlProjection(camera)));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(RaylibSceneRenderer.GlProjection(camera)));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
@@ -150,30 +150,6 @@ public sealed class UiPass : EngineSystem, IRaylibPass
         _clipboardHooked = true;
         Clipboard.GetSystem = () => Raylib.GetClipboardText_() ?? "";
         Clipboard.SetSystem = text => Raylib.SetClipboardText(text);
-    }
-
-    static Matrix4x4 GlProjection(Camera c)
-    {
-        float near = MathF.Max(c.NearClipPlane, 1e-4f), far = MathF.Max(c.FarClipPlane, near + 1e-3f);
-        float aspect = c.Aspect;
-        var m = new Matrix4x4();
-        if (c.Orthographic)
-        {
-            float s = MathF.Max(c.OrthographicSize, 1e-4f);
-            m.M11 = 1f / (s * aspect);
-            m.M22 = 1f / s;
-            m.M33 = -2f / (far - near);
-            m.M43 = -(far + near) / (far - near);
-            m.M44 = 1f;
-            return m;
-        }
-        float f = 1f / MathF.Tan(Math.Clamp(c.FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
-        m.M11 = f / aspect;
-        m.M22 = f;
-        m.M33 = (far + near) / (near - far);
-        m.M34 = -1f;
-        m.M43 = 2f * far * near / (near - far);
-        return m;
     }
 
     public override void Shutdown()
