@@ -1,3 +1,4 @@
+using Venue.Engine.Storage;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;

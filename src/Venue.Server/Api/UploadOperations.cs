@@ -1,3 +1,4 @@
+using Venue.Engine.Storage;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Venue.Server.Files;
