@@ -111,7 +111,19 @@ public sealed partial class PhysicsWorld
         Deliver(b, forB, phase);
     }
 
-    static void Deliver(Collider self, Collision c, int phase)
+    static void Deliver(Collider self, Collision c, int phase) =>
+        Notify(self, "OnCollision", comp =>
+        {
+            switch (phase)
+            {
+                case 0: (comp as ICollisionEnterHandler)?.OnCollisionEnter(c); break;
+                case 1: (comp as ICollisionStayHandler)?.OnCollisionStay(c); break;
+                default: (comp as ICollisionExitHandler)?.OnCollisionExit(c); break;
+            }
+        });
+
+    // Calls every live component on the collider's nodes; one failing handler does not stop the others.
+    static void Notify(Collider self, string what, Action<Component> call)
     {
         foreach (var node in TargetsOf(self))
         {
@@ -119,16 +131,8 @@ public sealed partial class PhysicsWorld
             foreach (var comp in node.Components.ToArray())
             {
                 if (!comp.IsActiveAndEnabled) continue;
-                try
-                {
-                    switch (phase)
-                    {
-                        case 0: (comp as ICollisionEnterHandler)?.OnCollisionEnter(c); break;
-                        case 1: (comp as ICollisionStayHandler)?.OnCollisionStay(c); break;
-                        default: (comp as ICollisionExitHandler)?.OnCollisionExit(c); break;
-                    }
-                }
-                catch (Exception e) { EngineLog.Error($"{comp.GetType().Name}.OnCollision on {node.Name}: {e.Message}"); }
+                try { call(comp); }
+                catch (Exception e) { EngineLog.Error($"{comp.GetType().Name}.{what} on {node.Name}: {e.Message}"); }
             }
         }
     }
@@ -197,27 +201,16 @@ public sealed partial class PhysicsWorld
         DeliverTrigger(b, a, phase);
     }
 
-    static void DeliverTrigger(Collider self, Collider other, int phase)
-    {
-        foreach (var node in TargetsOf(self))
+    static void DeliverTrigger(Collider self, Collider other, int phase) =>
+        Notify(self, "OnTrigger", comp =>
         {
-            if (!node.IsAlive()) continue;
-            foreach (var comp in node.Components.ToArray())
+            switch (phase)
             {
-                if (!comp.IsActiveAndEnabled) continue;
-                try
-                {
-                    switch (phase)
-                    {
-                        case 0: (comp as ITriggerEnterHandler)?.OnTriggerEnter(other); break;
-                        case 1: (comp as ITriggerStayHandler)?.OnTriggerStay(other); break;
-                        default: (comp as ITriggerExitHandler)?.OnTriggerExit(other); break;
-                    }
-                }
-                catch (Exception e) { EngineLog.Error($"{comp.GetType().Name}.OnTrigger on {node.Name}: {e.Message}"); }
+                case 0: (comp as ITriggerEnterHandler)?.OnTriggerEnter(other); break;
+                case 1: (comp as ITriggerStayHandler)?.OnTriggerStay(other); break;
+                default: (comp as ITriggerExitHandler)?.OnTriggerExit(other); break;
             }
-        }
-    }
+        });
 
     /// <summary>
     /// A collider leaving the world ends its touches and overlaps: the other side gets its exit now.
