@@ -7,13 +7,16 @@ namespace Venue.Client.Scenes;
 
 /// <summary>
 /// What the start scene's root "Ground" carries for scene loading: the scene singleton with its audio
-/// source, the ground surface whose material takes the scene's ground texture, the empty-scene switch,
+/// source, the ground surface whose material takes the scene's ground texture, the empty-scene switch, the asset packages,
 /// and the main camera with the sun.
 /// </summary>
 public static class SceneRoot
 {
     /// <summary>Side of the square ground surface, in metres.</summary>
     public const float GroundSize = 120f;
+
+    /// <summary>The animation and font packages the client asks for, in order.</summary>
+    public static readonly string[] BundleNames = ["CharacterAnimationController", AssetBundleController.PaymentPackage];
 
     public static SceneManagement AddTo(Node ground)
     {
@@ -23,6 +26,7 @@ public static class SceneRoot
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard, "Ground");
         var scene = ground.AddComponent<SceneManagement>();
         new Node("LoadUnLoadScene", ground).AddComponent<LoadUnLoadScene>();
+        ground.AddComponent<AssetBundleController>().bundleNames.AddRange(BundleNames);
 
         var camera = new Node("Main Camera", ground) { Tag = Camera.MainCameraTag, LocalPosition = new Vector3(0, 4, -12) };
         camera.AddComponent<Camera>();

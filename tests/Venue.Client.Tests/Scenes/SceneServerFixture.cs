@@ -43,6 +43,9 @@ public sealed class SceneServerFixture : IAsyncLifetime
         foreach (var (id, scene) in Scenes(NeverAnswersUrl))
             File.WriteAllText(Path.Combine(content, "scenes", id + ".json"), scene.ToJsonString());
         File.WriteAllText(Path.Combine(content, "content", "models", "error_page.glb"), "<html><body>Something went wrong</body></html>");
+        new Venue.Engine.Assets.AssetPackageBuilder("simpleclock")
+            .AddTemplate("SimpleClock", new Venue.Engine.Assets.NodeDescription { Name = "SimpleClock" })
+            .Build(Path.Combine(content, "Bundles", "VR", "simpleclock"));
         Server = await LocalServer.StartAsync(Options(_dataDir));
 
         var link = Server.DemoLinks.First();
