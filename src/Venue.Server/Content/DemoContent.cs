@@ -61,7 +61,7 @@ public static class DemoContent
         foreach (var name in VenueTextures.Names)
             files.Add((TexturesFolder + name + ".png", () => VenueTextures.Png(name)));
         foreach (var (name, samples) in VenueSounds.All)
-            files.Add((SoundsFolder + name + ".wav", () => WavWriter.Encode(VenueSounds.SampleRate, samples())));
+            files.Add((SoundsFolder + name + ".wav", () => Venue.Engine.Audio.WavWriter.Encode(samples(), 1, VenueSounds.SampleRate)));
         files.Add((VideosFolder + "branch_loop.y4m", VenueVideo.BranchLoop));
         foreach (var look in DemoAvatars.All)
         {
