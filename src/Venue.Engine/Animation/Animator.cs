@@ -392,14 +392,14 @@ public sealed class Animator : Component
         }
     }
 
-    void Dispatch(int state, AnimationEventSpec spec, float normalizedTime, float weight)
+    void Dispatch(int state, AnimationEventSpec eventInfo, float normalizedTime, float weight)
     {
         var e = new AnimationEvent
         {
-            FunctionName = spec.Function,
-            StringParameter = spec.StringParameter,
-            FloatParameter = spec.FloatParameter,
-            IntParameter = spec.IntParameter,
+            FunctionName = eventInfo.Function,
+            StringParameter = eventInfo.StringParameter,
+            FloatParameter = eventInfo.FloatParameter,
+            IntParameter = eventInfo.IntParameter,
             Time = normalizedTime,
             StateName = _compiled!.States[state].Name,
             Weight = weight,
@@ -407,10 +407,10 @@ public sealed class Animator : Component
         foreach (var c in Node.Components.ToArray())
         {
             if (ReferenceEquals(c, this) || !c.IsActiveAndEnabled) continue;
-            var receiver = Receiver(c.GetType(), spec.Function);
+            var receiver = Receiver(c.GetType(), eventInfo.Function);
             if (receiver == null) continue;
             try { receiver(c, e); }
-            catch (Exception ex) { EngineLog.Error($"{c.GetType().Name}.{spec.Function}: {ex.InnerException?.Message ?? ex.Message}"); }
+            catch (Exception ex) { EngineLog.Error($"{c.GetType().Name}.{eventInfo.Function}: {ex.InnerException?.Message ?? ex.Message}"); }
         }
         EventFired?.Invoke(this, e);
     }

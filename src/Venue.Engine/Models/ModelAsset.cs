@@ -94,39 +94,39 @@ public sealed class ModelAsset
         return root;
     }
 
-    Node Create(NodeSpec spec, Node? parent, Node[] nodes)
+    Node Create(NodeSpec nodeInfo, Node? parent, Node[] nodes)
     {
-        var n = new Node(spec.Name, parent)
+        var n = new Node(nodeInfo.Name, parent)
         {
-            LocalPosition = spec.Position,
-            LocalRotation = spec.Rotation,
-            LocalScale = spec.Scale,
+            LocalPosition = nodeInfo.Position,
+            LocalRotation = nodeInfo.Rotation,
+            LocalScale = nodeInfo.Scale,
         };
-        nodes[spec.Index] = n;
-        foreach (var c in spec.Children) Create(c, n, nodes);
+        nodes[nodeInfo.Index] = n;
+        foreach (var c in nodeInfo.Children) Create(c, n, nodes);
         return n;
     }
 
-    void Wire(NodeSpec spec, Node[] nodes)
+    void Wire(NodeSpec nodeInfo, Node[] nodes)
     {
-        if (spec.Mesh >= 0)
+        if (nodeInfo.Mesh >= 0)
         {
-            var node = nodes[spec.Index];
-            var mesh = Meshes[spec.Mesh];
-            var mats = spec.MaterialIndices.Select(i => (Material?)Materials[i]).ToArray();
-            if (spec.Skin >= 0 || mesh.BlendShapeCount > 0)
+            var node = nodes[nodeInfo.Index];
+            var mesh = Meshes[nodeInfo.Mesh];
+            var mats = nodeInfo.MaterialIndices.Select(i => (Material?)Materials[i]).ToArray();
+            if (nodeInfo.Skin >= 0 || mesh.BlendShapeCount > 0)
             {
                 var r = node.AddComponent<SkinnedMeshRenderer>();
                 r.SharedMesh = mesh;
                 r.SharedMaterials = mats;
-                if (spec.Skin >= 0)
+                if (nodeInfo.Skin >= 0)
                 {
-                    var skin = Skins[spec.Skin];
+                    var skin = Skins[nodeInfo.Skin];
                     r.Bones = skin.Joints.Select(j => (Node?)nodes[j]).ToArray();
                     r.RootBone = skin.Skeleton >= 0 ? nodes[skin.Skeleton] : r.Bones.FirstOrDefault();
                 }
-                if (spec.Weights != null)
-                    for (int i = 0; i < spec.Weights.Length; i++) r.SetBlendShapeWeight(i, spec.Weights[i] * 100f);
+                if (nodeInfo.Weights != null)
+                    for (int i = 0; i < nodeInfo.Weights.Length; i++) r.SetBlendShapeWeight(i, nodeInfo.Weights[i] * 100f);
             }
             else
             {
@@ -134,7 +134,7 @@ public sealed class ModelAsset
                 node.AddComponent<MeshRenderer>().SharedMaterials = mats;
             }
         }
-        foreach (var c in spec.Children) Wire(c, nodes);
+        foreach (var c in nodeInfo.Children) Wire(c, nodes);
     }
 
     internal void InstanceAwake() => _liveInstances++;

@@ -166,11 +166,11 @@ public static class ModelImporter
             var skins = _model.LogicalSkins.Select(ReadSkin).ToList();
             foreach (var n in _model.LogicalNodes)
             {
-                if (n.Mesh == null || !_specs.TryGetValue(n.LogicalIndex, out var spec)) continue;
-                spec.Skin = n.Skin?.LogicalIndex ?? -1;
-                spec.Mesh = MeshFor(n.Mesh, n.Skin, spec);
+                if (n.Mesh == null || !_specs.TryGetValue(n.LogicalIndex, out var nodeInfo)) continue;
+                nodeInfo.Skin = n.Skin?.LogicalIndex ?? -1;
+                nodeInfo.Mesh = MeshFor(n.Mesh, n.Skin, nodeInfo);
                 var w = n.MorphWeights ?? n.Mesh.MorphWeights;
-                if (w != null && w.Count > 0) spec.Weights = w.ToArray();
+                if (w != null && w.Count > 0) nodeInfo.Weights = w.ToArray();
             }
             var clips = _model.LogicalAnimations.Select(ReadClip).Where(c => c != null).Cast<AnimationClip>().ToList();
             return new ModelAsset(_name, root, _nodeCount, skins, _meshes, _materials, _textures, clips, _warnings);
@@ -179,21 +179,21 @@ public static class ModelImporter
         ModelAsset.NodeSpec ReadNode(GNode n, string parentPath, HashSet<int> seen)
         {
             if (!seen.Add(n.LogicalIndex)) throw new ModelImportException($"Model {_name}: node {n.LogicalIndex} is its own ancestor.");
-            var spec = new ModelAsset.NodeSpec { Name = string.IsNullOrEmpty(n.Name) ? $"Node_{n.LogicalIndex}" : n.Name, Index = _nodeCount++ };
+            var nodeInfo = new ModelAsset.NodeSpec { Name = string.IsNullOrEmpty(n.Name) ? $"Node_{n.LogicalIndex}" : n.Name, Index = _nodeCount++ };
             if (!Matrix4x4.Decompose(n.LocalMatrix, out var s, out var r, out var t))
             {
-                _warnings.Add($"node {spec.Name}: its matrix is not a rotation, scale and translation; left at rest");
+                _warnings.Add($"node {nodeInfo.Name}: its matrix is not a rotation, scale and translation; left at rest");
                 s = Vector3.One; r = Quaternion.Identity; t = Vector3.Zero;
             }
-            spec.Position = M(t);
-            spec.Rotation = Quaternion.Normalize(M(r));
-            spec.Scale = s;
-            _specs[n.LogicalIndex] = spec;
-            var path = parentPath.Length == 0 ? spec.Name : parentPath + "/" + spec.Name;
+            nodeInfo.Position = M(t);
+            nodeInfo.Rotation = Quaternion.Normalize(M(r));
+            nodeInfo.Scale = s;
+            _specs[n.LogicalIndex] = nodeInfo;
+            var path = parentPath.Length == 0 ? nodeInfo.Name : parentPath + "/" + nodeInfo.Name;
             _paths[n.LogicalIndex] = path;
-            foreach (var c in n.VisualChildren) spec.Children.Add(ReadNode(c, path, seen));
+            foreach (var c in n.VisualChildren) nodeInfo.Children.Add(ReadNode(c, path, seen));
             seen.Remove(n.LogicalIndex);
-            return spec;
+            return nodeInfo;
         }
 
         ModelAsset.SkinSpec ReadSkin(Skin skin)
@@ -314,12 +314,12 @@ public static class ModelImporter
 
         // ---------------- meshes ----------------
 
-        int MeshFor(GMesh gm, Skin? skin, ModelAsset.NodeSpec spec)
+        int MeshFor(GMesh gm, Skin? skin, ModelAsset.NodeSpec nodeInfo)
         {
             var key = (gm.LogicalIndex, skin?.LogicalIndex ?? -1);
             var prims = gm.Primitives.Where(IsTriangles).ToList();
             if (prims.Count < gm.Primitives.Count) _warnings.Add($"mesh {gm.Name}: points and lines are not drawn");
-            spec.MaterialIndices = prims.Select(p => MaterialFor(p.Material)).ToArray();
+            nodeInfo.MaterialIndices = prims.Select(p => MaterialFor(p.Material)).ToArray();
             if (_meshIndex.TryGetValue(key, out var idx)) return idx;
             var mesh = BuildMesh(gm, prims);
             if (skin != null)
