@@ -91,6 +91,13 @@ public sealed class DeploymentSettings
         {
             while (copy.baseURLs.Count <= copy.selectedBaseURL) copy.baseURLs.Add("");
             if (copy.selectedBaseURL >= 0) copy.baseURLs[copy.selectedBaseURL] = serverUrl;
+            // The session server of a given platform server is its "/session".
+            if (Uri.TryCreate(serverUrl, UriKind.Absolute, out var server) && (server.Scheme == "http" || server.Scheme == "https"))
+            {
+                while (copy.sessionURLs.Count <= copy.selectedSessionURL) copy.sessionURLs.Add("");
+                if (copy.selectedSessionURL >= 0)
+                    copy.sessionURLs[copy.selectedSessionURL] = (server.Scheme == "https" ? "wss://" : "ws://") + server.Authority + server.AbsolutePath.TrimEnd('/') + "/session";
+            }
         }
         if (!string.IsNullOrEmpty(linkToken)) copy.defaultLinkToken = linkToken;
         return copy;

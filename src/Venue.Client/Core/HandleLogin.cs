@@ -161,6 +161,8 @@ public sealed partial class HandleLogin : Component
         var hub = ground?.GetComponent<Session.WSClient>() ?? Session.WSClient.instance;
         if (hub != null)
         {
+            // The password road names no socket: the preset opens again, bound by the new session token.
+            hub.StartProcessingSockets("");
             hub.UserID = email;
             hub.sessionID = session;
             hub.sceneID = scene;

@@ -150,6 +150,7 @@ public sealed partial class WSClient : Component
             socket.OnError += message => DebugController.Log("Ws_OnError " + message);
             socket.OnMessage += text => ReceivedText(socket, text);
             socket.OnClose += (code, reason, clean) => Runtime.Post(() => Closed(socket, code, reason, clean));
+            BindBySessionToken(socket);
             try { socket.Connect(); }
             catch (Exception e) { DebugController.LogError(e.Message); }
             DebugController.Log("After Websocket Connection start" + (socket.IsAlive ? "True" : "False"));
@@ -221,7 +222,19 @@ public sealed partial class WSClient : Component
     public void Reconnect()
     {
         _reconnectPending = false;
-        ws?.Connect();
+        if (ws == null) return;
+        BindBySessionToken(ws);
+        ws.Connect();
+    }
+
+    // A URL without the sign-in's ticket is bound by the session token in the handshake instead (the
+    // password road gets no ticket); the token goes in no URL and no log line.
+    static void BindBySessionToken(WebSocketClient socket)
+    {
+        bool ticketed = socket.Url.Contains("ticket=", StringComparison.Ordinal);
+        var token = LoginTokenController.sessionToken;
+        if (!ticketed && token.Length > 0) socket.RequestHeaders["token"] = token;
+        else socket.RequestHeaders.Remove("token");
     }
 
     void SetConnectionLost(bool lost)

@@ -35,6 +35,9 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>Sees each server certificate and its validation result; it cannot accept a certificate the platform refuses.</summary>
     public Action<X509Certificate?, X509Chain?, SslPolicyErrors>? CertificateInspector { get; set; }
 
+    /// <summary>Headers of the opening handshake; change them only between attempts (each attempt reads them as it starts).</summary>
+    public Dictionary<string, string> RequestHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
+
     public event Action? OnOpen;
     public event Action<string>? OnMessage;
     public event Action<byte[]>? OnBinaryMessage;
@@ -135,6 +138,7 @@ public sealed class WebSocketClient : IDisposable
                     return errors == SslPolicyErrors.None;
                 };
                 foreach (var p in SubProtocols) socket.Options.AddSubProtocol(p);
+                foreach (var (name, value) in RequestHeaders.ToArray()) socket.Options.SetRequestHeader(name, value);
                 using var invoker = new HttpMessageInvoker(handler, disposeHandler: false);
                 socket.ConnectAsync(new Uri(Url), invoker, cancel.Token).GetAwaiter().GetResult();
             }

@@ -38,6 +38,11 @@ public sealed class SignInScreenTests : IClassFixture<LocalServerFixture>
         Assert.Equal("", login.inpPassword.Text);
         // The password road ends in the scene load, like the link road.
         Assert.True(w.StepUntil(() => w.LogText().Contains("Visitor Logged In"), 30));
+        // The session socket is bound by the session token in its handshake (the password road gets no ticket).
+        var hub = Venue.Client.Session.WSClient.instance!;
+        Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
+        Assert.DoesNotContain("ticket=", hub.ws!.Url);
+        Assert.Equal((_server.Visitor.UserId, "demo-hall"), (hub.UserID, hub.sceneID));
         var log = w.LogText();
         Assert.DoesNotContain(LocalServerFixture.DemoPassword, log);
         Assert.DoesNotContain(LoginTokenController.sessionToken, log);
