@@ -127,6 +127,7 @@ public sealed partial class SceneManagement
         });
         Step("materials", () => BrightenEmissives(objects));
         Step("spawn", () => SpawnPlacement(s));
+        Step("walkers", () => Player.TakeScreenShot.instance?.GetAllNpcs());
         Step("joystick", () => Session.WSClient.instance?.ShowJoystickNow());
         Step("permissions", () => Player.PermissionsController.instance?.SetPermissions(s));
         Step("between hours", () =>

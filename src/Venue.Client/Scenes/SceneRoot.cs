@@ -8,7 +8,7 @@ namespace Venue.Client.Scenes;
 /// <summary>
 /// What the start scene's root "Ground" carries for scene loading: the scene singleton with its audio
 /// source, the ground surface whose material takes the scene's ground texture, the empty-scene switch, the asset packages,
-/// and the main camera with the sun.
+/// and the sun (the main camera comes with the player's camera rig).
 /// </summary>
 public static class SceneRoot
 {
@@ -28,9 +28,6 @@ public static class SceneRoot
         new Node("LoadUnLoadScene", ground).AddComponent<LoadUnLoadScene>();
         ground.AddComponent<AssetBundleController>().bundleNames.AddRange(BundleNames);
 
-        var camera = new Node("Main Camera", ground) { Tag = Camera.MainCameraTag, LocalPosition = new Vector3(0, 4, -12) };
-        camera.AddComponent<Camera>();
-        camera.AddComponent<AudioListener>();
         var sun = new Node("Directional Light", ground) { LocalRotation = Coordinates.Euler(50, 30, 0) };
         var light = sun.AddComponent<Light>();
         light.Intensity = 0.8f;

@@ -235,7 +235,7 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         w.Client.Runtime.Step(2);
         Assert.False(stray.IsAlive());
         Assert.True(w.Client.Ground.IsAlive());
-        Assert.True(Camera.Main.IsAlive());
+        Assert.True(RenderSettings.Sun.IsAlive());
         Assert.True(w.Build("t-empty"));
     }
 }
