@@ -40,7 +40,7 @@ public sealed class DeploymentSettings
     public string placeholderAvatarName = "Guest";
     /// <summary>Avatar id (24 hexadecimal digits) used for the portrait before the sign-in gives one.</summary>
     public string defaultAvatarGUID = "";
-    /// <summary>The avatar service's avatar-API base: portrait and model URLs are this, the avatar id and ".png" or ".glb". Empty: the base URL's "sceneAssets/avatar-".</summary>
+    /// <summary>The avatar service's avatar-API base: portrait and model URLs are this, the avatar id and ".png" or ".glb". Empty: the base URL's "sceneAssets/".</summary>
     public string avatarApiURL = "";
 
     static DeploymentSettings? _current;

@@ -130,6 +130,7 @@ public sealed partial class SceneManagement
         Step("walkers", () => Player.TakeScreenShot.instance?.GetAllNpcs());
         Step("joystick", () => Session.WSClient.instance?.ShowJoystickNow());
         Step("permissions", () => Player.PermissionsController.instance?.SetPermissions(s));
+        Step("emotes", () => Session.EmoteUIController.instance?.SetScene(s));
         Step("between hours", () =>
         {
             isSceneLoadedCompletely = true;

@@ -24,6 +24,13 @@ public sealed partial class WSClient
         dispatch["WebRTC"] = handleWebRTCMessage;
         dispatch["VRWhiteBoard"] = _ => DebugController.Log("WSClient: Message received from VRWhiteBoard");
         dispatch["Preview"] = _ => { };
+        dispatch["Avatar"] = handleAvatar;
+        dispatch["Enter"] = handleAvatar;
+        dispatch["Enter_Reply"] = handleAvatar;
+        dispatch["Leave"] = handleAvatarLeave;
+        dispatch["AgentEnter"] = AgentEnter;
+        dispatch["AgentLeave"] = c => StartRoutine(AgentLeave(c));
+        dispatch["Gesture"] = HandleGesture;
     }
 
     /// <summary>Handles one inbound record (main thread, from the pump).</summary>

@@ -315,6 +315,6 @@ public sealed partial class WSClient
     public static string AvatarApiBase()
     {
         var configured = DeploymentSettings.Current.avatarApiURL;
-        return configured.Length > 0 ? configured : Configurations.Join(Configurations.baseURL, "sceneAssets/avatar-");
+        return configured.Length > 0 ? configured : Configurations.Join(Configurations.baseURL, "sceneAssets/");
     }
 }

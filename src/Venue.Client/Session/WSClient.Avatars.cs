@@ -1,0 +1,580 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Venue.Client.Core;
+using Venue.Client.Player;
+using Venue.Client.Scenes;
+using Venue.Engine.CameraRig;
+using Venue.Engine.Rendering;
+using Venue.Engine.Routines;
+using Venue.Engine.Scene;
+using Venue.Engine.Serialization;
+
+namespace Venue.Client.Session;
+
+// The own avatar road ("Main_Avatar" through the own queue) and the other users' twins.
+public sealed partial class WSClient
+{
+    /// <summary>Seconds a model download may take before the avatar counts as failed.</summary>
+    public const float AvatarLoadTimeout = 60f;
+    /// <summary>Failed loads of one record that are tried again before the user is given up.</summary>
+    public const int AvatarRetries = 2;
+    public static readonly Vector3 ParkingPoint = new(5000, 5000, 5000);
+
+    public string avtarImageUrl = "";
+    public string newAvatarURL = "";
+    /// <summary>True while the latest started load is a glTF load (own product avatar), false for the avatar service.</summary>
+    public bool isExternalAvatar;
+    public Vector3 myAvatarOldPosition = ParkingPoint;
+    public Camera? m_MainCamera;
+    public bool agentLoggedIn;
+    /// <summary>Templates of the own player and of the twins.</summary>
+    public string playerPrefab = Templates.PlayerTemplate.PlayerName, otherPlayerPrefab = Templates.PlayerTemplate.TwinName;
+    /// <summary>Users whose twin is being loaded.</summary>
+    public readonly HashSet<string> loadingUsers = new(StringComparer.Ordinal);
+
+    static readonly Regex ViewVariant = new(@"(avatar-)([\w\d]+)", RegexOptions.CultureInvariant);
+
+    /// <summary>Queues the own "Main_Avatar" record; the pump hands it to the avatar road.</summary>
+    partial void loadMainAvatarNow(string name, string avatarUrl, string orgName, string jobTitle)
+    {
+        if (avatarUrl == null) throw new ArgumentNullException(nameof(avatarUrl));
+        myAvatarPath = UpdateAvatarUrl(avatarUrl);
+        myAvatarName = name ?? "";
+        myAvatarGUID = getAvatarIDFromURL(avatarUrl);
+        var c = getMainAvatarJSON(myAvatarName, myAvatarGUID, avatarUrl, orgName ?? "", jobTitle ?? "")
+            ?? throw new InvalidOperationException("the own avatar record could not be made");
+        avtarImageUrl = c.userpic;
+        if (isExternalAvatar)
+        {
+            c.position.sync_X = PositionLine.Number(myAvatarOldPosition.X);
+            c.position.sync_Y = PositionLine.Number(myAvatarOldPosition.Y);
+            c.position.sync_Z = PositionLine.Number(myAvatarOldPosition.Z);
+        }
+        Enqueue(c);
+    }
+
+    /// <summary>The view variant of an avatar file: "avatar-" followed by letters and digits gains "vr-".</summary>
+    public static string UpdateAvatarUrl(string url) => ViewVariant.Replace(url ?? "", "$1vr-$2");
+
+    /// <summary>The last path segment without ".glb".</summary>
+    public static string getAvatarIDFromURL(string url)
+    {
+        try { return (url ?? "").Split('/')[^1].Replace(".glb", "", StringComparison.Ordinal); }
+        catch (Exception e)
+        {
+            DebugController.LogError("getAvatarIDFromURL:" + e.Message);
+            return "";
+        }
+    }
+
+    public CommRequest? getMainAvatarJSON(string name, string id, string avatarUrl, string orgName, string jobTitle) => Build(nameof(getMainAvatarJSON), () => new CommRequest
+    {
+        type = "Avatar", subtype = "Main_Avatar", from = "AGENT", to = id, userID = UserID, userType = "",
+        username = name, orgName = orgName, designation = jobTitle,
+        avatarURL = avatarUrl, userpic = avatarUrl.Replace(".glb", ".png", StringComparison.Ordinal),
+        room = "Meeting", sessionID = sessionID, sceneID = sceneID, RefID = RefID, source = source, timestamp = Now(),
+    });
+
+    /// <summary>The answer to a newcomer's "Enter": the own avatar and where it stands.</summary>
+    public CommRequest? getNewAvatarReplyMessage(string to, string name, string id, string avatarUrl, position p) => Build(nameof(getNewAvatarReplyMessage), () => new CommRequest
+    {
+        type = "Enter_Reply", from = UserID, to = to, userID = UserID, userType = "",
+        username = myAvatarName, orgName = OrgName, designation = designation,
+        userpic = AvatarApiBase() + myAvatarGUID + ".png", avatarURL = AvatarApiBase() + myAvatarGUID + ".glb",
+        room = "Meeting", position = p, sessionID = sessionID, sceneID = sceneID, RefID = RefID, source = source, timestamp = Now(),
+    });
+
+    /// <summary>An "Enter" made from a movement record of a user without a twin (queued, never sent).</summary>
+    public CommRequest getNewAvatarMessageMovingButNotAvailable(CommRequest c)
+    {
+        var e = new CommRequest
+        {
+            type = "Enter", from = c.from, to = c.to, username = c.username, userID = c.userID, userpic = c.userpic,
+            userType = c.userType, avatarURL = c.avatarURL, room = c.room, WebRTCID = c.WebRTCID,
+            sessionID = sessionID, sceneID = sceneID, RefID = RefID, source = source, timestamp = Now(),
+        };
+        e.position.x = c.position.x;
+        e.position.y = c.position.y;
+        e.position.z = c.position.z;
+        return e;
+    }
+
+    // ---- URL kinds ----
+
+    public static bool IsZarelURL(string url)
+    {
+        if (string.IsNullOrEmpty(url)) { DebugController.LogWarning("Avatar URL is null or empty."); return false; }
+        return url.Contains(Configurations.Join(Configurations.baseURL, "sceneAssets/"), StringComparison.Ordinal);
+    }
+
+    /// <summary>The outside avatar service's API form ("…/v1/avatars/"); a setting, else the local stand-in.</summary>
+    public static string ServiceApiForm() => Configurations.Join(Configurations.baseURL, "avatarservice/v1/avatars/");
+
+    /// <summary>The outside avatar service's model-host form.</summary>
+    public static string ServiceModelForm() => Configurations.Join(Configurations.baseURL, "avatarservice/models/");
+
+    public static bool IsReadyPlayerMeAPIURL(string url)
+    {
+        if (string.IsNullOrEmpty(url)) { DebugController.LogWarning("Avatar URL is null or empty."); return false; }
+        return url.Contains(ServiceApiForm(), StringComparison.Ordinal);
+    }
+
+    public static bool IsReadyPlayerMeModelURL(string url)
+    {
+        if (string.IsNullOrEmpty(url)) { DebugController.LogWarning("Avatar URL is null or empty."); return false; }
+        return url.Contains(ServiceModelForm(), StringComparison.Ordinal);
+    }
+
+    public static string TransformToReadyPlayerMeAPIURL(string url)
+    {
+        if (string.IsNullOrEmpty(url)) { DebugController.LogError("Avatar URL is null or empty. Cannot transform."); return ""; }
+        if (url.Contains(ServiceModelForm(), StringComparison.Ordinal)) return url.Replace(ServiceModelForm(), ServiceApiForm(), StringComparison.Ordinal);
+        if (url.Contains("avatar-", StringComparison.Ordinal)) return url.Replace("avatar-", "", StringComparison.Ordinal);
+        DebugController.LogWarning("Avatar URL is not a Ready Player Me Model URL. Returning original URL.");
+        return url;
+    }
+
+    // ---- Records ----
+
+    /// <summary>"Avatar", "Enter" and "Enter_Reply" records by subtype.</summary>
+    public void handleAvatar(CommRequest c)
+    {
+        try
+        {
+            switch (c.subtype)
+            {
+                case "New": handleNewAvatar(c); break;
+                case null or "":
+                    DebugController.Log("Empty String");
+                    handleNewAvatar(c);
+                    break;
+                case "Move": handleAvatarMovement(c); break;
+                case "Main_Avatar":
+                    loadMainAvatarEx(c);
+                    ProcessStoredMessages();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            DebugController.LogError("handleAvatar: " + e.Message);
+        }
+    }
+
+    /// <summary>Chooses the own avatar's loader by the kind of its URL.</summary>
+    public void loadMainAvatarEx(CommRequest c)
+    {
+        m_MainCamera = Camera.Main;
+        try
+        {
+            if (string.IsNullOrEmpty(c.avatarURL)) throw new ArgumentException("Avatar URL is null or empty.");
+            if (IsZarelURL(c.avatarURL)) HandleZRLAvatar(c, Vector3.Zero);
+            else
+            {
+                DebugController.Log("Unknown avatar type, trying Ready Player Me...");
+                LoadReadyPlayerMeAvatar(c, Vector3.Zero);
+            }
+        }
+        catch (Exception e)
+        {
+            DebugController.LogErrorFormat("Primary avatar load failed for user {0}: {1}", c.userID, e.Message);
+            try { LoadReadyPlayerMeAvatar(c, Vector3.Zero); }
+            catch (Exception again)
+            {
+                DebugController.LogErrorFormat("Ready Player Me fallback also failed for user {0}: {1}", c.userID, again.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The own player: the one standing (the scene build may already have placed it), else a new one from the
+    /// template, parked until the spawn places it. It is the node every other part reads as the own avatar.
+    /// </summary>
+    Node OwnPlayer()
+    {
+        if (myAvatar.IsAlive() && myAvatar!.GetComponent<ThirdPersonController>() != null) return myAvatar;
+        var player = Runtime.Templates.Instantiate(playerPrefab) ?? throw new InvalidOperationException("no player template '" + playerPrefab + "'");
+        player.KeepAcrossScenes = true;
+        player.GetComponent<ThirdPersonController>()?.Park();
+        myAvatar = player2 = player;
+        return player;
+    }
+
+    /// <summary>Own product avatar: the glTF road onto the own player.</summary>
+    public void HandleZRLAvatar(CommRequest c, Vector3 position)
+    {
+        var player = OwnPlayer();
+        SetupPlayerCamera(player);
+        isExternalAvatar = true;
+        StartRoutine(LoadZARELAvatar(c.avatarURL, player, position, c));
+    }
+
+    /// <summary>Another user's product avatar: the glTF road onto the twin.</summary>
+    public void HandleZRLAvatar(CommRequest c, Node twin)
+    {
+        isExternalAvatar = true;
+        StartRoutine(LoadZARELAvatar(c.avatarURL, twin, Vector3.Zero, c));
+    }
+
+    /// <summary>Outside avatar service: the URL in the service's API form, loaded onto the own player.</summary>
+    public void LoadReadyPlayerMeAvatar(CommRequest c, Vector3 position)
+    {
+        isExternalAvatar = false;
+        string api = ServiceApiForm(), model = ServiceModelForm();
+        var url = c.avatarURL ?? "";
+        if (url.Contains(api, StringComparison.Ordinal) && !url.Contains(api + "avatar-", StringComparison.Ordinal)) { }
+        else if (url.Contains(model, StringComparison.Ordinal))
+        {
+            url = url.Replace(model, api, StringComparison.Ordinal);
+            if (url.Contains("avatar-", StringComparison.Ordinal)) url = api + url.Split('-')[^1];
+        }
+        else url = api + url.Split('-')[^1] + (guestLoadingNow ? ".glb" : "");
+        c.avatarURL = url;
+        LoadAvatarFromURL(c, position);
+    }
+
+    public void LoadAvatarFromURL(CommRequest c, Vector3 position)
+    {
+        try
+        {
+            newAvatarURL = c.avatarURL;
+            var player = OwnPlayer();
+            SetupPlayerCamera(player);
+            StartRoutine(LoadModel(c.avatarURL, player, c, external: false));
+        }
+        catch (Exception e)
+        {
+            DebugController.LogErrorFormat("Error loading avatar from URL: {0}", e.Message);
+        }
+    }
+
+    /// <summary>The glTF road: download, wait for the model, finish it; the own avatar is then announced.</summary>
+    public IEnumerator LoadZARELAvatar(string avatarURL, Node player, Vector3 position, CommRequest c)
+    {
+        isExternalAvatar = true;
+        if (string.IsNullOrEmpty(avatarURL))
+        {
+            DebugController.LogError("Avatar URL is null or empty!");
+            LoadFailed(c, player, "no avatar URL");
+            yield break;
+        }
+        yield return LoadModel(avatarURL, player, c, external: true);
+    }
+
+    /// <summary>Loads a model into a holder node, within the time-out, then runs the finishing step.</summary>
+    IEnumerator LoadModel(string url, Node entity, CommRequest c, bool external)
+    {
+        var model = new Node("AvatarModel " + getNameFromUserID(c.userID));
+        var loader = model.AddComponent<GltfImport>();
+        loader.Begin(url);
+        float waited = 0;
+        while (loader.IsAlive() && !loader.IsDone && waited < AvatarLoadTimeout)
+        {
+            waited += Venue.Engine.Loop.Time.DeltaTime;
+            yield return null;
+        }
+        if (!loader.IsAlive() || !loader.IsDone || loader.Error.Length > 0 || model.ChildCount == 0)
+        {
+            var why = !loader.IsAlive() ? "the loader is gone" : !loader.IsDone ? "time-out after " + AvatarLoadTimeout.ToString(CultureInfo.InvariantCulture) + " s" : loader.Error;
+            DebugController.LogError("Avatar loading failed: " + url + ": " + why);
+            if (model.IsAlive()) Runtime.Destroy(model);
+            LoadFailed(c, entity, why);
+            yield break;
+        }
+        yield return Wait.Seconds(2);
+        if (!entity.IsAlive() || !model.IsAlive())
+        {
+            DebugController.LogError("Avatar model or its player went away while loading: " + url);
+            if (model.IsAlive()) Runtime.Destroy(model);
+            loadingUsers.Remove(getNameFromUserID(c.userID));
+            yield break;
+        }
+        bool own = c.subtype == "Main_Avatar" && c.userID == UserID;
+        isExternalAvatar = external;
+        OnAvatarLoaded(model, c, entity, own ? entity.Position : ParsePosition(c.position));
+        loadingUsers.Remove(getNameFromUserID(c.userID));
+        if (!own) yield break;
+        // Only the own avatar is announced: a twin's load must not make this client enter again.
+        ValidateSceneAndRefID(c);
+        var enter = getNewAvatarMessage("", url, c.avatarURL, SyncPositionStart);
+        if (enter != null) SendMessage(ToJson(enter));
+        _isMainProcessStarted = true;
+    }
+
+    /// <summary>A failed load: the own avatar stays as it is; a twin is removed and its record tried again, at most twice.</summary>
+    void LoadFailed(CommRequest c, Node entity, string why)
+    {
+        if (c.subtype == "Main_Avatar") return;
+        var key = getNameFromUserID(c.userID);
+        loadingUsers.Remove(key);
+        if (entity.IsAlive() && !avatarList.Contains(entity)) Runtime.Destroy(entity);
+        c.retryCount++;
+        if (c.retryCount <= AvatarRetries)
+        {
+            DebugController.Log("Retrying avatar loading...");
+            Enqueue(c);
+            return;
+        }
+        DebugController.LogWarningFormat("LoadAvatar failed after 3 attempts: {0}, {1}", why, c.avatarURL);
+        inLoading.Remove(key);
+    }
+
+    public void ValidateSceneAndRefID(CommRequest c)
+    {
+        if (sceneID.Length == 0) sceneID = c.sceneID ?? "";
+        if (RefID.Length == 0) RefID = c.RefID ?? "";
+    }
+
+    /// <summary>The follow camera watches the player's camera target.</summary>
+    public void SetupPlayerCamera(Node player)
+    {
+        var target = player.GetComponent<ThirdPersonController>()?.OrbitTarget;
+        var follow = Runtime.Find("PlayerFollowCamera")?.GetComponent<VirtualCamera>();
+        if (follow == null || target == null) return;
+        follow.Follow = target;
+        follow.LookAt = target;
+    }
+
+    /// <summary>Changes the own avatar to another model: "Leave" for the old one, then the own road again.</summary>
+    public void NewProfileAvatar(string glbURL)
+    {
+        myAvatarOldPosition = ParkingPoint;
+        newAvatarURL = glbURL ?? "";
+        calledFromLoadAvatar = true;
+        LeavePlease();
+        Invoke(nameof(StartNewAvatarLoadingNow), 0f);
+    }
+
+    public void TestNewProfileAvatar() => NewProfileAvatar(newAvatarURL);
+
+    /// <summary>Loads the new model onto the standing player, which keeps its place, camera and controls.</summary>
+    public void StartNewAvatarLoadingNow()
+    {
+        if (ThirdPersonController.instance == null) return;
+        loadMainAvatarNow(myAvatarName, newAvatarURL, OrgName, designation);
+    }
+
+    // ---- Other users ----
+
+    Node? AvatarNode(string key)
+    {
+        foreach (var n in avatarList)
+            if (n.IsAlive() && n.Name == key && n.ActiveInHierarchy) return n;
+        return null;
+    }
+
+    /// <summary>A newcomer or an answer: one twin per user, an answer to a newcomer's "Enter".</summary>
+    public void handleNewAvatar(CommRequest c)
+    {
+        if (c.userID == UserID) return;
+        var key = getNameFromUserID(c.userID);
+        if (key.Length == 0) return;
+        if (loadingUsers.Contains(key) && c.type != "AgentEnter")
+        {
+            DebugController.Log("Avatar loading already in progress for user " + key + ". Skipping request.");
+            return;
+        }
+        loadingUsers.Add(key);
+        try
+        {
+            var standing = AvatarNode(key);
+            if (standing != null)
+            {
+                if (!string.IsNullOrEmpty(c.WebRTCID) && Runtime.Find(c.WebRTCID) is { } peer) peer.SetParent(standing, true);
+                loadingUsers.Remove(key);
+                return;
+            }
+            var twin = Runtime.Templates.Instantiate(otherPlayerPrefab) ?? throw new InvalidOperationException("no twin template '" + otherPlayerPrefab + "'");
+            twin.KeepAcrossScenes = true;
+            if (c.type == "AgentEnter") FaceOwnAvatar(twin);
+            twin.Name = key;
+            if (twin.GetComponent<StarterAssetInputsControlled>() is { } inputs) inputs.height = 1.8f;
+            twin.SetActive(false);
+            isExternalAvatar = false;
+            if (string.IsNullOrEmpty(c.avatarURL)) DebugController.LogWarning("Unrecognized avatar URL format.");
+            else if (IsZarelURL(c.avatarURL)) HandleZRLAvatar(c, twin);
+            else if (IsReadyPlayerMeAPIURL(c.avatarURL) || IsReadyPlayerMeModelURL(c.avatarURL))
+            {
+                c.avatarURL = TransformToReadyPlayerMeAPIURL(c.avatarURL);
+                StartRoutine(LoadModel(c.avatarURL, twin, c, external: false));
+            }
+            else
+            {
+                DebugController.LogWarning("Unrecognized avatar URL format.");
+                // Nothing will load for this user: let a later record try again.
+                Runtime.Destroy(twin);
+                loadingUsers.Remove(key);
+            }
+            myAvatar?.GetComponent<StarterAssetsInputs>()?.RelayMessages();
+            if (c.type == "Enter" && myAvatar.IsAlive())
+            {
+                var world = myAvatar!.Position;
+                var p = new position
+                {
+                    sync_X = PositionLine.Number(world.X), sync_Y = PositionLine.Number(world.Y), sync_Z = PositionLine.Number(world.Z),
+                    isSitting = myAvatar.GetComponent<StarterAssetsInputs>()?.isSitting ?? false,
+                };
+                DebugController.Log("Sending Enter Reply Message");
+                var reply = getNewAvatarReplyMessage(c.userID, "", UserID, "", p);
+                if (reply != null) SendMessage(ToJson(reply));
+            }
+        }
+        catch (Exception e)
+        {
+            DebugController.LogError("Handle New Avatar : " + Json.ToJson(c, indented: true) + e.Message);
+            loadingUsers.Remove(key);
+        }
+    }
+
+    void FaceOwnAvatar(Node twin)
+    {
+        if (twin.GetComponent<ThirdPersonControlled>() is { } controlled) controlled.Enabled = false;
+        if (!myAvatar.IsAlive()) return;
+        twin.LookAt(myAvatar!.Position);
+        var e = Coordinates.ToEuler(twin.LocalRotation);
+        twin.LocalRotation = Coordinates.Euler(0, e.Y, 0);
+    }
+
+    static float F(string? text) => float.Parse(string.IsNullOrEmpty(text) ? "0" : text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    static Vector3 ParsePosition(position p)
+    {
+        try { return new Vector3(F(p.sync_X), F(p.sync_Y), F(p.sync_Z)); }
+        catch (FormatException) { return Vector3.Zero; }
+    }
+
+    /// <summary>One movement record: every twin of the user takes it; a user without a twin is entered like a newcomer.</summary>
+    partial void handleAvatarMovement(CommRequest c)
+    {
+        try
+        {
+            if (c.userID == UserID) return;
+            var key = getNameFromUserID(c.userID);
+            if (AvatarNode(key) == null)
+            {
+                DebugController.Log("Message for Movement but no object available");
+                if (inLoading.Contains(key) || loadingUsers.Contains(key))
+                {
+                    DebugController.Log("Key is already present for avatar.name");
+                    return;
+                }
+                inLoading.Add(key);
+                Enqueue(getNewAvatarMessageMovingButNotAvailable(c));
+                return;
+            }
+            var p = c.position;
+            var move = new Vector2(F(p.x), F(p.y));
+            var at = new Vector3(F(p.sync_X), F(p.sync_Y), F(p.sync_Z));
+            var euler = new Vector3(F(p.x_rot), F(p.y_rot), F(p.z_rot));
+            foreach (var node in avatarList)
+            {
+                if (!node.IsAlive()) { DebugController.Log("It is a null value : OOPPPPPS"); continue; }
+                if (node.Name != key) continue;
+                node.GetComponent<StarterAssetInputsControlled>()?.Receive(move, at, euler, p.jump, p.sprint, p.isSitting, p.height);
+            }
+        }
+        catch (Exception e)
+        {
+            DebugController.LogError("HandelMovement:" + e.Message);
+        }
+    }
+
+    /// <summary>A user left: its twin and its name go, at the same place in both lists.</summary>
+    public void handleAvatarLeave(CommRequest c)
+    {
+        try
+        {
+            if (c.userID == UserID) return;
+            var key = getNameFromUserID(c.userID);
+            DebugController.Log("Finding the user who is leaving its object");
+            for (int i = 0; i < avatarList.Count; i++)
+            {
+                var node = avatarList[i];
+                if (!node.IsAlive() || node.Name != key) continue;
+                avatarList.RemoveAt(i);
+                if (i < avatarList_Names.Count) avatarList_Names.RemoveAt(i);
+                Runtime.Destroy(node);
+                break;
+            }
+            inLoading.Remove(key);
+        }
+        catch (Exception e)
+        {
+            DebugController.LogError("handleAvatarLeave: " + e.Message);
+        }
+    }
+
+    public bool AvatarExists(string name)
+    {
+        if (string.IsNullOrEmpty(name)) { DebugController.LogWarning("Avatar name is null or empty."); return false; }
+        if (avatarList_Names.Contains(name)) return true;
+        DebugController.LogWarning("Avatar with name " + name + " not found in the list.");
+        return false;
+    }
+
+    /// <summary>An agent addressed to this user enters, 2 units in front of the user when it gives no place.</summary>
+    public void AgentEnter(CommRequest c)
+    {
+        try
+        {
+            if (c.to != UserID)
+            {
+                DebugController.Log("Returning not finding the TO id " + c.to);
+                return;
+            }
+            var p = c.position;
+            if (p.x == "" && p.y == "" && p.z == "" && myAvatar.IsAlive())
+            {
+                var at = myAvatar!.Position + 2 * myAvatar.Forward;
+                p.sync_X = PositionLine.Number(at.X); p.sync_Y = PositionLine.Number(at.Y); p.sync_Z = PositionLine.Number(at.Z);
+            }
+            else
+            {
+                p.sync_X = p.x; p.sync_Y = p.y; p.sync_Z = p.z;
+            }
+            agentLoggedIn = true;
+            // A second record of the same agent must not make a second twin.
+            if (AvatarNode(getNameFromUserID(c.userID)) != null || loadingUsers.Contains(getNameFromUserID(c.userID))) return;
+            handleNewAvatar(c);
+        }
+        catch (Exception e)
+        {
+            DebugController.LogError("AgentEnter: " + e.Message);
+        }
+    }
+
+    /// <summary>The agent addressed to this user leaves with its splash.</summary>
+    public IEnumerator AgentLeave(CommRequest c)
+    {
+        if (c.to != UserID)
+        {
+            DebugController.Log("Returning not finding the to id " + c.to);
+            yield break;
+        }
+        var key = getNameFromUserID(c.userID);
+        var node = AvatarNode(key);
+        if (node != null)
+        {
+            node.GetComponent<EmoteControlled>()?.splash?.SetActive(true);
+            yield return Wait.Seconds(1);
+            int i = avatarList.IndexOf(node);
+            if (i >= 0)
+            {
+                avatarList.RemoveAt(i);
+                if (i < avatarList_Names.Count) avatarList_Names.RemoveAt(i);
+            }
+            if (node.IsAlive()) Runtime.Destroy(node);
+        }
+        agentLoggedIn = false;
+    }
+
+    /// <summary>Another user's emote plays on that user's avatar.</summary>
+    public void HandleGesture(CommRequest c)
+    {
+        var node = AvatarNode(getNameFromUserID(c.userID)) ?? throw new InvalidOperationException("no avatar for the gesture of " + c.userID);
+        var emote = node.GetComponent<EmoteControlled>() ?? throw new InvalidOperationException("the avatar of " + c.userID + " plays no emotes");
+        emote.StartRoutine(emote.PlayEmoteAnimations(c.chatMessage ?? ""));
+    }
+}

@@ -1,0 +1,115 @@
+using System.Net.Http.Json;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Venue.Client.Player;
+using Venue.Client.Session;
+using Venue.Client.Tests.Core;
+using Venue.Engine.Animation;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Tests.Session;
+
+/// <summary>Own avatars, twins, emotes and leaving between hubs on the in-process local server.</summary>
+public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
+{
+    readonly LocalServerFixture _server;
+    public AvatarSessionTests(LocalServerFixture server) => _server = server;
+
+    sealed record Visitor(string User, string Scene, string Socket, string Avatar, string Name);
+
+    async Task<Visitor> SignInAsync(int visitor)
+    {
+        var link = _server.Server.DemoLinks[visitor];
+        using var http = new HttpClient();
+        var reply = await http.PostAsJsonAsync(_server.Server.BaseUrl + "/API/RAZOZOZOD_ARIZIZO/getLinkData", new { tokenID = link.LinkToken });
+        var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!;
+        return new Visitor((string)data["userid"]!, (string)data["sceneid"]!, (string)data["webSocket"]!, (string)data["avatarurl"]!, (string)data["username"]!);
+    }
+
+    static WSClient Hub(ClientWorld w, Visitor v)
+    {
+        // Several hubs share one test world: each claims the shared instance while it loads its own avatar.
+        WSClient.instance = null;
+        var hub = new Node("Hub " + v.Name).AddComponent<WSClient>();
+        w.Runtime.Step(1);
+        hub.StartProcessingSockets(v.Socket);
+        hub.setGlobalParams(v.Scene, v.Avatar, v.User, v.Name, "", "", "Org", "Job");
+        return hub;
+    }
+
+    static ClientWorld World(string baseUrl)
+    {
+        var w = new ClientWorld(baseUrl);
+        Templates.PlayerTemplate.Register(w.Runtime);
+        return w;
+    }
+
+    static Node? Twin(WSClient hub, string user) => hub.avatarList.FirstOrDefault(n => n.IsAlive() && n.Name == WSClient.getNameFromUserID(user));
+
+    static bool Loaded(WSClient hub) => hub.myAvatar.IsAlive() && hub._isMainProcessStarted;
+
+    [Fact]
+    public async Task Two_visitors_see_each_other_enter_move_wave_and_leave()
+    {
+        var a = await SignInAsync(0);
+        var b = await SignInAsync(1);
+        using var w = World(_server.Server.BaseUrl);
+        var hubA = Hub(w, a);
+        Assert.True(w.StepUntil(() => hubA.ws!.IsAlive));
+        hubA.StartLoadingMainAvatar();
+        Assert.True(w.StepUntil(() => Loaded(hubA), 30), "A's own avatar loads and is announced");
+
+        // The own avatar: the player carries the model's meshes bound to its skeleton, the animator and the plate.
+        var playerA = hubA.myAvatar!;
+        Assert.NotNull(playerA.GetComponent<ThirdPersonController>());
+        Assert.EndsWith(".glb", hubA.myAvatarPath);
+        Assert.Contains("avatar-vr-", hubA.myAvatarPath);
+        var merged = playerA.Children.Where(c => c.Name.StartsWith(WSClient.MergedPrefix, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(merged);
+        Assert.All(merged, m => Assert.True(m.GetComponent<SkinnedMeshRenderer>()!.IsSkinned, m.Name));
+        Assert.All(merged.SelectMany(m => m.GetComponent<SkinnedMeshRenderer>()!.Bones), bone => Assert.True(bone!.IsChildOf(playerA)));
+        Assert.Equal(a.Name, playerA.GetComponentInChildren<NamePlate>()!.DisplayedName);
+        Assert.Equal(WSClient.getNameFromUserID(a.User), playerA.Name);
+        Assert.True(w.StepUntil(() => playerA.GetComponentInChildren<Animator>()!.Controller != null, 10), "the avatars' controller arrives");
+
+        var hubB = Hub(w, b);
+        Assert.True(w.StepUntil(() => hubB.ws!.IsAlive));
+        hubB.StartLoadingMainAvatar();
+        // B enters: A makes B's twin and answers; B makes A's twin from the answer.
+        Assert.True(w.StepUntil(() => Twin(hubA, b.User)?.ActiveInHierarchy == true && Twin(hubB, a.User)?.ActiveInHierarchy == true, 40), "both twins stand");
+        var twinOfB = Twin(hubA, b.User)!;
+        var twinOfA = Twin(hubB, a.User)!;
+        Assert.Equal(b.Name, twinOfB.GetComponentInChildren<NamePlate>()!.DisplayedName);
+        Assert.NotNull(twinOfA.GetComponent<EmoteControlled>());
+        Assert.Contains(twinOfB.Children, c => c.Name.StartsWith(WSClient.MergedPrefix, StringComparison.Ordinal));
+        Assert.Equal(hubA.avatarList.Count, hubA.avatarList_Names.Count);
+        // One twin each, however many answers and lines arrived.
+        w.Runtime.Step(30);
+        Assert.Single(hubA.avatarList, n => n.IsAlive() && n.Name == twinOfB.Name);
+        Assert.Single(hubB.avatarList, n => n.IsAlive() && n.Name == twinOfA.Name);
+
+        // A walks: B's twin of A eases toward the line's position.
+        WSClient.instance = hubA;
+        hubA.sendMovementMessages = true;
+        playerA.GetComponent<ThirdPersonController>()!.PlaceAt(new Vector3(2, 0, 3), Vector3.Zero);
+        hubA.RelayPosition(Vector2.Zero, new Vector2(0, 1), false, false, false, 1.8f, true);
+        // (No floor here: only the ground plan is compared.)
+        static Vector2 Plan(Vector3 p) => new(p.X, p.Z);
+        Assert.True(w.StepUntil(() => Vector2.Distance(Plan(twinOfA.Position), new Vector2(2, 3)) < 0.2f, 10), "the twin walks to A's place: " + twinOfA.Position);
+
+        // A waves: B's twin of A plays it; B does not announce it again.
+        var animatorOfTwin = twinOfA.GetComponentInChildren<Animator>()!;
+        bool waved = false;
+        var emote = playerA.GetComponent<EmoteController>()!;
+        emote.StartRoutine(emote.PlayEmoteAnimations("wave"));
+        Assert.True(w.StepUntil(() => waved |= animatorOfTwin.GetBool("wave"), 10), "the wave reaches the twin");
+
+        // A leaves: the twin goes from B's scene and both of B's lists stay in step.
+        WSClient.instance = hubA;
+        hubA.QuitSession();
+        Assert.True(w.StepUntil(() => !twinOfA.IsAlive(), 10), "A's twin goes when A leaves");
+        Assert.Equal(hubB.avatarList.Count, hubB.avatarList_Names.Count);
+        Assert.DoesNotContain(WSClient.getNameFromUserID(a.User), hubB.avatarList_Names.ToList());
+    }
+}
