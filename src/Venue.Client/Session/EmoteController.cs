@@ -28,9 +28,12 @@ public sealed class EmoteController : Component
             if (child.GetComponent<Button>() is not { } button) continue;
             var name = child.Name;
             button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(() => StartRoutine(PlayEmoteAnimations(name)));
+            button.OnClick.AddListener(() => PlayEmote(name));
         }
     }
+
+    /// <summary>Starts an emote (the bar's buttons, and the host by name).</summary>
+    public void PlayEmote(string name) => StartRoutine(PlayEmoteAnimations(name ?? ""));
 
     public IEnumerator PlayEmoteAnimations(string name)
     {
