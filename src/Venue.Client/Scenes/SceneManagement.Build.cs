@@ -211,6 +211,7 @@ public sealed partial class SceneManagement
             if (login.popUpWindow is { ActiveSelf: true } pop) pop.SetActive(false);
             if (login.handleLoginTween is { ActiveSelf: true } tween) tween.SetActive(false);
             if (login.sceneLoading is { ActiveSelf: true } loading) loading.SetActive(false);
+            foreach (var cover in new[] { "Background", "Title" }) login.Node.Find(cover)?.SetActive(false);
         }
         catch (Exception) { }
     }
