@@ -159,7 +159,8 @@ public sealed class WSClientPumpTests : IDisposable
         for (int i = 0; i < 10 && handled.Count == 0; i++) _w.Runtime.Step(1);
         // One 1/60 s frame runs at most one 1/50 s physics step.
         Assert.Equal(new[] { "a" }, handled);
-        Assert.Equal((2, 2, 0), _hub.QueueLengths());
+        // The first move is of a user without a twin: it queued that user's "Enter" behind the chat.
+        Assert.Equal((3, 2, 0), _hub.QueueLengths());
         for (int i = 0; i < 10 && _hub.QueueLengths().Json > 0; i++) _w.Runtime.Step(1);
         Assert.Equal(new[] { "a", "b" }, handled);
         Assert.Contains("handle messages: bad", _w.LogText());
