@@ -127,6 +127,20 @@ public sealed partial class SceneManagement
         });
         Step("materials", () => BrightenEmissives(objects));
         Step("spawn", () => SpawnPlacement(s));
+        Step("teleport arrival", () =>
+        {
+            if (!sentByTeleport) return;
+            sentByTeleport = false;
+            Runtime.FindObjectOfType<Player.ThirdPersonController>(includeInactive: true)?.PlaceAt(teleportSceneObject.teleport.scene.position.ToVector(), Vector3.Zero);
+        });
+        Step("link room", () =>
+        {
+            if (!sentByGetLinkData) return;
+            sentByGetLinkData = false;
+            var room = getLinkDataRoom;
+            var at = new Vector3(Strict(room.x), Strict(room.y), Strict(room.z));
+            Runtime.FindObjectOfType<Player.ThirdPersonController>(includeInactive: true)?.PlaceAt(at, Vector3.Zero);
+        });
         Step("walkers", () => Player.TakeScreenShot.instance?.GetAllNpcs());
         Step("joystick", () => Session.WSClient.instance?.ShowJoystickNow());
         Step("permissions", () => Player.PermissionsController.instance?.SetPermissions(s));
@@ -137,6 +151,8 @@ public sealed partial class SceneManagement
             foreach (var loader in Runtime.FindObjectsOfType<BetweenHoursModelLoader>(includeInactive: true)) loader.SetRendering();
         });
     }
+
+    static float Strict(string? text) => float.Parse(text ?? "", NumberStyles.Float, CultureInfo.InvariantCulture);
 
     static void Step(string name, System.Action step)
     {

@@ -239,3 +239,39 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         Assert.True(w.Build("t-empty"));
     }
 }
+
+public sealed class SpawnArrivalTests : IClassFixture<SceneServerFixture>
+{
+    readonly SceneServerFixture _server;
+    public SpawnArrivalTests(SceneServerFixture server) => _server = server;
+
+    [Theory]
+    [InlineData("5", "0", "7", true)]
+    [InlineData("5", "north", "7", false)]
+    public void The_link_sign_ins_room_places_the_player_and_a_bad_one_skips_only_itself(string x, string y, string z, bool placed)
+    {
+        using var w = new ClientWorld(_server.BaseUrl);
+        AppPaths.UseDataFolder(w.DataDir);
+        LoginTokenController.SetSessionToken(_server.SessionToken);
+        Venue.Client.Templates.PlayerTemplate.Register(w.Runtime);
+        var hub = new Node("Hub");
+        hub.SetActive(false);
+        Venue.Client.Session.WSClient.instance = hub.AddComponent<Venue.Client.Session.WSClient>();
+        try
+        {
+            var scene = SceneRoot.AddTo(w.Ground);
+            w.Runtime.Step(1);
+            scene.sentByGetLinkData = true;
+            scene.getLinkDataRoom = new Room { x = x, y = y, z = z };
+            scene.loadSceneEx("t-empty");
+            Assert.True(w.StepUntil(() => scene.builtScenes == 1, 20));
+            var player = Venue.Client.Session.WSClient.instance!.myAvatar!;
+            Assert.False(scene.sentByGetLinkData);
+            // No floor stands there: only where the player was put counts, not how far it fell since.
+            if (placed) Assert.Equal((5f, 7f), (player.Position.X, player.Position.Z));
+            else Assert.Equal(scene.arrivalPoint.X, player.Position.X, 3);
+            Assert.True(scene.isSceneLoadedCompletely);
+        }
+        finally { Venue.Client.Session.WSClient.instance = null; }
+    }
+}
