@@ -47,7 +47,10 @@ public sealed class HandleButtons : Component
     protected override void Update()
     {
         if (GetComponent<Canvas>() is not { } canvas || GetComponent<CanvasGroup>() is not { } group) return;
-        if (group.Interactable != canvas.Enabled) group.Interactable = group.BlocksRaycasts = canvas.Enabled;
+        if (group.Interactable == canvas.Enabled) return;
+        group.Interactable = group.BlocksRaycasts = canvas.Enabled;
+        // The buttons take their tint from the group only when told.
+        foreach (var s in Node.GetComponentsInChildren<Selectable>(includeInactive: true)) s.Interactable = s.Interactable;
     }
 
     protected override void Start()

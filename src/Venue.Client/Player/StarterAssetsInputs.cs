@@ -106,6 +106,8 @@ public sealed class StarterAssetsInputs : Component
         if (p == _lastPosition && MathF.Abs(Quaternion.Dot(r, _lastRotation)) > 0.999999f) return;
         _lastPosition = p;
         _lastRotation = r;
+        // Parked out of play: the parking point is nobody's business.
+        if (GetComponent<Venue.Engine.Physics.CharacterController>() is { Enabled: false }) return;
         RelayMessages();
     }
 

@@ -136,6 +136,7 @@ public static class PlayerTemplate
         follow.CameraDistance = 4f;
         follow.CameraRadius = 0.2f;
         follow.IgnoreTag = "Player";
+        follow.CameraCollisionFilter = Layers.DefaultRaycastMask;
         follow.Lens = LensMode.Inherit;
 
         var overhead = new Node("OverHeadCamera", rig).AddComponent<VirtualCamera>();

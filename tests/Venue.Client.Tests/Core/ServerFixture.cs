@@ -41,7 +41,7 @@ public sealed class LocalServerFixture : IAsyncLifetime
 /// <summary>A client world for one test: runtime, stored settings in a temp folder, statics reset.</summary>
 public sealed class ClientWorld : IDisposable
 {
-    public Runtime Runtime { get; } = new();
+    public Runtime Runtime { get; }
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "venue-client-world", Guid.NewGuid().ToString("N"));
     public Node Ground { get; }
     readonly Node _debug;
@@ -54,8 +54,10 @@ public sealed class ClientWorld : IDisposable
         public Venue.Engine.Video.IVideoDecoder Open(string input, string protocols, bool withSound) => throw new NotSupportedException();
     }
 
-    public ClientWorld(string baseUrl)
+    /// <summary>A world on a manual clock; with <paramref name="backend"/> (a window) it is drawn too.</summary>
+    public ClientWorld(string baseUrl, Venue.Engine.Loop.Backend? backend = null)
     {
+        Runtime = backend == null ? new Runtime() : new Runtime(new Venue.Engine.Loop.ManualClock(), backend);
         Directory.CreateDirectory(DataDir);
         Venue.Engine.Video.VideoPlayer.DefaultDecoders = new NoVideo();
         StoredSettings.Default = StoredSettings.Load(Path.Combine(DataDir, "settings.json"));

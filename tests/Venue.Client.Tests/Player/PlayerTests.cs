@@ -1,0 +1,233 @@
+using System.Numerics;
+using Venue.Client.Player;
+using Venue.Client.Session;
+using Venue.Client.Templates;
+using Venue.Engine.Input;
+using Venue.Engine.Loop;
+using Venue.Engine.Physics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Tests.Player;
+
+/// <summary>The own player, its inputs and relay, seats and remote twins in a small headless world.</summary>
+public sealed class PlayerTests : IDisposable
+{
+    readonly Runtime _rt = new();
+    readonly WSClient _hub;
+    readonly ThirdPersonController _player;
+    readonly StarterAssetsInputs _inputs;
+    InputState Input => InputState.Current;
+
+    public PlayerTests()
+    {
+        _rt.MakeCurrent();
+        WSClient.instance = null;
+        StarterAssetsInputs.lookLocked = false;
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.LocalScale = new Vector3(5, 1, 5);
+        PlayerTemplate.Register(_rt);
+        var driver = PlayerTemplate.BuildCameraRig();
+        _hub = new Node("Ground").AddComponent<WSClient>();
+        _rt.Step(1);
+        _hub.sceneID = "s1";
+        _hub.UserID = "u1";
+        SpawnPositionController.Arrive(new Vector3(0, 0.05f, 0), Vector3.Zero, false, false, false);
+        driver.SetCameraFollow();
+        _player = ThirdPersonController.instance!;
+        _inputs = _player.Inputs!;
+        _rt.Step(30);
+    }
+
+    public void Dispose()
+    {
+        WSClient.instance = null;
+        _rt.Dispose();
+    }
+
+    void Seconds(float s) => _rt.Step((int)MathF.Round(s * 60));
+
+    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    [Fact]
+    public void A_held_key_walks_every_frame_and_the_release_stops_and_is_relayed()
+    {
+        Assert.Same(_player.Node, _hub.myAvatar);
+        var start = _player.Node.Position;
+        Input.ReportKey(Key.W, true);
+        Seconds(1f);
+        var walked = Flat(_player.Node.Position - start);
+        // Two units a second once up to speed: a key held for a second is not a one-frame step.
+        Assert.InRange(walked, 1.5f, 2.1f);
+        Assert.Equal(new Vector2(0, 1), _inputs.move);
+        Assert.True(_hub.positionString.StartsWith("MOVE_s1|u1,0,1,0,", StringComparison.Ordinal), _hub.positionString);
+        Input.ReportKey(Key.W, false);
+        // The speed eases down within about a quarter second.
+        Seconds(0.4f);
+        var after = _player.Node.Position;
+        Seconds(0.5f);
+        Assert.True(Flat(_player.Node.Position - after) < 0.01f);
+        Assert.StartsWith("MOVE_s1|u1,0,0,0,", _hub.positionString);
+    }
+
+    [Fact]
+    public void Sprint_is_faster_and_a_jump_rises_about_the_jump_height_and_lands()
+    {
+        Input.ReportKey(Key.W, true);
+        Input.ReportKey(Key.LeftShift, true);
+        var start = _player.Node.Position;
+        Seconds(1f);
+        Assert.True(Flat(_player.Node.Position - start) > 4f);
+        Assert.Contains(",False,True,False,True,", _hub.positionString);
+        Input.ReportKey(Key.W, false);
+        Input.ReportKey(Key.LeftShift, false);
+        Seconds(0.7f);
+        float floor = _player.Node.Position.Y, top = floor;
+        Input.ReportKey(Key.Space, true);
+        for (int i = 0; i < 60; i++) { _rt.Step(1); top = MathF.Max(top, _player.Node.Position.Y); }
+        Input.ReportKey(Key.Space, false);
+        Seconds(0.5f);
+        Assert.InRange(top - floor, 1.0f, 1.4f);
+        Assert.InRange(_player.Node.Position.Y - floor, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void A_release_over_the_hud_still_stops_but_a_press_over_it_does_not_start()
+    {
+        bool overUi = false;
+        InputState.PointerOverUiTest = () => overUi;
+        try
+        {
+            Input.ReportKey(Key.W, true);
+            Seconds(0.3f);
+            overUi = true;
+            Input.ReportKey(Key.W, false);
+            Seconds(0.1f);
+            Assert.Equal(Vector2.Zero, _inputs.move);
+            Input.ReportKey(Key.D, true);
+            Seconds(0.1f);
+            Assert.Equal(Vector2.Zero, _inputs.move);
+        }
+        finally { InputState.PointerOverUiTest = null; }
+    }
+
+    [Fact]
+    public void Locked_movement_holds_still_and_keeps_the_sitting_flag_in_the_line()
+    {
+        _inputs.isSitting = true;
+        _inputs.movementLocked = true;
+        Input.ReportKey(Key.W, true);
+        var start = _player.Node.Position;
+        Seconds(0.5f);
+        Assert.Equal(Vector2.Zero, _inputs.move);
+        Assert.True(Flat(_player.Node.Position - start) < 0.01f);
+        _inputs.RelayMessages();
+        Assert.Contains(",False,False,True,", _hub.positionString);
+    }
+
+    [Fact]
+    public void Mouse_look_turns_only_while_the_right_button_is_held_and_pitch_is_clamped()
+    {
+        float yaw = _player.orbitYaw;
+        for (int i = 0; i < 5; i++) { Input.ReportMouseDelta(new Vector2(40, 0)); _rt.Step(1); }
+        Assert.Equal(yaw, _player.orbitYaw);
+        Input.ReportMouseButton(MouseButton.Right, true);
+        for (int i = 0; i < 5; i++) { Input.ReportMouseDelta(new Vector2(40, 1000)); _rt.Step(1); }
+        Assert.Equal(yaw + 50f, _player.orbitYaw, 2);
+        Assert.Equal(_player.TopClamp, _player.orbitPitch);
+        Assert.Equal(_player.orbitYaw, Coordinates.ToEuler(_player.OrbitTarget!.Rotation).Y, 1);
+    }
+
+    [Fact]
+    public void A_parked_player_gathers_no_fall_and_relays_nothing()
+    {
+        _player.Park();
+        int relayed = _inputs.relayCount;
+        Seconds(2f);
+        Assert.Equal(0f, _player.VerticalVelocity);
+        Assert.Equal(ThirdPersonController.ParkingPoint, _player.Node.Position);
+        Assert.Equal(relayed, _inputs.relayCount);
+    }
+
+    MeshCollider Seat(Vector3 at, string name = "Hotspot_Seat1")
+    {
+        var seat = Primitives.Create(PrimitiveType.Cube);
+        seat.Name = name;
+        seat.Position = at;
+        seat.LocalScale = new Vector3(0.6f, 0.5f, 0.6f);
+        _rt.DestroyImmediate(seat.GetComponent<BoxCollider>()!);
+        return seat.AddComponent<MeshCollider>();
+    }
+
+    void ClickAt(Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        Input.ReportMousePosition(new Vector2(p.X, Screen.Height - p.Y));
+        _rt.Step(1);
+        Input.ReportMouseButton(MouseButton.Left, true);
+        _rt.Step(1);
+        Input.ReportMouseButton(MouseButton.Left, false);
+        _rt.Step(1);
+    }
+
+    [Fact]
+    public void A_click_on_a_seat_walks_there_sits_and_a_move_key_stands_up()
+    {
+        var seat = Seat(new Vector3(0, 0.25f, 4));
+        _rt.Step(2);
+        ClickAt(seat.Bounds.Center);
+        Assert.Same(seat, _player.GetComponent<ClickToMovePlayer>()!.ReservedHotspot);
+        Seconds(2f);
+        Assert.True(_inputs.isSitting);
+        Assert.False(seat.Enabled);
+        Assert.True(Vector3.Distance(_player.Node.Position, seat.Bounds.Center) < 0.05f);
+        // Seated: the seat stays off under the player and nothing pulls the player off it.
+        var seated = _player.Node.Position;
+        Seconds(1f);
+        Assert.False(seat.Enabled);
+        Assert.Equal(seated, _player.Node.Position);
+        Assert.Contains(",False,False,True,", _hub.positionString);
+
+        Input.ReportKey(Key.S, true);
+        Seconds(0.5f);
+        Input.ReportKey(Key.S, false);
+        Assert.False(_inputs.isSitting);
+        Assert.True(seat.Enabled);
+    }
+
+    [Theory]
+    [InlineData("Hotspot_Tall", 2.0f, false)]
+    [InlineData("Bench", 0.5f, false)]
+    [InlineData("Hotspot_Low", 0.5f, true)]
+    public void Only_low_hotspots_with_a_mesh_collider_are_seats(string name, float height, bool seat)
+    {
+        var node = Primitives.Create(PrimitiveType.Cube);
+        node.Name = name;
+        node.LocalScale = new Vector3(0.6f, height, 0.6f);
+        _rt.DestroyImmediate(node.GetComponent<BoxCollider>()!);
+        var mc = node.AddComponent<MeshCollider>();
+        _rt.Step(1);
+        Assert.Equal(seat, ClickToMovePlayer.SeatOf(new RaycastHit(mc, mc.Bounds.Center, Vector3.UnitY, 1)) != null);
+    }
+
+    [Fact]
+    public void A_twin_eases_toward_the_received_position_and_snaps_when_far()
+    {
+        var twin = _rt.Templates.Instantiate(PlayerTemplate.TwinName)!;
+        var line = twin.GetComponent<StarterAssetInputsControlled>()!;
+        line.Receive(Vector2.Zero, new Vector3(0, 0, 0), Vector3.Zero, false, false, false, 1.8f);
+        _rt.Step(1);
+        line.Receive(new Vector2(0, 1), new Vector3(4, 0, 0), new Vector3(0, 90, 0), false, false, false, 1.8f);
+        _rt.Step(1);
+        Assert.Equal(1f, twin.Position.X, 2);
+        _rt.Step(30);
+        Assert.True(twin.Position.X > 3.99f);
+        Assert.Equal(90f, Coordinates.ToEuler(twin.Rotation).Y, 1);
+        line.Receive(Vector2.Zero, new Vector3(20, 0, 0), new Vector3(10, 45, 0), false, false, true, 1.2f);
+        _rt.Step(1);
+        Assert.Equal(20f, twin.Position.X);
+        // Seated twins take the heading only.
+        Assert.Equal(0f, Coordinates.ToEuler(twin.Rotation).X, 1);
+        Assert.Equal(1.2f, twin.GetComponent<CharacterController>()!.Height);
+    }
+}
