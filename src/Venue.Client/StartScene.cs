@@ -48,6 +48,7 @@ public static class StartScene
         var link = ground.AddComponent<LoginTokenController>();
         if (options.LinkToken.Length > 0) LoginTokenController.loginToken = options.LinkToken;
         var hub = ground.AddComponent<Session.WSClient>();
+        ground.AddComponent<Session.PlayerMovementAnayticsData>();
         SessionTemplates.AddTo(ground, hub);
 
         var device = new Node("DeviceSpecHandler", ground);

@@ -141,6 +141,7 @@ public sealed partial class SceneManagement
             var at = new Vector3(Strict(room.x), Strict(room.y), Strict(room.z));
             Runtime.FindObjectOfType<Player.ThirdPersonController>(includeInactive: true)?.PlaceAt(at, Vector3.Zero);
         });
+        Step("analytics", () => { if (Session.WSClient.instance?.myAvatar is { } own) Session.PlayerMovementAnayticsData.instance?.Arm(own); });
         Step("walkers", () => Player.TakeScreenShot.instance?.GetAllNpcs());
         Step("joystick", () => Session.WSClient.instance?.ShowJoystickNow());
         Step("permissions", () => Player.PermissionsController.instance?.SetPermissions(s));
