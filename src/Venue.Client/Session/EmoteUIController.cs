@@ -21,7 +21,8 @@ public sealed class EmoteUIController : Component
 
     static readonly Vector2 ButtonSize = new(150, 48);
 
-    protected override void Awake() => ClaimSingleton(ref instance);
+    // The latest one serves (a singleton claim would remove the node it sits on).
+    protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
     {

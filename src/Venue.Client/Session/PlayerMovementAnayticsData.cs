@@ -47,7 +47,8 @@ public sealed class PlayerMovementAnayticsData : Component
     public PushAnalytics? PushAnalyticsData;
     public PushAnalyticsResponse? PushAnaylyticsDataReponse;
 
-    protected override void Awake() => ClaimSingleton(ref instance);
+    // The latest one serves (a singleton claim would remove the node it sits on).
+    protected override void Awake() => instance = this;
 
     protected override void Start() => InvokeRepeating(nameof(SendingPlayerMovementToServer), 0f, Period);
 

@@ -36,7 +36,7 @@ public sealed class MovementAnalyticsTests : IClassFixture<LocalServerFixture>
         analytics.NotePlayerMovement("STOP");
         analytics.SendingPlayerMovementToServer();
         Assert.Empty(analytics.MoveEventInformation);
-        Assert.Equal(2, analytics.PushAnalyticsData!.data.Split(" & ").Length);
+        Assert.True(analytics.PushAnalyticsData!.data.Split(" & ").Length == 2, analytics.PushAnalyticsData.data);
         Assert.StartsWith("START | ", analytics.PushAnalyticsData.data);
         Assert.Contains(" & STOP | ", analytics.PushAnalyticsData.data);
         Assert.DoesNotContain("MOVE", analytics.PushAnalyticsData.data);
