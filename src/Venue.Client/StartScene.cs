@@ -49,6 +49,7 @@ public static class StartScene
         if (options.LinkToken.Length > 0) LoginTokenController.loginToken = options.LinkToken;
         var hub = ground.AddComponent<Session.WSClient>();
         ground.AddComponent<Session.PlayerMovementAnayticsData>();
+        Templates.InvitePopup.Build();
         SessionTemplates.AddTo(ground, hub);
 
         var device = new Node("DeviceSpecHandler", ground);

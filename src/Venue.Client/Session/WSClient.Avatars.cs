@@ -577,4 +577,22 @@ public sealed partial class WSClient
         var emote = node.GetComponent<EmoteControlled>() ?? throw new InvalidOperationException("the avatar of " + c.userID + " plays no emotes");
         emote.StartRoutine(emote.PlayEmoteAnimations(c.chatMessage ?? ""));
     }
+
+    /// <summary>An invitation for this visitor opens the popup.</summary>
+    public void handleAvatarMeeting(CommRequest c)
+    {
+        try
+        {
+            var popup = Runtime.FindObjectOfType<handleInviteMessage>(includeInactive: true) ?? throw new InvalidOperationException("no invitation popup");
+            popup.c = c;
+            popup.myAvatar = myAvatar;
+            // Enabling again rebinds the buttons for the newer invitation.
+            popup.Enabled = false;
+            popup.Enabled = true;
+        }
+        catch (Exception e)
+        {
+            DebugController.LogError("handleAvatarMeeting: " + e.Message);
+        }
+    }
 }

@@ -31,6 +31,7 @@ public sealed partial class WSClient
         dispatch["AgentEnter"] = AgentEnter;
         dispatch["AgentLeave"] = c => StartRoutine(AgentLeave(c));
         dispatch["Gesture"] = HandleGesture;
+        dispatch["Meeting"] = c => { if (c.to == UserID) handleAvatarMeeting(c); };
     }
 
     /// <summary>Handles one inbound record (main thread, from the pump).</summary>
