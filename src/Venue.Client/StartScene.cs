@@ -50,6 +50,7 @@ public static class StartScene
         var hub = ground.AddComponent<Session.WSClient>();
         ground.AddComponent<Session.PlayerMovementAnayticsData>();
         Templates.InvitePopup.Build();
+        Templates.SpawnTestPanel.Build();
         SessionTemplates.AddTo(ground, hub);
 
         var device = new Node("DeviceSpecHandler", ground);

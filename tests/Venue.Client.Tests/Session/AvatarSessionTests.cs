@@ -112,4 +112,26 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
         Assert.Equal(hubB.avatarList.Count, hubB.avatarList_Names.Count);
         Assert.DoesNotContain(WSClient.getNameFromUserID(a.User), hubB.avatarList_Names.ToList());
     }
+
+    [Fact]
+    public void The_load_test_panel_brings_in_invented_visitors_through_the_avatar_service()
+    {
+        using var w = World(_server.Server.BaseUrl);
+        var hub = w.Ground.AddComponent<WSClient>();
+        w.Runtime.Step(1);
+        hub.UserID = "me@x";
+        hub.sceneID = "demo-hall";
+        hub._isMainProcessStarted = true;
+        var test = Templates.SpawnTestPanel.Build();
+        test.SetMsgCount("3");
+        test.SetTimeInterval("0");
+        test.StartSpawnTest();
+        Assert.True(w.StepUntil(() => hub.avatarList.Count(n => n.IsAlive() && n.ActiveInHierarchy) == 3, 30), "three invented visitors stand");
+        foreach (var twin in hub.avatarList)
+        {
+            Assert.Contains(twin.Children, c => c.Name.StartsWith(WSClient.ContainerPrefix, StringComparison.Ordinal));
+            Assert.StartsWith("Test ", twin.GetComponentInChildren<NamePlate>()!.DisplayedName);
+        }
+        Assert.Equal(3, hub.avatarList_Names.Count);
+    }
 }
