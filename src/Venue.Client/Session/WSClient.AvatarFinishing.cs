@@ -23,8 +23,9 @@ public sealed partial class WSClient
     /// <summary>The avatars' animator controller package, as the content server keeps it.</summary>
     public const string AnimatorPackage = "CharacterAnimationController";
 
-    static AnimatorController? _sharedController;
-    static WebRequest? _controllerDownload;
+    /// <summary>The avatars' controller by package URL, read once per run.</summary>
+    static readonly Dictionary<string, AnimatorController> SharedControllers = new(StringComparer.Ordinal);
+    WebRequest? _controllerDownload;
 
     /// <summary>Finishes a loaded model on its entity (runs to its end when called).</summary>
     public void OnAvatarLoaded(Node model, CommRequest c, Node entity, Vector3 position)
@@ -215,24 +216,23 @@ public sealed partial class WSClient
     public IEnumerator DownloadAnimatorController(Animator animator)
     {
         DebugController.Log("Downloading RuntimeAnimatorController...");
-        if (_sharedController == null)
+        var url = Configurations.Join(Configurations.baseURL, "Bundles/VR/" + AnimatorPackage);
+        if (!SharedControllers.ContainsKey(url))
         {
-            if (_controllerDownload == null)
-            {
-                var url = Configurations.Join(Configurations.baseURL, "Bundles/VR/" + AnimatorPackage);
-                _controllerDownload = WebRequest.Get(url).Send();
-            }
+            // One download for all the avatars that finish meanwhile.
+            _controllerDownload ??= WebRequest.Get(url).Send();
             var download = _controllerDownload;
             while (!download.IsDone) yield return null;
-            if (_sharedController == null && ReferenceEquals(download, _controllerDownload))
+            if (ReferenceEquals(download, _controllerDownload))
             {
-                _sharedController = ReadController(download);
-                if (_sharedController == null) _controllerDownload = null;
+                if (ReadController(download) is { } read) SharedControllers[url] = read;
+                _controllerDownload = null;
+                download.Dispose();
             }
         }
-        if (_sharedController != null && animator.IsAlive())
+        if (SharedControllers.TryGetValue(url, out var controller) && animator.IsAlive())
         {
-            animator.Controller = _sharedController;
+            animator.Controller = controller;
             DebugController.Log("RuntimeAnimatorController assigned successfully.");
         }
         else DebugController.LogWarning("Failed to assign RuntimeAnimatorController.");
