@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Venue.Client.Player;
+using Venue.Client.Scenes;
+using Venue.Client.Session;
+using Venue.Engine.Animation;
+using Venue.Engine.Assets;
+using Venue.Engine.Loop;
+using Venue.Engine.Rendering;
+using Venue.Engine.RaylibBackend;
+using Venue.Engine.Scene;
+using Venue.Server.Content;
+
+namespace Venue.Client.Bench;
+
+/// <summary>
+/// 100 twins of the demo avatars finished by the session hub, each moved by one line a second and
+/// animated by the avatars' controller: frames per second in a window (run under xvfb-run), the
+/// main-thread time of the same frames without drawing, and the process memory.
+/// Usage: Venue.Client.Bench --twins [--count 100]
+/// </summary>
+public static class TwinsBench
+{
+    public static void Run(int count)
+    {
+        var content = Path.Combine(Path.GetTempPath(), "venue-twins-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            DemoContent.WriteTo(content);
+            var window = new RaylibWindow("Venue twins bench", 1280, 720, msaa: false, vsync: false);
+            using (var rt = new Runtime(new ManualClock(), window))
+            {
+                rt.Step(1);
+                if (!window.HasWindow) Console.WriteLine("twins: no window could be opened (run under xvfb-run); only the update time is measured");
+                else Measure(rt, content, count, "window");
+            }
+            using (var rt = new Runtime(new ManualClock(), new HeadlessBackend()))
+            {
+                rt.Step(1);
+                Measure(rt, content, count, "no drawing");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(content, true); } catch (IOException) { }
+        }
+    }
+
+    static void Measure(Runtime rt, string content, int count, string label)
+    {
+        Templates.PlayerTemplate.Register(rt);
+        var cam = new Node("Camera") { LocalPosition = new Vector3(0, 9, -16) };
+        cam.LookAt(new Vector3(0, 0, 4));
+        cam.AddComponent<Camera>().FarClipPlane = 200;
+        new Node("Sun") { LocalRotation = Coordinates.Euler(50, 30, 0) }.AddComponent<Light>();
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.LocalScale = new Vector3(6, 1, 6);
+        WSClient.instance = null;
+        var hub = new Node("Hub").AddComponent<WSClient>();
+        hub.UserID = "observer@bench.local";
+        AssetPackage.TryLoadFromFile(Path.Combine(content, "Bundles/VR/CharacterAnimationController"), out var package, out _);
+        var loaded = package!.LoadAsset("CharacterAnimationController");
+        var controller = loaded as AnimatorController ?? AnimatorController.FromJson((string)loaded!);
+        package.Unload(false);
+
+        var twins = new List<(Node Twin, StarterAssetInputsControlled Input, Vector3 Centre)>();
+        for (int i = 0; i < count; i++)
+        {
+            var look = DemoAvatars.All[i % DemoAvatars.All.Count];
+            var model = new Node("Model");
+            var loader = model.AddComponent<GltfImport>();
+            loader.Begin(Path.Combine(content, DemoAvatars.ModelPath(look.Id)));
+            while (!loader.IsDone) rt.Step(1);
+            var twin = rt.Templates.Instantiate(Templates.PlayerTemplate.TwinName)!;
+            twin.Name = "v" + i.ToString(CultureInfo.InvariantCulture);
+            twin.SetActive(false);
+            var centre = new Vector3(i % 10 * 2.4f - 11, 0, i / 10 * 2.4f - 6);
+            var record = new CommRequest { type = "Enter", userID = "v" + i.ToString(CultureInfo.InvariantCulture) + "@bench.local", username = "Visitor " + i.ToString(CultureInfo.InvariantCulture) };
+            hub.isExternalAvatar = true;
+            hub.OnAvatarLoaded(model, record, twin, centre);
+            twin.GetComponentInChildren<Animator>()!.Controller = controller;
+            twins.Add((twin, twin.GetComponent<StarterAssetInputsControlled>()!, centre));
+        }
+        rt.Step(30);
+        long before = GC.GetTotalMemory(true);
+        var frames = new List<double>();
+        var sw = Stopwatch.StartNew();
+        int frame = 0;
+        while (sw.Elapsed.TotalSeconds < 8)
+        {
+            // One line a second per twin, spread over the second: walk around a small circle.
+            foreach (var (twin, input, centre) in twins.Where((_, k) => (frame + k) % 60 == 0))
+            {
+                float a = frame / 60f * 0.9f + centre.X;
+                input.Receive(new Vector2(0, 1), centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), new Vector3(0, -a * 57.3f, 0), false, false, false, 1.8f);
+            }
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Step(1);
+            frames.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            frame++;
+        }
+        double seconds = sw.Elapsed.TotalSeconds;
+        frames.Sort();
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"twins {count}, {label}: {frames.Count / seconds:0.0} fps, frame p50 {frames[frames.Count / 2]:0.00} ms, p99 {frames[(int)(frames.Count * 0.99)]:0.00} ms; managed heap {before / 1048576.0:0} MiB, working set {process.WorkingSet64 / 1048576.0:0} MiB"));
+        foreach (var (twin, _, _) in twins) rt.DestroyImmediate(twin);
+        rt.DestroyImmediate(hub.Node);
+    }
+}
