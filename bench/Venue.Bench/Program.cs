@@ -9,7 +9,7 @@ public static class Program
     /// with a stopwatch and prints the mean per frame, for a fast look. "--net" runs the web request,
     /// websocket and asset package scenarios against a loopback server. "--render" draws props and
     /// skinned avatars in a window (run it under xvfb-run where there is no display) and times model import.
-    /// "--content" times the demo venue's build.
+    /// "--content" times the demo venue's build. "--mesh-scene" times static mesh colliders of 300 models.
     /// "--video" times decoding a 1280 × 720 clip through the ffmpeg pipe.
     /// </summary>
     public static void Main(string[] args)
@@ -17,6 +17,11 @@ public static class Program
         if (args.Contains("--content"))
         {
             ContentBench.Run();
+            return;
+        }
+        if (args.Contains("--mesh-scene"))
+        {
+            MeshSceneBench.Run();
             return;
         }
         if (args.Contains("--render"))

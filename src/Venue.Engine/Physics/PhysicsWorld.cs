@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         _world = new World();
+        _world.DynamicTree.Filter = TreeFilter;
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
     }
@@ -162,7 +163,15 @@ public sealed partial class PhysicsWorld : EngineSystem
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         c.OwnBody = body;
-        RefreshBounds(c);
+        if (c is CharacterController) RefreshBounds(c);
+        else Settle(c);
+    }
+
+    // A static collider's shapes got their boxes when added, at the body's pose. Left active, the
+    // tree would recompute and recheck every one of them each step; it is told when they move instead.
+    void Settle(Collider c)
+    {
+        foreach (var s in c.ShapeList) _world.DynamicTree.DeactivateProxy(s);
     }
 
     static RigidBodyShape Offset(RigidBodyShape s, Vector3 offset, Quaternion turn)
@@ -320,6 +329,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f) { Rebuild(c); continue; }
             c.OwnBody.Position = node.Position;
             if (c is not CharacterController) c.OwnBody.Orientation = node.Rotation;
+            RefreshBounds(c);
+            if (c is not CharacterController) Settle(c);
         }
         foreach (var rb in _bodies)
         {
@@ -370,6 +381,21 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     // ---------------- filters ----------------
+
+    // Decides which overlapping shapes become pairs at all. Shapes of static colliders never meet each
+    // other, nor the character controller (it sweeps by itself): a furnished scene has hundreds of
+    // thousands of touching triangles, and every pair kept would be looked at again each step.
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        if (ba == null || bb == null) return true;
+        bool fixedA = ba.MotionType == MotionType.Static || ba.Tag is CharacterController;
+        bool fixedB = bb.MotionType == MotionType.Static || bb.Tag is CharacterController;
+        return !(fixedA && fixedB);
+    }
 
     sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
     {

@@ -27,6 +27,27 @@ public class DynamicsTests : PhysicsTest
         Assert.True(ball.GetComponent<Rigidbody>()!.IsSleeping);
     }
 
+    // Static triangles are left out of the per-step work; a static mesh moved must still be met where it went.
+    [Fact]
+    public void Balls_rest_on_static_mesh_floors_and_meet_a_moved_one_where_it_went()
+    {
+        var quad = new[] { new Vector3(-3, 0, -3), new Vector3(-3, 0, 3), new Vector3(3, 0, 3), new Vector3(3, 0, -3) };
+        int[] triangles = [0, 1, 2, 0, 2, 3];
+        var floors = new[] { new Node("floorA"), new Node("floorB") { LocalPosition = new Vector3(10, 0, 0) } };
+        foreach (var f in floors) f.AddComponent<MeshCollider>().SetTriangles(quad, triangles);
+        var first = Ball("first", new Vector3(0, 2, 0));
+        Seconds(2);
+        Assert.InRange(first.Position.Y, 0.45f, 0.56f);
+
+        floors[1].Position = new Vector3(30, 0, 0);
+        var second = Ball("second", new Vector3(30, 2, 0));
+        var third = Ball("third", new Vector3(10, 2, 0));
+        Seconds(2);
+        Assert.InRange(second.Position.Y, 0.45f, 0.56f);
+        Assert.True(third.Position.Y < -5f, $"fell on the floor's old place: {third.Position.Y}");
+        Assert.InRange(first.Position.Y, 0.45f, 0.56f);
+    }
+
     [Fact]
     public void A_fast_small_dart_stops_on_a_thin_board_instead_of_passing_through()
     {
