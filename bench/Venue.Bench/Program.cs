@@ -10,6 +10,7 @@ public static class Program
     /// websocket and asset package scenarios against a loopback server. "--render" draws props and
     /// skinned avatars in a window (run it under xvfb-run where there is no display) and times model import.
     /// "--content" times the demo venue's build. "--mesh-scene" times static mesh colliders of 300 models.
+    /// "--player" times 100 remote twins and the own player per frame.
     /// "--video" times decoding a 1280 × 720 clip through the ffmpeg pipe.
     /// </summary>
     public static void Main(string[] args)
@@ -32,6 +33,11 @@ public static class Program
         if (args.Contains("--net"))
         {
             NetBench.Run().GetAwaiter().GetResult();
+            return;
+        }
+        if (args.Contains("--player"))
+        {
+            PlayerBench.Run();
             return;
         }
         if (args.Contains("--video"))

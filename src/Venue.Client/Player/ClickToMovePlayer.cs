@@ -122,6 +122,7 @@ public sealed class ClickToMovePlayer : Component
         }
         if (Blocked(out var ray)) return;
         if (!RaycastPastPlayer(ray, out var hit)) return;
+        DebugController.Log("Clicked " + hit.Node.Name);
         _hit = hit;
         StopWalk();
         if (SeatOf(hit) is not { } seat) return;
@@ -137,7 +138,7 @@ public sealed class ClickToMovePlayer : Component
     {
         hit = default;
         bool found = false;
-        foreach (var h in Physics.RaycastAll(ray, 500f, Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore))
+        foreach (var h in Physics.RaycastAll(ray, 500f, Layers.DefaultRaycastMask, QueryTriggerInteraction.UseGlobal))
             if (!h.Collider.Node.IsChildOf(Node) && (!found || h.Distance < hit.Distance)) { hit = h; found = true; }
         return found;
     }

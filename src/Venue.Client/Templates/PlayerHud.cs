@@ -26,7 +26,8 @@ public static class PlayerHud
 
         var root = new Node("CommandBar") { KeepAcrossScenes = true };
         var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = 10;
+        // Over what the sign-in screens leave behind; it is off while they are up.
+        canvas.SortingOrder = 12;
         canvas.Enabled = false;
         root.AddComponent<CanvasScaler>().ReferenceResolution = SignInCanvas.Reference;
         root.AddComponent<RectTransform>();
@@ -143,11 +144,11 @@ public static class PlayerHud
             Venue.Engine.Loop.Runtime.Current!.DestroyImmediate(tile.GetComponent<Venue.Engine.Physics.BoxCollider>()!);
             var box = node.AddComponent<Venue.Engine.Physics.BoxCollider>();
             box.Size = new Vector3(0.5f, 0.28f, 0.06f);
-            var label = new Node("Caption", node) { LocalPosition = new Vector3(0, 0, -0.03f), LocalRotation = Coordinates.Euler(0, 180, 0) };
+            var label = new Node("Caption", node) { LocalPosition = new Vector3(0, 0, -0.03f) };
             var text = label.AddComponent<TextMesh>();
             text.Text = caption;
             text.FontSize = 40;
-            text.CharacterSize = 0.5f;
+            text.CharacterSize = 0.2f;
             text.Color = Color.White;
             node.AddComponent<UIEvents3d>().buttonType = kind;
             ui.objects.Add(node);
