@@ -56,3 +56,82 @@ public sealed class HudTests : IDisposable
         Assert.False(_hud.emotePanel.ActiveSelf);
     }
 }
+
+/// <summary>Leave, permissions on the ring and the exclusive panels.</summary>
+public sealed class HudFlowTests : IDisposable
+{
+    readonly Runtime _rt = new();
+    readonly HandleButtons _hud;
+    readonly UserInterfaceController _ring;
+
+    public HudFlowTests()
+    {
+        _rt.MakeCurrent();
+        Venue.Client.Session.WSClient.instance = null;
+        PlayerHud.Build(_rt);
+        _rt.Step(1);
+        _hud = HandleButtons.Instance!;
+        _ring = UserInterfaceController.instance!;
+        _hud.GetComponent<Canvas>()!.Enabled = true;
+        _rt.Step(2);
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    void Seconds(float s) => _rt.Step((int)MathF.Round(s * 60));
+
+    [Fact]
+    public void A_second_leave_press_or_a_terminate_during_the_wait_runs_no_second_leave()
+    {
+        _hud.TaskOnClick_Leave("");
+        _hud.TaskOnClick_Leave("");
+        _hud.TaskOnClick_Leave(HandleButtons.TerminatedMessage);
+        Assert.True(_hud.leavePanel!.ActiveSelf);
+        Assert.Equal("Leaving...", _hud.leavePanelText!.Text);
+        Assert.True(_hud.IsInvoking(nameof(HandleButtons.OnLeave)));
+        Seconds(1.1f);
+        Assert.False(_hud.IsInvoking(nameof(HandleButtons.OnLeave)));
+    }
+
+    static Venue.Client.Scenes.sceneResponse Scene(bool camera)
+    {
+        var s = new Venue.Client.Scenes.sceneResponse();
+        s.permissions.buttons.camera.allowed = camera;
+        s.permissions.buttons.screenShare.allowed = true;
+        return s;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_scene_permission_switches_the_hud_button_and_the_ring_button_whichever_way_it_is_clicked(bool allowed)
+    {
+        PermissionsController.instance!.SetPermissions(Scene(allowed));
+        Assert.Equal(allowed, _hud.screenshotCamera!.ActiveSelf);
+        _hud.OnClick3dUIButton();
+        Seconds(1.5f);
+        Assert.True(_ring.openAvatarUI);
+        var camera = _ring.objects.Single(o => o.Name == "camera001");
+        Assert.Equal(allowed ? "ButtonEnabled" : "ButtonDisabled", camera.GetChild(0).GetComponent<Venue.Engine.Rendering.MeshRenderer>()!.SharedMaterial!.Name);
+        // A forbidden button does nothing even when its click arrives another way (a spoken command).
+        camera.GetComponent<UIEvents3d>()!.Click();
+        Seconds(0.5f);
+        Assert.Equal(!allowed, _ring.openAvatarUI);
+    }
+
+    [Fact]
+    public void A_ring_button_that_closes_the_ring_leaves_the_next_hud_press_to_open_it()
+    {
+        _hud.OnClick3dUIButton();
+        Seconds(1.5f);
+        var emotes = _ring.objects.Single(o => o.Name == "Emoji001");
+        emotes.GetComponent<UIEvents3d>()!.Click();
+        Seconds(1f);
+        Assert.False(_ring.openAvatarUI);
+        Assert.True(_hud.emotePanel!.ActiveSelf);
+        _hud.OnClick3dUIButton();
+        Seconds(1.5f);
+        Assert.True(_ring.openAvatarUI);
+        Assert.All(_ring.objects, o => Assert.True(o.ActiveSelf));
+    }
+}
