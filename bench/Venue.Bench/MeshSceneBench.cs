@@ -100,6 +100,8 @@ public static class MeshSceneBench
                 parts++;
                 triangles += (filter.SharedMesh?.Triangles.Length ?? 0) / 3;
             }
+        // Static colliders are built when the world is next looked at.
+        PhysicsWorld.Of(runtime).SyncTransforms();
         runtime.Step(1);
         clock.Stop();
         return (root, clock.Elapsed.TotalMilliseconds, parts, triangles);

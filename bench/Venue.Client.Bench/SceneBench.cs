@@ -86,6 +86,8 @@ public static class SceneBench
             if (!allLoaded && scene.sceneObjects is { } o && o.All(n => n == null || !n.ActiveInHierarchy || n.GetComponent<ModelLoader>() is not { _loaded: false }))
             {
                 allLoaded = true;
+                // Static colliders are built when physics next looks: count that here, not in the waits.
+                Venue.Engine.Physics.PhysicsWorld.Of(runtime).SyncTransforms();
                 // The prescribed waits are left out of the figure: pass them in a few long frames.
                 runtime.StepSeconds = runtime.Time.MaximumDeltaTime;
                 runtime.Time.MaxFixedStepsPerFrame = 1;

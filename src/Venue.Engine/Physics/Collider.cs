@@ -23,6 +23,7 @@ public abstract class Collider : Component
     internal int SyncedVersion = -1;
     internal Vector3 BuiltScale;
     internal int Id;
+    internal bool Pending;
 
     public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Rebuild(); } }
     /// <summary>Centre of the shape in the node's local space.</summary>
@@ -63,6 +64,7 @@ public abstract class Collider : Component
         World = null;
         Id = 0;
         SyncedVersion = -1;
+        Pending = false;
     }
     protected internal override void OnDisable() => World?.Unregister(this);
 

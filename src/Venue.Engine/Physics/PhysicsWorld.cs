@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly Dictionary<RigidBodyShape, Collider> _owners = new();
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _bodies = new();
+    // Static colliders wait here until the world is next looked at: a model placed after its colliders
+    // were added (the usual order) has them built once, where it ends up.
+    readonly List<Collider> _pending = new();
     readonly uint[] _ignoredLayers = new uint[32];
     int _nextColliderId;
 
@@ -84,7 +87,21 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.World = this;
         c.Id = ++_nextColliderId;
         _colliders.Add(c);
-        Attach(c);
+        if (c is CharacterController || NearestBody(c.Node) != null) { Attach(c); return; }
+        c.Pending = true;
+        _pending.Add(c);
+    }
+
+    void AttachPending()
+    {
+        if (_pending.Count == 0) return;
+        foreach (var c in _pending)
+        {
+            if (!c.Pending) continue;
+            c.Pending = false;
+            if (c.World == this) Attach(c);
+        }
+        _pending.Clear();
     }
 
     internal void Unregister(Collider c)
@@ -98,7 +115,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Rebuild(Collider c)
     {
-        if (c.World != this) return;
+        if (c.World != this || c.Pending) return;
         Detach(c);
         Attach(c);
     }
@@ -115,6 +132,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void Attach(Collider c)
     {
+        c.Pending = false;
         var node = c.Node;
         var scale = node.LossyScale;
         c.BuiltScale = scale;
@@ -186,6 +204,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void Detach(Collider c)
     {
+        c.Pending = false;
         foreach (var s in c.ShapeList) _owners.Remove(s);
         if (c.OwnBody != null)
         {
@@ -315,6 +334,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void SyncTransforms(float dt)
     {
+        AttachPending();
         if (dt == 0 && InSync) return;
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -326,7 +346,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.SyncedVersion = v;
             if (!Finite(node.Position)) continue;
             var scale = node.LossyScale;
-            if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f) { Rebuild(c); continue; }
+            // Re-inserting shapes one by one costs more than making a big triangle mesh again.
+            if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f || c.ShapeList.Count > RebuildAbove) { Rebuild(c); continue; }
             c.OwnBody.Position = node.Position;
             if (c is not CharacterController) c.OwnBody.Orientation = node.Rotation;
             RefreshBounds(c);
@@ -361,6 +382,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         _syncedGeneration = Node.TransformGeneration;
     }
+
+    const int RebuildAbove = 16;
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -93,6 +93,33 @@ public class QueryTests : PhysicsTest
             c => c.Name == "far");
     }
 
+    // A mesh of many triangles is built when the world is next looked at, and made again when it moves.
+    [Fact]
+    public void A_big_static_mesh_answers_where_it_stands_before_and_after_a_move()
+    {
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        for (int z = 0; z <= 6; z++)
+            for (int x = 0; x <= 6; x++) vertices.Add(new Vector3(x - 3, 0, z - 3));
+        for (int z = 0; z < 6; z++)
+            for (int x = 0; x < 6; x++)
+            {
+                int i = z * 7 + x;
+                indices.AddRange([i, i + 7, i + 8, i, i + 8, i + 1]);
+            }
+        var floor = new Node("grid");
+        floor.AddComponent<MeshCollider>().SetTriangles(vertices, indices);
+        floor.Position = new Vector3(0, 1, 0);
+        Assert.True(World.Raycast(new Vector3(2.3f, 5, 1.6f), -Vector3.UnitY, out var h));
+        Assert.Equal(4f, h.Distance, 2);
+        Rt.Step(3);
+        floor.Position = new Vector3(20, 2, 0);
+        Assert.False(World.Raycast(new Vector3(2.3f, 5, 1.6f), -Vector3.UnitY, out _));
+        Assert.True(World.Raycast(new Vector3(21.3f, 5, 1.6f), -Vector3.UnitY, out h));
+        Assert.Equal(3f, h.Distance, 2);
+        Assert.Equal(new Vector3(20, 2, 0), floor.GetComponent<MeshCollider>()!.Bounds.Center, new Vec3Comparer(0.01f));
+    }
+
     [Fact]
     public void Mesh_and_capsule_colliders_answer_rays()
     {
