@@ -103,7 +103,7 @@ public sealed class LoginTokenController : Component
     IEnumerator InstallIdentity(LinkData link)
     {
         var picture = link.blurBackground.Length > 0 ? link.blurBackground : link.sceneimage;
-        if (picture.Length > 0) StartRoutine(DownloadPicture(picture));
+        if (picture.Length > 0) StartRoutine(DownloadPicture(picture, link.blurBackground.Length > 0));
         yield return null;
         SessionIdentity.Set(link.sceneid, link.avatarurl, link.userid, link.username, link.type, link.orgName, link.designation, sessionID);
         Session.WSClient.instance?.setGlobalParams(link.sceneid, link.avatarurl, link.userid, link.username, "", link.type, link.orgName, link.designation);
@@ -120,10 +120,12 @@ public sealed class LoginTokenController : Component
         }
     }
 
-    static IEnumerator DownloadPicture(string url)
+    static IEnumerator DownloadPicture(string url, bool alreadyBlurred)
     {
         using var web = WebRequest.GetTexture(url);
         yield return web.Send();
-        if (web.Result == WebResult.Success && web.Texture != null) HandleLogin.Instance?.SetLoadingPicture(web.Texture);
+        if (web.Result != WebResult.Success || web.Texture == null) yield break;
+        HandleLogin.Instance?.SetLoadingPicture(web.Texture);
+        HandleLogin.Instance?.sceneLoadingPicture?.Node.GetComponent<Player.Blur>()?.SetBlur(alreadyBlurred, web.Texture);
     }
 }

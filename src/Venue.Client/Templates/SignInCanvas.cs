@@ -83,6 +83,7 @@ public static class SignInCanvas
         var loading = Ui.Fill(root, "SceneLoading");
         Ui.Panel(loading, new Color(0.08f, 0.12f, 0.2f, 1f));
         var picture = Ui.Fill(loading, "Picture").AddComponent<RawImage>();
+        picture.Node.AddComponent<Player.Blur>();
         picture.Color = new Color(0.08f, 0.12f, 0.2f, 1f);
         picture.RaycastTarget = false;
         login.sceneLoadingPicture = picture;

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Venue.Client.Player;
+using Venue.Engine.Loop;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Tests.Player;
+
+/// <summary>The software blur, the spinner's turn and the grid builder.</summary>
+public sealed class VisualHelperTests : IDisposable
+{
+    readonly Runtime _rt = new();
+
+    public VisualHelperTests() => _rt.MakeCurrent();
+
+    public void Dispose() => _rt.Dispose();
+
+    static Texture Row(params byte[] reds)
+    {
+        var t = new Texture(reds.Length, 1);
+        for (int x = 0; x < reds.Length; x++) t.SetPixel(x, 0, Color.FromBytes(reds[x], 0, 0, 40));
+        return t;
+    }
+
+    [Fact]
+    public void A_single_pixel_blurs_to_its_own_colour_with_full_alpha()
+    {
+        var blur = new Node("b").AddComponent<Blur>();
+        var one = new Texture(1, 1);
+        one.SetPixel(0, 0, Color.FromBytes(10, 200, 90, 3));
+        var result = blur.FastBlur(one, 2, 2);
+        Assert.NotSame(one, result);
+        Assert.Equal(Color.FromBytes(10, 200, 90, 255).ToBytes(), result.GetPixel(0, 0).ToBytes());
+    }
+
+    [Fact]
+    public void Pixel_zero_counts_once_and_later_pixels_twice_in_their_window()
+    {
+        // Radius 2 over a row 0, 90, 255: (0+90)/2, (90+90+255)/3, (255+255+90)/3.
+        var blur = new Node("b").AddComponent<Blur>();
+        var result = blur.FastBlur(Row(0, 90, 255), 2, 1);
+        int[] expected = [45, 145, 200];
+        for (int x = 0; x < 3; x++)
+        {
+            var (r, _, _, a) = result.GetPixel(x, 0).ToBytes();
+            Assert.InRange(r, expected[x] - 1, expected[x] + 1);
+            Assert.Equal(255, a);
+        }
+        Assert.Equal((3, 1), (result.Width, result.Height));
+    }
+
+    [Fact]
+    public void The_vertical_pass_blurs_columns()
+    {
+        var blur = new Node("b").AddComponent<Blur>();
+        var column = new Texture(1, 3);
+        column.SetPixel(0, 0, Color.FromBytes(0, 0, 0));
+        column.SetPixel(0, 1, Color.FromBytes(0, 90, 0));
+        column.SetPixel(0, 2, Color.FromBytes(0, 255, 0));
+        var result = blur.FastBlur(column, 2, 1);
+        Assert.InRange(result.GetPixel(0, 1).ToBytes().G, 144, 146);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SetBlur_shows_the_result_on_the_element_and_the_passcode_screen(bool alreadyBlurred)
+    {
+        var node = new Node("Picture");
+        var image = node.AddComponent<RawImage>();
+        var blur = node.AddComponent<Blur>();
+        var passcode = new Node("Passcode").AddComponent<RawImage>();
+        blur.passcodeScreen = passcode;
+        _rt.Step(1);
+        var picture = Row(0, 90, 255);
+        blur.SetBlur(alreadyBlurred, picture);
+        Assert.Same(blur.blurred, image.Texture);
+        Assert.Same(blur.blurred, passcode.Texture);
+        if (alreadyBlurred) Assert.Same(picture, image.Texture);
+        else
+        {
+            Assert.NotSame(picture, image.Texture);
+            Assert.Equal(90, picture.GetPixel(1, 0).ToBytes().R); // the source stays as it was
+        }
+    }
+
+    [Fact]
+    public void Spin_turns_the_full_way_to_255_degrees_in_one_second()
+    {
+        var node = new Node("Spinner");
+        var spinner = node.AddComponent<SPINNER>();
+        spinner.Spin();
+        float widest = 0f;
+        for (int i = 0; i < 70; i++)
+        {
+            _rt.Step(1);
+            var q = node.LocalRotation;
+            widest = MathF.Max(widest, 2f * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0f, 1f)) * 180f / MathF.PI);
+        }
+        // The shortest way to 255 degrees never strays more than 105 degrees from the start.
+        Assert.True(widest > 175f, $"widest turn {widest}");
+        Assert.True(MathF.Abs(Quaternion.Dot(node.LocalRotation, Coordinates.Euler(255, 0, 0))) > 0.9999f);
+    }
+
+    [Fact]
+    public void Build_lays_named_copies_column_by_column()
+    {
+        var holder = new Node("Grid");
+        var builder = holder.AddComponent<Builder>();
+        var prefab = new Node("Chair");
+        new Node("Leg", prefab);
+        builder._prefab = prefab;
+        builder._grid = new Vector2(2, 3);
+        builder._offset = new Vector2(1.5f, 2f);
+        builder.Build();
+        Assert.Equal(6, holder.ChildCount);
+        for (int i = 0; i < 6; i++) Assert.Equal(i.ToString(), holder.GetChild(i).Name);
+        Assert.Equal(new Vector3(1.5f, 0f, 2f), holder.GetChild(4).LocalPosition);
+        Assert.Equal(new Vector3(0f, 0f, 4f), holder.GetChild(2).LocalPosition);
+        Assert.NotNull(holder.GetChild(5).Find("Leg"));
+    }
+}
