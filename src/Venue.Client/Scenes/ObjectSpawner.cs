@@ -63,6 +63,7 @@ public static class SpawnerTable
         ["plane"] = new(Plane, TailMark.LoadedFlag),
         ["uaepass"] = new(UaePass, TailMark.Loaded, HonoursVisible: true),
         ["biometric"] = new(FaceCheck, TailMark.LoadedScaled, HonoursVisible: true),
+        ["wearable"] = new(Venue.Client.Session.WearableController.Spawn, TailMark.LoadedScaled),
     };
 
     static void FaceCheck(SpawnStep step)
