@@ -42,6 +42,7 @@ public static class PlayerHud
         Button Bar(string name, string caption)
         {
             var b = Ui.Button(bar, name, caption, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(126, 60));
+            b.Node.AddComponent<ButtonHoverDebug>();
             x += 136;
             return b;
         }

@@ -1,0 +1,129 @@
+using Venue.Client.Player;
+using Venue.Engine.Loop;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Tests.Player;
+
+/// <summary>Typewriters, link highlighting, tooltip texts and the canvas fit.</summary>
+public sealed class TextHelperTests : IDisposable
+{
+    readonly Runtime _rt = new();
+
+    public TextHelperTests()
+    {
+        _rt.MakeCurrent();
+        Venue.Client.Session.WSClient.showJoystick = false;
+    }
+
+    public void Dispose()
+    {
+        Venue.Client.Session.WSClient.showJoystick = false;
+        _rt.Dispose();
+    }
+
+    [Fact]
+    public void Typing_shows_one_more_character_each_step_and_ends_after_the_last_wait()
+    {
+        var node = new Node("Welcome");
+        var label = node.AddComponent<Label>();
+        var typing = node.AddComponent<TypingEffect>();
+        typing.uiText = label;
+        typing.message = "Hello";
+        typing.typingSpeed = 0.1f;
+        label.Text = "old";
+        var routine = typing.StartRoutine(typing.StartTyping());
+        var seen = new List<string>();
+        int frames = 0;
+        while (!routine.IsDone && frames < 120)
+        {
+            if (seen.Count == 0 || seen[^1] != label.Text) seen.Add(label.Text);
+            _rt.Step(1);
+            frames++;
+        }
+        Assert.Equal(["H", "He", "Hel", "Hell", "Hello"], seen);
+        Assert.InRange(frames / 60f, 0.45f, 0.6f);
+    }
+
+    [Fact]
+    public void Typewriter_list_types_the_next_text_only_when_idle_and_stops_after_the_last()
+    {
+        var node = new Node("Story");
+        var label = node.AddComponent<Label>();
+        label.Text = "template text";
+        var writer = node.AddComponent<TypeWriterText>();
+        writer.textsToDisplay = ["ab", "cd"];
+        _rt.Step(1);
+        Assert.True(writer.isTyping);
+        writer.TriggerTypewriterEffect(); // ignored while typing
+        Assert.Equal(1, writer.currentIndex);
+        _rt.Step(30);
+        Assert.Equal("ab", label.Text);
+        Assert.False(writer.isTyping);
+        writer.TriggerTypewriterEffect();
+        _rt.Step(30);
+        Assert.Equal("cd", label.Text);
+        writer.TriggerTypewriterEffect();
+        _rt.Step(30);
+        Assert.Equal("cd", label.Text);
+        Assert.Equal(2, writer.currentIndex);
+    }
+
+    [Fact]
+    public void Clicking_a_link_copies_and_marks_it_again_restores_and_another_moves_the_mark()
+    {
+        var node = new Node("Links");
+        var label = node.AddComponent<Label>();
+        const string text = "See <link=\"a\"><b>one</b></link> and <link=\"b\">two</link>.";
+        label.Text = text;
+        var links = node.AddComponent<HighlightCopyLinks>();
+        _rt.Step(1);
+        Assert.Equal("FFFFFFFF", links._hexValueOfColor);
+
+        links.ClickLink("a");
+        Assert.Equal("one", Clipboard.Text);
+        Assert.Equal("See <link=\"a\"><mark=#FFFFFFFF><b>one</b></mark></link> and <link=\"b\">two</link>.", label.Text);
+        links.ClickLink("a");
+        Assert.Equal(text, label.Text);
+        Assert.False(links._highlighted);
+
+        links.ClickLink("a");
+        links.ClickLink("b");
+        Assert.Equal("two", Clipboard.Text);
+        Assert.Equal("See <link=\"a\"><b>one</b></link> and <link=\"b\"><mark=#FFFFFFFF>two</mark></link>.", label.Text);
+        Assert.Equal(1, links._lastCheckedLink);
+
+        links.SetNewText("plain");
+        Assert.Equal(-1, links._lastCheckedLink);
+        links.ClickLink("a");
+        Assert.Equal("plain", label.Text);
+    }
+
+    [Theory]
+    [InlineData("CartD", "Return To Cart")]
+    [InlineData("3duibutton", "3D")]
+    [InlineData("WhiteBoardD", "Close White Board")]
+    [InlineData("SomethingElse", "SomethingElse")]
+    public void Tooltip_text_comes_from_the_table_or_the_name(string name, string tooltip) =>
+        Assert.Equal(tooltip, ButtonHoverDebug.TooltipFor(name));
+
+    [Theory]
+    [InlineData("Panel", false, 1920f, 1080f)]
+    [InlineData("LinkWarning", true, 323f, 1311f)]
+    [InlineData("TimlineCanvasMain", true, 440f, 1450f)]
+    [InlineData("LinkWarning", false, 1920f, 1080f)]
+    public void Canvas_fit_takes_the_smaller_ratio_less_a_margin(string name, bool touch, float baseW, float baseH)
+    {
+        Venue.Client.Session.WSClient.showJoystick = touch;
+        var node = new Node(name);
+        node.SetActive(false);
+        node.AddComponent<Canvas>();
+        var scaler = node.AddComponent<CanvasScaler>();
+        var fit = node.AddComponent<CanvasScalerAdjuster>();
+        fit.useAdjustmentOnEnable = true;
+        node.SetActive(true);
+        Assert.Equal(ScaleMode.ConstantPixelSize, scaler.UiScaleMode);
+        Assert.Equal(MathF.Min(Screen.Width / baseW, Screen.Height / baseH) - 0.05f, scaler.ScaleFactor, 4);
+    }
+}
