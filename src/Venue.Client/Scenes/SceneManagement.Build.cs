@@ -65,6 +65,7 @@ public sealed partial class SceneManagement
         GltfImport.ReleaseUnused();
         foreach (var o in s.objects)
             if (o.type == "bot" && o.isActive && o.isVisible) EnableBot = true;
+        for (int i = 0; i < s.objects.Count; i++) if (s.objects[i].type == "npc") yield return Player.NPCMovementController.Spawn(objects, i, s.objects[i]);
 
         yield return Wait.Seconds(1);
         foreach (var button in Runtime.FindObjectsOfType<Button>(includeInactive: true))
