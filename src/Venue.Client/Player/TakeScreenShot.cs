@@ -69,6 +69,8 @@ public sealed class TakeScreenShot : Component
     public void GetAllNpcs()
     {
         NpcAvatarList.RemoveAll(n => !n.IsAlive());
+        foreach (var w in Runtime.FindObjectsOfType<NPCMovementController>(includeInactive: true))
+            if (w.avatar.IsAlive() && !NpcAvatarList.Contains(w.avatar!)) NpcAvatarList.Add(w.avatar!);
     }
 
     public void HideOptions()
@@ -158,6 +160,8 @@ public sealed class TakeScreenShot : Component
     {
         var hub = WSClient.instance;
         if (hub?.myAvatar is { } own && own.IsAlive()) yield return own;
+        // Walkers finish loading after the scene build collected them, so collect again here.
+        GetAllNpcs();
         foreach (var n in NpcAvatarList) if (n.IsAlive()) yield return n;
         if (hub != null) foreach (var n in hub.avatarList) if (n.IsAlive()) yield return n;
     }

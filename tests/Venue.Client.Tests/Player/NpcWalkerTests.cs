@@ -136,4 +136,18 @@ public sealed class NpcWalkerTests : IDisposable
         Assert.Null(w.waypoints);
         Assert.Equal(0, w.count);
     }
+
+    [Fact]
+    public void Snapshot_collects_each_loaded_walker_avatar_once()
+    {
+        var shots = new Node("Shots").AddComponent<TakeScreenShot>();
+        var w = Walker(Npc((0, 0, 0), (1, 0, 0)));
+        _rt.Step(1);
+        shots.GetAllNpcs();
+        Assert.Empty(shots.NpcAvatarList);
+        var a = Avatar(w);
+        shots.GetAllNpcs();
+        shots.GetAllNpcs();
+        Assert.Equal([a], shots.NpcAvatarList);
+    }
 }
