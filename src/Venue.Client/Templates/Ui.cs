@@ -17,17 +17,8 @@ public static class Ui
     public static readonly Color Danger = new(0.78f, 0.16f, 0.16f, 1f);
 
     /// <summary>A node with a rect: anchored at <paramref name="anchor"/> (0..1 both ways), centred there, of the given size.</summary>
-    public static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var n = new Node(name, parent);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return n;
-    }
+    public static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UiBuilder.Element(name, parent, anchor, position, size).Node;
 
     /// <summary>A node stretched over its parent, inset by <paramref name="inset"/> on every side.</summary>
     public static Node Fill(Node parent, string name, float inset = 0)
