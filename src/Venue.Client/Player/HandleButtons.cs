@@ -108,6 +108,33 @@ public sealed class HandleButtons : Component
         }
     }
 
+    /// <summary>The camera toggle: opens the video-call panel and starts the own feed, or ends the call.</summary>
+    public void TaskOnClick_WebCam()
+    {
+        var panel = Runtime.FindObjectOfType<VideoCallUIBtnEvents>(includeInactive: true);
+        if (!isWebCamActive)
+        {
+            if (panel != null)
+            {
+                panel.VideoCallScreenCanvasBtn?.SetActive(true);
+                panel.setUserName();
+            }
+            WSClient.instance?.StartMainAvatarCamFeed();
+            isWebCamActive = true;
+            return;
+        }
+        if (panel == null) return;
+        panel.VideoCallScreenCanvasBtn?.SetActive(false);
+        panel.VideoCallEnd();
+    }
+
+    public void TaskOnClick_WebCamDisconnect()
+    {
+        isWebCamActive = false;
+        Runtime.FindObjectOfType<VideoCallUIBtnEvents>(includeInactive: true)?.VideoCallScreenCanvasBtn?.SetActive(false);
+        WSClient.instance?.StopMainAvatarCamFeed();
+    }
+
     public void ToggleMute()
     {
         isMuted = !isMuted;

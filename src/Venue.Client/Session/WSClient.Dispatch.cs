@@ -31,6 +31,11 @@ public sealed partial class WSClient
         dispatch["AgentEnter"] = AgentEnter;
         dispatch["AgentLeave"] = c => StartRoutine(AgentLeave(c));
         dispatch["Gesture"] = HandleGesture;
+        dispatch["VideoCallCamStatus"] = c =>
+        {
+            DebugController.Log("WSClient SendVideoCAllCameraStatus()");
+            Runtime.FindObjectOfType<VideoCallUIBtnEvents>(includeInactive: true)?.GetOtherAvatarCamFeed(c);
+        };
         dispatch["Meeting"] = c => { if (c.to == UserID) handleAvatarMeeting(c); };
     }
 

@@ -56,6 +56,9 @@ public static class PlayerHud
         hud.muteLabel = hud.AudioMuteButton.Node.Find("Text")?.GetComponent<Label>();
         hud.fullscreenEnable = Bar("fullscreenEnable", "Full screen");
         hud.fullscreenDisable = Bar("fullscreenDisable", "Window");
+        var webCam = Bar("webCamBtn", "Camera");
+        webCam.OnClick.AddListener(hud.TaskOnClick_WebCam);
+        hud.webCamBtn = webCam.Node;
         hud.btnLeave = Bar("LeaveButton", "Leave");
         hud.btnLeave.Node.GetComponent<Image>()!.Color = Ui.Danger;
 
@@ -91,6 +94,7 @@ public static class PlayerHud
         hud.leavePanel = Panel(root, "LeavePanel", "Goodbye", Vector2.Zero, new Vector2(640, 240));
         hud.leavePanelText = Ui.Text(hud.leavePanel, "Message", "", 30, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 120), Ui.Paper);
 
+        VideoCallPanel.Build(root);
         BuildRing();
     }
 

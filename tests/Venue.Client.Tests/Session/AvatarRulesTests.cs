@@ -145,7 +145,7 @@ public sealed class AvatarRulesTests : IClassFixture<LocalServerFixture>
         plate.SetName("Omar\n<size=300%>");
         w.Runtime.Step(1);
         Assert.Same(player.GetComponent<ThirdPersonController>(), ThirdPersonController.instance);
-        Assert.Equal(shown, plate.DefaultNamePlateUIPanel!.ActiveSelf);
+        Assert.Equal(shown, plate.canvas!.ActiveSelf);
         Assert.Equal("Omar<size=300%>", plate.DisplayedName);
     }
 
