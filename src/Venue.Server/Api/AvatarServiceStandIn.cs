@@ -8,7 +8,8 @@ namespace Venue.Server.Api;
 
 /// <summary>
 /// A local stand-in of the outside avatar service: guest users, avatars made from a template, saving, and
-/// the model and picture files. Templates are the avatar models of the content folder.
+/// the model and picture files. Templates are the avatar models of the content folder; each is also known by
+/// a stable template id of 24 hexadecimal digits, which the template list gives.
 /// </summary>
 internal sealed partial class AvatarServiceStandIn(string contentRoot)
 {
@@ -28,13 +29,28 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot)
             _guestTokens[token] = true;
             return Results.Json(new JsonObject { ["data"] = new JsonObject { ["token"] = token } });
         });
+        app.MapGet(Prefix + "/v2/avatars/templates", (HttpRequest request) =>
+        {
+            var api = $"{request.Scheme}://{request.Host}{Prefix}/v1/avatars/";
+            var list = new JsonArray();
+            foreach (var avatar in AvatarCatalogue.List(contentRoot))
+            {
+                if (AvatarCatalogue.FindFile(contentRoot, avatar.Id, "avatar-", ".glb") is null) continue;
+                var id = TemplateId(avatar.Id);
+                list.Add(new JsonObject
+                {
+                    ["id"] = id, ["imageUrl"] = api + id + ".png", ["gender"] = avatar.Category, ["name"] = avatar.Name,
+                });
+            }
+            return Results.Json(new JsonObject { ["data"] = list });
+        });
         app.MapPost(Prefix + "/v2/avatars/templates/{templateId}", (string templateId, HttpRequest request) =>
         {
             if (!Authorised(request)) return Results.Json(Error("unauthorised"), statusCode: StatusCodes.Status401Unauthorized);
-            if (AvatarCatalogue.FindFile(contentRoot, templateId, "avatar-", ".glb") is null)
+            if (Template(templateId) is not { } template)
                 return Results.Json(Error("template not found"), statusCode: StatusCodes.Status404NotFound);
             var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
-            _avatars[id] = templateId;
+            _avatars[id] = template;
             return Results.Json(new JsonObject { ["data"] = new JsonObject { ["id"] = id } });
         });
         app.MapPut(Prefix + "/v2/avatars/{id}", (string id, HttpRequest request) =>
@@ -81,7 +97,19 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot)
     }
 
     private string? Resolve(string id) =>
-        _avatars.TryGetValue(id, out var template) ? template
-        : AvatarCatalogue.FindFile(contentRoot, id, "avatar-", ".glb") is not null ? id
-        : null;
+        _avatars.TryGetValue(id, out var template) ? template : Template(id);
+
+    /// <summary>The avatar a template names: by its avatar id or by its 24-digit template id.</summary>
+    private string? Template(string id)
+    {
+        if (AvatarCatalogue.FindFile(contentRoot, id, "avatar-", ".glb") is not null) return id;
+        if (id.Length != 24) return null;
+        foreach (var avatar in AvatarCatalogue.List(contentRoot))
+            if (TemplateId(avatar.Id) == id && AvatarCatalogue.FindFile(contentRoot, avatar.Id, "avatar-", ".glb") is not null) return avatar.Id;
+        return null;
+    }
+
+    /// <summary>The template id of an avatar: 24 hexadecimal digits derived from its id, the same on every run.</summary>
+    public static string TemplateId(string avatarId) =>
+        Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("template:" + avatarId)))[..24];
 }

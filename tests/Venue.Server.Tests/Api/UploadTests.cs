@@ -97,6 +97,35 @@ public sealed class UploadTests(ServerFixture fixture) : IClassFixture<ServerFix
         }
     }
 
+    [Fact]
+    public async Task The_template_list_names_every_avatar_by_a_stable_24_digit_id_that_makes_avatars()
+    {
+        var service = fixture.Server.AvatarServiceUrl;
+        var list = JsonNode.Parse(await fixture.Http.GetStringAsync(service + "/v2/avatars/templates"))!["data"]!.AsArray();
+        Assert.NotEmpty(list);
+        Assert.All(list, t => Assert.Matches("^[0-9a-f]{24}$", (string)t!["id"]!));
+        Assert.Equal(list.Count, list.Select(t => (string)t!["id"]!).Distinct().Count());
+        var again = JsonNode.Parse(await fixture.Http.GetStringAsync(service + "/v2/avatars/templates"))!["data"]!.AsArray();
+        Assert.Equal(list.Select(t => (string)t!["id"]!), again.Select(t => (string)t!["id"]!));
+
+        var template = (string)list[0]!["id"]!;
+        using (var picture = await fixture.Http.GetAsync((string)list[0]!["imageUrl"]!))
+            Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+        using var guest = await fixture.Http.PostAsync(service + "/api/users", null);
+        var bearer = (string)JsonNode.Parse(await guest.Content.ReadAsStringAsync())!["data"]!["token"]!;
+        foreach (var (id, made) in new[] { (template, true), ("0123456789abcdef01234567", false) })
+        {
+            using var create = new HttpRequestMessage(HttpMethod.Post, service + "/v2/avatars/templates/" + id);
+            create.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+            using var created = await fixture.Http.SendAsync(create);
+            Assert.Equal(made, created.IsSuccessStatusCode);
+            if (!made) continue;
+            var avatar = (string)JsonNode.Parse(await created.Content.ReadAsStringAsync())!["data"]!["id"]!;
+            using var model = await fixture.Http.GetAsync(service + "/v1/avatars/" + avatar + ".glb");
+            Assert.Equal("glTF", Encoding.ASCII.GetString((await model.Content.ReadAsByteArrayAsync())[..4]));
+        }
+    }
+
     [Theory]
     [InlineData("http://169.254.169.254/latest/avatar.glb")]
     [InlineData("file:///etc/passwd.glb")]
