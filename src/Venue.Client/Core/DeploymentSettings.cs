@@ -42,6 +42,16 @@ public sealed class DeploymentSettings
     public string defaultAvatarGUID = "";
     /// <summary>The avatar service's avatar-API base: portrait and model URLs are this, the avatar id and ".png" or ".glb". Empty: the base URL's "sceneAssets/".</summary>
     public string avatarApiURL = "";
+    /// <summary>The avatar service's API base (scheme and host, no "/" at the end). Empty: the base URL's "avatarservice" (the local stand-in).</summary>
+    public string avatarServiceApiBase = "";
+    /// <summary>The avatar service's model-host prefix, ending with "/". Empty: the base URL's "avatarservice/models/".</summary>
+    public string avatarServiceModelHost = "";
+    /// <summary>The avatar service's guest-user endpoint of this app. Empty: the base URL's "avatarservice/api/users".</summary>
+    public string avatarServiceGuestUserURL = "";
+    /// <summary>This app's partner id at the avatar service, sent when an avatar is made from a template.</summary>
+    public string avatarServicePartnerId = "venue-demo";
+    /// <summary>The platform server whose asset store records users' avatars, ending with "/". Empty: the base URL.</summary>
+    public string platformProductionBaseURL = "";
 
     static DeploymentSettings? _current;
 

@@ -111,6 +111,9 @@ public sealed class ProfileController : Component
         if (label != null) label.Text = text;
     }
 
+    /// <summary>Asks for the reward points and badges again.</summary>
+    public void SendCustomerRewardsAPIReq() => StartRoutine(Rewards());
+
     IEnumerator Rewards()
     {
         ApiReply? reply = null;

@@ -147,6 +147,7 @@ public sealed partial class SceneManagement
         Step("joystick", () => Session.WSClient.instance?.ShowJoystickNow());
         Step("permissions", () => Player.PermissionsController.instance?.SetPermissions(s));
         Step("emotes", () => Session.EmoteUIController.instance?.SetScene(s));
+        Step("avatar creator", () => externalItem.AddRange(Templates.AvatarCreatorStudio.Build()));
         Step("between hours", () =>
         {
             isSceneLoadedCompletely = true;

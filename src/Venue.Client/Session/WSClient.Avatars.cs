@@ -109,11 +109,11 @@ public sealed partial class WSClient
         return url.Contains(Configurations.Join(Configurations.baseURL, "sceneAssets/"), StringComparison.Ordinal);
     }
 
-    /// <summary>The outside avatar service's API form ("…/v1/avatars/"); a setting, else the local stand-in.</summary>
-    public static string ServiceApiForm() => Configurations.Join(Configurations.baseURL, "avatarservice/v1/avatars/");
+    /// <summary>The outside avatar service's API form ("…/v1/avatars/"), from the service's API base setting.</summary>
+    public static string ServiceApiForm() => ReadyPlayerMeController.ApiBase() + "/v1/avatars/";
 
-    /// <summary>The outside avatar service's model-host form.</summary>
-    public static string ServiceModelForm() => Configurations.Join(Configurations.baseURL, "avatarservice/models/");
+    /// <summary>The outside avatar service's model-host form, the model-host prefix setting.</summary>
+    public static string ServiceModelForm() => ReadyPlayerMeController.ModelHostPrefix();
 
     public static bool IsReadyPlayerMeAPIURL(string url)
     {

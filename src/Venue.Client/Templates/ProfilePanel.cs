@@ -1,6 +1,7 @@
 using System.Numerics;
 using Venue.Client.Core;
 using Venue.Client.Session;
+using Venue.Engine.Host;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 using Venue.Engine.UI;
@@ -66,16 +67,26 @@ public static class ProfilePanel
         var points = Ui.Rect(panel, "Points", Top, new Vector2(40, -40), new Vector2(220, 60));
         Ui.Text(points, "Value", "0", 36, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 60), Ui.Ink);
         var badgesButton = Ui.Button(panel, "Badges Btn", "Badges (0)", Top, new Vector2(0, -110), new Vector2(300, 56));
-        var badges = Ui.Rect(panel, "BadgeList", Top, new Vector2(0, -250), new Vector2(320, 200));
+        var badges = Ui.Rect(panel, "Scroll View", Top, new Vector2(0, -250), new Vector2(320, 200));
         var grid = badges.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(96, 96);
         grid.Spacing = new Vector2(8, 8);
         view.scrollViewContent = badges;
         view.BadgefieldPrefab = BadgeTemplate;
-        badgesButton.OnClick.AddListener(() => badges.SetActive(!badges.ActiveSelf));
+        // Opening the list asks for the badges again; a second click closes it.
+        badgesButton.OnClick.AddListener(() =>
+        {
+            if (badges.ActiveSelf) badges.SetActive(false);
+            else view.GetBadges();
+        });
 
         var avatar = Ui.Button(full, "AvatarButton", "Change avatar", new Vector2(0.5f, 0f), new Vector2(-160, 60), new Vector2(300, 60));
-        avatar.OnClick.AddListener(controller.OpenAvatarModalWeb);
+        // With a host page its editor opens; on the desktop the in-world creator does.
+        avatar.OnClick.AddListener(() =>
+        {
+            if (HostPage.Current is DesktopHostPage) view.OpenChangeAvatarModal();
+            else controller.OpenAvatarModalWeb();
+        });
         var close = Ui.Button(full, "CloseButton", "Close", new Vector2(0.5f, 0f), new Vector2(160, 60), new Vector2(240, 60), new Color(0.45f, 0.5f, 0.58f, 1f));
         close.OnClick.AddListener(() => full.SetActive(false));
         controller.profileWebCanvas = full;

@@ -87,6 +87,8 @@ public sealed class ClientWorld : IDisposable
         SessionIdentity.Clear();
         Venue.Client.Session.WSClient.instance = null;
         Venue.Client.Session.WSClient.showJoystick = false;
+        Venue.Client.Session.AvatarComponentReferences.Instance = null;
+        Venue.Client.Session.ReadyPlayerMeController.instance = null;
     }
 
     public string LogText()
