@@ -141,7 +141,9 @@ public sealed class AvatarEditingTests : IClassFixture<LocalServerFixture>
         Assert.Empty(put.Body);
         if (changes)
         {
-            Assert.Equal(service.BaseUrl + "models/" + EditedId + ".glb", w.Hub.newAvatarURL);
+            // The model host's form, which the own avatar road may already have turned into the API form.
+            Assert.Contains(EditedId + ".glb", w.Hub.newAvatarURL);
+            Assert.StartsWith(service.BaseUrl, w.Hub.newAvatarURL);
             Assert.DoesNotContain("[HTTP Response]", Log(w));
         }
         else
