@@ -68,6 +68,7 @@ public static class StartScene
         DiagnosticsCanvas.BuildNetworkChecker();
         DiagnosticsCanvas.BuildDebugCanvas();
         PlayerHud.Build(runtime);
+        LoaderEffectTemplate.Register(runtime);
 
         if (options.LinkToken.Length > 0)
             runtime.Scheduler.StartUnowned(SignInAtStart(link));

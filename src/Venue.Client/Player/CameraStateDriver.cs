@@ -68,6 +68,8 @@ public sealed class CameraStateDriver : Component
     {
         var player = ThirdPersonController.instance;
         if (followCamera == null || player == null || !player.IsAlive()) return;
+        // An avatar change points the camera at its loading effect until the new avatar stands.
+        if (Session.WSClient.instance?.vfxObject.IsAlive() == true) return;
         var target = player.Node.Find("CameraTarget");
         if (!ReferenceEquals(followCamera.Follow, target)) followCamera.Follow = target;
         if (player.FollowCineCam == null) player.FollowCineCam = followCamera;

@@ -29,6 +29,8 @@ public sealed partial class SceneManagement : Component
     public string defaultImagePath = "";
     /// <summary>Template name of the water surface of scenes with the water effect.</summary>
     public string waterPrefab = "";
+    /// <summary>Template of the loading effect shown while the own avatar changes.</summary>
+    public string VFXLoader = Templates.LoaderEffectTemplate.Name;
     public Node? passCodeScreen;
     public InputField? passCodeField;
     public Label? passcodeText;

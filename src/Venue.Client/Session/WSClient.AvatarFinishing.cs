@@ -10,6 +10,7 @@ using Venue.Engine.Net;
 using Venue.Engine.Rendering;
 using Venue.Engine.Routines;
 using Venue.Engine.Scene;
+using Venue.Engine.Tweens;
 
 namespace Venue.Client.Session;
 
@@ -36,7 +37,14 @@ public sealed partial class WSClient
             player2 = entity;
             bool own = c.userID == UserID && c.subtype == "Main_Avatar";
             bool guest = guestLoadingNow;
-            if (EnableLoadingAvatar) UpdateLoginTokenAndProfile();
+            // Only the own avatar ends a change: a twin finishing meanwhile must not take the camera.
+            bool change = own && vfxObject.IsAlive();
+            if (EnableLoadingAvatar || change) UpdateLoginTokenAndProfile();
+            if (change)
+            {
+                HandleVFXObject(entity);
+                guest = true;
+            }
             if (!avatarList.Contains(entity))
             {
                 avatarList.Add(entity);
@@ -314,6 +322,17 @@ public sealed partial class WSClient
         if (model.IsAlive()) Runtime.Destroy(model);
         inLoading.Remove(key);
         if (guest && EnableLoadingAvatar) Runtime.FindObjectOfType<Preview.PreviewScene>(includeInactive: true)?.CloseLoadingScreenAfterGuestNow();
+    }
+
+    /// <summary>The loading effect shrinks away over 1 s and the camera turns to the new avatar.</summary>
+    public void HandleVFXObject(Node entity)
+    {
+        var effect = vfxObject;
+        vfxObject = null;
+        if (effect.IsAlive())
+            Tween.Scale(effect!, Vector3.Zero, 1f).OnComplete(() => { if (effect.IsAlive()) Runtime.Destroy(effect!); });
+        var target = entity.GetComponent<ThirdPersonController>()?.OrbitTarget;
+        if (target != null && FirstVirtualCamera() is { } camera) camera.Follow = camera.LookAt = target;
     }
 
     public void HandleAvatarLoadError(Node model, Node entity)

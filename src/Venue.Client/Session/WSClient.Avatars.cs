@@ -10,6 +10,7 @@ using Venue.Engine.Rendering;
 using Venue.Engine.Routines;
 using Venue.Engine.Scene;
 using Venue.Engine.Serialization;
+using Venue.Engine.Tweens;
 
 namespace Venue.Client.Session;
 
@@ -27,6 +28,8 @@ public sealed partial class WSClient
     /// <summary>True while the latest started load is a glTF load (own product avatar), false for the avatar service.</summary>
     public bool isExternalAvatar;
     public Vector3 myAvatarOldPosition = ParkingPoint;
+    /// <summary>The loading effect of an avatar change, until the new avatar has finished.</summary>
+    public Node? vfxObject;
     public Camera? m_MainCamera;
     public bool agentLoggedIn;
     /// <summary>Templates of the own player and of the twins.</summary>
@@ -306,7 +309,12 @@ public sealed partial class WSClient
     /// <summary>A failed load: the own avatar stays as it is; a twin is removed and its record tried again, at most twice.</summary>
     void LoadFailed(CommRequest c, Node entity, string why)
     {
-        if (c.subtype == "Main_Avatar") return;
+        if (c.subtype == "Main_Avatar")
+        {
+            // The player keeps its old avatar: the effect goes and the camera comes back to it.
+            if (vfxObject.IsAlive() && myAvatar.IsAlive()) HandleVFXObject(myAvatar!);
+            return;
+        }
         var key = getNameFromUserID(c.userID);
         loadingUsers.Remove(key);
         if (entity.IsAlive() && !avatarList.Contains(entity)) Runtime.Destroy(entity);
@@ -330,6 +338,8 @@ public sealed partial class WSClient
     /// <summary>The follow camera watches the player's camera target.</summary>
     public void SetupPlayerCamera(Node player)
     {
+        // During an avatar change the camera watches the loading effect until the new avatar stands.
+        if (vfxObject.IsAlive()) return;
         var target = player.GetComponent<ThirdPersonController>()?.OrbitTarget;
         var follow = Runtime.Find("PlayerFollowCamera")?.GetComponent<VirtualCamera>();
         if (follow == null || target == null) return;
@@ -352,9 +362,31 @@ public sealed partial class WSClient
     /// <summary>Loads the new model onto the standing player, which keeps its place, camera and controls.</summary>
     public void StartNewAvatarLoadingNow()
     {
+        vfxObject = LoaderEffect();
         if (ThirdPersonController.instance == null) return;
         loadMainAvatarNow(myAvatarName, newAvatarURL, OrgName, designation);
     }
+
+    /// <summary>
+    /// The loading effect 2 m above where the own player stands (it keeps its place through the change),
+    /// growing in over 1 s while the camera watches it. It belongs to the scene, so a leave takes it too.
+    /// </summary>
+    Node? LoaderEffect()
+    {
+        var template = SceneManagement.instance?.VFXLoader ?? "";
+        if (template.Length == 0 || !Runtime.Templates.Has(template)) return null;
+        if (vfxObject.IsAlive()) Runtime.Destroy(vfxObject!);
+        var at = (myAvatar.IsAlive() ? myAvatar!.Position : myAvatarOldPosition) + new Vector3(0, 2, 0);
+        var effect = Runtime.Templates.Instantiate(template, at, Quaternion.Identity, null)!;
+        effect.LocalScale = Vector3.Zero;
+        Tween.Scale(effect, Vector3.One, 1f);
+        SceneManagement.instance!.externalItem.Add(effect);
+        if (FirstVirtualCamera() is { } camera) camera.Follow = camera.LookAt = effect;
+        return effect;
+    }
+
+    VirtualCamera? FirstVirtualCamera() =>
+        Runtime.Find("PlayerFollowCamera")?.GetComponent<VirtualCamera>() ?? Runtime.FindObjectOfType<VirtualCamera>();
 
     // ---- Other users ----
 
