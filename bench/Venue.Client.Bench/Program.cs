@@ -26,7 +26,12 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Contains("--scene")) { await SceneBench.Run(); return 0; }
-        if (args.Contains("--twins")) { TwinsBench.Run(Option(args, "--count", 100)); return 0; }
+        if (args.Contains("--twins"))
+        {
+            int shot = Array.IndexOf(args, "--screenshot");
+            TwinsBench.Run(Option(args, "--count", 100), shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null);
+            return 0;
+        }
         int visitors = Option(args, "--visitors", 200), seconds = Option(args, "--seconds", 60);
         var dataDir = Path.Combine(Path.GetTempPath(), "venue-client-bench", Guid.NewGuid().ToString("N"));
         await using var server = await LocalServer.StartAsync(new LocalServerOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir, Log = _ => { }, BuiltInVenue = true });

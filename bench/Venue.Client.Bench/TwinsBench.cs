@@ -17,12 +17,13 @@ namespace Venue.Client.Bench;
 /// <summary>
 /// 100 twins of the demo avatars finished by the session hub, each moved by one line a second and
 /// animated by the avatars' controller: frames per second in a window (run under xvfb-run), the
-/// main-thread time of the same frames without drawing, and the process memory.
-/// Usage: Venue.Client.Bench --twins [--count 100]
+/// main-thread time of the same frames without drawing, and the process memory; for the window also
+/// the draw calls and triangles of a frame and the vertex buffers rewritten per frame.
+/// Usage: Venue.Client.Bench --twins [--count 100] [--screenshot twins.png]
 /// </summary>
 public static class TwinsBench
 {
-    public static void Run(int count)
+    public static void Run(int count, string? screenshot)
     {
         var content = Path.Combine(Path.GetTempPath(), "venue-twins-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -33,12 +34,12 @@ public static class TwinsBench
             {
                 rt.Step(1);
                 if (!window.HasWindow) Console.WriteLine("twins: no window could be opened (run under xvfb-run); only the update time is measured");
-                else Measure(rt, content, count, "window");
+                else Measure(rt, content, count, "window", window, screenshot);
             }
             using (var rt = new Runtime(new ManualClock(), new HeadlessBackend()))
             {
                 rt.Step(1);
-                Measure(rt, content, count, "no drawing");
+                Measure(rt, content, count, "no drawing", null, null);
             }
         }
         finally
@@ -47,7 +48,7 @@ public static class TwinsBench
         }
     }
 
-    static void Measure(Runtime rt, string content, int count, string label)
+    static void Measure(Runtime rt, string content, int count, string label, RaylibWindow? window, string? screenshot)
     {
         Templates.PlayerTemplate.Register(rt);
         var cam = new Node("Camera") { LocalPosition = new Vector3(0, 9, -16) };
@@ -85,6 +86,7 @@ public static class TwinsBench
         rt.Step(30);
         long before = GC.GetTotalMemory(true);
         var frames = new List<double>();
+        long rewrites = window?.VertexRewrites ?? 0;
         var sw = Stopwatch.StartNew();
         int frame = 0;
         while (sw.Elapsed.TotalSeconds < 8)
@@ -106,6 +108,14 @@ public static class TwinsBench
         process.Refresh();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"twins {count}, {label}: {frames.Count / seconds:0.0} fps, frame p50 {frames[frames.Count / 2]:0.00} ms, p99 {frames[(int)(frames.Count * 0.99)]:0.00} ms; managed heap {before / 1048576.0:0} MiB, working set {process.WorkingSet64 / 1048576.0:0} MiB"));
+        if (window != null)
+        {
+            var items = window.LastFrame.SelectMany(f => f.List.Opaque.SelectMany(b => b.Items).Concat(f.List.Transparent)).ToList();
+            long triangles = items.Sum(i => (long)i.Mesh.GetTriangles(i.SubMesh).Length / 3);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"twins {count}, window: {window.DrawCalls} draw calls, {triangles} triangles a frame; vertex buffers rewritten {(window.VertexRewrites - rewrites) / (double)frames.Count:0.0} a frame"));
+            if (screenshot != null) window.SaveScreenshot(screenshot);
+        }
         foreach (var (twin, _, _) in twins) rt.DestroyImmediate(twin);
         rt.DestroyImmediate(hub.Node);
     }

@@ -60,6 +60,9 @@ public sealed class RaylibWindow : Backend, IRenderDevice
     /// <summary>Draw calls of the last frame's 3D views.</summary>
     public int DrawCalls => _renderer?.DrawCalls ?? 0;
 
+    /// <summary>Vertex buffers rewritten so far for blend shapes or skinning on the CPU.</summary>
+    public long VertexRewrites => _renderer?.VertexRewrites ?? 0;
+
     /// <summary>The cameras drawn in the last frame, in order, with what each drew.</summary>
     public IReadOnlyList<(Camera Camera, DrawList List)> LastFrame { get; private set; } = Array.Empty<(Camera, DrawList)>();
 

@@ -20,8 +20,6 @@ internal sealed class GpuMesh
     public readonly List<GpuSubMesh> SubMeshes = new();
     public bool Dynamic;
     public bool HasBones;
-    /// <summary>Which renderer's blend-shape weights the vertex buffer holds now.</summary>
-    public (int, int, int) BlendKey = (-1, -1, -1);
 }
 
 internal sealed class GpuTexture
@@ -54,7 +52,7 @@ internal static unsafe class RaylibGpu
                 return UploadTexture(t, old as GpuTexture);
             case EMesh m:
                 if (old != null) Release(resource, old);
-                return UploadMesh(m);
+                return UploadMesh(m, !m.IsStatic);
         }
         return null;
     }
@@ -127,11 +125,12 @@ internal static unsafe class RaylibGpu
         });
     }
 
-    static GpuMesh? UploadMesh(EMesh m)
+    /// <summary>Uploads a mesh as it is (before blend shapes and bones); dynamic buffers are for rewriting often.</summary>
+    public static GpuMesh UploadMesh(EMesh m, bool dynamic)
     {
         var gpu = new GpuMesh
         {
-            Dynamic = !m.IsStatic || m.BlendShapeCount > 0,
+            Dynamic = dynamic,
             HasBones = m.BoneWeights != null,
         };
         for (int s = 0; s < m.SubMeshCount; s++)

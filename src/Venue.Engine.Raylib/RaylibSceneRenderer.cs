@@ -22,14 +22,15 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     RMaterial _material;
     readonly Texture2D _white;
     readonly RMesh _skySphere;
-    readonly Matrix4x4* _bones;
     readonly TextCache _text = new();
     readonly OverlayDrawer _overlays;
     readonly ProbeCapture _probes;
     RenderWorld? _world;
     bool _withProbes;
     Matrix4x4[] _instances = new Matrix4x4[256];
-    Matrix4x4[] _skin = new Matrix4x4[LitProgram.MaxBones];
+    readonly SkinnedVertices _deform = new();
+    RunState _run;
+    long _frame, _view;
     readonly Vector4[] _lightPos = new Vector4[LitProgram.MaxLights];
     readonly Vector4[] _lightDir = new Vector4[LitProgram.MaxLights];
     readonly Vector4[] _lightColor = new Vector4[LitProgram.MaxLights];
@@ -49,7 +50,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         _skySphere = Raylib.GenMeshSphere(1f, 16, 24);
-        _bones = (Matrix4x4*)Raylib.MemAlloc((uint)(sizeof(Matrix4x4) * LitProgram.MaxBones));
         _overlays = new OverlayDrawer(_text);
         _probes = new ProbeCapture();
     }
@@ -57,14 +57,22 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     /// <summary>Captures the reflection probes that are due, before the frame's cameras.</summary>
     public void CaptureProbes(Venue.Engine.Loop.Runtime runtime, GpuCache gpu) => _probes.CaptureDue(runtime, this, gpu);
 
-    public void BeginFrame() { DrawCalls = 0; _text.BeginFrame(); }
+    /// <summary>Vertex buffers rewritten for blend shapes or CPU skinning since the start.</summary>
+    public long VertexRewrites => _deform.Rewrites;
 
-    public void EndFrame() => _text.Prune();
+    public void BeginFrame() { DrawCalls = 0; _frame++; _text.BeginFrame(); }
+
+    public void EndFrame()
+    {
+        _text.Prune();
+        if (_frame % 120 == 0) _deform.Prune(_frame);
+    }
 
     /// <summary>Draws the camera into the bound target (size in pixels), inside its viewport.</summary>
     public void DrawCamera(Camera camera, DrawList list, GpuCache gpu, int targetWidth, int targetHeight, bool withProbes = true)
     {
         _world = RenderWorld.Of(camera.Runtime);
+        _view++;
         // A probe's own capture does not reflect probes (it would read the cube map it writes).
         _withProbes = withProbes && _world.ProbeList.Count > 0;
         Rlgl.DrawRenderBatchActive();
@@ -90,6 +98,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         foreach (var batch in list.Opaque) DrawBatch(batch, gpu);
         Rlgl.DisableDepthMask();
         foreach (var item in list.Transparent) DrawItem(item, gpu);
+        EndRun();
         _overlays.Draw(camera, list.Others, gpu);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -223,10 +232,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     Texture2D? Map(EMaterial m, string name, GpuCache gpu) =>
         m.GetTexture(name) is { } t && gpu.Use(t) is GpuTexture g ? g.Texture : null;
 
-    void ApplyMaterial(LitProgram p, EMaterial m, GpuCache gpu, Vector3 at, bool hasTangents)
+    ReflectionProbe? ProbeFor(Renderer r) => _withProbes && _world != null ? ReflectionProbe.For(_world, r.Bounds.Center) : null;
+
+    void ApplyMaterial(LitProgram p, EMaterial m, GpuCache gpu, ReflectionProbe? probe, bool hasTangents)
     {
         _material.Shader = p.Shader;
-        var probe = _withProbes && _world != null ? ReflectionProbe.For(_world, at) : null;
         var cube = probe != null ? _probes.CubemapOf(probe) : null;
         _material.Maps[(int)MaterialMapIndex.Cubemap].Texture = new Texture2D { Id = cube ?? _probes.Black, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         p.SetInt(p.HasEnv, cube != null ? 1 : 0);
@@ -264,11 +274,17 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var scale = m.MainTextureScale;
         var offset = m.MainTextureOffset;
         p.SetVec4(p.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        switch (m.CullMode)
+        SetCulling(m.CullMode, false);
+    }
+
+    /// <summary>A mirroring matrix turns the winding round: the culled side swaps with it.</summary>
+    static void SetCulling(int cullMode, bool mirrored)
+    {
+        switch (cullMode)
         {
             case 0: Rlgl.DisableBackfaceCulling(); break;
-            case 1: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(1); break;
-            default: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); break;
+            case 1: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(mirrored ? 0 : 1); break;
+            default: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(mirrored ? 1 : 0); break;
         }
     }
 
@@ -285,8 +301,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 if (it.Matrix.GetDeterminant() < 0) { DrawItem(it, gpu, gm); continue; }
                 _instances[count++] = Matrix4x4.Transpose(it.Matrix);
             }
+            EndRun();
             if (count == 0) return;
-            ApplyMaterial(_instanced, batch.Material, gpu, batch.Items[0].Renderer.Bounds.Center, batch.Mesh.Tangents != null);
+            ApplyMaterial(_instanced, batch.Material, gpu, ProbeFor(batch.Items[0].Renderer), batch.Mesh.Tangents != null);
             foreach (var part in gm.SubMeshes[batch.SubMesh].Parts)
             {
                 Raylib.DrawMeshInstanced(part, _material, _instances, count);
@@ -295,73 +312,139 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             return;
         }
         foreach (var item in batch.Items) DrawItem(item, gpu, gm);
+        EndRun();
     }
 
+    /// <summary>
+    /// Draws one item inside the current run: items that share program, material and probe keep the
+    /// shader, uniforms and textures bound, and only their matrices and bones are sent.
+    /// </summary>
     void DrawItem(DrawItem item, GpuCache gpu, GpuMesh? known = null)
     {
         var gm = known ?? gpu.Use(item.Mesh) as GpuMesh;
         if (gm == null || item.SubMesh >= gm.SubMeshes.Count) return;
         var program = _plain;
         int boneCount = 0;
+        Matrix4x4[]? palette = null;
         if (item.Renderer is SkinnedMeshRenderer smr)
         {
             int bones = smr.IsSkinned && gm.HasBones ? Math.Min(item.Mesh.BindPoses!.Length, smr.Bones.Length) : 0;
-            if (bones > LitProgram.MaxBones)
+            var (vertices, shaderBones) = _deform.Prepare(smr, item.Mesh, bones, _view, _frame);
+            if (vertices != null) gm = vertices;
+            if (shaderBones > 0)
             {
-                // More bones than the shader holds: deform on the CPU into the shared buffer, drawn at once.
-                SkinOnCpu(smr, item.Mesh, gm);
-            }
-            else
-            {
-                if (item.Mesh.BlendShapeCount > 0) ApplyBlendShapes(smr, item.Mesh, gm);
-                if (bones > 0)
-                {
-                    boneCount = bones;
-                    smr.ComputeSkinMatrices(_skin.AsSpan(0, boneCount));
-                    for (int i = 0; i < boneCount; i++) _bones[i] = Matrix4x4.Transpose(_skin[i]);
-                    program = _skinned;
-                }
+                boneCount = shaderBones;
+                palette = _deform.Palette(smr);
+                program = _skinned;
             }
         }
-        ApplyMaterial(program, item.Material, gpu, item.Renderer.Bounds.Center, item.Mesh.Tangents != null);
-        // A mirroring matrix turns the winding round: swap the culled side and what counts as the front.
-        bool mirrored = item.Matrix.GetDeterminant() < 0;
-        program.SetInt(program.Flip, mirrored ? 1 : 0);
-        if (mirrored && item.Material.CullMode != 0) Rlgl.SetCullFace(item.Material.CullMode == 1 ? 0 : 1);
-        var transform = Matrix4x4.Transpose(item.Matrix);
-        foreach (var p in gm.SubMeshes[item.SubMesh].Parts)
+        bool hasTangents = item.Mesh.Tangents != null;
+        var probe = ProbeFor(item.Renderer);
+        if (!_run.Active || _run.Program != program || _run.Material != item.Material || _run.Probe != probe || _run.Tangents != hasTangents)
         {
-            var part = p;
-            if (boneCount > 0) { part.BoneMatrices = _bones; part.BoneCount = boneCount; }
-            Raylib.DrawMesh(part, _material, transform);
-            DrawCalls++;
+            EndRun();
+            ApplyMaterial(program, item.Material, gpu, probe, hasTangents);
+            BeginRun(program, item.Material, probe, hasTangents);
+        }
+        bool mirrored = item.Matrix.GetDeterminant() < 0;
+        if (mirrored != _run.Mirrored)
+        {
+            SetInt(program.Flip, mirrored ? 1 : 0);
+            _run.Mirrored = mirrored;
+        }
+        SetCulling(item.Material.CullMode, mirrored);
+        var transform = Matrix4x4.Transpose(item.Matrix);
+        var locs = program.Shader.Locs;
+        int modelLoc = locs[(int)ShaderLocationIndex.MatrixModel], normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal], mvpLoc = locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (modelLoc >= 0) Rlgl.SetUniformMatrix(modelLoc, transform);
+        if (normalLoc >= 0) Rlgl.SetUniformMatrix(normalLoc, Matrix4x4.Invert(transform, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity);
+        if (mvpLoc >= 0) Rlgl.SetUniformMatrix(mvpLoc, transform * _run.View * _run.Projection);
+        fixed (Matrix4x4* bones = palette)
+        {
+            if (boneCount > 0) Rlgl.SetUniformMatrices(locs[(int)ShaderLocationIndex.BoneMatrices], bones, boneCount);
+            foreach (var part in gm.SubMeshes[item.SubMesh].Parts)
+            {
+                DrawCalls++;
+                if (Rlgl.EnableVertexArray(part.VaoId))
+                {
+                    Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+                    continue;
+                }
+                // No vertex array objects: raylib binds the buffers one by one, and unbinds the run's state after.
+                var p = part;
+                if (boneCount > 0) { p.BoneMatrices = bones; p.BoneCount = boneCount; }
+                Raylib.DrawMesh(p, _material, transform);
+                _run.Active = false;
+                if (boneCount > 0) Rlgl.SetUniformMatrices(locs[(int)ShaderLocationIndex.BoneMatrices], bones, boneCount);
+            }
         }
     }
 
-    void SkinOnCpu(SkinnedMeshRenderer r, EMesh mesh, GpuMesh gm)
+    /// <summary>Sets an int uniform of the program in use (the run's).</summary>
+    static void SetInt(int loc, int value)
     {
-        var verts = (Vector3[])mesh.Vertices.Clone();
-        var normals = mesh.Normals != null ? (Vector3[])mesh.Normals.Clone() : Array.Empty<Vector3>();
-        Skinning.ApplyBlendShapes(mesh, r.BlendShapeWeights, verts, normals);
-        int bones = Math.Min(mesh.BindPoses!.Length, r.Bones.Length);
-        if (_skin.Length < bones) _skin = new Matrix4x4[bones];
-        r.ComputeSkinMatrices(_skin.AsSpan(0, bones));
-        Skinning.ApplyBones(mesh.BoneWeights!, _skin.AsSpan(0, bones), verts, normals);
-        RaylibGpu.UpdateVertices(gm, verts, normals);
-        // The buffer now holds this renderer's pose; the next blend-shape draw must write its own.
-        gm.BlendKey = (-1, -1, -1);
+        if (loc >= 0) Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Int, 1);
     }
 
-    static void ApplyBlendShapes(SkinnedMeshRenderer r, EMesh mesh, GpuMesh gm)
+    /// <summary>Binds the program and the material's textures, as raylib's mesh drawing would, for a run of items.</summary>
+    void BeginRun(LitProgram program, EMaterial material, ReflectionProbe? probe, bool tangents)
     {
-        var key = (r.GetHashCode(), r.BlendWeightsVersion, mesh.Version);
-        if (gm.BlendKey.Equals(key)) return;
-        gm.BlendKey = key;
-        var verts = (Vector3[])mesh.Vertices.Clone();
-        var normals = mesh.Normals != null ? (Vector3[])mesh.Normals.Clone() : Array.Empty<Vector3>();
-        Skinning.ApplyBlendShapes(mesh, r.BlendShapeWeights, verts, normals);
-        RaylibGpu.UpdateVertices(gm, verts, normals);
+        var s = program.Shader;
+        Rlgl.EnableShader(s.Id);
+        _run = new RunState
+        {
+            Active = true, Program = program, Material = material, Probe = probe, Tangents = tangents, Mirrored = false,
+            View = Rlgl.GetMatrixModelview(), Projection = Rlgl.GetMatrixProjection(),
+        };
+        SetInt(program.Flip, 0);
+        if (s.Locs[(int)ShaderLocationIndex.MatrixView] >= 0) Rlgl.SetUniformMatrix(s.Locs[(int)ShaderLocationIndex.MatrixView], _run.View);
+        if (s.Locs[(int)ShaderLocationIndex.MatrixProjection] >= 0) Rlgl.SetUniformMatrix(s.Locs[(int)ShaderLocationIndex.MatrixProjection], _run.Projection);
+        for (int i = 0; i < MaterialMaps; i++)
+        {
+            uint id = _material.Maps[i].Texture.Id;
+            _run.Bound[i] = id;
+            if (id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            if (IsCubeSlot(i)) Rlgl.EnableTextureCubemap(id);
+            else Rlgl.EnableTexture(id);
+            int slot = i;
+            Rlgl.SetUniform(s.Locs[(int)ShaderLocationIndex.MapAlbedo + i], &slot, (int)ShaderUniformDataType.Int, 1);
+        }
     }
+
+    void EndRun()
+    {
+        if (!_run.Active) return;
+        _run.Active = false;
+        for (int i = 0; i < MaterialMaps; i++)
+        {
+            if (_run.Bound[i] == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            if (IsCubeSlot(i)) Rlgl.DisableTextureCubemap();
+            else Rlgl.DisableTexture();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+    }
+
+    const int MaterialMaps = 12;
+
+    static bool IsCubeSlot(int i) => i is (int)MaterialMapIndex.Cubemap or (int)MaterialMapIndex.Irradiance or (int)MaterialMapIndex.Prefilter;
+
+    struct RunState
+    {
+        public bool Active, Tangents, Mirrored;
+        public LitProgram? Program;
+        public EMaterial? Material;
+        public ReflectionProbe? Probe;
+        public Matrix4x4 View, Projection;
+        public RunBindings Bound;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(MaterialMaps)]
+    struct RunBindings { uint _first; }
 
     public void Dispose()
     {
@@ -370,7 +453,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _probes.Dispose();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadMesh(_skySphere);
-        Raylib.MemFree(_bones);
+        _deform.Dispose();
         foreach (var p in new[] { _plain, _instanced, _skinned }) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_sky.Shader);
     }

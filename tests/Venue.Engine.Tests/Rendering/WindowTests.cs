@@ -353,6 +353,62 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void RenderersSharingADeformedMeshEachShowTheirOwnShape()
+    {
+        // Two sheets on one mesh: a blend shape, or a pose of more bones than the shader holds, lifts
+        // the top edge of one of them only; then the other way round, and back to rest.
+        const int bones = 130;
+        var quad = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) };
+        var lift = new[] { Vector3.Zero, new Vector3(0, 1.5f, 0), new Vector3(0, 1.5f, 0), Vector3.Zero };
+        var blended = new Mesh("Blended") { Vertices = quad, Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray() };
+        blended.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, 0);
+        blended.AddBlendShape(new BlendShape("Lift", lift));
+        var boned = new Mesh("Boned")
+        {
+            Vertices = quad,
+            Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray(),
+            BoneWeights = new[] { new BoneWeight { Weight0 = 1 }, new BoneWeight { Bone0 = bones - 1, Weight0 = 1 }, new BoneWeight { Bone0 = bones - 1, Weight0 = 1 }, new BoneWeight { Weight0 = 1 } },
+            BindPoses = Enumerable.Repeat(Matrix4x4.Identity, bones).ToArray(),
+        };
+        boned.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, 0);
+        var cam = MakeCamera(new Vector3(0, 0.8f, -7), new Vector3(0, 0.8f, 0), Color.Blue);
+        var material = Unlit(Color.Red);
+        var sheets = new List<(Action<bool> Lift, float X)>();
+        for (int i = 0; i < 4; i++)
+        {
+            float x = i * 1.5f - 2.25f;
+            var root = new Node("Rig" + i) { LocalPosition = new Vector3(x, 0, 0) };
+            var r = new Node("Sheet", root).AddComponent<SkinnedMeshRenderer>();
+            r.SharedMaterial = material;
+            if (i < 2)
+            {
+                r.SharedMesh = blended;
+                sheets.Add((up => r.SetBlendShapeWeight(0, up ? 100 : 0), x));
+            }
+            else
+            {
+                r.SharedMesh = boned;
+                r.Bones = Enumerable.Range(0, bones).Select(b => (Node?)new Node($"Bone{b}", root)).ToArray();
+                var top = r.Bones[bones - 1]!;
+                sheets.Add((up => top.LocalPosition = up ? new Vector3(0, 1.5f, 0) : Vector3.Zero, x));
+            }
+        }
+        if (Frame() == null) return;
+        foreach (var lifted in new[] { new[] { 0, 2 }, new[] { 1, 3 }, Array.Empty<int>() })
+        {
+            for (int i = 0; i < sheets.Count; i++) sheets[i].Lift(lifted.Contains(i));
+            var screen = Frame()!;
+            for (int i = 0; i < sheets.Count; i++)
+            {
+                var above = cam.WorldToScreenPoint(new Vector3(sheets[i].X, 1.2f, 0));
+                AssertNear(lifted.Contains(i) ? Color.Red : Color.Blue, screen.GetPixel((int)above.X, (int)above.Y));
+                var middle = cam.WorldToScreenPoint(new Vector3(sheets[i].X, 0, 0));
+                AssertNear(Color.Red, screen.GetPixel((int)middle.X, (int)middle.Y));
+            }
+        }
+    }
+
+    [WindowFact]
     public void NormalMapTurnsTheLitSide()
     {
         MakeCamera(new Vector3(0, 0, -2), Vector3.Zero, Color.Blue);
