@@ -64,6 +64,7 @@ public static class SpawnerTable
         ["uaepass"] = new(UaePass, TailMark.Loaded, HonoursVisible: true),
         ["biometric"] = new(FaceCheck, TailMark.LoadedScaled, HonoursVisible: true),
         ["wearable"] = new(Venue.Client.Session.WearableController.Spawn, TailMark.LoadedScaled),
+        [Venue.Client.Session.CreateAvatars.SpawnType] = new(Venue.Client.Session.CreateAvatars.Spawn, TailMark.Loaded),
     };
 
     static void FaceCheck(SpawnStep step)

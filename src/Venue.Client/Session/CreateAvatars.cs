@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Numerics;
+using Venue.Client.Core;
+using Venue.Client.Scenes;
+using Venue.Engine.Animation;
+using Venue.Engine.Models;
+using Venue.Engine.Physics;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Session;
+
+/// <summary>
+/// A demonstration crowd: a few avatars loaded one after another and stood at random inside a
+/// circle of 1 unit around this node, idle. It lives where a scene places it (spawner row
+/// "createavatars"); destroying it takes its avatars along.
+/// </summary>
+public sealed class CreateAvatars : Component
+{
+    public const string SpawnType = "createavatars";
+
+    /// <summary>Avatar models, loaded once each; relative links are on the platform's server.</summary>
+    public List<string> avatarUrls = new()
+    {
+        "sceneAssets/avatar-slimcoral.glb",
+        "sceneAssets/avatar-sturdyolive.glb",
+        "sceneAssets/avatar-slimplum.glb",
+    };
+
+    public readonly List<Node> avatars = new();
+
+    readonly Random _random = new();
+    Node? _loading;
+
+    public static void Spawn(SpawnStep step) => step.NewNode().AddComponent<CreateAvatars>();
+
+    protected override void Start()
+    {
+        DebugController.Log("Avatar service: " + WSClient.ServiceApiForm());
+        StartRoutine(LoadAll());
+    }
+
+    IEnumerator LoadAll()
+    {
+        foreach (var url in avatarUrls.Distinct(StringComparer.Ordinal).ToList())
+            yield return Load(Configurations.resolveURL(url) ?? "");
+    }
+
+    IEnumerator Load(string url)
+    {
+        var model = _loading = new Node("Crowd avatar");
+        var loader = model.AddComponent<GltfImport>();
+        loader.Begin(url);
+        float waited = 0;
+        while (loader.IsAlive() && !loader.IsDone && waited < WSClient.AvatarLoadTimeout)
+        {
+            waited += Venue.Engine.Loop.Time.DeltaTime;
+            yield return null;
+        }
+        _loading = null;
+        if (!loader.IsAlive() || !loader.IsDone || loader.Error.Length > 0 || model.ChildCount == 0)
+        {
+            DebugController.LogError("Crowd avatar loading failed: " + url + (loader.IsAlive() && loader.Error.Length > 0 ? ": " + loader.Error : ""));
+            if (model.IsAlive()) Runtime.Destroy(model);
+            yield break;
+        }
+        avatars.Add(model);
+        model.SetParent(Node, false);
+        var spot = InUnitCircle();
+        model.LocalPosition = new Vector3(spot.X, 0, spot.Y);
+        model.LocalScale += new Vector3(0.5f);
+        var root = model.GetChild(0);
+        var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
+        if (root.GetComponent<ModelInstance>()?.Asset is { } asset)
+            foreach (var clip in asset.Clips) animator.AddClip(clip);
+        model.AddComponent<CharacterController>();
+        if (WSClient.instance is { } hub) yield return hub.DownloadAnimatorController(animator);
+        if (animator.IsAlive()) animator.SetBool("isWalking", false);
+    }
+
+    Vector2 InUnitCircle()
+    {
+        while (true)
+        {
+            var p = new Vector2((float)_random.NextDouble() * 2 - 1, (float)_random.NextDouble() * 2 - 1);
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+
+    // The routines end with the component; a model still loading would otherwise be left behind.
+    protected override void OnDestroy()
+    {
+        if (_loading.IsAlive()) Runtime.Destroy(_loading!);
+        foreach (var a in avatars) if (a.IsAlive()) Runtime.Destroy(a);
+        avatars.Clear();
+    }
+}
