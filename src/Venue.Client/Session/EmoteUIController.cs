@@ -54,6 +54,7 @@ public sealed class EmoteUIController : Component
             foreach (var name in new[] { d.name, "Sitting " + d.name })
             {
                 var b = Templates.Ui.Button(Node, name, d.name, new Vector2(0, 1), new Vector2(90 + (i % 3) * 165, -40 - (i / 3) * 58), ButtonSize);
+                Templates.EmotePreview.AddTo(b.Node, ButtonSize);
                 b.Node.SetActive(false);
                 gameObjects.Add(b.Node);
             }
