@@ -4,6 +4,8 @@ using System.Text.Json.Nodes;
 using Venue.Client.Player;
 using Venue.Client.Session;
 using Venue.Client.Tests.Core;
+using Venue.Engine.Input;
+using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 using Venue.Engine.UI;
 using Venue.Engine.Video;
@@ -199,6 +201,25 @@ public sealed class VideoCallTests : IClassFixture<LocalServerFixture>
         Assert.Equal((320, 240), (player.Width, player.Height));
         panel.StopVideo();
         Assert.False(panel.VideoMeshRender.ActiveSelf || player.IsPlaying);
+    }
+
+    [Fact]
+    public void A_mouse_click_on_the_plate_call_button_uncovers_the_video_call_button()
+    {
+        using var w = new ClientWorld("http://127.0.0.1:9/");
+        var eye = new Node("Eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        var plate = Templates.NamePlateTemplate.Build(new Node("Twin") { Position = new Vector3(0, -Templates.NamePlateTemplate.HeadOffset.Y, 3) });
+        w.Runtime.Step(2);
+        var at = Camera.Main!.WorldToScreenPoint(plate.CallBtnIcon!.Node.Position);
+        var input = InputState.Current;
+        input.ReportMousePosition(new Vector2(at.X, Screen.Height - at.Y));
+        w.Runtime.Step(1);
+        input.ReportMouseButton(MouseButton.Left, true);
+        w.Runtime.Step(1);
+        input.ReportMouseButton(MouseButton.Left, false);
+        w.Runtime.Step(1);
+        Assert.True(plate.isVisibleIcon && plate.CallIcon!.ActiveSelf);
     }
 
     static void Press(Node button) => button.GetComponent<NamePlateButton>()!.Clicked!();
