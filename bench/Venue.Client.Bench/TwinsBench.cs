@@ -16,7 +16,7 @@ namespace Venue.Client.Bench;
 
 /// <summary>
 /// 100 twins of the demo avatars finished by the session hub, each moved by one line a second and
-/// animated by the avatars' controller: frames per second in a window (run under xvfb-run), the
+/// animated by the avatars' controller, around a local visitor who sees the name plates near it: frames per second in a window (run under xvfb-run), the
 /// main-thread time of the same frames without drawing, and the process memory; for the window also
 /// the draw calls and triangles of a frame and the vertex buffers rewritten per frame.
 /// Usage: Venue.Client.Bench --twins [--count 100] [--screenshot twins.png]
@@ -57,6 +57,9 @@ public static class TwinsBench
         new Node("Sun") { LocalRotation = Coordinates.Euler(50, 30, 0) }.AddComponent<Light>();
         var floor = Primitives.Create(PrimitiveType.Plane);
         floor.LocalScale = new Vector3(6, 1, 6);
+        // The local visitor stands in the middle of the crowd: the name plates within reach of it show.
+        var visitor = new Node("Visitor") { LocalPosition = new Vector3(0, 0, 0.5f) };
+        visitor.AddComponent<ThirdPersonController>().Enabled = false;
         WSClient.instance = null;
         var hub = new Node("Hub").AddComponent<WSClient>();
         hub.UserID = "observer@bench.local";
@@ -118,5 +121,6 @@ public static class TwinsBench
         }
         foreach (var (twin, _, _) in twins) rt.DestroyImmediate(twin);
         rt.DestroyImmediate(hub.Node);
+        rt.DestroyImmediate(visitor);
     }
 }

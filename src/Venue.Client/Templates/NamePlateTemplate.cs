@@ -23,6 +23,9 @@ public static class NamePlateTemplate
     static readonly Color MicOffColour = new(0.55f, 0.2f, 0.2f, 1f);
     static readonly Color CallColour = new(0.12f, 0.4f, 0.75f, 1f);
 
+    // One material per colour for all plates, so a crowd's backings and tiles draw together.
+    static readonly Dictionary<Color, Material> Surfaces = new();
+
     public static NamePlate Build(Node avatar)
     {
         var root = new Node(NodeName, avatar) { LocalPosition = HeadOffset };
@@ -71,8 +74,15 @@ public static class NamePlateTemplate
         // The plate faces away from the camera along +Z (text reads from -Z), so the name sits on the -Z side.
         backing.LocalPosition = new Vector3(0, 0, 0.01f);
         Runtime.Current!.DestroyImmediate(backing.GetComponent<BoxCollider>()!);
-        backing.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = colour };
+        backing.GetComponent<MeshRenderer>()!.SharedMaterial = Surface(colour);
         return backing;
+    }
+
+    static Material Surface(Color colour)
+    {
+        if (!Surfaces.TryGetValue(colour, out var material))
+            Surfaces[colour] = material = new Material(Shader.Unlit) { Name = "NamePlate", Color = colour };
+        return material;
     }
 
     /// <summary>A clickable tile with its caption; its collider is a trigger, so nobody walks into it.</summary>
@@ -84,7 +94,7 @@ public static class NamePlateTemplate
         face.LocalScale = new Vector3(width, 0.17f, 0.01f);
         face.LocalPosition = new Vector3(0, 0, 0.005f);
         Runtime.Current!.DestroyImmediate(face.GetComponent<BoxCollider>()!);
-        face.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = colour };
+        face.GetComponent<MeshRenderer>()!.SharedMaterial = Surface(colour);
         var box = node.AddComponent<BoxCollider>();
         box.Size = new Vector3(width, 0.17f, 0.02f);
         box.IsTrigger = true;
