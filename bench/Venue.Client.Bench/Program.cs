@@ -29,7 +29,7 @@ public static class Program
         if (args.Contains("--twins"))
         {
             int shot = Array.IndexOf(args, "--screenshot");
-            TwinsBench.Run(Option(args, "--count", 100), shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null);
+            TwinsBench.Run(Option(args, "--count", 100), Option(args, "--speaking", 0), shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null);
             return 0;
         }
         int visitors = Option(args, "--visitors", 200), seconds = Option(args, "--seconds", 60);

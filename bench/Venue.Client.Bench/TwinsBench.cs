@@ -19,11 +19,12 @@ namespace Venue.Client.Bench;
 /// animated by the avatars' controller, around a local visitor who sees the name plates near it: frames per second in a window (run under xvfb-run), the
 /// main-thread time of the same frames without drawing, and the process memory; for the window also
 /// the draw calls and triangles of a frame and the vertex buffers rewritten per frame.
-/// Usage: Venue.Client.Bench --twins [--count 100] [--screenshot twins.png]
+/// With --speaking N, N twins move their mouths as the lip sync does (a new mouth shape every 0.0875 s).
+/// Usage: Venue.Client.Bench --twins [--count 100] [--speaking 0] [--screenshot twins.png]
 /// </summary>
 public static class TwinsBench
 {
-    public static void Run(int count, string? screenshot)
+    public static void Run(int count, int speaking, string? screenshot)
     {
         var content = Path.Combine(Path.GetTempPath(), "venue-twins-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -34,12 +35,12 @@ public static class TwinsBench
             {
                 rt.Step(1);
                 if (!window.HasWindow) Console.WriteLine("twins: no window could be opened (run under xvfb-run); only the update time is measured");
-                else Measure(rt, content, count, "window", window, screenshot);
+                else Measure(rt, content, count, speaking, "window", window, screenshot);
             }
             using (var rt = new Runtime(new ManualClock(), new HeadlessBackend()))
             {
                 rt.Step(1);
-                Measure(rt, content, count, "no drawing", null, null);
+                Measure(rt, content, count, speaking, "no drawing", null, null);
             }
         }
         finally
@@ -48,7 +49,7 @@ public static class TwinsBench
         }
     }
 
-    static void Measure(Runtime rt, string content, int count, string label, RaylibWindow? window, string? screenshot)
+    static void Measure(Runtime rt, string content, int count, int speaking, string label, RaylibWindow? window, string? screenshot)
     {
         Templates.PlayerTemplate.Register(rt);
         var cam = new Node("Camera") { LocalPosition = new Vector3(0, 9, -16) };
@@ -86,6 +87,10 @@ public static class TwinsBench
             twin.GetComponentInChildren<Animator>()!.Controller = controller;
             twins.Add((twin, twin.GetComponent<StarterAssetInputsControlled>()!, centre));
         }
+        var faces = twins.Take(speaking)
+            .Select(t => t.Twin.GetComponentsInChildren<SkinnedMeshRenderer>().FirstOrDefault(r => r.SharedMesh is { BlendShapeCount: > 1 } && r.Enabled))
+            .OfType<SkinnedMeshRenderer>().ToList();
+        var mouths = new Random(7);
         rt.Step(30);
         long before = GC.GetTotalMemory(true);
         var frames = new List<double>();
@@ -100,6 +105,12 @@ public static class TwinsBench
                 float a = frame / 60f * 0.9f + centre.X;
                 input.Receive(new Vector2(0, 1), centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), new Vector3(0, -a * 57.3f, 0), false, false, false, 1.8f);
             }
+            if (frame % 5 == 0)
+                foreach (var face in faces)
+                {
+                    int shapes = face.SharedMesh!.BlendShapeCount - 1, open = mouths.Next(-1, shapes);
+                    for (int s = 0; s < shapes; s++) face.SetBlendShapeWeight(s, s == open ? mouths.Next(20, 100) : 0);
+                }
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(1);
             frames.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
@@ -110,13 +121,13 @@ public static class TwinsBench
         var process = Process.GetCurrentProcess();
         process.Refresh();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"twins {count}, {label}: {frames.Count / seconds:0.0} fps, frame p50 {frames[frames.Count / 2]:0.00} ms, p99 {frames[(int)(frames.Count * 0.99)]:0.00} ms; managed heap {before / 1048576.0:0} MiB, working set {process.WorkingSet64 / 1048576.0:0} MiB"));
+            $"twins {count} ({faces.Count} speaking), {label}: {frames.Count / seconds:0.0} fps, frame p50 {frames[frames.Count / 2]:0.00} ms, p99 {frames[(int)(frames.Count * 0.99)]:0.00} ms; managed heap {before / 1048576.0:0} MiB, working set {process.WorkingSet64 / 1048576.0:0} MiB"));
         if (window != null)
         {
             var items = window.LastFrame.SelectMany(f => f.List.Opaque.SelectMany(b => b.Items).Concat(f.List.Transparent)).ToList();
             long triangles = items.Sum(i => (long)i.Mesh.GetTriangles(i.SubMesh).Length / 3);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"twins {count}, window: {window.DrawCalls} draw calls, {triangles} triangles a frame; vertex buffers rewritten {(window.VertexRewrites - rewrites) / (double)frames.Count:0.0} a frame"));
+                $"twins {count} ({faces.Count} speaking), window: {window.DrawCalls} draw calls, {triangles} triangles a frame; vertex buffers rewritten {(window.VertexRewrites - rewrites) / (double)frames.Count:0.0} a frame"));
             if (screenshot != null) window.SaveScreenshot(screenshot);
         }
         foreach (var (twin, _, _) in twins) rt.DestroyImmediate(twin);
