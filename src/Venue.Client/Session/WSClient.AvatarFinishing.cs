@@ -346,9 +346,11 @@ public sealed partial class WSClient
     /// <summary>The profile shows the name and avatar now in use.</summary>
     public void UpdateLoginTokenAndProfile()
     {
+        var avatarUrl = isExternalAvatar ? myAvatarPath : newAvatarURL;
         var login = Runtime.FindObjectOfType<LoginTokenController>(includeInactive: true);
-        if (login == null) return;
-        login.tokenResponse.linkData = new LinkData { userid = "", username = myAvatarName, avatarurl = isExternalAvatar ? myAvatarPath : newAvatarURL };
+        if (login != null) login.tokenResponse.linkData = new LinkData { userid = "", username = myAvatarName, avatarurl = avatarUrl };
+        // The profile's picture is that of the avatar now worn.
+        SessionIdentity.myAvatarPath = avatarUrl;
         Runtime.FindObjectOfType<ProfileController>(includeInactive: true)?.SetProfile();
     }
 }

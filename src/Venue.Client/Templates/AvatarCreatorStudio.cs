@@ -29,7 +29,7 @@ public static class AvatarCreatorStudio
         floor.Name = "Floor";
         floor.LocalPosition = new Vector3(0, -0.1f, 0);
         floor.LocalScale = new Vector3(8f, 0.2f, 8f);
-        Paint(floor, new Color(0.82f, 0.84f, 0.88f, 1f));
+        Paint(floor, new Color(0.45f, 0.47f, 0.52f, 1f));
         var backdrop = Primitives.Create(PrimitiveType.Cube, stage);
         backdrop.Name = "Backdrop";
         backdrop.LocalPosition = new Vector3(0, 2f, 2.5f);
@@ -38,7 +38,7 @@ public static class AvatarCreatorStudio
         var lamp = new Node("Studio Light", stage) { LocalPosition = new Vector3(0, 3.5f, -2f) };
         var light = lamp.AddComponent<Light>();
         light.Type = LightType.Point;
-        light.Intensity = 2.5f;
+        light.Intensity = 1.2f;
         light.Range = 12f;
         // The own avatar stands to the left, facing the rig.
         new Node(AnchorName, stage) { LocalPosition = new Vector3(-1.1f, 0f, -1.6f) };
@@ -64,12 +64,12 @@ public static class AvatarCreatorStudio
         root.AddComponent<Canvas>().SortingOrder = 6;
         root.AddComponent<CanvasScaler>().ReferenceResolution = SignInCanvas.Reference;
         root.AddComponent<RectTransform>();
-        var panel = Ui.Rect(root, "Creator", new Vector2(0f, 0.5f), new Vector2(370, 0), new Vector2(700, 900));
+        var panel = Ui.Rect(root, "Creator", new Vector2(0f, 0.5f), new Vector2(370, -50), new Vector2(700, 820));
         Ui.Panel(panel, Ui.Shade);
         var top = new Vector2(0.5f, 1f);
         Ui.Text(panel, "Heading", "<b>Change avatar</b>", 36, top, new Vector2(0, -50), new Vector2(640, 56), Ui.Paper);
         creator.status = Ui.Text(panel, "Status", "", 24, top, new Vector2(0, -105), new Vector2(640, 40), Ui.Paper);
-        var list = Ui.Rect(panel, "Templates", top, new Vector2(0, -410), new Vector2(640, 560));
+        var list = Ui.Rect(panel, "Templates", top, new Vector2(0, -400), new Vector2(640, 540));
         var grid = list.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(150, 180);
         grid.Spacing = new Vector2(12, 12);

@@ -373,6 +373,8 @@ public sealed class AvatarEditingTests : IClassFixture<LocalServerFixture>
         Assert.True(w.Client.StepUntil(() => hub.myAvatarPath.Contains(edited, StringComparison.Ordinal), 10), "the own avatar changes");
         Assert.True(w.Client.StepUntil(() => Log(w).Contains("Avatar saved successfully! Path: ") && hub._isMainProcessStarted, 20), Log(w));
         Assert.Same(player, hub.myAvatar);
+        // Once the new model is finished, the profile shows the avatar now worn.
+        Assert.True(w.Client.StepUntil(() => SessionIdentity.myAvatarPath.Contains(edited, StringComparison.Ordinal), 20), SessionIdentity.myAvatarPath);
         var next = await SignInAsync(_server.Server.CreateLinkToken(me.User, me.Scene));
         for (int i = 0; i < 100 && !next.Avatar.Contains(edited, StringComparison.Ordinal); i++)
         {
