@@ -84,7 +84,7 @@ public sealed class AvatarEditingTests : IClassFixture<LocalServerFixture>
         public readonly ContactInternalComponents Panel;
         readonly DeploymentSettings _before = DeploymentSettings.Current;
 
-        public World(string baseUrl, RecordingService? service, bool serviceIsProduction = false)
+        public World(string baseUrl, RecordingService? service, bool serviceIsProduction = false, bool withScene = false)
         {
             var settings = DeploymentSettings.LocalDefaults();
             if (service != null)
@@ -97,6 +97,12 @@ public sealed class AvatarEditingTests : IClassFixture<LocalServerFixture>
             DeploymentSettings.Current = settings;
             Client = new ClientWorld(baseUrl);
             PlayerTemplate.Register(Client.Runtime);
+            if (withScene)
+            {
+                // The scene singleton and the loading effect of an avatar change.
+                LoaderEffectTemplate.Register(Client.Runtime);
+                Client.Ground.AddComponent<Venue.Client.Scenes.SceneManagement>();
+            }
             Hub = Client.Ground.AddComponent<WSClient>();
             Client.Runtime.Step(1);
             Panel = new Node("ProfileWebCanvas").AddComponent<ContactInternalComponents>();
@@ -319,7 +325,7 @@ public sealed class AvatarEditingTests : IClassFixture<LocalServerFixture>
     {
         var link = _server.Server.DemoLinks[0];
         var me = await SignInAsync(link.LinkToken);
-        using var w = new World(_server.Server.BaseUrl, null);
+        using var w = new World(_server.Server.BaseUrl, null, withScene: true);
         LoginTokenController.sessionToken = me.Token;
         var hub = w.Hub;
         hub.StartProcessingSockets(me.Socket);
