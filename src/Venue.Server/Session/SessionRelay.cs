@@ -26,6 +26,9 @@ internal sealed class SessionRelay : IAsyncDisposable
     private readonly Action<string, string, string, JsonObject> _toAgentSide;
     private readonly Action<string, string> _departed;
     private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource _allDeparted = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool _stopping;
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
     private readonly Task _batchLoop;
 
     /// <param name="toAgentSide">(kind, user, scene, record): a record for the agent side and the store.</param>
@@ -47,34 +50,38 @@ internal sealed class SessionRelay : IAsyncDisposable
     public async Task RunAsync(WebSocket socket, string userId, string sessionId, string sceneId, CancellationToken aborted)
     {
         var connection = new SessionConnection(socket, userId, sessionId, sceneId, _limits);
+        CancellationTokenSource cancel;
         lock (_lock)
         {
+            // A socket accepted while the server stops is let go at once: the stop no longer waits for it.
+            if (_stopping) return;
             _connections[connection.Id] = connection;
             Members(sceneId).Add(connection);
+            cancel = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stop.Token);
         }
         var writer = connection.RunWriterAsync(aborted);
         try
         {
-            await ReceiveAsync(connection, socket, aborted);
+            await ReceiveAsync(connection, socket, cancel.Token);
         }
         finally
         {
             Depart(connection);
             connection.CompleteOutbox();
             await writer;
+            cancel.Dispose();
         }
     }
 
-    private async Task ReceiveAsync(SessionConnection connection, WebSocket socket, CancellationToken aborted)
+    private async Task ReceiveAsync(SessionConnection connection, WebSocket socket, CancellationToken cancel)
     {
         var chunk = new byte[16 * 1024];
         using var message = new MemoryStream();
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stop.Token);
         try
         {
             while (socket.State == WebSocketState.Open)
             {
-                var result = await socket.ReceiveAsync(chunk, cancel.Token);
+                var result = await socket.ReceiveAsync(chunk, cancel);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     connection.Close(WebSocketCloseStatus.NormalClosure, "");
@@ -248,6 +255,7 @@ internal sealed class SessionRelay : IAsyncDisposable
             SayLeave(connection);
             Members(connection.SceneId).Remove(connection);
             if (!Members(connection.SceneId).Any(c => c.UserId == connection.UserId)) _departed(connection.UserId, connection.SceneId);
+            if (_stopping && _connections.Count == 0) _allDeparted.TrySetResult();
         }
     }
 
@@ -348,10 +356,16 @@ internal sealed class SessionRelay : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         List<SessionConnection> open;
-        lock (_lock) open = [.. _connections.Values];
+        lock (_lock)
+        {
+            _stopping = true;
+            open = [.. _connections.Values];
+            if (open.Count == 0) _allDeparted.TrySetResult();
+        }
         foreach (var connection in open) connection.Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
-        // A short grace for the closing handshakes, then every socket still open is cut.
-        for (var i = 0; i < 100 && ConnectionCount > 0; i++) await Task.Delay(10);
+        // A short grace for the closing handshakes, then every socket still open is cut. One timer, not a
+        // count of polls: on a busy machine each poll waits for a pool thread and the grace would stretch.
+        await Task.WhenAny(_allDeparted.Task, Task.Delay(CloseGrace));
         _stop.Cancel();
         await _batchLoop;
         _stop.Dispose();

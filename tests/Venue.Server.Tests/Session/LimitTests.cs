@@ -48,4 +48,38 @@ public sealed class LimitTests(ServerFixture fixture) : IClassFixture<ServerFixt
         await stopping;
         Directory.Delete(dataDir, recursive: true);
     }
+
+    [Fact]
+    public async Task A_socket_that_arrives_while_the_relay_stops_is_let_go_at_once()
+    {
+        var relay = new SessionRelay(new RelayLimits(), _ => true, (_, _, _, _) => { }, (_, _) => { });
+        await relay.DisposeAsync();
+        // The handshake finished just before the stop; the relay takes the socket in only now.
+        using var socket = WebSocket.CreateFromStream(new SilentStream(), new WebSocketCreationOptions { IsServer = true });
+        var run = relay.RunAsync(socket, "u", "s", "scene", CancellationToken.None);
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10))));
+        await run;
+        Assert.Equal(0, relay.ConnectionCount);
+    }
+
+    /// <summary>A peer that never sends: reads wait until they are cancelled.</summary>
+    private sealed class SilentStream : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanWrite => true;
+        public override bool CanSeek => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default)
+        {
+            await Task.Delay(Timeout.Infinite, cancel);
+            return 0;
+        }
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancel) => ReadAsync(buffer.AsMemory(offset, count), cancel).AsTask();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) { }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
 }
