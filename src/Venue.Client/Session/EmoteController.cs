@@ -17,15 +17,16 @@ public sealed class EmoteController : Component
 
     protected override void Start() => BindBar();
 
-    /// <summary>Every button of the emote bar plays the emote its node is named after.</summary>
+    /// <summary>Every emote button of the bar plays the emote its node is named after.</summary>
     public void BindBar()
     {
         uIController = Runtime.FindObjectOfType<EmoteUIController>(includeInactive: true);
         animator = Node.GetComponentInChildren<Animator>(includeInactive: true);
         if (uIController == null) return;
-        foreach (var child in uIController.Node.Children)
+        // Only the buttons the bar made for the scene's emotes: the panel's other buttons (its Close) keep their own action.
+        foreach (var child in uIController.gameObjects)
         {
-            if (child.GetComponent<Button>() is not { } button) continue;
+            if (!child.IsAlive() || child.GetComponent<Button>() is not { } button) continue;
             var name = child.Name;
             button.OnClick.RemoveAllListeners();
             button.OnClick.AddListener(() => PlayEmote(name));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Venue.Client.Player;
+using Venue.Client.Session;
 using Venue.Client.Templates;
 using Venue.Engine.Input;
 using Venue.Engine.Loop;
@@ -47,11 +48,32 @@ public sealed class HudTests : IDisposable
 
     static Button Named(Node under, string name) => under.FindInDescendants(name)!.GetComponent<Button>()!;
 
-    [Fact]
-    public void The_emote_panel_opens_from_the_bar_and_closes_from_its_button()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_emote_panel_opens_from_the_bar_and_closes_from_its_button(bool boundByOwnAvatar)
     {
+        EmoteController? own = null;
+        if (boundByOwnAvatar)
+        {
+            // In a visit the own avatar binds the bar's emote buttons to itself once it is loaded.
+            var scene = new Venue.Client.Scenes.sceneResponse();
+            scene.emotesData.Add(new Venue.Client.Scenes.EmotesDatum { _id = "e1", name = "wave" });
+            scene.permissions.emotes.Add("e1");
+            _hud.emotePanel!.GetComponent<EmoteUIController>()!.SetScene(scene);
+            var avatar = new Node("Avatar");
+            new Node("Body", avatar).AddComponent<Venue.Engine.Animation.Animator>();
+            own = avatar.AddComponent<EmoteController>();
+            _rt.Step(1);
+        }
         Click(_hud.btnEmote!);
         Assert.True(_hud.emotePanel!.ActiveSelf);
+        if (own != null)
+        {
+            Click(Named(_hud.emotePanel, "wave"));
+            Assert.Equal("wave", own.animationName);
+            Assert.True(_hud.emotePanel.ActiveSelf);
+        }
         Click(Named(_hud.emotePanel, "Close"));
         Assert.False(_hud.emotePanel.ActiveSelf);
     }
