@@ -146,7 +146,8 @@ public sealed partial class SceneManagement
         Step("walkers", () => Player.TakeScreenShot.instance?.GetAllNpcs());
         Step("joystick", () => Session.WSClient.instance?.ShowJoystickNow());
         Step("permissions", () => Player.PermissionsController.instance?.SetPermissions(s));
-        Step("emotes", () => Session.EmoteUIController.instance?.SetScene(s));
+        // The bar sits on the emote panel, which stays closed (and its controller unwoken) until first opened.
+        Step("emotes", () => Runtime.FindObjectOfType<Session.EmoteUIController>(includeInactive: true)?.SetScene(s));
         Step("avatar creator", () => externalItem.AddRange(Templates.AvatarCreatorStudio.Build()));
         Step("between hours", () =>
         {

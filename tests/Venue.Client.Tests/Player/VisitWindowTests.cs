@@ -147,6 +147,12 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         Click(w, hud.btnEmote!);
         Assert.True(hud.emotePanel!.ActiveSelf);
         Shot("08-emote-panel");
+        // The bar shows the scene's emotes; its Close button closes it, also once the own avatar has bound the bar.
+        Assert.Contains(hud.emotePanel.GetComponent<EmoteUIController>()!.gameObjects, n => n.ActiveSelf && n.Name == "Sitting wave");
+        Click(w, Button(hud.emotePanel, "Close"));
+        Assert.False(hud.emotePanel.ActiveSelf);
+        Click(w, hud.btnEmote!);
+        Assert.True(hud.emotePanel.ActiveSelf);
         // The panels are exclusive: the snapshot button closes the emote panel as it opens its own.
         var snaps = TakeScreenShot.instance!;
         Click(w, Button(hud.Node, "screenshotCamera"));
