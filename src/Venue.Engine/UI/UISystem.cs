@@ -69,10 +69,11 @@ public sealed class UISystem : EngineSystem
     internal Vector2 ScreenSize()
     {
         // A window knows its own size; without one, the size the input state was told (tests, headless runs).
+        // Never the process-wide size: it is whatever the window of an earlier runtime left, and the layout
+        // would jump the moment something first looks at the input.
         if (Runtime.Backend.HasWindow) return new Vector2(Screen.Width, Screen.Height);
-        var input = Runtime.GetSystem<InputState>();
-        var s = input?.ScreenSize ?? Vector2.Zero;
-        return s.X > 0 && s.Y > 0 ? s : new Vector2(Screen.Width, Screen.Height);
+        var input = Runtime.GetSystem<InputState>() ?? Runtime.AddSystem(new InputState());
+        return input.ScreenSize;
     }
 
     static void PrepareRoot(Canvas canvas, Vector2 screen)
