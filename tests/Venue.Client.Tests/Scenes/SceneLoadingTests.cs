@@ -242,6 +242,8 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
 
 public sealed class SpawnArrivalTests : IClassFixture<SceneServerFixture>
 {
+    sealed class LowestOffsets : Random { public override int Next(int minValue, int maxValue) => minValue; }
+
     readonly SceneServerFixture _server;
     public SpawnArrivalTests(SceneServerFixture server) => _server = server;
 
@@ -261,6 +263,8 @@ public sealed class SpawnArrivalTests : IClassFixture<SceneServerFixture>
         {
             var scene = SceneRoot.AddTo(w.Ground);
             w.Runtime.Step(1);
+            // The spawn plane lies at a random offset; at the largest ones its edge ran through (5, 7) and pushed the player off it.
+            scene.spawnRandom = new LowestOffsets();
             scene.sentByGetLinkData = true;
             scene.getLinkDataRoom = new Room { x = x, y = y, z = z };
             scene.loadSceneEx("t-empty");
