@@ -20,6 +20,7 @@ namespace Venue.Client.Bench;
 /// main-thread time of the same frames without drawing, and the process memory; for the window also
 /// the draw calls and triangles of a frame and the vertex buffers rewritten per frame.
 /// With --speaking N, N twins move their mouths as the lip sync does (a new mouth shape every 0.0875 s).
+/// The screenshot is of the 61st measured frame.
 /// Usage: Venue.Client.Bench --twins [--count 100] [--speaking 0] [--screenshot twins.png]
 /// </summary>
 public static class TwinsBench
@@ -114,6 +115,8 @@ public static class TwinsBench
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(1);
             frames.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            // At a fixed frame (the clock is stepped), so runs of different builds show the same poses.
+            if (frame == 60 && screenshot != null) window?.SaveScreenshot(screenshot);
             frame++;
         }
         double seconds = sw.Elapsed.TotalSeconds;
@@ -128,7 +131,6 @@ public static class TwinsBench
             long triangles = items.Sum(i => (long)i.Mesh.GetTriangles(i.SubMesh).Length / 3);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"twins {count} ({faces.Count} speaking), window: {window.DrawCalls} draw calls, {triangles} triangles a frame; vertex buffers rewritten {(window.VertexRewrites - rewrites) / (double)frames.Count:0.0} a frame"));
-            if (screenshot != null) window.SaveScreenshot(screenshot);
         }
         foreach (var (twin, _, _) in twins) rt.DestroyImmediate(twin);
         rt.DestroyImmediate(hub.Node);
