@@ -17,16 +17,15 @@ public sealed class EmoteController : Component
 
     protected override void Start() => BindBar();
 
-    /// <summary>Every emote button of the bar plays the emote its node is named after.</summary>
+    /// <summary>Every button of the emote bar plays the emote its node is named after.</summary>
     public void BindBar()
     {
         uIController = Runtime.FindObjectOfType<EmoteUIController>(includeInactive: true);
         animator = Node.GetComponentInChildren<Animator>(includeInactive: true);
         if (uIController == null) return;
-        // Only the buttons the bar made for the scene's emotes: the panel's other buttons (its Close) keep their own action.
-        foreach (var child in uIController.gameObjects)
+        foreach (var child in uIController.Node.Children)
         {
-            if (!child.IsAlive() || child.GetComponent<Button>() is not { } button) continue;
+            if (child.GetComponent<Button>() is not { } button) continue;
             var name = child.Name;
             button.OnClick.RemoveAllListeners();
             button.OnClick.AddListener(() => PlayEmote(name));

@@ -67,7 +67,8 @@ public static class PlayerHud
         hud.overlay.SetActive(false);
 
         hud.emotePanel = Panel(root, "EmotePanel", "Emotes", new Vector2(263.495f, -354.0741f) + new Vector2(0, 560), new Vector2(520, 200));
-        hud.emotePanel.AddComponent<Session.EmoteUIController>().emoteUIbutton = hud.btnEmote.Node;
+        // The bar is a node of its own: binding it rebinds every button among its children, and the panel's Close is not one of them.
+        Ui.Fill(hud.emotePanel, "EmoteBar").AddComponent<Session.EmoteUIController>().emoteUIbutton = hud.btnEmote.Node;
         var closeEmotes = Ui.Button(hud.emotePanel, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(160, 50));
         closeEmotes.OnClick.AddListener(hud.CloseEmotePanel);
 

@@ -60,7 +60,7 @@ public sealed class HudTests : IDisposable
             var scene = new Venue.Client.Scenes.sceneResponse();
             scene.emotesData.Add(new Venue.Client.Scenes.EmotesDatum { _id = "e1", name = "wave" });
             scene.permissions.emotes.Add("e1");
-            _hud.emotePanel!.GetComponent<EmoteUIController>()!.SetScene(scene);
+            _hud.emotePanel!.GetComponentInChildren<EmoteUIController>(includeInactive: true)!.SetScene(scene);
             var avatar = new Node("Avatar");
             new Node("Body", avatar).AddComponent<Venue.Engine.Animation.Animator>();
             own = avatar.AddComponent<EmoteController>();

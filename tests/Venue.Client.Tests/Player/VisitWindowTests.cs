@@ -148,7 +148,7 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         Assert.True(hud.emotePanel!.ActiveSelf);
         Shot("08-emote-panel");
         // The bar shows the scene's emotes; its Close button closes it, also once the own avatar has bound the bar.
-        Assert.Contains(hud.emotePanel.GetComponent<EmoteUIController>()!.gameObjects, n => n.ActiveSelf && n.Name == "Sitting wave");
+        Assert.Contains(hud.emotePanel.GetComponentInChildren<EmoteUIController>(includeInactive: true)!.gameObjects, n => n.ActiveSelf && n.Name == "Sitting wave");
         Click(w, Button(hud.emotePanel, "Close"));
         Assert.False(hud.emotePanel.ActiveSelf);
         Click(w, hud.btnEmote!);
