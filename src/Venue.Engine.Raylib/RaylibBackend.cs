@@ -24,6 +24,7 @@ public sealed class RaylibWindow : Backend, IRenderDevice
     readonly GpuCache _offline = new((_, _) => Offline, (_, _) => { });
     static readonly object Offline = new();
     RaylibSceneRenderer? _renderer;
+    AtlasTextures? _atlas;
     bool _open, _failed;
     bool _instancing = true;
 
@@ -56,6 +57,9 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         get => _instancing;
         set { _instancing = value; if (_renderer != null) _renderer.Instancing = value; }
     }
+
+    /// <summary>Glyph atlas pages on the GPU while the window is open.</summary>
+    internal AtlasTextures? Atlas => _open ? _atlas : null;
 
     /// <summary>Draw calls of the last frame's 3D views.</summary>
     public int DrawCalls => _renderer?.DrawCalls ?? 0;
@@ -106,7 +110,8 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             }
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(_vsync ? 60 : 0);
-            _renderer = new RaylibSceneRenderer { Instancing = _instancing };
+            _atlas = new AtlasTextures();
+            _renderer = new RaylibSceneRenderer(_atlas) { Instancing = _instancing };
             RenderDevice.Current = this;
             _open = true;
         }
@@ -253,6 +258,8 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         _gpu.ReleaseAll();
         _renderer?.Dispose();
         _renderer = null;
+        _atlas?.Dispose();
+        _atlas = null;
         if (ReferenceEquals(RenderDevice.Current, this)) RenderDevice.Current = null;
         if (!KeepWindowBetweenRuntimes) Raylib.CloseWindow();
         _open = false;

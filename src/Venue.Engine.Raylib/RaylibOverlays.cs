@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Venue.Engine.Rendering;
+using Venue.Engine.Text;
 using EColor = Venue.Engine.Rendering.Color;
 
 namespace Venue.Engine.RaylibBackend;
@@ -9,12 +10,14 @@ namespace Venue.Engine.RaylibBackend;
 /// <summary>Lines, particles and 3D text: camera-facing or flat quads drawn through rlgl's batch.</summary>
 internal sealed class OverlayDrawer : IDisposable
 {
-    readonly TextCache _text;
+    readonly AtlasTextures _atlas;
     readonly Texture2D _dot;
+    readonly List<TextMesh> _texts = new();
+    readonly Dictionary<AtlasPage, List<PlacedQuad>> _byPage = new(ReferenceEqualityComparer.Instance);
 
-    public OverlayDrawer(TextCache text)
+    public OverlayDrawer(AtlasTextures atlas)
     {
-        _text = text;
+        _atlas = atlas;
         // A soft round dot for particles without a texture of their own.
         var img = Raylib.GenImageGradientRadial(32, 32, 0.3f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
@@ -32,13 +35,8 @@ internal sealed class OverlayDrawer : IDisposable
         // Texts and lines first (they write depth like solid things); particles after, without depth writes.
         Rlgl.EnableDepthMask();
         foreach (var r in renderers)
-        {
-            switch (r)
-            {
-                case LineRenderer line: DrawLine(line, eye, gpu); break;
-                case TextMesh text: DrawText(text); break;
-            }
-        }
+            if (r is LineRenderer line) DrawLine(line, eye, gpu);
+        DrawTexts(camera, renderers, eye);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var r in renderers.OfType<ParticleSystem>().OrderByDescending(p => Vector3.DistanceSquared(p.Node.Position, eye)))
@@ -93,36 +91,61 @@ internal sealed class OverlayDrawer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    void DrawText(TextMesh text)
+    // Glyph quads of all texts in view, far texts first, then drawn one atlas page at a time.
+    void DrawTexts(Camera camera, List<Renderer> renderers, Vector3 eye)
     {
-        if (string.IsNullOrEmpty(text.Text)) return;
-        var entry = _text.Get(text.Text, Math.Clamp(text.FontSize, 8, 200), text.Alignment);
-        if (entry == null) return;
-        float perPixel = text.LineHeight / entry.LinePixels;
-        float w = entry.Width * perPixel, h = entry.Height * perPixel;
-        float ax = text.Anchor switch
+        _texts.Clear();
+        foreach (var r in renderers)
+            if (r is TextMesh t && !string.IsNullOrEmpty(t.Text)) _texts.Add(t);
+        if (_texts.Count == 0) return;
+        _texts.Sort((a, b) => Vector3.DistanceSquared(b.Node.Position, eye).CompareTo(Vector3.DistanceSquared(a.Node.Position, eye)));
+        foreach (var list in _byPage.Values) list.Clear();
+        foreach (var text in _texts)
         {
-            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0f,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => -w,
-            _ => -w / 2,
-        };
-        float ay = text.Anchor switch
+            var m = text.Node.LocalToWorldMatrix;
+            var (r, g, b, a) = text.Color.ToBytes();
+            foreach (var q in text.GlyphQuads(PixelsPerUnit(camera, text)))
+            {
+                if (!_byPage.TryGetValue(q.Page, out var list)) _byPage[q.Page] = list = new List<PlacedQuad>();
+                list.Add(new PlacedQuad(
+                    Vector3.Transform(new Vector3(q.Min.X, q.Min.Y, 0), m), Vector3.Transform(new Vector3(q.Max.X, q.Min.Y, 0), m),
+                    Vector3.Transform(new Vector3(q.Max.X, q.Max.Y, 0), m), Vector3.Transform(new Vector3(q.Min.X, q.Max.Y, 0), m),
+                    q.UvTopLeft, q.UvBottomRight, r, g, b, a));
+            }
+        }
+        foreach (var (page, list) in _byPage)
         {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => -h,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => 0f,
-            _ => -h / 2,
-        };
-        var m = text.Node.LocalToWorldMatrix;
-        Vector3 P(float x, float y) => Vector3.Transform(new Vector3(x, y, 0), m);
-        Rlgl.SetTexture(entry.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        // Read from the node's -Z side: +X to the right, +Y up; the image's top row at the top.
-        Color(text.Color); Vertex(P(ax, ay), 0, 1);
-        Color(text.Color); Vertex(P(ax + w, ay), 1, 1);
-        Color(text.Color); Vertex(P(ax + w, ay + h), 1, 0);
-        Color(text.Color); Vertex(P(ax, ay + h), 0, 0);
-        Rlgl.End();
+            if (list.Count == 0) continue;
+            // The texture goes after Begin: starting a new kind of primitive resets the batch to the default texture.
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(_atlas.Id(page));
+            foreach (var q in list)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub(q.R, q.G, q.B, q.A);
+                // Read from the node's -Z side: +X to the right, +Y up; the bitmap's top row at the top.
+                Vertex(q.BottomLeft, q.UvMin.X, q.UvMax.Y);
+                Vertex(q.BottomRight, q.UvMax.X, q.UvMax.Y);
+                Vertex(q.TopRight, q.UvMax.X, q.UvMin.Y);
+                Vertex(q.TopLeft, q.UvMin.X, q.UvMin.Y);
+            }
+            Rlgl.End();
+        }
         Rlgl.SetTexture(0);
+    }
+
+    readonly record struct PlacedQuad(Vector3 BottomLeft, Vector3 BottomRight, Vector3 TopRight, Vector3 TopLeft,
+        Vector2 UvMin, Vector2 UvMax, byte R, byte G, byte B, byte A);
+
+    /// <summary>Screen pixels per node unit of the text's plane, at the text's depth in this camera.</summary>
+    static float PixelsPerUnit(Camera camera, TextMesh text)
+    {
+        var view = Vector3.Transform(text.Node.Position, camera.WorldToCameraMatrix);
+        var projection = camera.ProjectionMatrix;
+        var clip = Vector4.Transform(new Vector4(view, 1f), projection);
+        float w = MathF.Max(MathF.Abs(clip.W), 1e-3f);
+        var s = text.Node.LossyScale;
+        return MathF.Abs(projection.M22) * camera.PixelRect.Height * 0.5f / w * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
     }
 
     void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up, GpuCache gpu)
@@ -149,68 +172,6 @@ internal sealed class OverlayDrawer : IDisposable
     }
 
     public void Dispose() => Raylib.UnloadTexture(_dot);
-}
-
-/// <summary>Textures of 3D texts, made with raylib's built-in font and kept while in use.</summary>
-internal sealed class TextCache : IDisposable
-{
-    internal sealed class Entry
-    {
-        public Texture2D Texture;
-        public int Width, Height, LinePixels;
-        public long LastUsed;
-    }
-
-    readonly Dictionary<(string, int, TextAlignment), Entry> _entries = new();
-    long _frame;
-
-    public void BeginFrame() => _frame++;
-
-    public Entry? Get(string text, int fontSize, TextAlignment alignment)
-    {
-        var key = (text, fontSize, alignment);
-        if (_entries.TryGetValue(key, out var e)) { e.LastUsed = _frame; return e; }
-        var lines = text.Replace("\r", "").Split('\n');
-        var font = Raylib.GetFontDefault();
-        float spacing = MathF.Max(1f, fontSize / 10f);
-        // Each line rendered on its own gives its true size (the built-in font scales spacing too).
-        var images = lines.Select(l => l.Length == 0 ? Raylib.GenImageColor(1, fontSize, new Raylib_cs.Color(255, 255, 255, 0)) : Raylib.ImageTextEx(font, l, fontSize, spacing, Raylib_cs.Color.White)).ToArray();
-        int width = Math.Max(1, images.Max(i => i.Width));
-        int lineHeight = fontSize + fontSize / 4;
-        int height = Math.Max(1, lineHeight * lines.Length);
-        var image = Raylib.GenImageColor(width, height, new Raylib_cs.Color(255, 255, 255, 0));
-        for (int i = 0; i < images.Length; i++)
-        {
-            var li = images[i];
-            float x = alignment switch { TextAlignment.Right => width - li.Width, TextAlignment.Center => (width - li.Width) / 2f, _ => 0 };
-            Raylib.ImageDraw(ref image, li, new Rectangle(0, 0, li.Width, li.Height), new Rectangle(x, i * lineHeight, li.Width, li.Height), Raylib_cs.Color.White);
-            Raylib.UnloadImage(li);
-        }
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        e = new Entry { Texture = tex, Width = width, Height = height, LinePixels = lineHeight, LastUsed = _frame };
-        _entries[key] = e;
-        return e;
-    }
-
-    /// <summary>Drops textures of texts not drawn for a few seconds.</summary>
-    public void Prune()
-    {
-        if (_frame % 120 != 0) return;
-        foreach (var (key, e) in _entries.ToList())
-        {
-            if (_frame - e.LastUsed < 300) continue;
-            Raylib.UnloadTexture(e.Texture);
-            _entries.Remove(key);
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Texture);
-        _entries.Clear();
-    }
 }
 
 /// <summary>The one GL call rlgl does not offer: clearing depth alone.</summary>

@@ -22,7 +22,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     RMaterial _material;
     readonly Texture2D _white;
     readonly RMesh _skySphere;
-    readonly TextCache _text = new();
     readonly OverlayDrawer _overlays;
     readonly ProbeCapture _probes;
     RenderWorld? _world;
@@ -39,7 +38,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     public bool Instancing { get; set; } = true;
     public int DrawCalls { get; private set; }
 
-    public RaylibSceneRenderer()
+    public RaylibSceneRenderer(AtlasTextures atlas)
     {
         _plain = LitProgram.Create(false, false);
         _instanced = LitProgram.Create(true, false);
@@ -50,7 +49,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         _skySphere = Raylib.GenMeshSphere(1f, 16, 24);
-        _overlays = new OverlayDrawer(_text);
+        _overlays = new OverlayDrawer(atlas);
         _probes = new ProbeCapture();
     }
 
@@ -60,11 +59,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     /// <summary>Vertex buffers rewritten for blend shapes or CPU skinning since the start.</summary>
     public long VertexRewrites => _deform.Rewrites;
 
-    public void BeginFrame() { DrawCalls = 0; _frame++; _text.BeginFrame(); }
+    public void BeginFrame() { DrawCalls = 0; _frame++; }
 
     public void EndFrame()
     {
-        _text.Prune();
         if (_frame % 120 == 0) _deform.Prune(_frame);
     }
 
@@ -448,7 +446,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _text.Dispose();
         _overlays.Dispose();
         _probes.Dispose();
         Raylib.UnloadTexture(_white);

@@ -13,11 +13,9 @@ namespace Venue.Engine.RaylibBackend;
 /// Draws the UI after the 3D views: world-space canvases inside each screen camera's view (depth
 /// tested, not written, far ones first), then screen canvases over everything in sorting order.
 /// The canvases' meshes are already clipped and in canvas units; this only copies them out.
-/// Glyph atlas pages are uploaded here and updated when they gain glyphs.
 /// </summary>
 public sealed class UiPass : EngineSystem, IRaylibPass
 {
-    readonly Dictionary<AtlasPage, (Texture2D Texture, int Version)> _pages = new(ReferenceEqualityComparer.Instance);
     bool _clipboardHooked;
 
     int IRaylibPass.Order => 100;
@@ -119,29 +117,13 @@ public sealed class UiPass : EngineSystem, IRaylibPass
         switch (texture)
         {
             case AtlasPage page:
-                return (Page(page).Id, false);
+                return (window.Atlas?.Id(page) ?? Rlgl.GetTextureIdDefault(), false);
             case ETexture t when !t.IsDestroyed:
                 // Uploaded textures go up bottom row first, like render targets: both are read v-up.
                 if (window.Gpu.Use(t) is GpuTexture gpu) return (gpu.Texture.Id, true);
                 break;
         }
         return (Rlgl.GetTextureIdDefault(), false);
-    }
-
-    unsafe Texture2D Page(AtlasPage page)
-    {
-        if (_pages.TryGetValue(page, out var entry) && entry.Version == page.Version) return entry.Texture;
-        var tex = entry.Texture;
-        if (tex.Id == 0)
-        {
-            var image = Raylib.GenImageColor(page.Width, page.Height, new Raylib_cs.Color(255, 255, 255, 0));
-            tex = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        }
-        fixed (byte* p = page.Pixels) Raylib.UpdateTexture(tex, p);
-        _pages[page] = (tex, page.Version);
-        return tex;
     }
 
     void HookClipboard()
@@ -155,8 +137,5 @@ public sealed class UiPass : EngineSystem, IRaylibPass
     public override void Shutdown()
     {
         if (_clipboardHooked) { Clipboard.GetSystem = null; Clipboard.SetSystem = null; }
-        if (Raylib.IsWindowReady())
-            foreach (var (tex, _) in _pages.Values) Raylib.UnloadTexture(tex);
-        _pages.Clear();
     }
 }

@@ -123,7 +123,7 @@ public class WindowTests : IDisposable
     [WindowFact]
     public void TextIsReadLeftToRight()
     {
-        MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
+        var camera = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
         var text = new Node("Label").AddComponent<TextMesh>();
         text.Text = "I___";
         text.FontSize = 40;
@@ -131,21 +131,125 @@ public class WindowTests : IDisposable
         text.Color = Color.White;
         var screen = Frame();
         if (screen == null) return;
-        // "I" is the leftmost glyph: ink at the far left of the text, then a gap, then the underscores' low ink.
-        int left = -1, right = -1;
-        for (int x = 0; x < screen.Width; x++)
-            for (int yy = 0; yy < screen.Height; yy++)
-                if (At(screen, x, yy).R > 0.5f) { if (left < 0) left = x; right = x; }
-        Assert.True(left >= 0, "no text drawn");
-        // The tallest column of ink is the I's stem: it must be in the left quarter of the text.
-        int tallest = left, best = 0;
-        for (int x = left; x <= right; x++)
+        // "I" is the leftmost glyph: the tallest column of ink (its stem) is in the left quarter of the text.
+        var ink = Ink(screen);
+        Assert.True(ink.Right > ink.Left, "no text drawn");
+        int tallest = TallestColumn(screen, ink);
+        Assert.True(tallest < ink.Left + (ink.Right - ink.Left) / 4, $"the tall 'I' is at x={tallest} in {ink.Left}..{ink.Right}");
+
+        // From behind the text is drawn too, as a mirror image.
+        camera.Node.LocalPosition = new Vector3(0, 0, 5);
+        camera.Node.LookAt(Vector3.Zero);
+        screen = Frame()!;
+        var back = Ink(screen);
+        Assert.True(back.Right > back.Left, "nothing drawn from behind");
+        Assert.True(TallestColumn(screen, back) > back.Right - (back.Right - back.Left) / 4, "seen from behind, the 'I' is at the right");
+    }
+
+    /// <summary>Left, right, top and bottom (rows from the top) of the bright pixels; left above right when there are none.</summary>
+    static (int Left, int Right, int Top, int Bottom) Ink(Texture screen, int fromRow = 0, int toRow = int.MaxValue)
+    {
+        int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+        for (int y = fromRow; y < Math.Min(toRow, screen.Height); y++)
+            for (int x = 0; x < screen.Width; x++)
+                if (At(screen, x, y).R > 0.5f)
+                {
+                    left = Math.Min(left, x); right = Math.Max(right, x);
+                    top = Math.Min(top, y); bottom = Math.Max(bottom, y);
+                }
+        return (left, right, top, bottom);
+    }
+
+    static int TallestColumn(Texture screen, (int Left, int Right, int Top, int Bottom) ink)
+    {
+        int tallest = ink.Left, best = 0;
+        for (int x = ink.Left; x <= ink.Right; x++)
         {
-            int ink = 0;
-            for (int yy = 0; yy < screen.Height; yy++) if (At(screen, x, yy).R > 0.5f) ink++;
-            if (ink > best) { best = ink; tallest = x; }
+            int count = 0;
+            for (int y = ink.Top; y <= ink.Bottom; y++) if (At(screen, x, y).R > 0.5f) count++;
+            if (count > best) { best = count; tallest = x; }
         }
-        Assert.True(tallest < left + (right - left) / 4, $"the tall 'I' is at x={tallest} in {left}..{right}");
+        return tallest;
+    }
+
+    [WindowFact]
+    public void ArabicTextDrawsJoinedLetters()
+    {
+        MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
+        var text = new Node("Label").AddComponent<TextMesh>();
+        // Every letter of this name joins the next: drawn shaped, one unbroken stroke runs along the baseline.
+        text.Text = "محمد";
+        text.CharacterSize = 4;
+        var screen = Frame();
+        if (screen == null) return;
+        var ink = Ink(screen);
+        Assert.True(ink.Right - ink.Left > 40, $"text drawn {ink.Left}..{ink.Right}");
+        int longest = 0;
+        for (int y = ink.Top; y <= ink.Bottom; y++)
+        {
+            int run = 0;
+            for (int x = ink.Left; x <= ink.Right; x++)
+            {
+                run = At(screen, x, y).R > 0.5f ? run + 1 : 0;
+                longest = Math.Max(longest, run);
+            }
+        }
+        // Letters in their unjoined forms leave gaps between them.
+        Assert.True(longest > (ink.Right - ink.Left) * 0.6f, $"longest stroke {longest} px of {ink.Right - ink.Left}");
+        // Boxes for missing glyphs have sides as tall as the text; no letter here is both ascender and descender.
+        int tallest = 0;
+        for (int x = ink.Left; x <= ink.Right; x++)
+        {
+            int run = 0;
+            for (int y = ink.Top; y <= ink.Bottom; y++)
+            {
+                run = At(screen, x, y).R > 0.5f ? run + 1 : 0;
+                tallest = Math.Max(tallest, run);
+            }
+        }
+        Assert.True(tallest < (ink.Bottom - ink.Top + 1) * 0.9f, $"a stroke {tallest} px tall in {ink.Top}..{ink.Bottom}: boxes, not letters");
+    }
+
+    [WindowFact]
+    public void AnchorAndAlignmentPlaceTheTextAroundTheNode()
+    {
+        MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
+        var text = new Node("Label").AddComponent<TextMesh>();
+        text.CharacterSize = 3;   // one line 1.2 units, about 50 pixels here
+        text.Text = "HH";
+        if (Frame() == null) return;
+        // The node is at the centre pixel (160, 120); -1 / 0 / 1: ink left of, around or right of it (above, around, below).
+        var anchors = new (TextAnchor Anchor, int X, int Y)[]
+        {
+            (TextAnchor.UpperLeft, 1, 1), (TextAnchor.UpperCenter, 0, 1), (TextAnchor.UpperRight, -1, 1),
+            (TextAnchor.MiddleLeft, 1, 0), (TextAnchor.MiddleCenter, 0, 0), (TextAnchor.MiddleRight, -1, 0),
+            (TextAnchor.LowerLeft, 1, -1), (TextAnchor.LowerCenter, 0, -1), (TextAnchor.LowerRight, -1, -1),
+        };
+        foreach (var (anchor, ex, ey) in anchors)
+        {
+            text.Anchor = anchor;
+            var ink = Ink(Frame()!);
+            string where = $"{anchor}: ink {ink.Left}..{ink.Right} x {ink.Top}..{ink.Bottom}";
+            Assert.True(ink.Right > ink.Left, where);
+            float mx = (ink.Left + ink.Right) / 2f, my = (ink.Top + ink.Bottom) / 2f;
+            Assert.True(ex switch { 1 => ink.Left >= 159 && ink.Left < 166, -1 => ink.Right <= 161 && ink.Right > 154, _ => MathF.Abs(mx - 160) <= 2 }, where);
+            Assert.True(ey switch { 1 => ink.Top >= 119 && ink.Top < 140, -1 => ink.Bottom <= 121 && ink.Bottom > 100, _ => MathF.Abs(my - 120) <= 4 }, where);
+        }
+
+        text.Anchor = TextAnchor.MiddleCenter;
+        text.Text = "H\nHHHH";
+        foreach (var alignment in new[] { TextAlignment.Left, TextAlignment.Center, TextAlignment.Right })
+        {
+            text.Alignment = alignment;
+            var screen = Frame()!;
+            // Two lines centred on the node: the first above the centre row, the second below.
+            var first = Ink(screen, 0, 120);
+            var second = Ink(screen, 120);
+            Assert.True(first.Right - first.Left < (second.Right - second.Left) / 2, $"{alignment}: lines {first} and {second}");
+            float a = alignment switch { TextAlignment.Left => first.Left, TextAlignment.Right => first.Right, _ => (first.Left + first.Right) / 2f };
+            float b = alignment switch { TextAlignment.Left => second.Left, TextAlignment.Right => second.Right, _ => (second.Left + second.Right) / 2f };
+            Assert.True(MathF.Abs(a - b) <= 2, $"{alignment}: lines {first} and {second}");
+        }
     }
 
     [WindowFact]
