@@ -95,7 +95,7 @@ public static class TwinsBench
         rt.Step(30);
         long before = GC.GetTotalMemory(true);
         var frames = new List<double>();
-        long rewrites = window?.VertexRewrites ?? 0;
+        long rewrites = window?.VertexRewrites ?? 0, allocated = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         int frame = 0;
         while (sw.Elapsed.TotalSeconds < 8)
@@ -120,11 +120,12 @@ public static class TwinsBench
             frame++;
         }
         double seconds = sw.Elapsed.TotalSeconds;
+        double allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0 / frames.Count;
         frames.Sort();
         var process = Process.GetCurrentProcess();
         process.Refresh();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"twins {count} ({faces.Count} speaking), {label}: {frames.Count / seconds:0.0} fps, frame p50 {frames[frames.Count / 2]:0.00} ms, p99 {frames[(int)(frames.Count * 0.99)]:0.00} ms; managed heap {before / 1048576.0:0} MiB, working set {process.WorkingSet64 / 1048576.0:0} MiB"));
+            $"twins {count} ({faces.Count} speaking), {label}: {frames.Count / seconds:0.0} fps, frame p50 {frames[frames.Count / 2]:0.00} ms, p99 {frames[(int)(frames.Count * 0.99)]:0.00} ms; managed heap {before / 1048576.0:0} MiB, working set {process.WorkingSet64 / 1048576.0:0} MiB; main thread allocated {allocatedPerFrame:0} KiB a frame"));
         if (window != null)
         {
             var items = window.LastFrame.SelectMany(f => f.List.Opaque.SelectMany(b => b.Items).Concat(f.List.Transparent)).ToList();

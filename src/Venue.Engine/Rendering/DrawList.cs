@@ -39,6 +39,9 @@ public sealed class DrawList
     public readonly HashSet<Renderer> Visible = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(Mesh, int, Material), DrawBatch> _batchIndex = new();
     readonly HashSet<Renderer> _lodHidden = new(ReferenceEqualityComparer.Instance);
+    // Batches (and their item lists) are kept from frame to frame rather than grown anew each time.
+    readonly List<DrawBatch> _spare = new();
+    int _spareUsed;
 
     public int ItemCount => Opaque.Sum(b => b.Items.Count) + Transparent.Count;
 
@@ -50,6 +53,7 @@ public sealed class DrawList
         Visible.Clear();
         _batchIndex.Clear();
         _lodHidden.Clear();
+        _spareUsed = 0;
 
         foreach (var group in world.LodGroupList)
         {
@@ -88,7 +92,11 @@ public sealed class DrawList
                 var key = (mesh, s, mat);
                 if (!_batchIndex.TryGetValue(key, out var batch))
                 {
-                    batch = new DrawBatch { Mesh = mesh, SubMesh = s, Material = mat, Instanceable = mat.EnableInstancing && r is MeshRenderer };
+                    batch = NextBatch();
+                    batch.Mesh = mesh;
+                    batch.SubMesh = s;
+                    batch.Material = mat;
+                    batch.Instanceable = mat.EnableInstancing && r is MeshRenderer;
                     _batchIndex[key] = batch;
                     Opaque.Add(batch);
                 }
@@ -97,14 +105,33 @@ public sealed class DrawList
             }
             if (drawn) Visible.Add(r);
         }
-        // Stable sorts: List.Sort is not, so sort by index as the tie-break.
-        var opaque = Opaque.Select((b, i) => (b, i)).OrderBy(x => x.b.Material.RenderQueue).ThenBy(x => x.i).Select(x => x.b).ToList();
-        Opaque.Clear();
-        Opaque.AddRange(opaque);
+        // Spare batches let go of what they held, so nothing gone stays referenced.
+        for (int i = _spareUsed; i < _spare.Count && _spare[i].Items.Count > 0; i++)
+        {
+            _spare[i].Items.Clear();
+            _spare[i].Mesh = null!;
+            _spare[i].Material = null!;
+        }
+        // Stable sorts (List.Sort is not). Batches are few and mostly in order already: insertion sort.
+        for (int i = 1; i < Opaque.Count; i++)
+        {
+            var b = Opaque[i];
+            int j = i - 1;
+            for (; j >= 0 && Opaque[j].Material.RenderQueue > b.Material.RenderQueue; j--) Opaque[j + 1] = Opaque[j];
+            Opaque[j + 1] = b;
+        }
         var transparent = Transparent.Select((t, i) => (t, i))
             .OrderBy(x => x.t.Material.RenderQueue).ThenByDescending(x => x.t.Distance).ThenBy(x => x.i).Select(x => x.t).ToList();
         Transparent.Clear();
         Transparent.AddRange(transparent);
+    }
+
+    DrawBatch NextBatch()
+    {
+        if (_spareUsed == _spare.Count) _spare.Add(new DrawBatch());
+        var batch = _spare[_spareUsed++];
+        batch.Items.Clear();
+        return batch;
     }
 }
 
