@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
 using Venue.Client.Core;
 using Venue.Engine.Loop;
 using Venue.Engine.Routines;
@@ -36,6 +38,34 @@ public sealed class LocalServerFixture : IAsyncLifetime
     }
 
     public DemoLink Visitor => Server.DemoLinks.First();
+
+    /// <summary>Signs demo visitor number <paramref name="visitor"/> in by its link, as the client's link sign-in does.</summary>
+    public async Task<LinkedVisitor> LinkSignInAsync(int visitor)
+    {
+        var link = Server.DemoLinks[visitor];
+        using var http = new HttpClient();
+        var reply = await http.PostAsJsonAsync(Server.BaseUrl + "/API/RAZOZOZOD_ARIZIZO/getLinkData", new { tokenID = link.LinkToken });
+        var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!;
+        return new LinkedVisitor((string)data["userid"]!, (string)data["sceneid"]!, (string)data["webSocket"]!);
+    }
+}
+
+/// <summary>What a link sign-in gives a session hub: the user, the scene and the socket with its ticket.</summary>
+public readonly record struct LinkedVisitor(string User, string Scene, string Socket)
+{
+    /// <summary>A session hub of this visitor in <paramref name="w"/>, connected and past its start.</summary>
+    public Venue.Client.Session.WSClient Hub(ClientWorld w, string name)
+    {
+        // Two hubs share one test world: the second must not give way to the first.
+        Venue.Client.Session.WSClient.instance = null;
+        var hub = new Node("Hub " + name).AddComponent<Venue.Client.Session.WSClient>();
+        w.Runtime.Step(1);
+        hub.StartProcessingSockets(Socket);
+        hub.setGlobalParams(Scene, "", User, name, "", "", "Org", "Job");
+        hub._isMainProcessStarted = true;
+        hub._isProcessStarted = true;
+        return hub;
+    }
 }
 
 /// <summary>A client world for one test: runtime, stored settings in a temp folder, statics reset.</summary>

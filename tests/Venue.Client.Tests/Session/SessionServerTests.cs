@@ -1,4 +1,3 @@
-using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Venue.Client.Core;
@@ -14,27 +13,12 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
     readonly LocalServerFixture _server;
     public SessionServerTests(LocalServerFixture server) => _server = server;
 
-    async Task<(string User, string Scene, string Socket)> SignInAsync(int visitor)
-    {
-        var link = _server.Server.DemoLinks[visitor];
-        using var http = new HttpClient();
-        var reply = await http.PostAsJsonAsync(_server.Server.BaseUrl + "/API/RAZOZOZOD_ARIZIZO/getLinkData", new { tokenID = link.LinkToken });
-        var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!;
-        return ((string)data["userid"]!, (string)data["sceneid"]!, (string)data["webSocket"]!);
-    }
 
     /// <summary>A hub signed in as one visitor, with its own avatar standing (as the avatar load leaves it).</summary>
-    static WSClient Hub(ClientWorld w, (string User, string Scene, string Socket) id, string name)
+    static WSClient Hub(ClientWorld w, LinkedVisitor id, string name)
     {
-        // Two hubs share one test world: the second must not give way to the first.
-        WSClient.instance = null;
-        var hub = new Node("Hub " + name).AddComponent<WSClient>();
-        w.Runtime.Step(1);
-        hub.StartProcessingSockets(id.Socket);
-        hub.setGlobalParams(id.Scene, "", id.User, name, "", "", "Org", "Job");
+        var hub = id.Hub(w, name);
         hub.myAvatar = new Node(WSClient.getNameFromUserID(id.User));
-        hub._isMainProcessStarted = true;
-        hub._isProcessStarted = true;
         return hub;
     }
 
@@ -51,8 +35,8 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
     [Fact]
     public async Task Two_visitors_exchange_enter_chat_movement_and_leave()
     {
-        var a = await SignInAsync(0);
-        var b = await SignInAsync(1);
+        var a = await _server.LinkSignInAsync(0);
+        var b = await _server.LinkSignInAsync(1);
         using var w = new ClientWorld(_server.Server.BaseUrl);
         var hubA = Hub(w, a, "Maya");
         var hubB = Hub(w, b, "Omar");
@@ -93,7 +77,7 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
     [Fact]
     public async Task A_new_connection_replaces_the_old_one_and_the_old_ones_frames_are_not_heard()
     {
-        var a = await SignInAsync(0);
+        var a = await _server.LinkSignInAsync(0);
         using var w = new ClientWorld(_server.Server.BaseUrl);
         var hub = Hub(w, a, "Maya");
         Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
@@ -161,8 +145,8 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
     [Fact]
     public async Task The_camera_handshake_takes_three_connects_and_leaves_one_panel_on_each_side()
     {
-        var a = await SignInAsync(0);
-        var b = await SignInAsync(1);
+        var a = await _server.LinkSignInAsync(0);
+        var b = await _server.LinkSignInAsync(1);
         using var w = new ClientWorld(_server.Server.BaseUrl);
         var hubA = Hub(w, a, "Maya");
         var hubB = Hub(w, b, "Omar");
@@ -185,7 +169,7 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
     [Fact]
     public async Task An_agent_switches_HUD_buttons_starts_the_screen_capture_and_ends_the_visit()
     {
-        var a = await SignInAsync(0);
+        var a = await _server.LinkSignInAsync(0);
         using var w = new ClientWorld(_server.Server.BaseUrl);
         var hud = new Node("HUD").AddComponent<Venue.Client.Player.HandleButtons>();
         (hud.webCamBtn, hud.screenShareButton, hud.pinsEnable) = (new Node("webCam"), new Node("screenShare"), new Node("pins"));

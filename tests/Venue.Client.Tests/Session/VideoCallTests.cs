@@ -1,4 +1,3 @@
-using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Venue.Client.Player;
@@ -18,26 +17,6 @@ public sealed class VideoCallTests : IClassFixture<LocalServerFixture>
     readonly LocalServerFixture _server;
     public VideoCallTests(LocalServerFixture server) => _server = server;
 
-    async Task<(string User, string Scene, string Socket)> SignInAsync(int visitor)
-    {
-        var link = _server.Server.DemoLinks[visitor];
-        using var http = new HttpClient();
-        var reply = await http.PostAsJsonAsync(_server.Server.BaseUrl + "/API/RAZOZOZOD_ARIZIZO/getLinkData", new { tokenID = link.LinkToken });
-        var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!;
-        return ((string)data["userid"]!, (string)data["sceneid"]!, (string)data["webSocket"]!);
-    }
-
-    static WSClient Hub(ClientWorld w, (string User, string Scene, string Socket) id, string name)
-    {
-        WSClient.instance = null;
-        var hub = new Node("Hub " + name).AddComponent<WSClient>();
-        w.Runtime.Step(1);
-        hub.StartProcessingSockets(id.Socket);
-        hub.setGlobalParams(id.Scene, "", id.User, name, "", "", "Org", "Job");
-        hub._isMainProcessStarted = true;
-        hub._isProcessStarted = true;
-        return hub;
-    }
 
     /// <summary>The HUD and an own player with its name plate, as a finished own avatar leaves them.</summary>
     static (HandleButtons Hud, VideoCallUIBtnEvents Panel, NamePlate Plate) Visit(ClientWorld w, WSClient hub)
@@ -55,11 +34,11 @@ public sealed class VideoCallTests : IClassFixture<LocalServerFixture>
     [Fact]
     public async Task The_camera_toggle_opens_the_panel_and_the_others_hear_the_camera_state()
     {
-        var a = await SignInAsync(0);
-        var b = await SignInAsync(1);
+        var a = await _server.LinkSignInAsync(0);
+        var b = await _server.LinkSignInAsync(1);
         using var w = new ClientWorld(_server.Server.BaseUrl);
-        var hubA = Hub(w, a, "Maya");
-        var hubB = Hub(w, b, "Omar");
+        var hubA = a.Hub(w, "Maya");
+        var hubB = b.Hub(w, "Omar");
         WSClient.instance = hubA;
         Assert.True(w.StepUntil(() => hubA.ws!.IsAlive && hubB.ws!.IsAlive));
         var seen = new List<CommRequest>();
