@@ -195,26 +195,72 @@ public sealed class CharacterController : Collider
             var touching = world.Overlap(capsule, pos, Quaternion.Identity, new JBoundingBox(pos - extent, pos + extent),
                 ~0, QueryTriggerInteraction.Ignore, this);
             bool moved = false;
+            var shapes = new List<RigidBodyShape>();
             foreach (var c in touching)
+                if (world.LayersCollide(this, c))
+                    foreach (var s in c.ShapeList) if (s.RigidBody != null) shapes.Add(s);
+            // Faces the capsule's axis runs through first: once it stands clear of a floor, the rims of
+            // that floor's neighbouring triangles no longer touch it and cannot push it sideways.
+            foreach (var s in shapes)
+                if (s is TriangleShape t && PushOut(t, ref pos, half, r, crossingOnly: true)) moved = true;
+            foreach (var s in shapes)
             {
-                if (!world.LayersCollide(this, c)) continue;
-                foreach (var s in c.ShapeList)
+                if (s is TriangleShape triangle)
                 {
-                    if (s.RigidBody == null) continue;
-                    JQuaternion qa = JQuaternion.Identity, qb = s.RigidBody.Orientation;
-                    JVector pa = pos, pb = s.RigidBody.Position;
-                    if (!NarrowPhase.MprEpa(capsule, s, qa, qb, pa, pb, out _, out var onOther, out var normal, out var depth, 0.01f)) continue;
-                    if (!(depth > 0) || !float.IsFinite(depth)) continue;
-                    Vector3 push = normal;
-                    if (push.LengthSquared() < 1e-12f) continue;
-                    push = Vector3.Normalize(push);
-                    if (Vector3.Dot(push, pos - (Vector3)onOther) < 0) push = -push;
-                    pos += push * (depth + 0.001f);
-                    moved = true;
+                    if (PushOut(triangle, ref pos, half, r, crossingOnly: false)) moved = true;
+                    continue;
                 }
+                JQuaternion qa = JQuaternion.Identity, qb = s.RigidBody!.Orientation;
+                JVector pa = pos, pb = s.RigidBody.Position;
+                if (!NarrowPhase.MprEpa(capsule, s, qa, qb, pa, pb, out _, out _, out var normal, out var depth, 0.01f)) continue;
+                if (!(depth > 0) || !float.IsFinite(depth)) continue;
+                if (!ConvexPush(s, pos, half, r, normal, out var clear)) continue;
+                pos += clear + Vector3.Normalize(clear) * 0.001f;
+                moved = true;
             }
             if (!moved) break;
         }
         return pos;
+    }
+
+    // The solver's normal and depth are an estimate; for a thin slab it can point along the slab and
+    // say a metre or more. Of a few directions (the world's and the shape's axes and the solver's
+    // normal) take the one that clears the shape in the shortest move, measured exactly from both
+    // shapes' extents along it.
+    static bool ConvexPush(RigidBodyShape shape, Vector3 center, float half, float r, JVector solverNormal, out Vector3 push)
+    {
+        push = Vector3.Zero;
+        var body = shape.RigidBody!;
+        JQuaternion q = body.Orientation;
+        JVector at = body.Position;
+        float best = float.MaxValue;
+        Vector3 bestDir = Vector3.Zero;
+        void Try(Vector3 dir)
+        {
+            if (!(dir.LengthSquared() > 1e-12f) || !float.IsFinite(dir.X + dir.Y + dir.Z)) return;
+            dir = Vector3.Normalize(dir);
+            foreach (var d in new[] { dir, -dir })
+            {
+                JVector local = JVector.ConjugatedTransform((JVector)d, q);
+                shape.SupportMap(local, out var far);
+                Vector3 farthest = JVector.Transform(far, q) + at;
+                float need = Vector3.Dot(farthest - center, d) + half * MathF.Abs(d.Y) + r;
+                if (need < best) { best = need; bestDir = d; }
+            }
+        }
+        Try(Vector3.UnitX); Try(Vector3.UnitY); Try(Vector3.UnitZ);
+        Try(JVector.Transform(JVector.UnitX, q)); Try(JVector.Transform(JVector.UnitY, q)); Try(JVector.Transform(JVector.UnitZ, q));
+        Try(solverNormal);
+        if (!(best > 0) || best == float.MaxValue) return false;
+        push = bestDir * best;
+        return true;
+    }
+
+    static bool PushOut(TriangleShape triangle, ref Vector3 pos, float half, float r, bool crossingOnly)
+    {
+        triangle.GetWorldVertices(out var a, out var b, out var c);
+        if (!CapsuleTriangle.TryPush(pos, half, r, a, b, c, crossingOnly, out var clear) || clear.LengthSquared() < 1e-14f) return false;
+        pos += clear + Vector3.Normalize(clear) * 0.001f;
+        return true;
     }
 }

@@ -1,4 +1,5 @@
 using Venue.Engine.Physics;
+using Venue.Engine.Rendering;
 
 namespace Venue.Engine.Tests.Physics;
 
@@ -128,5 +129,78 @@ public class CharacterControllerTests : PhysicsTest
         var cc = Player(Vector3.Zero);
         Walk(cc, new Vector3(0, 0, 4), 2.5f);
         Assert.Equal(new[] { "zone:TriggerEnter:player", "zone:TriggerExit:player" }, PhysicsProbe.Log);
+    }
+}
+
+/// <summary>A controller placed partly inside the ground it should stand on (as on arrival in a scene).</summary>
+public class CharacterControllerStartInsideTests : PhysicsTest
+{
+    // A box of triangles, as a scene model's collider is imported.
+    Node MeshBox(string name, Vector3 center, Vector3 size)
+    {
+        var n = new Node(name);
+        var cube = Primitives.GetMesh(PrimitiveType.Cube);
+        n.AddComponent<MeshCollider>().SetTriangles(cube.Vertices.Select(v => center + v * size).ToArray(), cube.Triangles);
+        return n;
+    }
+
+    CharacterController Player(Vector3 feet)
+    {
+        var n = new Node("player") { Tag = "Player" };
+        var cc = n.AddComponent<CharacterController>();
+        (cc.Height, cc.Radius, cc.Center, cc.StepOffset, cc.SkinWidth) = (1.8f, 0.28f, new Vector3(0, 0.93f, 0), 0.25f, 0.02f);
+        n.Position = feet;
+        return cc;
+    }
+
+    void Fall(CharacterController cc, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds / Rt.StepSeconds); i++)
+        {
+            cc.Move(new Vector3(0, -2f, 0) * Rt.StepSeconds);
+            Rt.Step();
+        }
+    }
+
+    // A hall floor (y -0.5..0), a rug on it, a thin glass wall 1.5 m in front and the invisible spawn
+    // plane below the floor's top; the player arrives 0.2 below the top at each point.
+    [Theory]
+    [InlineData(-1f, -10.5f)]    // in front of the wall
+    [InlineData(-12.5f, -11f)]   // over the seam between the floor's two top triangles
+    [InlineData(-1f, -9.5f)]     // across the rug's rim
+    [InlineData(3f, 2.5f)]
+    [InlineData(0f, 0f)]
+    public void Rises_straight_onto_the_floor_and_stays_where_it_arrived(float x, float z)
+    {
+        MeshBox("Floor_collider", new Vector3(0, -0.25f, 0), new Vector3(30, 0.5f, 26));
+        MeshBox("Rug", new Vector3(0, 0.0025f, -10.7f), new Vector3(4.4f, 0.005f, 2.2f));
+        MeshBox("Entrance_collider", new Vector3(0, 1.5f, -11.9f), new Vector3(4.4f, 3f, 0.2f));
+        Primitives.Create(PrimitiveType.Plane).Position = new Vector3(x, -0.4f, z);
+        var cc = Player(new Vector3(x, -0.2f, z));
+        Fall(cc, 0.5f);
+        var p = cc.Node.Position;
+        Assert.Equal(x, p.X, 3);
+        Assert.Equal(z, p.Z, 3);
+        Assert.InRange(p.Y, -0.03f, 0.03f);
+        Assert.True(cc.IsGrounded);
+    }
+
+    // A thin slab whose edge runs through the body: out by the shortest way (sideways past the edge, or
+    // up onto it), never along the slab into it.
+    [Theory]
+    [InlineData(4.9f, -0.9f)]
+    [InlineData(4.5f, -0.6f)]
+    [InlineData(5.1f, -0.3f)]
+    public void A_thin_slab_through_the_body_pushes_it_out_by_the_shortest_way(float x, float feet)
+    {
+        Primitives.Create(PrimitiveType.Plane).Position = Vector3.Zero; // 10 x 10: its edge at x = 5
+        var cc = Player(new Vector3(x, feet, 1));
+        cc.Move(new Vector3(0, -0.01f, 0));
+        var p = cc.Node.Position;
+        float sideways = 5 - x + cc.Radius + cc.SkinWidth, up = -(feet + 0.93f - 0.9f) + cc.SkinWidth;
+        float moved = Vector3.Distance(p, new Vector3(x, feet - 0.01f, 1));
+        Assert.True(moved <= MathF.Min(sideways, up) + 0.02f, $"pushed {moved} to {p}");
+        Assert.Equal(1f, p.Z, 3);
+        Assert.True(p.X >= x - 0.001f, $"pushed into the slab: {p}");
     }
 }
