@@ -63,8 +63,9 @@ public sealed class LocalServer : IAsyncDisposable
         var contentRoot = Path.Combine(dataDir, "content");
         var uploadsRoot = Path.Combine(dataDir, "uploads");
 
-        var firstStart = !Directory.Exists(Path.Combine(contentRoot, "scenes"));
-        if (firstStart) DemoSeeder.WriteContent(contentRoot, options.BuiltInVenue);
+        // Content built by an earlier build (or before the stamp existed) is built again: a stale copy
+        // would keep serving what the source no longer says.
+        if (!DemoSeeder.ContentIsCurrent(contentRoot, options.BuiltInVenue)) DemoSeeder.WriteContent(contentRoot, options.BuiltInVenue);
         var store = new ServerStore(Path.Combine(dataDir, "venue.db"));
         if (store.DemoLinks().Count == 0) DemoSeeder.SeedUsers(store, DemoSeeder.Users(options.BuiltInVenue), options.DemoPassword, contentRoot);
         var scenes = new SceneLibrary(contentRoot, options.Log);

@@ -13,7 +13,27 @@ namespace Venue.Server.Store;
 /// </summary>
 internal static class DemoSeeder
 {
+    /// <summary>Names the build that wrote a data folder's content; files of other builds are rewritten.</summary>
+    public const string StampFile = "content-build.txt";
+
+    static string Stamp(bool builtIn) =>
+        (builtIn ? "built-in " : "demo ") + typeof(DemoSeeder).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    public static bool ContentIsCurrent(string contentRoot, bool builtIn)
+    {
+        try { return File.ReadAllText(Path.Combine(contentRoot, StampFile)).Trim() == Stamp(builtIn); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Writes the venue's files over whatever an earlier build left, then the stamp.</summary>
     public static void WriteContent(string contentRoot, bool builtIn)
+    {
+        WriteFiles(contentRoot, builtIn);
+        AtomicFile.WriteAllText(Path.Combine(contentRoot, StampFile), Stamp(builtIn));
+    }
+
+    static void WriteFiles(string contentRoot, bool builtIn)
     {
         Directory.CreateDirectory(contentRoot);
         if (!builtIn)

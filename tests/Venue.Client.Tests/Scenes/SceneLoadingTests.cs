@@ -244,6 +244,13 @@ public sealed class SpawnArrivalTests : IClassFixture<SceneServerFixture>
 {
     sealed class LowestOffsets : Random { public override int Next(int minValue, int maxValue) => minValue; }
 
+    /// <summary>Hands out the given draws in turn.</summary>
+    sealed class Draws(params int[] values) : Random
+    {
+        int _next;
+        public override int Next(int minValue, int maxValue) => values[_next++ % values.Length];
+    }
+
     readonly SceneServerFixture _server;
     public SpawnArrivalTests(SceneServerFixture server) => _server = server;
 
@@ -275,6 +282,40 @@ public sealed class SpawnArrivalTests : IClassFixture<SceneServerFixture>
             if (placed) Assert.Equal((5f, 7f), (player.Position.X, player.Position.Z));
             else Assert.Equal(scene.arrivalPoint.X, player.Position.X, 3);
             Assert.True(scene.isSceneLoadedCompletely);
+        }
+        finally { Venue.Client.Session.WSClient.instance = null; }
+    }
+
+    // Draws a, b, c, d move the arrival by (a + c, b + d): the corners of the spawn area and one in front of the door.
+    [Theory]
+    [InlineData(-2, -2, -2, -2)]
+    [InlineData(1, -2, 1, -2)]
+    [InlineData(-2, 1, -2, 1)]
+    [InlineData(1, 1, 1, 1)]
+    [InlineData(-1, -2, 0, -2)]
+    public void In_the_demo_hall_a_visitor_stands_where_arrived_on_the_floor_inside_the_hall(int a, int b, int c, int d)
+    {
+        using var w = new ClientWorld(_server.BaseUrl);
+        AppPaths.UseDataFolder(w.DataDir);
+        LoginTokenController.SetSessionToken(_server.SessionToken);
+        Venue.Client.Templates.PlayerTemplate.Register(w.Runtime);
+        var hub = new Node("Hub");
+        hub.SetActive(false);
+        Venue.Client.Session.WSClient.instance = hub.AddComponent<Venue.Client.Session.WSClient>();
+        try
+        {
+            var scene = SceneRoot.AddTo(w.Ground);
+            w.Runtime.Step(1);
+            scene.spawnRandom = new Draws(a, b, c, d);
+            scene.loadSceneEx("demo-hall");
+            Assert.True(w.StepUntil(() => scene.builtScenes == 1, 60));
+            w.Runtime.Step(60);
+            var at = Venue.Client.Session.WSClient.instance!.myAvatar!.Position;
+            var arrival = scene.arrivalPoint;
+            Assert.Equal((arrival.X, arrival.Z), (MathF.Round(at.X, 3), MathF.Round(at.Z, 3)));
+            Assert.InRange(at.Y, -0.03f, 0.03f);
+            // Well inside the front wall, whose glass entrance stands at z -12.
+            Assert.True(at.Z > -10f, $"arrived at {at}");
         }
         finally { Venue.Client.Session.WSClient.instance = null; }
     }

@@ -74,9 +74,10 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
     }
 
     [Theory]
-    [InlineData("demo-hall", true)]
-    [InlineData("private-room", false)]
-    public void Arrivals_land_on_the_floor_and_in_the_hall_clear_of_furniture(string id, bool clearOfFurniture)
+    // In the hall arrivals keep well away from the walls: the glass entrance is only 2.2 m wide.
+    [InlineData("demo-hall", true, 2.5f)]
+    [InlineData("private-room", false, 0.4f)]
+    public void Arrivals_land_on_the_floor_and_in_the_hall_clear_of_furniture(string id, bool clearOfFurniture, float margin)
     {
         var scene = Scene(id);
         var objects = scene.GetProperty("objects").EnumerateArray().ToList();
@@ -84,7 +85,7 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
         var model = SharpGLTF.Schema2.ModelRoot.Load(content.PathOf(floor.GetProperty("glbURL").GetString()![DemoContent.BaseUrlToken.Length..]));
         var (min, max) = VenueModelTests.WorldBounds(model.LogicalNodes.Single(n => n.Name == "Floor"));
         // The client mirrors x on import.
-        (float X0, float X1, float Z0, float Z1) inside = (-max.X + 0.4f, -min.X - 0.4f, min.Z + 0.4f, max.Z - 0.4f);
+        (float X0, float X1, float Z0, float Z1) inside = (-max.X + margin, -min.X - margin, min.Z + margin, max.Z - margin);
         foreach (var point in new[] { "spawnPoints", "adminSpawnPoints" })
         {
             var p = scene.GetProperty(point);

@@ -78,4 +78,30 @@ public sealed class DemoVenueTests : IAsyncLifetime
             }
         }
     }
+
+    [Fact]
+    public async Task Content_an_earlier_build_left_in_the_data_folder_is_rebuilt_and_other_files_stay()
+    {
+        await _server.DisposeAsync();
+        var scenes = Path.Combine(_dataDir, "content", "scenes");
+        var hall = Path.Combine(scenes, Venue.Server.Content.DemoContent.HallSceneId + ".json");
+        var stale = (JsonObject)JsonNode.Parse(File.ReadAllText(hall))!;
+        stale["spawnPoints"]!["z"] = "-11.5";
+        File.WriteAllText(hall, stale.ToJsonString());
+        File.WriteAllText(Path.Combine(scenes, "t-own.json"), "{}");
+        var options = ServerFixture.Options(_dataDir);
+        options.BuiltInVenue = false;
+
+        // The same build keeps what it wrote (and whatever was changed since).
+        _server = await LocalServer.StartAsync(options);
+        await _server.DisposeAsync();
+        Assert.Equal("-11.5", (string)JsonNode.Parse(File.ReadAllText(hall))!["spawnPoints"]!["z"]!);
+
+        // A folder another build wrote is rebuilt from this build's content.
+        File.WriteAllText(Path.Combine(_dataDir, "content", Venue.Server.Store.DemoSeeder.StampFile), "demo 0");
+        _server = await LocalServer.StartAsync(options);
+        var fresh = JsonNode.Parse(Venue.Server.Content.DemoContent.SceneDefinition(Venue.Server.Content.DemoContent.HallSceneId))!;
+        Assert.Equal((string)fresh["spawnPoints"]!["z"]!, (string)JsonNode.Parse(File.ReadAllText(hall))!["spawnPoints"]!["z"]!);
+        Assert.True(File.Exists(Path.Combine(scenes, "t-own.json")));
+    }
 }
