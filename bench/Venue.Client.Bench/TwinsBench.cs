@@ -88,9 +88,10 @@ public static class TwinsBench
             twin.GetComponentInChildren<Animator>()!.Controller = controller;
             twins.Add((twin, twin.GetComponent<StarterAssetInputsControlled>()!, centre));
         }
+        // A speaking face moves its mouth at every level of detail, as the lip sync does.
         var faces = twins.Take(speaking)
-            .Select(t => t.Twin.GetComponentsInChildren<SkinnedMeshRenderer>().FirstOrDefault(r => r.SharedMesh is { BlendShapeCount: > 1 } && r.Enabled))
-            .OfType<SkinnedMeshRenderer>().ToList();
+            .Select(t => t.Twin.GetComponentsInChildren<SkinnedMeshRenderer>().Where(r => r.SharedMesh is { BlendShapeCount: > 1 } && r.Enabled).ToList())
+            .Where(f => f.Count > 0).ToList();
         var mouths = new Random(7);
         rt.Step(30);
         long before = GC.GetTotalMemory(true);
@@ -107,10 +108,11 @@ public static class TwinsBench
                 input.Receive(new Vector2(0, 1), centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), new Vector3(0, -a * 57.3f, 0), false, false, false, 1.8f);
             }
             if (frame % 5 == 0)
-                foreach (var face in faces)
+                foreach (var levels in faces)
                 {
-                    int shapes = face.SharedMesh!.BlendShapeCount - 1, open = mouths.Next(-1, shapes);
-                    for (int s = 0; s < shapes; s++) face.SetBlendShapeWeight(s, s == open ? mouths.Next(20, 100) : 0);
+                    int shapes = levels[0].SharedMesh!.BlendShapeCount - 1, open = mouths.Next(-1, shapes), weight = mouths.Next(20, 100);
+                    foreach (var face in levels)
+                        for (int s = 0; s < shapes; s++) face.SetBlendShapeWeight(s, s == open ? weight : 0);
                 }
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(1);
@@ -130,8 +132,11 @@ public static class TwinsBench
         {
             var items = window.LastFrame.SelectMany(f => f.List.Opaque.SelectMany(b => b.Items).Concat(f.List.Transparent)).ToList();
             long triangles = items.Sum(i => (long)i.Mesh.GetTriangles(i.SubMesh).Length / 3);
+            var camera = cam.GetComponent<Camera>()!;
+            var levels = twins.Select(t => t.Twin.GetComponent<LodGroup>()?.SelectLevel(camera) ?? 0).GroupBy(l => l).OrderBy(g => g.Key)
+                .Select(g => string.Create(CultureInfo.InvariantCulture, $"{g.Count()} at level {g.Key}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"twins {count} ({faces.Count} speaking), window: {window.DrawCalls} draw calls, {triangles} triangles a frame; vertex buffers rewritten {(window.VertexRewrites - rewrites) / (double)frames.Count:0.0} a frame"));
+                $"twins {count} ({faces.Count} speaking), window: {window.DrawCalls} draw calls, {triangles} triangles a frame; vertex buffers rewritten {(window.VertexRewrites - rewrites) / (double)frames.Count:0.0} a frame; avatars drawn {string.Join(", ", levels)}"));
         }
         foreach (var (twin, _, _) in twins) rt.DestroyImmediate(twin);
         rt.DestroyImmediate(hub.Node);

@@ -111,6 +111,7 @@ public sealed class NPCMovementController : Component
         StartMovingOnWaypoints();
         if (Runtime.Find("VFX_" + Node.Name) is { } vfx) Runtime.Destroy(vfx);
         foreach (var child in model.Children) child.Layer = AvatarLayer;
+        AvatarDetailLevels.Apply(model);
     }
 
     public Node? GetNextWaypoint(Node? current)

@@ -73,6 +73,7 @@ public sealed class CreateAvatars : Component
         if (root.GetComponent<ModelInstance>()?.Asset is { } asset)
             foreach (var clip in asset.Clips) animator.AddClip(clip);
         model.AddComponent<CharacterController>();
+        AvatarDetailLevels.Apply(model);
         if (WSClient.instance is { } hub) yield return hub.DownloadAnimatorController(animator);
         if (animator.IsAlive()) animator.SetBool("isWalking", false);
     }

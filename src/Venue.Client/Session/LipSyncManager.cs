@@ -22,6 +22,7 @@ public sealed class LipSyncManager : Component
     public bool IsSpeaking;
 
     SkinnedMeshRenderer? _face;
+    readonly List<SkinnedMeshRenderer> _lighterFaces = new();
     AudioSource? _source;
     int _mouthShapes, _current = -1;
     float _next, _peak = 0.05f;
@@ -36,8 +37,14 @@ public sealed class LipSyncManager : Component
         _source.PlayOnAwake = false;
         _source.Clip = SalsaAudioClip;
         _face = CharacterForSalsa.GetComponentsInChildren<SkinnedMeshRenderer>()
-            .FirstOrDefault(r => r.SharedMesh is { BlendShapeCount: > 0 } && r.Enabled);
+            .FirstOrDefault(r => r.SharedMesh is { BlendShapeCount: > 0 } && r.Enabled && AvatarDetailLevels.LevelOf(r.Node.Name) == 0);
         _mouthShapes = _face?.SharedMesh == null ? 0 : Math.Max(0, _face.SharedMesh.BlendShapeCount - TotalBlendShapesToRemove);
+        // The face's lighter copies for distant views move their mouths with it.
+        _lighterFaces.Clear();
+        if (_face != null)
+            foreach (var r in CharacterForSalsa.GetComponentsInChildren<SkinnedMeshRenderer>())
+                if (r != _face && r.Enabled && r.SharedMesh is { BlendShapeCount: > 0 } mesh && AvatarDetailLevels.LevelOf(r.Node.Name) > 0 && mesh.BlendShapeCount == _face.SharedMesh!.BlendShapeCount)
+                    _lighterFaces.Add(r);
         _next = 0;
         IsSpeaking = true;
         _source.Play();
@@ -80,6 +87,9 @@ public sealed class LipSyncManager : Component
     {
         if (_face == null) return;
         for (int i = 0; i < _mouthShapes; i++) _face.SetBlendShapeWeight(i, i == shape ? weight : 0f);
+        foreach (var lighter in _lighterFaces)
+            if (lighter.IsAlive())
+                for (int i = 0; i < _mouthShapes; i++) lighter.SetBlendShapeWeight(i, i == shape ? weight : 0f);
         _current = shape;
     }
 

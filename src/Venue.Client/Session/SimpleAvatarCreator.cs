@@ -169,7 +169,16 @@ public sealed class SimpleAvatarCreator : Component
     {
         if (preview.IsAlive()) Runtime.Destroy(preview!);
         preview = new Node("Preview", Node);
-        preview.AddComponent<GltfImport>().Begin(url);
+        var loader = preview.AddComponent<GltfImport>();
+        loader.Begin(url);
+        StartRoutine(ShowOneLevel(loader));
+    }
+
+    // A model with lighter copies of its meshes shows one of them, not all on top of each other.
+    static IEnumerator ShowOneLevel(GltfImport loader)
+    {
+        while (loader.IsAlive() && !loader.IsDone) yield return null;
+        if (loader.IsAlive() && loader.Instance.IsAlive()) AvatarDetailLevels.Apply(loader.Node);
     }
 
     void SetStatus(string text)

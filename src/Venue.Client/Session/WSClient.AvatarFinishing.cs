@@ -52,6 +52,7 @@ public sealed partial class WSClient
             }
             if (external) ProcessExternalAvatar(model, entity);
             else ProcessInternalAvatar(model, entity);
+            AvatarDetailLevels.Apply(entity);
             var animator = entity.GetComponentInChildren<Animator>(includeInactive: true);
             if (animator == null) DebugController.LogWarning("No Animator component found on entity: " + entity.Name);
             else StartRoutine(DownloadAnimatorController(animator));

@@ -98,6 +98,48 @@ public class DrawListTests : RuntimeTest
         Assert.Empty(Frame().Opaque);
     }
 
+    [Theory]
+    // A 2-unit group, levels from half and a tenth of the view's height; the share is size / view height at its distance.
+    [InlineData(60f, false, 0f, 1.5f, 0)]
+    [InlineData(60f, false, 0f, 5f, 1)]
+    [InlineData(60f, false, 0f, 30f, -1)]
+    [InlineData(20f, false, 0f, 5f, 0)]  // zoomed in, the same distance shows more detail
+    [InlineData(120f, false, 0f, 5f, 1)]
+    [InlineData(60f, true, 1f, 500f, 0)] // orthographic: the distance does not count
+    [InlineData(60f, true, 5f, 1f, 1)]
+    [InlineData(60f, true, 50f, 1f, -1)]
+    public void LodLevelFollowsTheGroupsShareOfTheViewHeight(float fov, bool orthographic, float orthoSize, float distance, int level)
+    {
+        var big = Cube(Vector3.Zero);
+        big.Node.LocalScale = new Vector3(2);
+        var small = Cube(Vector3.Zero);
+        var lod = big.Node.AddComponent<LodGroup>();
+        lod.SetLods(new[] { (0.5f, new Renderer[] { big }), (0.1f, new Renderer[] { small }) });
+        Assert.Equal(2f, lod.Size, 3);
+        _cam.FieldOfView = fov;
+        _cam.Orthographic = orthographic;
+        _cam.OrthographicSize = orthoSize;
+        _cam.Node.LocalPosition = new Vector3(0, 0, -distance);
+        Assert.Equal(level, lod.SelectLevel(_cam));
+        var drawn = Frame().Opaque.SelectMany(b => b.Items).Select(i => i.Renderer).ToList();
+        Assert.Equal(level switch { 0 => new Renderer[] { big }, 1 => new Renderer[] { small }, _ => Array.Empty<Renderer>() }, drawn);
+    }
+
+    [Fact]
+    public void EachCameraDrawsTheLevelItsOwnViewCallsFor()
+    {
+        var detailed = Cube(Vector3.Zero);
+        var coarse = Cube(Vector3.Zero);
+        detailed.Node.AddComponent<LodGroup>().SetLods(new[] { (0.3f, new Renderer[] { detailed }), (0f, new Renderer[] { coarse }) });
+        _cam.Node.LocalPosition = new Vector3(0, 0, -2);
+        var far = new Node("Far") { LocalPosition = new Vector3(0, 0, -40) }.AddComponent<Camera>();
+        far.Depth = 1;
+        Rt.Step();
+        Renderer Drawn(Camera c) => Headless.LastFrame.Single(x => x.Camera == c).List.Opaque.Single().Items.Single().Renderer;
+        Assert.Same(detailed, Drawn(_cam));
+        Assert.Same(coarse, Drawn(far));
+    }
+
     [Fact]
     public void GpuCopiesFollowUseChangeAndRelease()
     {

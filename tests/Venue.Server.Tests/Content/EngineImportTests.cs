@@ -71,7 +71,8 @@ public sealed class EngineImportTests(DemoContentFixture content) : IClassFixtur
         var root = node.GetChild(0);
         Assert.NotNull(root.Find("Armature/Hips/Spine/Spine1/Spine2/Neck/Head"));
         var renderers = node.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);
-        Assert.Equal(["Face", "Body", "Hair"], renderers.Select(r => r.Node.Name));
+        Assert.Equal(["Face", "Body", "Hair"], renderers.Take(3).Select(r => r.Node.Name));
+        Assert.All(renderers.Skip(3), r => Assert.Contains(AvatarBuilder.LevelSuffix, r.Node.Name));
         Assert.All(renderers, r => Assert.True(r.IsSkinned));
         var face = renderers[0].SharedMesh!;
         Assert.Equal(AvatarBuilder.BlendShapes, Enumerable.Range(0, face.BlendShapeCount).Select(face.GetBlendShapeName));
