@@ -60,23 +60,28 @@ static class CapsuleTriangle
     {
         var best = (p0, p0, false);
         float bestDist = float.MaxValue;
-        void Take(Vector3 s, Vector3 t, bool face)
-        {
-            float d = Vector3.DistanceSquared(s, t);
-            // On a tie (an end right above the rim) the face wins.
-            if (d < bestDist - 1e-9f || (face && d <= bestDist + 1e-9f)) { bestDist = d; best = (s, t, face); }
-        }
-        foreach (var (e0, e1) in new[] { (a, b), (b, c), (c, a) })
-        {
-            var (s, t) = ClosestOnSegments(p0, p1, e0, e1);
-            Take(s, t, false);
-        }
-        foreach (var end in new[] { p0, p1 })
-        {
-            var projected = end - Vector3.Dot(end - a, n) * n;
-            if (Inside(projected, a, b, c, n)) Take(end, projected, true);
-        }
+        Edge(p0, p1, a, b, ref best, ref bestDist);
+        Edge(p0, p1, b, c, ref best, ref bestDist);
+        Edge(p0, p1, c, a, ref best, ref bestDist);
+        End(p0, a, b, c, n, ref best, ref bestDist);
+        End(p1, a, b, c, n, ref best, ref bestDist);
         return best;
+    }
+
+    static void Edge(Vector3 p0, Vector3 p1, Vector3 e0, Vector3 e1, ref (Vector3, Vector3, bool) best, ref float bestDist)
+    {
+        var (s, t) = ClosestOnSegments(p0, p1, e0, e1);
+        float d = Vector3.DistanceSquared(s, t);
+        if (d < bestDist - 1e-9f) { bestDist = d; best = (s, t, false); }
+    }
+
+    static void End(Vector3 end, Vector3 a, Vector3 b, Vector3 c, Vector3 n, ref (Vector3, Vector3, bool) best, ref float bestDist)
+    {
+        var projected = end - Vector3.Dot(end - a, n) * n;
+        if (!Inside(projected, a, b, c, n)) return;
+        float d = Vector3.DistanceSquared(end, projected);
+        // On a tie (an end right above the rim) the face wins.
+        if (d <= bestDist + 1e-9f) { bestDist = d; best = (end, projected, true); }
     }
 
     static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)

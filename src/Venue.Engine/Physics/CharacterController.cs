@@ -182,6 +182,8 @@ public sealed class CharacterController : Collider
 
     // Pushes the capsule out of anything it overlaps or comes within the skin of, so every sweep
     // starts clear (a sweep that starts in contact cannot tell which way is free).
+    readonly List<RigidBodyShape> _shapes = new();
+
     Vector3 Depenetrate(PhysicsWorld world, Vector3 pos)
     {
         float skin = Math.Max(SkinWidth, 0.001f);
@@ -195,7 +197,8 @@ public sealed class CharacterController : Collider
             var touching = world.Overlap(capsule, pos, Quaternion.Identity, new JBoundingBox(pos - extent, pos + extent),
                 ~0, QueryTriggerInteraction.Ignore, this);
             bool moved = false;
-            var shapes = new List<RigidBodyShape>();
+            var shapes = _shapes;
+            shapes.Clear();
             foreach (var c in touching)
                 if (world.LayersCollide(this, c))
                     foreach (var s in c.ShapeList) if (s.RigidBody != null) shapes.Add(s);
@@ -235,25 +238,32 @@ public sealed class CharacterController : Collider
         JVector at = body.Position;
         float best = float.MaxValue;
         Vector3 bestDir = Vector3.Zero;
-        void Try(Vector3 dir)
-        {
-            if (!(dir.LengthSquared() > 1e-12f) || !float.IsFinite(dir.X + dir.Y + dir.Z)) return;
-            dir = Vector3.Normalize(dir);
-            foreach (var d in new[] { dir, -dir })
-            {
-                JVector local = JVector.ConjugatedTransform((JVector)d, q);
-                shape.SupportMap(local, out var far);
-                Vector3 farthest = JVector.Transform(far, q) + at;
-                float need = Vector3.Dot(farthest - center, d) + half * MathF.Abs(d.Y) + r;
-                if (need < best) { best = need; bestDir = d; }
-            }
-        }
-        Try(Vector3.UnitX); Try(Vector3.UnitY); Try(Vector3.UnitZ);
-        Try(JVector.Transform(JVector.UnitX, q)); Try(JVector.Transform(JVector.UnitY, q)); Try(JVector.Transform(JVector.UnitZ, q));
-        Try(solverNormal);
+        TryAxis(shape, q, at, center, half, r, Vector3.UnitX, ref best, ref bestDir);
+        TryAxis(shape, q, at, center, half, r, Vector3.UnitY, ref best, ref bestDir);
+        TryAxis(shape, q, at, center, half, r, Vector3.UnitZ, ref best, ref bestDir);
+        TryAxis(shape, q, at, center, half, r, JVector.Transform(JVector.UnitX, q), ref best, ref bestDir);
+        TryAxis(shape, q, at, center, half, r, JVector.Transform(JVector.UnitY, q), ref best, ref bestDir);
+        TryAxis(shape, q, at, center, half, r, JVector.Transform(JVector.UnitZ, q), ref best, ref bestDir);
+        TryAxis(shape, q, at, center, half, r, solverNormal, ref best, ref bestDir);
         if (!(best > 0) || best == float.MaxValue) return false;
         push = bestDir * best;
         return true;
+    }
+
+    // How far the capsule must move along each way of this axis to stand clear of the shape.
+    static void TryAxis(RigidBodyShape shape, JQuaternion q, JVector at, Vector3 center, float half, float r, Vector3 axis, ref float best, ref Vector3 bestDir)
+    {
+        if (!(axis.LengthSquared() > 1e-12f) || !float.IsFinite(axis.X + axis.Y + axis.Z)) return;
+        axis = Vector3.Normalize(axis);
+        for (int side = 0; side < 2; side++)
+        {
+            var d = side == 0 ? axis : -axis;
+            JVector local = JVector.ConjugatedTransform((JVector)d, q);
+            shape.SupportMap(local, out var far);
+            Vector3 farthest = JVector.Transform(far, q) + at;
+            float need = Vector3.Dot(farthest - center, d) + half * MathF.Abs(d.Y) + r;
+            if (need < best) { best = need; bestDir = d; }
+        }
     }
 
     static bool PushOut(TriangleShape triangle, ref Vector3 pos, float half, float r, bool crossingOnly)
