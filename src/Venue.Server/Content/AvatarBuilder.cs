@@ -5,9 +5,10 @@ namespace Venue.Server.Content;
 /// <summary>
 /// Builds a demo avatar: the skeleton under "Armature" (or "ArmatureVR" for the headset file), then
 /// the skinned meshes "Face" (first, with the mouth blend shapes the lip sync drives), "Body" and "Hair",
-/// then the same three with fewer segments for distant views: "Face_LOD1", "Body_LOD1", "Hair_LOD1"
-/// (the face still with its blend shapes) and "Face_LOD2", "Body_LOD2", "Hair_LOD2" (none), all skinned
-/// to the one skeleton and sharing the materials.
+/// then lighter copies for distant views, skinned to the one skeleton: "Face_LOD1", "Body_LOD1" and
+/// "Hair_LOD1" with fewer segments, in the same materials, the face still with its blend shapes; and
+/// "Figure_LOD2", the whole figure with fewer still in one mesh of one material, each part's colour
+/// in its vertices (a distant avatar is then one draw instead of eleven).
 /// </summary>
 internal static class AvatarBuilder
 {
@@ -36,15 +37,41 @@ internal static class AvatarBuilder
         {
             var suffix = level == 0 ? "" : LevelSuffix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var detail = new Detail(level);
-            var face = root.Child("Face" + suffix);
-            var body = root.Child("Body" + suffix);
-            var hair = root.Child("Hair" + suffix);
+            var lightest = level == LighterLevels;
+            var face = lightest ? new ModelNode("Face") : root.Child("Face" + suffix);
+            var body = lightest ? new ModelNode("Body") : root.Child("Body" + suffix);
+            var hair = lightest ? new ModelNode("Hair") : root.Child("Hair" + suffix);
             BuildFace(face, skeleton, surfaces, detail);
             BuildBody(body, skeleton, surfaces, look, detail);
             BuildHair(hair, skeleton, surfaces, look, detail);
-            foreach (var node in new[] { face, body, hair }) node.SkinJoints = skeleton.Joints;
+            if (lightest)
+            {
+                var figure = root.Child("Figure" + suffix);
+                Merge(figure.Mesh(surfaces.Figure), [face, body, hair]);
+                figure.SkinJoints = skeleton.Joints;
+            }
+            else foreach (var node in new[] { face, body, hair }) node.SkinJoints = skeleton.Joints;
         }
         return (root, skeleton);
+    }
+
+    /// <summary>Every part of the nodes into one geometry, each vertex carrying its part's colour.</summary>
+    private static void Merge(Geometry into, IEnumerable<ModelNode> nodes)
+    {
+        foreach (var node in nodes)
+            foreach (var (surface, part) in node.Parts)
+            {
+                var first = into.VertexCount;
+                for (var i = 0; i < part.VertexCount; i++)
+                {
+                    into.Positions.Add(part.Positions[i]);
+                    into.Normals.Add(part.Normals[i]);
+                    into.Uvs.Add(part.Uvs[i]);
+                    into.Skin.Add(part.Skin[i]);
+                    into.Colours.Add(surface.BaseColour);
+                }
+                foreach (var index in part.Indices) into.Indices.Add(first + index);
+            }
     }
 
     /// <summary>One set of materials for every level, so the levels look alike and draw with the same materials.</summary>
@@ -60,6 +87,8 @@ internal static class AvatarBuilder
         public readonly Surface Bottom = new("Bottom", AvatarLook.Colour(look.BottomColour), 0f, 0.85f);
         public readonly Surface Shoes = new("Shoes", AvatarLook.Colour(look.ShoeColour), 0.1f, 0.5f);
         public readonly Surface Hair = new("Hair", AvatarLook.Colour(look.HairColour), 0f, 0.75f);
+        /// <summary>White: the lightest level's colours are in its vertices.</summary>
+        public readonly Surface Figure = new("Figure", Vector4.One, 0f, 0.75f);
     }
 
     /// <summary>

@@ -15,6 +15,8 @@ internal sealed class Geometry
     public readonly List<int> Indices = [];
     public readonly List<(Vector4 Joints, Vector4 Weights)> Skin = [];
     public readonly List<Vector3[]> MorphOffsets = [];
+    /// <summary>Per-vertex colours, when the geometry has them (one per vertex), multiplied with its material's colour.</summary>
+    public readonly List<Vector4> Colours = [];
 
     public float UvScale { get; set; } = 1f;
 

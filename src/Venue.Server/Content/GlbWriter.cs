@@ -97,6 +97,7 @@ internal static class GlbWriter
             prim.GetVertexAccessor("POSITION").UpdateBounds();
             prim.SetVertexAccessor("NORMAL", Vertices(model, geometry.Normals.ToArray(), DimensionType.VEC3));
             prim.SetVertexAccessor("TEXCOORD_0", Vertices(model, geometry.Uvs.ToArray(), DimensionType.VEC2));
+            if (geometry.Colours.Count == geometry.VertexCount) prim.SetVertexAccessor("COLOR_0", Vertices(model, geometry.Colours.ToArray(), DimensionType.VEC4));
             if (geometry.Skin.Count == geometry.VertexCount && geometry.VertexCount > 0)
             {
                 var joints = new ushort[geometry.VertexCount * 4];

@@ -93,8 +93,9 @@ public sealed class AvatarDetailLevelsTests : IDisposable
         var rig = entity.Find(WSClient.RigHolderName)!;
         Assert.All(group.Renderers.Cast<SkinnedMeshRenderer>(), r => Assert.All(r.Bones, b => Assert.True(b!.IsChildOf(rig))));
 
-        foreach (var (distance, suffix) in new[] { (2f, ""), (4f, ""), (9f, "_LOD1"), (40f, "_LOD2"), (400f, "_LOD2") })
-            Assert.Equal(new[] { M("Body" + suffix), M("Face" + suffix), M("Hair" + suffix) }.Order(StringComparer.Ordinal), DrawnFrom(entity, distance));
+        string[] full = [M("Body"), M("Face"), M("Hair")], middle = [M("Body_LOD1"), M("Face_LOD1"), M("Hair_LOD1")], lightest = [M("Figure_LOD2")];
+        foreach (var (distance, drawn) in new[] { (2f, full), (4f, full), (9f, middle), (40f, lightest), (400f, lightest) })
+            Assert.Equal(drawn, DrawnFrom(entity, distance));
     }
 
     [Fact]

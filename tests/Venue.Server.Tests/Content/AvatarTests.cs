@@ -45,7 +45,7 @@ public sealed class AvatarTests(DemoContentFixture content) : IClassFixture<Demo
         var hips = root.VisualChildren.First().VisualChildren.Single();
         var boneCount = VenueModelTests.Descendants(hips).Count();
         var meshNodes = VenueModelTests.Descendants(root).Where(n => n.Mesh is not null).ToList();
-        Assert.Equal(["Face", "Body", "Hair", "Face_LOD1", "Body_LOD1", "Hair_LOD1", "Face_LOD2", "Body_LOD2", "Hair_LOD2"], meshNodes.Select(n => n.Name));
+        Assert.Equal(["Face", "Body", "Hair", "Face_LOD1", "Body_LOD1", "Hair_LOD1", "Figure_LOD2"], meshNodes.Select(n => n.Name));
         foreach (var node in meshNodes)
         {
             Assert.NotNull(node.Skin);
@@ -84,30 +84,34 @@ public sealed class AvatarTests(DemoContentFixture content) : IClassFixture<Demo
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void Each_lighter_level_draws_the_same_parts_in_the_same_materials_with_far_fewer_triangles(string id, bool vr)
+    public void The_lighter_levels_cover_the_same_figure_in_the_same_colours_with_far_fewer_triangles(string id, bool vr)
     {
         var model = Load(id, vr);
         var meshes = VenueModelTests.Descendants(model.DefaultScene.VisualChildren.Single()).Where(n => n.Mesh is not null).ToDictionary(n => n.Name);
-        static int Triangles(Node n) => n.Mesh.Primitives.Sum(p => p.GetIndices().Count / 3);
-        static string[] Materials(Node n) => n.Mesh.Primitives.Select(p => p.Material.Name).ToArray();
-        int Level(int level) => new[] { "Face", "Body", "Hair" }.Sum(part => Triangles(meshes[level == 0 ? part : part + AvatarBuilder.LevelSuffix + level]));
-        foreach (var part in new[] { "Face", "Body", "Hair" })
-            for (var level = 1; level <= AvatarBuilder.LighterLevels; level++)
-            {
-                var lighter = meshes[part + AvatarBuilder.LevelSuffix + level];
-                Assert.Equal(Materials(meshes[part]), Materials(lighter));
-                Assert.Same(meshes[part].Skin.GetJoint(0).Joint, lighter.Skin.GetJoint(0).Joint);
-                // The lighter copy covers the same figure: its box is the full one's within a centimetre.
-                var full = meshes[part].Mesh.Primitives.SelectMany(p => p.GetVertexAccessor("POSITION").AsVector3Array()).ToList();
-                var light = lighter.Mesh.Primitives.SelectMany(p => p.GetVertexAccessor("POSITION").AsVector3Array()).ToList();
-                Assert.True(Vector3.Distance(Min(full), Min(light)) < 0.01f && Vector3.Distance(Max(full), Max(light)) < 0.01f, part + " level " + level);
-            }
-        // A crowd of 100 at the lightest level stays under the 130,000 triangles a software-drawn frame takes at 60 fps.
-        Assert.True(Level(1) * 2 < Level(0), Level(1) + " of " + Level(0));
-        Assert.True(Level(2) * 4 < Level(0) && Level(2) <= 1200, Level(2) + " of " + Level(0));
+        Assert.Equal(["Face", "Body", "Hair", "Face_LOD1", "Body_LOD1", "Hair_LOD1", "Figure_LOD2"], meshes.Keys);
+        string[] full = ["Face", "Body", "Hair"], middle = ["Face_LOD1", "Body_LOD1", "Hair_LOD1"], lightest = ["Figure_LOD2"];
+        int Triangles(string[] names) => names.Sum(n => meshes[n].Mesh.Primitives.Sum(p => p.GetIndices().Count / 3));
+        List<Vector3> Positions(string[] names) => names.SelectMany(n => meshes[n].Mesh.Primitives).SelectMany(p => p.GetVertexAccessor("POSITION").AsVector3Array()).ToList();
+        foreach (var level in new[] { middle, lightest })
+        {
+            // The same figure: its box is the full one's within a centimetre.
+            Assert.True(Vector3.Distance(Min(Positions(full)), Min(Positions(level))) < 0.01f && Vector3.Distance(Max(Positions(full)), Max(Positions(level))) < 0.01f, level[0]);
+            Assert.All(level, n => Assert.Same(meshes["Body"].Skin.GetJoint(0).Joint, meshes[n].Skin.GetJoint(0).Joint));
+        }
+        for (var i = 0; i < full.Length; i++)
+            Assert.Equal(meshes[full[i]].Mesh.Primitives.Select(p => p.Material.Name), meshes[middle[i]].Mesh.Primitives.Select(p => p.Material.Name));
+        // The lightest level is one draw: one white material, each part's colour in its vertices.
+        var figure = Assert.Single(meshes["Figure_LOD2"].Mesh.Primitives);
+        Assert.Equal(Vector4.One, figure.Material.FindChannel("BaseColor")!.Value.Color);
+        var colours = figure.GetVertexAccessor("COLOR_0").AsColorArray().Distinct().ToHashSet();
+        var materialColours = full.SelectMany(n => meshes[n].Mesh.Primitives).Select(p => p.Material.FindChannel("BaseColor")!.Value.Color).ToHashSet();
+        Assert.Equal(materialColours, colours);
+        // 100 distant avatars stay under the 130,000 triangles a software-drawn frame takes at 60 fps.
+        Assert.True(Triangles(middle) * 2 < Triangles(full), Triangles(middle) + " of " + Triangles(full));
+        Assert.True(Triangles(lightest) * 4 < Triangles(full) && Triangles(lightest) <= 1200, Triangles(lightest) + " of " + Triangles(full));
         // The middle level still moves its mouth; the lightest has no blend shapes.
         Assert.Equal(AvatarBuilder.BlendShapes.Length, meshes["Face_LOD1"].Mesh.Primitives[0].MorphTargetsCount);
-        Assert.Equal(0, meshes["Face_LOD2"].Mesh.Primitives[0].MorphTargetsCount);
+        Assert.Equal(0, figure.MorphTargetsCount);
     }
 
     private static Vector3 Min(IEnumerable<Vector3> v) => v.Aggregate(Vector3.Min);
