@@ -55,23 +55,41 @@ internal static class AvatarBuilder
         return (root, skeleton);
     }
 
-    /// <summary>Every part of the nodes into one geometry, each vertex carrying its part's colour.</summary>
+    /// <summary>
+    /// Every part of the nodes into one geometry, each vertex carrying its part's colour. Vertices of a
+    /// part at one place (poles, seams, rims) become one with the mean normal, and the triangles that
+    /// thereby have no area go: the lightest level has no texture, and its edges are a pixel or two.
+    /// </summary>
     private static void Merge(Geometry into, IEnumerable<ModelNode> nodes)
     {
+        var index = new Dictionary<(int, int, int, Vector4, Vector4), int>();
         foreach (var node in nodes)
             foreach (var (surface, part) in node.Parts)
             {
-                var first = into.VertexCount;
+                var map = new int[part.VertexCount];
                 for (var i = 0; i < part.VertexCount; i++)
                 {
-                    into.Positions.Add(part.Positions[i]);
-                    into.Normals.Add(part.Normals[i]);
-                    into.Uvs.Add(part.Uvs[i]);
-                    into.Skin.Add(part.Skin[i]);
-                    into.Colours.Add(surface.BaseColour);
+                    var p = part.Positions[i] * 1e4f;
+                    var key = ((int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z), surface.BaseColour, part.Skin[i].Weights + part.Skin[i].Joints * 10);
+                    if (index.TryGetValue(key, out map[i])) into.Normals[map[i]] += part.Normals[i];
+                    else
+                    {
+                        index[key] = map[i] = into.VertexCount;
+                        into.Positions.Add(part.Positions[i]);
+                        into.Normals.Add(part.Normals[i]);
+                        into.Uvs.Add(part.Uvs[i]);
+                        into.Skin.Add(part.Skin[i]);
+                        into.Colours.Add(surface.BaseColour);
+                    }
                 }
-                foreach (var index in part.Indices) into.Indices.Add(first + index);
+                for (var t = 0; t < part.Indices.Count; t += 3)
+                {
+                    int a = map[part.Indices[t]], b = map[part.Indices[t + 1]], c = map[part.Indices[t + 2]];
+                    if (a != b && b != c && a != c) into.AddTriangle(a, b, c);
+                }
             }
+        for (var i = 0; i < into.Normals.Count; i++)
+            if (into.Normals[i].LengthSquared() > 1e-12f) into.Normals[i] = Vector3.Normalize(into.Normals[i]);
     }
 
     /// <summary>One set of materials for every level, so the levels look alike and draw with the same materials.</summary>
