@@ -62,6 +62,7 @@ public sealed partial class WSClient
             {
                 entity.Position = position;
                 HandleAvatarSync(c, entity);
+                if (inLoading.TryGetValue(getNameFromUserID(c.userID), out var moved)) HandleAvatarSync(moved, entity);
             }
             attachName(entity, c.username);
             AddAvatarParts(entity, own);

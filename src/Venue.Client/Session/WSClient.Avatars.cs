@@ -487,12 +487,15 @@ public sealed partial class WSClient
             if (AvatarNode(key) == null)
             {
                 DebugController.Log("Message for Movement but no object available");
-                if (inLoading.Contains(key) || loadingUsers.Contains(key))
+                // The newest line is kept: the twin still loading starts where the user stands now,
+                // not where its enter record said (an enter can go out before its sender has arrived).
+                bool known = inLoading.ContainsKey(key) || loadingUsers.Contains(key);
+                inLoading[key] = c;
+                if (known)
                 {
                     DebugController.Log("Key is already present for avatar.name");
                     return;
                 }
-                inLoading.Add(key);
                 Enqueue(getNewAvatarMessageMovingButNotAvailable(c));
                 return;
             }

@@ -115,8 +115,8 @@ public sealed partial class WSClient : Component
     /// <summary>Set by a host's scene choice, so that a following guest connection keeps the scene.</summary>
     bool _sceneChosenByHost;
 
-    /// <summary>The users whose avatars are being loaded (main thread only).</summary>
-    public readonly HashSet<string> inLoading = new(StringComparer.Ordinal);
+    /// <summary>Users seen moving before their twin stood, with the newest such line (main thread only).</summary>
+    public readonly Dictionary<string, CommRequest> inLoading = new(StringComparer.Ordinal);
 
     void NonWebGL_Start(string url)
     {

@@ -114,6 +114,36 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public async Task A_twin_starts_where_its_user_stands_when_a_line_came_while_it_loaded()
+    {
+        // An enter can go out before its sender has arrived: its position is the origin.
+        var a = await SignInAsync(0);
+        var b = await SignInAsync(1);
+        using var w = World(_server.Server.BaseUrl);
+        var hub = Hub(w, a);
+        Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
+        hub.StartLoadingMainAvatar();
+        Assert.True(w.StepUntil(() => Loaded(hub), 30));
+
+        var enter = new CommRequest { type = "Enter", userID = b.User, from = b.User, username = b.Name, avatarURL = b.Avatar, sceneID = a.Scene };
+        hub.handleAvatar(enter);
+        Assert.Contains(WSClient.getNameFromUserID(b.User), hub.loadingUsers);
+        var line = new CommRequest { type = "Avatar", subtype = "Move", userID = b.User, username = b.Name, avatarURL = b.Avatar };
+        line.position.sync_X = "4";
+        line.position.sync_Z = "-2.5";
+        line.position.y_rot = "90";
+        hub.handleAvatar(line);
+
+        Assert.True(w.StepUntil(() => Twin(hub, b.User)?.ActiveInHierarchy == true, 40), "the twin stands");
+        var twin = Twin(hub, b.User)!;
+        Assert.Equal(new Vector2(4f, -2.5f), new Vector2(twin.Position.X, twin.Position.Z));
+        // Once standing, the twin keeps that place: no glide back from the enter's origin.
+        w.Runtime.Step(60);
+        Assert.True(Vector2.Distance(new Vector2(twin.Position.X, twin.Position.Z), new Vector2(4f, -2.5f)) < 0.05f, twin.Position.ToString());
+        Assert.Empty(hub.inLoading);
+    }
+
+    [Fact]
     public void The_load_test_panel_brings_in_invented_visitors_through_the_avatar_service()
     {
         using var w = World(_server.Server.BaseUrl);
