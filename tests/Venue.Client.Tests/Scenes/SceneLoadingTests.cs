@@ -242,8 +242,6 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
 
 public sealed class SpawnArrivalTests : IClassFixture<SceneServerFixture>
 {
-    sealed class LowestOffsets : Random { public override int Next(int minValue, int maxValue) => minValue; }
-
     /// <summary>Hands out the given draws in turn.</summary>
     sealed class Draws(params int[] values) : Random
     {
@@ -254,10 +252,8 @@ public sealed class SpawnArrivalTests : IClassFixture<SceneServerFixture>
     readonly SceneServerFixture _server;
     public SpawnArrivalTests(SceneServerFixture server) => _server = server;
 
-    [Theory]
-    [InlineData("5", "0", "7", true)]
-    [InlineData("5", "north", "7", false)]
-    public void The_link_sign_ins_room_places_the_player_and_a_bad_one_skips_only_itself(string x, string y, string z, bool placed)
+    /// <summary>Builds <paramref name="sceneId"/> with the given spawn draws in a signed-in client world with a session hub, then checks.</summary>
+    void Arrive(string sceneId, Random draws, Action<SceneManagement>? before, int seconds, Action<ClientWorld, SceneManagement> check)
     {
         using var w = new ClientWorld(_server.BaseUrl);
         AppPaths.UseDataFolder(w.DataDir);
@@ -270,20 +266,34 @@ public sealed class SpawnArrivalTests : IClassFixture<SceneServerFixture>
         {
             var scene = SceneRoot.AddTo(w.Ground);
             w.Runtime.Step(1);
-            // The spawn plane lies at a random offset; at the largest ones its edge ran through (5, 7) and pushed the player off it.
-            scene.spawnRandom = new LowestOffsets();
+            scene.spawnRandom = draws;
+            before?.Invoke(scene);
+            scene.loadSceneEx(sceneId);
+            Assert.True(w.StepUntil(() => scene.builtScenes == 1, seconds));
+            check(w, scene);
+        }
+        finally { Venue.Client.Session.WSClient.instance = null; }
+    }
+
+    [Theory]
+    [InlineData("5", "0", "7", true)]
+    [InlineData("5", "north", "7", false)]
+    public void The_link_sign_ins_room_places_the_player_and_a_bad_one_skips_only_itself(string x, string y, string z, bool placed)
+    {
+        // The spawn plane lies at a random offset; at the largest ones its edge ran through (5, 7) and pushed the player off it.
+        Arrive("t-empty", new Draws(-2), scene =>
+        {
             scene.sentByGetLinkData = true;
             scene.getLinkDataRoom = new Room { x = x, y = y, z = z };
-            scene.loadSceneEx("t-empty");
-            Assert.True(w.StepUntil(() => scene.builtScenes == 1, 20));
+        }, 20, (w, scene) =>
+        {
             var player = Venue.Client.Session.WSClient.instance!.myAvatar!;
             Assert.False(scene.sentByGetLinkData);
             // No floor stands there: only where the player was put counts, not how far it fell since.
             if (placed) Assert.Equal((5f, 7f), (player.Position.X, player.Position.Z));
             else Assert.Equal(scene.arrivalPoint.X, player.Position.X, 3);
             Assert.True(scene.isSceneLoadedCompletely);
-        }
-        finally { Venue.Client.Session.WSClient.instance = null; }
+        });
     }
 
     // Draws a, b, c, d move the arrival by (a + c, b + d): the corners of the spawn area and one in front of the door.
@@ -295,20 +305,8 @@ public sealed class SpawnArrivalTests : IClassFixture<SceneServerFixture>
     [InlineData(-1, -2, 0, -2)]
     public void In_the_demo_hall_a_visitor_stands_where_arrived_on_the_floor_inside_the_hall(int a, int b, int c, int d)
     {
-        using var w = new ClientWorld(_server.BaseUrl);
-        AppPaths.UseDataFolder(w.DataDir);
-        LoginTokenController.SetSessionToken(_server.SessionToken);
-        Venue.Client.Templates.PlayerTemplate.Register(w.Runtime);
-        var hub = new Node("Hub");
-        hub.SetActive(false);
-        Venue.Client.Session.WSClient.instance = hub.AddComponent<Venue.Client.Session.WSClient>();
-        try
+        Arrive("demo-hall", new Draws(a, b, c, d), null, 60, (w, scene) =>
         {
-            var scene = SceneRoot.AddTo(w.Ground);
-            w.Runtime.Step(1);
-            scene.spawnRandom = new Draws(a, b, c, d);
-            scene.loadSceneEx("demo-hall");
-            Assert.True(w.StepUntil(() => scene.builtScenes == 1, 60));
             w.Runtime.Step(60);
             var at = Venue.Client.Session.WSClient.instance!.myAvatar!.Position;
             var arrival = scene.arrivalPoint;
@@ -316,7 +314,6 @@ public sealed class SpawnArrivalTests : IClassFixture<SceneServerFixture>
             Assert.InRange(at.Y, -0.03f, 0.03f);
             // Well inside the front wall, whose glass entrance stands at z -12.
             Assert.True(at.Z > -10f, $"arrived at {at}");
-        }
-        finally { Venue.Client.Session.WSClient.instance = null; }
+        });
     }
 }
