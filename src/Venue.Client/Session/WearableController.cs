@@ -78,8 +78,11 @@ public sealed class WearableController : Component
             SingleClothes.Add(n);
             SwitchOffAnimation(n);
             yield return Wait.Seconds(3);
-            n.Position = root.LocalPosition;
+            // The loader has already put N where the record says, so the model's own offset is added to that
+            // place (where N stands at the origin, as the record's position is the model's, this is the same).
+            if (root.IsAlive()) n.Position = root.Position;
             yield return Wait.Seconds(3);
+            if (!root.IsAlive()) yield break;
             root.LocalPosition = Vector3.Zero;
             pieces.Add(root);
             var grid = new Node("ColorGrid Of " + n.Name);
@@ -94,11 +97,13 @@ public sealed class WearableController : Component
             var pieces = new List<Node>();
             DoubleCothes.Add(n);
             yield return Wait.Seconds(1);
+            // Where each piece stood before N moves (moving N moves them all).
+            var placed = root.Children.ToDictionary(piece => piece, piece => piece.Position);
             foreach (var piece in root.Children.ToList())
             {
                 yield return Wait.Seconds(1);
                 if (!piece.IsAlive()) continue;
-                n.Position = piece.LocalPosition;
+                n.Position = placed.TryGetValue(piece, out var at) ? at : piece.Position;
                 yield return Wait.Seconds(0.5f);
                 piece.LocalPosition = Vector3.Zero;
                 SwitchOffAnimation(piece);

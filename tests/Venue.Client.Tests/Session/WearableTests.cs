@@ -100,6 +100,8 @@ public sealed class WearableTests : IClassFixture<WearableServerFixture>
 
         Assert.Equal("Shirt(Single)", n.Name);
         Assert.Same(n, Assert.Single(w.Wear.SingleClothes));
+        // The garment stands where its record puts it, not at the world's origin.
+        Assert.True(Vector3.Distance(new Vector3(2, 1, 3), n.Position) < 1e-3f, n.Position.ToString());
         var root = WearableController.ModelRoot(n);
         var grid = root.Find("ColorGrid Of Shirt")!;
         Assert.NotNull(grid);
