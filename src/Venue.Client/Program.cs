@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Venue.Client;
 using Venue.Client.Core;
 using Venue.Engine.Loop;
@@ -28,6 +29,16 @@ using var runtime = new Runtime(new RealClock(), backend);
 if (backend is RaylibWindow) runtime.AddSystem(new RaylibInput());
 if (backend is RaylibWindow) UiPass.Install(runtime);
 if (backend is RaylibWindow) Venue.Engine.Audio.AudioSystem.Of(runtime).Output = new RaylibAudioOutput();
+
+// The embedded server's host takes SIGINT and SIGTERM for itself; the client then ends too, through its loop,
+// so that what it stores is written.
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+void QuitOnSignal(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    runtime.Post(runtime.Quit);
+}
 
 if (options.QuitAfterSeconds is double seconds)
     runtime.AddSystem(new QuitTimer(seconds));
