@@ -1,6 +1,4 @@
-using System.Net.Http.Json;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Venue.Client.Player;
 using Venue.Client.Session;
 using Venue.Client.Tests.Core;
@@ -16,18 +14,7 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
     readonly LocalServerFixture _server;
     public AvatarSessionTests(LocalServerFixture server) => _server = server;
 
-    sealed record Visitor(string User, string Scene, string Socket, string Avatar, string Name);
-
-    async Task<Visitor> SignInAsync(int visitor)
-    {
-        var link = _server.Server.DemoLinks[visitor];
-        using var http = new HttpClient();
-        var reply = await http.PostAsJsonAsync(_server.Server.BaseUrl + "/API/RAZOZOZOD_ARIZIZO/getLinkData", new { tokenID = link.LinkToken });
-        var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!;
-        return new Visitor((string)data["userid"]!, (string)data["sceneid"]!, (string)data["webSocket"]!, (string)data["avatarurl"]!, (string)data["username"]!);
-    }
-
-    static WSClient Hub(ClientWorld w, Visitor v)
+    static WSClient Hub(ClientWorld w, LinkedVisitor v)
     {
         // Several hubs share one test world: each claims the shared instance while it loads its own avatar.
         WSClient.instance = null;
@@ -52,8 +39,8 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
     [Fact]
     public async Task Two_visitors_see_each_other_enter_move_wave_and_leave()
     {
-        var a = await SignInAsync(0);
-        var b = await SignInAsync(1);
+        var a = await _server.LinkSignInAsync(0);
+        var b = await _server.LinkSignInAsync(1);
         using var w = World(_server.Server.BaseUrl);
         var hubA = Hub(w, a);
         Assert.True(w.StepUntil(() => hubA.ws!.IsAlive));
@@ -117,8 +104,8 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
     public async Task A_twin_starts_where_its_user_stands_when_a_line_came_while_it_loaded()
     {
         // An enter can go out before its sender has arrived: its position is the origin.
-        var a = await SignInAsync(0);
-        var b = await SignInAsync(1);
+        var a = await _server.LinkSignInAsync(0);
+        var b = await _server.LinkSignInAsync(1);
         using var w = World(_server.Server.BaseUrl);
         var hub = Hub(w, a);
         Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
