@@ -138,7 +138,7 @@ public sealed class HandleButtons : Component
     public void ToggleMute()
     {
         isMuted = !isMuted;
-        if (SceneManagement.instance?.ambientAudioSource is { } source) source.Enabled = !isMuted;
+        if (Runtime.FindObjectOfType<Widgets.ObjectAudioHandler>(includeInactive: true)?.SceneAudioSource is { } source && source.IsAlive()) source.Enabled = !isMuted;
         if (muteLabel != null) muteLabel.Text = isMuted ? "Unmute" : "Mute";
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Venue.Client.Core;
+using Venue.Client.Player;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Routines;
@@ -36,7 +37,8 @@ public sealed partial class SceneManagement
         _ = sceneID;
         var hub = Session.WSClient.instance;
         if (hub != null && !hub.EnableLoadingAvatar) Step("own avatar", hub.StartLoadingMainAvatar);
-        ambientAudioSource?.Play();
+        // The source of the scene before goes with that scene; a muted one stays quiet.
+        if (ambientAudioSource.IsAlive() && ambientAudioSource!.IsActiveAndEnabled) ambientAudioSource.Play();
         sceneObjects = new Node?[s.objects.Count];
         var objects = sceneObjects;
 
@@ -46,6 +48,13 @@ public sealed partial class SceneManagement
             externalItem.Add(holder);
             var loader = holder.AddComponent<ModelLoader>();
             yield return loader.StartRoutine(loader.DownloadTextureForGround(s.groundTexture));
+        }
+
+        if (!string.IsNullOrEmpty(s.sound) && Runtime.FindObjectOfType<Widgets.ObjectAudioHandler>(includeInactive: true) is { } audio)
+        {
+            var holder = new Node(s.sound);
+            externalItem.Add(holder);
+            yield return audio.StartRoutine(audio.SetSceneLevelSound(holder, s));
         }
 
         for (int i = 0; i < s.objects.Count; i++)
@@ -59,13 +68,14 @@ public sealed partial class SceneManagement
         yield return null;
 
         HandOver(s, objects);
-        Player.CameraStateDriver.instance?.SetCameraFollow();
-        Player.StarterAssetsInputs.lookLocked = false;
-
+        yield return Welcome(s);
         GltfImport.ReleaseUnused();
+        Player.StarterAssetsInputs.lookLocked = false;
+        if (WelcomeTyping() is { uiText: { } welcomeText }) welcomeText.Text = "";
         foreach (var o in s.objects)
             if (o.type == "bot" && o.isActive && o.isVisible) EnableBot = true;
         for (int i = 0; i < s.objects.Count; i++) if (s.objects[i].type == "npc") yield return Player.NPCMovementController.Spawn(objects, i, s.objects[i]);
+        Step("object sounds", () => Runtime.FindObjectOfType<Widgets.ObjectAudioHandler>(includeInactive: true)?.StartPlayingAudio());
 
         yield return Wait.Seconds(1);
         foreach (var button in Runtime.FindObjectsOfType<Button>(includeInactive: true))
@@ -77,6 +87,28 @@ public sealed partial class SceneManagement
         }
         yield return LoadWait(objects);
         builtScenes++;
+    }
+
+    TypingEffect? WelcomeTyping() => Runtime.FindObjectOfType<TypingEffect>(includeInactive: true);
+
+    /// <summary>With a camera point the overhead view holds while the welcome is typed; then the follow camera takes over.</summary>
+    IEnumerator Welcome(sceneResponse s)
+    {
+        var c = s.cameraSpawnPoints;
+        var typing = WelcomeTyping();
+        if (string.IsNullOrEmpty(c.x) || string.IsNullOrEmpty(c.y) || string.IsNullOrEmpty(c.z) || typing == null)
+        {
+            Player.CameraStateDriver.instance?.SetCameraFollow();
+            yield break;
+        }
+        typing.message = s.welcomeMessage ?? "";
+        // The banner holds the text; the routine is the build's, so it runs whatever the banner does.
+        typing.Node.SetActive(true);
+        yield return StartRoutine(typing.StartTyping());
+        Player.CameraStateDriver.instance?.SetCameraFollow();
+        if (typing.uiText != null) typing.uiText.Text = "";
+        typing.Node.SetActive(false);
+        yield return Wait.Seconds(5);
     }
 
     IEnumerator LoadWait(Node?[] objects)

@@ -25,6 +25,7 @@ public static class SceneRoot
         ground.AddComponent<MeshFilter>().SharedMesh = GroundMesh();
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard, "Ground");
         var scene = ground.AddComponent<SceneManagement>();
+        ground.AddComponent<Widgets.ObjectAudioHandler>();
         new Node("LoadUnLoadScene", ground).AddComponent<LoadUnLoadScene>();
         ground.AddComponent<AssetBundleController>().bundleNames.AddRange(BundleNames);
 

@@ -317,3 +317,78 @@ public sealed class SpawnArrivalTests : IClassFixture<SceneServerFixture>
         });
     }
 }
+
+/// <summary>Arriving with the HUD: the scene's sound, the HUD's mute, the typed welcome under the overhead view.</summary>
+public sealed class ArrivalSoundAndWelcomeTests : IClassFixture<SceneServerFixture>
+{
+    readonly SceneServerFixture _server;
+    public ArrivalSoundAndWelcomeTests(SceneServerFixture server) => _server = server;
+
+    sealed class World : IDisposable
+    {
+        public readonly ClientWorld Client;
+        public readonly SceneManagement Scene;
+        public readonly Venue.Client.Player.HandleButtons Hud;
+
+        public World(SceneServerFixture server)
+        {
+            Client = new ClientWorld(server.BaseUrl);
+            AppPaths.UseDataFolder(Client.DataDir);
+            LoginTokenController.SetSessionToken(server.SessionToken);
+            SessionIdentity.UserID = server.UserId;
+            Venue.Client.Templates.PlayerHud.Build(Client.Runtime);
+            Scene = SceneRoot.AddTo(Client.Ground);
+            Client.Runtime.Step(1);
+            Hud = Venue.Client.Player.HandleButtons.Instance!;
+        }
+
+        public Widgets.ObjectAudioHandler Audio => Client.Ground.GetComponent<Widgets.ObjectAudioHandler>()!;
+        public Node Banner => Hud.Node.Find("WelcomeMessage")!;
+        public string Camera => Venue.Client.Player.CameraStateDriver.instance!.state;
+
+        public void Dispose() => Client.Dispose();
+    }
+
+    [Fact]
+    public void The_welcome_is_typed_under_the_overhead_view_and_the_scene_sound_loops_until_muted()
+    {
+        using var w = new World(_server);
+        w.Scene.loadSceneEx("t-welcome");
+        Assert.True(w.Client.StepUntil(() => w.Banner.ActiveSelf, 20));
+        var text = w.Banner.Find("Text")!.GetComponent<Venue.Engine.UI.Label>()!;
+        var seen = new List<string>();
+        while (w.Banner.ActiveSelf)
+        {
+            if (seen.Count == 0 || seen[^1] != text.Text) seen.Add(text.Text);
+            Assert.Equal("OverHeadCamera", w.Camera);
+            w.Client.Runtime.Step(1);
+        }
+        // One more character at each step, from the first to the whole message.
+        Assert.Equal(Enumerable.Range(1, "Hello there".Length).Select(n => "Hello there"[..n]), seen.Where(t => t.Length > 0));
+        Assert.Equal("PlayerFollow", w.Camera);
+        Assert.Equal("", text.Text);
+        Assert.True(w.Client.StepUntil(() => w.Scene.builtScenes == 1, 20));
+
+        var ambient = w.Audio.SceneAudioSource!;
+        Assert.Same(ambient, w.Scene.ambientAudioSource);
+        Assert.NotNull(ambient.Clip);
+        Assert.True(ambient.IsPlaying && ambient.Loop);
+        Assert.True(w.Hud.AudioMuteButton!.Node.ActiveSelf);
+        w.Hud.AudioMuteButton.OnClick.Invoke();
+        Assert.False(ambient.IsPlaying);
+        w.Hud.AudioMuteButton.OnClick.Invoke();
+        Assert.True(ambient.IsPlaying);
+    }
+
+    [Fact]
+    public void A_sound_that_does_not_arrive_leaves_the_mute_hidden_and_no_camera_point_means_no_welcome()
+    {
+        using var w = new World(_server);
+        w.Scene.loadSceneEx("t-silent");
+        Assert.True(w.Client.StepUntil(() => w.Scene.builtScenes == 1 || w.Banner.ActiveSelf, 20));
+        Assert.False(w.Banner.ActiveSelf);
+        Assert.Equal("PlayerFollow", w.Camera);
+        Assert.Null(w.Audio.SceneAudioSource!.Clip);
+        Assert.False(w.Hud.AudioMuteButton!.Node.ActiveSelf);
+    }
+}

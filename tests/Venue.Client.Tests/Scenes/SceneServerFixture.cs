@@ -101,6 +101,15 @@ public sealed class SceneServerFixture : IAsyncLifetime
             Obj("No model", "object"),
             Obj("Hidden", "object", Model("kiosk.glb"), visible: false)));
         yield return ("t-never", Scene("t-never", "Public", Obj("Never", "object", never)));
+        var welcome = Scene("t-welcome", "Public");
+        welcome["sound"] = "{baseURL}content/sounds/ambient_hall.wav";
+        welcome["welcomeMessage"] = "Hello there";
+        welcome["cameraSpawnPoints"] = new JsonObject { ["x"] = "0", ["y"] = "5", ["z"] = "-9" };
+        yield return ("t-welcome", welcome);
+        var silent = Scene("t-silent", "Public");
+        silent["sound"] = "{baseURL}content/sounds/no_such_sound.wav";
+        silent["welcomeMessage"] = "Never typed: there is no camera point";
+        yield return ("t-silent", silent);
         yield return ("t-error-page", Scene("t-error-page", "Public", Obj("Broken", "object", Model("error_page.glb"))));
     }
 }
