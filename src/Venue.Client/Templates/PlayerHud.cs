@@ -97,7 +97,7 @@ public static class PlayerHud
         hud.leavePanel = Panel(root, "LeavePanel", "Goodbye", Vector2.Zero, new Vector2(640, 240));
         hud.leavePanelText = Ui.Text(hud.leavePanel, "Message", "", 30, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 120), Ui.Paper);
 
-        var welcome = Ui.Rect(root, "WelcomeMessage", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1100, 110));
+        var welcome = Ui.Rect(root, "WelcomeMessage", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(1100, 110));
         Ui.Panel(welcome, new Color(0.05f, 0.08f, 0.14f, 0.6f)).RaycastTarget = false;
         var typing = welcome.AddComponent<TypingEffect>();
         typing.uiText = Ui.Text(welcome, "Text", "", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1060, 100), Ui.Paper);
