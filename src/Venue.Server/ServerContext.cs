@@ -40,6 +40,30 @@ internal sealed class ServerContext
         Agent.Receive(new AgentInboxItem(type, userId, sceneId, json));
     }
 
+    /// <summary>
+    /// A socket user's identity for the relay. Avatar addresses the user may wear: the stored avatar, this server's
+    /// shared avatars (the sign-up list and the avatar service stand-in), files the user owns, and the outside
+    /// avatar service hosts the server trusts.
+    /// </summary>
+    public SenderIdentity IdentityOf(string userId, string baseUrl)
+    {
+        if (Store.FindUser(userId) is not { } user) return SenderIdentity.Unknown;
+        var own = Api.SignInOperations.Absolute(user.AvatarUrl, baseUrl);
+        var wearable = new HashSet<string>(Store.AvatarIdsOf(userId), StringComparer.Ordinal);
+        foreach (var avatar in AvatarCatalogue.List(ContentRoot)) wearable.Add(avatar.Id);
+        var home = new Uri(baseUrl);
+        bool MayWear(string address)
+        {
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https")) return false;
+            if (own.Length > 0 && Api.AvatarAddress.SameFile(address, own)) return true;
+            if (url.Scheme == home.Scheme && url.IdnHost.Equals(home.IdnHost, StringComparison.OrdinalIgnoreCase) && url.Port == home.Port)
+                return url.AbsolutePath.StartsWith(Api.AvatarServiceStandIn.Prefix + "/", StringComparison.Ordinal)
+                    || Api.AvatarAddress.IdOf(url) is { } id && wearable.Contains(id);
+            return Options.AvatarServiceHosts.Any(h => string.Equals(h, url.Authority, StringComparison.OrdinalIgnoreCase) || string.Equals(h, url.Host, StringComparison.OrdinalIgnoreCase));
+        }
+        return new SenderIdentity(user.Name, user.Designation, user.OrgName, own, MayWear);
+    }
+
     /// <summary>The signed-in session named by the request's "token" header, or none.</summary>
     public SessionRecord? Session(HttpRequest request) =>
         request.Headers.TryGetValue("token", out var token) && token.Count == 1 ? Store.FindSessionByToken(token[0] ?? "") : null;

@@ -118,7 +118,9 @@ internal static class Endpoints
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        await server.Relay.RunAsync(socket, session.UserId, session.SessionId, session.SceneId, context.RequestAborted);
+        var baseUrl = ServerContext.BaseUrl(context.Request);
+        await server.Relay.RunAsync(socket, session.UserId, session.SessionId, session.SceneId, context.RequestAborted,
+            () => server.IdentityOf(session.UserId, baseUrl));
     }
 
     private static void MapAgentTool(WebApplication app, ServerContext server)

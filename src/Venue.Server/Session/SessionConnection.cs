@@ -22,9 +22,11 @@ internal sealed class SessionConnection
     });
     private readonly RateLimit _rate;
 
-    public SessionConnection(WebSocket socket, string userId, string sessionId, string sceneId, RelayLimits limits)
+    public SessionConnection(WebSocket socket, string userId, string sessionId, string sceneId, RelayLimits limits, Func<SenderIdentity>? identify = null)
     {
         _socket = socket;
+        Identify = identify ?? (() => SenderIdentity.Unknown);
+        Identity = Identify();
         UserId = userId;
         SessionId = sessionId;
         SceneId = sceneId;
@@ -34,6 +36,11 @@ internal sealed class SessionConnection
     public long Id { get; } = Interlocked.Increment(ref _nextId);
     public string UserId { get; }
     public string SessionId { get; }
+
+    public Func<SenderIdentity> Identify { get; }
+
+    /// <summary>Who the user is, as written into each record the user sends.</summary>
+    public SenderIdentity Identity { get; set; }
 
     /// <summary>The scene the visitor is in now; changed by the relay only, under its lock.</summary>
     public string SceneId { get; set; }

@@ -47,9 +47,10 @@ internal sealed class SessionRelay : IAsyncDisposable
 
     public int ConnectionCount { get { lock (_lock) return _connections.Count; } }
 
-    public async Task RunAsync(WebSocket socket, string userId, string sessionId, string sceneId, CancellationToken aborted)
+    /// <param name="identify">who the user is, asked again at each "Enter" (the avatar may have changed)</param>
+    public async Task RunAsync(WebSocket socket, string userId, string sessionId, string sceneId, CancellationToken aborted, Func<SenderIdentity>? identify = null)
     {
-        var connection = new SessionConnection(socket, userId, sessionId, sceneId, _limits);
+        var connection = new SessionConnection(socket, userId, sessionId, sceneId, _limits, identify);
         CancellationTokenSource cancel;
         lock (_lock)
         {
@@ -131,10 +132,9 @@ internal sealed class SessionRelay : IAsyncDisposable
         var bar = text.IndexOf('|');
         if (bar < 0) return;
         var sceneId = text[5..bar];
-        var line = text[(bar + 1)..];
-        var fields = line.Split(',');
         // One record of exactly 18 fields, about the sender: anything else could inject another user's record.
-        if (line.Contains('|') || fields.Length != 18 || fields[0] != connection.UserId) { Interlocked.Increment(ref FramesDropped); return; }
+        if (connection.Identity.StampLine(text[(bar + 1)..], connection.UserId) is not { } line) { Interlocked.Increment(ref FramesDropped); return; }
+        var fields = line.Split(',');
         var stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var record = string.Join(',', fields[..14]) + "," + stamp + "," + string.Join(',', fields[14..]);
         lock (_lock)
@@ -151,13 +151,16 @@ internal sealed class SessionRelay : IAsyncDisposable
         var userId = CommRecord.Text(record, "userID");
         var from = CommRecord.Text(record, "from");
         // A visitor speaks only for itself and never as an agent. The headset whiteboard marks its records so.
-        if (CommRecord.Text(record, "userType") == "Agent"
+        if (!SenderIdentity.HasTextIds(record)
+            || CommRecord.Text(record, "userType") == "Agent"
             || (userId.Length > 0 && userId != connection.UserId)
             || (from.Length > 0 && from != connection.UserId && from != "ComeFromVR"))
         {
             Interlocked.Increment(ref FramesDropped);
             return;
         }
+        if (type == "Enter") connection.Identity = connection.Identify();
+        connection.Identity.Stamp(record, connection.UserId);
         var recordScene = CommRecord.Text(record, "sceneID");
         lock (_lock)
         {

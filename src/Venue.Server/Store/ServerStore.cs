@@ -306,6 +306,16 @@ internal sealed class ServerStore : IDisposable
         return owner == userId;
     }
 
+    public IReadOnlyList<string> AvatarIdsOf(string userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT avatar_id FROM avatar_owners WHERE user_id = $user;", ("$user", userId));
+        using var reader = command.ExecuteReader();
+        var ids = new List<string>();
+        while (reader.Read()) ids.Add(reader.GetString(0));
+        return ids;
+    }
+
     public string AvatarOwner(string avatarId)
     {
         using var connection = Open();

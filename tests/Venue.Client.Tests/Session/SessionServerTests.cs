@@ -38,8 +38,8 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         var a = await _server.LinkSignInAsync(0);
         var b = await _server.LinkSignInAsync(1);
         using var w = new ClientWorld(_server.Server.BaseUrl);
-        var hubA = Hub(w, a, "Maya");
-        var hubB = Hub(w, b, "Omar");
+        var hubA = Hub(w, a, a.Name);
+        var hubB = Hub(w, b, b.Name);
         Assert.True(w.StepUntil(() => hubA.ws!.IsAlive && hubB.ws!.IsAlive));
         var seenA = new Seen();
         var seenB = new Seen();
@@ -49,7 +49,7 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         hubA.SendMessage(Json(hubA.getNewAvatarMessage("", "", "", new Vector3(1, 0, 2))!));
         Assert.True(w.StepUntil(() => seenB.Has("Enter", r => r.userID == a.User)));
         var enter = seenB.Records.First(r => r.type == "Enter");
-        Assert.Equal(("Maya", "1", "2", hubA.sceneID), (enter.username, enter.position.sync_X, enter.position.sync_Z, enter.sceneID));
+        Assert.Equal((a.Name, "1", "2", hubA.sceneID), (enter.username, enter.position.sync_X, enter.position.sync_Z, enter.sceneID));
 
         hubB.SendMessage(Json(new CommRequest { type = "Enter_Reply", from = b.User, userID = b.User, to = a.User, sceneID = b.Scene }));
         hubB.SendChatMessage("hello Maya", a.User);
@@ -64,7 +64,7 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         hubA.RelayPosition(Vector2.Zero, new Vector2(0, 1), false, true, false, 1.7f, true);
         Assert.True(w.StepUntil(() => hubB.QueueLengths().Move > 0));
         var move = hubB.cMove[0];
-        Assert.Equal((a.User, "3.5", "-1", "Maya", true, 1.7f), (move.userID, move.position.sync_X, move.position.sync_Z, move.username, move.position.sprint, move.position.height));
+        Assert.Equal((a.User, "3.5", "-1", a.Name, true, 1.7f), (move.userID, move.position.sync_X, move.position.sync_Z, move.username, move.position.sprint, move.position.height));
         Assert.True(long.TryParse(move.timestamp, out _), "the server stamps the record");
         hubB._isProcessStarted = true;
 
@@ -148,8 +148,8 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         var a = await _server.LinkSignInAsync(0);
         var b = await _server.LinkSignInAsync(1);
         using var w = new ClientWorld(_server.Server.BaseUrl);
-        var hubA = Hub(w, a, "Maya");
-        var hubB = Hub(w, b, "Omar");
+        var hubA = Hub(w, a, a.Name);
+        var hubB = Hub(w, b, b.Name);
         Venue.Client.Templates.SessionTemplates.AddTo(w.Ground, hubA);
         (hubB.remotePeer, hubB.remotePeerCanvas, hubB.myPeer) = (hubA.remotePeer, hubA.remotePeerCanvas, hubA.myPeer);
         Assert.True(w.StepUntil(() => hubA.ws!.IsAlive && hubB.ws!.IsAlive));

@@ -124,13 +124,19 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
             Assert.Equal(19, fields.Length);
             Assert.Equal(new[] { Host, "0.5", "-1", "0", "1.25", "0", "-3", "0", "90", "0", "False", "False", "False", "False" }, fields[..14]);
             Assert.InRange(long.Parse(fields[14], System.Globalization.CultureInfo.InvariantCulture), before, before + 60_000);
-            Assert.Equal(new[] { "N", "", "", "1.8" }, fields[15..]);
+            // The name is the sender's own, whatever the line said.
+            Assert.Equal(new[] { "Hana Host", "", "", "1.8" }, fields[15..]);
 
             // Lines claiming another user, injecting a second record or of another scene are dropped.
             await host.SendAsync($"MOVE_{Lobby}|{Visitor},0,0,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8");
             await host.SendAsync($"MOVE_{Lobby}|{Host},0,0,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8|{Visitor},0,0,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8");
             await host.SendAsync($"MOVE_{Hall}|{Host},0,0,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8");
             await host.SendAsync($"MOVE_{Lobby}|{Host},0,0,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8,extra");
+            // Lines that would not read at a receiver are refused before they spoil the batch.
+            foreach (var bad in new[] { "x,0,0", "NaN,0,0", "0,Infinity,0", "0,0,1e99" })
+                await host.SendAsync($"MOVE_{Lobby}|{Host},{bad},0,0,0,0,0,0,False,False,False,False,N,,,1.8");
+            await host.SendAsync($"MOVE_{Lobby}|{Host},0,0,0,0,0,0,0,0,0,yes,False,False,False,N,,,1.8");
+            await host.SendAsync($"MOVE_{Lobby}|{Host},0,0,0,0,0,0,0,0,0,False,False,False,False,N,,,tall");
             await host.SendAsync($"MOVE_{Lobby}|{Host},9,9,0,0,0,0,0,0,0,False,False,False,False,N,,,1.8");
             var next = await visitor.NextAsync();
             Assert.Equal(1, next.Count(c => c == '|'));
@@ -149,17 +155,17 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
         {
             await using (host)
             {
-                await host.SendAsync(Records.Make("Enter", Host, Lobby, more: r => r["username"] = "Hana"));
+                await host.SendAsync(Records.Make("Enter", Host, Lobby, more: r => r["chatMessage"] = "first"));
                 Assert.Equal("Enter", (string)(await visitor.NextRecordAsync())["type"]!);
 
                 // Entering again (a new avatar) first takes the old one away.
-                await host.SendAsync(Records.Make("Enter", Host, Lobby, more: r => r["username"] = "Hana 2"));
+                await host.SendAsync(Records.Make("Enter", Host, Lobby, more: r => r["chatMessage"] = "second"));
                 var leave = await visitor.NextRecordAsync();
-                Assert.Equal(("Leave", "Hana", Lobby), ((string)leave["type"]!, (string)leave["username"]!, (string)leave["sceneID"]!));
+                Assert.Equal(("Leave", "first", Lobby), ((string)leave["type"]!, (string)leave["chatMessage"]!, (string)leave["sceneID"]!));
                 Assert.Equal("Enter", (string)(await visitor.NextRecordAsync())["type"]!);
             }
             var closed = await visitor.NextRecordAsync();
-            Assert.Equal(("Leave", Host, "Hana 2"), ((string)closed["type"]!, (string)closed["userID"]!, (string)closed["username"]!));
+            Assert.Equal(("Leave", Host, "second"), ((string)closed["type"]!, (string)closed["userID"]!, (string)closed["chatMessage"]!));
         }
     }
 
@@ -214,6 +220,46 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
             await host.SendAsync(Records.Make("Gesture", Host, Lobby, to: "", more: r => { r[field] = value; r["chatMessage"] = "forged"; }));
             await host.SendAsync("not json at all");
             await host.SendAsync("{\"type\": ");
+            await host.SendAsync(Gesture(Host, Lobby, "fence"));
+            Assert.True(IsGesture(await visitor.NextAsync(), "fence"));
+        }
+    }
+
+    [Fact]
+    public async Task Every_identity_field_is_the_senders_own_whatever_the_record_claims()
+    {
+        var (link, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        await using (host) await using (visitor)
+        {
+            var baseUrl = fixture.Server.BaseUrl + "/";
+            var shared = baseUrl + "sceneAssets/avatar-someoneElse.glb";
+            await host.SendAsync(Records.Make("Chat", Host, Lobby, to: Visitor, more: r =>
+            {
+                r["username"] = "Bank Staff"; r["designation"] = "Manager"; r["orgName"] = "Bank";
+                r["avatarURL"] = "http://elsewhere.example/?q=" + baseUrl + "sceneAssets/avatar-x.glb"; r["userpic"] = shared[..^4] + ".png";
+                r.Remove("userID");
+            }));
+            var chat = await visitor.NextRecordAsync();
+            Assert.Equal((Host, Host, "Hana Host", "Host", "Venue"),
+                ((string)chat["userID"]!, (string)chat["from"]!, (string)chat["username"]!, (string)chat["designation"]!, (string)chat["orgName"]!));
+            // An address the sender may not wear becomes the sender's own avatar (the built-in venue gives the host none).
+            Assert.Equal(((string)link["avatarurl"]!, ""), ((string)chat["avatarURL"]!, (string)chat["userpic"]!));
+        }
+    }
+
+    [Theory]
+    [InlineData("userID", "12")]
+    [InlineData("from", "{\"id\":\"host@venue.local\"}")]
+    [InlineData("to", "[\"visitor@venue.local\"]")]
+    [InlineData("sceneID", "true")]
+    public async Task A_record_whose_ids_are_not_text_is_refused(string field, string json)
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        await using (host) await using (visitor)
+        {
+            await host.SendAsync(Records.Make("Gesture", Host, Lobby, to: "", more: r => { r[field] = JsonNode.Parse(json); r["chatMessage"] = "forged"; }));
             await host.SendAsync(Gesture(Host, Lobby, "fence"));
             Assert.True(IsGesture(await visitor.NextAsync(), "fence"));
         }
