@@ -81,30 +81,27 @@ public sealed partial class InputState : EngineSystem
         lock (_gate)
         {
             // A press and release within one frame still count as a press now and a release next frame.
+            // Once one event of a key waits, its later events wait behind it, so quick taps are each counted.
             var deferred = new List<(Key, bool)>();
+            var waiting = new HashSet<Key>();
             foreach (var (key, down) in _keyEvents)
             {
-                if (down)
-                {
-                    if (_released.Contains(key)) { deferred.Add((key, down)); continue; }
-                    if (_down.Add(key)) _pressed.Add(key);
-                }
-                else if (_pressed.Contains(key)) deferred.Add((key, down));
+                bool wait = waiting.Contains(key) || (down ? _released.Contains(key) : _pressed.Contains(key));
+                if (wait) { deferred.Add((key, down)); waiting.Add(key); continue; }
+                if (down) { if (_down.Add(key)) _pressed.Add(key); }
                 else if (_down.Remove(key)) _released.Add(key);
             }
             _keyEvents.Clear();
             _keyEvents.AddRange(deferred);
 
             var deferredButtons = new List<(MouseButton, bool)>();
+            var buttonsWaiting = new bool[_buttons.Length];
             foreach (var (button, down) in _buttonEvents)
             {
                 int i = (int)button;
-                if (down)
-                {
-                    if (_buttonsReleased[i]) { deferredButtons.Add((button, down)); continue; }
-                    if (!_buttons[i]) { _buttons[i] = true; _buttonsPressed[i] = true; }
-                }
-                else if (_buttonsPressed[i]) deferredButtons.Add((button, down));
+                bool wait = buttonsWaiting[i] || (down ? _buttonsReleased[i] : _buttonsPressed[i]);
+                if (wait) { deferredButtons.Add((button, down)); buttonsWaiting[i] = true; continue; }
+                if (down) { if (!_buttons[i]) { _buttons[i] = true; _buttonsPressed[i] = true; } }
                 else if (_buttons[i]) { _buttons[i] = false; _buttonsReleased[i] = true; }
             }
             _buttonEvents.Clear();

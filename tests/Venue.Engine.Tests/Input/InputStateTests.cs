@@ -23,6 +23,33 @@ public class InputStateTests : RuntimeTest
         Assert.False(input.GetKeyUp(Key.Tab));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void Every_tap_reported_within_one_frame_is_a_press_of_its_own(int taps)
+    {
+        var input = InputState.Current;
+        for (int i = 0; i < taps; i++)
+        {
+            input.TapKey(Key.Backspace);
+            input.ReportMouseButton(MouseButton.Left, true);
+            input.ReportMouseButton(MouseButton.Left, false);
+        }
+        int keyPresses = 0, keyReleases = 0, clicks = 0, clickReleases = 0;
+        for (int frame = 0; frame < 4 * taps + 2; frame++)
+        {
+            Rt.Step();
+            if (input.GetKeyDown(Key.Backspace)) keyPresses++;
+            if (input.GetKeyUp(Key.Backspace)) keyReleases++;
+            if (input.GetMouseButtonDown(MouseButton.Left)) clicks++;
+            if (input.GetMouseButtonUp(MouseButton.Left)) clickReleases++;
+        }
+        Assert.Equal((taps, taps, taps, taps), (keyPresses, keyReleases, clicks, clickReleases));
+        Assert.False(input.GetKey(Key.Backspace));
+        Assert.False(input.GetMouseButton(MouseButton.Left));
+    }
+
     [Fact]
     public void Mouse_buttons_position_and_scroll_hold_for_their_frame()
     {
