@@ -9,11 +9,14 @@ namespace Venue.Engine.RaylibBackend;
 
 /// <summary>
 /// Reads the window's keyboard, mouse, touch and gamepad into the engine's input once a frame, and
-/// applies the engine's cursor state (visibility, lock, shape, custom image) to the window.
+/// applies the engine's cursor state (visibility, lock, shape, custom image) to the window. Key presses
+/// come from raylib's key queue and button edges from the window library's callback, so a tap or click
+/// shorter than a frame is seen as a press and a release.
 /// </summary>
 public sealed class RaylibInput : EngineSystem, IRaylibPass
 {
     static readonly (Key Key, KeyboardKey Code)[] KeyCodes = BuildKeyCodes();
+    static readonly Dictionary<KeyboardKey, Key> KeysByCode = KeyCodes.ToDictionary(k => k.Code, k => k.Key);
     static readonly GamepadButton[] AllPadButtons = Enum.GetValues<GamepadButton>();
 
     InputState? _input;
@@ -24,6 +27,8 @@ public sealed class RaylibInput : EngineSystem, IRaylibPass
     Texture2D _imageTexture;
     bool _hadFocus = true;
     readonly Dictionary<int, Vector2> _touches = new();
+    readonly Dictionary<Key, KeyboardKey> _held = new();
+    readonly List<(int Button, bool Down)> _buttonEvents = new();
 
     // Before the input latch.
     public override int Order => -1100;
@@ -36,23 +41,17 @@ public sealed class RaylibInput : EngineSystem, IRaylibPass
 
         input.ReportScreenSize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         bool focus = Raylib.IsWindowFocused();
-        if (!focus && _hadFocus) input.ReleaseAll();
+        if (!focus && _hadFocus)
+        {
+            input.ReleaseAll();
+            _held.Clear();
+        }
         _hadFocus = focus;
 
-        foreach (var (key, code) in KeyCodes)
-        {
-            if (Raylib.IsKeyPressed(code)) input.ReportKey(key, true);
-            if (Raylib.IsKeyReleased(code)) input.ReportKey(key, false);
-        }
+        ReadKeys(input);
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             input.ReportText(char.ConvertFromUtf32(c));
-
-        for (int b = 0; b < 3; b++)
-        {
-            var rb = (Raylib_cs.MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(rb)) input.ReportMouseButton((Venue.Engine.Input.MouseButton)b, true);
-            if (Raylib.IsMouseButtonReleased(rb)) input.ReportMouseButton((Venue.Engine.Input.MouseButton)b, false);
-        }
+        ReadMouseButtons(input);
         if (_locked)
         {
             input.ReportMouseDelta(Raylib.GetMouseDelta());
@@ -68,6 +67,43 @@ public sealed class RaylibInput : EngineSystem, IRaylibPass
         ReadTouches(input);
         ReadGamepad(input);
         ApplyCursor(input.Cursor);
+    }
+
+    // Every press in the queue counts, also one released (or released and pressed again) before this poll.
+    void ReadKeys(InputState input)
+    {
+        for (var code = (KeyboardKey)Raylib.GetKeyPressed(); code != KeyboardKey.Null; code = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (!KeysByCode.TryGetValue(code, out var key)) continue;
+            if (_held.ContainsKey(key)) input.ReportKey(key, false);
+            input.ReportKey(key, true);
+            _held[key] = code;
+        }
+        foreach (var (key, code) in _held)
+        {
+            if (Raylib.IsKeyDown(code)) continue;
+            input.ReportKey(key, false);
+            _held.Remove(key);
+        }
+    }
+
+    void ReadMouseButtons(InputState input)
+    {
+        MouseButtonEvents.Install();
+        if (MouseButtonEvents.Active)
+        {
+            _buttonEvents.Clear();
+            MouseButtonEvents.Drain(_buttonEvents);
+            foreach (var (button, down) in _buttonEvents)
+                if (button is >= 0 and < 3) input.ReportMouseButton((Venue.Engine.Input.MouseButton)button, down);
+            return;
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            var rb = (Raylib_cs.MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(rb)) input.ReportMouseButton((Venue.Engine.Input.MouseButton)b, true);
+            if (Raylib.IsMouseButtonReleased(rb)) input.ReportMouseButton((Venue.Engine.Input.MouseButton)b, false);
+        }
     }
 
     // Raylib reports the fingers now down; phases come from comparing with the last frame.
