@@ -81,6 +81,7 @@ public sealed class BiometricController : Component, IPointerClickHandler
             StartRoutine(Sound(s.biometric.failureSound));
             yield return Wait.Seconds(0.5f);
             StopAnimation();
+            PlayOutcome(Failure);
         }
         else if (success.responseCode == ResponseEnvelope.Done && success.verified)
         {
@@ -88,6 +89,7 @@ public sealed class BiometricController : Component, IPointerClickHandler
             StartRoutine(Sound(s.biometric.successSound));
             StopAnimation();
             yield return Wait.Seconds(0.5f);
+            PlayOutcome(Success);
             isReady = true;
         }
         else if (success.responseCode == ResponseEnvelope.Done)
@@ -96,10 +98,16 @@ public sealed class BiometricController : Component, IPointerClickHandler
             StartRoutine(Sound(s.biometric.failureSound));
             yield return Wait.Seconds(0.5f);
             StopAnimation();
+            PlayOutcome(Failure);
             isReady = true;
         }
         Closing();
     }
+
+    public const string Success = "Success", Failure = "Failure";
+
+    /// <summary>The stand's outcome reactions, through the scene's dispatcher.</summary>
+    void PlayOutcome(string outcome) => Venue.Client.Interactions.SceneReactionDispatcher.PlayReactions(s, outcome, Node);
 
     void Label(string text, Color background)
     {

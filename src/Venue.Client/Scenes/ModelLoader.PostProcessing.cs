@@ -29,6 +29,7 @@ public partial class ModelLoader
         meshesPresent = ActiveMeshRenderers();
         if (UsesCombinedProxy()) BuildCombinedProxy();
         else FirstRendererPass();
+        BindBoxCollider();
         if (SecondRendererPass() > 0 && s!.type == "object") SetUpLevelsOfDetail();
         ApplyVisibility();
         PlaceTrees();
@@ -71,6 +72,8 @@ public partial class ModelLoader
             renderer.SharedMaterial = Node.GetComponentInChildren<MeshRenderer>()?.SharedMaterial;
             renderer.Enabled = false;
             proxy.AddComponent<MeshCollider>();
+            AddReactionControl(proxy, always: true);
+            proxy.AddComponent<Interactions.ObjectToolTipControl>().s = s;
         }
         finally
         {
@@ -90,9 +93,29 @@ public partial class ModelLoader
             var node = renderer.Node;
             if (node.GetComponent<MeshCollider>() != null || node.Name.StartsWith("Teleport", StringComparison.Ordinal)) continue;
             var collider = node.AddComponent<MeshCollider>();
+            AddReactionControl(node, always: false);
             if (node.Name.Contains("collider", StringComparison.Ordinal)) renderer.Enabled = false;
             if (node.Name.Contains("Hotspot", StringComparison.Ordinal)) { collider.Convex = true; collider.IsTrigger = true; }
         }
+    }
+
+    /// <summary>
+    /// A reaction component for one interactive node, bound to the object's reactions; a part of an object whose
+    /// node is named like a pin stays unbound unless <paramref name="always"/>.
+    /// </summary>
+    Interactions.ReactionControl AddReactionControl(Node node, bool always)
+    {
+        var control = node.GetComponent<Interactions.ReactionControl>() ?? node.AddComponent<Interactions.ReactionControl>();
+        control.modelLoader = this;
+        if (always || !Node.Name.Contains("Pin", StringComparison.Ordinal)) control.BindReactions(s?.reaction);
+        return control;
+    }
+
+    /// <summary>The object's own box collider (from its record) stands in front of its parts: it reacts as they do.</summary>
+    void BindBoxCollider()
+    {
+        if (s == null || s.type == "biometric" || Node.GetComponent<BoxCollider>() == null || Node.GetComponent<Interactions.ReactionControl>() != null) return;
+        AddReactionControl(Node, always: false);
     }
 
     int SecondRendererPass()

@@ -31,6 +31,8 @@ public sealed partial class SceneManagement : Component
     public string waterPrefab = "";
     /// <summary>Template of the loading effect shown while the own avatar changes.</summary>
     public string VFXLoader = Templates.LoaderEffectTemplate.Name;
+    /// <summary>The one live appear or disappear effect of the scene, or empty.</summary>
+    public Node? VfxSpawned;
     public Node? passCodeScreen;
     public InputField? passCodeField;
     public Label? passcodeText;

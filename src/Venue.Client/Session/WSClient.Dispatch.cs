@@ -10,7 +10,7 @@ public sealed partial class WSClient
     public readonly Dictionary<string, Action<CommRequest>> dispatch = new(StringComparer.Ordinal);
 
     /// <summary>Types an agent may send to one user only: they act on this client when they come from an agent and name it.</summary>
-    static readonly HashSet<string> AgentOnlyTypes = new(StringComparer.Ordinal) { "Terminate", "Scene Permission", "meta_webrtc", "UAEPass", "Form" };
+    static readonly HashSet<string> AgentOnlyTypes = new(StringComparer.Ordinal) { "Terminate", "Scene Permission", "meta_webrtc", "UAEPass", "Form", "story" };
 
     void BuildDispatchTable()
     {
@@ -37,6 +37,7 @@ public sealed partial class WSClient
             Runtime.FindObjectOfType<VideoCallUIBtnEvents>(includeInactive: true)?.GetOtherAvatarCamFeed(c);
         };
         dispatch["Meeting"] = c => { if (c.to == UserID) handleAvatarMeeting(c); };
+        dispatch["story"] = PlayStories;
     }
 
     /// <summary>Handles one inbound record (main thread, from the pump).</summary>

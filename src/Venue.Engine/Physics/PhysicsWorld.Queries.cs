@@ -145,10 +145,44 @@ public sealed partial class PhysicsWorld
     public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = Layers.DefaultRaycastMask,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
+        var found = new List<Collider>();
+        OverlapSphere(center, radius, found, layerMask, triggers);
+        return found;
+    }
+
+    /// <summary>The colliders overlapping the sphere, into <paramref name="results"/> (cleared first), for callers that scan often.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.DefaultRaycastMask,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        results.Clear();
         var query = new Jitter2.Collision.SupportPrimitives.Sphere(MathF.Max(radius, 0f));
         var extent = new Vector3(MathF.Max(radius, 0f));
-        return Overlap(query, center, Quaternion.Identity, new JBoundingBox(center - extent, center + extent), layerMask, triggers);
+        _overlapMask = layerMask;
+        _overlapTriggers = HitsTriggers(triggers);
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z)) return 0;
+        SyncTransforms();
+        _queryHits.Clear();
+        _world.DynamicTree.Query(_queryHits, new JBoundingBox(center - extent, center + extent));
+        JQuaternion qa = JQuaternion.Identity;
+        JVector pa = center;
+        foreach (var proxy in _queryHits)
+        {
+            if (!OverlapFilter(proxy) || proxy is not RigidBodyShape s || s.RigidBody == null || !TryOwner(s, out var c)) continue;
+            if (results.Contains(c)) continue;
+            JQuaternion qb = s.RigidBody.Orientation;
+            JVector pb = s.RigidBody.Position;
+            if (NarrowPhase.Overlap(query, s, qa, qb, pa, pb)) results.Add(c);
+        }
+        return results.Count;
     }
+
+    int _overlapMask;
+    bool _overlapTriggers;
+
+    bool OverlapFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && _owners.TryGetValue(s, out var c)
+        && (_overlapMask & (1 << (c.Node.Layer & 31))) != 0
+        && (_overlapTriggers || !c.IsTrigger)
+        && c.IsActiveAndEnabled;
 
     /// <summary>Colliders overlapping a box of half size <paramref name="halfExtents"/>, turned by <paramref name="orientation"/>.</summary>
     public List<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Layers.DefaultRaycastMask,

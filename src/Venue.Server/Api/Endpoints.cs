@@ -26,6 +26,8 @@ internal static class Endpoints
         ["setEmptyByID"] = SceneOperations.SetEmptyById,
         ["setUserAnalytics"] = SceneOperations.SetUserAnalytics,
         ["updateAvatar"] = UploadOperations.UpdateAvatar,
+        ["getExternalLinkReactions"] = InteractionOperations.GetExternalLinkReactions,
+        ["getStories"] = InteractionOperations.GetStories,
     };
 
     public static void Map(WebApplication app, ServerContext server)
@@ -77,6 +79,7 @@ internal static class Endpoints
         {
             var path = context.Request.Path.Value ?? "";
             if (path.StartsWith("/scenes/", StringComparison.OrdinalIgnoreCase) || path.StartsWith("/slots/", StringComparison.OrdinalIgnoreCase)
+                || path.StartsWith("/" + InteractionOperations.StoriesFolder + "/", StringComparison.OrdinalIgnoreCase)
                 || path.Equals("/avatars.json", StringComparison.OrdinalIgnoreCase))
             {
                 context.Response.StatusCode = StatusCodes.Status404NotFound;

@@ -77,6 +77,7 @@ public static class DemoContent
         foreach (var id in SceneIds)
             files.Add((ScenesFolder + id + ".json", () => SceneDefinition(id)));
         files.Add((SlotsFolder + PrivateSceneId + ".json", MeetingRoomSlots));
+        files.AddRange(DemoStories.Files());
 
         // Files are independent, so they are made side by side; each one's bytes depend only on itself.
         Parallel.ForEach(files, file => ContentFile.Write(contentRoot, file.Path, file.Bytes()));
