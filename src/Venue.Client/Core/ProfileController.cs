@@ -5,6 +5,7 @@ using Venue.Engine.Host;
 using Venue.Engine.Net;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
+using Venue.Engine.Storage;
 using Venue.Engine.UI;
 
 namespace Venue.Client.Core;
@@ -18,8 +19,15 @@ public sealed class ProfileController : Component
     /// <summary>A badge the server counts many times still shows at most this many items.</summary>
     public const int MaxItemsPerBadge = 20;
 
+    public const string SelectedLanguageKey = "SelectedLanguage";
+
     public Node? profileObject;
     public Node? profileWebCanvas;
+    /// <summary>The scene whose languages are offered.</summary>
+    public Scenes.sceneResponse? s;
+    public Dropdown? langDropdown;
+    public List<string> dropdownOptions = new();
+    public string currentSelectedLang = "";
     public CustomerResponse CR = new();
     public UserRewardsResponse2 rewards = new();
     /// <summary>The number on the badges button.</summary>
@@ -28,9 +36,17 @@ public sealed class ProfileController : Component
     ContactInternalComponents? Small => profileObject?.GetComponent<ContactInternalComponents>();
     ContactInternalComponents? Full => profileWebCanvas?.GetComponent<ContactInternalComponents>();
 
-    /// <summary>Refills both views for the signed-in user.</summary>
-    public void SetProfile()
+    /// <summary>Refills both views for the signed-in user; with a scene, its languages and its rewards switch too.</summary>
+    public void SetProfile(Scenes.sceneResponse? scene = null)
     {
+        if (scene != null)
+        {
+            s = scene;
+            FillLanguages(scene);
+            var rewardsShown = scene.permissions.settings.allowedRewards.allowed;
+            foreach (var path in new[] { "ProfilePanel/Badges Btn", "ProfilePanel/Points", "ProfilePanel/Medal" })
+                profileWebCanvas?.Find(path)?.SetActive(rewardsShown);
+        }
         foreach (var view in new[] { Small, Full })
         {
             if (view == null) continue;
@@ -48,8 +64,37 @@ public sealed class ProfileController : Component
             button.OnClick.RemoveAllListeners();
             button.OnClick.AddListener(OpenProfile);
         }
-        StartRoutine(CustomerDetails());
-        StartRoutine(Rewards());
+        // A refill replaces the content: replies still on their way from the fill before would add to it.
+        StopRoutine(_details);
+        StopRoutine(_rewards);
+        _details = StartRoutine(CustomerDetails());
+        _rewards = StartRoutine(Rewards());
+    }
+
+    Venue.Engine.Routines.Routine? _details, _rewards;
+
+    void FillLanguages(Scenes.sceneResponse scene)
+    {
+        langDropdown = Full?.profileLanguageDropdown;
+        if (langDropdown == null) return;
+        langDropdown.ClearOptions();
+        langDropdown.OnValueChanged.RemoveAllListeners();
+        langDropdown.OnValueChanged.AddListener(OnLanguageSelected);
+        dropdownOptions = scene.languagesData.Select(l => l.label ?? "").ToList();
+        langDropdown.AddOptions(dropdownOptions);
+        var stored = StoredSettings.Default.GetString(SelectedLanguageKey);
+        int chosen = scene.languagesData.FindIndex(l => l.value == stored && stored.Length > 0);
+        if (chosen < 0) chosen = scene.languagesData.FindIndex(l => l.selected);
+        if (chosen >= 0) langDropdown.SetValueWithoutNotify(chosen);
+    }
+
+    /// <summary>The dropdown's choice, kept for the next start.</summary>
+    public void OnLanguageSelected(int index)
+    {
+        if (s == null || index < 0 || index >= s.languagesData.Count) return;
+        currentSelectedLang = s.languagesData[index].value ?? "";
+        StoredSettings.Default.SetString(SelectedLanguageKey, currentSelectedLang);
+        StoredSettings.Default.Save();
     }
 
     /// <summary>The avatar's picture: its model URL with ".glb" made ".png".</summary>

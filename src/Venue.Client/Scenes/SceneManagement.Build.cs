@@ -39,6 +39,7 @@ public sealed partial class SceneManagement
         if (hub != null && !hub.EnableLoadingAvatar) Step("own avatar", hub.StartLoadingMainAvatar);
         // The source of the scene before goes with that scene; a muted one stays quiet.
         if (ambientAudioSource.IsAlive() && ambientAudioSource!.IsActiveAndEnabled) ambientAudioSource.Play();
+        Step("profile", () => Runtime.FindObjectOfType<ProfileController>(includeInactive: true)?.SetProfile(s));
         sceneObjects = new Node?[s.objects.Count];
         var objects = sceneObjects;
 

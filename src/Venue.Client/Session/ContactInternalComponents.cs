@@ -29,6 +29,7 @@ public sealed class ContactInternalComponents : Component
     public Node? segmentGrid;
     public Node? profileScrollViewContent;
     public Node? scrollViewContent;
+    public Dropdown? profileLanguageDropdown;
 
     /// <summary>The creator's scene node ("ReadyPlayerMe").</summary>
     public Node? ReadyPlayerMeObj;

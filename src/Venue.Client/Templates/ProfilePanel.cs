@@ -48,9 +48,10 @@ public static class ProfilePanel
         big.PreserveAspect = true;
         big.RaycastTarget = false;
         view.userImage = big;
-        view.userName = Ui.Text(full, "Name", "", 40, Top, new Vector2(80, -80), new Vector2(640, 56), Ui.Ink, Venue.Engine.Text.HorizontalAlignment.Left);
-        view.OrgName = Ui.Text(full, "OrgName", "", 28, Top, new Vector2(80, -130), new Vector2(640, 40), Ui.Ink, Venue.Engine.Text.HorizontalAlignment.Left);
-        view.segmentGrid = Row(full, "Segments", Top, new Vector2(80, -180), new Vector2(640, 40));
+        view.userName = Ui.Text(full, "Name", "", 40, Top, new Vector2(-20, -80), new Vector2(440, 56), Ui.Ink, Venue.Engine.Text.HorizontalAlignment.Left);
+        view.OrgName = Ui.Text(full, "OrgName", "", 28, Top, new Vector2(-20, -130), new Vector2(440, 40), Ui.Ink, Venue.Engine.Text.HorizontalAlignment.Left);
+        view.segmentGrid = Row(full, "Segments", Top, new Vector2(-20, -180), new Vector2(440, 40));
+        view.profileLanguageDropdown = LanguageDropdown(full);
         view.segmentPrefab = SegmentTemplate;
 
         var fields = Ui.Rect(full, "Fields", Top, new Vector2(-200, -420), new Vector2(540, 360));
@@ -92,6 +93,18 @@ public static class ProfilePanel
         controller.profileWebCanvas = full;
         full.SetActive(false);
         return controller;
+    }
+
+    /// <summary>The content language of the scene's link panels, top right of the canvas.</summary>
+    static Dropdown LanguageDropdown(Node full)
+    {
+        Ui.Text(full, "LanguageLabel", "Language", 24, Top, new Vector2(340, -70), new Vector2(240, 34), Ui.Ink, Venue.Engine.Text.HorizontalAlignment.Left);
+        var n = Ui.Rect(full, "LanguageDropdown", Top, new Vector2(340, -120), new Vector2(240, 50));
+        var back = Ui.Panel(n, new Color(0.9f, 0.92f, 0.96f, 1f));
+        var dropdown = n.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = back;
+        dropdown.CaptionText = Ui.Text(n, "Label", "", 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 46), Ui.Ink, Venue.Engine.Text.HorizontalAlignment.Left);
+        return dropdown;
     }
 
     static Node Row(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size)

@@ -24,7 +24,10 @@ public sealed class ProfileAndSignUpTests : IClassFixture<LocalServerFixture>
     {
         using var w = Start(_server.Server.CreateLinkToken(_server.Visitor.UserId, _server.Visitor.SceneId));
         var profile = w.Runtime.FindObjectOfType<ProfileController>(true)!;
+        // The sign-in fills the views and the scene build fills them again with its scene.
+        Assert.True(w.StepUntil(() => Venue.Client.Scenes.SceneManagement.instance?.isSceneLoadedCompletely == true, 30));
         Assert.True(w.StepUntil(() => profile.CR.responseCode != 0 && profile.rewards.responseCode != 0));
+        w.Runtime.Step(2);
         var small = profile.profileObject!.GetComponent<ContactInternalComponents>()!;
         var full = profile.profileWebCanvas!.GetComponent<ContactInternalComponents>()!;
         var link = LoginTokenController.lastLinkReply!.linkData;
@@ -48,6 +51,56 @@ public sealed class ProfileAndSignUpTests : IClassFixture<LocalServerFixture>
         w.Runtime.Step(5);
         Assert.Equal(profile.CR.data.segment.Count + 1, full.segmentGrid.ChildCount);
         Assert.Equal(distinct + 1, full.profileScrollViewContent.ChildCount);
+    }
+
+    static Venue.Client.Scenes.sceneResponse Languages(bool rewards, params (string Label, string Value, bool Selected)[] languages)
+    {
+        var scene = new Venue.Client.Scenes.sceneResponse();
+        scene.permissions.settings.allowedRewards.allowed = rewards;
+        foreach (var (label, value, selected) in languages)
+            scene.languagesData.Add(new Venue.Client.Scenes.LanguagesData { label = label, value = value, selected = selected });
+        return scene;
+    }
+
+    [Theory]
+    [InlineData("ar", 1)]
+    [InlineData("fr", 2)]
+    [InlineData("", 2)]
+    public void The_scene_offers_its_languages_and_the_kept_choice_wins_over_the_marked_one(string stored, int shown)
+    {
+        using var w = Start();
+        if (stored.Length > 0) Venue.Engine.Storage.StoredSettings.Default.SetString(ProfileController.SelectedLanguageKey, stored);
+        var profile = w.Runtime.FindObjectOfType<ProfileController>(true)!;
+        profile.SetProfile(Languages(true, ("English", "en", false), ("Arabic", "ar", false), ("Urdu", "ur", true)));
+        var dropdown = profile.profileWebCanvas!.GetComponent<ContactInternalComponents>()!.profileLanguageDropdown!;
+        Assert.Equal(new[] { "English", "Arabic", "Urdu" }, dropdown.Options.Select(o => o.Text));
+        Assert.Equal(shown, dropdown.Value);
+
+        // A choice is written to disk at once, so the next start finds it; an index the scene lacks changes nothing.
+        dropdown.Value = 0;
+        profile.OnLanguageSelected(7);
+        Assert.Equal("en", profile.currentSelectedLang);
+        var onDisk = Venue.Engine.Storage.StoredSettings.Load(Venue.Engine.Storage.StoredSettings.Default.FilePath);
+        Assert.Equal("en", onDisk.GetString(ProfileController.SelectedLanguageKey));
+    }
+
+    [Fact]
+    public void A_second_scene_offers_only_its_own_languages_and_its_rewards_switch_shows_or_hides_them()
+    {
+        using var w = Start();
+        var profile = w.Runtime.FindObjectOfType<ProfileController>(true)!;
+        var rewardNodes = new[] { "Badges Btn", "Points", "Medal" }.Select(n => profile.profileWebCanvas!.Find("ProfilePanel/" + n)!).ToArray();
+        profile.SetProfile(Languages(false, ("English", "en", true), ("Arabic", "ar", false)));
+        Assert.All(rewardNodes, n => Assert.False(n.ActiveSelf));
+        profile.SetProfile(Languages(true, ("Urdu", "ur", true)));
+        Assert.All(rewardNodes, n => Assert.True(n.ActiveSelf));
+        var dropdown = profile.profileWebCanvas!.GetComponent<ContactInternalComponents>()!.profileLanguageDropdown!;
+        Assert.Equal(new[] { "Urdu" }, dropdown.Options.Select(o => o.Text));
+        // The listener is bound once however often the profile is filled.
+        dropdown.Value = 0;
+        profile.currentSelectedLang = "";
+        dropdown.OnValueChanged.Invoke(0);
+        Assert.Equal("ur", profile.currentSelectedLang);
     }
 
     [Theory]
