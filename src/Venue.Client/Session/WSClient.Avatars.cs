@@ -34,8 +34,13 @@ public sealed partial class WSClient
     public bool agentLoggedIn;
     /// <summary>Templates of the own player and of the twins.</summary>
     public string playerPrefab = Templates.PlayerTemplate.PlayerName, otherPlayerPrefab = Templates.PlayerTemplate.TwinName;
-    /// <summary>Users whose twin is being loaded.</summary>
-    public readonly HashSet<string> loadingUsers = new(StringComparer.Ordinal);
+    /// <summary>Users whose twin is being loaded (a copy: the set itself is guarded, the socket thread reads it).</summary>
+    public IReadOnlyCollection<string> loadingUsers { get { lock (_loadingUsers) return _loadingUsers.ToArray(); } }
+    readonly HashSet<string> _loadingUsers = new(StringComparer.Ordinal);
+
+    bool IsLoading(string key) { lock (_loadingUsers) return _loadingUsers.Contains(key); }
+    void MarkLoading(string key) { lock (_loadingUsers) _loadingUsers.Add(key); }
+    void DoneLoading(string key) { lock (_loadingUsers) _loadingUsers.Remove(key); }
 
     static readonly Regex ViewVariant = new(@"(avatar-)([\w\d]+)", RegexOptions.CultureInvariant);
 
@@ -291,13 +296,13 @@ public sealed partial class WSClient
         {
             DebugController.LogError("Avatar model or its player went away while loading: " + url);
             if (model.IsAlive()) Runtime.Destroy(model);
-            loadingUsers.Remove(getNameFromUserID(c.userID));
+            DoneLoading(getNameFromUserID(c.userID));
             yield break;
         }
         bool own = c.subtype == "Main_Avatar" && c.userID == UserID;
         isExternalAvatar = external;
         OnAvatarLoaded(model, c, entity, own ? entity.Position : ParsePosition(c.position));
-        loadingUsers.Remove(getNameFromUserID(c.userID));
+        DoneLoading(getNameFromUserID(c.userID));
         if (!own) yield break;
         // Only the own avatar is announced: a twin's load must not make this client enter again.
         ValidateSceneAndRefID(c);
@@ -316,7 +321,7 @@ public sealed partial class WSClient
             return;
         }
         var key = getNameFromUserID(c.userID);
-        loadingUsers.Remove(key);
+        DoneLoading(key);
         if (entity.IsAlive() && !avatarList.Contains(entity)) Runtime.Destroy(entity);
         c.retryCount++;
         if (c.retryCount <= AvatarRetries)
@@ -403,19 +408,19 @@ public sealed partial class WSClient
         if (c.userID == UserID) return;
         var key = getNameFromUserID(c.userID);
         if (key.Length == 0) return;
-        if (loadingUsers.Contains(key) && c.type != "AgentEnter")
+        if (IsLoading(key) && c.type != "AgentEnter")
         {
             DebugController.Log("Avatar loading already in progress for user " + key + ". Skipping request.");
             return;
         }
-        loadingUsers.Add(key);
+        MarkLoading(key);
         try
         {
             var standing = AvatarNode(key);
             if (standing != null)
             {
                 if (!string.IsNullOrEmpty(c.WebRTCID) && Runtime.Find(c.WebRTCID) is { } peer) peer.SetParent(standing, true);
-                loadingUsers.Remove(key);
+                DoneLoading(key);
                 return;
             }
             var twin = Runtime.Templates.Instantiate(otherPlayerPrefab) ?? throw new InvalidOperationException("no twin template '" + otherPlayerPrefab + "'");
@@ -437,7 +442,7 @@ public sealed partial class WSClient
                 DebugController.LogWarning("Unrecognized avatar URL format.");
                 // Nothing will load for this user: let a later record try again.
                 Runtime.Destroy(twin);
-                loadingUsers.Remove(key);
+                DoneLoading(key);
             }
             myAvatar?.GetComponent<StarterAssetsInputs>()?.RelayMessages();
             if (c.type == "Enter" && myAvatar.IsAlive())
@@ -456,7 +461,7 @@ public sealed partial class WSClient
         catch (Exception e)
         {
             DebugController.LogError("Handle New Avatar : " + Json.ToJson(c, indented: true) + e.Message);
-            loadingUsers.Remove(key);
+            DoneLoading(key);
         }
     }
 
@@ -489,7 +494,7 @@ public sealed partial class WSClient
                 DebugController.Log("Message for Movement but no object available");
                 // The newest line is kept: the twin still loading starts where the user stands now,
                 // not where its enter record said (an enter can go out before its sender has arrived).
-                bool known = inLoading.ContainsKey(key) || loadingUsers.Contains(key);
+                bool known = inLoading.ContainsKey(key) || IsLoading(key);
                 inLoading[key] = c;
                 if (known)
                 {
@@ -571,7 +576,7 @@ public sealed partial class WSClient
             }
             agentLoggedIn = true;
             // A second record of the same agent must not make a second twin.
-            if (AvatarNode(getNameFromUserID(c.userID)) != null || loadingUsers.Contains(getNameFromUserID(c.userID))) return;
+            if (AvatarNode(getNameFromUserID(c.userID)) != null || IsLoading(getNameFromUserID(c.userID))) return;
             handleNewAvatar(c);
         }
         catch (Exception e)

@@ -178,7 +178,9 @@ public sealed partial class WSClient
                     DebugController.LogWarning("User ID is null or invalid for input: " + f[0]);
                     continue;
                 }
-                if (!names.Contains(name))
+                // A user whose twin is still loading is known too: its newest line places the twin when it stands
+                // (the enter record's position may be from before its sender arrived).
+                if (!names.Contains(name) && !IsLoading(name))
                 {
                     DebugController.LogWarning("Avatar not found in the scene for user: " + name);
                     continue;

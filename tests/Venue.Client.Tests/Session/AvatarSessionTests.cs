@@ -115,11 +115,9 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
         var enter = new CommRequest { type = "Enter", userID = b.User, from = b.User, username = b.Name, avatarURL = b.Avatar, sceneID = a.Scene };
         hub.handleAvatar(enter);
         Assert.Contains(WSClient.getNameFromUserID(b.User), hub.loadingUsers);
-        var line = new CommRequest { type = "Avatar", subtype = "Move", userID = b.User, username = b.Name, avatarURL = b.Avatar };
-        line.position.sync_X = "4";
-        line.position.sync_Z = "-2.5";
-        line.position.y_rot = "90";
-        hub.handleAvatar(line);
+        // The newcomer's line comes through the socket as a batch, while its twin still loads.
+        hub.ReceivedText(hub.ws, "MOVE_" + a.Scene + "|" + b.User + ",0,0,0,4,0,-2.5,0,90,0,False,False,False,False,1,"
+            + b.Name + "," + b.Avatar + ",,1.8");
 
         Assert.True(w.StepUntil(() => Twin(hub, b.User)?.ActiveInHierarchy == true, 40), "the twin stands");
         var twin = Twin(hub, b.User)!;
