@@ -42,12 +42,19 @@ public sealed partial class WSClient
     void MarkLoading(string key) { lock (_loadingUsers) _loadingUsers.Add(key); }
     void DoneLoading(string key) { lock (_loadingUsers) _loadingUsers.Remove(key); }
 
+    /// <summary>The own avatar's model URL as given, before the view-variant rewrite.</summary>
+    string _ownAvatarSource = "";
+
     static readonly Regex ViewVariant = new(@"(avatar-)([\w\d]+)", RegexOptions.CultureInvariant);
 
     /// <summary>Queues the own "Main_Avatar" record; the pump hands it to the avatar road.</summary>
     partial void loadMainAvatarNow(string name, string avatarUrl, string orgName, string jobTitle)
     {
         if (avatarUrl == null) throw new ArgumentNullException(nameof(avatarUrl));
+        // The scene build passes the view variant it finds in the path: the model is still the one first
+        // given, else every scene change would add another "vr-" to the address.
+        if (_ownAvatarSource.Length > 0 && avatarUrl == UpdateAvatarUrl(_ownAvatarSource)) avatarUrl = _ownAvatarSource;
+        _ownAvatarSource = avatarUrl;
         myAvatarPath = UpdateAvatarUrl(avatarUrl);
         myAvatarName = name ?? "";
         myAvatarGUID = getAvatarIDFromURL(avatarUrl);

@@ -101,6 +101,28 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public async Task The_own_avatar_keeps_its_address_through_scene_changes()
+    {
+        var a = await _server.LinkSignInAsync(0);
+        using var w = World(_server.Server.BaseUrl);
+        var hub = Hub(w, a);
+        Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
+        hub.StartLoadingMainAvatar();
+        Assert.True(w.StepUntil(() => Loaded(hub), 30));
+        var (path, source) = (hub.myAvatarPath, hub.avtarImageUrl);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(path, "vr-"));
+
+        // Each scene build asks for the own avatar again, with the path the hub holds.
+        for (int change = 0; change < 2; change++)
+        {
+            hub.StartLoadingMainAvatar();
+            w.Runtime.Step(200);
+            Assert.Equal(path, hub.myAvatarPath);
+            Assert.Equal(source, hub.avtarImageUrl);
+        }
+    }
+
+    [Fact]
     public async Task A_twin_starts_where_its_user_stands_when_a_line_came_while_it_loaded()
     {
         // An enter can go out before its sender has arrived: its position is the origin.
