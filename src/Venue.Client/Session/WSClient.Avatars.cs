@@ -38,9 +38,31 @@ public sealed partial class WSClient
     public IReadOnlyCollection<string> loadingUsers { get { lock (_loadingUsers) return _loadingUsers.ToArray(); } }
     readonly HashSet<string> _loadingUsers = new(StringComparer.Ordinal);
 
+    /// <summary>The twin each loading user's load works on (main thread only).</summary>
+    readonly Dictionary<string, Node> _loadingTwins = new(StringComparer.Ordinal);
+
     bool IsLoading(string key) { lock (_loadingUsers) return _loadingUsers.Contains(key); }
     void MarkLoading(string key) { lock (_loadingUsers) _loadingUsers.Add(key); }
-    void DoneLoading(string key) { lock (_loadingUsers) _loadingUsers.Remove(key); }
+
+    void DoneLoading(string key)
+    {
+        _loadingTwins.Remove(key);
+        lock (_loadingUsers) _loadingUsers.Remove(key);
+    }
+
+    /// <summary>The end of one load: the mark goes unless a newer load of the same user holds it.</summary>
+    void DoneLoading(string key, Node entity)
+    {
+        if (_loadingTwins.TryGetValue(key, out var current) && !ReferenceEquals(current, entity)) return;
+        DoneLoading(key);
+    }
+
+    /// <summary>A user who leaves while its twin loads: the twin goes, so the load ends without showing it.</summary>
+    void DropLoadingTwin(string key)
+    {
+        if (_loadingTwins.TryGetValue(key, out var twin) && twin.IsAlive()) Runtime.Destroy(twin);
+        DoneLoading(key);
+    }
 
     /// <summary>The own avatar's model URL as given, before the view-variant rewrite.</summary>
     string _ownAvatarSource = "";
@@ -285,12 +307,12 @@ public sealed partial class WSClient
         var loader = model.AddComponent<GltfImport>();
         loader.Begin(url);
         float waited = 0;
-        while (loader.IsAlive() && !loader.IsDone && waited < AvatarLoadTimeout)
+        while (entity.IsAlive() && loader.IsAlive() && !loader.IsDone && waited < AvatarLoadTimeout)
         {
             waited += Venue.Engine.Loop.Time.DeltaTime;
             yield return null;
         }
-        if (!loader.IsAlive() || !loader.IsDone || loader.Error.Length > 0 || model.ChildCount == 0)
+        if (entity.IsAlive() && (!loader.IsAlive() || !loader.IsDone || loader.Error.Length > 0 || model.ChildCount == 0))
         {
             var why = !loader.IsAlive() ? "the loader is gone" : !loader.IsDone ? "time-out after " + AvatarLoadTimeout.ToString(CultureInfo.InvariantCulture) + " s" : loader.Error;
             DebugController.LogError("Avatar loading failed: " + url + ": " + why);
@@ -303,19 +325,19 @@ public sealed partial class WSClient
         {
             DebugController.LogError("Avatar model or its player went away while loading: " + url);
             if (model.IsAlive()) Runtime.Destroy(model);
-            DoneLoading(getNameFromUserID(c.userID));
+            DoneLoading(getNameFromUserID(c.userID), entity);
             yield break;
         }
         bool own = c.subtype == "Main_Avatar" && c.userID == UserID;
         isExternalAvatar = external;
         OnAvatarLoaded(model, c, entity, own ? entity.Position : ParsePosition(c.position));
-        DoneLoading(getNameFromUserID(c.userID));
+        DoneLoading(getNameFromUserID(c.userID), entity);
         if (!own) yield break;
         // Only the own avatar is announced: a twin's load must not make this client enter again.
         ValidateSceneAndRefID(c);
         var enter = getNewAvatarMessage("", url, c.avatarURL, SyncPositionStart);
         if (enter != null) SendMessage(ToJson(enter));
-        _isMainProcessStarted = true;
+        MainProcessStarted();
     }
 
     /// <summary>A failed load: the own avatar stays as it is; a twin is removed and its record tried again, at most twice.</summary>
@@ -434,6 +456,7 @@ public sealed partial class WSClient
             twin.KeepAcrossScenes = true;
             if (c.type == "AgentEnter") FaceOwnAvatar(twin);
             twin.Name = key;
+            _loadingTwins[key] = twin;
             if (twin.GetComponent<StarterAssetInputsControlled>() is { } inputs) inputs.height = 1.8f;
             twin.SetActive(false);
             isExternalAvatar = false;
@@ -534,7 +557,9 @@ public sealed partial class WSClient
         try
         {
             if (c.userID == UserID) return;
+            ForgetStoredEnters(c.userID);
             var key = getNameFromUserID(c.userID);
+            DropLoadingTwin(key);
             DebugController.Log("Finding the user who is leaving its object");
             for (int i = 0; i < avatarList.Count; i++)
             {

@@ -135,7 +135,10 @@ public sealed partial class WSClient
         }
     }
 
-    /// <summary>Keeps an "Enter" that came before the own avatar was ready; drops anything else.</summary>
+    /// <summary>
+    /// Keeps an "Enter" that came before the own avatar was ready; a "Leave" takes its sender's stored
+    /// enters away (else the one who left would be made again later); anything else is dropped.
+    /// </summary>
     public void StoreOtherEntering(CommRequest c)
     {
         if (c.type == "Enter")
@@ -143,7 +146,14 @@ public sealed partial class WSClient
             DebugController.LogFormat("<color=cyan> Enter CommRequest:  {0} </color>", c.userID);
             lock (_queueLock) _cEnter.Add(c);
         }
+        else if (c.type == "Leave") ForgetStoredEnters(c.userID);
         else DebugController.Log("Ignoring message " + c.type);
+    }
+
+    /// <summary>Drops the stored enters of one user.</summary>
+    void ForgetStoredEnters(string userID)
+    {
+        lock (_queueLock) _cEnter.RemoveAll(e => e.userID == userID);
     }
 
     /// <summary>Parses a position batch into the movement queue; the result is not used.</summary>
@@ -220,20 +230,32 @@ public sealed partial class WSClient
         _waitingMove[c.userID] = c;
     }
 
-    /// <summary>Moves the early "Enter" records into the inbound queue.</summary>
-    public void ProcessStoredMessages()
+    /// <summary>Moves the early "Enter" records of the current scene into the inbound queue; those of another scene go.</summary>
+    public void ProcessStoredMessages() => ReleaseStoredEnters(announced: false);
+
+    /// <summary>
+    /// The own avatar is announced: from now on records are queued, and the enters stored while it loaded
+    /// are released with it, in one step (left stored, they would come back in a later scene).
+    /// </summary>
+    void MainProcessStarted() => ReleaseStoredEnters(announced: true);
+
+    void ReleaseStoredEnters(bool announced)
     {
         try
         {
             List<CommRequest> early;
+            int stale;
             lock (_queueLock)
             {
-                early = new List<CommRequest>(_cEnter);
+                early = _cEnter.Where(e => e.sceneID == sceneID).ToList();
+                stale = _cEnter.Count - early.Count;
                 _cEnter.Clear();
                 _c.AddRange(early);
                 if (early.Count > 0) _isProcessStartedField = true;
+                if (announced) _isMainProcessStartedField = true;
             }
             foreach (var _ in early) DebugController.Log("Adding message");
+            if (stale > 0) DebugController.Log("Dropping " + stale.ToString(CultureInfo.InvariantCulture) + " stored enter(s) of another scene");
         }
         catch (Exception e)
         {

@@ -316,6 +316,8 @@ public sealed partial class WSClient : Component
                 _isMainProcessStarted = false;
             }
         }
+        // Enters stored for this visit die with it.
+        lock (_queueLock) _cEnter.Clear();
         DestroyAvatars();
         CloseSocket();
     }
@@ -326,6 +328,8 @@ public sealed partial class WSClient : Component
         foreach (var node in avatarList)
             if (node.IsAlive()) Runtime.Destroy(node);
         avatarList = new List<Node>();
+        // Twins still loading go too: finished later, they would stand in whatever comes next.
+        foreach (var key in _loadingTwins.Keys.ToList()) DropLoadingTwin(key);
         if (myAvatar.IsAlive()) Runtime.Destroy(myAvatar!);
     }
 

@@ -122,6 +122,38 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_enter_heard_while_the_own_avatar_loaded_dies_with_its_senders_leave(bool leaveWhileLoading)
+    {
+        var a = await _server.LinkSignInAsync(0);
+        var b = await _server.LinkSignInAsync(1);
+        using var w = World(_server.Server.BaseUrl);
+        var hub = Hub(w, a);
+        Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
+        hub.StartLoadingMainAvatar();
+        // The own avatar record is handled (stored enters released), its model still loads: an enter now is stored.
+        Assert.True(w.StepUntil(() => hub.myAvatar.IsAlive() && hub.QueueLengths().Json == 0, 10));
+        Assert.False(hub._isMainProcessStarted);
+        string Record(string type) => Venue.Engine.Serialization.Json.ToJson(new CommRequest
+        {
+            type = type, userID = b.User, from = b.User, username = b.Name, avatarURL = b.Avatar, sceneID = a.Scene,
+        });
+        hub.ReceivedText(hub.ws, Record("Enter"));
+        Assert.Equal(1, hub.QueueLengths().Early);
+        if (leaveWhileLoading) hub.ReceivedText(hub.ws, Record("Leave"));
+        Assert.True(w.StepUntil(() => Loaded(hub), 30));
+        if (!leaveWhileLoading) hub.ReceivedText(hub.ws, Record("Leave"));
+
+        // The next scene asks for the own avatar again, which releases what is still stored.
+        hub.StartLoadingMainAvatar();
+        w.Runtime.Step(400);
+        Assert.Null(Twin(hub, b.User));
+        Assert.DoesNotContain(WSClient.getNameFromUserID(b.User), hub.loadingUsers);
+        Assert.Equal(0, hub.QueueLengths().Early);
+    }
+
     [Fact]
     public async Task A_twin_starts_where_its_user_stands_when_a_line_came_while_it_loaded()
     {
