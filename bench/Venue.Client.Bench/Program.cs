@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Venue.Client.Player;
 using Venue.Client.Session;
 using Venue.Engine.Loop;
 using Venue.Engine.Net;
@@ -14,9 +15,10 @@ namespace Venue.Client.Bench;
 
 /// <summary>
 /// The session hub's inbound path under load: N visitors of one scene send a movement line a second
-/// and now and then a chat to one observing client, whose hub parses on its socket thread and pumps
-/// one movement record per physics step (50 a second). Prints the parse time per frame, the queue
-/// lengths second by second, and the main-thread time per physics step.
+/// and now and then a chat to one observing client, whose hub parses on its socket thread and applies
+/// every visitor's newest line each physics step (50 a second) to that visitor's twin. Prints the parse
+/// time per frame, the queue lengths second by second, how old the line each twin stands on is, and
+/// the main-thread time per physics step.
 /// Usage: Venue.Client.Bench [--visitors 200] [--seconds 60]
 /// </summary>
 public static class Program
@@ -57,7 +59,15 @@ public static class Program
         runtime.Step(1);
         var observer = users[0];
         hub.setGlobalParams(Scene, "", observer, "Observer", "", "", "", "");
-        foreach (var u in users.Skip(1)) hub.avatarList_Names.Add(WSClient.getNameFromUserID(u));
+        // One twin per visitor; the line's height field carries its send time, so a twin tells how old its line is.
+        var twins = new List<StarterAssetInputsControlled>();
+        foreach (var u in users.Skip(1))
+        {
+            var twin = new Node(WSClient.getNameFromUserID(u));
+            hub.avatarList.Add(twin);
+            hub.avatarList_Names.Add(twin.Name);
+            twins.Add(twin.AddComponent<StarterAssetInputsControlled>());
+        }
         hub._isMainProcessStarted = true;
         hub._isProcessStarted = true;
         var parseTicks = new List<long>(visitors * seconds * 12);
@@ -85,16 +95,22 @@ public static class Program
 
         var clock = Stopwatch.StartNew();
         using var stop = new CancellationTokenSource();
+        var gaps = new List<double>(visitors * seconds);
         var sending = senders.Select((s, i) => Task.Run(async () =>
         {
             var random = new Random(i);
             await Task.Delay(random.Next(1000));
             var next = clock.Elapsed;
             var user = users[i + 1];
+            double last = 0;
             while (clock.Elapsed.TotalSeconds < seconds)
             {
                 var x = (random.NextDouble() * 20 - 10).ToString("G7", CultureInfo.InvariantCulture);
-                await Send(s, $"MOVE_{Scene}|{user},0.5,1,0,{x},0,{x},0,90,0,False,False,False,True,V{i},,,1.8");
+                double at = 1 + clock.Elapsed.TotalSeconds;
+                if (last > 0 && at > 3) lock (gaps) gaps.Add(at - last);
+                last = at;
+                var sent = at.ToString("G7", CultureInfo.InvariantCulture);
+                await Send(s, $"MOVE_{Scene}|{user},0.5,1,0,{x},0,{x},0,90,0,False,False,False,True,V{i},,,{sent}");
                 if (random.Next(10) == 0)
                     await Send(s, new JsonObject { ["type"] = "Chat", ["from"] = user, ["userID"] = user, ["to"] = observer, ["sceneID"] = Scene, ["chatMessage"] = "hello" }.ToJsonString());
                 next += TimeSpan.FromSeconds(1);
@@ -104,15 +120,41 @@ public static class Program
         })).ToList();
 
         var stepTicks = new List<long>();
+        var frameTicks = new List<long>();
+        var staleness = new List<double>(visitors * seconds * 10);
+        var delivery = new List<double>(visitors * seconds);
+        var seen = new float[twins.Count];
+        long allocated = 0;
+        int frames = 0;
         var queue = new List<(int Second, int Json, int Move)>();
         var frame = TimeSpan.FromSeconds(runtime.StepSeconds);
         var due = clock.Elapsed;
         int lastSecond = -1;
         while (clock.Elapsed.TotalSeconds < seconds + 1)
         {
+            float stepsBefore = hub.time;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             runtime.Step(1);
-            stepTicks.Add(Stopwatch.GetTimestamp() - t0);
+            long dt = Stopwatch.GetTimestamp() - t0;
+            // A frame whose hub counter moved ran a physics step.
+            if (hub.time != stepsBefore)
+            {
+                stepTicks.Add(dt);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            }
+            else frameTicks.Add(dt);
+            // Ten samples a second of every twin while the senders all send; and each new line's trip
+            // from its sender to its twin.
+            double now = 1 + clock.Elapsed.TotalSeconds;
+            bool sample = ++frames % 6 == 0 && now > 3 && now < seconds;
+            for (int i = 0; i < twins.Count; i++)
+            {
+                var twin = twins[i];
+                if (!twin.hasPosition) continue;
+                if (twin.height != seen[i]) { seen[i] = twin.height; if (now > 3) delivery.Add(now - twin.height); }
+                if (sample) staleness.Add(now - twin.height);
+            }
             int second = (int)clock.Elapsed.TotalSeconds;
             if (second != lastSecond)
             {
@@ -133,11 +175,17 @@ public static class Program
         var steps = stepTicks.Select(Micro).OrderBy(x => x).ToList();
         Console.WriteLine(FormattableString.Invariant($"visitors {visitors}, {seconds} s, frames received {parse.Count}"));
         Console.WriteLine(FormattableString.Invariant($"socket-thread parse per frame: p50 {Pct(parse, 0.5):F1} us, p99 {Pct(parse, 0.99):F1} us, max {parse.LastOrDefault():F1} us, total {parse.Sum() / 1000:F1} ms"));
-        Console.WriteLine(FormattableString.Invariant($"main thread per 60 Hz frame (one physics step at most): p50 {Pct(steps, 0.5):F1} us, p99 {Pct(steps, 0.99):F1} us, max {steps.LastOrDefault():F1} us"));
+        var idle = frameTicks.Select(Micro).OrderBy(x => x).ToList();
+        staleness.Sort();
+        delivery.Sort();
+        gaps.Sort();
+        Console.WriteLine(FormattableString.Invariant($"main thread per frame with a physics step ({steps.Count}): p50 {Pct(steps, 0.5):F1} us, p99 {Pct(steps, 0.99):F1} us, max {steps.LastOrDefault():F1} us, {(steps.Count == 0 ? 0 : allocated / steps.Count)} bytes allocated a step"));
+        Console.WriteLine(FormattableString.Invariant($"main thread per frame without one ({idle.Count}): p50 {Pct(idle, 0.5):F1} us, p99 {Pct(idle, 0.99):F1} us"));
+        Console.WriteLine(FormattableString.Invariant($"age of the line each twin stands on ({staleness.Count} samples, lines every 1 s): p50 {Pct(staleness, 0.5):F3} s, p99 {Pct(staleness, 0.99):F3} s, max {staleness.LastOrDefault():F3} s"));
+        Console.WriteLine(FormattableString.Invariant($"time between a visitor's lines as sent ({gaps.Count}): p50 {Pct(gaps, 0.5):F3} s, p99 {Pct(gaps, 0.99):F3} s, max {gaps.LastOrDefault():F3} s"));
+        Console.WriteLine(FormattableString.Invariant($"a line's trip from its sender to its twin ({delivery.Count} lines): p50 {Pct(delivery, 0.5) * 1000:F0} ms, p99 {Pct(delivery, 0.99) * 1000:F0} ms, max {delivery.LastOrDefault() * 1000:F0} ms"));
         foreach (var q in queue.Where(q => q.Second % 10 == 0 || q.Second == seconds))
             Console.WriteLine(FormattableString.Invariant($"t={q.Second,3} s  queued JSON {q.Json,6}  movement {q.Move,7}"));
-        int drainRate = (int)MathF.Round(1f / runtime.Time.FixedDeltaTime);
-        Console.WriteLine(FormattableString.Invariant($"movement drains at {drainRate} records/s; {visitors} visitors at 1 Hz add {visitors} records/s: one record a step stops draining above {drainRate} visitors; a waiting record is replaced by its user's newer one, so the queue holds at most {visitors} ({(float)visitors / drainRate:F1} s behind)"));
         foreach (var s in senders) s.Abort();
         socket.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }

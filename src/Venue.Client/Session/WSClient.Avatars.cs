@@ -519,7 +519,8 @@ public sealed partial class WSClient
         {
             if (c.userID == UserID) return;
             var key = getNameFromUserID(c.userID);
-            if (AvatarNode(key) == null)
+            var twin = StepTwin(key);
+            if (twin == null)
             {
                 DebugController.Log("Message for Movement but no object available");
                 // The newest line is kept: the twin still loading starts where the user stands now,
@@ -538,6 +539,11 @@ public sealed partial class WSClient
             var move = new Vector2(F(p.x), F(p.y));
             var at = new Vector3(F(p.sync_X), F(p.sync_Y), F(p.sync_Z));
             var euler = new Vector3(F(p.x_rot), F(p.y_rot), F(p.z_rot));
+            if (TwinIsOnlyOne)
+            {
+                twin.GetComponent<StarterAssetInputsControlled>()?.Receive(move, at, euler, p.jump, p.sprint, p.isSitting, p.height);
+                return;
+            }
             foreach (var node in avatarList)
             {
                 if (!node.IsAlive()) { DebugController.Log("It is a null value : OOPPPPPS"); continue; }

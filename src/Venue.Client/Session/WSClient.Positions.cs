@@ -14,7 +14,7 @@ public sealed partial class WSClient
     public string positionString = "";
     public readonly List<CommRequest> _c = new(20);
     public readonly List<CommRequest> _cEnter = new(20);
-    public readonly List<CommRequest> cMove = new();
+    public List<CommRequest> cMove = new();
     bool _isMainProcessStartedField, _isProcessStartedField;
     public float time;
     public float interpolationPeriod = 900f;
@@ -209,25 +209,22 @@ public sealed partial class WSClient
         return new CommRequest();
     }
 
-    // A user's record still waiting is replaced in its place by the newer one: the pump applies one
-    // record a step, so with more users than steps a second the queue would otherwise grow for ever
-    // and show everyone further and further behind. Caller holds the queue lock.
-    readonly Dictionary<string, CommRequest> _waitingMove = new(StringComparer.Ordinal);
+    // One waiting record per user: a newer line replaces the user's older one in its place, so the queue
+    // holds at most one record per visitor present and the pump applies the newest of each every step.
+    // Caller holds the queue lock.
+    readonly Dictionary<string, int> _waitingMove = new(StringComparer.Ordinal);
+    // The pump swaps this with cMove under the lock and applies it outside: no list is made a step.
+    List<CommRequest> _movesTaken = new();
 
     void QueueMove(CommRequest c)
     {
-        if (_waitingMove.TryGetValue(c.userID, out var older))
+        if (_waitingMove.TryGetValue(c.userID, out var i))
         {
-            int i = cMove.IndexOf(older);
-            if (i >= 0)
-            {
-                cMove[i] = c;
-                _waitingMove[c.userID] = c;
-                return;
-            }
+            cMove[i] = c;
+            return;
         }
+        _waitingMove[c.userID] = cMove.Count;
         cMove.Add(c);
-        _waitingMove[c.userID] = c;
     }
 
     /// <summary>Moves the early "Enter" records of the current scene into the inbound queue; those of another scene go.</summary>
@@ -311,20 +308,60 @@ public sealed partial class WSClient
                 return;
             }
         }
-        CommRequest? move = null;
+        // Every visitor's newest waiting line, in the order the visitors' lines first arrived: with a line a
+        // second from each, one record a step would leave a crowd of hundreds seconds behind.
+        List<CommRequest> moves;
         lock (_queueLock)
-            if (cMove.Count > 0)
-            {
-                move = cMove[0];
-                cMove.RemoveAt(0);
-                if (_waitingMove.TryGetValue(move.userID, out var waiting) && ReferenceEquals(waiting, move)) _waitingMove.Remove(move.userID);
-            }
-        if (move != null)
         {
-            try { handleAvatarMovement(move); }
-            catch (Exception e) { DebugController.LogError("handleAvatarMovement: " + e.Message); }
+            if (cMove.Count == 0) return;
+            moves = cMove;
+            cMove = _movesTaken;
+            _movesTaken = moves;
+            _waitingMove.Clear();
+        }
+        try
+        {
+            IndexTwins();
+            foreach (var move in moves)
+            {
+                try { handleAvatarMovement(move); }
+                catch (Exception e) { DebugController.LogError("handleAvatarMovement: " + e.Message); }
+            }
+        }
+        finally
+        {
+            moves.Clear();
+            _twinIndexValid = false;
         }
     }
+
+    // The twins by name while the pump applies a step's lines: each line finds its twin at once instead of
+    // walking every twin twice (hundreds of lines a second over hundreds of twins). Nothing a line does
+    // changes the twin list, so one index serves the step.
+    readonly Dictionary<string, Node> _twinsThisStep = new(StringComparer.Ordinal);
+    bool _twinIndexValid, _twinNamesRepeat;
+
+    void IndexTwins()
+    {
+        _twinsThisStep.Clear();
+        _twinNamesRepeat = false;
+        foreach (var node in avatarList)
+        {
+            if (!node.IsAlive()) continue;
+            if (!_twinsThisStep.TryAdd(node.Name, node)) _twinNamesRepeat = true;
+        }
+        _twinIndexValid = true;
+    }
+
+    /// <summary>The active twin of that name, as the avatar lookup finds it.</summary>
+    Node? StepTwin(string key)
+    {
+        if (!_twinIndexValid || _twinNamesRepeat) return AvatarNode(key);
+        return _twinsThisStep.TryGetValue(key, out var node) && node.ActiveInHierarchy ? node : null;
+    }
+
+    /// <summary>During the pump with no two twins of one name: the twin found is the only one to move.</summary>
+    bool TwinIsOnlyOne => _twinIndexValid && !_twinNamesRepeat;
 
     /// <summary>Applies one movement record to its user's avatar (the avatars' own file gives the body).</summary>
     partial void handleAvatarMovement(CommRequest c);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Venue.Client.Player;
 using Venue.Client.Session;
 using Venue.Client.Tests.Core;
 using Venue.Engine.Scene;
@@ -148,7 +149,7 @@ public sealed class WSClientPumpTests : IDisposable
     }
 
     [Fact]
-    public void The_pump_handles_one_record_and_one_move_per_step_in_order_and_survives_a_failing_handler()
+    public void The_pump_handles_one_record_and_every_waiting_move_per_step_in_order_and_survives_a_failing_handler()
     {
         var handled = new List<string>();
         _hub.dispatch["Chat"] = c => { if (c.chatMessage == "boom") throw new InvalidOperationException("bad"); handled.Add(c.chatMessage); };
@@ -157,14 +158,14 @@ public sealed class WSClientPumpTests : IDisposable
         foreach (var text in new[] { "a", "boom", "b" }) _hub.Enqueue(new CommRequest { type = "Chat", chatMessage = text, sceneID = "s1" });
 
         for (int i = 0; i < 10 && handled.Count == 0; i++) _w.Runtime.Step(1);
-        // One 1/60 s frame runs at most one 1/50 s physics step.
+        // One 1/60 s frame runs at most one 1/50 s physics step: one chat, then all three moves. Those users have
+        // no twin yet, so each move queued that user's "Enter" behind the chats.
         Assert.Equal(new[] { "a" }, handled);
-        // The first move is of a user without a twin: it queued that user's "Enter" behind the chat.
-        Assert.Equal((3, 2, 0), _hub.QueueLengths());
-        for (int i = 0; i < 10 && _hub.QueueLengths().Json > 0; i++) _w.Runtime.Step(1);
+        Assert.Equal((5, 0, 0), _hub.QueueLengths());
+        Assert.Equal(new[] { "boom", "b", "Enter", "Enter", "Enter" }, _hub._c.Select(c => c.type == "Chat" ? c.chatMessage : c.type));
+        for (int i = 0; i < 10 && _hub.QueueLengths().Json > 3; i++) _w.Runtime.Step(1);
         Assert.Equal(new[] { "a", "b" }, handled);
         Assert.Contains("handle messages: bad", _w.LogText());
-        Assert.Equal(0, _hub.QueueLengths().Move);
     }
 
     [Fact]
@@ -195,17 +196,28 @@ public sealed class WSClientPumpTests : IDisposable
     }
 
     [Fact]
-    public void A_waiting_movement_record_is_replaced_in_its_place_by_the_same_users_newer_one()
+    public void Each_step_moves_every_twin_to_its_users_newest_line_and_a_line_after_the_step_waits_for_the_next()
     {
-        foreach (var u in new[] { "u1", "u2" }) _hub.avatarList_Names.Add(u);
+        var twins = new[] { "u1", "u2", "u3" }.ToDictionary(u => u, u =>
+        {
+            var node = new Node(u);
+            _hub.avatarList.Add(node);
+            _hub.avatarList_Names.Add(u);
+            return node.AddComponent<StarterAssetInputsControlled>();
+        });
+        float[] Heights() => twins.Values.Select(t => t.hasPosition ? t.height : 0).ToArray();
         _hub.ParallelMove("MOVE_s1|" + Record("u1", height: "1") + "|" + Record("u2", height: "2"));
-        _hub.ParallelMove("MOVE_s1|" + Record("u1", height: "3"));
-        Assert.Equal(new[] { ("u1", 3f), ("u2", 2f) }, _hub.cMove.Select(m => (m.userID, m.position.height)));
+        _hub.ParallelMove("MOVE_s1|" + Record("u1", height: "3") + "|" + Record("u3", height: "5"));
+        // A newer line of a user replaces the waiting one in its place: one record per visitor, in arrival order.
+        Assert.Equal(new[] { ("u1", 3f), ("u2", 2f), ("u3", 5f) }, _hub.cMove.Select(m => (m.userID, m.position.height)));
         _hub._isProcessStarted = true;
-        for (int i = 0; i < 10 && _hub.QueueLengths().Move == 2; i++) _w.Runtime.Step(1);
-        // Once taken, the user's next record queues at the end again.
-        _hub.ParallelMove("MOVE_s1|" + Record("u1", height: "4"));
-        Assert.Equal(new[] { ("u2", 2f), ("u1", 4f) }, _hub.cMove.Select(m => (m.userID, m.position.height)));
+        for (int i = 0; i < 10 && _hub.QueueLengths().Move > 0; i++) _w.Runtime.Step(1);
+        Assert.Equal(new[] { 3f, 2f, 5f }, Heights());
+
+        _hub.ParallelMove("MOVE_s1|" + Record("u2", height: "4"));
+        Assert.Equal(new[] { ("u2", 4f) }, _hub.cMove.Select(m => (m.userID, m.position.height)));
+        for (int i = 0; i < 10 && _hub.QueueLengths().Move > 0; i++) _w.Runtime.Step(1);
+        Assert.Equal(new[] { 3f, 4f, 5f }, Heights());
     }
 
     [Theory]
