@@ -36,7 +36,7 @@ public sealed partial class WSClient
             DebugController.Log("WSClient SendVideoCAllCameraStatus()");
             Runtime.FindObjectOfType<VideoCallUIBtnEvents>(includeInactive: true)?.GetOtherAvatarCamFeed(c);
         };
-        dispatch["Meeting"] = c => { if (c.to == UserID) handleAvatarMeeting(c); };
+        dispatch["Meeting"] = c => { if (c.userID == UserID) handleAvatarMeeting(c); };
         dispatch["story"] = PlayStories;
     }
 

@@ -151,9 +151,12 @@ internal sealed class SessionRelay : IAsyncDisposable
         var userId = CommRecord.Text(record, "userID");
         var from = CommRecord.Text(record, "from");
         // A visitor speaks only for itself and never as an agent. The headset whiteboard marks its records so.
+        // An invitation names its invitee in userID; its sender is the inviter.
+        var invitation = type == "Meeting";
         if (!SenderIdentity.HasTextIds(record)
             || CommRecord.Text(record, "userType") == "Agent"
-            || (userId.Length > 0 && userId != connection.UserId)
+            || (!invitation && userId.Length > 0 && userId != connection.UserId)
+            || (invitation && (from != connection.UserId || userId.Length == 0 || userId == connection.UserId))
             || (from.Length > 0 && from != connection.UserId && from != "ComeFromVR"))
         {
             Interlocked.Increment(ref FramesDropped);
@@ -161,6 +164,8 @@ internal sealed class SessionRelay : IAsyncDisposable
         }
         if (type == "Enter") connection.Identity = connection.Identify();
         connection.Identity.Stamp(record, connection.UserId);
+        // The stamp names the inviter everywhere but in the invitee's field.
+        if (invitation) record["userID"] = userId;
         var recordScene = CommRecord.Text(record, "sceneID");
         lock (_lock)
         {
@@ -192,6 +197,11 @@ internal sealed class SessionRelay : IAsyncDisposable
                     answer["timestamp"] = "0.5";
                     Deliver(connection, CommRecord.Serialize(answer));
                     _toAgentSide(type, connection.UserId, connection.SceneId, record);
+                    break;
+                case "Meeting":
+                    // Only the invitee's sockets get it, and as from the inviter's scene.
+                    record["sceneID"] = connection.SceneId;
+                    if (SendToUserLocked(userId, CommRecord.Serialize(record)) == 0) Interlocked.Increment(ref FramesDropped);
                     break;
                 case var t when SceneBroadcastTypes.Contains(t):
                     if (recordScene.Length == 0 || recordScene == connection.SceneId)

@@ -24,7 +24,7 @@ public sealed class InvitationTests
 
         CommRequest Invite(string x) => new()
         {
-            type = "Meeting", to = "me@x", userID = "agent@x", sceneID = "hall", targetSceneID = "hall",
+            type = "Meeting", from = "sara@x", to = "AGENT", userID = "me@x", sceneID = "hall", targetSceneID = "hall",
             invite = new invite { name = "<size=500%>Sara", sceneName = "Hall", message = "Desk 2" },
             position = new position { x = x, y = "0", z = "4" },
         };
@@ -40,9 +40,10 @@ public sealed class InvitationTests
         Assert.Equal(new Vector3(2.5f, 0, 4), me.LocalPosition);
         Assert.True(cc.Enabled);
 
-        // An invitation for someone else opens nothing.
+        // The invitee is the record's userID: an invitation for someone else opens nothing.
         var other = Invite("1");
-        other.to = "you@x";
+        other.userID = "you@x";
+        other.to = "me@x";
         hub.dispatch["Meeting"](other);
         Assert.False(popup.MeetingModal.ActiveSelf);
     }

@@ -63,6 +63,35 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
         }
     }
 
+    [Fact]
+    public async Task An_invitation_reaches_its_invitee_alone_as_from_the_inviters_scene()
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        var (_, guest) = await fixture.ConnectAsync(Guest);
+        await using (host) await using (visitor) await using (guest)
+        {
+            JsonObject Invite(string invitee, string from) => Records.Make("Meeting", Host, Hall, more: r =>
+            {
+                r["userID"] = invitee;
+                r["from"] = from;
+                r["targetSceneID"] = Lobby;
+                r["invite"] = new JsonObject { ["name"] = "Hana", ["message"] = "Desk 2", ["sceneName"] = "Lobby" };
+            });
+            // Sent for someone else, as someone else, or to oneself: dropped.
+            await host.SendAsync(Invite(Visitor, Guest));
+            await host.SendAsync(Invite(Host, Host));
+            await host.SendAsync(Invite(Visitor, Host));
+            var got = await visitor.NextRecordAsync();
+            Assert.Equal(("Meeting", Visitor, Host, Lobby, "Desk 2"),
+                ((string)got["type"]!, (string)got["userID"]!, (string)got["from"]!, (string)got["sceneID"]!, (string)got["invite"]!["message"]!));
+            await host.SendAsync(Gesture(Host, Lobby, "fence"));
+            Assert.True(IsGesture(await visitor.NextAsync(), "fence"), "a dropped invitation reached the visitor");
+            fixture.Server.Agent.SendToScene(Hall, Gesture("agent", Hall, "hall-fence"));
+            Assert.True(IsGesture(await guest.NextAsync(), "hall-fence"), "the invitation reached the guest");
+        }
+    }
+
     [Theory]
     [InlineData("Happiness")]
     [InlineData("Form")]
