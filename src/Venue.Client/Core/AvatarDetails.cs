@@ -9,6 +9,11 @@ namespace Venue.Client.Core;
 public sealed class AvatarDetails : Component
 {
     public const string UsernameKey = "Username";
+    public const string WrongCredentialsText = "The e-mail address or the password is not right.";
+    public const string UnreachableText = "The server cannot be reached. Check the connection and try again.";
+    public const string EmptyFieldsText = "Enter your e-mail address and your password.";
+    public const string InvalidEmailText = "This is not a valid e-mail address.";
+    public const string NoVerdictText = "The server could not sign you in just now. Try again later.";
 
     public string API_Login = "";
     public string name = "";
@@ -33,14 +38,21 @@ public sealed class AvatarDetails : Component
         ApiReply? reply = null;
         yield return ApiCall.Post(API_Login, request, r => reply = r);
         request.password = "";
-        if (reply == null) { ShowError(); yield break; }
+        // No answer at all is no verdict on the password.
+        if (reply == null) { ShowError(UnreachableText); yield break; }
         ProcessLoginReply(reply, handleLogin);
     }
 
     /// <summary>Accepts only a reply that carries a login verdict other than "ERROR".</summary>
     internal bool ProcessLoginReply(ApiReply reply, HandleLogin? handleLogin)
     {
-        if (!ApiCall.TryDecode<RootResponse>(reply, "Login", out var root) || !HasVerdict(reply.text))
+        if (!ApiCall.TryDecode<RootResponse>(reply, "Login", out var root))
+        {
+            // Not an answer of the login operation (a proxy's error page): no verdict on the password either.
+            ShowError(NoVerdictText);
+            return false;
+        }
+        if (!HasVerdict(reply.text))
         {
             ShowError();
             return false;
@@ -81,16 +93,20 @@ public sealed class AvatarDetails : Component
         catch (System.Text.Json.JsonException) { return false; }
     }
 
-    public void ShowError()
+    /// <summary>
+    /// Shows the form's error line with <paramref name="message"/>; the form is usable again 3 s later.
+    /// The line stays until the visitor edits a field or tries again, so that it can be read.
+    /// </summary>
+    public void ShowError(string message = WrongCredentialsText)
     {
+        var label = errorMessage?.GetComponent<Venue.Engine.UI.Label>();
+        if (label != null) label.Text = message;
         errorMessage?.SetActive(true);
-        CancelInvoke(nameof(HideError));
-        Invoke(nameof(HideError), 3f);
+        CancelInvoke(nameof(EnableForm));
+        Invoke(nameof(EnableForm), 3f);
     }
 
-    void HideError()
-    {
-        errorMessage?.SetActive(false);
-        HandleLogin.Instance?.EnableLoginForm();
-    }
+    public void HideError() => errorMessage?.SetActive(false);
+
+    void EnableForm() => HandleLogin.Instance?.EnableLoginForm();
 }

@@ -66,6 +66,9 @@ public sealed partial class HandleLogin : Component
         if (!debugBuild) p?.SetActive(false);
         inpUserName?.OnEndEdit.AddListener(SubmitName);
         inpPassword?.OnEndEdit.AddListener(SubmitPassword);
+        // An error line goes once the visitor acts on it.
+        inpUserName?.OnValueChanged.AddListener(_ => Details?.HideError());
+        inpPassword?.OnValueChanged.AddListener(_ => Details?.HideError());
         btn?.OnClick.AddListener(TaskOnClick);
         name = StoredSettings.Default.GetString(AvatarDetails.UsernameKey, "");
         inpUserName?.SetTextWithoutNotify(name);
@@ -101,23 +104,26 @@ public sealed partial class HandleLogin : Component
         // What the fields hold now, also when the button is pressed before a field has ended editing.
         if (inpUserName != null) SubmitName(inpUserName.Text);
         if (inpPassword != null) SubmitPassword(inpPassword.Text);
-        var details = ground?.GetComponent<AvatarDetails>();
+        var details = Details;
+        details?.HideError();
         if (name.Length == 0 || password.Length == 0)
         {
             SetFieldsInteractable(true);
-            details?.ShowError();
+            details?.ShowError(AvatarDetails.EmptyFieldsText);
             DebugController.Log("Either user name or password is empty");
             return;
         }
         if (!IsValidEmail(name))
         {
-            details?.ShowError();
+            details?.ShowError(AvatarDetails.InvalidEmailText);
             return;
         }
         SetFieldsInteractable(false);
         details?.Login(name, password, this);
         password = "";
     }
+
+    AvatarDetails? Details => ground?.GetComponent<AvatarDetails>();
 
     void SetFieldsInteractable(bool on)
     {
@@ -186,6 +192,7 @@ public sealed partial class HandleLogin : Component
         SetFieldsInteractable(true);
         if (modalLoader.IsAlive()) Runtime.Destroy(modalLoader!);
         modalLoader = null;
+        Details?.HideError();
         errorPanel?.SetActive(false);
         sceneLoading?.SetActive(false);
         handleLoginTween?.SetActive(true);

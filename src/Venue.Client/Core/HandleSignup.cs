@@ -15,6 +15,8 @@ namespace Venue.Client.Core;
 public sealed class HandleSignup : Component
 {
     public const string SignUpPagePath = "metaverse/index.html?name=KestryMeta&vr=signUp";
+    public const string EmptyFieldsText = "Fill in every field to go on.";
+    public const string NoSignUpText = "This server does not create accounts; ask its administrator for one.";
 
     public InputField? firstName_ipf, lastName_ipf, email_ipf, password_ipf, confirmPassword_ipf;
     public Toggle? maleAvatar_Tgl, femaleAvatar_Tgl;
@@ -25,6 +27,8 @@ public sealed class HandleSignup : Component
     public string avatarPrefab = "";
     public Node? modal;
     public Sprite? sprite;
+    /// <summary>The wizard's line for what stops it (a field left empty, no sign-up on this server).</summary>
+    public Label? formMessage;
 
     public string firstName = "", lastName = "", email = "", password = "", passwordHash = "", confirmPassword = "", gender = "", glbURL = "";
     public string categoryURL = "";
@@ -76,6 +80,7 @@ public sealed class HandleSignup : Component
         if (server.Length == 0)
         {
             DebugController.LogWarning("SignUp: this deployment has no web sign-up page");
+            ShowMessage(NoSignUpText);
             return;
         }
         HostPage.Current.OpenPage(Configurations.Join(server, SignUpPagePath));
@@ -96,7 +101,12 @@ public sealed class HandleSignup : Component
     public void NextButtonPress()
     {
         TakeFieldValues();
-        if (firstName.Length == 0 || lastName.Length == 0 || email.Length == 0 || password.Length == 0 || confirmPassword.Length == 0) return;
+        if (firstName.Length == 0 || lastName.Length == 0 || email.Length == 0 || password.Length == 0 || confirmPassword.Length == 0)
+        {
+            ShowMessage(EmptyFieldsText);
+            return;
+        }
+        ShowMessage(null);
         foreach (var f in Fields) if (f != null) f.Interactable = false;
         registrationFormTween?.Close();
         genderSelectionTween?.Open();
@@ -166,8 +176,16 @@ public sealed class HandleSignup : Component
         SignUp();
     }
 
+    void ShowMessage(string? text)
+    {
+        if (formMessage == null) return;
+        formMessage.Text = text ?? "";
+        formMessage.Node.SetActive(text != null);
+    }
+
     public void BackFromRegistration()
     {
+        ShowMessage(null);
         HandleLogin.Instance?.popUpWindow?.SetActive(!(HandleLogin.Instance.popUpWindow.ActiveSelf));
         if (signUpWindowTween?.IsOpen == true) signUpWindowTween.Close();
         if (registrationFormTween?.IsOpen == true) registrationFormTween.Close();
@@ -177,6 +195,7 @@ public sealed class HandleSignup : Component
 
     public void BackFromGenderSelection()
     {
+        ShowMessage(null);
         if (genderSelectionTween?.IsOpen == true) genderSelectionTween.Close();
         registrationFormTween?.Toggle();
         foreach (var f in Fields) if (f != null) f.Interactable = true;
@@ -184,6 +203,7 @@ public sealed class HandleSignup : Component
 
     public void BackFromAvatarSelection()
     {
+        ShowMessage(null);
         if (avatarSelectionTween?.IsOpen == true) avatarSelectionTween.Close();
         genderSelectionTween?.Toggle();
         if (scrollViewContent != null)

@@ -25,6 +25,10 @@ public sealed class LoginTokenController : Component
     /// <summary>The link reply installed last; null before the first accepted one.</summary>
     public static TokenResponse? lastLinkReply;
 
+    public const string UnreachableText = "The server cannot be reached.";
+    /// <summary>Seconds between tries while the server does not answer; the last one repeats.</summary>
+    public static readonly int[] RetryDelays = { 2, 4, 8, 15, 30 };
+
     protected override void Awake()
     {
         if (loginToken.Length == 0) loginToken = DeploymentSettings.Current.defaultLinkToken ?? "";
@@ -51,14 +55,32 @@ public sealed class LoginTokenController : Component
     IEnumerator ProcessRequestLoginDetails()
     {
         LogOutput.AddSecret(loginToken);
-        var url = ApiCall.Platform("getLinkData");
-        ApiReply? reply = null;
-        yield return ApiCall.Post(url, new TokenRequest { tokenID = loginToken }, r => reply = r, sendToken: false);
-        if (reply == null) yield break;
-        var accepted = ProcessReply(reply);
-        if (accepted == null) yield break;
-        Session.WSClient.instance?.StartProcessingSockets(accepted.webSocket);
-        StartRoutine(InstallIdentity(accepted));
+        for (int attempt = 0; ; attempt++)
+        {
+            var url = ApiCall.Platform("getLinkData");
+            ApiReply? reply = null;
+            yield return ApiCall.Post(url, new TokenRequest { tokenID = loginToken }, r => reply = r, sendToken: false);
+            if (reply != null)
+            {
+                var accepted = ProcessReply(reply);
+                if (accepted == null) yield break;
+                Session.WSClient.instance?.StartProcessingSockets(accepted.webSocket);
+                StartRoutine(InstallIdentity(accepted));
+                yield break;
+            }
+            // No answer: the visitor is told so on the error screen, and the link is tried again while it shows.
+            var screen = HandleLogin.Instance;
+            if (screen == null) yield break;
+            screen.SetErrorScreen(UnreachableText);
+            for (int left = RetryDelays[Math.Min(attempt, RetryDelays.Length - 1)]; left > 0; left--)
+            {
+                if (screen.errorText != null) screen.errorText.Text = UnreachableText + "\nTrying again in " + left.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s…";
+                yield return Wait.RealSeconds(1);
+                // Back at the sign-in form: the visitor chose another road.
+                if (!screen.IsAlive() || screen.errorPanel?.ActiveInHierarchy != true) yield break;
+            }
+            if (screen.errorText != null) screen.errorText.Text = UnreachableText + "\nTrying again…";
+        }
     }
 
     /// <summary>Reads the reply; on a refusal shows its reason, on success installs the ids and the encryption settings.</summary>

@@ -25,6 +25,10 @@ public static class SignUpWizard
         login.backdropWindows.Add(window);
         Ui.Text(window, "Heading", "<b>Create an account</b>", 44, Top, new Vector2(0, -60), new Vector2(700, 70));
 
+        var message = Ui.Text(window, "Message", "", 26, Bottom, new Vector2(0, 205), new Vector2(700, 44), Ui.Danger);
+        message.Node.SetActive(false);
+        signup.formMessage = message;
+
         // Step 1: the account form.
         var form = Ui.Fill(window, "RegistrationForm");
         signup.registrationFormTween = form.AddComponent<PanelAnimation>();

@@ -140,10 +140,13 @@ public sealed class ProfileAndSignUpTests : IClassFixture<LocalServerFixture>
         Assert.True(signup.registrationFormTween!.IsOpen);
         Assert.False(HandleLogin.Instance.popUpWindow!.ActiveSelf);
 
-        // Not every field filled: no step.
+        // Not every field filled: no step, and the wizard says why.
+        signup.next_Btn!.Press();
+        Assert.Equal((true, HandleSignup.EmptyFieldsText), (signup.formMessage!.Node.ActiveSelf, signup.formMessage.Text));
         signup.firstName_ipf!.Text = "Maya";
         signup.next_Btn!.Press();
         Assert.False(signup.genderSelectionTween!.IsOpen);
+        Assert.True(signup.formMessage.Node.ActiveSelf);
         signup.lastName_ipf!.Text = "Haddad";
         signup.email_ipf!.Text = "maya@example.ae";
         signup.password_ipf!.Text = "pw-1234";
@@ -152,6 +155,7 @@ public sealed class ProfileAndSignUpTests : IClassFixture<LocalServerFixture>
         w.Runtime.StepSecondsOf(0.5f);
         Assert.True(signup.genderSelectionTween.IsOpen);
         Assert.False(signup.firstName_ipf.Interactable);
+        Assert.False(signup.formMessage.Node.ActiveSelf);
 
         // No gender chosen: nothing happens.
         signup.genderNext_Btn!.Press();
@@ -172,6 +176,8 @@ public sealed class ProfileAndSignUpTests : IClassFixture<LocalServerFixture>
         Assert.Equal("female", signup.signUpRequest.userGender);
         Assert.Equal(first.Name, signup.signUpRequest.avatarURL);
         Assert.True(signup.submit_Btn.Interactable);
+        // This server creates no accounts and the deployment has no web sign-up page: the wizard says so.
+        Assert.Equal((true, HandleSignup.NoSignUpText), (signup.formMessage.Node.ActiveSelf, signup.formMessage.Text));
         Assert.DoesNotContain("pw-1234", w.LogText());
 
         // Back out step by step.

@@ -119,20 +119,85 @@ public sealed class SignInTests : IClassFixture<LocalServerFixture>
         Assert.DoesNotContain(LoginTokenController.sessionToken, w.LogText());
     }
 
-    [Fact]
-    public void A_wrong_password_shows_the_error_line_for_three_seconds()
+    ClientWorld StartScreen(string baseUrl, string linkToken = "")
     {
-        using var w = new ClientWorld(_server.Server.BaseUrl);
-        var a = w.Ground.AddComponent<AvatarDetails>();
-        a.errorMessage = new Venue.Engine.Scene.Node("error", w.Ground);
-        a.errorMessage.SetActive(false);
-        w.Runtime.Step(1);
-        a.Login(_server.Visitor.UserId, "wrong", null);
-        Assert.True(w.StepUntil(() => a.errorMessage.ActiveSelf));
+        var w = new ClientWorld("");
+        var settings = DeploymentSettings.LocalDefaults().WithOverrides(baseUrl, null);
+        StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, LogFolder = w.DataDir });
+        w.Runtime.Step(2);
+        return w;
+    }
+
+    [Theory]
+    [InlineData(true, "wrong", AvatarDetails.WrongCredentialsText)]
+    [InlineData(false, LocalServerFixture.DemoPassword, AvatarDetails.UnreachableText)]
+    [InlineData(true, "", AvatarDetails.EmptyFieldsText)]
+    public void A_failed_password_login_says_why_until_the_visitor_edits_a_field(bool serverUp, string password, string said)
+    {
+        using var w = StartScreen(serverUp ? _server.Server.BaseUrl : "http://127.0.0.1:1");
+        var login = HandleLogin.Instance!;
+        var line = login.ground!.GetComponent<AvatarDetails>()!.errorMessage!;
+        login.inpUserName!.Text = _server.Visitor.UserId;
+        login.inpPassword!.Text = password;
+        login.btn!.Press();
+        Assert.True(w.StepUntil(() => line.ActiveSelf));
+        Assert.Equal(said, line.GetComponent<Venue.Engine.UI.Label>()!.Text);
         Assert.Equal("", LoginTokenController.sessionToken);
         Assert.False(StoredSettings.Default.HasKey("Username"));
+
+        // The form is usable again after 3 s; the reason stays until the visitor acts on it.
         w.Runtime.StepSecondsOf(3.1f);
-        Assert.False(a.errorMessage.ActiveSelf);
+        Assert.True(line.ActiveSelf);
+        Assert.True(login.btn.Interactable && login.inpUserName.Interactable && login.inpPassword.Interactable);
+        login.inpPassword.Text = "x";
+        Assert.False(line.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_link_sign_in_without_an_answer_says_so_and_tries_again_until_the_server_answers()
+    {
+        using var w = StartScreen("http://127.0.0.1:1", _server.Visitor.LinkToken);
+        var login = HandleLogin.Instance!;
+        Assert.True(w.StepUntil(() => login.errorPanel!.ActiveSelf));
+        Assert.StartsWith(LoginTokenController.UnreachableText, login.errorText!.Text);
+        Assert.Contains("Trying again", login.errorText.Text);
+
+        // The server comes back: the next try signs in and the error screen goes.
+        Configurations.baseURL = _server.Server.BaseUrl;
+        w.Runtime.StepSecondsOf(LoginTokenController.RetryDelays[0] + 0.5f);
+        Assert.True(w.StepUntil(() => LoginTokenController.sessionToken.Length > 0));
+        Assert.True(w.StepUntil(() => !login.errorPanel!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Going_back_to_the_sign_in_form_stops_the_tries()
+    {
+        using var w = StartScreen("http://127.0.0.1:1", _server.Visitor.LinkToken);
+        var login = HandleLogin.Instance!;
+        Assert.True(w.StepUntil(() => login.errorPanel!.ActiveSelf));
+        login.closeButton!.Press();
+        Assert.True(login.popUpWindow!.ActiveSelf);
+        Configurations.baseURL = _server.Server.BaseUrl;
+        w.Runtime.StepSecondsOf(LoginTokenController.RetryDelays[0] + 2f);
+        w.StepUntil(() => LoginTokenController.sessionToken.Length > 0, 1);
+        Assert.Equal("", LoginTokenController.sessionToken);
+        Assert.False(login.errorPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_password_sign_in_shows_the_visitor_on_the_profile_badge()
+    {
+        using var w = StartScreen(_server.Server.BaseUrl);
+        var login = HandleLogin.Instance!;
+        login.inpUserName!.Text = _server.Visitor.UserId;
+        login.inpPassword!.Text = LocalServerFixture.DemoPassword;
+        login.btn!.Press();
+        var profile = w.Runtime.FindObjectOfType<ProfileController>(true)!;
+        var badge = profile.profileObject!.GetComponent<Venue.Client.Session.ContactInternalComponents>()!;
+        Assert.True(w.StepUntil(() => badge.userName!.Text.Length > 0, 30), "the badge names nobody");
+        Assert.Equal(SessionIdentity.myAvatarName, badge.userName!.Text);
+        Assert.Equal(_server.Visitor.UserId, badge.userID);
+        Assert.True(w.StepUntil(() => badge.userImage!.Sprite != null, 10), "the badge has no picture");
     }
 
     [Theory]
