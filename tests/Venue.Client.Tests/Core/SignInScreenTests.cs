@@ -9,10 +9,12 @@ public sealed class SignInScreenTests : IClassFixture<LocalServerFixture>
     readonly LocalServerFixture _server;
     public SignInScreenTests(LocalServerFixture server) => _server = server;
 
-    (ClientWorld World, HandleLogin Login) Start(string linkToken = "")
+    const string NobodyAnswers = "http://127.0.0.1:1";
+
+    (ClientWorld World, HandleLogin Login) Start(string linkToken = "", string? baseUrl = null)
     {
         var w = new ClientWorld("");
-        var settings = DeploymentSettings.LocalDefaults().WithOverrides(_server.Server.BaseUrl, null);
+        var settings = DeploymentSettings.LocalDefaults().WithOverrides(baseUrl ?? _server.Server.BaseUrl, null);
         StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, LogFolder = w.DataDir });
         w.Runtime.Step(1);
         return (w, HandleLogin.Instance!);
@@ -43,32 +45,73 @@ public sealed class SignInScreenTests : IClassFixture<LocalServerFixture>
         Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
         Assert.DoesNotContain("ticket=", hub.ws!.Url);
         Assert.Equal((_server.Visitor.UserId, "demo-hall"), (hub.UserID, hub.sceneID));
+        // The profile badge names the visitor and shows the avatar's picture, as on the link road.
+        var badge = w.Runtime.FindObjectOfType<ProfileController>(true)!.profileObject!.GetComponent<Venue.Client.Session.ContactInternalComponents>()!;
+        Assert.True(w.StepUntil(() => badge.userImage!.Sprite != null, 10), "the badge has no picture");
+        Assert.Equal((SessionIdentity.myAvatarName, _server.Visitor.UserId), (badge.userName!.Text, badge.userID));
+        Assert.NotEqual("", badge.userName.Text);
         var log = w.LogText();
         Assert.DoesNotContain(LocalServerFixture.DemoPassword, log);
         Assert.DoesNotContain(LoginTokenController.sessionToken, log);
     }
 
     [Theory]
-    [InlineData("visitor@demo.local", "wrong-password", true)]
-    [InlineData("not-an-address", "whatever", false)]
-    [InlineData("", "whatever", false)]
-    public void A_refused_or_invalid_form_shows_the_error_line_for_three_seconds(string user, string password, bool asksServer)
+    [InlineData("visitor@demo.local", "wrong-password", true, AvatarDetails.WrongCredentialsText)]
+    [InlineData("not-an-address", "whatever", false, AvatarDetails.InvalidEmailText)]
+    [InlineData("", "whatever", false, AvatarDetails.EmptyFieldsText)]
+    [InlineData("visitor@demo.local", LocalServerFixture.DemoPassword, true, AvatarDetails.UnreachableText)]
+    public void A_refused_or_failed_form_says_why_until_the_visitor_edits_a_field(string user, string password, bool asksServer, string said)
     {
-        var (w, login) = Start();
+        var (w, login) = Start(baseUrl: said == AvatarDetails.UnreachableText ? NobodyAnswers : null);
         using var _ = w;
         var error = login.ground!.GetComponent<AvatarDetails>()!.errorMessage!;
         login.inpUserName!.Text = user;
         login.inpPassword!.Text = password;
         login.btn!.Press();
         Assert.True(w.StepUntil(() => error.ActiveSelf));
+        Assert.Equal(said, error.GetComponent<Venue.Engine.UI.Label>()!.Text);
         Assert.Equal("", LoginTokenController.sessionToken);
         Assert.True(login.handleLoginTween!.ActiveInHierarchy);
         if (asksServer) Assert.False(login.inpUserName.Interactable);
+        // Usable again after 3 s; the reason stays until the visitor acts on it.
         w.Runtime.StepSecondsOf(3.1f);
-        Assert.False(error.ActiveSelf);
+        Assert.True(error.ActiveSelf);
         Assert.True(login.inpUserName.Interactable);
         Assert.True(login.btn.Interactable);
         Assert.False(StoredSettings.Default.HasKey("Username"));
+        login.inpPassword.Text = "x";
+        Assert.False(error.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_link_sign_in_without_an_answer_says_so_and_tries_again_until_the_server_answers()
+    {
+        var (w, login) = Start(_server.Visitor.LinkToken, NobodyAnswers);
+        using var _ = w;
+        Assert.True(w.StepUntil(() => login.errorPanel!.ActiveSelf));
+        Assert.StartsWith(LoginTokenController.UnreachableText, login.errorText!.Text);
+        Assert.Contains("Trying again", login.errorText.Text);
+
+        // The server comes back: the next try signs in and the error screen goes.
+        Configurations.baseURL = _server.Server.BaseUrl;
+        w.Runtime.StepSecondsOf(LoginTokenController.RetryDelays[0] + 0.5f);
+        Assert.True(w.StepUntil(() => LoginTokenController.sessionToken.Length > 0));
+        Assert.True(w.StepUntil(() => !login.errorPanel!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Going_back_to_the_sign_in_form_stops_the_tries()
+    {
+        var (w, login) = Start(_server.Visitor.LinkToken, NobodyAnswers);
+        using var _ = w;
+        Assert.True(w.StepUntil(() => login.errorPanel!.ActiveSelf));
+        login.closeButton!.Press();
+        Assert.True(login.popUpWindow!.ActiveSelf);
+        Configurations.baseURL = _server.Server.BaseUrl;
+        w.Runtime.StepSecondsOf(LoginTokenController.RetryDelays[0] + 2f);
+        w.StepUntil(() => LoginTokenController.sessionToken.Length > 0, 1);
+        Assert.Equal("", LoginTokenController.sessionToken);
+        Assert.False(login.errorPanel!.ActiveSelf);
     }
 
     [Fact]
