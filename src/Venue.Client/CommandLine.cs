@@ -12,6 +12,8 @@ public sealed class CommandLine
     public string? ServerUrl { get; private set; }
     public string? Token { get; private set; }
     public string? DataDir { get; private set; }
+    /// <summary>The scene to enter after sign-in, in place of the one the sign-in names.</summary>
+    public string? Scene { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Host calls to make once the client runs, in order (--host, repeatable).</summary>
     public List<HostCall> HostCalls { get; } = new();
@@ -30,6 +32,8 @@ public sealed class CommandLine
           --token TOKEN         link token to sign in with
           --sign-in-form        show the sign-in form instead of signing in by the link token
           --data-dir DIR        folder for stored settings and caches
+          --scene ID            enter this scene after sign-in (demo-hall, demo-store, demo-arcade,
+                                demo-garden, demo-hangar, private-room, empty-room)
           --host OBJECT.METHOD=ARGUMENT
                                 call a public method of the client as the host page would (repeatable)
           --host-console        read such calls from standard input, one a line
@@ -76,6 +80,10 @@ public sealed class CommandLine
                 case "--data-dir":
                     c.DataDir = Value();
                     if (string.IsNullOrEmpty(c.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--scene":
+                    c.Scene = Value();
+                    if (string.IsNullOrEmpty(c.Scene)) { error = "--scene needs a scene id"; return null; }
                     break;
                 case "--host":
                     if (!HostCall.TryParse(Value(), out var call)) { error = "--host needs Object.Method=argument"; return null; }

@@ -47,7 +47,7 @@ if (options.QuitAfterSeconds is double seconds)
 var settings = DeploymentSettings.LoadShipped().WithOverrides(options.ServerUrl, options.Token);
 var linkToken = options.SignInForm ? "" : options.Token ?? embedded.Server?.DemoLinks.FirstOrDefault()?.LinkToken ?? settings.defaultLinkToken;
 StartView.Install(runtime);
-StartScene.Register(runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken });
+StartScene.Register(runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, SceneID = options.Scene ?? "" });
 runtime.Scenes.LoadNow(StartScene.Name);
 
 // The desktop's host page: calls from the command line first, then from the console.

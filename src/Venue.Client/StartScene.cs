@@ -21,6 +21,8 @@ public static class StartScene
         public DeploymentSettings Settings = DeploymentSettings.Current;
         /// <summary>A link token to sign in with at start; empty shows the sign-in form only.</summary>
         public string LinkToken = "";
+        /// <summary>A scene to enter after sign-in in place of the one the sign-in names; empty for that one.</summary>
+        public string SceneID = "";
         /// <summary>Folder of the log file; the persistent data folder when null.</summary>
         public string? LogFolder;
     }
@@ -44,6 +46,7 @@ public static class StartScene
         configurations.selectedBaseURL = (Configurations.BaseURL)options.Settings.selectedBaseURL;
         configurations.selectedScene = (Configurations.SceneName)options.Settings.selectedScene;
         configurations.isDevMode = options.Settings.isDevMode;
+        configurations.enterSceneID = options.SceneID;
         ground.AddComponent<AvatarDetails>();
         var link = ground.AddComponent<LoginTokenController>();
         if (options.LinkToken.Length > 0) LoginTokenController.loginToken = options.LinkToken;

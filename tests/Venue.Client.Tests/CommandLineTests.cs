@@ -6,7 +6,7 @@ public class CommandLineTests
     public void Reads_every_option()
     {
         var c = CommandLine.Parse(new[] { "--quit-after", "2.5", "--screenshot", "out.png", "--server", "http://127.0.0.1:9000/",
-            "--token", "123_abc", "--data-dir", "d" }, out var error);
+            "--token", "123_abc", "--data-dir", "d", "--scene", "demo-arcade" }, out var error);
         Assert.Null(error);
         Assert.NotNull(c);
         Assert.Equal(2.5, c!.QuitAfterSeconds);
@@ -14,6 +14,7 @@ public class CommandLineTests
         Assert.Equal("http://127.0.0.1:9000/", c.ServerUrl);
         Assert.Equal("123_abc", c.Token);
         Assert.Equal("d", c.DataDir);
+        Assert.Equal("demo-arcade", c.Scene);
         Assert.False(c.Headless);
     }
 
@@ -25,6 +26,8 @@ public class CommandLineTests
     [InlineData("--server needs an http or https URL", "--server", "ftp://x")]
     [InlineData("--server needs an http or https URL", "--server", "--headless")]
     [InlineData("--token needs a value", "--token")]
+    [InlineData("--scene needs a scene id", "--scene")]
+    [InlineData("--scene needs a scene id", "--scene", "--headless")]
     [InlineData("--sign-in-form and --token exclude each other", "--sign-in-form", "--token", "123_abc")]
     [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]
     public void Mistakes_are_named(string expected, params string[] args)
@@ -42,6 +45,13 @@ public class CommandLineTests
         Assert.Equal(new[] { new Venue.Engine.Host.HostCall("Ground", "SetBaseURL", "http://h/a?b=c"), new Venue.Engine.Host.HostCall("Ground", "ShowJoyStick", "") }, c.HostCalls);
         Assert.Null(CommandLine.Parse(new[] { "--host", "Ground" }, out error));
         Assert.Equal("--host needs Object.Method=argument", error);
+    }
+
+    [Fact]
+    public void The_help_names_the_scene_option_and_every_demo_place()
+    {
+        Assert.Contains("--scene ID", CommandLine.Usage);
+        foreach (var id in Venue.Server.Content.DemoContent.SceneIds) Assert.Contains(id, CommandLine.Usage);
     }
 
     [Fact]

@@ -33,6 +33,8 @@ public sealed class Configurations : Component
     public static Configurations? Instance;
     public static string baseURL = "";
     public static string sceneID = "";
+    /// <summary>The scene chosen at start (the --scene option) that every sign-in enters; empty when none.</summary>
+    public static string chosenSceneID = "";
     public static string devBaseURL = "";
     public static string noCorsURL = "";
     public static string encryptionKey = "";
@@ -41,6 +43,8 @@ public sealed class Configurations : Component
     public BaseURL selectedBaseURL;
     public SceneName selectedScene;
     public bool isDevMode;
+    /// <summary>A scene to enter after sign-in in place of the identity's; empty for the identity's own.</summary>
+    public string enterSceneID = "";
     public string loginAPIURL = "";
     public string categoryURL = "";
     public string catalogueAPIURL = "";
@@ -54,6 +58,8 @@ public sealed class Configurations : Component
         if (!ClaimSingleton(ref Instance)) return;
         baseURL = GetBaseURL(selectedBaseURL);
         sceneID = GetSceneID(selectedScene);
+        chosenSceneID = enterSceneID ?? "";
+        if (chosenSceneID.Length > 0) sceneID = chosenSceneID;
         noCorsURL = settings.noCorsURL;
         devBaseURL = settings.devBaseURL;
         loginAPIURL = Join(baseURL, "login");
@@ -71,8 +77,14 @@ public sealed class Configurations : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (!ReferenceEquals(Instance, this)) return;
+        Instance = null;
+        chosenSceneID = "";
     }
+
+    /// <summary>The scene a sign-in enters: the one chosen at start, else the one the sign-in names, else the preset.</summary>
+    public static string SceneAfterSignIn(string? named) =>
+        chosenSceneID.Length > 0 ? chosenSceneID : string.IsNullOrEmpty(named) ? sceneID : named;
 
     /// <summary>Base and path with exactly one "/" between them.</summary>
     public static string Join(string baseUrl, string path)

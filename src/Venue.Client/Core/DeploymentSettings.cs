@@ -85,7 +85,7 @@ public sealed class DeploymentSettings
     {
         baseURLs = new() { "http://127.0.0.1:8060", "http://localhost:8060", "", "", "" },
         devBaseURL = "http://127.0.0.1:8060/",
-        sceneIDs = new() { "demo-hall" },
+        sceneIDs = new() { "demo-hall", "demo-hangar", "demo-store", "demo-arcade", "demo-garden", "private-room", "empty-room" },
         sessionURLs = new() { "ws://127.0.0.1:8060/session" },
     };
 

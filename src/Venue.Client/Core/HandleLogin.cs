@@ -159,7 +159,7 @@ public sealed partial class HandleLogin : Component
     public void loadAvatarNow(string name, string email, string avatarURL, string OrgName, string designation, string error, string _sceneID)
     {
         if (!string.IsNullOrEmpty(error)) return;
-        var scene = string.IsNullOrEmpty(_sceneID) ? Configurations.sceneID : _sceneID;
+        var scene = Configurations.SceneAfterSignIn(_sceneID);
         // The server's session id when the login gave one: the identity checks prove against it.
         var session = LoginTokenController.sessionID.Length > 0 ? LoginTokenController.sessionID : Guid.NewGuid().ToString("D");
         SessionIdentity.Set(scene, avatarURL, email, name, "", OrgName, designation, session);

@@ -127,10 +127,11 @@ public sealed class LoginTokenController : Component
         var picture = link.blurBackground.Length > 0 ? link.blurBackground : link.sceneimage;
         if (picture.Length > 0) StartRoutine(DownloadPicture(picture, link.blurBackground.Length > 0));
         yield return null;
-        SessionIdentity.Set(link.sceneid, link.avatarurl, link.userid, link.username, link.type, link.orgName, link.designation, sessionID);
-        Session.WSClient.instance?.setGlobalParams(link.sceneid, link.avatarurl, link.userid, link.username, "", link.type, link.orgName, link.designation);
+        var scene = Configurations.SceneAfterSignIn(link.sceneid);
+        SessionIdentity.Set(scene, link.avatarurl, link.userid, link.username, link.type, link.orgName, link.designation, sessionID);
+        Session.WSClient.instance?.setGlobalParams(scene, link.avatarurl, link.userid, link.username, "", link.type, link.orgName, link.designation);
         SetSessionToken(link.sessiontoken);
-        DebugController.Log("Link sign-in: " + link.userid + ", scene " + link.sceneid);
+        DebugController.Log("Link sign-in: " + link.userid + ", scene " + scene);
         Runtime.FindObjectOfType<ProfileController>(includeInactive: true)?.SetProfile();
         // The session hub's scene load puts the sign-in screen into its loading state first.
         if (sessionToken.Length == 0) yield break;
@@ -138,7 +139,7 @@ public sealed class LoginTokenController : Component
         else
         {
             HandleLogin.Instance?.SimulateClick();
-            Scenes.SceneManagement.instance?.loadSceneEx(link.sceneid);
+            Scenes.SceneManagement.instance?.loadSceneEx(scene);
         }
     }
 

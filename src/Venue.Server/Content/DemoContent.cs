@@ -36,8 +36,17 @@ public static class DemoContent
     public const string HallSceneId = "demo-hall";
     public const string PrivateSceneId = "private-room";
     public const string EmptySceneId = "empty-room";
+    public const string StoreSceneId = "demo-store";
+    public const string ArcadeSceneId = "demo-arcade";
+    public const string GardenSceneId = "demo-garden";
+    public const string HangarSceneId = "demo-hangar";
 
-    public static IReadOnlyList<string> SceneIds { get; } = [HallSceneId, PrivateSceneId, EmptySceneId];
+    public static IReadOnlyList<string> SceneIds { get; } = [HallSceneId, StoreSceneId, ArcadeSceneId, GardenSceneId, HangarSceneId, PrivateSceneId, EmptySceneId];
+
+    /// <summary>Every model of the venue, by file name (without ".glb"): the hall's and each place's own.</summary>
+    internal static IReadOnlyDictionary<string, Func<ModelNode>> Models { get; } =
+        new[] { VenueModels.All, StoreModels.All, ArcadeModels.All, GardenModels.All, HangarModels.All }
+            .SelectMany(table => table).ToDictionary(entry => entry.Key, entry => entry.Value);
 
     /// <summary>The passcode of the private room (its scene definition holds only the digest).</summary>
     public const string PrivateRoomPasscode = "2468";
@@ -56,7 +65,7 @@ public static class DemoContent
     {
         ArgumentException.ThrowIfNullOrEmpty(contentRoot);
         var files = new List<(string Path, Func<byte[]> Bytes)>();
-        foreach (var (name, build) in VenueModels.All)
+        foreach (var (name, build) in Models)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
         foreach (var name in VenueTextures.Names)
             files.Add((TexturesFolder + name + ".png", () => VenueTextures.Png(name)));

@@ -39,5 +39,38 @@ internal static class VenueMaterials
     public static readonly Surface SignGreen = new("SignGreen_emissive", Canvas.Rgb(0x49C27A), 0f, 0.4f) { Emissive = Glow(0x4FD884) };
     public static readonly Surface PadGlow = new("Pad_emissive", Canvas.Rgb(0x47B9BD), 0f, 0.4f) { Emissive = Glow(0x3FB6BA) };
 
+    // The four places beside the hall: the store, the arcade, the garden and the hangar.
+    public static readonly Surface ShopFloor = new("ShopFloor", Vector4.One, 0f, 0.4f) { Texture = "shop_floor" };
+    public static readonly Surface ArcadeCarpet = new("ArcadeCarpet", Vector4.One, 0f, 0.95f) { Texture = "arcade_carpet" };
+    public static readonly Surface Grass = new("Grass", Vector4.One, 0f, 0.95f) { Texture = "grass" };
+    public static readonly Surface Gravel = new("Gravel", Vector4.One, 0f, 0.95f) { Texture = "gravel" };
+    public static readonly Surface Paving = new("Paving", Vector4.One, 0f, 0.85f) { Texture = "paving" };
+    public static readonly Surface Concrete = new("Concrete", Vector4.One, 0f, 0.8f) { Texture = "concrete" };
+    public static readonly Surface Cladding = new("Cladding", Vector4.One, 0.6f, 0.5f) { Texture = "cladding" };
+    public static readonly Surface Hedge = new("Hedge", Vector4.One, 0f, 0.9f) { Texture = "leaf" };
+    public static readonly Surface Bark = new("Bark", Canvas.Rgb(0x5B4332), 0f, 0.95f);
+    public static readonly Surface Rock = new("Rock", Canvas.Rgb(0x8A857C), 0f, 0.95f);
+    public static readonly Surface Water = new("Water", Canvas.Rgb(0x4A9FC4, 0.8f), 0f, 0.05f) { Blend = true };
+    public static readonly Surface ShopRed = new("ShopRed", Canvas.Rgb(0xC8402E), 0f, 0.5f);
+    public static readonly Surface ShopOrange = new("ShopOrange", Canvas.Rgb(0xE8892B), 0f, 0.6f);
+    public static readonly Surface ShopYellow = new("ShopYellow", Canvas.Rgb(0xF0C93A), 0f, 0.6f);
+    public static readonly Surface ShopGreen = new("ShopGreen", Canvas.Rgb(0x4E9A3F), 0f, 0.6f);
+    public static readonly Surface ShopBlue = new("ShopBlue", Canvas.Rgb(0x2F6DB5), 0f, 0.6f);
+    public static readonly Surface ShopPurple = new("ShopPurple", Canvas.Rgb(0x7A3E9D), 0f, 0.6f);
+    public static readonly Surface Cardboard = new("Cardboard", Canvas.Rgb(0xB8905E), 0f, 0.9f);
+    public static readonly Surface ArcadeWall = new("ArcadeWall", Canvas.Rgb(0x2A1B3D), 0f, 0.8f);
+    public static readonly Surface ArcadeCeiling = new("ArcadeCeiling", Canvas.Rgb(0x17111F), 0f, 0.9f);
+    public static readonly Surface Black = new("Black", Canvas.Rgb(0x1A1A1E), 0.2f, 0.5f);
+    public static readonly Surface AircraftWhite = new("AircraftWhite", Canvas.Rgb(0xF2F4F6), 0.3f, 0.3f);
+    public static readonly Surface SafetyYellow = new("SafetyYellow", Canvas.Rgb(0xF2C230), 0f, 0.6f);
+    public static readonly Surface ToolRed = new("ToolRed", Canvas.Rgb(0xB3261E), 0.3f, 0.4f);
+    public static readonly Surface Whiteboard = new("Whiteboard", Canvas.Rgb(0xFDFDFB), 0f, 0.15f);
+    public static readonly Surface NeonPink = new("NeonPink_emissive", Canvas.Rgb(0xFF4FB8), 0f, 0.4f) { Emissive = Glow(0xFF3FB0) };
+    public static readonly Surface NeonBlue = new("NeonBlue_emissive", Canvas.Rgb(0x3FC8FF), 0f, 0.4f) { Emissive = Glow(0x36C2FF) };
+    public static readonly Surface NeonYellow = new("NeonYellow_emissive", Canvas.Rgb(0xFFE14F), 0f, 0.4f) { Emissive = Glow(0xFFD83A) };
+    public static readonly Surface NeonGreen = new("NeonGreen_emissive", Canvas.Rgb(0x5CFF7A), 0f, 0.4f) { Emissive = Glow(0x4CF06C) };
+    public static readonly Surface ArcadeScreen = new("ArcadeScreen_emissive", Vector4.One, 0f, 0.2f) { Texture = "arcade_screen", Emissive = Glow(0xF0F0F0) };
+    public static readonly Surface LampGlow = new("Lamp_emissive", Canvas.Rgb(0xFFF2D0), 0f, 0.5f) { Emissive = Glow(0xFFEBC2) };
+
     public static Surface Poster(string texture) => new("Poster_" + texture, Vector4.One, 0f, 0.5f) { Texture = texture };
 }

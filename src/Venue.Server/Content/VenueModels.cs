@@ -233,7 +233,7 @@ internal static class VenueModels
     }
 
     /// <summary>A simple chair; the seat faces +Z unless turned to face the desk at -Z.</summary>
-    private static void AddChair(ModelNode chair, Surface fabric, string seatName, bool faceFront)
+    internal static void AddChair(ModelNode chair, Surface fabric, string seatName, bool faceFront)
     {
         if (!faceFront) chair.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         foreach (var (x, z) in new[] { (-0.2f, -0.2f), (0.2f, -0.2f), (-0.2f, 0.2f), (0.2f, 0.2f) })
@@ -318,7 +318,7 @@ internal static class VenueModels
     }
 
     /// <summary>Three levels of one leafy plant: many leaves, fewer leaves, one rough crown.</summary>
-    private static void AddPlantLevels(ModelNode group, string name, float scale)
+    internal static void AddPlantLevels(ModelNode group, string name, float scale)
     {
         var high = group.Child(name + "_L9");
         var middle = group.Child(name + "_L8");
@@ -387,24 +387,24 @@ internal static class VenueModels
     }
 
     /// <summary>A wall sign: a teal panel with glowing block letters; the model's origin is its centre.</summary>
-    private static ModelNode WallSign(string name, string text, Surface letters, float height)
+    internal static ModelNode WallSign(string name, string text, Surface letters, float height, Surface? panelSurface = null, Surface? trimSurface = null)
     {
         var root = new ModelNode(name);
         var width = BlockLetters.Width(text, height);
-        root.Child("Panel").Mesh(M.Teal).RoundedBox(new Vector3(0, 0, -0.04f), new Vector3(width + height * 1.2f, height * 1.9f, 0.08f), 0.05f);
-        root.Child("Trim").Mesh(M.Gold).Box(new Vector3(0, -height * 0.95f, 0.005f), new Vector3(width + height * 1.2f, 0.03f, 0.02f));
+        root.Child("Panel").Mesh(panelSurface ?? M.Teal).RoundedBox(new Vector3(0, 0, -0.04f), new Vector3(width + height * 1.2f, height * 1.9f, 0.08f), 0.05f);
+        root.Child("Trim").Mesh(trimSurface ?? M.Gold).Box(new Vector3(0, -height * 0.95f, 0.005f), new Vector3(width + height * 1.2f, 0.03f, 0.02f));
         BlockLetters.Add(root.Child("Letters").Mesh(letters), text, new Vector3(0, 0.04f, 0.02f), height, 0.04f);
         return root;
     }
 
     /// <summary>A two-sided sign hanging from the ceiling on two rods; origin at the ceiling.</summary>
-    private static ModelNode HangingSign(string name, string text)
+    internal static ModelNode HangingSign(string name, string text, Surface? panelSurface = null)
     {
         const float height = 0.28f;
         var root = new ModelNode(name);
         var width = BlockLetters.Width(text, height) + 0.5f;
         var panel = root.Child("Panel");
-        panel.Mesh(M.Navy).Box(new Vector3(0, -1.2f, 0), new Vector3(width, 0.5f, 0.06f));
+        panel.Mesh(panelSurface ?? M.Navy).Box(new Vector3(0, -1.2f, 0), new Vector3(width, 0.5f, 0.06f));
         panel.Mesh(M.Steel).Cylinder(new Vector3(-width / 2 + 0.2f, -0.95f, 0), 0.012f, 0.95f, 6);
         panel.Mesh(M.Steel).Cylinder(new Vector3(width / 2 - 0.2f, -0.95f, 0), 0.012f, 0.95f, 6);
         var letters = root.Child("Letters").Mesh(M.SignWhite);
@@ -434,7 +434,7 @@ internal static class VenueModels
     }
 
     /// <summary>Block letters turned by a transform (for the back faces of two-sided signs).</summary>
-    private static void AddText(Geometry target, string text, Vector3 centre, float height, Matrix4x4 transform)
+    internal static void AddText(Geometry target, string text, Vector3 centre, float height, Matrix4x4 transform)
     {
         var letters = new Geometry();
         BlockLetters.Add(letters, text, centre, height, 0.012f);

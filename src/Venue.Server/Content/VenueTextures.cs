@@ -24,6 +24,13 @@ internal static class VenueTextures
         ["screen_ui"] = new(256, 1.0f, ScreenUi),
         ["poster_growth"] = new(512, 1.0f, PosterGrowth),
         ["poster_home"] = new(512, 1.0f, PosterHome),
+        ["shop_floor"] = new(256, 1.2f, ShopFloor),
+        ["arcade_carpet"] = new(256, 1.5f, ArcadeCarpet),
+        ["grass"] = new(256, 2.0f, Grass),
+        ["gravel"] = new(256, 1.5f, Gravel),
+        ["concrete"] = new(256, 3.0f, Concrete),
+        ["cladding"] = new(128, 1.0f, Cladding),
+        ["arcade_screen"] = new(128, 1.0f, ArcadeScreen),
     };
 
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Cache = new();
@@ -213,6 +220,121 @@ internal static class VenueTextures
         canvas.FillRoundedRect(230 * s, 330 * s, 272 * s, 410 * s, 4 * s, Canvas.Rgb(0x0F7C80));
         canvas.FillRoundedRect(175 * s, 290 * s, 215 * s, 325 * s, 3 * s, Canvas.Rgb(0x9BD3E0));
         canvas.FillRoundedRect(285 * s, 290 * s, 325 * s, 325 * s, 3 * s, Canvas.Rgb(0x9BD3E0));
+        return canvas;
+    }
+
+    private static Canvas ShopFloor(int size)
+    {
+        var canvas = new Canvas(size, size, Vector4.One);
+        canvas.Shade((u, v) =>
+        {
+            // Two by two pale vinyl tiles with a faint speckle; one tile a shade warmer.
+            var tile = (u < 0.5f ? 0 : 1) + (v < 0.5f ? 0 : 2);
+            var speckle = Noise.Value(u, v, 64, 31) * 0.06f;
+            var colour = (tile is 0 or 3 ? new Vector3(0.92f, 0.91f, 0.88f) : new Vector3(0.86f, 0.84f, 0.80f)) - new Vector3(speckle);
+            var gu = MathF.Min(MathF.Abs(u - 0.5f), MathF.Min(u, 1 - u));
+            var gv = MathF.Min(MathF.Abs(v - 0.5f), MathF.Min(v, 1 - v));
+            if (MathF.Min(gu, gv) * size < 1f) colour *= 0.85f;
+            return new Vector4(colour, 1);
+        });
+        return canvas;
+    }
+
+    private static Canvas ArcadeCarpet(int size)
+    {
+        // Dark carpet scattered with bright confetti shapes, as arcades have.
+        var canvas = new Canvas(size, size, Canvas.Rgb(0x1B1430));
+        canvas.Shade((u, v) =>
+        {
+            var fibre = Noise.Value(u, v, 64, 23) * 0.05f;
+            var cell = 8;
+            var cx = (int)(u * cell);
+            var cy = (int)(v * cell);
+            var px = u * cell - cx - 0.5f - (Noise.Hash(cx, cy, 5) - 0.5f) * 0.5f;
+            var py = v * cell - cy - 0.5f - (Noise.Hash(cx, cy, 6) - 0.5f) * 0.5f;
+            var shape = Noise.Hash(cx, cy, 7);
+            var hit = shape < 0.33f ? px * px + py * py < 0.03f
+                : shape < 0.66f ? MathF.Abs(px) < 0.22f && MathF.Abs(py) < 0.06f
+                : MathF.Abs(px) + MathF.Abs(py) < 0.18f;
+            if (hit)
+            {
+                var hue = Noise.Hash(cx, cy, 8);
+                var colour = hue < 0.25f ? Canvas.Rgb(0xFF4FB8) : hue < 0.5f ? Canvas.Rgb(0x3FC8FF) : hue < 0.75f ? Canvas.Rgb(0xFFE14F) : Canvas.Rgb(0x5CFF7A);
+                return colour * 0.8f + new Vector4(0, 0, 0, 0.2f);
+            }
+            return new Vector4(0.11f - fibre, 0.08f - fibre, 0.19f - fibre, 1);
+        });
+        return canvas;
+    }
+
+    private static Canvas Grass(int size)
+    {
+        var canvas = new Canvas(size, size, Vector4.One);
+        canvas.Shade((u, v) =>
+        {
+            var patches = Noise.Fractal(u, v, 4, 3, 91);
+            var blades = Noise.Value(u, v, 128, 93);
+            var colour = Vector3.Lerp(new Vector3(0.26f, 0.46f, 0.18f), new Vector3(0.42f, 0.62f, 0.26f), patches) * (0.85f + 0.25f * blades);
+            return new Vector4(colour, 1);
+        });
+        return canvas;
+    }
+
+    private static Canvas Gravel(int size)
+    {
+        var canvas = new Canvas(size, size, Vector4.One);
+        canvas.Shade((u, v) =>
+        {
+            var stones = Noise.Value(u, v, 96, 101);
+            var fine = Noise.Value(u, v, 192, 103) * 0.1f;
+            var colour = Vector3.Lerp(new Vector3(0.62f, 0.58f, 0.52f), new Vector3(0.84f, 0.80f, 0.72f), stones) - new Vector3(fine);
+            return new Vector4(colour, 1);
+        });
+        return canvas;
+    }
+
+    private static Canvas Concrete(int size)
+    {
+        var canvas = new Canvas(size, size, Vector4.One);
+        canvas.Shade((u, v) =>
+        {
+            // Trowelled concrete slabs with saw-cut joints.
+            var cloud = Noise.Fractal(u, v, 8, 4, 111) * 0.10f;
+            var pits = Noise.Value(u, v, 128, 113) > 0.93f ? 0.08f : 0f;
+            var colour = new Vector3(0.66f, 0.66f, 0.64f) - new Vector3(cloud + pits);
+            var joint = MathF.Min(MathF.Min(u, 1 - u), MathF.Min(v, 1 - v)) * size;
+            if (joint < 1.5f) colour *= 0.7f;
+            return new Vector4(colour, 1);
+        });
+        return canvas;
+    }
+
+    private static Canvas Cladding(int size)
+    {
+        var canvas = new Canvas(size, size, Vector4.One);
+        canvas.Shade((u, v) =>
+        {
+            // Corrugated sheet: ribs running up the wall.
+            var rib = 0.5f + 0.5f * MathF.Cos(u * MathF.PI * 2 * 6);
+            var streak = Noise.Value(u * 0.1f, v, 64, 121) * 0.05f;
+            var colour = Vector3.Lerp(new Vector3(0.56f, 0.60f, 0.64f), new Vector3(0.74f, 0.77f, 0.80f), rib) - new Vector3(streak);
+            return new Vector4(colour, 1);
+        });
+        return canvas;
+    }
+
+    private static Canvas ArcadeScreen(int size)
+    {
+        // A game in attract mode: a starry field, a row of invaders and a ship.
+        var canvas = new Canvas(size, size, Canvas.Rgb(0x0A0A24));
+        var s = size / 128f;
+        for (var i = 0; i < 40; i++)
+            canvas.FillEllipse(Noise.Hash(i, 0, 131) * size, Noise.Hash(i, 1, 131) * size, 0.8f * s, 0.8f * s, Canvas.Rgb(0xFFFFFF, 0.8f));
+        for (var r = 0; r < 3; r++)
+            for (var c = 0; c < 6; c++)
+                canvas.FillRoundedRect((14 + c * 18) * s, (18 + r * 14) * s, (26 + c * 18) * s, (26 + r * 14) * s, 2 * s, Canvas.Rgb(r == 0 ? 0xFF4FB8 : r == 1 ? 0x5CFF7A : 0x3FC8FF));
+        canvas.FillRoundedRect(56 * s, 108 * s, 72 * s, 116 * s, 2 * s, Canvas.Rgb(0xFFE14F));
+        canvas.FillRoundedRect(62 * s, 102 * s, 66 * s, 108 * s, 1 * s, Canvas.Rgb(0xFFE14F));
         return canvas;
     }
 }

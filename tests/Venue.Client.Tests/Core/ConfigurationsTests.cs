@@ -134,4 +134,38 @@ public class ConfigurationsTests
         Assert.Equal("http://127.0.0.1:8060", s.baseURLs[s.selectedBaseURL]);
         Assert.StartsWith("123_", o.defaultLinkToken);
     }
+
+    [Fact]
+    public void The_scene_presets_lead_to_every_demo_place_with_the_hall_first_and_the_hangar_as_the_training_preset()
+    {
+        foreach (var s in new[] { DeploymentSettings.LoadShipped(), DeploymentSettings.LocalDefaults() })
+        {
+            Assert.Equal(Venue.Server.Content.DemoContent.SceneIds.Order(), s.sceneIDs.Order());
+            Assert.Equal("demo-hall", s.sceneIDs[(int)Configurations.SceneName.DemoHall]);
+            Assert.Equal("demo-hangar", s.sceneIDs[(int)Configurations.SceneName.TyreChangeTraining]);
+        }
+    }
+
+    [Theory]
+    // The scene chosen at start wins over the one the sign-in names, which wins over the preset.
+    [InlineData("demo-arcade", "demo-hall", "demo-arcade")]
+    [InlineData("demo-arcade", "", "demo-arcade")]
+    [InlineData("", "demo-store", "demo-store")]
+    [InlineData("", "", "tyre-hangar")]
+    public void The_scene_after_sign_in(string chosen, string named, string expected)
+    {
+        using var rt = new Runtime();
+        Configurations.Instance = null;
+        var ground = new Node("Ground");
+        ground.SetActive(false);
+        var c = ground.AddComponent<Configurations>();
+        c.settings = Settings();
+        c.selectedScene = Configurations.SceneName.TyreChangeTraining;
+        c.enterSceneID = chosen;
+        ground.SetActive(true);
+        Assert.Equal(expected, Configurations.SceneAfterSignIn(named));
+        rt.DestroyImmediate(ground);
+        // The choice ends with the run's environment.
+        Assert.Equal("", Configurations.chosenSceneID);
+    }
 }

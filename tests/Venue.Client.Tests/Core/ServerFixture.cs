@@ -112,6 +112,7 @@ public sealed class ClientWorld : IDisposable
         Configurations.Instance = null;
         Configurations.baseURL = "";
         Configurations.sceneID = "";
+        Configurations.chosenSceneID = "";
         Configurations.encryptionKey = "";
         Configurations.IV = "";
         HandleLogin.Instance = null;

@@ -40,4 +40,30 @@ public sealed class StartSceneTests : IClassFixture<LocalServerFixture>
         Assert.Equal("", LoginTokenController.sessionToken);
         Assert.Null(LoginTokenController.lastLinkReply);
     }
+
+    [Fact]
+    public void A_scene_chosen_at_start_is_entered_in_place_of_the_one_the_sign_in_names()
+    {
+        using var w = new ClientWorld("");
+        var settings = DeploymentSettings.LocalDefaults().WithOverrides(_server.Server.BaseUrl, null);
+        var ground = StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = _server.Visitor.LinkToken, LogFolder = w.DataDir, SceneID = "demo-garden" });
+        var scenes = ground.GetComponent<Venue.Client.Scenes.SceneManagement>()!;
+        Assert.True(w.StepUntil(() => scenes.sceneResponse?.sceneID == "demo-garden"));
+        Assert.NotEqual("demo-garden", _server.Visitor.SceneId);
+        Assert.Equal("demo-garden", SessionIdentity.sceneID);
+        Assert.Equal("demo-garden", ground.GetComponent<Venue.Client.Session.WSClient>()!.sceneID);
+    }
+
+    [Fact]
+    public void An_unknown_scene_chosen_at_start_shows_the_failed_fetch_on_the_sign_in_screen()
+    {
+        using var w = new ClientWorld("");
+        var settings = DeploymentSettings.LocalDefaults().WithOverrides(_server.Server.BaseUrl, null);
+        var ground = StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = _server.Visitor.LinkToken, LogFolder = w.DataDir, SceneID = "no-such-place" });
+        Assert.True(w.StepUntil(() => w.LogText().Contains("getScene: Scene not found.", StringComparison.Ordinal)));
+        var login = HandleLogin.Instance!;
+        Assert.Equal("Scene not found.", login.errorText!.Text);
+        Assert.Equal(0, ground.GetComponent<Venue.Client.Scenes.SceneManagement>()!.builtScenes);
+        w.Runtime.Step(30);
+    }
 }

@@ -126,6 +126,18 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         // Shown later, the hidden object loads its model then.
         hidden.SetActive(true);
         Assert.True(w.Client.StepUntil(() => hidden.ChildCount > 0));
+        // The plain model types get their node and model without a controller, shown whatever "isVisible" says.
+        foreach (var (i, name) in new[] { (8, "Board"), (9, "Desk") })
+        {
+            var plain = w.Object(i)!;
+            Assert.Equal(name, plain.Name);
+            Assert.True(plain.ActiveSelf);
+            Assert.True(plain.GetComponent<ModelLoader>()!._loaded);
+            Assert.Contains(plain, w.Scene.externalItem);
+            Assert.True(w.Client.StepUntil(() => plain.ChildCount > 0), name + " has its model");
+        }
+        Assert.DoesNotContain("No spawner for type \"info board\"", log);
+        Assert.DoesNotContain("No spawner for type \"service\"", log);
     }
 
     [Fact]

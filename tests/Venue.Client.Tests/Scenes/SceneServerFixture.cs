@@ -99,7 +99,9 @@ public sealed class SceneServerFixture : IAsyncLifetime
             Obj("No such type", "hovercraft"),
             Obj("Mat", "plane", x: -3),
             Obj("No model", "object"),
-            Obj("Hidden", "object", Model("kiosk.glb"), visible: false)));
+            Obj("Hidden", "object", Model("kiosk.glb"), visible: false),
+            Obj("Board", "info board", Model("info_board.glb"), visible: false, x: 5),
+            Obj("Desk", "service", Model("service_desk_1.glb"), visible: false, z: 5)));
         yield return ("t-never", Scene("t-never", "Public", Obj("Never", "object", never)));
         var welcome = Scene("t-welcome", "Public");
         welcome["sound"] = "{baseURL}content/sounds/ambient_hall.wav";

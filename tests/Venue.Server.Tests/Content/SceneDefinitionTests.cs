@@ -77,6 +77,10 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
     // In the hall arrivals keep well away from the walls: the glass entrance is only 2.2 m wide.
     [InlineData("demo-hall", true, 2.5f)]
     [InlineData("private-room", false, 0.4f)]
+    [InlineData("demo-store", true, 1f)]
+    [InlineData("demo-arcade", true, 1f)]
+    [InlineData("demo-garden", true, 1f)]
+    [InlineData("demo-hangar", true, 1f)]
     public void Arrivals_land_on_the_floor_and_in_the_hall_clear_of_furniture(string id, bool clearOfFurniture, float margin)
     {
         var scene = Scene(id);
@@ -107,6 +111,29 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
                 Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= 0.75f, $"{id} {point}: {o.GetProperty("name").GetString()} stands in the arrival area");
             }
         }
+    }
+
+    [Theory]
+    [InlineData("demo-store", "grass", "display_table_goods", "display_table_produce", "cart_bay", "checkout_counter", "wall_shelf")]
+    [InlineData("demo-arcade", "grass", "arcade_cabinet", "prize_counter", "dart_board_wall")]
+    [InlineData("demo-garden", "paving", "garden_tree", "flower_bed", "pavilion", "rock_face", "lamp_post")]
+    [InlineData("demo-hangar", "grass", "aircraft", "wheel_station", "whiteboard_wall", "tool_chest")]
+    public void Each_place_beside_the_hall_is_lit_walkable_and_furnished_as_what_it_is(string id, string notGround, params string[] models)
+    {
+        var scene = Scene(id);
+        Assert.Contains(id, DemoContent.SceneIds);
+        var objects = scene.GetProperty("objects").EnumerateArray().ToList();
+        var floor = Assert.Single(objects, o => o.TryGetProperty("isFloor", out var f) && f.GetBoolean());
+        var floorModel = SharpGLTF.Schema2.ModelRoot.Load(content.PathOf(floor.GetProperty("glbURL").GetString()![DemoContent.BaseUrlToken.Length..]));
+        Assert.Contains(floorModel.LogicalNodes, n => n.Name == "Floor_collider" && n.Mesh != null);
+        Assert.Contains(objects, o => o.TryGetProperty("light", out var l) && l.GetProperty("intensity").GetInt32() > 0);
+        // The overhead view during the build is set, so the visitor does not watch it from the origin.
+        Assert.NotEqual("", scene.GetProperty("cameraSpawnPoints").GetProperty("y").GetString());
+        var used = objects.Select(o => o.GetProperty("glbURL").GetString()!).ToList();
+        foreach (var model in models) Assert.Contains(used, u => u.EndsWith("/" + model + ".glb", StringComparison.Ordinal));
+        // The garden lies on grass under the sky; the indoor places stand on paving.
+        Assert.DoesNotContain(notGround, scene.GetProperty("groundTexture").GetString());
+        Assert.Equal(objects.Count, objects.Select(o => o.GetProperty("_id").GetString()).Distinct().Count());
     }
 
     [Fact]

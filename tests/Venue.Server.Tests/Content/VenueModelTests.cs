@@ -8,7 +8,7 @@ public sealed class VenueModelTests(DemoContentFixture content) : IClassFixture<
 {
     private ModelRoot Load(string name) => ModelRoot.Load(content.PathOf(DemoContent.ModelsFolder + name + ".glb"));
 
-    public static TheoryData<string> Models() => [.. VenueModels.All.Keys];
+    public static TheoryData<string> Models() => [.. DemoContent.Models.Keys];
 
     [Theory]
     [MemberData(nameof(Models))]
