@@ -6,6 +6,8 @@ namespace Venue.Server.Content;
 /// <summary>
 /// The arcade ("demo-arcade"): a dark game room with neon trim, a row of cabinets by the entrance, a
 /// prize counter, and marked spots for the games that come later.
+/// A feature puts its objects into Scenes/demo-arcade.json (scene space, at the spots below) and its models
+/// into <see cref="All"/>, served as "content/models/&lt;key&gt;.glb".
 /// </summary>
 internal static class ArcadeModels
 {

@@ -7,6 +7,8 @@ namespace Venue.Server.Content;
 /// The garden ("demo-garden"), outdoors under the sky: lawns cut by gravel paths, hedges round the edge,
 /// a rock face at the back, trees, flower beds, benches and lamps, a pavilion, and paved spots for the
 /// features that come later.
+/// A feature puts its objects into Scenes/demo-garden.json (scene space, at the spots below) and its models
+/// into <see cref="All"/>, served as "content/models/&lt;key&gt;.glb".
 /// </summary>
 internal static class GardenModels
 {

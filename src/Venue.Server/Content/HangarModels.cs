@@ -6,6 +6,8 @@ namespace Venue.Server.Content;
 /// <summary>
 /// The training hangar ("demo-hangar"): a tall clad shed with roof trusses and a hangar door, a small
 /// aircraft on jacks, the wheel station beside its main gear, and the whiteboard wall for briefings.
+/// A feature puts its objects into Scenes/demo-hangar.json (scene space, at the spots below) and its models
+/// into <see cref="All"/>, served as "content/models/&lt;key&gt;.glb".
 /// </summary>
 internal static class HangarModels
 {

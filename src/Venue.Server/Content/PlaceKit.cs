@@ -78,7 +78,7 @@ internal static class PlaceKit
         mark.Box(new Vector3(0, y, half), new Vector3(size, 0.01f, width));
         mark.Box(new Vector3(-half, y, 0), new Vector3(width, 0.01f, size));
         mark.Box(new Vector3(half, y, 0), new Vector3(width, 0.01f, size));
-        if (label.Length > 0) FloorText(mark, label, new Vector3(0, y, -half - 0.35f), 0.3f);
+        if (label.Length > 0) FloorText(mark, label, new Vector3(0, y, -half - 0.45f), 0.45f);
     }
 
     /// <summary>Block letters lying on the floor, reading from -z (their tops point to +z).</summary>

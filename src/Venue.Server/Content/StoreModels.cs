@@ -6,6 +6,8 @@ namespace Venue.Server.Content;
 /// <summary>
 /// The store ("demo-store"): a shop floor with display tables down the middle, shelves on the walls,
 /// a cart bay by the entrance (front left) and the checkouts (front right).
+/// A feature puts its objects into Scenes/demo-store.json (scene space, at the spots below) and its models
+/// into <see cref="All"/>, served as "content/models/&lt;key&gt;.glb".
 /// </summary>
 internal static class StoreModels
 {
