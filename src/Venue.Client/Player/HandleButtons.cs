@@ -21,9 +21,14 @@ public sealed class HandleButtons : Component
     public static HandleButtons? Instance;
 
     public Button? btnLeave, btnEmote, btnCommandBar, AudioMuteButton, fullscreenEnable, fullscreenDisable;
-    public Node? screenshare, screenShareButton, whiteBoardEnable, webCamBtn, pinsEnable, screenshotCamera, vaultEnable;
-    public Node? emotePanel, leavePanel, cameraControls, overlay;
-    public Label? leavePanelText, muteLabel;
+    public Button? btnAvatar, btnMicrophone;
+    public Node? screenshare, screenShareButton, whiteBoardEnable, whiteBoardDisable, webCamBtn, pinsEnable, screenshotCamera;
+    public Node? vaultEnable, vaultDisable, docPlusButton, LeaderBoradButton, weatherSettingsButton, leave360Button;
+    public Node? emotePanel, weatherSettingsPanel, leavePanel, cameraControls, overlay;
+    public Label? leavePanelText, muteLabel, microphoneLabel, screenShareLabel;
+    /// <summary>The microphone button's state: set while the own sound is sent.</summary>
+    public bool s;
+    public bool isScreenSharing;
     public Slider? editorSlider;
     public Camera? UiCamera;
     public AudioClip? screenshotClip;
@@ -55,7 +60,12 @@ public sealed class HandleButtons : Component
 
     protected override void Start()
     {
-        if (webCamBtn != null) webCamBtn.SetActive(false);
+        webCamBtn?.SetActive(false);
+        docPlusButton?.SetActive(false);
+        LeaderBoradButton?.SetActive(false);
+        s = false;
+        pinsEnable?.GetComponent<Button>()?.OnClick.AddListener(disableWindowsForPinsButton);
+        screenshotCamera?.GetComponent<Button>()?.OnClick.AddListener(disableWindowsForScreenShotCameraButton);
         btnLeave?.OnClick.AddListener(() => TaskOnClick_Leave(""));
         btnEmote?.OnClick.AddListener(OnPressEmoteBtn);
         btnCommandBar?.OnClick.AddListener(OnClick3dUIButton);
@@ -133,6 +143,68 @@ public sealed class HandleButtons : Component
         isWebCamActive = false;
         Runtime.FindObjectOfType<VideoCallUIBtnEvents>(includeInactive: true)?.VideoCallScreenCanvasBtn?.SetActive(false);
         WSClient.instance?.StopMainAvatarCamFeed();
+    }
+
+    /// <summary>The pin and camera buttons first close the other panels.</summary>
+    public void disableWindowsForPinsButton()
+    {
+        checkIfChatOpen = false;
+        checkIfEmoteOpen = false;
+        emotePanel?.SetActive(false);
+        vaultDisable?.SetActive(false);
+        vaultEnable?.SetActive(true);
+    }
+
+    public void disableWindowsForScreenShotCameraButton() => disableWindowsForPinsButton();
+
+    public void TaskOnClick_WeatherSettings()
+    {
+        if (weatherSettingsPanel == null) return;
+        overlay?.SetActive(true);
+        if (weatherSettingsPanel.GetComponent<Venue.Engine.UI.RectTransform>() is { } rt)
+        {
+            rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+            rt.AnchoredPosition = new System.Numerics.Vector2(250, -348);
+        }
+        weatherSettingsPanel.SetActive(true);
+    }
+
+    public void TaskOnClick_WeatherSettingsDisable()
+    {
+        if (weatherSettingsPanel is not { ActiveSelf: true }) return;
+        weatherSettingsPanel.SetActive(false);
+        overlay?.SetActive(false);
+    }
+
+    public void TaskOnClick_ScreenShare()
+    {
+        isScreenSharing = true;
+        if (screenShareLabel != null) screenShareLabel.Text = "Stop sharing";
+        WSClient.instance?.StartMainAvatarScreenShare();
+    }
+
+    public void TaskOnClick_ScreenShareDisconnect()
+    {
+        isScreenSharing = false;
+        if (screenShareLabel != null) screenShareLabel.Text = "Share screen";
+        WSClient.instance?.StopMainAvatarScreenShare();
+    }
+
+    /// <summary>The microphone button swaps its look; it stays clickable.</summary>
+    public void TaskOnClick_Microphone()
+    {
+        s = !s;
+        if (microphoneLabel != null) microphoneLabel.Text = s ? "Mic on" : "Mic off";
+        if (btnMicrophone != null) btnMicrophone.Interactable = true;
+    }
+
+    public void TaskOnClick_WebAudio() => WSClient.instance?.StartMainAvatarAudioFeed();
+    public void TaskOnClick_WebAudioDisconnect() => WSClient.instance?.StopMainAvatarAudioFeed();
+
+    public void SetWhiteBoardStateEnabled()
+    {
+        whiteBoardEnable?.SetActive(true);
+        whiteBoardDisable?.SetActive(false);
     }
 
     public void ToggleMute()

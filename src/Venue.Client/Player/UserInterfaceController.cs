@@ -22,6 +22,8 @@ public sealed class UserInterfaceController : Component
     public bool isBusy;
     public bool switchFullScreen;
     public string lastClicked = "";
+    public List<Shader> ShaderList = new();
+    public List<Node> ShaderObjectList = new();
     /// <summary>Height of the ring's centre over the player's feet.</summary>
     public float ringHeight = 1.2f;
 
@@ -42,6 +44,7 @@ public sealed class UserInterfaceController : Component
     {
         isBusy = false;
         foreach (var o in objects) o.SetActive(false);
+        CheckUIGlassShader();
     }
 
     protected override void LateUpdate()
@@ -62,9 +65,9 @@ public sealed class UserInterfaceController : Component
         foreach (var o in objects)
         {
             var kind = o.GetComponent<UIEvents3d>()?.buttonType;
-            if (animationType == AnimationType.FadeIn && kind == Buttons3D.Bot && SceneManagement.instance is { EnableBot: false }) continue;
-            if (kind == Buttons3D.Bot && SceneManagement.instance is not { EnableBot: true }) continue;
             o.SetActive(true);
+            // Fading in, the assistant's button takes no pause of its own in a scene without the assistant.
+            if (animationType == AnimationType.FadeIn && kind == Buttons3D.Bot && SceneManagement.instance is { EnableBot: false }) continue;
             if (animationType != AnimationType.none) yield return Wait.Seconds(0.1f);
         }
         isBusy = false;
@@ -132,23 +135,42 @@ public sealed class UserInterfaceController : Component
 
     /// <summary>
     /// Routes a 3D button's click by kind. A ring button the scene forbids does nothing, whichever way it
-    /// was clicked. Kinds whose feature is not in the scene do nothing.
+    /// was clicked. Kinds whose feature is not in the scene have had their click sound and do nothing more.
     /// </summary>
     public void OpenUIElements(Buttons3D buttonClicked, Node ButtonObject)
     {
         lastClicked = ButtonObject.Name;
         if (PermissionsController.instance?.Allowed(ButtonObject.Name) == false) return;
+        var hud = HandleButtons.Instance;
         switch (buttonClicked)
         {
+            case Buttons3D.ScreenShare:
+                StartRoutine(CloseThen(() => hud?.TaskOnClick_ScreenShare()));
+                break;
             case Buttons3D.FullScreen:
                 if (isBusy) return;
                 StartRoutine(FullScreen(ButtonObject));
+                break;
+            case Buttons3D.WebCam:
+                StartRoutine(CloseThen(() =>
+                {
+                    hud?.TaskOnClick_WebCam();
+                    hud?.TaskOnClick_WeatherSettingsDisable();
+                }));
                 break;
             case Buttons3D.ScreenShot:
                 StartRoutine(LocalSnapshot());
                 break;
             case Buttons3D.Emotes:
-                StartRoutine(CloseThen(() => HandleButtons.Instance?.OnPressEmoteBtn()));
+                StartRoutine(CloseThen(() =>
+                {
+                    hud?.TaskOnClick_WeatherSettingsDisable();
+                    hud?.OnPressEmoteBtn();
+                }));
+                break;
+            case Buttons3D.WebCamClose:
+                hud?.TaskOnClick_WebCamDisconnect();
+                hud?.TaskOnClick_WeatherSettingsDisable();
                 break;
         }
     }
@@ -163,6 +185,9 @@ public sealed class UserInterfaceController : Component
     {
         yield return DoReverseProcess();
         switchFullScreen = !switchFullScreen;
+        // The button's own look is the way back; its first child's is the way in.
+        if (button.GetComponent<MeshRenderer>() is { } own) own.Enabled = switchFullScreen;
+        if (button.ChildCount > 0 && button.GetChild(0).GetComponent<MeshRenderer>() is { } child) child.Enabled = !switchFullScreen;
         yield return Wait.Seconds(0.3f);
         if (switchFullScreen) HandleButtons.Instance?.OnFullScreenEnable();
         else HandleButtons.Instance?.OnFullScreenDisable();
@@ -173,5 +198,31 @@ public sealed class UserInterfaceController : Component
         yield return DoReverseProcess();
         yield return Wait.Seconds(2f);
         HandleButtons.Instance?.TakeScreenShot();
+    }
+
+    /// <summary>The glass look: the ring's centre takes the first shader, its buttons the second.</summary>
+    public void CheckUIGlassShader()
+    {
+        foreach (var node in ShaderObjectList)
+        {
+            if (!node.IsAlive()) continue;
+            int index = node.Name switch
+            {
+                "center" or "Circle023" => 0,
+                "Documents001" or "Emoji001" or "note pin001" or "screen share001" or "Settings001" or "video share001"
+                    or "full screen002" or "Fullscreen" or "camera001" => 1,
+                _ => -1,
+            };
+            if (index < 0 || index >= ShaderList.Count) continue;
+            // A ring button carries its look on its first child, and the full-screen button on itself too.
+            var renderers = new[] { node.GetComponent<Renderer>(), node.ChildCount > 0 ? node.GetChild(0).GetComponent<Renderer>() : null };
+            foreach (var renderer in renderers)
+            {
+                if (renderer == null) continue;
+                var materials = index == 0 ? renderer.SharedMaterials.Take(1) : renderer.SharedMaterials;
+                foreach (var m in materials)
+                    if (m != null && !ReferenceEquals(m.Shader, ShaderList[index])) m.Shader = ShaderList[index];
+            }
+        }
     }
 }

@@ -111,8 +111,15 @@ public sealed partial class SceneManagement
     {
         if (tooltipRectTransform.IsAlive() && CheckIfObjectToolTipBoxPrefabInstantiated.IsAlive())
         {
+            // The mouse is in window pixels (y down); the tooltip stands in its canvas's units.
             var mouse = InputState.Current.MousePosition;
-            tooltipRectTransform!.Node.Position = new Vector3(mouse.X, mouse.Y, 0);
+            var canvas = tooltipRectTransform!.Node.GetComponentInParent<Canvas>();
+            if (canvas != null && System.Numerics.Matrix3x2.Invert(canvas.CanvasToScreen, out var toCanvas))
+            {
+                var p = Vector2.Transform(mouse, toCanvas);
+                tooltipRectTransform.Node.Position = canvas.Node.TransformPoint(new Vector3(p.X, p.Y, 0));
+            }
+            else tooltipRectTransform.Node.Position = new Vector3(mouse.X, mouse.Y, 0);
         }
     }
 

@@ -49,7 +49,7 @@ public sealed partial class SceneManagement : Component
     public AudioSource? ambientAudioSource;
     public Texture? handCursor;
     /// <summary>Template name of the screen tooltip (a child "ObjectToolTipBox" with a label).</summary>
-    public string objectToolTipBoxPrefab = "";
+    public string objectToolTipBoxPrefab = Templates.TooltipTemplate.Name;
     public Node? CheckIfObjectToolTipBoxPrefabInstantiated;
     public RectTransform? tooltipRectTransform;
     public Node? _commandBar;

@@ -36,33 +36,72 @@ public static class PlayerHud
         var hud = root.AddComponent<HandleButtons>();
         var snaps = root.AddComponent<TakeScreenShot>();
 
+        // The bar fits its shown buttons: hidden ones leave no gap, and a narrow window scales it down.
         var bar = Ui.Rect(root, "ButtonBar", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1240, 84));
         Ui.Panel(bar, new Color(0.05f, 0.08f, 0.14f, 0.7f));
-        float x = -540;
-        Button Bar(string name, string caption)
+        var row = bar.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 10;
+        row.PaddingLeft = row.PaddingRight = 12;
+        row.ChildAlignment = Venue.Engine.UI.TextAnchor.MiddleCenter;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        bar.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        bar.AddComponent<HudBarFit>();
+        Button Bar(string name, string caption, bool shown = true)
         {
-            var b = Ui.Button(bar, name, caption, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(126, 60));
+            var b = Ui.Button(bar, name, caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(126, 60));
             b.Node.AddComponent<ButtonHoverDebug>();
-            x += 136;
+            b.Node.SetActive(shown);
             return b;
         }
+        static Label? Caption(Button b) => b.Node.Find("Text")?.GetComponent<Label>();
         hud.btnCommandBar = Bar("3duibutton", "Menu");
         hud.btnEmote = Bar("EmoteButton", "Emotes");
+        // Slots the features fill: hidden until their feature binds and shows them.
+        hud.btnAvatar = Bar("ChatButton", "Contacts", shown: false);
         var camera = Bar("screenshotCamera", "Snapshot");
         camera.OnClick.AddListener(() => snaps.ShowCameraSnapOptions());
         hud.screenshotCamera = camera.Node;
         var views = Bar("CameraViews", "Views");
-        hud.AudioMuteButton = Bar("AudioMuteButton", "Mute");
-        hud.muteLabel = hud.AudioMuteButton.Node.Find("Text")?.GetComponent<Label>();
-        // Shown once a scene's sound has arrived.
-        hud.AudioMuteButton.Node.SetActive(false);
-        hud.fullscreenEnable = Bar("fullscreenEnable", "Full screen");
-        hud.fullscreenDisable = Bar("fullscreenDisable", "Window");
+        hud.btnMicrophone = Bar("btnMicrophone", "Mic off");
+        hud.microphoneLabel = Caption(hud.btnMicrophone);
+        hud.btnMicrophone.OnClick.AddListener(() =>
+        {
+            hud.TaskOnClick_Microphone();
+            if (hud.s) hud.TaskOnClick_WebAudio(); else hud.TaskOnClick_WebAudioDisconnect();
+        });
+        var share = Bar("screenShareButton", "Share screen");
+        hud.screenShareLabel = Caption(share);
+        share.OnClick.AddListener(() =>
+        {
+            if (hud.isScreenSharing) hud.TaskOnClick_ScreenShareDisconnect(); else hud.TaskOnClick_ScreenShare();
+        });
+        hud.screenShareButton = share.Node;
+        // The scene's screen-share permission switches this reference; the session's tokens the one above.
+        hud.screenshare = share.Node;
         var webCam = Bar("webCamBtn", "Camera");
         webCam.OnClick.AddListener(hud.TaskOnClick_WebCam);
         hud.webCamBtn = webCam.Node;
+        hud.pinsEnable = Bar("pinsEnable", "Pins").Node;
+        hud.vaultEnable = Bar("vaultEnable", "Vault").Node;
+        hud.vaultDisable = Bar("vaultDisable", "Close vault", shown: false).Node;
+        hud.docPlusButton = Bar("docPlusButton", "Add document", shown: false).Node;
+        hud.whiteBoardEnable = Bar("whiteBoardEnable", "Whiteboard").Node;
+        hud.whiteBoardDisable = Bar("WhiteBoardD", "Close board", shown: false).Node;
+        hud.weatherSettingsButton = Bar("WeatherSettings", "Weather", shown: false).Node;
+        hud.LeaderBoradButton = Bar("LeaderBoradButton", "Leaderboard", shown: false).Node;
+        hud.leave360Button = Bar("Leave360", "Leave 360", shown: false).Node;
+        // Shown once a scene's sound has arrived.
+        hud.AudioMuteButton = Bar("AudioMuteButton", "Mute", shown: false);
+        hud.muteLabel = Caption(hud.AudioMuteButton);
+        hud.fullscreenEnable = Bar("fullscreenEnable", "Full screen");
+        hud.fullscreenDisable = Bar("fullscreenDisable", "Window", shown: false);
+        // One of the two at a time: the shown one is the way to the other state.
+        hud.fullscreenEnable.OnClick.AddListener(() => { hud.fullscreenEnable.Node.SetActive(false); hud.fullscreenDisable.Node.SetActive(true); });
+        hud.fullscreenDisable.OnClick.AddListener(() => { hud.fullscreenDisable.Node.SetActive(false); hud.fullscreenEnable.Node.SetActive(true); });
         hud.btnLeave = Bar("LeaveButton", "Leave");
         hud.btnLeave.Node.GetComponent<Image>()!.Color = Ui.Danger;
+        TooltipTemplate.Register(runtime);
 
         hud.overlay = Ui.Fill(root, "Overlay");
         Ui.Panel(hud.overlay, new Color(0, 0, 0, 0.25f)).RaycastTarget = false;
@@ -134,39 +173,114 @@ public static class PlayerHud
 
     static Material Lit(Color c, string name) => new(Shader.Standard, name) { Color = c };
 
-    /// <summary>The ring: one 3D button per command, each a glass tile with its caption.</summary>
+    /// <summary>The ring: one 3D button per command, each a glass tile with its caption, in two rows facing the camera.</summary>
     static void BuildRing()
     {
         var ring = new Node("UserInterfaceController") { KeepAcrossScenes = true };
         var ui = ring.AddComponent<UserInterfaceController>();
-        ui.EnableButtonMaterial = Lit(new Color(0.2f, 0.55f, 0.95f), "ButtonEnabled");
-        ui.DisableButtonMaterial = Lit(new Color(0.45f, 0.45f, 0.5f), "ButtonDisabled");
+        ui.EnableButtonMaterial = Lit(new Color(0.2f, 0.55f, 0.95f, 0.92f), "ButtonEnabled");
+        ui.DisableButtonMaterial = Lit(new Color(0.45f, 0.45f, 0.5f, 0.92f), "ButtonDisabled");
+        // Glass: unlit, so the ring reads the same under every scene's lights.
+        ui.ShaderList.AddRange([Shader.Find("Unlit/Transparent")!, Shader.Find("Unlit/Texture")!]);
         (string Name, string Caption, Buttons3D Kind)[] buttons =
         {
-            ("Emoji001", "Emotes", Buttons3D.Emotes),
-            ("camera001", "Photo", Buttons3D.ScreenShot),
+            ("screen share001", "Share screen", Buttons3D.ScreenShare),
             ("full screen002", "Full screen", Buttons3D.FullScreen),
+            ("Documents001", "Documents", Buttons3D.DocVault),
+            ("video share001", "Camera", Buttons3D.WebCam),
+            ("video close001", "Camera off", Buttons3D.WebCamClose),
+            ("Settings001", "Weather", Buttons3D.WeatherSettings),
+            ("note pin001", "Pins", Buttons3D.NotePin),
+            ("camera001", "Photo", Buttons3D.ScreenShot),
+            ("Emoji001", "Emotes", Buttons3D.Emotes),
+            ("Bot", "Assistant", Buttons3D.Bot),
         };
+        const int perRow = 5;
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, caption, kind) = buttons[i];
-            float angle = (i - (buttons.Length - 1) / 2f) * 0.55f;
-            var node = new Node(name, ring) { LocalPosition = new Vector3(MathF.Sin(angle) * 1.1f, 0.6f, MathF.Cos(angle) * -0.2f - 0.6f) };
+            int column = i % perRow, rowIndex = i / perRow;
+            float angle = (column - (perRow - 1) / 2f) * 0.42f;
+            var node = new Node(name, ring) { LocalPosition = new Vector3(MathF.Sin(angle) * 1.5f, 0.75f - rowIndex * 0.36f, MathF.Cos(angle) * -0.3f - 0.5f) };
             var tile = Primitives.Create(PrimitiveType.Cube, node);
             tile.Name = "Icon";
-            tile.LocalScale = new Vector3(0.5f, 0.28f, 0.04f);
+            tile.LocalScale = TileSize;
             tile.GetComponent<MeshRenderer>()!.SharedMaterial = ui.EnableButtonMaterial;
             Venue.Engine.Loop.Runtime.Current!.DestroyImmediate(tile.GetComponent<Venue.Engine.Physics.BoxCollider>()!);
+            if (kind == Buttons3D.FullScreen) FullScreenLooks(node, tile);
             var box = node.AddComponent<Venue.Engine.Physics.BoxCollider>();
-            box.Size = new Vector3(0.5f, 0.28f, 0.06f);
-            var label = new Node("Caption", node) { LocalPosition = new Vector3(0, 0, -0.03f) };
+            box.Size = new Vector3(TileSize.X, TileSize.Y, 0.06f);
+            var label = new Node("Caption", node) { LocalPosition = new Vector3(0, kind == Buttons3D.FullScreen ? -0.085f : 0, -0.03f) };
             var text = label.AddComponent<TextMesh>();
             text.Text = caption;
             text.FontSize = 40;
-            text.CharacterSize = 0.2f;
+            text.CharacterSize = kind == Buttons3D.FullScreen ? 0.15f : 0.2f;
             text.Color = Color.White;
             node.AddComponent<UIEvents3d>().buttonType = kind;
             ui.objects.Add(node);
+            ui.ShaderObjectList.Add(node);
         }
+    }
+
+    static readonly Vector3 TileSize = new(0.44f, 0.26f, 0.04f);
+
+    /// <summary>
+    /// The full-screen button shows the way in (four corners pointing out) on its first child and the way
+    /// back (corners pointing in) on its own renderer, which stays off until full screen is on.
+    /// </summary>
+    static void FullScreenLooks(Node node, Node tile)
+    {
+        var blue = new Color(0.2f, 0.55f, 0.95f, 0.92f);
+        tile.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Standard, "FullScreenEnter") { Color = Color.White, MainTexture = CornersIcon(outward: true, blue) };
+        // The node's own tile is sized in its mesh, not by scaling the node (its caption would shrink too).
+        node.AddComponent<MeshFilter>().SharedMesh = ScaledCube(TileSize);
+        var own = node.AddComponent<MeshRenderer>();
+        own.SharedMaterial = new Material(Shader.Standard, "FullScreenExit") { Color = Color.White, MainTexture = CornersIcon(outward: false, blue) };
+        own.Enabled = false;
+    }
+
+    static Mesh ScaledCube(Vector3 size)
+    {
+        var cube = Primitives.GetMesh(PrimitiveType.Cube);
+        var mesh = new Mesh("FullScreenTile")
+        {
+            Vertices = cube.Vertices.Select(v => v * size).ToArray(),
+            Normals = cube.Normals?.ToArray(),
+            UV = cube.UV?.ToArray(),
+        };
+        mesh.SetTriangles(cube.GetTriangles(0), 0);
+        return mesh;
+    }
+
+    /// <summary>A 64 x 40 pictogram: four white corner brackets on the tile colour, pointing out or in.</summary>
+    static Texture CornersIcon(bool outward, Color background)
+    {
+        const int w = 64, h = 40, arm = 9, thick = 3, inset = 12;
+        var t = new Texture(w, h, outward ? "FullScreenEnterIcon" : "FullScreenExitIcon");
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, background);
+        void Corner(int cx, int cy, int dx, int dy)
+        {
+            // An L whose elbow is at (cx, cy) and whose arms run along dx and dy.
+            for (int i = 0; i < arm; i++)
+                for (int k = 0; k < thick; k++)
+                {
+                    t.SetPixel(cx + dx * i, cy + dy * k, Color.White);
+                    t.SetPixel(cx + dx * k, cy + dy * i, Color.White);
+                }
+        }
+        int left = inset, right = w - 1 - inset, bottom = 6, top = h - 1 - 6;
+        if (outward)
+        {
+            Corner(left, bottom, 1, 1); Corner(right, bottom, -1, 1); Corner(left, top, 1, -1); Corner(right, top, -1, -1);
+        }
+        else
+        {
+            int mx = w / 2, my = h / 2;
+            Corner(mx - 4, my - 4, -1, -1); Corner(mx + 4, my - 4, 1, -1); Corner(mx - 4, my + 4, -1, 1); Corner(mx + 4, my + 4, 1, 1);
+        }
+        t.Apply();
+        return t;
     }
 }

@@ -144,16 +144,187 @@ public sealed class HudFlowTests : IDisposable
     [Fact]
     public void A_ring_button_that_closes_the_ring_leaves_the_next_hud_press_to_open_it()
     {
+        // Ten buttons: 0.5 s + 10 x 0.1 s to open, 11 x 0.1 s to close.
         _hud.OnClick3dUIButton();
-        Seconds(1.5f);
+        Seconds(1.6f);
         var emotes = _ring.objects.Single(o => o.Name == "Emoji001");
         emotes.GetComponent<UIEvents3d>()!.Click();
-        Seconds(1f);
+        Seconds(1.2f);
         Assert.False(_ring.openAvatarUI);
         Assert.True(_hud.emotePanel!.ActiveSelf);
         _hud.OnClick3dUIButton();
-        Seconds(1.5f);
+        Seconds(1.6f);
         Assert.True(_ring.openAvatarUI);
         Assert.All(_ring.objects, o => Assert.True(o.ActiveSelf));
+    }
+}
+
+/// <summary>The bar's layout, the ring's ten buttons and their routines, tooltips and the glass look.</summary>
+public sealed class HudBarAndRingTests : IDisposable
+{
+    readonly Runtime _rt = new();
+    readonly HandleButtons _hud;
+    readonly UserInterfaceController _ring;
+
+    public HudBarAndRingTests()
+    {
+        _rt.MakeCurrent();
+        Venue.Client.Session.WSClient.instance = null;
+        PlayerHud.Build(_rt);
+        _rt.Step(1);
+        _hud = HandleButtons.Instance!;
+        _ring = UserInterfaceController.instance!;
+        _hud.GetComponent<Canvas>()!.Enabled = true;
+        _rt.Step(2);
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    void Seconds(float s) => _rt.Step((int)MathF.Round(s * 60));
+
+    /// <summary>Left and right window pixels of the bar's shown buttons, left to right.</summary>
+    List<(string Name, float Left, float Right)> ShownButtons()
+    {
+        var bar = _hud.Node.Find("ButtonBar")!;
+        var toScreen = _hud.GetComponent<Canvas>()!.CanvasToScreen;
+        var list = new List<(string, float, float)>();
+        foreach (var child in bar.Children.Where(c => c.ActiveSelf))
+        {
+            var r = child.GetComponent<RectTransform>()!.Rect;
+            var a = child.TransformPoint(new Vector3(r.X, r.Y, 0));
+            var b = child.TransformPoint(new Vector3(r.XMax, r.Y, 0));
+            list.Add((child.Name, Vector2.Transform(new Vector2(a.X, a.Y), toScreen).X, Vector2.Transform(new Vector2(b.X, b.Y), toScreen).X));
+        }
+        return list.OrderBy(b => b.Item2).ToList();
+    }
+
+    [Fact]
+    public void Hidden_bar_buttons_leave_no_gap_and_a_narrow_window_keeps_the_leave_button_on_screen()
+    {
+        var before = ShownButtons();
+        _hud.btnEmote!.Node.SetActive(false);
+        _rt.Step(2);
+        var after = ShownButtons();
+        Assert.DoesNotContain(after, b => b.Name == "EmoteButton");
+        var gaps = after.Zip(after.Skip(1), (l, r) => r.Left - l.Right).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 0f, gaps[0] + 0.5f));
+        Assert.InRange((after[0].Left + after[^1].Right) / 2, 639f, 641f);
+        Assert.True(after[^1].Right - after[0].Left < before[^1].Right - before[0].Left);
+
+        InputState.Current.ReportScreenSize(new Vector2(480, 720));
+        _rt.Step(3);
+        var narrow = ShownButtons();
+        Assert.Equal("LeaveButton", narrow[^1].Name);
+        Assert.InRange(narrow[0].Left, 0f, 480f);
+        Assert.InRange(narrow[^1].Right, 0f, 480f);
+    }
+
+    [Fact]
+    public void The_session_tokens_show_and_hide_the_bars_real_buttons()
+    {
+        Venue.Client.Session.ScenePermissionSet.Apply(_hud, "pin_off");
+        Venue.Client.Session.ScenePermissionSet.Apply(_hud, "document_off");
+        Venue.Client.Session.ScenePermissionSet.Apply(_hud, "whiteBoard_on");
+        _rt.Step(2);
+        var names = ShownButtons().Select(b => b.Name).ToList();
+        Assert.DoesNotContain("pinsEnable", names);
+        Assert.DoesNotContain("vaultEnable", names);
+        Assert.Contains("whiteBoardEnable", names);
+    }
+
+    [Fact]
+    public void The_ring_opens_with_its_ten_buttons_and_full_screen_swaps_its_look_each_press_but_not_while_opening()
+    {
+        Assert.Equal(10, _ring.objects.Count);
+        var kinds = _ring.objects.Select(o => o.GetComponent<UIEvents3d>()!.buttonType).ToHashSet();
+        Assert.Equal(new[] { Buttons3D.ScreenShare, Buttons3D.FullScreen, Buttons3D.DocVault, Buttons3D.WebCam, Buttons3D.WeatherSettings,
+            Buttons3D.NotePin, Buttons3D.ScreenShot, Buttons3D.Emotes, Buttons3D.WebCamClose, Buttons3D.Bot }.ToHashSet(), kinds);
+
+        var full = _ring.objects.Single(o => o.Name == "full screen002");
+        var own = full.GetComponent<Venue.Engine.Rendering.MeshRenderer>()!;
+        var child = full.GetChild(0).GetComponent<Venue.Engine.Rendering.MeshRenderer>()!;
+        _hud.OnClick3dUIButton();
+        Seconds(0.3f);
+        full.GetComponent<UIEvents3d>()!.Click();
+        Seconds(2f);
+        Assert.False(_ring.switchFullScreen);
+        Assert.True(_ring.objects.All(o => o.ActiveSelf));
+
+        foreach (var on in new[] { true, false })
+        {
+            if (!_ring.openAvatarUI) { _hud.OnClick3dUIButton(); Seconds(1.6f); }
+            full.GetComponent<UIEvents3d>()!.Click();
+            Seconds(1.5f);
+            Assert.Equal(on, _ring.switchFullScreen);
+            Assert.Equal(on, own.Enabled);
+            Assert.Equal(!on, child.Enabled);
+        }
+    }
+
+    [Fact]
+    public void Ring_buttons_reach_their_targets_and_those_without_one_only_click()
+    {
+        var scene = new Venue.Client.Scenes.sceneResponse();
+        scene.permissions.buttons.screenShare.allowed = true;
+        PermissionsController.instance!.SetPermissions(scene);
+        UIEvents3d Ring(string name) => _ring.objects.Single(o => o.Name == name).GetComponent<UIEvents3d>()!;
+
+        _hud.OnClick3dUIButton();
+        Seconds(1.6f);
+        Ring("screen share001").Click();
+        Assert.False(_hud.isScreenSharing);
+        Seconds(1.5f);
+        Assert.True(_hud.isScreenSharing);
+        Assert.False(_ring.openAvatarUI);
+
+        _hud.isWebCamActive = true;
+        Ring("video close001").Click();
+        Assert.False(_hud.isWebCamActive);
+
+        _hud.OnClick3dUIButton();
+        Seconds(1.6f);
+        Ring("note pin001").Click();
+        Ring("Bot").Click();
+        Seconds(1.5f);
+        Assert.True(_ring.openAvatarUI);
+        Assert.Equal("Bot", _ring.lastClicked);
+    }
+
+    [Fact]
+    public void The_glass_look_goes_to_the_named_ring_parts_only()
+    {
+        var glass = Venue.Engine.Rendering.Shader.Find("Unlit/Texture");
+        var full = _ring.objects.Single(o => o.Name == "full screen002");
+        Assert.Same(glass, full.GetComponent<Venue.Engine.Rendering.Renderer>()!.SharedMaterial!.Shader);
+        Assert.Same(glass, full.GetChild(0).GetComponent<Venue.Engine.Rendering.Renderer>()!.SharedMaterial!.Shader);
+        Assert.Same(glass, _ring.objects.Single(o => o.Name == "camera001").GetChild(0).GetComponent<Venue.Engine.Rendering.Renderer>()!.SharedMaterial!.Shader);
+        var other = new Node("Circle024", _ring.Node);
+        var r = other.AddComponent<Venue.Engine.Rendering.MeshRenderer>();
+        r.SharedMaterial = new Venue.Engine.Rendering.Material(Venue.Engine.Rendering.Shader.Standard, "Plain");
+        var centre = new Node("center", _ring.Node).AddComponent<Venue.Engine.Rendering.MeshRenderer>();
+        centre.SharedMaterial = new Venue.Engine.Rendering.Material(Venue.Engine.Rendering.Shader.Standard, "Centre");
+        _ring.ShaderObjectList.AddRange([other, centre.Node]);
+        _ring.CheckUIGlassShader();
+        Assert.Same(Venue.Engine.Rendering.Shader.Standard, r.SharedMaterial.Shader);
+        Assert.Same(_ring.ShaderList[0], centre.SharedMaterial.Shader);
+    }
+
+    [Theory]
+    [InlineData("3duibutton", "3D")]
+    [InlineData("EmoteButton", "EmoteButton")]
+    public void A_hovered_bar_button_shows_its_tooltip_and_leaving_hides_it(string button, string tooltip)
+    {
+        var ground = new Node("Ground");
+        var scene = Venue.Client.Scenes.SceneRoot.AddTo(ground);
+        _rt.Step(1);
+        scene._commandBar = _hud.Node;
+        var hover = _hud.Node.FindInDescendants(button)!.GetComponent<ButtonHoverDebug>()!;
+        hover.OnPointerEnter(new PointerEventData());
+        var tip = scene.CheckIfObjectToolTipBoxPrefabInstantiated!;
+        Assert.True(tip.ActiveSelf);
+        Assert.Equal(tooltip, tip.GetComponentInChildren<Label>()!.Text);
+        Assert.Same(_hud.Node, tip.Parent);
+        hover.OnPointerExit(new PointerEventData());
+        Assert.False(tip.ActiveSelf);
     }
 }
