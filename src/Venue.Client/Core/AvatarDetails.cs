@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Venue.Engine.Scene;
+using Venue.Engine.Serialization;
 using Venue.Engine.Storage;
 
 namespace Venue.Client.Core;
@@ -85,7 +86,7 @@ public sealed class AvatarDetails : Component
     {
         try
         {
-            if (JsonNode.Parse(text) is not JsonObject o) return false;
+            if (Json.Parse(text) is not JsonObject o) return false;
             if (o["loginResponse"] is not JsonObject lr || lr["data"] is not JsonObject data || data["message"] is not JsonObject msg) return false;
             if (msg["status"] is not JsonValue) return false;
             return !(o["messageStatus"] is JsonValue v && v.TryGetValue<string>(out var s) && s == ResponseEnvelope.Error);

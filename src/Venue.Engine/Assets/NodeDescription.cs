@@ -44,7 +44,7 @@ public sealed class NodeDescription
     public static NodeDescription FromJson(string json)
     {
         JsonNode? root;
-        try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 128 }); }
+        try { root = Serialization.Json.Parse(json); }
         catch (JsonException e) { throw new FormatException("Template is not JSON: " + e.Message, e); }
         if (root is not JsonObject o) throw new FormatException("Template is not a JSON object.");
         return Read(o, 0);

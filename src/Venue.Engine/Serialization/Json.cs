@@ -15,13 +15,14 @@ namespace Venue.Engine.Serialization;
 /// written. Reading is lenient: unknown fields are ignored, missing ones keep their defaults,
 /// nested records and lists are always created, numbers are accepted from strings and strings
 /// from numbers, and a field of an unexpected type is skipped rather than failing the document.
-/// Malformed JSON text still throws <see cref="JsonException"/>.
+/// Malformed JSON text still throws <see cref="JsonException"/>; so do a name given twice in one object and a
+/// lone surrogate escape anywhere ("\ud800"), which the reader would otherwise let through to fail later.
 /// </summary>
 public static class Json
 {
     static readonly JsonSerializerOptions WriteOptions = MakeWriteOptions(false);
     static readonly JsonSerializerOptions IndentedOptions = MakeWriteOptions(true);
-    static readonly JsonDocumentOptions ReadDocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 };
+    static readonly JsonDocumentOptions ReadDocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256, AllowDuplicateProperties = false };
 
     static JsonSerializerOptions MakeWriteOptions(bool indented)
     {
@@ -88,14 +89,50 @@ public static class Json
             using var doc = JsonDocument.Parse(json, ReadDocumentOptions);
             return JsonSerializer.Serialize(doc.RootElement, IndentedOptions);
         }
-        catch (JsonException) { return json; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return json; }
     }
 
     // ---------------- object model ----------------
 
     /// <summary>Parses text into the object model (null for the JSON literal null).</summary>
     public static JsonNode? Parse(string text) =>
-        JsonNode.Parse(text, documentOptions: ReadDocumentOptions);
+        Strict(() => WholeText(JsonNode.Parse(text, documentOptions: ReadDocumentOptions)));
+
+    /// <summary>Parses UTF-8 bytes into the object model, as <see cref="Parse(string)"/>.</summary>
+    public static JsonNode? Parse(byte[] utf8) =>
+        Strict(() => WholeText(JsonNode.Parse(utf8, documentOptions: ReadDocumentOptions)));
+
+    // A lone surrogate fails the reader with InvalidOperationException wherever it meets one (a name checked for
+    // repeats, a string read); to every caller it is malformed text.
+    static T Strict<T>(Func<T> read)
+    {
+        try { return read(); }
+        catch (InvalidOperationException e) { throw new JsonException("The JSON text holds a lone surrogate: " + e.Message, e); }
+    }
+
+    // The object model reads names and strings only when asked: each is read once here, so that a lone
+    // surrogate fails the parse instead of whichever later read meets it.
+    static JsonNode? WholeText(JsonNode? root)
+    {
+        var pending = new Stack<JsonNode?>();
+        pending.Push(root);
+        while (pending.TryPop(out var node))
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                    foreach (var (_, child) in o) pending.Push(child);
+                    break;
+                case JsonArray a:
+                    foreach (var child in a) pending.Push(child);
+                    break;
+                case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                    v.GetValue<string>();
+                    break;
+            }
+        }
+        return root;
+    }
 
     public static bool TryParse(string text, out JsonNode? node)
     {
@@ -109,8 +146,11 @@ public static class Json
 
     public static object? FromJson(string text, Type type)
     {
-        using var doc = JsonDocument.Parse(text, ReadDocumentOptions);
-        return Read(doc.RootElement, type, null, 0, out var v) ? v : Create(type, 0);
+        return Strict(() =>
+        {
+            using var doc = JsonDocument.Parse(text, ReadDocumentOptions);
+            return Read(doc.RootElement, type, null, 0, out var v) ? v : Create(type, 0);
+        });
     }
 
     public static bool TryFromJson<T>(string? text, out T value)
@@ -126,9 +166,12 @@ public static class Json
     /// <summary>Reads the document's fields into an existing object; fields the text lacks keep their values.</summary>
     public static void FromJsonOverwrite(string text, object target)
     {
-        using var doc = JsonDocument.Parse(text, ReadDocumentOptions);
-        if (doc.RootElement.ValueKind == JsonValueKind.Object)
-            ReadObjectInto(doc.RootElement, target, 0);
+        Strict(() =>
+        {
+            using var doc = JsonDocument.Parse(text, ReadDocumentOptions);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) ReadObjectInto(doc.RootElement, target, 0);
+            return true;
+        });
         FillMissing(target, 0);
     }
 
@@ -183,7 +226,7 @@ public static class Json
         if (type == typeof(JsonElement)) { value = e.Clone(); return true; }
         if (typeof(JsonNode).IsAssignableFrom(type) || type == typeof(object))
         {
-            var node = JsonNode.Parse(e.GetRawText());
+            var node = Parse(e.GetRawText());
             if (node != null && !type.IsInstanceOfType(node)) return false;
             value = node;
             return true;

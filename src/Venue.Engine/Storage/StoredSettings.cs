@@ -45,7 +45,7 @@ public sealed class StoredSettings
         if (!File.Exists(path)) return s;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            var root = Serialization.Json.Parse(File.ReadAllText(path)) as JsonObject
                 ?? throw new JsonException("not an object");
             foreach (var (key, node) in root)
             {

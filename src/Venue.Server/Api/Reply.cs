@@ -60,7 +60,7 @@ internal static class Body
         if (buffer.Length == 0) return new JsonObject();
         try
         {
-            return JsonNode.Parse(buffer.ToArray()) as JsonObject;
+            return Venue.Engine.Serialization.Json.Parse(buffer.ToArray()) as JsonObject;
         }
         catch (JsonException)
         {

@@ -49,7 +49,7 @@ internal static class CommRecord
     {
         try
         {
-            return JsonNode.Parse(text) as JsonObject;
+            return Venue.Engine.Serialization.Json.Parse(text) as JsonObject;
         }
         catch (JsonException)
         {

@@ -265,10 +265,23 @@ internal sealed class SessionRelay : IAsyncDisposable
         lock (_lock)
         {
             if (!_connections.Remove(connection.Id)) return;
-            SayLeave(connection);
-            Members(connection.SceneId).Remove(connection);
-            if (!Members(connection.SceneId).Any(c => c.UserId == connection.UserId)) _departed(connection.UserId, connection.SceneId);
-            if (_stopping && _connections.Count == 0) _allDeparted.TrySetResult();
+            // Whatever fails on the way out, the socket leaves the scene and its seat is freed.
+            try
+            {
+                SayLeave(connection);
+            }
+            finally
+            {
+                Members(connection.SceneId).Remove(connection);
+                try
+                {
+                    if (!Members(connection.SceneId).Any(c => c.UserId == connection.UserId)) _departed(connection.UserId, connection.SceneId);
+                }
+                finally
+                {
+                    if (_stopping && _connections.Count == 0) _allDeparted.TrySetResult();
+                }
+            }
         }
     }
 

@@ -87,6 +87,22 @@ public class JsonTests
         Assert.Equal("ok", i.name);
     }
 
+    // A name given twice, or a lone surrogate in a value, a nested name or a list, fails every read as malformed text.
+    [Theory]
+    [InlineData("""{"name":"a","name":"b"}""")]
+    [InlineData("""{"path":[{"x":1,"x":2}]}""")]
+    [InlineData("""{"name":"\ud800"}""")]
+    [InlineData("""{"tags":["ok","\udc00x"]}""")]
+    [InlineData("""{"extra":{"\ud800":1}}""")]
+    public void Duplicate_names_and_lone_surrogates_read_as_malformed(string json)
+    {
+        Assert.ThrowsAny<JsonException>(() => Json.Parse(json));
+        Assert.ThrowsAny<JsonException>(() => Json.Parse(System.Text.Encoding.UTF8.GetBytes(json)));
+        Assert.False(Json.TryParse(json, out _));
+        Assert.ThrowsAny<JsonException>(() => Json.FromJsonOverwrite(json, new Item()));
+        Assert.False(Json.TryFromJson<Item>(json, out _));
+    }
+
     [Fact]
     public void A_record_holding_its_own_type_does_not_recurse_forever()
     {

@@ -37,6 +37,8 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
     [InlineData("")]
+    [InlineData("{\"k\":{\"t\":\"s\",\"v\":\"a\"},\"k\":{\"t\":\"s\",\"v\":\"b\"}}")]
+    [InlineData("{\"k\":{\"t\":\"s\",\"v\":\"\\ud800\"}}")]
     public void A_corrupt_file_is_set_aside_and_the_settings_start_empty(string content)
     {
         File.WriteAllText(FilePath, content);

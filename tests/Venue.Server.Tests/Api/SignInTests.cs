@@ -85,6 +85,21 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         }
     }
 
+    // Bodies the reader cannot take whole: the operation's ordinary refusal, never a server error.
+    [Theory]
+    [InlineData("API/RAZOZOZOD_ARIZIZO/getLinkData", """{"tokenID":"\ud800"}""")]
+    [InlineData("API/RAZOZOZOD_ARIZIZO/getLinkData", """{"tokenID":"a","tokenID":"b"}""")]
+    [InlineData("login", """{"userId":"a","userId":"b","password":"x"}""")]
+    [InlineData("login", """{"userId":"visitor@venue.local","password":"\udc00"}""")]
+    [InlineData("login", """{"userId":{"\ud800":1},"password":"x"}""")]
+    public async Task Unreadable_bodies_get_the_ordinary_refusal(string path, string body)
+    {
+        using var reply = await fixture.Http.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"));
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
+        var json = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+        Assert.Equal("ERROR", (string)json["messageStatus"]!);
+    }
+
     [Fact]
     public async Task Unknown_operations_are_refused_in_the_body()
     {

@@ -294,6 +294,28 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
         }
     }
 
+    // Records the reader cannot take whole are refused; the sender's socket stays and leaves cleanly later.
+    [Theory]
+    [InlineData("""{"type":"Enter","userID":"host@venue.local","sceneID":"demo-lobby","invite":{"\ud800":"x"}}""")]
+    [InlineData("""{"type":"Gesture","chatMessage":"\udc00","sceneID":"demo-lobby"}""")]
+    [InlineData("""{"type":"Gesture","userID":"host@venue.local","userID":"visitor@venue.local","sceneID":"demo-lobby"}""")]
+    public async Task Unreadable_records_are_refused_and_the_socket_goes_on(string text)
+    {
+        var (_, host) = await fixture.ConnectAsync(Host);
+        var (_, visitor) = await fixture.ConnectAsync(Visitor);
+        await using (visitor)
+        {
+            await using (host)
+            {
+                await host.SendAsync(text);
+                await host.SendAsync(Gesture(Host, Lobby, "fence"));
+                Assert.True(IsGesture(await visitor.NextAsync(), "fence"));
+            }
+            await fixture.SettledAsync();
+            Assert.Equal(1, fixture.Server.Context.Relay.ConnectionCount);
+        }
+    }
+
     [Fact]
     public async Task Json_frames_never_carry_the_text_MOVE()
     {
