@@ -68,6 +68,9 @@ public sealed class LocalServer : IAsyncDisposable
         if (!DemoSeeder.ContentIsCurrent(contentRoot, options.BuiltInVenue)) DemoSeeder.WriteContent(contentRoot, options.BuiltInVenue);
         var store = new ServerStore(Path.Combine(dataDir, "venue.db"));
         if (store.DemoLinks().Count == 0) DemoSeeder.SeedUsers(store, DemoSeeder.Users(options.BuiltInVenue), options.DemoPassword, contentRoot);
+        // Each demo avatar is its user's from the start (also in a store seeded before owners were kept).
+        foreach (var user in DemoSeeder.Users(options.BuiltInVenue))
+            if (user.AvatarId.Length > 0) store.ClaimAvatar(user.AvatarId, user.UserId);
         var scenes = new SceneLibrary(contentRoot, options.Log);
         var server = new ServerContext(options, store, scenes, contentRoot, uploadsRoot, AdminKey(dataDir));
 
@@ -88,7 +91,9 @@ public sealed class LocalServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        var address = addresses.First().TrimEnd('/');
+        server.OwnAddresses = addresses.Select(a => new Uri(a)).ToList();
         // The demo venue's agent (a user of its own) is who attends through the agent tool.
         if (DemoSeeder.Users(options.BuiltInVenue).FirstOrDefault(u => u.Role == "agent") is { } agent && store.FindUser(agent.UserId) is { } record)
         {

@@ -29,6 +29,9 @@ public sealed class LocalServerOptions
     /// <summary>How long a session token from a sign-in stays valid.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
 
+    /// <summary>How long a socket ticket may wait for its (one) socket.</summary>
+    public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Largest text frame a visitor may send on the session socket.</summary>
     public int MaxFrameBytes { get; set; } = 256 * 1024;
 
@@ -41,6 +44,11 @@ public sealed class LocalServerOptions
 
     /// <summary>Largest upload (screenshots, avatar models).</summary>
     public int MaxUploadBytes { get; set; } = 20 * 1024 * 1024;
+
+    /// <summary>Files and bytes one user may upload (or have fetched) in an hour, and avatar ids one user may own.</summary>
+    public int UploadsPerUserPerHour { get; set; } = 60;
+    public long UploadBytesPerUserPerHour { get; set; } = 200L * 1024 * 1024;
+    public int MaxAvatarsPerUser { get; set; } = 20;
 
     /// <summary>Seed the tiny built-in venue even when the demo content is part of the build (tests).</summary>
     internal bool BuiltInVenue { get; set; }

@@ -18,9 +18,19 @@ internal sealed class ServerContext
         UploadsRoot = uploadsRoot;
         Identity = new IdentityChecks(options.Clock);
         Relay = new SessionRelay(new RelayLimits(options.MaxFrameBytes, options.MessagesPerSecond, options.MessageBurst, options.BatchIntervalMs),
-            id => scenes.Find(id) is not null, ToAgentSide, (user, scene) => store.FreeSlotsOf(user, scene));
+            MayEnter, ToAgentSide, (user, scene) => store.FreeSlotsOf(user, scene));
         Agent = new AgentTool(Relay, Identity);
+        Uploads = new Api.UploadQuota(options.Clock, options.UploadsPerUserPerHour, options.UploadBytesPerUserPerHour);
+        AccountGuard = new Api.SignInGuard(options.Clock, freeFailures: 3, lockAfter: 10, lockFor: TimeSpan.FromMinutes(15));
+        AddressGuard = new Api.SignInGuard(options.Clock, freeFailures: 20, lockAfter: 50, lockFor: TimeSpan.FromMinutes(15));
     }
+
+    /// <summary>What each user may still upload or have fetched this hour.</summary>
+    public Api.UploadQuota Uploads { get; }
+
+    /// <summary>Failed password sign-ins and passcodes per account, and per caller address.</summary>
+    public Api.SignInGuard AccountGuard { get; }
+    public Api.SignInGuard AddressGuard { get; }
 
     public LocalServerOptions Options { get; }
     /// <summary>Key of the agent tool's admin endpoint; kept in the data folder, never printed.</summary>
@@ -62,6 +72,41 @@ internal sealed class ServerContext
             return Options.AvatarServiceHosts.Any(h => string.Equals(h, url.Authority, StringComparison.OrdinalIgnoreCase) || string.Equals(h, url.Host, StringComparison.OrdinalIgnoreCase));
         }
         return new SenderIdentity(user.Name, user.Designation, user.OrgName, own, MayWear);
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string User, string Scene), bool> _passcodeGrants = new();
+
+    /// <summary>
+    /// Whether the relay may put a user's socket into a scene: any public scene; a private one only after the
+    /// server itself checked the user's passcode for it (the scene of the user's link the relay allows itself).
+    /// </summary>
+    public bool MayEnter(string userId, string sceneId) =>
+        Scenes.Find(sceneId) is { } scene && (!scene.IsPrivate || _passcodeGrants.ContainsKey((userId, sceneId)));
+
+    /// <summary>Records that the user gave a private scene's passcode to the server.</summary>
+    public void GrantScene(string userId, string sceneId) => _passcodeGrants[(userId, sceneId)] = true;
+
+    /// <summary>The addresses the server listens on (scheme, host, port), set once it has started.</summary>
+    public IReadOnlyList<Uri> OwnAddresses { get; set; } = [];
+
+    /// <summary>
+    /// A socket's page origin: none (a desktop client) or one of the server's own addresses. A page elsewhere,
+    /// or one whose name was pointed at this machine, may not open sockets in a visitor's name.
+    /// </summary>
+    public bool OriginAllowed(HttpRequest request)
+    {
+        var origin = request.Headers.Origin;
+        if (origin.Count == 0) return true;
+        if (origin.Count > 1 || !Uri.TryCreate(origin[0], UriKind.Absolute, out var url)) return false;
+        foreach (var own in OwnAddresses)
+        {
+            if (url.Scheme != own.Scheme || url.Port != own.Port) continue;
+            if (url.IdnHost.Equals(own.IdnHost, StringComparison.OrdinalIgnoreCase)) return true;
+            // A loopback server is reached as "localhost" as well.
+            if (System.Net.IPAddress.TryParse(own.IdnHost.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip)
+                && url.IdnHost.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
     }
 
     /// <summary>The signed-in session named by the request's "token" header, or none.</summary>

@@ -156,8 +156,16 @@ public sealed partial class SceneManagement : Component
         var digest = scene.hash ?? "";
         while (!(passCodeField.IsAlive() && string.Equals(HandleLogin.GetSHA512(passCodeField.Text), digest, StringComparison.OrdinalIgnoreCase)) && !isMatchingPasscode)
             yield return null;
+        var typed = isMatchingPasscode || !passCodeField.IsAlive() ? "" : passCodeField.Text;
         isMatchingPasscode = false;
         _promptSceneId = "";
+        // The session server lets the socket into the room only once it has checked the passcode itself.
+        if (typed.Length > 0)
+            yield return ApiCall.Post(ApiCall.Platform(CheckPasscodeOperation), new ScenePasscodeRequest { sceneID = scene.sceneID ?? "", passcode = typed }, reply =>
+            {
+                if (!ApiCall.TryDecode<sceneResponseHeader>(reply, CheckPasscodeOperation, out var header) || header.messageStatus == "ERROR")
+                    DebugController.LogWarning(CheckPasscodeOperation + ": the session server did not take the passcode");
+            });
         if (Runtime.Templates.Has(HandleLogin.SpinnerTemplate))
         {
             var spinner = Runtime.Templates.Instantiate(HandleLogin.SpinnerTemplate, Node.Position, Node.Rotation, passCodeField.Node.Parent);
@@ -172,6 +180,10 @@ public sealed partial class SceneManagement : Component
         passCodeField.Text = "";
         passCodeField.Node.SetActive(false);
     }
+
+    const string CheckPasscodeOperation = "checkScenePasscode";
+
+    sealed class ScenePasscodeRequest { public string sceneID = ""; public string passcode = ""; }
 
     /// <summary>Open-and-close time of the sign-in panel.</summary>
     public const float PanelAnimationSeconds = 0.3f;

@@ -214,6 +214,8 @@ public sealed class ContactInternalComponents : Component
     {
         _ = bodyType;
         using var web = WebRequest.Post(uri, Array.Empty<byte>(), "");
+        // The platform copies a model only for a signed-in user, who then owns it.
+        web.SetRequestHeader("token", LoginTokenController.sessionToken ?? "");
         yield return web.Send();
         if (web.Result is WebResult.ConnectionError or WebResult.ProtocolError)
         {

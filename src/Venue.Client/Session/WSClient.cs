@@ -138,21 +138,10 @@ public sealed partial class WSClient : Component
             failedAttempts = 0;
             _reconnectPending = false;
             CancelInvoke(nameof(Reconnect));
-            var socket = new WebSocketClient(url)
-            {
-                EnabledSslProtocols = SslProtocols.Tls12,
-                CertificateInspector = InspectCertificate,
-            };
-            ws = socket;
+            var socket = NewSocket(url);
             DebugController.Log("Default TLS: " + socket.EnabledSslProtocols);
             DebugController.Log("Websocket Connection start" + (socket.IsAlive ? "True" : "False"));
-            socket.OnOpen += () => Runtime.Post(() => Opened(socket));
-            socket.OnError += message => DebugController.Log("Ws_OnError " + message);
-            socket.OnMessage += text => ReceivedText(socket, text);
-            socket.OnClose += (code, reason, clean) => Runtime.Post(() => Closed(socket, code, reason, clean));
-            BindBySessionToken(socket);
-            try { socket.Connect(); }
-            catch (Exception e) { DebugController.LogError(e.Message); }
+            Connect(socket);
             DebugController.Log("After Websocket Connection start" + (socket.IsAlive ? "True" : "False"));
             avatarList = new List<Node>();
             avatarList_Names = new AvatarNameList();
@@ -162,6 +151,75 @@ public sealed partial class WSClient : Component
             DebugController.LogError("NonWebGL_Start:" + e.Message);
         }
     }
+
+    WebSocketClient NewSocket(string url)
+    {
+        var socket = new WebSocketClient(url)
+        {
+            EnabledSslProtocols = SslProtocols.Tls12,
+            CertificateInspector = InspectCertificate,
+        };
+        ws = socket;
+        socket.OnOpen += () => Runtime.Post(() => Opened(socket));
+        socket.OnError += message => DebugController.Log("Ws_OnError " + message);
+        socket.OnMessage += text => ReceivedText(socket, text);
+        socket.OnClose += (code, reason, clean) => Runtime.Post(() => Closed(socket, code, reason, clean));
+        return socket;
+    }
+
+    /// <summary>The ticketed address whose ticket a connection has already spent.</summary>
+    string _spentTicketUrl = "";
+
+    // A ticket opens one socket. A ticketed address connects once as given; after that, and for an address
+    // without a ticket, a signed-in hub first asks the session server for a new ticket with its session token.
+    // A server without that call leaves the address as it was.
+    void Connect(WebSocketClient socket)
+    {
+        var token = LoginTokenController.sessionToken ?? "";
+        var ticketed = socket.Url.Contains("ticket=", StringComparison.Ordinal);
+        if (token.Length == 0 || (ticketed && socket.Url != _spentTicketUrl))
+        {
+            if (ticketed) _spentTicketUrl = socket.Url;
+            try { socket.Connect(); }
+            catch (Exception e) { DebugController.LogError(e.Message); }
+            return;
+        }
+        StartRoutine(ConnectWithNewTicket(socket, token));
+    }
+
+    System.Collections.IEnumerator ConnectWithNewTicket(WebSocketClient socket, string token)
+    {
+        var url = socket.Url;
+        if (TicketAddress(socket.Url) is { } ticketUrl)
+        {
+            using var web = WebRequest.Post(ticketUrl, Array.Empty<byte>(), "application/json");
+            web.SetRequestHeader("token", token);
+            yield return web.Send();
+            if (web.ResponseCode == 200 && Venue.Engine.Serialization.Json.TryFromJson<TicketReply>(web.Text, out var reply)
+                && Uri.TryCreate(reply.webSocket, UriKind.Absolute, out var given) && given.Scheme is "ws" or "wss")
+                url = reply.webSocket;
+        }
+        // Replaced or closed meanwhile: this attempt is over.
+        if (!ReferenceEquals(socket, ws)) yield break;
+        if (url != socket.Url)
+        {
+            socket.DetachCallbacks();
+            socket.Dispose();
+            socket = NewSocket(url);
+            _spentTicketUrl = url;
+        }
+        try { socket.Connect(); }
+        catch (Exception e) { DebugController.LogError(e.Message); }
+    }
+
+    /// <summary>Where the session server hands out tickets: "/session/ticket" beside the socket's own path, over HTTP(S).</summary>
+    public static string? TicketAddress(string socketUrl)
+    {
+        if (!Uri.TryCreate(socketUrl, UriKind.Absolute, out var uri) || uri.Scheme is not ("ws" or "wss")) return null;
+        return new UriBuilder(uri) { Scheme = uri.Scheme == "wss" ? "https" : "http", Path = uri.AbsolutePath.TrimEnd('/') + "/ticket", Query = "" }.Uri.AbsoluteUri;
+    }
+
+    sealed class TicketReply { public string webSocket = ""; }
 
     static void InspectCertificate(X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
@@ -223,18 +281,7 @@ public sealed partial class WSClient : Component
     {
         _reconnectPending = false;
         if (ws == null) return;
-        BindBySessionToken(ws);
-        ws.Connect();
-    }
-
-    // A URL without the sign-in's ticket is bound by the session token in the handshake instead (the
-    // password road gets no ticket); the token goes in no URL and no log line.
-    static void BindBySessionToken(WebSocketClient socket)
-    {
-        bool ticketed = socket.Url.Contains("ticket=", StringComparison.Ordinal);
-        var token = LoginTokenController.sessionToken;
-        if (!ticketed && token.Length > 0) socket.RequestHeaders["token"] = token;
-        else socket.RequestHeaders.Remove("token");
+        Connect(ws);
     }
 
     void SetConnectionLost(bool lost)

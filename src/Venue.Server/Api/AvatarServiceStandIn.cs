@@ -11,12 +11,16 @@ namespace Venue.Server.Api;
 /// the model and picture files. Templates are the avatar models of the content folder; each is also known by
 /// a stable template id of 24 hexadecimal digits, which the template list gives.
 /// </summary>
-internal sealed partial class AvatarServiceStandIn(string contentRoot)
+internal sealed partial class AvatarServiceStandIn(string contentRoot, TimeProvider clock)
 {
     public const string Prefix = "/avatarservice";
 
-    private readonly ConcurrentDictionary<string, bool> _guestTokens = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, string> _avatars = new(StringComparer.Ordinal);
+    /// <summary>Guest tokens and made avatars kept at most, and how long a guest token holds.</summary>
+    public const int MaxGuests = 1000, MaxAvatars = 10_000;
+    public static readonly TimeSpan GuestLifetime = TimeSpan.FromHours(1);
+
+    private readonly ConcurrentDictionary<string, DateTimeOffset> _guestTokens = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (string Template, DateTimeOffset Made)> _avatars = new(StringComparer.Ordinal);
 
     [GeneratedRegex("^([A-Za-z0-9]{1,64})\\.(glb|png)$")]
     private static partial Regex AvatarFileName();
@@ -26,7 +30,9 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot)
         app.MapPost(Prefix + "/api/users", () =>
         {
             var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
-            _guestTokens[token] = true;
+            var now = clock.GetUtcNow();
+            Bound(_guestTokens, MaxGuests, expires => expires <= now, expires => expires);
+            _guestTokens[token] = now + GuestLifetime;
             return Results.Json(new JsonObject { ["data"] = new JsonObject { ["token"] = token } });
         });
         app.MapGet(Prefix + "/v2/avatars/templates", (HttpRequest request) =>
@@ -50,7 +56,8 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot)
             if (Template(templateId) is not { } template)
                 return Results.Json(Error("template not found"), statusCode: StatusCodes.Status404NotFound);
             var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
-            _avatars[id] = template;
+            Bound(_avatars, MaxAvatars, _ => false, avatar => avatar.Made);
+            _avatars[id] = (template, clock.GetUtcNow());
             return Results.Json(new JsonObject { ["data"] = new JsonObject { ["id"] = id } });
         });
         app.MapPut(Prefix + "/v2/avatars/{id}", (string id, HttpRequest request) =>
@@ -69,7 +76,16 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot)
     private bool Authorised(HttpRequest request)
     {
         var header = request.Headers.Authorization.ToString();
-        return header.StartsWith("Bearer ", StringComparison.Ordinal) && _guestTokens.ContainsKey(header[7..]);
+        return header.StartsWith("Bearer ", StringComparison.Ordinal) && _guestTokens.TryGetValue(header[7..], out var expires) && expires > clock.GetUtcNow();
+    }
+
+    // Makes room for one more entry: the stale ones go, then the oldest.
+    private static void Bound<T>(ConcurrentDictionary<string, T> entries, int capacity, Func<T, bool> stale, Func<T, DateTimeOffset> age)
+    {
+        if (entries.Count < capacity) return;
+        foreach (var (key, value) in entries)
+            if (stale(value)) entries.TryRemove(key, out _);
+        while (entries.Count >= capacity && entries.MinBy(e => age(e.Value)) is { Key: { } oldest }) entries.TryRemove(oldest, out _);
     }
 
     private IResult Serve(string file)
@@ -97,7 +113,7 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot)
     }
 
     private string? Resolve(string id) =>
-        _avatars.TryGetValue(id, out var template) ? template : Template(id);
+        _avatars.TryGetValue(id, out var avatar) ? avatar.Template : Template(id);
 
     /// <summary>The avatar a template names: by its avatar id or by its 24-digit template id.</summary>
     private string? Template(string id)

@@ -28,6 +28,7 @@ internal static class Endpoints
         ["updateAvatar"] = UploadOperations.UpdateAvatar,
         ["getExternalLinkReactions"] = InteractionOperations.GetExternalLinkReactions,
         ["getStories"] = InteractionOperations.GetStories,
+        ["checkScenePasscode"] = SignInOperations.CheckScenePasscode,
     };
 
     public static void Map(WebApplication app, ServerContext server)
@@ -49,7 +50,7 @@ internal static class Endpoints
             PlatformOperations.TryGetValue(operation, out var handle)
                 ? handle(server, request)
                 : Task.FromResult(Reply.Refused("Unknown operation: " + operation, httpStatus: StatusCodes.Status404NotFound)));
-        var standIn = new AvatarServiceStandIn(server.ContentRoot);
+        var standIn = new AvatarServiceStandIn(server.ContentRoot, server.Options.Clock);
         standIn.Map(app);
         app.MapPost(Assets + "{operation}", (string operation, HttpRequest request) => operation switch
         {
@@ -60,6 +61,7 @@ internal static class Endpoints
         });
         app.MapGet("/processing.html", () => Results.Text(ProcessingPage, "text/html; charset=utf-8"));
         app.Map("/session", (HttpContext context) => Session(server, context));
+        app.MapPost("/session/ticket", (HttpRequest request) => SignInOperations.SocketTicket(server, request));
         MapAgentTool(app, server);
     }
 
@@ -112,9 +114,13 @@ internal static class Endpoints
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        // The ticket of the sign-in reply binds the socket; a client that holds only the session token may send it as a header.
-        var ticket = context.Request.Query["ticket"].ToString();
-        var session = ticket.Length > 0 ? server.Store.FindSessionByTicket(ticket) : server.Session(context.Request);
+        if (!server.OriginAllowed(context.Request))
+        {
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        // A ticket (of the sign-in reply, or a new one for the session token) binds the socket, once.
+        var session = server.Store.TakeTicket(context.Request.Query["ticket"].ToString(), server.Options.Clock.GetUtcNow());
         if (session is null)
         {
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;

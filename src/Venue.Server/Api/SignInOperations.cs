@@ -20,8 +20,19 @@ internal static partial class SignInOperations
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var ticket = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-        server.Store.AddSession(new SessionRecord(userId, sceneId, sessionId, caseId, server.Options.Clock.GetUtcNow() + server.Options.SessionLifetime), token, ticket);
+        var now = server.Options.Clock.GetUtcNow();
+        server.Store.AddSession(new SessionRecord(userId, sceneId, sessionId, caseId, now + server.Options.SessionLifetime), token, ticket, now + server.Options.TicketLifetime);
         return (token, ticket);
+    }
+
+    /// <summary>A new socket ticket for the signed-in session: each socket, a reconnection too, needs one of its own.</summary>
+    public static IResult SocketTicket(ServerContext server, HttpRequest request)
+    {
+        var token = request.Headers.TryGetValue("token", out var given) && given.Count == 1 ? given[0] ?? "" : "";
+        var ticket = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        if (token.Length == 0 || !server.Store.RenewTicket(token, ticket, server.Options.Clock.GetUtcNow() + server.Options.TicketLifetime))
+            return Reply.Refused("Not signed in.", httpStatus: StatusCodes.Status401Unauthorized);
+        return Reply.Done("webSocket", ServerContext.SocketUrl(request, ticket));
     }
 
     public static async Task<IResult> GetLinkData(ServerContext server, HttpRequest request)
@@ -76,12 +87,20 @@ internal static partial class SignInOperations
         var body = await Body.ReadAsync(request);
         var userId = Body.Text(body, "userId");
         var credential = Body.Text(body, "password");
+        var (account, address) = GuardKeys(request, "login", userId);
+        if (SignInGuard.Longest(server.AccountGuard.Holdback(account), server.AddressGuard.Holdback(address)) is { } holdback)
+            return Reply.Json(LoginReply("ERROR", 201, SignInGuard.Describe(holdback), null, "", ""));
         var user = userId.Length > 0 ? server.Store.FindUser(userId) : null;
         if (user is null || user.PasswordHash.Length == 0 || credential.Length == 0 || !PasswordHasher.Verify(credential, user.PasswordHash))
         {
-            // Same answer for an unknown user and a wrong password.
-            return Reply.Json(LoginReply("ERROR", 201, "Invalid user name or password.", null, "", ""));
+            server.AccountGuard.Failed(account);
+            server.AddressGuard.Failed(address);
+            // Same answer for an unknown user and a wrong password; a wait that now applies is said too.
+            var wait = SignInGuard.Longest(server.AccountGuard.Holdback(account), server.AddressGuard.Holdback(address));
+            return Reply.Json(LoginReply("ERROR", 201, "Invalid user name or password." + (wait is { } w ? " " + SignInGuard.Describe(w) : ""), null, "", ""));
         }
+        server.AccountGuard.Succeeded(account);
+        server.AddressGuard.Succeeded(address);
         var sessionId = Guid.NewGuid().ToString();
         var (token, _) = IssueSession(server, user.UserId, "", sessionId, "");
         var baseUrl = ServerContext.BaseUrl(request);
@@ -90,6 +109,37 @@ internal static partial class SignInOperations
             ["name"] = user.Name, ["email"] = user.UserId, ["avatarURL"] = Absolute(user.AvatarUrl, baseUrl),
             ["designation"] = user.Designation, ["orgName"] = user.OrgName,
         }, token, sessionId));
+    }
+
+    /// <summary>The guard keys of an attempt: the account (case-blind) and the caller's address, per kind of secret.</summary>
+    private static (string Account, string Address) GuardKeys(HttpRequest request, string kind, string userId) =>
+        (kind + ":" + userId.ToLowerInvariant(), kind + ":" + (request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? ""));
+
+    /// <summary>
+    /// A private scene's passcode, checked by the server: a right answer lets the user's socket into that scene.
+    /// Wrong answers wait and lock as password sign-ins do.
+    /// </summary>
+    public static async Task<IResult> CheckScenePasscode(ServerContext server, HttpRequest request)
+    {
+        var session = server.Session(request);
+        if (session is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var scene = server.Scenes.Find(Body.Text(body, "sceneID"));
+        if (scene is null || !scene.IsPrivate) return Reply.Refused("Scene not found.");
+        var (account, address) = GuardKeys(request, "passcode", session.UserId);
+        if (SignInGuard.Longest(server.AccountGuard.Holdback(account), server.AddressGuard.Holdback(address)) is { } holdback)
+            return Reply.Refused(SignInGuard.Describe(holdback));
+        var given = PasswordHasher.Sha512Hex(Body.Text(body, "passcode"));
+        if (scene.Hash.Length == 0 || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.ASCII.GetBytes(given), System.Text.Encoding.ASCII.GetBytes(scene.Hash.ToLowerInvariant())))
+        {
+            server.AccountGuard.Failed(account);
+            server.AddressGuard.Failed(address);
+            return Reply.Refused("The passcode is not right.");
+        }
+        server.AccountGuard.Succeeded(account);
+        server.GrantScene(session.UserId, scene.Id);
+        return Reply.Done("sceneID", scene.Id);
     }
 
     private static JsonObject LoginReply(string status, int code, string description, JsonObject? user, string token, string sessionId) => new()

@@ -31,6 +31,7 @@ internal static partial class UploadOperations
         var session = server.Session(request);
         if (session is null) return Shot(201, "", "Not signed in.");
         if (sceneId.Length > 0 && server.Scenes.Find(sceneId) is null) return Shot(201, "", "Scene not found.");
+        if (!server.Uploads.HasRoom(session.UserId)) return Shot(201, "", UploadQuota.Refusal);
         var body = await Body.ReadAsync(request, server.Options.MaxUploadBytes / 3 * 4 + 4096);
         if (body is null) return Shot(201, "", "The picture is too large or not readable.");
         byte[] picture;
@@ -44,6 +45,7 @@ internal static partial class UploadOperations
         }
         var extension = IsJpeg(picture) ? ".jpg" : IsPng(picture) ? ".png" : null;
         if (extension is null || picture.Length > server.Options.MaxUploadBytes) return Shot(201, "", "Only JPEG or PNG pictures are taken.");
+        if (!server.Uploads.TryTake(session.UserId, picture.Length)) return Shot(201, "", UploadQuota.Refusal);
         var name = Guid.NewGuid().ToString("N") + extension;
         AtomicFile.WriteAllBytes(Path.Combine(server.UploadsRoot, folder, name), picture);
         var path = ServerContext.BaseUrl(request) + "uploads/" + folder + "/" + name;
@@ -60,11 +62,15 @@ internal static partial class UploadOperations
         Reply.Json(new JsonObject { ["status"] = status, ["data"] = new JsonObject { ["path"] = path }, ["responseDescription"] = description });
 
     /// <summary>
-    /// Copies an avatar file into the asset store: fetched from an avatar service URL (only the configured
-    /// service hosts and this server), or taken from the uploaded "file" part of a signed-in user.
+    /// Copies an avatar file into the asset store for a signed-in user: fetched from an avatar service URL (only the
+    /// configured service hosts and this server), or taken from the uploaded "file" part. An avatar id belongs to
+    /// the user whose file was first accepted under it (the content's avatars to their demo users); only that user
+    /// replaces its files.
     /// </summary>
     public static async Task<IResult> UploadGlbPublic(ServerContext server, AvatarServiceStandIn standIn, HttpRequest request)
     {
+        var session = server.Session(request);
+        if (session is null) return Detail(201, "", "Not signed in.");
         var source = request.Query["url"].ToString();
         var type = request.Query["type"].ToString();
         if (!Uri.TryCreate(source, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
@@ -76,16 +82,20 @@ internal static partial class UploadOperations
             : type == "fullBodyXR" ? $"avatar-vr-{avatarId}.glb"
             : $"avatar-{avatarId}.glb";
 
+        var owner = server.Store.AvatarOwner(avatarId);
+        // A model of the content with no owner on record is the content's own: no visitor replaces it.
+        if (owner.Length > 0 ? owner != session.UserId : AvatarCatalogue.FindFile(server.ContentRoot, avatarId, "avatar-", ".glb") is not null)
+            return Detail(201, "", "This avatar belongs to another user.");
+        if (owner.Length == 0 && server.Store.AvatarIdsOf(session.UserId).Count >= server.Options.MaxAvatarsPerUser)
+            return Detail(201, "", "You have as many avatars as a user may keep.");
+        if (!server.Uploads.HasRoom(session.UserId)) return Detail(201, "", UploadQuota.Refusal);
+
         byte[]? bytes;
         if (request.HasFormContentType)
         {
-            // An uploaded file must come from a signed-in user, who then owns that avatar id.
-            var session = server.Session(request);
-            if (session is null) return Detail(201, "", "Not signed in.");
             var form = await request.ReadFormAsync();
             var file = form.Files.GetFile("file");
             if (file is null || file.Length > server.Options.MaxUploadBytes) return Detail(201, "", "No model, or the model is too large.");
-            if (!server.Store.ClaimAvatar(avatarId, session.UserId)) return Detail(201, "", "This avatar belongs to another user.");
             using var stream = new MemoryStream();
             await file.CopyToAsync(stream);
             bytes = stream.ToArray();
@@ -96,6 +106,9 @@ internal static partial class UploadOperations
             if (bytes is null) return Detail(201, "", "The avatar could not be fetched from that address.");
         }
         if (extension == ".glb" ? !IsGlb(bytes) : !IsPng(bytes)) return Detail(201, "", "The file is not a " + (extension == ".glb" ? "GLB model." : "PNG picture."));
+        if (!server.Uploads.TryTake(session.UserId, bytes.Length)) return Detail(201, "", UploadQuota.Refusal);
+        // Claimed only now that the file is accepted; another user's claim meanwhile wins.
+        if (!server.Store.ClaimAvatar(avatarId, session.UserId)) return Detail(201, "", "This avatar belongs to another user.");
 
         var folder = Path.Combine(server.ContentRoot, "sceneAssets");
         AtomicFile.WriteAllBytes(Path.Combine(folder, fileName), bytes);

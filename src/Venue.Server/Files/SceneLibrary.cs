@@ -63,6 +63,8 @@ internal sealed class SceneEntry(string id, string text, JsonObject root)
     /// <summary>The owner: the signed-in user with this id is the scene's admin.</summary>
     public string CreatedBy { get; } = Text(root, "createdBy");
     public string Hash { get; } = Text(root, "hash");
+    /// <summary>A private room: its passcode's digest is "hash".</summary>
+    public bool IsPrivate { get; } = Text(root, "type") == "Private";
     public JsonObject Root { get; } = root;
 
     public string TextFor(string baseUrl) => SceneLibrary.Resolve(text, baseUrl);

@@ -30,6 +30,7 @@ internal sealed class SessionConnection
         UserId = userId;
         SessionId = sessionId;
         SceneId = sceneId;
+        HomeSceneId = sceneId;
         _rate = new RateLimit(limits.MessagesPerSecond, limits.Burst);
     }
 
@@ -41,6 +42,9 @@ internal sealed class SessionConnection
 
     /// <summary>Who the user is, as written into each record the user sends.</summary>
     public SenderIdentity Identity { get; set; }
+
+    /// <summary>The scene of the session the socket was opened for (the link's room), or "".</summary>
+    public string HomeSceneId { get; }
 
     /// <summary>The scene the visitor is in now; changed by the relay only, under its lock.</summary>
     public string SceneId { get; set; }

@@ -22,7 +22,7 @@ internal sealed class SessionRelay : IAsyncDisposable
     private readonly Dictionary<string, List<SessionConnection>> _scenes = new(StringComparer.Ordinal);
     private Dictionary<string, List<(long Sender, string Record)>> _pendingMoves = new(StringComparer.Ordinal);
     private readonly RelayLimits _limits;
-    private readonly Func<string, bool> _sceneExists;
+    private readonly Func<string, string, bool> _mayEnter;
     private readonly Action<string, string, string, JsonObject> _toAgentSide;
     private readonly Action<string, string> _departed;
     private readonly CancellationTokenSource _stop = new();
@@ -33,10 +33,11 @@ internal sealed class SessionRelay : IAsyncDisposable
 
     /// <param name="toAgentSide">(kind, user, scene, record): a record for the agent side and the store.</param>
     /// <param name="departed">(user, scene): the visitor's last socket in that scene closed.</param>
-    public SessionRelay(RelayLimits limits, Func<string, bool> sceneExists, Action<string, string, string, JsonObject> toAgentSide, Action<string, string> departed)
+    /// <param name="mayEnter">(user, scene): the scene exists and the server knows the user may be there</param>
+    public SessionRelay(RelayLimits limits, Func<string, string, bool> mayEnter, Action<string, string, string, JsonObject> toAgentSide, Action<string, string> departed)
     {
         _limits = limits;
-        _sceneExists = sceneExists;
+        _mayEnter = mayEnter;
         _toAgentSide = toAgentSide;
         _departed = departed;
         _batchLoop = RunBatchesAsync(_stop.Token);
@@ -180,7 +181,7 @@ internal sealed class SessionRelay : IAsyncDisposable
                     break;
                 case "SceneChange":
                     var target = CommRecord.Text(record, "targetSceneID");
-                    if (target.Length > 0 && target != connection.SceneId && _sceneExists(target))
+                    if (target.Length > 0 && target != connection.SceneId && MayEnter(connection, target))
                     {
                         SayLeave(connection);
                         MoveTo(connection, target);
@@ -235,11 +236,15 @@ internal sealed class SessionRelay : IAsyncDisposable
             SayLeave(other);
             if (other != connection) other.Close(WebSocketCloseStatus.PolicyViolation, "entered elsewhere");
         }
-        if (recordScene.Length > 0 && recordScene != connection.SceneId && _sceneExists(recordScene)) MoveTo(connection, recordScene);
+        if (recordScene.Length > 0 && recordScene != connection.SceneId && MayEnter(connection, recordScene)) MoveTo(connection, recordScene);
         if (recordScene.Length > 0 && recordScene != connection.SceneId) { Interlocked.Increment(ref FramesDropped); return; }
         connection.EnterRecord = (JsonObject)record.DeepClone();
         Broadcast(connection.SceneId, CommRecord.Serialize(record), connection.Id);
     }
+
+    // The scene of the user's own link is always open to the socket it opened.
+    private bool MayEnter(SessionConnection connection, string sceneId) =>
+        sceneId == connection.HomeSceneId || _mayEnter(connection.UserId, sceneId);
 
     private void SayLeave(SessionConnection connection)
     {

@@ -10,7 +10,7 @@ namespace Venue.Server.Store;
 /// </summary>
 internal sealed class ServerStore : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
     private readonly string _connectionString;
     private readonly object _writeLock = new();
 
@@ -104,6 +104,14 @@ internal sealed class ServerStore : IDisposable
                 PRAGMA user_version = 1;
                 """);
         }
+        if (version < 2)
+        {
+            // A socket ticket is good for one socket, a short while after it was handed out.
+            Execute(connection, """
+                ALTER TABLE sessions ADD COLUMN ticket_expires INTEGER NOT NULL DEFAULT 0;
+                PRAGMA user_version = 2;
+                """);
+        }
         if (version > SchemaVersion)
             throw new InvalidOperationException($"The data folder holds a newer store (version {version}).");
     }
@@ -177,30 +185,64 @@ internal sealed class ServerStore : IDisposable
 
     // Sessions
 
-    public void AddSession(SessionRecord session, string token, string ticket) =>
+    /// <param name="ticketExpires">until when the socket ticket may be used (once)</param>
+    public void AddSession(SessionRecord session, string token, string ticket, DateTimeOffset ticketExpires) =>
         Write(connection => Execute(connection, """
-            INSERT INTO sessions (token_digest, ticket_digest, user_id, scene_id, session_id, case_id, expires_at)
-            VALUES ($token, $ticket, $user, $scene, $session, $case, $expires);
+            INSERT INTO sessions (token_digest, ticket_digest, user_id, scene_id, session_id, case_id, expires_at, ticket_expires)
+            VALUES ($token, $ticket, $user, $scene, $session, $case, $expires, $ticketExpires);
             """,
             ("$token", Digest(token)), ("$ticket", Digest(ticket)), ("$user", session.UserId), ("$scene", session.SceneId),
-            ("$session", session.SessionId), ("$case", session.CaseId), ("$expires", session.ExpiresAt.ToUnixTimeSeconds())));
+            ("$session", session.SessionId), ("$case", session.CaseId), ("$expires", session.ExpiresAt.ToUnixTimeSeconds()),
+            ("$ticketExpires", ticketExpires.ToUnixTimeMilliseconds())));
 
-    public SessionRecord? FindSessionByToken(string token) => FindSession("token_digest", token);
-
-    public SessionRecord? FindSessionByTicket(string ticket) => FindSession("ticket_digest", ticket);
-
-    private SessionRecord? FindSession(string column, string secret)
+    public SessionRecord? FindSessionByToken(string token)
     {
-        if (string.IsNullOrEmpty(secret)) return null;
+        if (string.IsNullOrEmpty(token)) return null;
         using var connection = Open();
-        // The column name is one of two constants above, never outside input.
-        using var command = Command(connection, $"SELECT user_id, scene_id, session_id, case_id, expires_at FROM sessions WHERE {column} = $digest;", ("$digest", Digest(secret)));
+        using var command = Command(connection, "SELECT user_id, scene_id, session_id, case_id, expires_at FROM sessions WHERE token_digest = $digest;", ("$digest", Digest(token)));
         using var reader = command.ExecuteReader();
-        if (!reader.Read()) return null;
-        var session = new SessionRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-            DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(4)));
-        return session.ExpiresAt > DateTimeOffset.UtcNow ? session : null;
+        return reader.Read() ? Live(ReadSession(reader), DateTimeOffset.UtcNow) : null;
     }
+
+    /// <summary>
+    /// The session of a socket ticket, which is used up by this call: a ticket opens one socket, and only
+    /// before it expires.
+    /// </summary>
+    public SessionRecord? TakeTicket(string ticket, DateTimeOffset now)
+    {
+        if (string.IsNullOrEmpty(ticket)) return null;
+        SessionRecord? session = null;
+        Write(connection =>
+        {
+            using var command = Command(connection, """
+                UPDATE sessions SET ticket_digest = 'used-' || lower(hex(randomblob(16))), ticket_expires = 0
+                WHERE ticket_digest = $digest AND ticket_expires > $now
+                RETURNING user_id, scene_id, session_id, case_id, expires_at;
+                """, ("$digest", Digest(ticket)), ("$now", now.ToUnixTimeMilliseconds()));
+            using var reader = command.ExecuteReader();
+            if (reader.Read()) session = ReadSession(reader);
+        });
+        return session is null ? null : Live(session, now);
+    }
+
+    /// <summary>Gives the session of a token a new socket ticket (the old one, if unused, no longer opens anything).</summary>
+    public bool RenewTicket(string token, string ticket, DateTimeOffset ticketExpires)
+    {
+        var changed = 0;
+        Write(connection =>
+        {
+            using var command = Command(connection, "UPDATE sessions SET ticket_digest = $ticket, ticket_expires = $ticketExpires WHERE token_digest = $token AND expires_at > $now;",
+                ("$ticket", Digest(ticket)), ("$ticketExpires", ticketExpires.ToUnixTimeMilliseconds()), ("$token", Digest(token)),
+                ("$now", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+            changed = command.ExecuteNonQuery();
+        });
+        return changed > 0;
+    }
+
+    private static SessionRecord ReadSession(SqliteDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(4)));
+
+    private static SessionRecord? Live(SessionRecord session, DateTimeOffset now) => session.ExpiresAt > now ? session : null;
 
     // Spawn slots
 

@@ -47,12 +47,12 @@ public sealed class LocalServerFixture : IAsyncLifetime
         var reply = await http.PostAsJsonAsync(Server.BaseUrl + "/API/RAZOZOZOD_ARIZIZO/getLinkData", new { tokenID = link.LinkToken });
         var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!;
         return new LinkedVisitor((string)data["userid"]!, (string)data["sceneid"]!, (string)data["webSocket"]!,
-            (string)data["avatarurl"]!, (string)data["username"]!);
+            (string)data["avatarurl"]!, (string)data["username"]!, (string)data["sessiontoken"]!);
     }
 }
 
-/// <summary>What a link sign-in gives a session hub: the user, the scene, the socket with its ticket, the avatar and the name.</summary>
-public readonly record struct LinkedVisitor(string User, string Scene, string Socket, string Avatar, string Name)
+/// <summary>What a link sign-in gives a session hub: the user, the scene, the socket with its ticket, the avatar, the name and the session token.</summary>
+public readonly record struct LinkedVisitor(string User, string Scene, string Socket, string Avatar, string Name, string Token)
 {
     /// <summary>A session hub of this visitor in <paramref name="w"/>, connected and past its start.</summary>
     public Venue.Client.Session.WSClient Hub(ClientWorld w, string name)

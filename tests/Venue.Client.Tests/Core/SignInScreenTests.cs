@@ -40,10 +40,10 @@ public sealed class SignInScreenTests : IClassFixture<LocalServerFixture>
         Assert.Equal("", login.inpPassword.Text);
         // The password road ends in the scene load, like the link road.
         Assert.True(w.StepUntil(() => w.LogText().Contains("Visitor Logged In"), 30));
-        // The session socket is bound by the session token in its handshake (the password road gets no ticket).
+        // The password road gets no ticket: the session token fetches one for the socket.
         var hub = Venue.Client.Session.WSClient.instance!;
         Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
-        Assert.DoesNotContain("ticket=", hub.ws!.Url);
+        Assert.Contains("ticket=", hub.ws!.Url);
         Assert.Equal((_server.Visitor.UserId, "demo-hall"), (hub.UserID, hub.sceneID));
         // The profile badge names the visitor and shows the avatar's picture, as on the link road.
         var badge = w.Runtime.FindObjectOfType<ProfileController>(true)!.profileObject!.GetComponent<Venue.Client.Session.ContactInternalComponents>()!;

@@ -68,6 +68,8 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         Assert.True(long.TryParse(move.timestamp, out _), "the server stamps the record");
         hubB._isProcessStarted = true;
 
+        // A's sign-in (its session token) is what gets the next connection its ticket.
+        LoginTokenController.sessionToken = a.Token;
         hubA.QuitSession();
         Assert.True(w.StepUntil(() => seenB.Has("Leave", r => r.userID == a.User)));
         // The hub connects again for the next visit.
@@ -84,7 +86,8 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         var first = hub.ws!;
         var seen = new Seen();
         seen.Watch(hub, "Gesture");
-        hub.StartProcessingSockets(a.Socket);
+        // A ticket opens one socket: the new connection comes with a sign-in of its own.
+        hub.StartProcessingSockets((await _server.LinkSignInAsync(0)).Socket);
         hub.sceneID = a.Scene;
         Assert.NotSame(first, hub.ws);
         Assert.True(w.StepUntil(() => hub.ws!.IsAlive && !first.IsAlive));
@@ -92,6 +95,22 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         Assert.True(w.StepUntil(() => seen.Records.Count > 0));
         w.Runtime.Step(30);
         Assert.Single(seen.Records);
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_comes_back_with_a_new_ticket_for_the_session_token()
+    {
+        var a = await _server.LinkSignInAsync(0);
+        using var w = new ClientWorld(_server.Server.BaseUrl);
+        var hub = Hub(w, a, a.Name);
+        LoginTokenController.sessionToken = a.Token;
+        Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
+        var first = hub.ws!;
+        first.Close();
+        // The sign-in's ticket is spent; the hub asks for a new one and connects with it.
+        Assert.True(w.StepUntil(() => hub.ws is { IsAlive: true } now && !ReferenceEquals(now, first), 15));
+        Assert.Contains("ticket=", hub.ws!.Url);
+        Assert.NotEqual(a.Socket, hub.ws.Url);
     }
 
     [Fact]

@@ -85,10 +85,14 @@ public sealed class UploadTests(ServerFixture fixture) : IClassFixture<ServerFix
         using (var unauthorised = await fixture.Http.PutAsync(service + "/v2/avatars/" + id, null))
             Assert.False(unauthorised.IsSuccessStatusCode);
 
-        var copy = await PostRawAsync($"API/VIVADUZIV/uploadGlbPublic?vr=true&url={service}/v1/avatars/{id}.glb&type=fullBodyXR", null);
+        var path = $"API/VIVADUZIV/uploadGlbPublic?vr=true&url={service}/v1/avatars/{id}.glb&type=fullBodyXR";
+        // Every write is a signed-in user's.
+        Assert.Equal(201, (int)(await PostRawAsync(path, null))["status"]!);
+        var visitor = await TokenAsync(Visitor);
+        var copy = await PostRawAsync(path, null, visitor);
         Assert.Equal(200, (int)copy["status"]!);
         Assert.EndsWith($"/sceneAssets/avatar-vr-{id}.glb", (string)copy["data"]!["path"]!);
-        var picture = await PostRawAsync($"API/VIVADUZIV/uploadGlbPublic?vr=true&url={service}/v1/avatars/{id}.png&type=", null);
+        var picture = await PostRawAsync($"API/VIVADUZIV/uploadGlbPublic?vr=true&url={service}/v1/avatars/{id}.png&type=", null, visitor);
         Assert.EndsWith($"/sceneAssets/avatar-{id}.png", (string)picture["data"]!["path"]!);
         foreach (var file in new[] { $"avatar-vr-{id}.glb", $"avatar-{id}.glb", $"avatar-{id}.png" })
         {
@@ -135,12 +139,12 @@ public sealed class UploadTests(ServerFixture fixture) : IClassFixture<ServerFix
     public async Task Fetching_is_limited_to_avatar_files_of_allowed_hosts(string source)
     {
         var url = source.Replace("{self}", fixture.Server.BaseUrl);
-        var reply = await PostRawAsync($"API/VIVADUZIV/uploadGlbPublic?vr=true&url={url}&type=fullBodyXR", null);
+        var reply = await PostRawAsync($"API/VIVADUZIV/uploadGlbPublic?vr=true&url={url}&type=fullBodyXR", null, await TokenAsync(Visitor));
         Assert.Equal(201, (int)reply["status"]!);
     }
 
     [Fact]
-    public async Task Uploaded_models_need_a_session_and_belong_to_their_first_owner()
+    public async Task Uploaded_models_need_a_session_and_belong_to_the_first_whose_file_was_accepted()
     {
         MultipartFormDataContent Form(byte[] bytes)
         {
@@ -152,10 +156,15 @@ public sealed class UploadTests(ServerFixture fixture) : IClassFixture<ServerFix
         }
         const string path = "API/VIVADUZIV/uploadGlbPublic?vr=false&url=https://models.example/bbbbbbbbbbbbbbbbbbbbbbbb.glb&type=fullBody";
         Assert.Equal(201, (int)(await PostRawAsync(path, Form(Glb)))["status"]!);
-        var visitor = await TokenAsync(Visitor);
-        Assert.Equal(201, (int)(await PostRawAsync(path, Form("not a model at all"u8.ToArray()), visitor))["status"]!);
+        var (visitor, guest) = (await TokenAsync(Visitor), await TokenAsync(Guest));
+        // A refused file claims nothing.
+        Assert.Equal(201, (int)(await PostRawAsync(path, Form("not a model at all"u8.ToArray()), guest))["status"]!);
         Assert.Equal(200, (int)(await PostRawAsync(path, Form(Glb), visitor))["status"]!);
-        Assert.Equal(201, (int)(await PostRawAsync(path, Form(Glb), await TokenAsync(Guest)))["status"]!);
+        Assert.Equal(201, (int)(await PostRawAsync(path, Form(Glb), guest))["status"]!);
+        Assert.Equal(200, (int)(await PostRawAsync(path, Form(Glb), visitor))["status"]!);
+        // A model of the content that no one owns is no visitor's to replace.
+        await File.WriteAllBytesAsync(Path.Combine(fixture.DataDir, "content", "sceneAssets", "avatar-contentmodel.glb"), Glb);
+        Assert.Equal(201, (int)(await PostRawAsync(path.Replace("bbbbbbbbbbbbbbbbbbbbbbbb", "contentmodel"), Form(Glb), visitor))["status"]!);
     }
 
     [Fact]

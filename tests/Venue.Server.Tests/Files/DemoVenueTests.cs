@@ -104,4 +104,56 @@ public sealed class DemoVenueTests : IAsyncLifetime
         Assert.Equal((string)fresh["spawnPoints"]!["z"]!, (string)JsonNode.Parse(File.ReadAllText(hall))!["spawnPoints"]!["z"]!);
         Assert.True(File.Exists(Path.Combine(scenes, "t-own.json")));
     }
+
+    private async Task<JsonObject> LinkAsync(string userId) =>
+        (JsonObject)(await PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData", new JsonObject { ["tokenID"] = _server.DemoLinks.First(l => l.UserId == userId).LinkToken }, null))["linkData"]!;
+
+    private async Task<int> UploadAsync(string avatarId, string token)
+    {
+        using var form = new MultipartFormDataContent();
+        var part = new ByteArrayContent([.. "glTF"u8, 2, 0, 0, 0, 20, 0, 0, 0, 0, 0, 0, 0]);
+        part.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("model/gltf-binary");
+        form.Add(part, "file", "model.glb");
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"API/VIVADUZIV/uploadGlbPublic?vr=false&url=https://models.example/{avatarId}.glb&type=fullBody") { Content = form };
+        request.Headers.Add("token", token);
+        using var reply = await _http.SendAsync(request);
+        return (int)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["status"]!;
+    }
+
+    [Fact]
+    public async Task Each_demo_avatar_is_its_users_from_the_start()
+    {
+        var maya = (string)(await LinkAsync("visitor@demo.local"))["sessiontoken"]!;
+        var omar = (string)(await LinkAsync("visitor2@demo.local"))["sessiontoken"]!;
+        var before = await File.ReadAllBytesAsync(Path.Combine(_dataDir, "content", "sceneAssets", "avatar-slimcoral.glb"));
+        Assert.Equal(201, await UploadAsync("slimcoral", omar));
+        Assert.Equal(before, await File.ReadAllBytesAsync(Path.Combine(_dataDir, "content", "sceneAssets", "avatar-slimcoral.glb")));
+        Assert.Equal(200, await UploadAsync("slimcoral", maya));
+    }
+
+    [Fact]
+    public async Task A_private_room_takes_a_socket_only_once_the_server_has_checked_its_passcode()
+    {
+        const string room = Venue.Server.Content.DemoContent.PrivateSceneId;
+        var (maya, omar) = (await LinkAsync("visitor@demo.local"), await LinkAsync("visitor2@demo.local"));
+        var admin = _server.CreateLinkToken("admin@demo.local", room);
+        var inside = (JsonObject)(await PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData", new JsonObject { ["tokenID"] = admin }, null))["linkData"]!;
+        await using var host = await TestSocket.ConnectAsync((string)inside["webSocket"]!);
+        await using var guest = await TestSocket.ConnectAsync((string)maya["webSocket"]!);
+        await using var other = await TestSocket.ConnectAsync((string)omar["webSocket"]!);
+        for (var i = 0; i < 500 && _server.Context.Relay.ConnectionCount < 3; i++) await Task.Delay(5);
+
+        // A plain "Enter" (or a scene change) for the room is not let in.
+        await guest.SendAsync(Records.Make("SceneChange", "visitor@demo.local", room, more: r => r["targetSceneID"] = room));
+        await guest.SendAsync(Records.Make("Enter", "visitor@demo.local", room));
+        var check = (string token, string code) => PostAsync("API/RAZOZOZOD_ARIZIZO/checkScenePasscode", new JsonObject { ["sceneID"] = room, ["passcode"] = code }, token);
+        Assert.Equal("ERROR", (string)(await check((string)maya["sessiontoken"]!, "1111"))["messageStatus"]!);
+        await guest.SendAsync(Records.Make("Enter", "visitor@demo.local", room));
+
+        // The right passcode, given to the server, opens it.
+        Assert.Equal("SUCCESS", (string)(await check((string)omar["sessiontoken"]!, Venue.Server.Content.DemoContent.PrivateRoomPasscode))["messageStatus"]!);
+        await other.SendAsync(Records.Make("Enter", "visitor2@demo.local", room));
+        var heard = await host.NextRecordAsync();
+        Assert.Equal(("Enter", "visitor2@demo.local"), ((string)heard["type"]!, (string)heard["userID"]!));
+    }
 }

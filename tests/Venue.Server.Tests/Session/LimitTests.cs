@@ -52,7 +52,7 @@ public sealed class LimitTests(ServerFixture fixture) : IClassFixture<ServerFixt
     [Fact]
     public async Task A_socket_that_arrives_while_the_relay_stops_is_let_go_at_once()
     {
-        var relay = new SessionRelay(new RelayLimits(), _ => true, (_, _, _, _) => { }, (_, _) => { });
+        var relay = new SessionRelay(new RelayLimits(), (_, _) => true, (_, _, _, _) => { }, (_, _) => { });
         await relay.DisposeAsync();
         // The handshake finished just before the stop; the relay takes the socket in only now.
         using var socket = WebSocket.CreateFromStream(new SilentStream(), new WebSocketCreationOptions { IsServer = true });

@@ -335,6 +335,10 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
     {
         await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => TestSocket.ConnectAsync(fixture.Server.SessionUrl));
         await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => TestSocket.ConnectAsync(fixture.Server.SessionUrl + "?ticket=0123"));
+        // A ticket opens one socket.
+        var (link, first) = await fixture.ConnectAsync(Visitor);
+        await using (first)
+            await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => TestSocket.ConnectAsync((string)link["webSocket"]!));
 
         var (_, host) = await fixture.ConnectAsync(Host);
         await using (host)
@@ -342,6 +346,26 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
             await host.SendAsync(new string('x', 300 * 1024));
             Assert.True(await host.ClosedAsync());
         }
+    }
+
+    [Theory]
+    [InlineData("http://elsewhere.example", false)]
+    [InlineData("null", false)]
+    [InlineData("{own}", true)]
+    [InlineData("{localhost}", true)]
+    public async Task A_socket_from_a_page_is_taken_only_from_the_servers_own_origin(string origin, bool taken)
+    {
+        var own = new Uri(fixture.Server.BaseUrl);
+        origin = origin.Replace("{own}", own.GetLeftPart(UriPartial.Authority)).Replace("{localhost}", $"http://localhost:{own.Port}");
+        var url = (string)(await fixture.SignInAsync(fixture.Link(Guest)))["webSocket"]!;
+        var connect = () => TestSocket.ConnectAsync(url, o => o.SetRequestHeader("Origin", origin));
+        if (!taken)
+        {
+            await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(connect);
+            return;
+        }
+        await using var socket = await connect();
+        Assert.Equal(System.Net.WebSockets.WebSocketState.Open, socket.State);
     }
 
     [Fact]
@@ -367,7 +391,7 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
-    public async Task A_password_sign_in_binds_its_socket_by_the_token_header_and_enters_by_its_record()
+    public async Task A_password_sign_in_opens_its_socket_by_a_ticket_for_its_token_and_enters_by_its_record()
     {
         var login = await fixture.PostAsync("login", new JsonObject
         {
@@ -375,9 +399,13 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
             ["password"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA512.HashData(System.Text.Encoding.UTF8.GetBytes(ServerFixture.DemoPassword))),
         });
         var token = (string)login["loginResponse"]!["data"]!["token"]!;
+        // The session token alone opens no socket; it gets a ticket that does.
+        await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => TestSocket.ConnectAsync(fixture.Server.SessionUrl, o => o.SetRequestHeader("token", token)));
+        Assert.Equal("ERROR", (string)(await fixture.PostAsync("session/ticket", [], token: "not-a-token"))["messageStatus"]!);
+        var url = (string)(await fixture.PostAsync("session/ticket", [], token))["webSocket"]!;
         var (_, host) = await fixture.ConnectAsync(Host);
         var before = fixture.Server.Context.Relay.ConnectionCount;
-        await using var visitor = await TestSocket.ConnectAsync(fixture.Server.SessionUrl, o => o.SetRequestHeader("token", token));
+        await using var visitor = await TestSocket.ConnectAsync(url);
         for (var i = 0; i < 500 && fixture.Server.Context.Relay.ConnectionCount <= before; i++) await Task.Delay(5);
         await using (host)
         {

@@ -48,9 +48,16 @@ public sealed class StoreTests : IDisposable
         using (var store = new ServerStore(path))
         {
             store.UpsertUser(new UserRecord("u@x", "U", "", "", "", "", "", PasswordHasher.Hash("the-digest-the-client-sends"), "", "{}", "{}"));
-            store.AddSession(new SessionRecord("u@x", "s", "sess", "", DateTimeOffset.UtcNow.AddHours(1)), "session-token-secret", "ticket-secret");
+            store.AddSession(new SessionRecord("u@x", "s", "sess", "", DateTimeOffset.UtcNow.AddHours(1)), "session-token-secret", "ticket-secret", DateTimeOffset.UtcNow.AddMinutes(1));
             Assert.NotNull(store.FindSessionByToken("session-token-secret"));
-            Assert.NotNull(store.FindSessionByTicket("ticket-secret"));
+            Assert.Null(store.TakeTicket("session-token-secret", DateTimeOffset.UtcNow));
+            // A ticket opens one socket, and only before it expires.
+            Assert.Null(store.TakeTicket("ticket-secret", DateTimeOffset.UtcNow.AddMinutes(2)));
+            Assert.Equal("u@x", store.TakeTicket("ticket-secret", DateTimeOffset.UtcNow)?.UserId);
+            Assert.Null(store.TakeTicket("ticket-secret", DateTimeOffset.UtcNow));
+            Assert.True(store.RenewTicket("session-token-secret", "ticket-2", DateTimeOffset.UtcNow.AddMinutes(1)));
+            Assert.False(store.RenewTicket("ticket-2", "ticket-3", DateTimeOffset.UtcNow.AddMinutes(1)));
+            Assert.Equal("sess", store.TakeTicket("ticket-2", DateTimeOffset.UtcNow)?.SessionId);
             Assert.Null(store.FindSessionByToken("ticket-secret"));
             Assert.True(PasswordHasher.Verify("THE-DIGEST-THE-CLIENT-SENDS".ToLowerInvariant(), store.FindUser("u@x")!.PasswordHash));
             Assert.False(PasswordHasher.Verify("another", store.FindUser("u@x")!.PasswordHash));
@@ -79,8 +86,10 @@ public sealed class StoreTests : IDisposable
         store.FreeSlotsOf("u1", "s");
         Assert.Equal("a", store.TakeSlot("s", false, "u3")!.SlotId);
 
-        store.AddSession(new SessionRecord("u@x", "s", "sess", "", DateTimeOffset.UtcNow.AddSeconds(-1)), "old-token", "old-ticket");
+        store.AddSession(new SessionRecord("u@x", "s", "sess", "", DateTimeOffset.UtcNow.AddSeconds(-1)), "old-token", "old-ticket", DateTimeOffset.UtcNow.AddMinutes(1));
         Assert.Null(store.FindSessionByToken("old-token"));
+        Assert.Null(store.TakeTicket("old-ticket", DateTimeOffset.UtcNow));
+        Assert.False(store.RenewTicket("old-token", "old-ticket-2", DateTimeOffset.UtcNow.AddMinutes(1)));
     }
 
     private static async Task<JsonObject> Post(HttpClient http, string path, JsonObject body, string? token)

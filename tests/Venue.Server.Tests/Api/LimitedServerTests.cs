@@ -1,0 +1,122 @@
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Venue.Server.Tests.Api;
+
+/// <summary>A clock that moves only when told.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset _now = DateTimeOffset.UtcNow;
+    public override DateTimeOffset GetUtcNow() => _now;
+    public void Advance(TimeSpan by) => _now += by;
+}
+
+/// <summary>A server of its own with a manual clock and small limits: sign-in holdbacks, upload quotas, guest tokens.</summary>
+public sealed class LimitedServerTests : IAsyncLifetime
+{
+    private const string Visitor = "visitor@venue.local", Guest = "guest@venue.local";
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "venue-server-tests", Guid.NewGuid().ToString("N"));
+    private readonly ManualClock _clock = new();
+    private LocalServer _server = null!;
+    private HttpClient _http = null!;
+
+    public async Task InitializeAsync()
+    {
+        var options = ServerFixture.Options(_dataDir);
+        options.Clock = _clock;
+        options.UploadsPerUserPerHour = 2;
+        _server = await LocalServer.StartAsync(options);
+        _http = new HttpClient { BaseAddress = new Uri(_server.BaseUrl + "/") };
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    private async Task<JsonObject> PostAsync(string path, HttpContent? content, string? token = null, AuthenticationHeaderValue? bearer = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+        if (token is not null) request.Headers.Add("token", token);
+        request.Headers.Authorization = bearer;
+        using var reply = await _http.SendAsync(request);
+        return (JsonObject)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+    }
+
+    private Task<JsonObject> LoginAsync(string user, string password) => PostAsync("login", new StringContent(new JsonObject
+    {
+        ["userId"] = user, ["password"] = Convert.ToHexStringLower(SHA512.HashData(Encoding.UTF8.GetBytes(password))),
+    }.ToJsonString(), Encoding.UTF8, "application/json"));
+
+    private static string Verdict(JsonObject login) => (string)login["loginResponse"]!["data"]!["message"]!["responseDescription"]!;
+
+    [Fact]
+    public async Task Wrong_passwords_make_the_account_wait_longer_each_time_then_lock_it()
+    {
+        for (var i = 0; i < 3; i++) Assert.Equal("Invalid user name or password.", Verdict(await LoginAsync(Visitor, "wrong")));
+        Assert.Equal("Invalid user name or password. Too many failed attempts: try again in 1 seconds.", Verdict(await LoginAsync(Visitor, "wrong")));
+        // While it waits, even the right password is held back, and says so in the usual reply.
+        var held = await LoginAsync(Visitor, ServerFixture.DemoPassword);
+        Assert.Equal("ERROR", (string)held["loginResponse"]!["data"]!["message"]!["status"]!);
+        Assert.Equal("Too many failed attempts: try again in 1 seconds.", Verdict(held));
+        // Another account is not held back by this one's failures.
+        Assert.Equal("SUCCESS", (string)(await LoginAsync(Guest, ServerFixture.DemoPassword))["loginResponse"]!["data"]!["message"]!["status"]!);
+
+        for (var wait = 2; wait <= 32; wait *= 2)
+        {
+            _clock.Advance(TimeSpan.FromSeconds(wait));
+            Verdict(await LoginAsync(Visitor, "wrong"));
+        }
+        _clock.Advance(TimeSpan.FromSeconds(64));
+        Assert.Equal("Invalid user name or password. Too many failed attempts: locked for 15 minutes.", Verdict(await LoginAsync(Visitor, "wrong")));
+        _clock.Advance(TimeSpan.FromMinutes(14));
+        Assert.Equal("Too many failed attempts: locked for 1 minutes.", Verdict(await LoginAsync(Visitor, ServerFixture.DemoPassword)));
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal("SUCCESS", (string)(await LoginAsync(Visitor, ServerFixture.DemoPassword))["loginResponse"]!["data"]!["message"]!["status"]!);
+    }
+
+    [Fact]
+    public async Task One_address_guessing_across_many_accounts_is_held_back_too()
+    {
+        for (var i = 0; i < 20; i++) await LoginAsync($"nobody{i}@venue.local", "wrong");
+        Assert.EndsWith("try again in 1 seconds.", Verdict(await LoginAsync("nobody-else@venue.local", "wrong")));
+        Assert.Equal("Too many failed attempts: try again in 1 seconds.", Verdict(await LoginAsync(Guest, ServerFixture.DemoPassword)));
+    }
+
+    [Fact]
+    public async Task A_user_uploads_only_so_many_files_an_hour()
+    {
+        var link = await PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData",
+            new StringContent(new JsonObject { ["tokenID"] = _server.DemoLinks.First(l => l.UserId == Visitor).LinkToken }.ToJsonString(), Encoding.UTF8, "application/json"));
+        var token = (string)link["linkData"]!["sessiontoken"]!;
+        var shot = () => PostAsync("API/VIVADUZIV/uploadScreenshot?sceneID=", new StringContent(
+            new JsonObject { ["base64String"] = Convert.ToBase64String([0xFF, 0xD8, 0xFF, 0xE0, 1, 2]) }.ToJsonString(), Encoding.UTF8, "application/json"), token);
+        Assert.Equal(200, (int)(await shot())["status"]!);
+        Assert.Equal(200, (int)(await shot())["status"]!);
+        Assert.Equal(201, (int)(await shot())["status"]!);
+        _clock.Advance(TimeSpan.FromMinutes(61));
+        Assert.Equal(200, (int)(await shot())["status"]!);
+    }
+
+    [Fact]
+    public async Task Guest_tokens_of_the_avatar_service_expire()
+    {
+        var service = _server.AvatarServiceUrl;
+        var bearer = (string)(await PostAsync(service + "/api/users", null))["data"]!["token"]!;
+        const string template = "aaaaaaaaaaaaaaaaaaaaaaaa";
+        var assets = Path.Combine(_dataDir, "content", "sceneAssets");
+        Directory.CreateDirectory(assets);
+        await File.WriteAllBytesAsync(Path.Combine(assets, $"avatar-{template}.glb"), [.. "glTF"u8, 2, 0, 0, 0, 20, 0, 0, 0, 0, 0, 0, 0]);
+        var make = () => _http.SendAsync(new HttpRequestMessage(HttpMethod.Post, service + "/v2/avatars/templates/" + template)
+        {
+            Headers = { Authorization = new AuthenticationHeaderValue("Bearer", bearer) },
+        });
+        using (var made = await make()) Assert.True(made.IsSuccessStatusCode);
+        _clock.Advance(TimeSpan.FromHours(1));
+        using (var late = await make()) Assert.False(late.IsSuccessStatusCode);
+    }
+}
