@@ -32,6 +32,8 @@ internal static class ArcadeModels
         ["arcade_cabinet"] = Cabinet,
         ["prize_counter"] = PrizeCounter,
         ["arcade_sign"] = () => VenueModels.WallSign("ArcadeSign", "ARCADE", M.NeonPink, 0.7f, M.Black, M.NeonBlue),
+        ["sign_play"] = () => VenueModels.WallSign("PlaySign", "PLAY", M.NeonYellow, 0.6f, M.Black, M.NeonPink),
+        ["sign_high_score"] = () => VenueModels.WallSign("HighScoreSign", "HIGH SCORE", M.NeonGreen, 0.45f, M.Black, M.NeonBlue),
         ["dart_board_wall"] = DartBoardWall,
     };
 

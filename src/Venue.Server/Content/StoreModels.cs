@@ -5,7 +5,7 @@ namespace Venue.Server.Content;
 
 /// <summary>
 /// The store ("demo-store"): a shop floor with display tables down the middle, shelves on the walls,
-/// a cart bay by the entrance (front left) and the checkouts (front right).
+/// the cart bay on the left and the checkouts on the right.
 /// A feature puts its objects into Scenes/demo-store.json (scene space, at the spots below) and its models
 /// into <see cref="All"/>, served as "content/models/&lt;key&gt;.glb".
 /// </summary>
@@ -16,8 +16,8 @@ internal static class StoreModels
     /// <summary>Spots kept free for features, in scene space (x, z): the marked cart area and the checkout queue.</summary>
     public static readonly IReadOnlyDictionary<string, Vector2> Spots = new Dictionary<string, Vector2>
     {
-        ["CartArea"] = new(-8.5f, -6.5f),
-        ["CheckoutQueue"] = new(8f, -2.5f),
+        ["CartArea"] = new(-7.5f, 1f),
+        ["CheckoutQueue"] = new(7f, -2f),
     };
 
     public static readonly IReadOnlyDictionary<string, Func<ModelNode>> All = new Dictionary<string, Func<ModelNode>>
