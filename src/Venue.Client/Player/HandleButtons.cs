@@ -244,12 +244,19 @@ public sealed class HandleButtons : Component
         Invoke(nameof(OnLeave), string.IsNullOrEmpty(message) ? 1f : 3f);
     }
 
+    /// <summary>The teardown of a leave; the visitor ends at the start screen, ready to sign in again.</summary>
     public void OnLeave()
     {
         try { SceneManagement.instance?.OnLeave(); }
         catch (Exception e) { DebugController.LogWarning("OnLeave: " + e.Message); }
         UserInterfaceController.instance?.Close();
         WSClient.instance?.QuitSession();
+        CloseEmotePanel();
+        Snapshots.instance?.HideOptions();
+        if (isWebCamActive) TaskOnClick_WebCamDisconnect();
+        leavePanel?.SetActive(false);
+        isLeaving = false;
+        HandleLogin.Instance?.BackToStartScreen();
     }
 
     /// <summary>A local picture of the view without the HUD, in the data folder.</summary>

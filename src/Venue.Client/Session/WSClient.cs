@@ -335,7 +335,7 @@ public sealed partial class WSClient : Component
         }
     }
 
-    /// <summary>Leave and teardown: says "Leave", drops the avatars and closes (the connection opens again for the next visit).</summary>
+    /// <summary>Leave and teardown: says "Leave", drops the avatars and closes the connection.</summary>
     public void QuitSession()
     {
         DebugController.Log("Quit Method is called");
@@ -366,7 +366,21 @@ public sealed partial class WSClient : Component
         // Enters stored for this visit die with it.
         lock (_queueLock) _cEnter.Clear();
         DestroyAvatars();
-        CloseSocket();
+        CloseForGood();
+    }
+
+    /// <summary>
+    /// The end of a visit: the connection closes after the frames already queued (the "Leave") and is not
+    /// opened again; the next sign-in opens its own.
+    /// </summary>
+    void CloseForGood()
+    {
+        var socket = ws;
+        ws = null;
+        _reconnectPending = false;
+        CancelInvoke(nameof(Reconnect));
+        _closingOnPurpose = false;
+        socket?.Dispose();
     }
 
     void DestroyAvatars()

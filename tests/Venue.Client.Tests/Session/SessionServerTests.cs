@@ -72,8 +72,9 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         LoginTokenController.sessionToken = a.Token;
         hubA.QuitSession();
         Assert.True(w.StepUntil(() => seenB.Has("Leave", r => r.userID == a.User)));
-        // The hub connects again for the next visit.
-        Assert.True(w.StepUntil(() => hubA.ws!.IsAlive));
+        // The visit is over: the connection stays closed until the next sign-in opens one.
+        w.Runtime.Step(60);
+        Assert.Null(hubA.ws);
     }
 
     [Fact]
