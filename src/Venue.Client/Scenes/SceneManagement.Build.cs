@@ -87,6 +87,7 @@ public sealed partial class SceneManagement
             button.OnClick.AddListener(() => PlayClickSound(ObjectClickSound));
         }
         yield return LoadWait(objects);
+        _lastBuiltSceneId = s.sceneID ?? "";
         builtScenes++;
     }
 

@@ -36,6 +36,12 @@ public sealed partial class SceneManagement : Component
     public Node? passCodeScreen;
     public InputField? passCodeField;
     public Label? passcodeText;
+    /// <summary>The passcode screen's refusal line and its Enter and Cancel buttons.</summary>
+    public Label? passcodeError;
+    public Button? passcodeSubmit, passcodeCancel;
+
+    /// <summary>Words on a submitted passcode that does not open the room.</summary>
+    public const string WrongPasscode = "That passcode is not right. Please try again.";
     public Node? loadingModal;
     public Node? screenShareObject, videoShareObject;
     public bool sentByTeleport;
@@ -129,8 +135,41 @@ public sealed partial class SceneManagement : Component
         }
         srh = header;
         sceneResponse = header.sceneList;
-        if (sceneResponse.type == "Private") yield return PasscodeFlow(sceneResponse);
+        if (sceneResponse.type == "Private")
+        {
+            _passcodeCancelled = false;
+            yield return PasscodeFlow(sceneResponse);
+            if (_passcodeCancelled)
+            {
+                LeavePrivateRoom();
+                yield break;
+            }
+        }
         _build = StartRoutine(loadScene(sceneId, sceneResponse));
+    }
+
+    bool _passcodeCancelled;
+    /// <summary>The scene built last, where a cancelled passcode prompt goes back to.</summary>
+    string _lastBuiltSceneId = "";
+
+    /// <summary>
+    /// A cancelled passcode: back to the scene the visitor came from, or to the start screen when the
+    /// private room was the first (the scene before is already gone).
+    /// </summary>
+    void LeavePrivateRoom()
+    {
+        var back = _lastBuiltSceneId;
+        var hub = Session.WSClient.instance;
+        // Only a visitor already in a visit has a scene to go back to (the own avatar lives through scene changes).
+        if (back.Length > 0 && back != sceneResponse.sceneID && hub != null && hub.myAvatar.IsAlive())
+        {
+            hub.sceneID = back;
+            // Started after this fetch has ended: a load stops the fetch that is running.
+            Invoke(() => loadSceneEx(back), 0f);
+            return;
+        }
+        if (Player.HandleButtons.Instance is { } hud) hud.OnLeave();
+        else HandleLogin.Instance?.BackToStartScreen();
     }
 
     static void ShowLoadError(string message)
@@ -139,12 +178,24 @@ public sealed partial class SceneManagement : Component
         HandleLogin.Instance?.SetErrorScreen(message);
     }
 
+    /// <summary>
+    /// The passcode prompt: the room opens as soon as the field holds its code (or the host's code matches);
+    /// Enter or the Enter button on another code says so and clears the field, which keeps the keyboard;
+    /// Cancel gives up on the room.
+    /// </summary>
     IEnumerator PasscodeFlow(sceneResponse scene)
     {
         EnsurePasscodeScreen();
         passCodeField!.Text = "";
         passCodeField.Node.SetActive(true);
         passcodeText!.Text = scene.sceneName + " is a private room please enter the passcode";
+        passcodeError!.Text = "";
+        passcodeSubmit!.Node.SetActive(true);
+        passcodeCancel!.Node.SetActive(true);
+        bool submitted = false, cancelled = false, focus = true;
+        passCodeField.OnSubmit.AddListener(_ => submitted = true);
+        passcodeSubmit.OnClick.AddListener(() => submitted = true);
+        passcodeCancel.OnClick.AddListener(() => cancelled = true);
         var login = HandleLogin.Instance;
         if (login?.handleLoginTween is { ActiveSelf: true } tween)
         {
@@ -154,11 +205,39 @@ public sealed partial class SceneManagement : Component
         if (!passCodeScreen!.ActiveSelf) passCodeScreen.SetActive(true);
         _promptSceneId = scene.sceneID ?? "";
         var digest = scene.hash ?? "";
-        while (!(passCodeField.IsAlive() && string.Equals(HandleLogin.GetSHA512(passCodeField.Text), digest, StringComparison.OrdinalIgnoreCase)) && !isMatchingPasscode)
+        bool Opens() => string.Equals(HandleLogin.GetSHA512(passCodeField.Text), digest, StringComparison.OrdinalIgnoreCase);
+        while (passCodeField.IsAlive() && !Opens() && !isMatchingPasscode)
+        {
+            if (cancelled) break;
+            if (submitted)
+            {
+                submitted = false;
+                passcodeError.Text = WrongPasscode;
+                passCodeField.Text = "";
+                // The field ends its edit after telling of the submit: the focus comes back on the next frame.
+                focus = true;
+            }
+            else if (focus && passCodeField.Node.ActiveInHierarchy)
+            {
+                focus = false;
+                passCodeField.ActivateInputField();
+            }
             yield return null;
+        }
         var typed = isMatchingPasscode || !passCodeField.IsAlive() ? "" : passCodeField.Text;
+        passCodeField.OnSubmit.RemoveAllListeners();
+        passcodeSubmit.OnClick.RemoveAllListeners();
+        passcodeCancel.OnClick.RemoveAllListeners();
+        passcodeError.Text = "";
         isMatchingPasscode = false;
         _promptSceneId = "";
+        if (cancelled)
+        {
+            passCodeField.Text = "";
+            passCodeScreen.SetActive(false);
+            _passcodeCancelled = true;
+            yield break;
+        }
         // The session server lets the socket into the room only once it has checked the passcode itself.
         if (typed.Length > 0)
             yield return ApiCall.Post(ApiCall.Platform(CheckPasscodeOperation), new ScenePasscodeRequest { sceneID = scene.sceneID ?? "", passcode = typed }, reply =>
@@ -179,6 +258,8 @@ public sealed partial class SceneManagement : Component
         }
         passCodeField.Text = "";
         passCodeField.Node.SetActive(false);
+        passcodeSubmit.Node.SetActive(false);
+        passcodeCancel.Node.SetActive(false);
     }
 
     const string CheckPasscodeOperation = "checkScenePasscode";
@@ -190,8 +271,10 @@ public sealed partial class SceneManagement : Component
 
     void EnsurePasscodeScreen()
     {
-        if (passCodeScreen.IsAlive() && passCodeField.IsAlive() && passcodeText.IsAlive()) return;
-        (passCodeScreen, passCodeField, passcodeText) = Templates.PasscodeScreen.Build(Node);
+        if (passCodeScreen.IsAlive() && passCodeField.IsAlive() && passcodeText.IsAlive() && passcodeError.IsAlive()) return;
+        var parts = Templates.PasscodeScreen.Build(Node);
+        (passCodeScreen, passCodeField, passcodeText) = (parts.Screen, parts.Field, parts.Prompt);
+        (passcodeError, passcodeSubmit, passcodeCancel) = (parts.Error, parts.Submit, parts.Cancel);
     }
 
     /// <summary>

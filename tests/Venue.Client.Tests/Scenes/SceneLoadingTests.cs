@@ -93,6 +93,52 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
     }
 
     [Fact]
+    public void The_passcode_prompt_refuses_a_submitted_wrong_code_in_words_and_keeps_the_keyboard()
+    {
+        using var w = new World(_server);
+        w.Scene.loadSceneEx("t-private");
+        Assert.True(w.Client.StepUntil(() => w.Scene.passCodeScreen is { ActiveSelf: true }));
+        var field = w.Scene.passCodeField!;
+        Assert.True(w.Client.StepUntil(() => field.IsFocused, 2), "the field takes the keyboard when the prompt opens");
+        Assert.Equal("", w.Scene.passcodeError!.Text);
+
+        // Enter on a wrong code: the field's own submit, then the button.
+        field.Insert("1357");
+        field.OnSubmit.Invoke(field.Text);
+        field.DeactivateInputField();
+        w.Client.Runtime.Step(3);
+        Assert.Equal(SceneManagement.WrongPasscode, w.Scene.passcodeError.Text);
+        Assert.Equal("", field.Text);
+        Assert.True(field.IsFocused, "typing goes on without a click");
+        field.Insert("99");
+        w.Scene.passcodeSubmit!.Press();
+        w.Client.Runtime.Step(3);
+        Assert.Equal("", field.Text);
+        Assert.Null(w.Scene.sceneObjects);
+
+        field.Insert(SceneServerFixture.Passcode);
+        Assert.True(w.Client.StepUntil(() => w.Scene.builtScenes == 1, 20));
+        Assert.Equal("", w.Scene.passcodeError.Text);
+        Assert.False(w.Scene.passcodeSubmit.Node.ActiveSelf || w.Scene.passcodeCancel!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Cancelling_the_passcode_closes_the_prompt_and_opens_nothing()
+    {
+        using var w = new World(_server);
+        var login = w.Client.Ground.AddComponent<HandleLogin>();
+        w.Client.Runtime.Step(1);
+        w.Scene.loadSceneEx("t-private");
+        Assert.True(w.Client.StepUntil(() => w.Scene.passCodeScreen is { ActiveSelf: true }));
+        w.Scene.passcodeCancel!.Press();
+        w.Client.Runtime.Step(3);
+        Assert.False(w.Scene.passCodeScreen!.ActiveSelf);
+        w.Client.Runtime.Step(200);
+        Assert.Equal(0, w.Scene.builtScenes);
+        Assert.Null(w.Scene.sceneObjects);
+    }
+
+    [Fact]
     public void Only_the_exact_type_Private_asks_for_a_passcode()
     {
         using var w = new World(_server);
