@@ -71,6 +71,7 @@ public static class StartScene
         DiagnosticsCanvas.BuildNetworkChecker();
         DiagnosticsCanvas.BuildDebugCanvas();
         PlayerHud.Build(runtime);
+        GameHub.Build(runtime);
         LoaderEffectTemplate.Register(runtime);
 
         if (options.LinkToken.Length > 0)

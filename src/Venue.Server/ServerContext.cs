@@ -18,7 +18,7 @@ internal sealed class ServerContext
         UploadsRoot = uploadsRoot;
         Identity = new IdentityChecks(options.Clock);
         Relay = new SessionRelay(new RelayLimits(options.MaxFrameBytes, options.MessagesPerSecond, options.MessageBurst, options.BatchIntervalMs),
-            MayEnter, ToAgentSide, (user, scene) => store.FreeSlotsOf(user, scene));
+            MayEnter, ToAgentSide, (user, scene) => store.FreeSlotsOf(user, scene), VetGameRecord);
         Agent = new AgentTool(Relay, Identity);
         Uploads = new Api.UploadQuota(options.Clock, options.UploadsPerUserPerHour, options.UploadBytesPerUserPerHour);
         AccountGuard = new Api.SignInGuard(options.Clock, freeFailures: 3, lockAfter: 10, lockFor: TimeSpan.FromMinutes(15));
@@ -107,6 +107,19 @@ internal sealed class ServerContext
                 && url.IdnHost.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// A winner announcement goes on only for a session its sender won here, with the server's own
+    /// message; other game records go on as the relay stamped them.
+    /// </summary>
+    private bool VetGameRecord(string userId, JsonObject record)
+    {
+        if (CommRecord.Text(record, "documenttype") != "GameWinner") return true;
+        if (Store.GameWinMessage(CommRecord.Text(record, "ExtraData"), userId) is not { } message) return false;
+        record["formType"] = userId;
+        record["videoURL"] = message;
+        return true;
     }
 
     /// <summary>The signed-in session named by the request's "token" header, or none.</summary>

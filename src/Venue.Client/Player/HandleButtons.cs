@@ -14,7 +14,7 @@ namespace Venue.Client.Player;
 /// The HUD button bar: mutually exclusive panels, the command-bar button, camera views, mute, full
 /// screen, the local screenshot and the leave flow.
 /// </summary>
-public sealed class HandleButtons : Component
+public sealed partial class HandleButtons : Component
 {
     public const string TerminatedMessage = "Your Session is terminated by the Agent";
 

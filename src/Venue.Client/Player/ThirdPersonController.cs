@@ -55,7 +55,7 @@ public sealed class ThirdPersonController : Component
     float _jumpTimeout, _fallTimeout;
     bool _hasAnimator;
     Node? _cameraTarget;
-    Animator? _animator;
+    public Animator? _animator;
     CharacterController? _controller;
     StarterAssetsInputs? _input;
     ClickToMovePlayer? _seats;

@@ -172,6 +172,10 @@ public sealed class UserInterfaceController : Component
                 hud?.TaskOnClick_WebCamDisconnect();
                 hud?.TaskOnClick_WeatherSettingsDisable();
                 break;
+            case Buttons3D.StartPunch or Buttons3D.StartPunchSlider or Buttons3D.StopPunchSlider or Buttons3D.BasketBall
+                or Buttons3D.ItemMatchingResetBtn or Buttons3D.ItemBoxSelected:
+                Games.GameRoutes.Press(buttonClicked, ButtonObject);
+                break;
         }
     }
 

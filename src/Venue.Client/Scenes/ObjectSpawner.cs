@@ -68,6 +68,7 @@ public static class SpawnerTable
         ["biometric"] = new(FaceCheck, TailMark.LoadedScaled, HonoursVisible: true),
         ["wearable"] = new(Venue.Client.Session.WearableController.Spawn, TailMark.LoadedScaled),
         [Venue.Client.Session.CreateAvatars.SpawnType] = new(Venue.Client.Session.CreateAvatars.Spawn, TailMark.Loaded),
+        ["games"] = new(Venue.Client.Games.GameSpawn.Spawn, TailMark.LoadedFlag),
     };
 
     static void FaceCheck(SpawnStep step)

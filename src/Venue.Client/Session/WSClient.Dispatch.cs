@@ -21,6 +21,7 @@ public sealed partial class WSClient
         dispatch["Terminate"] = HandleTerminateMessage;
         dispatch["meta_webrtc"] = StartStopStreaming;
         dispatch["WhiteBoard"] = HandleWhiteBoard;
+        dispatch["Game"] = SendGamesMessageToController;
         dispatch["WebRTC"] = handleWebRTCMessage;
         dispatch["VRWhiteBoard"] = _ => DebugController.Log("WSClient: Message received from VRWhiteBoard");
         dispatch["Preview"] = _ => { };

@@ -29,6 +29,10 @@ internal static class Endpoints
         ["getExternalLinkReactions"] = InteractionOperations.GetExternalLinkReactions,
         ["getStories"] = InteractionOperations.GetStories,
         ["checkScenePasscode"] = SignInOperations.CheckScenePasscode,
+        ["generateGameSession"] = GameOperations.GenerateGameSession,
+        ["updateGameResult"] = GameOperations.UpdateGameResult,
+        ["deleteGameSession"] = GameOperations.DeleteGameSession,
+        ["getLeaderBoard"] = GameOperations.GetLeaderBoard,
     };
 
     public static void Map(WebApplication app, ServerContext server)

@@ -25,6 +25,7 @@ internal sealed class SessionRelay : IAsyncDisposable
     private readonly Func<string, string, bool> _mayEnter;
     private readonly Action<string, string, string, JsonObject> _toAgentSide;
     private readonly Action<string, string> _departed;
+    private readonly Func<string, JsonObject, bool>? _vetGame;
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource _allDeparted = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool _stopping;
@@ -34,8 +35,11 @@ internal sealed class SessionRelay : IAsyncDisposable
     /// <param name="toAgentSide">(kind, user, scene, record): a record for the agent side and the store.</param>
     /// <param name="departed">(user, scene): the visitor's last socket in that scene closed.</param>
     /// <param name="mayEnter">(user, scene): the scene exists and the server knows the user may be there</param>
-    public SessionRelay(RelayLimits limits, Func<string, string, bool> mayEnter, Action<string, string, string, JsonObject> toAgentSide, Action<string, string> departed)
+    /// <param name="vetGame">(user, record): whether a stamped "Game" record may go on (it may rewrite it).</param>
+    public SessionRelay(RelayLimits limits, Func<string, string, bool> mayEnter, Action<string, string, string, JsonObject> toAgentSide, Action<string, string> departed,
+        Func<string, JsonObject, bool>? vetGame = null)
     {
+        _vetGame = vetGame;
         _limits = limits;
         _mayEnter = mayEnter;
         _toAgentSide = toAgentSide;
@@ -205,7 +209,8 @@ internal sealed class SessionRelay : IAsyncDisposable
                     if (SendToUserLocked(userId, CommRecord.Serialize(record)) == 0) Interlocked.Increment(ref FramesDropped);
                     break;
                 case var t when SceneBroadcastTypes.Contains(t):
-                    if (recordScene.Length == 0 || recordScene == connection.SceneId)
+                    if (t == "Game" && _vetGame is not null && !_vetGame(connection.UserId, record)) Interlocked.Increment(ref FramesDropped);
+                    else if (recordScene.Length == 0 || recordScene == connection.SceneId)
                         Broadcast(connection.SceneId, CommRecord.Serialize(record), connection.Id);
                     else Interlocked.Increment(ref FramesDropped);
                     break;

@@ -8,7 +8,7 @@ namespace Venue.Server.Store;
 /// The server's SQLite store: users, link tokens, sessions, spawn slots and every record users post.
 /// Every statement is parameterised; the schema is created and migrated when the store opens.
 /// </summary>
-internal sealed class ServerStore : IDisposable
+internal sealed partial class ServerStore : IDisposable
 {
     private const int SchemaVersion = 2;
     private readonly string _connectionString;
@@ -24,6 +24,7 @@ internal sealed class ServerStore : IDisposable
             Pooling = true,
         }.ToString();
         Migrate();
+        CreateGameTables();
     }
 
     private SqliteConnection Open()

@@ -1,0 +1,24 @@
+using Venue.Client.Player;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Games;
+
+/// <summary>Where the games' 3D buttons lead: the controller of the clicked board (its root node), or the one stand.</summary>
+public static class GameRoutes
+{
+    public static void Press(Buttons3D kind, Node clicked)
+    {
+        switch (kind)
+        {
+            case Buttons3D.StartPunch or Buttons3D.StartPunchSlider or Buttons3D.StopPunchSlider:
+                clicked.Root.GetComponent<PunchMachineController>()?.StartPunchButton(kind, clicked.Name);
+                break;
+            case Buttons3D.BasketBall:
+                BasketBallController.instance?.PickBasketBall(kind, clicked.Name);
+                break;
+            case Buttons3D.ItemMatchingResetBtn or Buttons3D.ItemBoxSelected:
+                clicked.Root.GetComponent<ItemMatchingController>()?.ClickOnResetBtn(kind, clicked);
+                break;
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Venue.Server.Files;
+
+namespace Venue.Server.Api;
+
+/// <summary>
+/// What a game can score, read from its scene object: the lowest and highest score it can give and
+/// whether fewer is better (attempts).
+/// </summary>
+internal sealed record GameRule(string Title, int Min, int Max, bool LowerIsBetter)
+{
+    /// <summary>The rule of a "games" object by its <c>game.type</c>; null for a game that keeps no scores here.</summary>
+    public static GameRule? Of(JsonObject sceneObject)
+    {
+        var game = sceneObject["game"] as JsonObject;
+        switch (Body.Text(game, "type"))
+        {
+            case "basketBall": return new("Basket Ball", 0, 3, false);
+            case "punch": return new("Punch Game", 1, 998, false);
+            case "itemMatching":
+                // Every pair takes at least one attempt.
+                if (!int.TryParse(Body.Text(game, "row"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var rows)
+                    || !int.TryParse(Body.Text(game, "column"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var columns)
+                    || rows <= 0 || columns <= 0 || rows * columns < 2) return null;
+                return new("Item Matching", rows * columns / 2, 100_000, true);
+            default: return null;
+        }
+    }
+}
+
+/// <summary>
+/// Game sessions, scores and leaderboards. Who plays is the signed-in user; the score is checked against
+/// what the game can give, and the win is decided here from the stored scores, never taken from the client.
+/// </summary>
+internal static class GameOperations
+{
+    public const string SlotTaken = "Sorry, the slot is taken already";
+    /// <summary>A round stays open this long; a later request opens a new one.</summary>
+    public static readonly TimeSpan RoundLifetime = TimeSpan.FromMinutes(30);
+    private const int LeaderboardRows = 50;
+
+    public static async Task<IResult> GenerateGameSession(ServerContext server, HttpRequest request)
+    {
+        var session = server.Session(request);
+        if (session is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var sceneId = Body.Text(body, "sceneID");
+        var objectId = Body.Text(body, "objectID");
+        if (FindGame(server, sceneId, objectId) is null) return Reply.Refused("This game is not in the scene.");
+        var preference = Body.Text(body, "preference");
+        if (preference.Length > 64) return Reply.Refused("This game has no such place.");
+        var id = server.Store.JoinGameSession(sceneId, objectId, session.UserId, preference, RoundLifetime, server.Options.Clock.GetUtcNow());
+        if (id is null) return Reply.Refused(SlotTaken);
+        var reply = Reply.Envelope("SUCCESS", "Game session started", "sessionID", id, 200);
+        reply["scope"] = "object";
+        return Reply.Json(reply);
+    }
+
+    public static async Task<IResult> UpdateGameResult(ServerContext server, HttpRequest request)
+    {
+        var session = server.Session(request);
+        if (session is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var gameSessionId = Body.Text(body, "gameSessionId");
+        if (server.Store.GameSessionOf(gameSessionId, session.UserId) is not { } game) return Reply.Refused("There is no game session of yours to score.");
+        if (!game.Open) return Reply.Refused("This game session has ended.");
+        if (FindGame(server, game.SceneId, game.ObjectId) is not { } sceneObject || GameRule.Of(sceneObject) is not { } rule)
+            return Reply.Refused("This game keeps no scores.");
+        if (!int.TryParse(Body.Text(body, "score"), NumberStyles.None, CultureInfo.InvariantCulture, out var score) || score < rule.Min || score > rule.Max)
+            return Reply.Refused("That score is not one this game can give.");
+        if (server.Store.HasGameScore(gameSessionId, session.UserId)) return Reply.Refused("Your score for this game is already saved.");
+
+        var best = server.Store.BestGameScore(game.SceneId, game.ObjectId, rule.LowerIsBetter);
+        var isWin = best is not { } b || (rule.LowerIsBetter ? score < b.Score : score > b.Score);
+        var name = server.Store.FindUser(session.UserId)?.Name ?? session.UserId;
+        var text = score.ToString(CultureInfo.InvariantCulture);
+        var message = isWin
+            ? $"{name} takes the lead in {rule.Title} with {text}!"
+            : $"Your score is {text}. The best is {best!.Value.Score.ToString(CultureInfo.InvariantCulture)}.";
+        if (!server.Store.AddGameScore(gameSessionId, game.SceneId, game.ObjectId, session.UserId, score, isWin, message))
+            return Reply.Refused("Your score for this game is already saved.");
+        var reply = Reply.Envelope("SUCCESS", message, null, null, 200);
+        reply["isWin"] = isWin;
+        reply["playerID"] = isWin ? session.UserId : best!.Value.UserId;
+        reply["score"] = text;
+        return Reply.Json(reply);
+    }
+
+    public static async Task<IResult> DeleteGameSession(ServerContext server, HttpRequest request)
+    {
+        var session = server.Session(request);
+        if (session is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var gameSessionId = Body.Text(body, "gameSessionId");
+        return server.Store.CloseGameSession(gameSessionId, session.UserId)
+            ? Reply.Json(Reply.Envelope("SUCCESS", "Game session ended", "sessionID", gameSessionId, 200))
+            : Reply.Refused("There is no game session of yours to end.");
+    }
+
+    public static async Task<IResult> GetLeaderBoard(ServerContext server, HttpRequest request)
+    {
+        if (server.Session(request) is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var sceneId = Body.Text(body, "sceneID");
+        var objectId = Body.Text(body, "objectID");
+        if (FindGame(server, sceneId, objectId) is not { } sceneObject || GameRule.Of(sceneObject) is not { } rule)
+            return Reply.Refused("This game keeps no scores.");
+        var baseUrl = ServerContext.BaseUrl(request);
+        var rows = new JsonArray();
+        foreach (var (userId, score) in server.Store.GameLeaderboard(sceneId, objectId, rule.LowerIsBetter, LeaderboardRows))
+        {
+            var user = server.Store.FindUser(userId);
+            rows.Add(new JsonObject
+            {
+                ["userId"] = userId,
+                ["score"] = score.ToString(CultureInfo.InvariantCulture),
+                ["pic"] = user is null ? "" : SignInOperations.Absolute(user.AvatarUrl, baseUrl).Replace(".glb", ".png", StringComparison.Ordinal),
+                ["name"] = user?.Name ?? "",
+            });
+        }
+        return Reply.Json(Reply.Envelope("SUCCESS", new JsonObject { ["data"] = rows }, null, null, 200));
+    }
+
+    /// <summary>The "games" object of the scene with that id, or null.</summary>
+    private static JsonObject? FindGame(ServerContext server, string sceneId, string objectId)
+    {
+        if (objectId.Length == 0 || server.Scenes.Find(sceneId) is not SceneEntry scene) return null;
+        foreach (var o in (scene.Root["objects"] as JsonArray ?? []).OfType<JsonObject>())
+            if (SceneEntry.Text(o, "_id") == objectId && SceneEntry.Text(o, "type") == "games") return o;
+        return null;
+    }
+}
