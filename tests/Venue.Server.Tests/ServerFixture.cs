@@ -31,6 +31,14 @@ public sealed class ServerFixture : IAsyncLifetime
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl + "/") };
     }
 
+    /// <summary>Starts the server again on the same data folder (after its files were changed).</summary>
+    public async Task RestartAsync()
+    {
+        Http.Dispose();
+        Server = await LocalServer.StartAsync(Options(DataDir));
+        Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl + "/") };
+    }
+
     public async Task DisposeAsync()
     {
         Http.Dispose();

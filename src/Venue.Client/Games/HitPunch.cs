@@ -16,7 +16,31 @@ public sealed class HitPunch : Component, ITriggerEnterHandler
     public Node? _punchparticle;
     public bool _CheckPunchEffec = true;
 
+    /// <summary>The bone the collider rides on, found once the avatar's model is in.</summary>
+    public const string HandBone = "RightHand";
+    Node? _hand;
+
+    /// <summary>The player's "PunchCollider": a small trigger box, off until a punch window opens.</summary>
+    public static Node AddTo(Node player)
+    {
+        var node = new Node("PunchCollider", player) { LocalPosition = new System.Numerics.Vector3(0.25f, 1.3f, 0.3f) };
+        var box = node.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new System.Numerics.Vector3(0.22f);
+        box.Enabled = false;
+        node.AddComponent<AudioSource>().PlayOnAwake = false;
+        node.AddComponent<HitPunch>()._punchEffec = Templates.GameHub.PunchEffectTemplate;
+        return node;
+    }
+
     protected override void Start() => audioSource = GetComponent<AudioSource>();
+
+    // The avatar's model comes and goes with avatar changes: the collider follows whichever right hand is there.
+    protected override void LateUpdate()
+    {
+        if (!_hand.IsAlive()) _hand = Node.Parent?.FindInDescendants(HandBone);
+        if (_hand != null) Node.Position = _hand.Position;
+    }
 
     public void OnTriggerEnter(Collider other)
     {

@@ -77,6 +77,7 @@ public static class PlayerTemplate
         var seats = root.AddComponent<ClickToMovePlayer>();
         seats.InstanceSitMarker = SitMarker(root);
         root.AddComponent<AudioSource>();
+        Games.HitPunch.AddTo(root);
         return root;
     }
 

@@ -30,6 +30,7 @@ internal static class AvatarAnimatorController
         c.AddParameter("FreeFall", AnimatorParameterType.Bool);
         c.AddParameter("Sit", AnimatorParameterType.Bool);
         c.AddParameter("isWalking", AnimatorParameterType.Bool);
+        c.AddParameter("Punch", AnimatorParameterType.Trigger);
         foreach (var (parameter, _, _) in Emotes)
         {
             c.AddParameter(parameter, AnimatorParameterType.Bool);
@@ -64,6 +65,11 @@ internal static class AvatarAnimatorController
         c.AddTransition("SitDown", "StandUp", 0.2f, null, WhenNot("Sit"));
         c.AddTransition("Seated", "StandUp", 0.1f, null, WhenNot("Sit"));
         c.AddTransition("StandUp", "Locomotion", 0.2f, 1f);
+
+        // The punch machine's punch, from standing.
+        c.AddState("Punch", "Punch", loop: false);
+        c.AddTransition("Locomotion", "Punch", 0.1f, null, When("Punch"));
+        c.AddTransition("Punch", "Locomotion", 0.2f, 0.95f);
 
         foreach (var (parameter, clip, seatedClip) in Emotes)
         {

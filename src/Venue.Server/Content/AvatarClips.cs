@@ -47,6 +47,7 @@ internal static class AvatarClips
         new("Clap", 2.4f, false, (p, t) => { Idle(p, t); Clap(p, t); }),
         new("ThumbsUp", 1.8f, false, (p, t) => { Idle(p, t); ThumbsUp(p, t); }),
         new("Dance", 4f, false, Dance),
+        new("Punch", 1.1f, false, (p, t) => { Idle(p, t); Punch(p, t); }),
         new("SitWave", 2.4f, false, (p, t) => { Sitting(p, 1); Breathe(p, t); Wave(p, t); }),
         new("SitClap", 2.4f, false, (p, t) => { Sitting(p, 1); Breathe(p, t); Clap(p, t); }),
         new("SitThumbsUp", 1.8f, false, (p, t) => { Sitting(p, 1); Breathe(p, t); ThumbsUp(p, t); }),
@@ -212,6 +213,17 @@ internal static class AvatarClips
             p.Set(side + "Arm", x: -45f * lift, z: s * (-12f - 10f * beat) * lift);
             p.Set(side + "ForeArm", x: -70f * lift, y: s * -20f * lift);
         }
+    }
+
+    // A straight right: the arm rises level and the forearm opens out, then both come back.
+    private static void Punch(Pose p, float t)
+    {
+        var reach = Envelope(t, 0.3f);
+        p.Angles.Remove("RightArm");
+        p.Angles.Remove("RightForeArm");
+        p.Set("RightArm", x: -85f * reach, z: -8f * (1 - reach));
+        p.Set("RightForeArm", x: -70f * (1 - reach) - 8f);
+        p.Set("Spine2", y: -12f * reach);
     }
 
     private static void ThumbsUp(Pose p, float t)

@@ -67,6 +67,8 @@ public static class DemoContent
         var files = new List<(string Path, Func<byte[]> Bytes)>();
         foreach (var (name, build) in Models)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
+        foreach (var (name, bytes) in GameModels.All())
+            files.Add((ModelsFolder + name + ".glb", bytes));
         foreach (var name in VenueTextures.Names)
             files.Add((TexturesFolder + name + ".png", () => VenueTextures.Png(name)));
         foreach (var (name, samples) in VenueSounds.All)

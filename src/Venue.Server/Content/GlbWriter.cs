@@ -13,7 +13,9 @@ namespace Venue.Server.Content;
 /// </summary>
 internal static class GlbWriter
 {
-    public static byte[] Write(ModelNode root, IReadOnlyList<ClipKeys>? clips = null)
+    /// <param name="childrenAsScene">The root's children are written as the scene's nodes (the root itself, which
+    /// must stand at the origin, is left out): a loader then finds them right under the model it makes.</param>
+    public static byte[] Write(ModelNode root, IReadOnlyList<ClipKeys>? clips = null, bool childrenAsScene = false)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Scene");
@@ -33,7 +35,8 @@ internal static class GlbWriter
             }
             foreach (var child in source.Children) Build(child, node.CreateNode(child.Name));
         }
-        Build(root, scene.CreateNode(root.Name));
+        if (childrenAsScene) foreach (var child in root.Children) Build(child, scene.CreateNode(child.Name));
+        else Build(root, scene.CreateNode(root.Name));
 
         foreach (var (source, node) in skinned)
         {
