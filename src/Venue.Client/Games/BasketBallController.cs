@@ -107,7 +107,7 @@ public sealed class BasketBallController : Component
                     part.Tag = part.Name == "Point1" ? "BallRing1" : "BallRing2";
                     if (part.GetComponent<MeshRenderer>() is { } pr) pr.Enabled = false;
                     if (part.GetComponent<MeshCollider>() is { } pm) pm.Enabled = false;
-                    part.AddComponent<BoxCollider>().IsTrigger = true;
+                    ColliderFit.Box(part).IsTrigger = true;
                     break;
                 case "Score":
                     if (part.GetComponent<MeshRenderer>() is { } sr) sr.Enabled = false;
@@ -137,7 +137,7 @@ public sealed class BasketBallController : Component
             if (_ball[i] is not { } ball) continue;
             foreach (var mc in ball.GetComponents<MeshCollider>()) mc.Convex = true;
             if (ball.ChildCount > 0 && ball.GetChild(0).GetComponent<MeshCollider>() is { } childCollider) childCollider.Convex = true;
-            var sphere = ball.GetComponent<SphereCollider>() ?? ball.AddComponent<SphereCollider>();
+            var sphere = ball.GetComponent<SphereCollider>() ?? ColliderFit.Sphere(ball);
             sphere.Material = SceneManagement.instance?._BasketBallPhysicsMaterials;
             var body = ball.GetComponent<Rigidbody>() ?? ball.AddComponent<Rigidbody>();
             body.IsKinematic = false;
@@ -152,8 +152,9 @@ public sealed class BasketBallController : Component
         for (int i = 0; i < 3; i++)
         {
             if (_ballButton[i] is not { } button) continue;
-            if (button.GetComponent<MeshCollider>() is { } mc) mc.Enabled = false;
-            if (button.GetComponent<BoxCollider>() == null) button.AddComponent<BoxCollider>();
+            // The labels' own colliders would take the button's clicks.
+            foreach (var mc in button.GetComponentsInChildren<MeshCollider>(includeInactive: true)) mc.Enabled = false;
+            if (button.GetComponent<BoxCollider>() == null) ColliderFit.Box(button);
             _initialBtnPosition[i] = button.Position;
             if (button.GetComponent<UIEvents3d>() == null) button.AddComponent<UIEvents3d>().buttonType = Buttons3D.BasketBall;
             var suffix = i == 0 ? "" : "." + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
