@@ -96,6 +96,8 @@ public sealed class GameWorld : IDisposable
         WSClient.instance.sceneID = GamesServerFixture.Scene;
         var hud = new Node("CommandBar");
         Hud = hud.AddComponent<HandleButtons>();
+        Hud.LeaderBoradButton = new Node("LeaderBoradButton", hud);
+        Hud.LeaderBoradButton.AddComponent<Venue.Engine.UI.Button>();
         Hub = Venue.Client.Templates.GameHub.Build(Client.Runtime);
         Client.Runtime.Step(1);
     }
@@ -123,7 +125,7 @@ public sealed class GameHubTests(GamesServerFixture server) : IClassFixture<Game
         Assert.NotEqual("", first);
         Assert.True(w.Hub.isPlaying && w.Hub.isPlayingBasketBallGame);
         Assert.Equal(first, w.Hub.lastBasketBallGameSessionID);
-        Assert.True(w.Hud.LeaderBoradButton!.Node.ActiveSelf);
+        Assert.True(w.Hud.LeaderBoradButton!.ActiveSelf);
 
         Assert.True(w.Run(w.Hub.GetGameSession("PunchGame", "bag", "")));
         Assert.NotEqual(first, w.Hub._sessionID);
