@@ -220,6 +220,14 @@ internal static class SceneRecordFields
         {
             ["url"] = "text", ["proximity"] = "number", ["loop"] = "bool", ["spatialBlend"] = "number"
         },
+        ["Games"] = new()
+        {
+            ["type"] = "text", ["players"] = "text", ["row"] = "text", ["column"] = "text", ["glbs"] = "list:Glbs"
+        },
+        ["Glbs"] = new()
+        {
+            ["itemurl"] = "text"
+        },
         ["TimeBoundConfig"] = new()
         {
             ["end"] = "text", ["start"] = "text"
