@@ -13,6 +13,25 @@ namespace Venue.Client.Player;
 public sealed class UIEvents3d : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler
 {
     public Buttons3D buttonType;
+    /// <summary>The click effect the scene object named at the last click.</summary>
+    public string ClickParticleTeamplate = "";
+    /// <summary>The ring buttons that show a tooltip on hover.</summary>
+    public List<string> ObjectName = ["Bot", "camera001", "full screen002", "Documents001", "Emoji001", "note pin001", "screen share001", "Settings001", "video share001"];
+
+    static readonly Dictionary<string, string> Tooltips = new(StringComparer.Ordinal)
+    {
+        ["Documents001"] = "Documents",
+        ["Settings001"] = "Settings",
+        ["Emoji001"] = "Emoji",
+        ["full screen002"] = "Full Screen",
+        ["video share001"] = "Video Share",
+        ["screen share001"] = "Screen Share",
+        ["camera001"] = "Camera",
+        ["note pin001"] = "Note Pin",
+    };
+
+    /// <summary>The tooltip of a node name; empty for every other name.</summary>
+    public static string GetObjectName(string name) => Tooltips.TryGetValue(name, out var text) ? text : "";
 
     protected override void Awake()
     {
@@ -36,8 +55,20 @@ public sealed class UIEvents3d : Component, IPointerEnterHandler, IPointerExitHa
         box.Size = System.Numerics.Vector3.Abs(size);
     }
 
-    public void OnPointerEnter(PointerEventData e) => InputState.Current.Cursor.Shape = CursorShape.Hand;
-    public void OnPointerExit(PointerEventData e) => InputState.Current.Cursor.Shape = CursorShape.Default;
+    public void OnPointerEnter(PointerEventData e)
+    {
+        InputState.Current.Cursor.Shape = CursorShape.Hand;
+        SceneManagement.instance?.SetHandCursor();
+        var tip = ObjectName.Contains(Node.Name) ? GetObjectName(Node.Name) : "";
+        if (tip.Length > 0) SceneManagement.instance?.ShowTooltip(tip);
+    }
+
+    public void OnPointerExit(PointerEventData e)
+    {
+        InputState.Current.Cursor.Shape = CursorShape.Default;
+        SceneManagement.instance?.SetDefaultCursor();
+        SceneManagement.instance?.HideTooltip();
+    }
 
     public void OnPointerDown(PointerEventData e)
     {
@@ -46,10 +77,37 @@ public sealed class UIEvents3d : Component, IPointerEnterHandler, IPointerExitHa
         Click();
     }
 
+    /// <summary>The scene's one click effect, made on the first click that asks for it, moved to where each click lands.</summary>
+    void ClickParticle()
+    {
+        var scene = SceneManagement.instance;
+        if (scene == null || Node.Root.GetComponent<ModelLoader>()?.s is not { showParticle: true } record) return;
+        var kind = record.particleConfig.type.value ?? "";
+        if (kind.Length == 0) return;
+        ClickParticleTeamplate = kind;
+        if (Camera.Main is not { } cam) return;
+        if (!Physics.Raycast(cam.ScreenPointToRay(InputState.Current.MousePosition), out var hit)) return;
+        if (!scene.ObjClickParticl.IsAlive())
+        {
+            int index = kind switch { "template1" => 0, "template2" => 1, "template3" => 2, _ => -1 };
+            if (index < 0 || index >= scene._3dClickParticl.Length || !Runtime.Templates.Has(scene._3dClickParticl[index])) return;
+            scene.ObjClickParticl = Runtime.Templates.Instantiate(scene._3dClickParticl[index], hit.Point, System.Numerics.Quaternion.Identity, null);
+            if (scene.ObjClickParticl != null) scene.externalItem.Add(scene.ObjClickParticl);
+            return;
+        }
+        if (scene.ObjClickParticl!.GetComponent<ParticleSystem>() is not { } particles) return;
+        scene.ObjClickParticl.Position = hit.Point;
+        scene.ObjClickParticl.LocalRotation = Node.Rotation;
+        if (!particles.IsPlaying) particles.Play();
+    }
+
     /// <summary>The one click operation every source (pointer, spoken command, controller) calls.</summary>
     public void Click()
     {
         InputState.Current.Cursor.Shape = CursorShape.Default;
+        SceneManagement.instance?.SetDefaultCursor();
+        SceneManagement.instance?.HideTooltip();
+        ClickParticle();
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         UserInterfaceController.instance?.OpenUIElements(buttonType, Node);
     }

@@ -54,6 +54,9 @@ public sealed partial class SceneManagement : Component
     public AudioClip? ObjectClickSound;
     public AudioSource? ambientAudioSource;
     public Texture? handCursor;
+    /// <summary>The three click effects, and the scene's one click-effect node once a click has made it.</summary>
+    public string[] _3dClickParticl = Templates.ClickParticleTemplates.Names;
+    public Node? ObjClickParticl;
     /// <summary>Template name of the screen tooltip (a child "ObjectToolTipBox" with a label).</summary>
     public string objectToolTipBoxPrefab = Templates.TooltipTemplate.Name;
     public Node? CheckIfObjectToolTipBoxPrefabInstantiated;

@@ -64,7 +64,8 @@ public static class AvatarCreatorStudio
         root.AddComponent<Canvas>().SortingOrder = 6;
         root.AddComponent<CanvasScaler>().ReferenceResolution = SignInCanvas.Reference;
         root.AddComponent<RectTransform>();
-        var panel = Ui.Rect(root, "Creator", new Vector2(0f, 0.5f), new Vector2(370, -50), new Vector2(700, 820));
+        // Clear of the HUD bar along the bottom edge.
+        var panel = Ui.Rect(root, "Creator", new Vector2(0f, 0.5f), new Vector2(370, 10), new Vector2(700, 820));
         Ui.Panel(panel, Ui.Shade);
         var top = new Vector2(0.5f, 1f);
         Ui.Text(panel, "Heading", "<b>Change avatar</b>", 36, top, new Vector2(0, -50), new Vector2(640, 56), Ui.Paper);

@@ -102,6 +102,7 @@ public static class PlayerHud
         hud.btnLeave = Bar("LeaveButton", "Leave");
         hud.btnLeave.Node.GetComponent<Image>()!.Color = Ui.Danger;
         TooltipTemplate.Register(runtime);
+        ClickParticleTemplates.Register(runtime);
 
         hud.overlay = Ui.Fill(root, "Overlay");
         Ui.Panel(hud.overlay, new Color(0, 0, 0, 0.25f)).RaycastTarget = false;

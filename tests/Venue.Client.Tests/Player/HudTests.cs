@@ -328,3 +328,51 @@ public sealed class HudBarAndRingTests : IDisposable
         Assert.False(tip.ActiveSelf);
     }
 }
+
+/// <summary>A 3D button's click effect and its hover tooltip, in a bare world with one camera.</summary>
+public sealed class ClickParticleTests : IDisposable
+{
+    readonly Runtime _rt = new();
+    public ClickParticleTests() => _rt.MakeCurrent();
+    public void Dispose() => _rt.Dispose();
+
+    [Fact]
+    public void The_first_asking_click_makes_the_scenes_one_effect_and_later_clicks_move_it_keeping_its_template()
+    {
+        var scene = Venue.Client.Scenes.SceneRoot.AddTo(new Node("Ground"));
+        Venue.Client.Templates.ClickParticleTemplates.Register(_rt);
+        var cam = new Node("Main Camera") { Tag = Venue.Engine.Rendering.Camera.MainCameraTag, Position = new Vector3(0, 1, -5) }.AddComponent<Venue.Engine.Rendering.Camera>();
+        InputState.Current.ReportScreenSize(new Vector2(1280, 720));
+        InputState.Current.ReportMousePosition(new Vector2(cam.WorldToScreenPoint(new Vector3(0, 1, 0)).X, cam.WorldToScreenPoint(new Vector3(0, 1, 0)).Y));
+        var model = new Node("Kiosk");
+        var loader = model.AddComponent<Venue.Client.Scenes.ModelLoader>();
+        loader.s = new Venue.Client.Scenes.sceneObject { showParticle = true };
+        loader.s.particleConfig.type.value = "template2";
+        var part = Venue.Engine.Rendering.Primitives.Create(Venue.Engine.Rendering.PrimitiveType.Cube, model);
+        part.Position = new Vector3(0, 1, 0);
+        var button = part.AddComponent<UIEvents3d>();
+        button.buttonType = Buttons3D.LiftUp;
+        _rt.Step(3);
+
+        button.Click();
+        var effect = scene.ObjClickParticl!;
+        Assert.Equal(Venue.Client.Templates.ClickParticleTemplates.Names[1], effect.Name);
+        Assert.InRange(effect.Position.Z, -0.6f, -0.4f);
+        Assert.Contains(effect, scene.externalItem);
+
+        loader.s.particleConfig.type.value = "template1";
+        part.Position = new Vector3(0, 1, 2);
+        _rt.Step(2);
+        button.Click();
+        Assert.Same(effect, scene.ObjClickParticl);
+        Assert.Equal(Venue.Client.Templates.ClickParticleTemplates.Names[1], effect.Name);
+        Assert.InRange(effect.Position.Z, 1.4f, 1.6f);
+        Assert.Equal("template1", button.ClickParticleTeamplate);
+    }
+
+    [Theory]
+    [InlineData("note pin001", "Note Pin")]
+    [InlineData("Bot", "")]
+    [InlineData("Lift", "")]
+    public void Ring_tooltips_come_from_the_node_name(string name, string tooltip) => Assert.Equal(tooltip, UIEvents3d.GetObjectName(name));
+}

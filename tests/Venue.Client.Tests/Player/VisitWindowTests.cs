@@ -45,7 +45,7 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         var token = _server.Server.CreateLinkToken(_server.Visitor.UserId, _server.Visitor.SceneId);
         StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = token, LogFolder = w.DataDir });
         w.Runtime.Step(2);
-        if (!window.HasWindow) return;
+        Assert.True(window.HasWindow, "a display is set but no window opened");
         Directory.CreateDirectory(ShotDir);
         void Shot(string name)
         {
