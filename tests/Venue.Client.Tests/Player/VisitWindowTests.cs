@@ -160,13 +160,14 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         Assert.True(snaps.CameraSnapOptionsWithoutSetBG!.ActiveSelf);
         Click(w, Button(hud.Node, "screenshotCamera"));
         Assert.False(snaps.CameraSnapOptionsWithoutSetBG.ActiveSelf);
+        // Ten ring buttons: 0.5 s + 10 x 0.1 s to open, 11 x 0.1 s to close.
         Click(w, hud.btnCommandBar!);
-        StepSeconds(w, 1.2);
+        StepSeconds(w, 1.7);
         var ring = UserInterfaceController.instance!;
         Assert.True(ring.openAvatarUI && ring.objects.All(o => o.ActiveSelf));
         Shot("09-command-bar");
         Click(w, hud.btnCommandBar!);
-        StepSeconds(w, 0.8);
+        StepSeconds(w, 1.3);
         Assert.False(ring.openAvatarUI || ring.objects.Any(o => o.ActiveSelf));
 
         // A snapshot reaches the server.
