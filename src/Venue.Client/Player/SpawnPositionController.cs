@@ -105,11 +105,21 @@ public sealed class SpawnPositionController : Component
             }
         }
         var player = hub?.myAvatar?.GetComponent<ThirdPersonController>() ?? ThirdPersonController.instance;
+        // A seat of the scene before stays there: the player arrives standing, and sits again only when this
+        // scene's spawn point asks for a seat.
+        if (player != null)
+        {
+            player.GetComponent<ClickToMovePlayer>()?.StandUp();
+            if (player.Inputs is { } inputs) inputs.isSitting = inputs.movementLocked = false;
+            if (player.GetController() is { } cc) cc.Height = ThirdPersonController.StandingHeight;
+        }
         player?.PlaceAt(arrival, euler);
         var spawn = instance;
         if (spawn != null)
         {
             spawn.isAdmin = admin;
+            spawn.isSitting = false;
+            spawn.movementLocked = false;
             if (sitOnSpawnPoint)
             {
                 spawn.isSitting = true;

@@ -51,6 +51,26 @@ public sealed class ServerPlayerTests : IClassFixture<SceneServerFixture>
     }
 
     [Fact]
+    public void A_seat_of_one_scene_does_not_follow_the_visitor_into_the_next()
+    {
+        var (w, hub, player) = Start(Venue.Server.Content.DemoContent.PrivateSceneId);
+        using var _ = w;
+        SpawnPositionController.Arrive(new Vector3(1, 0.05f, 0.8f), Vector3.Zero, false, sitOnSpawnPoint: true, lockMovement: true);
+        Assert.True(w.StepUntil(() => player.Inputs!.isSitting, 10), "seated in the room");
+        var animator = player.Node.GetComponentInChildren<Venue.Engine.Animation.Animator>();
+
+        // The next scene's spawn point asks for no seat: the visitor arrives standing and free to walk.
+        hub.sceneID = "demo-hall";
+        SpawnPositionController.Arrive(new Vector3(0, 0.05f, 5), Vector3.Zero, false, false, false);
+        w.Runtime.Step(30);
+        Assert.False(player.Inputs!.isSitting);
+        Assert.False(player.Inputs.movementLocked);
+        Assert.Equal(ThirdPersonController.StandingHeight, player.GetController()!.Height);
+        if (animator != null && animator.HasParameter("Sit")) Assert.False(animator.GetBool("Sit"));
+        Assert.Equal(5f, player.Node.Position.Z, 1);
+    }
+
+    [Fact]
     public void A_snapshot_without_avatars_hides_other_visitors_too_and_shows_everyone_again()
     {
         var (w, hub, player) = Start("demo-hall");
