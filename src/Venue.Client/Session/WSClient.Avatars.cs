@@ -189,6 +189,7 @@ public sealed partial class WSClient
                     break;
                 case "Move": handleAvatarMovement(c); break;
                 case "Main_Avatar":
+                    DropTwinsOfAnotherScene();
                     loadMainAvatarEx(c);
                     ProcessStoredMessages();
                     break;
@@ -337,7 +338,30 @@ public sealed partial class WSClient
         ValidateSceneAndRefID(c);
         var enter = getNewAvatarMessage("", url, c.avatarURL, SyncPositionStart);
         if (enter != null) SendMessage(ToJson(enter));
+        _announcedScene = sceneID;
         MainProcessStarted();
+    }
+
+    /// <summary>The scene the own avatar was last announced in.</summary>
+    string _announcedScene = "";
+
+    /// <summary>
+    /// The own avatar enters another scene: the other users' twins are of the scene left (its visitors send
+    /// no "Leave" to someone who is gone), so they go; the new scene's visitors answer the coming "Enter".
+    /// </summary>
+    void DropTwinsOfAnotherScene()
+    {
+        if (_announcedScene.Length == 0 || _announcedScene == sceneID) return;
+        for (int i = avatarList.Count - 1; i >= 0; i--)
+        {
+            var node = avatarList[i];
+            if (node.IsAlive() && ReferenceEquals(node, myAvatar)) continue;
+            avatarList.RemoveAt(i);
+            if (i < avatarList_Names.Count) avatarList_Names.RemoveAt(i);
+            if (node.IsAlive()) Runtime.Destroy(node);
+        }
+        foreach (var key in _loadingTwins.Keys.ToList()) DropLoadingTwin(key);
+        inLoading.Clear();
     }
 
     /// <summary>A failed load: the own avatar stays as it is; a twin is removed and its record tried again, at most twice.</summary>

@@ -155,6 +155,30 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public async Task The_twins_of_a_scene_stay_behind_when_the_visitor_goes_to_another()
+    {
+        var a = await _server.LinkSignInAsync(0);
+        var b = await _server.LinkSignInAsync(1);
+        using var w = World(_server.Server.BaseUrl);
+        var hub = Hub(w, a);
+        Assert.True(w.StepUntil(() => hub.ws!.IsAlive));
+        hub.StartLoadingMainAvatar();
+        Assert.True(w.StepUntil(() => Loaded(hub), 30));
+        hub.handleAvatar(new CommRequest { type = "Enter", userID = b.User, from = b.User, username = b.Name, avatarURL = b.Avatar, sceneID = a.Scene });
+        Assert.True(w.StepUntil(() => Twin(hub, b.User)?.ActiveInHierarchy == true, 40), "B stands in the hall");
+        var twin = Twin(hub, b.User)!;
+
+        // Off to the empty room: the next scene build asks for the own avatar there.
+        hub.sceneID = Venue.Server.Content.DemoContent.EmptySceneId;
+        hub.StartLoadingMainAvatar();
+        w.Runtime.Step(5);
+        Assert.False(twin.IsAlive());
+        Assert.True(hub.myAvatar.IsAlive());
+        Assert.Equal(hub.avatarList.Count, hub.avatarList_Names.Count);
+        Assert.DoesNotContain(WSClient.getNameFromUserID(b.User), hub.avatarList_Names.ToList());
+    }
+
+    [Fact]
     public async Task A_twin_starts_where_its_user_stands_when_a_line_came_while_it_loaded()
     {
         // An enter can go out before its sender has arrived: its position is the origin.
