@@ -65,18 +65,45 @@ public sealed class CreateAvatars : Component
         }
         avatars.Add(model);
         model.SetParent(Node, false);
-        var spot = InUnitCircle();
+        var spot = FreeSpot();
+        _spots.Add(spot);
         model.LocalPosition = new Vector3(spot.X, 0, spot.Y);
         model.LocalScale += new Vector3(0.5f);
         var root = model.GetChild(0);
         var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
         if (root.GetComponent<ModelInstance>()?.Asset is { } asset)
             foreach (var clip in asset.Clips) animator.AddClip(clip);
-        model.AddComponent<CharacterController>();
+        // A body as slim as the avatar (in the model's own units, before its scale): the default capsule
+        // reached well beside it and took clicks meant for the seats next to the crowd.
+        var body = model.AddComponent<CharacterController>();
+        body.Height = BodyHeight;
+        body.Radius = BodyRadius;
+        body.Center = new Vector3(0, BodyHeight / 2, 0);
         AvatarDetailLevels.Apply(model);
         if (WSClient.instance is { } hub) yield return hub.DownloadAnimatorController(animator);
         if (animator.IsAlive()) animator.SetBool("isWalking", false);
     }
+
+    /// <summary>Nearest that two crowd avatars stand, centre to centre, in units of the circle.</summary>
+    public const float Spacing = 0.9f;
+    const float BodyHeight = 1.8f, BodyRadius = 0.2f;
+    readonly List<Vector2> _spots = new();
+
+    /// <summary>A random point of the circle clear of the avatars already standing (the best of a few tries).</summary>
+    Vector2 FreeSpot()
+    {
+        Vector2 best = InUnitCircle();
+        float bestGap = Gap(best);
+        for (int i = 0; i < 200 && bestGap < Spacing; i++)
+        {
+            var p = InUnitCircle();
+            float gap = Gap(p);
+            if (gap > bestGap) (best, bestGap) = (p, gap);
+        }
+        return best;
+    }
+
+    float Gap(Vector2 p) => _spots.Count == 0 ? float.MaxValue : _spots.Min(s => Vector2.Distance(s, p));
 
     Vector2 InUnitCircle()
     {
@@ -93,5 +120,6 @@ public sealed class CreateAvatars : Component
         if (_loading.IsAlive()) Runtime.Destroy(_loading!);
         foreach (var a in avatars) if (a.IsAlive()) Runtime.Destroy(a);
         avatars.Clear();
+        _spots.Clear();
     }
 }

@@ -137,6 +137,7 @@ public static class PlayerTemplate
         follow.CameraDistance = 4f;
         follow.CameraRadius = 0.2f;
         follow.IgnoreTag = "Player";
+        follow.IgnoreCharacters = true;
         follow.CameraCollisionFilter = Layers.DefaultRaycastMask;
         follow.Lens = LensMode.Inherit;
 

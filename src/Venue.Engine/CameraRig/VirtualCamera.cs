@@ -70,6 +70,8 @@ public sealed class VirtualCamera : Component
     public int CameraCollisionFilter;
     /// <summary>Colliders on nodes with this tag never pull the camera in (the player itself).</summary>
     public string IgnoreTag = "";
+    /// <summary>Character bodies (other avatars, walkers) never pull the camera in: they are no walls.</summary>
+    public bool IgnoreCharacters;
     public float CameraRadius = 0.2f;
 
     public Vector3 TrackedObjectOffset;
@@ -166,6 +168,7 @@ public sealed class VirtualCamera : Component
         foreach (var hit in physics.RaycastAll(pivot, back, distance + CameraRadius, CameraCollisionFilter, QueryTriggerInteraction.Ignore))
         {
             if (IgnoreTag.Length > 0 && hit.Node.Tag == IgnoreTag) continue;
+            if (IgnoreCharacters && hit.Collider is CharacterController) continue;
             return MathF.Max(hit.Distance - CameraRadius, 0f);
         }
         return distance;

@@ -49,6 +49,21 @@ public sealed class CrowdTests : IClassFixture<LocalServerFixture>
             Assert.False(a.GetComponentInChildren<Animator>()!.GetBool("isWalking"));
         }
         Assert.Equal(new Vector3(4, 0, -2), crowd.Node.Position);
+        // They stand apart, each in a body no wider than itself (clicks beside it reach what is there).
+        for (int i = 0; i < 3; i++)
+            for (int j = i + 1; j < 3; j++)
+            {
+                var gap = Vector2.Distance(new Vector2(crowd.avatars[i].LocalPosition.X, crowd.avatars[i].LocalPosition.Z),
+                    new Vector2(crowd.avatars[j].LocalPosition.X, crowd.avatars[j].LocalPosition.Z));
+                Assert.True(gap >= CreateAvatars.Spacing, $"avatars {i} and {j} stand {gap} apart");
+            }
+        foreach (var a in crowd.avatars)
+        {
+            var body = a.GetComponent<CharacterController>()!;
+            Assert.InRange(body.Radius * a.LocalScale.X, 0.2f, 0.35f);
+            var ray = new Ray(a.Position + new Vector3(0.6f, 1.2f, 3f), -Vector3.UnitZ);
+            Assert.DoesNotContain(Physics.RaycastAll(ray, 6f), h => h.Collider == body);
+        }
     }
 
     [Fact]

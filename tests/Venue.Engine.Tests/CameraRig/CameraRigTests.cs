@@ -133,4 +133,29 @@ public class CameraRigTests : RuntimeTest
         Rt.Step();
         Assert.InRange(_camera.Node.Position.Z, -1.9f + follow.CameraRadius - 0.05f, -1.9f + follow.CameraRadius + 0.05f);
     }
+
+    [Theory]
+    [InlineData(true, -4f)]
+    [InlineData(false, -0.7f)]
+    public void Another_character_behind_the_target_pulls_the_camera_in_only_when_characters_count_as_walls(bool ignoreCharacters, float expectedZ)
+    {
+        _brain.DefaultBlend = CameraBlend.Cut;
+        var target = new Node("target") { Tag = "Player" };
+        var follow = View("follow", Vector3.Zero, 10);
+        follow.Body = FollowMode.ThirdPerson;
+        follow.Follow = target;
+        follow.ShoulderOffset = Vector3.Zero;
+        follow.CameraDistance = 4;
+        follow.CameraCollisionFilter = ~0;
+        follow.IgnoreTag = "Player";
+        follow.IgnoreCharacters = ignoreCharacters;
+        // Someone standing a metre behind: a capsule body of radius 0.3.
+        var other = new Node("other") { LocalPosition = new Vector3(0, -1, -1.2f) };
+        var body = other.AddComponent<Venue.Engine.Physics.CharacterController>();
+        body.Radius = 0.3f;
+        body.Center = new Vector3(0, 1, 0);
+        Rt.Step();
+        Rt.Step();
+        Assert.Equal(expectedZ, _camera.Node.Position.Z, 1);
+    }
 }
