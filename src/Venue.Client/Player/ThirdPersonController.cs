@@ -102,6 +102,8 @@ public sealed class ThirdPersonController : Component
         if (_controller != null) _controller.Enabled = false;
         Node.Position = position;
         Node.LocalRotation = Coordinates.Euler(euler.X, euler.Y, euler.Z);
+        // The view turns with the player: an arrival facing a wall shows the wall.
+        orbitYaw = euler.Y;
         VerticalVelocity = 0;
         if (_controller != null) _controller.Enabled = true;
         if (_animator != null) _animator.Enabled = true;

@@ -27,7 +27,11 @@ public partial class ModelLoader
     internal void RunPostProcessing()
     {
         meshesPresent = ActiveMeshRenderers();
-        if (UsesCombinedProxy()) BuildCombinedProxy();
+        if (UsesCombinedProxy())
+        {
+            BuildCombinedProxy();
+            Widgets.SceneWidgets.ModelLoaded(this);
+        }
         else FirstRendererPass();
         BindBoxCollider();
         if (SecondRendererPass() > 0 && s!.type == "object") SetUpLevelsOfDetail();

@@ -69,6 +69,13 @@ public static class SpawnerTable
         ["wearable"] = new(Venue.Client.Session.WearableController.Spawn, TailMark.LoadedScaled),
         [Venue.Client.Session.CreateAvatars.SpawnType] = new(Venue.Client.Session.CreateAvatars.Spawn, TailMark.Loaded),
         ["games"] = new(Venue.Client.Games.GameSpawn.Spawn, TailMark.LoadedFlag),
+        ["marketingbillboard"] = new(Widgets.SceneWidgets.Billboard, TailMark.None, HonoursVisible: true, ModelType: true),
+        ["datagrid"] = new(Widgets.SceneWidgets.DataGrid, TailMark.Loaded),
+        ["progress"] = new(Widgets.SceneWidgets.ProgressBar, TailMark.Loaded),
+        ["visualize"] = new(Widgets.SceneWidgets.Chart, TailMark.Loaded),
+        ["qr code"] = new(Widgets.SceneWidgets.QrBoard, TailMark.LoadedScaled),
+        ["social"] = new(Widgets.SceneWidgets.Social, TailMark.Loaded),
+        ["clock"] = new(Widgets.SceneWidgets.Clock, TailMark.LoadedScaled),
     };
 
     static void FaceCheck(SpawnStep step)

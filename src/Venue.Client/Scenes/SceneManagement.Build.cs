@@ -182,6 +182,7 @@ public sealed partial class SceneManagement
         Step("permissions", () => Player.PermissionsController.instance?.SetPermissions(s));
         // The bar sits on the emote panel, which stays closed (and its controller unwoken) until first opened.
         Step("emotes", () => Runtime.FindObjectOfType<Session.EmoteUIController>(includeInactive: true)?.SetScene(s));
+        Step("widgets", () => Widgets.SceneWidgets.SceneReady(this));
         Step("avatar creator", () => externalItem.AddRange(Templates.AvatarCreatorStudio.Build()));
         Step("stories", () => Runtime.FindObjectOfType<Interactions.StoriesController>(includeInactive: true)?.GetStories());
         Step("between hours", () =>

@@ -29,6 +29,7 @@ public static class SceneRoot
         Interactions.SceneReactionDispatcher.AddTo(ground);
         new Node("LoadUnLoadScene", ground).AddComponent<LoadUnLoadScene>();
         ground.AddComponent<AssetBundleController>().bundleNames.AddRange(BundleNames);
+        Widgets.SceneWidgets.AddTo(ground);
 
         var sun = new Node("Directional Light", ground) { LocalRotation = Coordinates.Euler(50, 30, 0) };
         var light = sun.AddComponent<Light>();

@@ -33,6 +33,7 @@ internal static class Endpoints
         ["updateGameResult"] = GameOperations.UpdateGameResult,
         ["deleteGameSession"] = GameOperations.DeleteGameSession,
         ["getLeaderBoard"] = GameOperations.GetLeaderBoard,
+        ["fetchAds"] = WidgetOperations.FetchAds,
     };
 
     public static void Map(WebApplication app, ServerContext server)

@@ -74,6 +74,12 @@ public static class DemoContent
         foreach (var (name, samples) in VenueSounds.All)
             files.Add((SoundsFolder + name + ".wav", () => Venue.Engine.Audio.WavWriter.Encode(samples(), 1, VenueSounds.SampleRate)));
         files.Add((VideosFolder + "branch_loop.y4m", VenueVideo.BranchLoop));
+        foreach (var (name, build) in WidgetContent.Models)
+            files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
+        foreach (var (name, paint) in WidgetContent.Pictures)
+            files.Add((TexturesFolder + name + ".png", () => paint().ToPng()));
+        files.Add((TexturesFolder + "qr_app.png", WidgetContent.QrPng));
+        files.Add((PackagesFolder + WidgetContent.ClockPackage, WidgetContent.ClockPackageBytes));
         foreach (var look in DemoAvatars.All)
         {
             files.Add((DemoAvatars.ModelPath(look.Id), () => DemoAvatars.Model(look, vr: false)));

@@ -1,0 +1,139 @@
+using System.Globalization;
+using Venue.Client.Core;
+using Venue.Client.Scenes;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Widgets;
+
+/// <summary>
+/// The widgets' side of the scene build: the scene-resident controllers on the start scene's root,
+/// each widget type's spawn branch, and what starts once a scene is built.
+/// </summary>
+public static class SceneWidgets
+{
+    /// <summary>Line graph and pie chart are author-placed templates: a "visualize" object names one by its <c>visualize.template</c>.</summary>
+    public const string LineTemplate = "line", PieTemplate = "pie";
+
+    public static void AddTo(Node ground)
+    {
+        new Node("GridController", ground).AddComponent<GridController>();
+        new Node("BarChartManager", ground).AddComponent<BarChartManager>();
+        new Node("SocialController", ground).AddComponent<SocialController>();
+        new Node("ClockController", ground).AddComponent<ClockController>();
+        Venue.Engine.Assets.ComponentTypes.Register<RealTimeClock>();
+        Venue.Engine.Assets.ComponentTypes.Register<TextMesh>();
+    }
+
+    public static void Billboard(SpawnStep step) => step.NewNode().AddComponent<BillboardController>().s = step.Object;
+
+    public static void DataGrid(SpawnStep step)
+    {
+        var node = step.NewNode("datagrid");
+        GridController.instance?.CreateGridTemplate(step.Object, node);
+    }
+
+    public static void ProgressBar(SpawnStep step)
+    {
+        var node = step.NewNode();
+        Templates.WidgetTemplates.Register(node.Runtime);
+        var bar = node.Runtime.Templates.Instantiate(Templates.WidgetTemplates.ProgressBar, node);
+        if (bar == null) return;
+        step.Scene.externalItem.Add(bar);
+        bar.GetComponent<ProgrssBarController>()?.SetProgressStatic(step.Object);
+    }
+
+    public static void Chart(SpawnStep step)
+    {
+        var o = step.Object;
+        var template = o.visualize.template ?? "";
+        if (template is LineTemplate or PieTemplate)
+        {
+            AuthorChart(step, template);
+            return;
+        }
+        DebugController.Log("Setting Charts Now");
+        if (BarChartManager.instance is { } charts) step.Scene.StartRoutine(charts.StartProcess(o));
+    }
+
+    static void AuthorChart(SpawnStep step, string template)
+    {
+        Templates.WidgetTemplates.Register(step.Scene.Runtime);
+        var name = template == LineTemplate ? Templates.WidgetTemplates.LineGraph : Templates.WidgetTemplates.PieChart;
+        var chart = step.Scene.Runtime.Templates.Instantiate(name);
+        if (chart == null) return;
+        step.Node = chart;
+        if (chart.GetComponent<LineGraph3D>() is { } line)
+        {
+            line.s = step.Object;
+            line.StartProcess();
+            return;
+        }
+        if (chart.GetComponent<PieChartGenerator>() is { } pie)
+        {
+            pie.values = step.Object.visualize.graphValue
+                .Select(g => float.TryParse(g.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v > 0 ? v : 0f).ToArray();
+            pie.colors = PieColors(step.Object.visualize, pie.values.Length);
+            chart.SetActive(true);
+        }
+    }
+
+    // A pie's slices take the record's two colours first, then a fixed palette.
+    static readonly Color[] Palette =
+    [
+        new(0.16f, 0.47f, 0.71f), new(0.96f, 0.55f, 0.16f), new(0.22f, 0.66f, 0.36f), new(0.84f, 0.22f, 0.24f), new(0.58f, 0.4f, 0.74f), new(0.55f, 0.34f, 0.29f),
+    ];
+
+    static Color[] PieColors(Visualize v, int count)
+    {
+        var colours = new List<Color>();
+        foreach (var text in new[] { v.barColor, v.baseColor })
+            if (Color.TryParseHtml(text, out var c)) colours.Add(c);
+        for (int i = 0; colours.Count < count; i++) colours.Add(Palette[i % Palette.Length]);
+        return colours.Take(count).ToArray();
+    }
+
+    public static void QrBoard(SpawnStep step)
+    {
+        Templates.WidgetTemplates.Register(step.Scene.Runtime);
+        var board = step.Scene.Runtime.Templates.Instantiate(Templates.WidgetTemplates.QrBoard);
+        if (board == null) return;
+        step.Node = board;
+        board.GetComponent<QRCodeController>()?.SetupQRCode(step.Object);
+    }
+
+    public static void Social(SpawnStep step)
+    {
+        if (SocialController.instance is not { } board) return;
+        board.s = step.Object;
+        board.StartProcess();
+    }
+
+    public static void Clock(SpawnStep step)
+    {
+        var node = step.NewNode();
+        ClockController.instance?.GetClockPrefabFromAssetsBundle(step.Object, node);
+    }
+
+    /// <summary>What runs once the player stands in the built scene: the bars ease and the billboards start.</summary>
+    public static void SceneReady(SceneManagement scene)
+    {
+        foreach (var bar in scene.Runtime.FindObjectsOfType<ProgrssBarController>())
+            bar.StartRoutine(bar.DoLerp());
+        scene.StartRoutine(BillboardController.StartAll(scene));
+    }
+
+    /// <summary>What a loaded model of a widget type gets once its combined collider is made.</summary>
+    public static void ModelLoaded(ModelLoader loader)
+    {
+        if (loader.s?.type == "info board" && loader.GetComponent<InfoBoardController>() == null)
+        {
+            var board = loader.Node.AddComponent<InfoBoardController>();
+            board.s = loader.s;
+            board.StartProcess();
+        }
+        if (loader.s?.type == "social" && loader.Node.Find(ModelLoader.CombinedMeshName) is { } proxy && proxy.GetComponent<SocialControls>() == null)
+            proxy.AddComponent<SocialControls>().redirectUrl = loader.socialRedirectURL;
+    }
+
+}
