@@ -228,6 +228,7 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
                 }
                 WaneReaction(r);
                 if (followNode != null) StartNewFollowReaction(r, followNode);
+                PlayBindReaction(r);
                 PlayStories(r);
                 PlayAnimation(r);
             }

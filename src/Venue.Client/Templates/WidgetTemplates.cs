@@ -120,6 +120,10 @@ public static class WidgetTemplates
         level.LocalScale = new Vector3(0, 1, 1);
         level.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit, "ProgressLevel");
         fill.AddComponent<ProgressFill>().Length = 2 * half;
+        // The bar answers its reactions through the fill.
+        var box = fill.AddComponent<Venue.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(2 * half, 0.32f, 0.12f);
+        box.Center = new Vector3(half, 0, 0.07f);
         bar.progressBarFill = fill;
         bar.cube = Box(root, "Marker", new Vector3(-half, 0, -0.1f), new Vector3(0.08f, 0.5f, 0.08f), Color.White);
         bar.achived = Text(bar.cube, "Achieved", "", 0.22f, new Vector3(0, -0.4f, 0), Color.White);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Venue.Client.Interactions;
 using Venue.Client.Scenes;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
@@ -24,6 +25,12 @@ public sealed class ProgrssBarController : Component
 
     public void SetProgressStatic(sceneObject s)
     {
+        if (progressBarFill != null)
+        {
+            var reactions = progressBarFill.GetComponent<ReactionControl>() ?? progressBarFill.AddComponent<ReactionControl>();
+            reactions.modelLoader = Node.GetComponentInParent<ModelLoader>();
+            reactions.BindReactions(s.reaction);
+        }
         color = WidgetColor.Parse(s.progress.color);
         if (FillMaterial() is { } m) m.SetColor(FillColor, color * 3f);
         if (!TryParse(s.progress.achievedValue, out var achieved) || !TryParse(s.progress.targetValue, out var target)) return;
@@ -53,6 +60,13 @@ public sealed class ProgrssBarController : Component
 
     static bool TryParse(string? text, out float v) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    // The object's loader is added after the bar is set up: its reactions find it once the scene runs.
+    protected override void Start()
+    {
+        if (progressBarFill?.GetComponent<ReactionControl>() is { modelLoader: null } reactions)
+            reactions.modelLoader = Node.GetComponentInParent<ModelLoader>();
+    }
 
     protected override void Update()
     {
