@@ -28,8 +28,10 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
         var urls = Strings(Scene(id)).Where(s => s.StartsWith(DemoContent.BaseUrlToken, StringComparison.Ordinal)).ToList();
         foreach (var url in urls)
             Assert.True(File.Exists(content.PathOf(url[DemoContent.BaseUrlToken.Length..])), url);
-        // No URL is relative or points elsewhere.
-        Assert.DoesNotContain(Strings(Scene(id)), s => s.Contains("://", StringComparison.Ordinal) || s.Contains(".glb", StringComparison.Ordinal) && !s.StartsWith(DemoContent.BaseUrlToken, StringComparison.Ordinal));
+        // No URL is relative or points elsewhere, but the addresses a visitor opens in the browser (social
+        // handles, what a QR code encodes).
+        Assert.DoesNotContain(Strings(Scene(id), skip: name => name.EndsWith("Handle", StringComparison.Ordinal) || name == "text"),
+            s => s.Contains("://", StringComparison.Ordinal) || s.Contains(".glb", StringComparison.Ordinal) && !s.StartsWith(DemoContent.BaseUrlToken, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -237,11 +239,11 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
         }
     }
 
-    private static IEnumerable<string> Strings(JsonElement element) => element.ValueKind switch
+    private static IEnumerable<string> Strings(JsonElement element, Func<string, bool>? skip = null) => element.ValueKind switch
     {
         JsonValueKind.String => [element.GetString()!],
-        JsonValueKind.Object => element.EnumerateObject().SelectMany(p => Strings(p.Value)),
-        JsonValueKind.Array => element.EnumerateArray().SelectMany(Strings),
+        JsonValueKind.Object => element.EnumerateObject().Where(p => skip?.Invoke(p.Name) != true).SelectMany(p => Strings(p.Value, skip)),
+        JsonValueKind.Array => element.EnumerateArray().SelectMany(e => Strings(e, skip)),
         _ => [],
     };
 }

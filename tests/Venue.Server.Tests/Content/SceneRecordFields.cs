@@ -232,5 +232,31 @@ internal static class SceneRecordFields
         {
             ["end"] = "text", ["start"] = "text"
         },
+        ["Billboard"] = new() { ["template"] = "text", ["contentType"] = "rec:ContentType", ["glb"] = "text" },
+        ["ContentType"] = new() { ["_3D"] = "bool", ["image"] = "bool", ["video"] = "bool" },
+        ["DataGrids"] = new()
+        {
+            ["columns"] = "list:text", ["values"] = "list:Value", ["color"] = "text", ["fontColor"] = "text", ["heading"] = "text", ["type"] = "text",
+        },
+        ["Value"] = new() { ["row"] = "list:text" },
+        ["Progress"] = new() { ["color"] = "text", ["achievedValue"] = "text", ["targetValue"] = "text", ["type"] = "text", ["template"] = "text" },
+        ["Visualize"] = new()
+        {
+            ["opacity"] = "number", ["template"] = "text", ["type"] = "text", ["label"] = "text", ["value"] = "text", ["baseColor"] = "text",
+            ["barColor"] = "text", ["textColor"] = "text", ["lineColor"] = "text", ["datapoints"] = "list:Datapoint", ["graphValue"] = "list:GraphValue",
+        },
+        ["Datapoint"] = new() { ["x"] = "text", ["y"] = "text", ["z"] = "text" },
+        ["GraphValue"] = new() { ["axis"] = "text", ["label"] = "text", ["value"] = "text" },
+        ["QrCode"] = new() { ["text"] = "text", ["size"] = "text", ["link"] = "text" },
+        ["Infoboard"] = new() { ["size"] = "text" },
+        ["clock"] = new() { ["timeZone"] = "text", ["title"] = "text", ["color"] = "text" },
+        ["Social"] = new()
+        {
+            ["facebookCheck"] = "bool", ["facebookHandle"] = "text", ["facebookGlb"] = "text", ["linkedinCheck"] = "bool", ["linkedinHandle"] = "text",
+            ["linkedinGLB"] = "text", ["twitterCheck"] = "bool", ["twitterHandle"] = "text", ["twitterGlb"] = "text", ["instagramCheck"] = "bool",
+            ["instagramHandle"] = "text", ["instagramGlb"] = "text", ["youtubeCheck"] = "bool", ["youtubeHandle"] = "text", ["youtubeGlb"] = "text",
+            ["whatsappCheck"] = "bool", ["whatsappHandle"] = "text", ["whatsappGLB"] = "text", ["tiktokCheck"] = "bool", ["tiktokHandle"] = "text",
+            ["tiktokGLB"] = "text",
+        },
     };
 }
