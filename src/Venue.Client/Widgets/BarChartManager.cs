@@ -39,14 +39,6 @@ public sealed class BarChartManager : Component
     {
         visualizeSceneObject = s;
         DebugController.Log(Json.ToJson(s));
-        Templates.WidgetTemplates.Register(Runtime);
-        var chart = Runtime.Templates.Instantiate(barChartPrefab);
-        if (chart == null) yield break;
-        // Owned by the scene from the start: a chart still growing when the visitor leaves goes with the scene.
-        SceneManagement.instance?.externalItem.Add(chart);
-        Node? baseTemplate = chart.Find("Base"), leftCap = chart.Find("Left Cap"), rightCap = chart.Find("Right cap"), bar = chart.Find("Bar");
-        if (baseTemplate == null || leftCap == null || rightCap == null || bar == null) yield break;
-
         var v = s.visualize;
         var labels = v.graphValue.Select(g => g.label ?? "").ToList();
         var values = new List<float>();
@@ -59,6 +51,14 @@ public sealed class BarChartManager : Component
             }
             values.Add(f);
         }
+        // Values first: a chart that cannot be drawn leaves no half-built template at the world's origin.
+        Templates.WidgetTemplates.Register(Runtime);
+        var chart = Runtime.Templates.Instantiate(barChartPrefab);
+        if (chart == null) yield break;
+        // Owned by the scene from the start: a chart still growing when the visitor leaves goes with the scene.
+        SceneManagement.instance?.externalItem.Add(chart);
+        Node? baseTemplate = chart.Find("Base"), leftCap = chart.Find("Left Cap"), rightCap = chart.Find("Right cap"), bar = chart.Find("Bar");
+        if (baseTemplate == null || leftCap == null || rightCap == null || bar == null) yield break;
         var barColor = WidgetColor.Parse(v.barColor);
         var baseColor = WidgetColor.Parse(v.baseColor);
         var textColor = WidgetColor.Parse(v.textColor);

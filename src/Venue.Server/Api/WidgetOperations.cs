@@ -7,7 +7,7 @@ namespace Venue.Server.Api;
 internal static class WidgetOperations
 {
     /// <summary>The demo adverts, shown in turn on every billboard: two pictures, a 3D model and the branch video.</summary>
-    private static readonly (string Id, string Type, string Name, string Path)[] Adverts =
+    internal static readonly (string Id, string Type, string Name, string Path)[] Adverts =
     [
         ("ad-savings", "image", "Savings", "content/textures/advert_savings.png"),
         ("ad-piggy", "3D", "Piggy bank", "content/models/advert_piggy_bank.glb"),
