@@ -94,7 +94,8 @@ public sealed class ClickToMovePlayer : Component
 
     void HoverMarker(InputState input)
     {
-        if (InstanceSitMarker == null || Blocked(out var ray) || !input.MousePresent) return;
+        // Until a click has landed somewhere the marker stays as it is: pointing alone shows nothing.
+        if (InstanceSitMarker == null || _hit.Collider == null || Blocked(out var ray) || !input.MousePresent) return;
         if (!RaycastPastPlayer(ray, out var over))
         {
             InstanceSitMarker.SetActive(false);

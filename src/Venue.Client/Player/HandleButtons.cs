@@ -25,7 +25,7 @@ public sealed partial class HandleButtons : Component
     public Node? screenshare, screenShareButton, whiteBoardEnable, whiteBoardDisable, webCamBtn, pinsEnable, screenshotCamera;
     public Node? vaultEnable, vaultDisable, docPlusButton, LeaderBoradButton, weatherSettingsButton, leave360Button;
     public Node? emotePanel, weatherSettingsPanel, leavePanel, cameraControls, overlay;
-    public Label? leavePanelText, muteLabel, microphoneLabel, screenShareLabel;
+    public Label? leavePanelText, muteLabel, microphoneLabel, screenShareLabel, zoomLabel;
     /// <summary>The microphone button's state: set while the own sound is sent.</summary>
     public bool s;
     public bool isScreenSharing;
@@ -224,8 +224,12 @@ public sealed partial class HandleButtons : Component
     public void SetEditModeStateEnabled() => SetEditMode(true);
     public void SetEditModeStateDisabled() => SetEditMode(false);
 
+    /// <summary>The visit was opened for editing (the sign-in switched the edit controls on).</summary>
+    public bool isEditVisit;
+
     void SetEditMode(bool on)
     {
+        isEditVisit = on;
         cameraControls?.SetActive(on);
         editorSlider?.Node.SetActive(on);
     }

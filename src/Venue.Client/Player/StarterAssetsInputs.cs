@@ -67,10 +67,29 @@ public sealed class StarterAssetsInputs : Component
     /// <summary>A new move value: a press is refused over the HUD or while locked; a release always counts.</summary>
     void ReadMove(Vector2 value, bool overUi)
     {
-        if (movementLocked || cartEnabled) value = Vector2.Zero;
-        else if (overUi && value != Vector2.Zero && move == Vector2.Zero) return;
+        bool changed = value != _lastMoveReading;
+        _lastMoveReading = value;
+        bool locked = movementLocked || cartEnabled;
+        if (locked || (overUi && value != Vector2.Zero && move == Vector2.Zero))
+        {
+            // A refused press stores nothing, but the others hear that this visitor stands still.
+            if (changed && value != Vector2.Zero) RelayStill();
+            if (!locked) return;
+            value = Vector2.Zero;
+        }
         if (value == move) return;
         OnMove(value);
+    }
+
+    Vector2 _lastMoveReading;
+
+    void RelayStill()
+    {
+        if (InHollowMan) return;
+        if (GetComponent<Venue.Engine.Physics.CharacterController>() is { } cc) height = cc.Height;
+        var hub = WSClient.instance;
+        if (hub == null || !hub.IsAlive() || !ReferenceEquals(hub.myAvatar, Node)) return;
+        hub.RelayPosition(Vector2.Zero, Vector2.Zero, false, false, false, height, false);
     }
 
     void ReadButton(ref bool state, bool pressed, bool refusePress)
@@ -143,6 +162,7 @@ public sealed class StarterAssetsInputs : Component
         c.Visible = !locked;
     }
 
-    /// <summary>Over a HUD element that takes the pointer.</summary>
-    static bool PointerOverBlockingUi() => InputState.IsPointerOverUi;
+    /// <summary>Over a HUD element that takes the pointer; the services panel lets the keys walk on.</summary>
+    bool PointerOverBlockingUi() =>
+        InputState.IsPointerOverUi && !Venue.Engine.UI.UISystem.Of(Runtime).Events.HoveredNodes().Any(n => n.Name == "Services");
 }

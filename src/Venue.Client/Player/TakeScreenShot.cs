@@ -82,7 +82,7 @@ public sealed class TakeScreenShot : Component
     /// <summary>The HUD's camera button: editors get the set-as-background choice too.</summary>
     public void ShowCameraSnapOptions()
     {
-        var edit = WSClient.instance?.editMode == "1";
+        var edit = HandleButtons.Instance?.isEditVisit == true;
         HandleButtons.Instance?.CloseEmotePanel();
         if (edit) Toggle(CameraSnapOptionsWithSetBG);
         else

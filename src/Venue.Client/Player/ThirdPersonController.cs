@@ -1,3 +1,4 @@
+using Venue.Engine.Input;
 using System.Numerics;
 using Venue.Engine.Animation;
 using Venue.Engine.CameraRig;
@@ -46,7 +47,7 @@ public sealed class ThirdPersonController : Component
     // Camera views.
     public Node? TopViewCamTarget, RightViewLookPos;
     public VirtualCamera? FollowCineCam, TopViewCineCam, RightViewCineCam;
-    public bool isTopView, isRightView, isOrthographic;
+    public bool isTopView, isRightView, isOrthographic, FrontView;
     public float projectionTransitionSpeed = 2.0f;
     public float speed = 0.9f;
     public const int SideViewPriority = 30;
@@ -62,6 +63,12 @@ public sealed class ThirdPersonController : Component
     Venue.Engine.Routines.Routine? _projection;
 
     public CharacterController? GetController() => _controller;
+
+    /// <summary>Features that place the player switch the controller off, move it, and call this by name a little later.</summary>
+    public void Wait()
+    {
+        if (_controller != null) _controller.Enabled = true;
+    }
     public StarterAssetsInputs? Inputs => _input;
 
     protected override void Awake()
@@ -201,6 +208,7 @@ public sealed class ThirdPersonController : Component
 
     protected override void LateUpdate()
     {
+        SideViewOrbit();
         if (_input == null || OrbitTarget == null) return;
         var look = _input.look;
         if (look.LengthSquared() >= 0.01f && !LockCameraPosition)
@@ -221,12 +229,14 @@ public sealed class ThirdPersonController : Component
     {
         if (isRightView) SetRightView(false);
         SetTopView(!isTopView);
+        RefreshZoomSlider(isOrthographic);
     }
 
     public void ToggleRightView()
     {
         if (isTopView) SetTopView(false);
         SetRightView(!isRightView);
+        RefreshZoomSlider(isOrthographic);
     }
 
     void SetTopView(bool on)
@@ -253,25 +263,55 @@ public sealed class ThirdPersonController : Component
         LockCameraPosition = false;
     }
 
+    public const string PerspectiveZoom = "Perspective Zoom", OrthographicZoom = "Orthographic Zoom";
+
+    /// <summary>The zoom slider's range, label and value for what it drives now (the projection given, the side view shown).</summary>
+    public void RefreshZoomSlider(bool orthographic)
+    {
+        var hud = HandleButtons.Instance;
+        if (hud?.editorSlider is not { } slider) return;
+        float min, max, value;
+        if (orthographic)
+        {
+            (min, max) = (2f, 100f);
+            value = Camera.Main?.OrthographicSize ?? 5f;
+        }
+        else if (isTopView && TopViewCineCam != null) (min, max, value) = (2f, 150f, TopViewCineCam.FollowOffset.Y);
+        else if (isRightView && RightViewCineCam != null) (min, max, value) = (2f, 150f, RightViewCineCam.FollowOffset.Length());
+        else (min, max, value) = (30f, 120f, FollowCineCam?.FieldOfView ?? 60f);
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.SetValueWithoutNotify(Math.Clamp(value, min, max));
+        if (hud.zoomLabel != null) hud.zoomLabel.Text = orthographic ? OrthographicZoom : PerspectiveZoom;
+    }
+
     /// <summary>
-    /// The zoom slider: one handler that acts on the view shown now (the top offset, the right offset,
+    /// The zoom slider: one handler that acts on the view shown now (the top height, the right distance,
     /// the orthographic size or the field of view).
     /// </summary>
     public void SetZoom(float value)
     {
-        if (isTopView && TopViewCineCam != null) TopViewCineCam.FollowOffset = TopViewCineCam.FollowOffset with { Y = Math.Clamp(value, 2f, 150f) };
-        else if (isRightView && RightViewCineCam != null) RightViewCineCam.FollowOffset = RightViewCineCam.FollowOffset with { Z = Math.Clamp(value, 2f, 150f) };
-        else if (Camera.Main is { } cam && isOrthographic) cam.OrthographicSize = Math.Clamp(value, 2f, 100f);
+        if (isOrthographic || _projectionToOrtho == true)
+        {
+            if (Camera.Main is { } cam) cam.OrthographicSize = Math.Clamp(value, 2f, 100f);
+        }
+        else if (isTopView && TopViewCineCam != null) TopViewCineCam.FollowOffset = TopViewCineCam.FollowOffset with { Y = Math.Clamp(value, 2f, 150f) };
+        else if (isRightView && RightViewCineCam != null && RightViewCineCam.FollowOffset.LengthSquared() > 1e-6f)
+            RightViewCineCam.FollowOffset = Vector3.Normalize(RightViewCineCam.FollowOffset) * Math.Clamp(value, 2f, 150f);
         else if (FollowCineCam != null) FollowCineCam.FieldOfView = Math.Clamp(value, 30f, 120f);
     }
 
-    /// <summary>The front button: perspective and orthographic blend into each other over about half a second.</summary>
+    /// <summary>The front button: perspective and orthographic blend into each other over about half a second; a press during a blend is ignored.</summary>
     public void SwitchProjection()
     {
-        if (Camera.Main is not { } cam) return;
-        StopRoutine(_projection);
+        if (!isTopView && !isRightView) FrontView = !FrontView;
+        if (Camera.Main is not { } cam || _projection is { IsDone: false }) return;
+        RefreshZoomSlider(!isOrthographic);
+        _projectionToOrtho = !isOrthographic;
         _projection = StartRoutine(BlendProjection(cam, !isOrthographic));
     }
+
+    bool? _projectionToOrtho;
 
     System.Collections.IEnumerator BlendProjection(Camera cam, bool toOrtho)
     {
@@ -285,7 +325,18 @@ public sealed class ThirdPersonController : Component
         }
         cam.Orthographic = toOrtho;
         isOrthographic = toOrtho;
+        _projectionToOrtho = null;
         cam.ResetProjectionMatrix();
+    }
+
+    /// <summary>While the right mouse button is held in a side view, mouse x turns that view about the player.</summary>
+    void SideViewOrbit()
+    {
+        var input = InputState.Current;
+        var axis = isTopView ? TopViewCineCam?.Heading : isRightView ? RightViewCineCam?.Heading : null;
+        if (axis == null) return;
+        if (input.GetMouseButtonDown(MouseButton.Right)) axis.InputAxisName = "Mouse X";
+        if (input.GetMouseButtonUp(MouseButton.Right)) axis.InputAxisName = "";
     }
 
     // ---- Maths -------------------------------------------------------------------------------

@@ -120,7 +120,7 @@ public static class PlayerHud
         Ui.Button(hud.cameraControls, "TopView", "Top", new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(150, 54)).OnClick.AddListener(hud.TopView);
         Ui.Button(hud.cameraControls, "RightView", "Right", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(150, 54)).OnClick.AddListener(hud.RightView);
         Ui.Button(hud.cameraControls, "FrontView", "Front", new Vector2(0.5f, 1f), new Vector2(0, -175), new Vector2(150, 54)).OnClick.AddListener(hud.FrontView);
-        hud.editorSlider = ZoomSlider(hud.cameraControls);
+        hud.editorSlider = ZoomSlider(hud.cameraControls, out hud.zoomLabel);
         hud.cameraControls.SetActive(false);
         views.OnClick.AddListener(() => hud.cameraControls!.SetActive(!hud.cameraControls.ActiveSelf));
 
@@ -157,7 +157,7 @@ public static class PlayerHud
         return panel;
     }
 
-    static Slider ZoomSlider(Node parent)
+    static Slider ZoomSlider(Node parent, out Label label)
     {
         var n = Ui.Rect(parent, "EditorSlider", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(150, 24));
         Ui.Panel(n, new Color(0.3f, 0.33f, 0.4f, 1f));
@@ -168,7 +168,7 @@ public static class PlayerHud
         slider.MinValue = 30;
         slider.MaxValue = 120;
         slider.Value = 60;
-        Ui.Text(parent, "ZoomLabel", "Zoom", 22, new Vector2(0.5f, 0f), new Vector2(0, 85), new Vector2(150, 30), Ui.Paper);
+        label = Ui.Text(parent, "ZoomLabel", ThirdPersonController.PerspectiveZoom, 20, new Vector2(0.5f, 0f), new Vector2(0, 85), new Vector2(170, 30), Ui.Paper);
         return slider;
     }
 

@@ -49,6 +49,10 @@ public sealed class EventSystem
     /// <summary>The mouse is over a UI graphic that takes the pointer.</summary>
     public bool IsPointerOverUi { get; private set; }
 
+    /// <summary>The UI nodes under a pointer, from the one hit up to its root canvas; empty when over none.</summary>
+    public IReadOnlyList<Node> HoveredNodes(int pointerId = -1) =>
+        _pointers.TryGetValue(pointerId, out var p) ? p.Hovered : Array.Empty<Node>();
+
     public bool IsPointerOverUiElement(int pointerId = -1) =>
         _pointers.TryGetValue(pointerId, out var p) ? p.Hovered.Count > 0 : pointerId == -1 && IsPointerOverUi;
 

@@ -290,6 +290,18 @@ public sealed class HudBarAndRingTests : IDisposable
         Assert.Equal("Bot", _ring.lastClicked);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_edit_visit_gets_the_set_as_background_choice(bool edit)
+    {
+        if (edit) _hud.SetEditModeStateEnabled(); else _hud.SetEditModeStateDisabled();
+        var snaps = TakeScreenShot.instance!;
+        snaps.ShowCameraSnapOptions();
+        Assert.Equal(edit, snaps.CameraSnapOptionsWithSetBG!.ActiveSelf);
+        Assert.Equal(!edit, snaps.CameraSnapOptionsWithoutSetBG!.ActiveSelf);
+    }
+
     [Fact]
     public void The_glass_look_goes_to_the_named_ring_parts_only()
     {

@@ -104,11 +104,46 @@ public sealed class PlayerTests : IDisposable
             Input.ReportKey(Key.W, false);
             Seconds(0.1f);
             Assert.Equal(Vector2.Zero, _inputs.move);
+            // The refused press still tells the others this visitor stands still, once.
+            _hub.positionString = "";
             Input.ReportKey(Key.D, true);
             Seconds(0.1f);
             Assert.Equal(Vector2.Zero, _inputs.move);
+            Assert.StartsWith("MOVE_s1|u1,0,0,0,", _hub.positionString);
         }
         finally { InputState.PointerOverUiTest = null; }
+    }
+
+    [Theory]
+    [InlineData("Services", true)]
+    [InlineData("Menu", false)]
+    public void Over_the_services_panel_the_keys_still_walk(string panelName, bool walks)
+    {
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Venue.Engine.UI.Canvas>();
+        var panel = new Node(panelName, canvas);
+        var rt = panel.AddComponent<Venue.Engine.UI.RectTransform>();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        panel.AddComponent<Venue.Engine.UI.Image>();
+        Input.ReportMousePosition(new Vector2(640, 360));
+        Seconds(0.1f);
+        Assert.True(InputState.IsPointerOverUi);
+        Input.ReportKey(Key.W, true);
+        Seconds(0.2f);
+        Assert.Equal(walks, _inputs.move != Vector2.Zero);
+        Input.ReportKey(Key.W, false);
+    }
+
+    [Fact]
+    public void Wait_gives_a_placed_player_its_controller_back()
+    {
+        var controller = _player.GetController()!;
+        controller.Enabled = false;
+        _player.Node.Position = new Vector3(1, 0.05f, 1);
+        _player.Wait();
+        Assert.True(controller.Enabled);
     }
 
     [Fact]
@@ -171,6 +206,25 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void The_seat_marker_shows_on_hover_only_once_a_click_has_landed()
+    {
+        var seat = Seat(new Vector3(2, 0.25f, 4));
+        var marker = _player.GetComponent<ClickToMovePlayer>()!.InstanceSitMarker!;
+        void PointAt(Vector3 world)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(world);
+            Input.ReportMousePosition(new Vector2(p.X, Screen.Height - p.Y));
+            _rt.Step(2);
+        }
+        PointAt(seat.Bounds.Center);
+        Assert.False(marker.ActiveSelf);
+        // A click on the floor moves nobody but arms the marker.
+        ClickAt(new Vector3(-1, 0, 3));
+        PointAt(seat.Bounds.Center);
+        Assert.True(marker.ActiveSelf);
+    }
+
+    [Fact]
     public void A_click_on_a_seat_walks_there_sits_and_a_move_key_stands_up()
     {
         var seat = Seat(new Vector3(0, 0.25f, 4));
@@ -229,5 +283,91 @@ public sealed class PlayerTests : IDisposable
         // Seated twins take the heading only.
         Assert.Equal(0f, Coordinates.ToEuler(twin.Rotation).X, 1);
         Assert.Equal(1.2f, twin.GetComponent<CharacterController>()!.Height);
+    }
+}
+
+/// <summary>The editor's camera views: the zoom slider's range and label per view, the projection switch, the side views' mouse orbit.</summary>
+public sealed class CameraViewTests : IDisposable
+{
+    readonly Runtime _rt = new();
+    readonly ThirdPersonController _player;
+    readonly HandleButtons _hud;
+    InputState Input => InputState.Current;
+
+    public CameraViewTests()
+    {
+        _rt.MakeCurrent();
+        WSClient.instance = null;
+        Venue.Client.Templates.PlayerHud.Build(_rt);
+        new Node("Ground").AddComponent<WSClient>();
+        _rt.Step(1);
+        SpawnPositionController.Arrive(Vector3.Zero, Vector3.Zero, false, false, false);
+        CameraStateDriver.instance!.SetCameraFollow();
+        _player = ThirdPersonController.instance!;
+        _hud = HandleButtons.Instance!;
+        _rt.Step(5);
+    }
+
+    public void Dispose()
+    {
+        WSClient.instance = null;
+        _rt.Dispose();
+    }
+
+    void Seconds(float s) => _rt.Step((int)MathF.Round(s * 60));
+    Venue.Engine.UI.Slider Zoom => _hud.editorSlider!;
+
+    [Fact]
+    public void The_top_view_zooms_over_2_to_150_and_leaving_it_gives_the_field_of_view_back()
+    {
+        Assert.Equal((30f, 120f), (Zoom.MinValue, Zoom.MaxValue));
+        _hud.TopView();
+        Assert.Equal((2f, 150f), (Zoom.MinValue, Zoom.MaxValue));
+        Assert.Equal(ThirdPersonController.PerspectiveZoom, _hud.zoomLabel!.Text);
+        foreach (var v in new[] { 150f, 2f, 77f })
+        {
+            Zoom.Value = v;
+            Assert.Equal(v, _player.TopViewCineCam!.FollowOffset.Y);
+        }
+        _hud.RightView();
+        Zoom.Value = 40;
+        Assert.Equal(40f, _player.RightViewCineCam!.FollowOffset.Length(), 3);
+        _hud.RightView();
+        Assert.Equal((30f, 120f), (Zoom.MinValue, Zoom.MaxValue));
+        Assert.Equal(60f, _player.FollowCineCam!.FieldOfView);
+    }
+
+    [Fact]
+    public void A_second_front_press_during_the_switch_is_ignored_and_the_slider_drives_the_orthographic_size()
+    {
+        _hud.FrontView();
+        Seconds(0.1f);
+        _hud.FrontView();
+        Seconds(0.8f);
+        Assert.True(_player.isOrthographic);
+        Assert.True(Camera.Main!.Orthographic);
+        Assert.Equal(ThirdPersonController.OrthographicZoom, _hud.zoomLabel!.Text);
+        Assert.Equal((2f, 100f), (Zoom.MinValue, Zoom.MaxValue));
+        Zoom.Value = 12;
+        Assert.Equal(12f, Camera.Main.OrthographicSize);
+    }
+
+    [Fact]
+    public void The_right_mouse_button_orbits_a_side_view_while_held()
+    {
+        _hud.RightView();
+        var heading = _player.RightViewCineCam!.Heading;
+        Input.ReportMouseButton(MouseButton.Right, true);
+        _rt.Step(2);
+        Assert.Equal("Mouse X", heading.InputAxisName);
+        Input.ReportMouseButton(MouseButton.Right, false);
+        _rt.Step(2);
+        Assert.Equal("", heading.InputAxisName);
+        // Outside the side views the button does nothing to them.
+        _hud.RightView();
+        Input.ReportMouseButton(MouseButton.Right, true);
+        _rt.Step(2);
+        Assert.Equal("", heading.InputAxisName);
+        Assert.Equal("", _player.TopViewCineCam!.Heading.InputAxisName);
     }
 }
