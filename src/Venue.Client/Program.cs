@@ -20,6 +20,7 @@ if (options.Help)
 }
 
 if (options.DataDir != null) AppPaths.UseDataFolder(options.DataDir);
+AtomicFile.RemoveStale(AppPaths.PersistentDataPath);
 
 var serverUrl = options.ServerUrl ?? LocalServerOptions.DefaultUrl;
 await using var embedded = await EmbeddedServer.EnsureAsync(serverUrl, LocalServerOptions.DefaultUrl, options.DataDir, Console.WriteLine);

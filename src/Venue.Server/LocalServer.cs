@@ -60,6 +60,7 @@ public sealed class LocalServer : IAsyncDisposable
         options.DataDir = dataDir;
         if (options.Reset) ResetDataDir(dataDir);
         Directory.CreateDirectory(dataDir);
+        AtomicFile.RemoveStale(dataDir);
         var contentRoot = Path.Combine(dataDir, "content");
         var uploadsRoot = Path.Combine(dataDir, "uploads");
 

@@ -143,7 +143,18 @@ public sealed partial class WSClient
     public static bool IsZarelURL(string url)
     {
         if (string.IsNullOrEmpty(url)) { DebugController.LogWarning("Avatar URL is null or empty."); return false; }
-        return url.Contains(Configurations.Join(Configurations.baseURL, "sceneAssets/"), StringComparison.Ordinal);
+        return IsUnder(url, Configurations.Join(Configurations.baseURL, "sceneAssets/"));
+    }
+
+    /// <summary>
+    /// Whether <paramref name="url"/> lies under <paramref name="prefix"/>: the same scheme, host and port, and a path
+    /// that starts with the prefix's. Text of the prefix elsewhere in the address (a query, another host) does not count.
+    /// </summary>
+    public static bool IsUnder(string url, string prefix)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || !Uri.TryCreate(prefix, UriKind.Absolute, out var p)) return false;
+        return u.Scheme == p.Scheme && string.Equals(u.IdnHost, p.IdnHost, StringComparison.OrdinalIgnoreCase) && u.Port == p.Port
+            && u.AbsolutePath.StartsWith(p.AbsolutePath, StringComparison.Ordinal);
     }
 
     /// <summary>The outside avatar service's API form ("…/v1/avatars/"), from the service's API base setting.</summary>
@@ -155,13 +166,13 @@ public sealed partial class WSClient
     public static bool IsReadyPlayerMeAPIURL(string url)
     {
         if (string.IsNullOrEmpty(url)) { DebugController.LogWarning("Avatar URL is null or empty."); return false; }
-        return url.Contains(ServiceApiForm(), StringComparison.Ordinal);
+        return IsUnder(url, ServiceApiForm());
     }
 
     public static bool IsReadyPlayerMeModelURL(string url)
     {
         if (string.IsNullOrEmpty(url)) { DebugController.LogWarning("Avatar URL is null or empty."); return false; }
-        return url.Contains(ServiceModelForm(), StringComparison.Ordinal);
+        return IsUnder(url, ServiceModelForm());
     }
 
     public static string TransformToReadyPlayerMeAPIURL(string url)

@@ -195,7 +195,9 @@ public sealed partial class WSClient
                     DebugController.LogWarning("Avatar not found in the scene for user: " + name);
                     continue;
                 }
-                parsed.Add(PositionLine.ParseRecord(f));
+                // A line that does not read is skipped; the others of the batch still move their avatars.
+                try { parsed.Add(PositionLine.ParseRecord(f)); }
+                catch (FormatException e) { DebugController.LogWarning("Position line skipped at index " + i.ToString(CultureInfo.InvariantCulture) + ": " + e.Message); }
             }
         }
         catch (Exception e)

@@ -362,7 +362,16 @@ public static class ModelImporter
             {
                 var pa = p.GetVertexAccessor("POSITION") ?? throw new ModelImportException($"Model {_name}: mesh {name} has a part without positions.");
                 int n = pa.Count, baseVertex = pos.Count;
-                foreach (var v in pa.AsVector3Array()) pos.Add(M(v));
+                foreach (var v in pa.AsVector3Array())
+                {
+                    // One such vertex spoils the bounds and the mesh collider: rays would miss the whole model.
+                    if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+                        throw new ModelImportException($"Model {_name}: mesh {name} has a vertex position that is not a finite number.");
+                    pos.Add(M(v));
+                }
+                // The reader may drop triangles with such an index without a word: the file's own list is checked.
+                if (p.IndexAccessor is { } ia && ia.AsIndicesArray().Any(i => i >= (uint)n))
+                    throw new ModelImportException($"Model {_name}: mesh {name} has an index outside its {n} vertices.");
                 if (hasN) AddOr(nrm, p.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(M), n, Vector3.UnitY);
                 if (hasT) AddOr(tan, p.GetVertexAccessor("TANGENT")?.AsVector4Array().Select(t => new Vector4(-t.X, t.Y, t.Z, -t.W)), n, new Vector4(1, 0, 0, 1));
                 if (hasUv) AddOr(uv, p.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().Select(t => new Vector2(t.X, 1f - t.Y)), n, Vector2.Zero);
@@ -387,6 +396,8 @@ public static class ModelImporter
                 {
                     var acc = p.GetMorphTargetAccessors(t);
                     AddOr(morphPos[t], acc.TryGetValue("POSITION", out var mp) ? mp.AsVector3Array().Select(M) : null, n, Vector3.Zero);
+                    if (morphPos[t].Skip(baseVertex).Any(v => !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)))
+                        throw new ModelImportException($"Model {_name}: mesh {name} has a shape key position that is not a finite number.");
                     AddOr(morphNrm[t], acc.TryGetValue("NORMAL", out var mn) ? mn.AsVector3Array().Select(M) : null, n, Vector3.Zero);
                 }
                 var tris = new List<int>();
@@ -410,6 +421,13 @@ public static class ModelImporter
             for (int i = 0; i < subs.Count; i++) mesh.SetTriangles(subs[i], i, calculateBounds: false);
             mesh.RecalculateBounds();
             if (!hasN) mesh.RecalculateNormals();
+            else if (nrm.Any(UnusableNormal))
+            {
+                // Zero-length (or broken) normals light as black: those alone take the computed ones.
+                mesh.RecalculateNormals();
+                var computed = mesh.Normals!;
+                mesh.Normals = nrm.Select((v, i) => UnusableNormal(v) ? computed[i] : v).ToArray();
+            }
             // Normal maps need tangents; make them when the file has none.
             if (!hasT && hasUv && prims.Any(p => p.Material?.FindChannel("Normal")?.Texture != null)) mesh.RecalculateTangents();
             var names = TargetNames(gm, targets);
@@ -417,6 +435,8 @@ public static class ModelImporter
                 mesh.AddBlendShape(new BlendShape(names[t], morphPos[t].ToArray(), morphNrm[t].Any(v => v != Vector3.Zero) ? morphNrm[t].ToArray() : null));
             return mesh;
         }
+
+        static bool UnusableNormal(Vector3 v) => !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z) || v.LengthSquared() < 1e-12f;
 
         static void AddOr<T>(List<T> into, IEnumerable<T>? values, int count, T fallback)
         {

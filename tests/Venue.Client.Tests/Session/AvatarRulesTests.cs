@@ -40,6 +40,21 @@ public sealed class AvatarRulesTests : IClassFixture<LocalServerFixture>
         Assert.Equal(product, WSClient.IsZarelURL(url));
     }
 
+    // The own host's avatar files by scheme, host, port and path: the host's address in a query or a look-alike host is not it.
+    [Theory]
+    [InlineData("{base}sceneAssets/avatar-x.glb", true)]
+    [InlineData("http://elsewhere.example/?q={base}sceneAssets/avatar-x.glb", false)]
+    [InlineData("http://elsewhere.example/{base}sceneAssets/avatar-x.glb", false)]
+    [InlineData("https://{host}/sceneAssets/avatar-x.glb", false)]
+    [InlineData("{base}uploads/sceneAssets/avatar-x.glb", false)]
+    public void The_own_avatar_host_is_compared_by_its_parts(string form, bool own)
+    {
+        using var w = World();
+        var baseUrl = Configurations.Join(Configurations.baseURL, "");
+        var url = form.Replace("{base}", baseUrl).Replace("{host}", new Uri(baseUrl).Authority);
+        Assert.Equal(own, WSClient.IsZarelURL(url));
+    }
+
     [Fact]
     public void The_service_forms_are_normalised_and_an_empty_setting_never_matches()
     {

@@ -101,14 +101,15 @@ public sealed class WSClientPumpTests : IDisposable
     }
 
     [Fact]
-    public void A_batch_keeps_good_records_skips_short_and_unknown_ones_and_stops_at_a_bad_flag()
+    public void A_batch_keeps_good_records_and_skips_short_unknown_and_unreadable_ones()
     {
         _hub.avatarList_Names.Add("u1_x_y");
         _hub.avatarList_Names.Add("u2_x_y");
         _hub.ParallelMove("MOVE_other|" + Record("u1@x.y") + "|" + Record("u2@x.y", fields: 18) + "|" + Record("stranger@x.y") + "|" + Record("u2@x.y")
             + "|" + Record("u1@x.y", jump: "yes") + "|" + Record("u2@x.y"));
         var moves = _hub.cMove.ToList();
-        Assert.Equal(new[] { "u1@x.y", "u2@x.y" }, moves.Select(m => m.userID));
+        // The line with a bad flag is skipped; the one after it still moves its avatar.
+        Assert.Equal(new[] { "u1@x.y", "u2@x.y", "u2@x.y" }, moves.Select(m => m.userID));
         var m = moves[0];
         Assert.Equal(("1700000000000", "Name", "https://a/x.glb", "call-1"), (m.timestamp, m.username, m.avatarURL, m.WebRTCID));
         Assert.Equal(("0.5", "1.25", "-3", "90", "True"), (m.position.x, m.position.sync_X, m.position.sync_Z, m.position.y_rot, m.position.isMovementPressed));
@@ -117,7 +118,7 @@ public sealed class WSClientPumpTests : IDisposable
         var log = _w.LogText();
         Assert.Contains("Data string is incomplete at index 2", log);
         Assert.Contains("Avatar not found in the scene for user: stranger_x_y", log);
-        Assert.Contains("ParallelMove error: ", log);
+        Assert.Contains("Position line skipped at index 5", log);
     }
 
     [Fact]

@@ -133,6 +133,9 @@ public class ModelImporterTests : RuntimeTest
         { "draco", DracoFile() },
         { "outside buffer", "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"uri\":\"../../etc/passwd\",\"byteLength\":4}]}"u8.ToArray() },
         { "index out of range", BadIndexFile() },
+        { "every index out of range", QuadFile(indices: [9, 9, 9, 9, 10, 11]) },
+        { "position not a number", QuadFile(position: new Vector3(float.NaN, 0, 0)) },
+        { "position infinite", QuadFile(position: new Vector3(0, float.PositiveInfinity, 0)) },
         { "node loop", "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"children\":[1]},{\"children\":[0]}]}"u8.ToArray() },
         { "accessor past its buffer", "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"mesh\":0}],\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":1000,\"type\":\"VEC3\"}],\"bufferViews\":[{\"buffer\":0,\"byteLength\":12}],\"buffers\":[{\"byteLength\":12,\"uri\":\"data:application/octet-stream;base64,AAAAAAAAAAAAAAAA\"}]}"u8.ToArray() },
     };
@@ -196,6 +199,35 @@ public class ModelImporterTests : RuntimeTest
         const string json = "{\"asset\":{\"version\":\"2.0\"},\"extensionsUsed\":[\"KHR_draco_mesh_compression\"],\"extensionsRequired\":[\"KHR_draco_mesh_compression\"]," +
                             "\"meshes\":[{\"primitives\":[{\"attributes\":{},\"extensions\":{\"KHR_draco_mesh_compression\":{\"bufferView\":0,\"attributes\":{\"POSITION\":0}}}}]}]}";
         return System.Text.Encoding.UTF8.GetBytes(json);
+    }
+
+    [Fact]
+    public void ZeroLengthNormalsAreRecalculatedAndTheOthersKept()
+    {
+        var mesh = ModelImporter.Import(QuadFile(normal: Vector3.Zero), "Flat").Meshes[0];
+        // The quad faces the viewer: every normal is unit length along the (mirrored) axis, the broken one too.
+        Assert.All(mesh.Normals!, n => Assert.Equal(1f, n.Length(), 3));
+        Assert.All(mesh.Normals!, n => Assert.Equal(1f, Math.Abs(n.Z), 3));
+    }
+
+    // A quad with one vertex position, one normal or the index list replaced. A position that is not a number
+    // cannot go through the writer (its bounds are JSON): it is put into the written buffer in place of vertex 1.
+    static byte[] QuadFile(Vector3? position = null, Vector3? normal = null, uint[]? indices = null)
+    {
+        var b = new GltfFixture.Builder();
+        var mesh = b.Model.CreateMesh("Quad");
+        var (pos, nrm, uv, idx) = GltfFixture.Quad();
+        if (normal is { } n) nrm[2] = n;
+        b.Primitive(mesh, pos, nrm, uv, indices ?? idx, null);
+        b.Scene.CreateNode("N").Mesh = mesh;
+        var glb = b.Model.WriteGLB(new SharpGLTF.Schema2.WriteSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }).ToArray();
+        if (position is { } p)
+        {
+            static byte[] Bytes(Vector3 v) => [.. BitConverter.GetBytes(v.X), .. BitConverter.GetBytes(v.Y), .. BitConverter.GetBytes(v.Z)];
+            var at = glb.AsSpan().IndexOf(Bytes(pos[1]));
+            Bytes(p).CopyTo(glb, at);
+        }
+        return glb;
     }
 
     static byte[] BadIndexFile()
