@@ -27,6 +27,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        if (args.Contains("--fuzz")) return await FuzzBench.Run(args);
         if (args.Contains("--scene")) { await SceneBench.Run(); return 0; }
         if (args.Contains("--twins"))
         {

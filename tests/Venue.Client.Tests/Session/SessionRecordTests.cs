@@ -105,11 +105,12 @@ public sealed class WSClientPumpTests : IDisposable
     {
         _hub.avatarList_Names.Add("u1_x_y");
         _hub.avatarList_Names.Add("u2_x_y");
+        _hub.avatarList_Names.Add("u3_x_y");
         _hub.ParallelMove("MOVE_other|" + Record("u1@x.y") + "|" + Record("u2@x.y", fields: 18) + "|" + Record("stranger@x.y") + "|" + Record("u2@x.y")
-            + "|" + Record("u1@x.y", jump: "yes") + "|" + Record("u2@x.y"));
+            + "|" + Record("u1@x.y", jump: "yes") + "|" + Record("u3@x.y"));
         var moves = _hub.cMove.ToList();
         // The line with a bad flag is skipped; the one after it still moves its avatar.
-        Assert.Equal(new[] { "u1@x.y", "u2@x.y", "u2@x.y" }, moves.Select(m => m.userID));
+        Assert.Equal(new[] { "u1@x.y", "u2@x.y", "u3@x.y" }, moves.Select(m => m.userID));
         var m = moves[0];
         Assert.Equal(("1700000000000", "Name", "https://a/x.glb", "call-1"), (m.timestamp, m.username, m.avatarURL, m.WebRTCID));
         Assert.Equal(("0.5", "1.25", "-3", "90", "True"), (m.position.x, m.position.sync_X, m.position.sync_Z, m.position.y_rot, m.position.isMovementPressed));
