@@ -87,7 +87,7 @@ public sealed class Font : IDisposable
     public override string ToString() => Name;
 }
 
-/// <summary>The fonts that ship with the engine (Noto Sans and Noto Naskh Arabic, under the OFL).</summary>
+/// <summary>The fonts that ship with the engine (Noto Sans, Noto Naskh Arabic and Noto Sans Symbols 2, under the OFL).</summary>
 public static class Fonts
 {
     static readonly object Gate = new();
@@ -96,7 +96,10 @@ public static class Fonts
     /// <summary>Folder the shipped fonts are copied to beside the program.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "Fonts");
 
-    /// <summary>Noto Sans with its bold face, falling back to Noto Naskh Arabic (with bold) for Arabic and Urdu.</summary>
+    /// <summary>
+    /// Noto Sans with its bold face, falling back to Noto Naskh Arabic (with bold) for Arabic and Urdu, and to
+    /// Noto Sans Symbols 2 for signs neither has (stars, shapes, arrows of the symbol blocks).
+    /// </summary>
     public static Font Default
     {
         get
@@ -112,6 +115,9 @@ public static class Fonts
                 sans.Bold.AddFallback(arabic.Bold);
                 arabic.AddFallback(sans);
                 arabic.Bold.AddFallback(sans.Bold);
+                // The symbols have no bold face: bold text draws them regular.
+                var symbols = Load("NotoSansSymbols2-Regular.ttf");
+                foreach (var font in new[] { sans, sans.Bold, arabic, arabic.Bold }) font.AddFallback(symbols);
                 return _default = sans;
             }
         }

@@ -27,6 +27,21 @@ public class TextLayoutTests
         Assert.True(At(text.Length - 1).Italic);   // an unclosed tag runs to the end
     }
 
+    [Theory]
+    [InlineData("★")]
+    [InlineData("<b>★</b>")]
+    [InlineData("…")]
+    [InlineData("×")]
+    [InlineData("±")]
+    [InlineData("²")]
+    [InlineData("نقاط ★")]
+    public void Every_symbol_the_interface_shows_has_a_glyph_in_the_shipped_fonts(string text)
+    {
+        var r = TextLayout.Layout(text, S(), 1000, 100);
+        Assert.NotEmpty(r.Glyphs);
+        Assert.All(r.Glyphs, g => Assert.NotEqual(0u, g.Glyph));
+    }
+
     [Fact]
     public void Wrapping_breaks_at_spaces_and_splits_a_word_only_when_it_alone_is_too_wide()
     {
