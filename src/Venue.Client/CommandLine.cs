@@ -10,6 +10,7 @@ public sealed class CommandLine
     public double? QuitAfterSeconds { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? ServerUrl { get; private set; }
+    /// <summary>The link token: from --token, else from the file of --token-file, else from <see cref="TokenVariable"/>.</summary>
     public string? Token { get; private set; }
     public string? DataDir { get; private set; }
     /// <summary>The scene to enter after sign-in, in place of the one the sign-in names.</summary>
@@ -22,6 +23,9 @@ public sealed class CommandLine
     /// <summary>Show the sign-in form rather than signing in by the link token at start.</summary>
     public bool SignInForm { get; private set; }
 
+    /// <summary>The environment variable a link token may come from, out of sight of the process list.</summary>
+    public const string TokenVariable = "VENUE_LINK_TOKEN";
+
     public const string Usage = """
         Usage: Venue.Client [options]
 
@@ -29,7 +33,9 @@ public sealed class CommandLine
           --quit-after SECONDS  quit after this many seconds
           --screenshot FILE     write the last frame to FILE (PNG, or JPEG for .jpg) when quitting; needs a window
           --server URL          platform server base URL (default: the local server, started if needed)
-          --token TOKEN         link token to sign in with
+          --token TOKEN         link token to sign in with (any user of the machine can read it in the
+                                process list: prefer --token-file or VENUE_LINK_TOKEN)
+          --token-file FILE     read the link token from FILE
           --sign-in-form        show the sign-in form instead of signing in by the link token
           --data-dir DIR        folder for stored settings and caches
           --scene ID            enter this scene after sign-in (demo-hall, demo-store, demo-arcade,
@@ -38,12 +44,19 @@ public sealed class CommandLine
                                 call a public method of the client as the host page would (repeatable)
           --host-console        read such calls from standard input, one a line
           --help                show this text
+
+        Environment:
+          VENUE_LINK_TOKEN      link token to sign in with when neither --token nor --token-file is given
         """;
 
-    /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
-    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>
+    /// Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.
+    /// <paramref name="environment"/> reads environment variables (the process's own when null).
+    /// </summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error, Func<string, string?>? environment = null)
     {
         var c = new CommandLine();
+        string? tokenFile = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -77,6 +90,10 @@ public sealed class CommandLine
                     c.Token = Value();
                     if (string.IsNullOrEmpty(c.Token)) { error = "--token needs a value"; return null; }
                     break;
+                case "--token-file":
+                    tokenFile = Value();
+                    if (string.IsNullOrEmpty(tokenFile)) { error = "--token-file needs a file name"; return null; }
+                    break;
                 case "--data-dir":
                     c.DataDir = Value();
                     if (string.IsNullOrEmpty(c.DataDir)) { error = "--data-dir needs a folder"; return null; }
@@ -95,7 +112,24 @@ public sealed class CommandLine
                     return null;
             }
         }
-        if (c.SignInForm && c.Token != null) { error = "--sign-in-form and --token exclude each other"; return null; }
+        if (c.Token != null && tokenFile != null) { error = "--token and --token-file exclude each other"; return null; }
+        if (c.SignInForm && (c.Token != null || tokenFile != null)) { error = "--sign-in-form and --token exclude each other"; return null; }
+        if (tokenFile != null)
+        {
+            try { c.Token = File.ReadAllText(tokenFile).Trim(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = $"--token-file: cannot read {tokenFile}";
+                return null;
+            }
+            if (c.Token.Length == 0) { error = $"--token-file: {tokenFile} is empty"; return null; }
+        }
+        // The form asks for no token: one left in the environment does not stand in its way.
+        if (c.Token == null && !c.SignInForm)
+        {
+            var fromEnvironment = (environment ?? Environment.GetEnvironmentVariable)(TokenVariable)?.Trim();
+            if (!string.IsNullOrEmpty(fromEnvironment)) c.Token = fromEnvironment;
+        }
         if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         return c;
     }

@@ -6,7 +6,7 @@ public class CommandLineTests
     public void Reads_every_option()
     {
         var c = CommandLine.Parse(new[] { "--quit-after", "2.5", "--screenshot", "out.png", "--server", "http://127.0.0.1:9000/",
-            "--token", "123_abc", "--data-dir", "d", "--scene", "demo-arcade" }, out var error);
+            "--token", "123_abc", "--data-dir", "d", "--scene", "demo-arcade" }, out var error, _ => null);
         Assert.Null(error);
         Assert.NotNull(c);
         Assert.Equal(2.5, c!.QuitAfterSeconds);
@@ -34,6 +34,32 @@ public class CommandLineTests
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.Equal(expected, error);
+    }
+
+    [Theory]
+    // Out of the process list: a file, or the environment; the command line wins over the environment.
+    [InlineData(new[] { "--token-file", "FILE" }, null, "123_file", null)]
+    [InlineData(new string[0], "123_env", "123_env", null)]
+    [InlineData(new[] { "--token", "123_arg" }, "123_env", "123_arg", null)]
+    [InlineData(new[] { "--token-file", "FILE" }, "123_env", "123_file", null)]
+    [InlineData(new[] { "--sign-in-form" }, "123_env", null, null)]
+    [InlineData(new[] { "--token-file", "MISSING" }, null, null, "--token-file: cannot read MISSING")]
+    [InlineData(new[] { "--token-file", "FILE", "--token", "123_arg" }, null, null, "--token and --token-file exclude each other")]
+    [InlineData(new[] { "--sign-in-form", "--token-file", "FILE" }, null, null, "--sign-in-form and --token exclude each other")]
+    public void The_link_token_can_come_from_a_file_or_the_environment(string[] args, string? variable, string? token, string? expectedError)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "venue-token-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var file = Path.Combine(folder, "token");
+            File.WriteAllText(file, "123_file\n");
+            var resolved = args.Select(a => a == "FILE" ? file : a == "MISSING" ? Path.Combine(folder, "missing") : a).ToArray();
+            var c = CommandLine.Parse(resolved, out var error, name => name == CommandLine.TokenVariable ? variable : null);
+            Assert.Equal(expectedError?.Replace("MISSING", Path.Combine(folder, "missing")), error);
+            Assert.Equal(token, c?.Token);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]
