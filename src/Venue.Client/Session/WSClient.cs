@@ -177,6 +177,13 @@ public sealed partial class WSClient : Component
     {
         var token = LoginTokenController.sessionToken ?? "";
         var ticketed = socket.Url.Contains("ticket=", StringComparison.Ordinal);
+        // With neither a ticket nor a session token the session server can only refuse: wait for the sign-in.
+        _awaitingSignIn = token.Length == 0 && !ticketed;
+        if (_awaitingSignIn)
+        {
+            DebugController.Log("WSClient: the session connection opens after the sign-in");
+            return;
+        }
         if (token.Length == 0 || (ticketed && socket.Url != _spentTicketUrl))
         {
             if (ticketed) _spentTicketUrl = socket.Url;
@@ -282,6 +289,16 @@ public sealed partial class WSClient : Component
         _reconnectPending = false;
         if (ws == null) return;
         Connect(ws);
+    }
+
+    /// <summary>The connection waits for a sign-in: its address has no ticket and there is no session token yet.</summary>
+    bool _awaitingSignIn;
+
+    // A session token installed without a new connection (a link reply naming no socket, the host's token call)
+    // opens the waiting one.
+    protected override void Update()
+    {
+        if (_awaitingSignIn && LoginTokenController.sessionToken.Length > 0) Reconnect();
     }
 
     void SetConnectionLost(bool lost)

@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Venue.Client.Core;
@@ -124,6 +125,7 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         var hub = new Node("Hub").AddComponent<WSClient>();
         w.Runtime.Step(1);
         hub.UserID = "visitor@demo.local";
+        LoginTokenController.SetSessionToken("signed-in-before");
         // Nothing listens on this port: every attempt fails at once.
         hub.StartProcessingSockets("ws://127.0.0.1:9/session");
         Assert.True(w.StepUntil(() => hub.failedAttempts == 1));
@@ -160,6 +162,29 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         Assert.True(hub.failedAttempts > failed);
         hub.SendMessage("{}");
         Assert.Contains("the session connection is not open", w.LogText());
+    }
+
+    [Fact]
+    public async Task Before_the_sign_in_the_connection_waits_and_the_session_token_opens_it()
+    {
+        var a = await _server.LinkSignInAsync(0);
+        using var w = new ClientWorld(_server.Server.BaseUrl);
+        var hub = new Node("Hub").AddComponent<WSClient>();
+        w.Runtime.Step(1);
+        // The session address without the link's ticket, as a preset names it.
+        hub.StartProcessingSockets(a.Socket.Split('?')[0]);
+        w.StepUntil(() => false, 0.5);
+        Assert.False(hub.ws!.IsAlive);
+        Assert.DoesNotContain("Ws_OnError", w.LogText());
+        Assert.Equal(0, hub.failedAttempts);
+
+        using var http = new HttpClient();
+        var login = await http.PostAsJsonAsync(_server.Server.BaseUrl + "/login",
+            new { userId = a.User, password = HandleLogin.GetSHA512(LocalServerFixture.DemoPassword) });
+        var token = (string)JsonNode.Parse(await login.Content.ReadAsStringAsync())!["loginResponse"]!["data"]!["token"]!;
+        LoginTokenController.SetSessionToken(token);
+        Assert.True(w.StepUntil(() => hub.ws.IsAlive));
+        Assert.DoesNotContain("Ws_OnError", w.LogText());
     }
 
     [Fact]
