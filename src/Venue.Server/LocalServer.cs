@@ -66,8 +66,12 @@ public sealed class LocalServer : IAsyncDisposable
 
         // Content built by an earlier build (or before the stamp existed) is built again: a stale copy
         // would keep serving what the source no longer says.
-        if (!DemoSeeder.ContentIsCurrent(contentRoot, options.BuiltInVenue)) DemoSeeder.WriteContent(contentRoot, options.BuiltInVenue);
+        bool rebuilt = !DemoSeeder.ContentIsCurrent(contentRoot, options.BuiltInVenue);
+        if (rebuilt) DemoSeeder.WriteContent(contentRoot, options.BuiltInVenue);
         var store = new ServerStore(Path.Combine(dataDir, "venue.db"));
+        // The store keeps the seats it first read from the content: rebuilt content may place them elsewhere
+        // (seats of an older build stood outside the private room).
+        if (rebuilt) store.ClearSlots();
         if (store.DemoLinks().Count == 0) DemoSeeder.SeedUsers(store, DemoSeeder.Users(options.BuiltInVenue), options.DemoPassword, contentRoot);
         // Each demo avatar is its user's from the start (also in a store seeded before owners were kept).
         foreach (var user in DemoSeeder.Users(options.BuiltInVenue))

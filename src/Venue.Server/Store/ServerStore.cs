@@ -307,6 +307,9 @@ internal sealed partial class ServerStore : IDisposable
         return changed > 0;
     }
 
+    /// <summary>Drops every scene's slots: they are read again from the content at the next request.</summary>
+    public void ClearSlots() => Write(connection => Execute(connection, "DELETE FROM slots;"));
+
     /// <summary>Frees every slot a user holds in a scene (the user left without freeing it).</summary>
     public void FreeSlotsOf(string userId, string sceneId) =>
         Write(connection => Execute(connection, "UPDATE slots SET holder = '' WHERE holder = $user AND scene_id = $scene;", ("$user", userId), ("$scene", sceneId)));

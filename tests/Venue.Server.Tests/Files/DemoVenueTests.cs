@@ -92,10 +92,16 @@ public sealed class DemoVenueTests : IAsyncLifetime
         var options = ServerFixture.Options(_dataDir);
         options.BuiltInVenue = false;
 
-        // The same build keeps what it wrote (and whatever was changed since).
+        // The same build keeps what it wrote (and whatever was changed since), seats included.
         _server = await LocalServer.StartAsync(options);
+        var room = Venue.Server.Content.DemoContent.PrivateSceneId;
+        _server.Context.Store.AddSlot(new Venue.Server.Store.SlotRecord("stale-seat", room, "Seat 01", false,
+            "{\"x\":-4.2,\"y\":0,\"z\":0.8}", "{\"x\":0,\"y\":0,\"z\":0}", "", "2026-01-01", "2026-01-01"));
         await _server.DisposeAsync();
         Assert.Equal("-11.5", (string)JsonNode.Parse(File.ReadAllText(hall))!["spawnPoints"]!["z"]!);
+        _server = await LocalServer.StartAsync(options);
+        Assert.Equal(1, _server.Context.Store.SlotCount(room));
+        await _server.DisposeAsync();
 
         // A folder another build wrote is rebuilt from this build's content.
         File.WriteAllText(Path.Combine(_dataDir, "content", Venue.Server.Store.DemoSeeder.StampFile), "demo 0");
@@ -103,6 +109,8 @@ public sealed class DemoVenueTests : IAsyncLifetime
         var fresh = JsonNode.Parse(Venue.Server.Content.DemoContent.SceneDefinition(Venue.Server.Content.DemoContent.HallSceneId))!;
         Assert.Equal((string)fresh["spawnPoints"]!["z"]!, (string)JsonNode.Parse(File.ReadAllText(hall))!["spawnPoints"]!["z"]!);
         Assert.True(File.Exists(Path.Combine(scenes, "t-own.json")));
+        // Seats come from the rebuilt content again.
+        Assert.Equal(0, _server.Context.Store.SlotCount(room));
     }
 
     private async Task<JsonObject> LinkAsync(string userId) =>
