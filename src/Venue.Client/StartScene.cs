@@ -59,6 +59,7 @@ public static class StartScene
         var device = new Node("DeviceSpecHandler", ground);
         var tier = device.AddComponent<DeviceSpecHandler>();
         tier.text = ReadResource("gpu-table.json");
+        device.AddComponent<QualityWrapper>();
         new Node("ClearPlayerPrefs", ground).AddComponent<ClearPlayerPrefs>();
 
         Scenes.SceneRoot.AddTo(ground);

@@ -84,7 +84,8 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
-            if (_msaa) flags |= ConfigFlags.Msaa4xHint;
+            bool msaa = _msaa && RenderQuality.RequestedMsaaSamples > 1;
+            if (msaa) flags |= ConfigFlags.Msaa4xHint;
             if (_vsync) flags |= ConfigFlags.VSyncHint;
             if (Raylib.IsWindowReady())
             {
@@ -114,6 +115,10 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             _renderer = new RaylibSceneRenderer(_atlas) { Instancing = _instancing };
             RenderDevice.Current = this;
             _open = true;
+            RenderQuality.Supported = true;
+            RenderQuality.MsaaSamples = msaa ? 4 : 1;
+            RenderQuality.VSyncCount = _vsync ? 1 : 0;
+            RenderQuality.GpuName = GlRenderer();
         }
         Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
@@ -138,11 +143,7 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             if (camera.TargetTexture is not { } rt || rt.IsDestroyed) continue;
             DrawInto(camera, list, rt);
         }
-        foreach (var (camera, list) in frame)
-        {
-            if (camera.TargetTexture != null) continue;
-            _renderer.DrawCamera(camera, list, _gpu, Screen.Width, Screen.Height);
-        }
+        DrawScreenCameras(frame);
         foreach (var pass in Passes())
         {
             try { pass.DrawPass(this); }
@@ -150,6 +151,52 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         }
         Raylib.EndDrawing();
         _renderer.EndFrame();
+    }
+
+    /// <summary>The cameras that draw to the window; below or above render scale 1 through a scene target stretched over it.</summary>
+    void DrawScreenCameras(IReadOnlyList<(Camera Camera, DrawList List)> frame)
+    {
+        float scale = RenderQuality.RenderScale;
+        bool scaled = MathF.Abs(scale - 1f) > 0.001f;
+        int w = Screen.Width, h = Screen.Height;
+        int tw = Math.Max(1, (int)MathF.Round(w * scale)), th = Math.Max(1, (int)MathF.Round(h * scale));
+        if (scaled)
+        {
+            if (_sceneTarget is not { } t || t.Texture.Width != tw || t.Texture.Height != th)
+            {
+                if (_sceneTarget is { } old) Raylib.UnloadRenderTexture(old);
+                _sceneTarget = Raylib.LoadRenderTexture(tw, th);
+                Raylib.SetTextureFilter(_sceneTarget.Value.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(_sceneTarget.Value);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        }
+        foreach (var (camera, list) in frame)
+        {
+            if (camera.TargetTexture != null) continue;
+            if (scaled) _renderer!.DrawCamera(camera, list, _gpu, tw, th, pixelScale: (float)tw / w);
+            else _renderer!.DrawCamera(camera, list, _gpu, w, h);
+        }
+        if (!scaled) return;
+        Raylib.EndTextureMode();
+        var texture = _sceneTarget!.Value.Texture;
+        // Render textures are stored bottom row first: the source rectangle flips them.
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    RenderTexture2D? _sceneTarget;
+
+    const uint GlRendererName = 0x1F01;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    static extern IntPtr GlGetString(uint name);
+
+    /// <summary>The driver's name for the graphics processor; empty where the GL library cannot be asked.</summary>
+    static string GlRenderer()
+    {
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(GlRendererName)) ?? ""; }
+        catch (DllNotFoundException) { return ""; }
+        catch (EntryPointNotFoundException) { return ""; }
     }
 
     IEnumerable<IRaylibPass> Passes()
@@ -260,6 +307,9 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         _renderer = null;
         _atlas?.Dispose();
         _atlas = null;
+        if (_sceneTarget is { } target) Raylib.UnloadRenderTexture(target);
+        _sceneTarget = null;
+        RenderQuality.Supported = false;
         if (ReferenceEquals(RenderDevice.Current, this)) RenderDevice.Current = null;
         if (!KeepWindowBetweenRuntimes) Raylib.CloseWindow();
         _open = false;

@@ -67,7 +67,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     }
 
     /// <summary>Draws the camera into the bound target (size in pixels), inside its viewport.</summary>
-    public void DrawCamera(Camera camera, DrawList list, GpuCache gpu, int targetWidth, int targetHeight, bool withProbes = true)
+    /// <param name="pixelScale">The target's pixels per window pixel (a scene drawn at a lower render scale).</param>
+    public void DrawCamera(Camera camera, DrawList list, GpuCache gpu, int targetWidth, int targetHeight, bool withProbes = true, float pixelScale = 1f)
     {
         _world = RenderWorld.Of(camera.Runtime);
         _view++;
@@ -77,6 +78,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
         var r = camera.PixelRect;
+        r = new Rect(r.X * pixelScale, r.Y * pixelScale, r.Width * pixelScale, r.Height * pixelScale);
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();

@@ -48,16 +48,21 @@ public sealed class DeviceSpecHandler : Component
     /// <summary>The quality level chosen at start (0 to 5).</summary>
     public static int qualityLevel = 2;
 
-    /// <summary>The device; the backend fills in the graphics processor's name when it has a window.</summary>
-    public DeviceInfo device = DeviceInfo.Current();
+    /// <summary>The device; taken when the component starts, once the window has opened and named its graphics processor.</summary>
+    public DeviceInfo? device;
+
+    /// <summary>The render scale of each quality level: the two lowest draw the scene with fewer pixels.</summary>
+    public static readonly float[] LevelRenderScales = { 0.6f, 0.8f, 1f, 1f, 1f, 1f };
 
     protected override void Start()
     {
+        var device = this.device ??= DeviceInfo.Current();
         string gpu = CleanName(device.GpuName);
         DebugController.Log("Detected GPU: " + gpu);
         int level = ChooseLevel(gpu, text, device.MemoryMB, device.ProcessorCount, out var low);
         if (low) isLowQuality = true;
         qualityLevel = level;
+        Venue.Engine.Rendering.RenderQuality.RenderScale = LevelRenderScales[level];
         DebugController.LogFormat("Graphics Quality Set: {0} (Level {1})", QualityNames[level], level);
     }
 
@@ -164,12 +169,10 @@ public sealed class DeviceSpecHandler : Component
 /// <summary>What the tier decision knows of the machine.</summary>
 public sealed record DeviceInfo(string GpuName, long MemoryMB, int ProcessorCount)
 {
-    /// <summary>The graphics processor's name as the window reports it; empty without a window.</summary>
-    public static string GpuNameFromBackend = "";
-
+    /// <summary>The machine now: the graphics processor's name as the window's driver reports it (empty without a window).</summary>
     public static DeviceInfo Current()
     {
         long bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
-        return new DeviceInfo(GpuNameFromBackend, bytes / (1024 * 1024), Environment.ProcessorCount);
+        return new DeviceInfo(Venue.Engine.Rendering.RenderQuality.GpuName, bytes / (1024 * 1024), Environment.ProcessorCount);
     }
 }

@@ -179,6 +179,13 @@ public sealed partial class SceneManagement
         Step("analytics", () => { if (Session.WSClient.instance?.myAvatar is { } own) Session.PlayerMovementAnayticsData.instance?.Arm(own); });
         Step("walkers", () => Player.TakeScreenShot.instance?.GetAllNpcs());
         Step("joystick", () => Session.WSClient.instance?.ShowJoystickNow());
+        Step("quality", () =>
+        {
+            if (Runtime.FindObjectOfType<QualityWrapper>(includeInactive: true) is not { } quality) return;
+            quality.SetQualityFormMobileDevices();
+            // The new scene's models follow the quality the visitor chose, not only the first scene's.
+            quality.CheckGlbQuality(quality.renderQualityValue);
+        });
         Step("permissions", () => Player.PermissionsController.instance?.SetPermissions(s));
         // The bar sits on the emote panel, which stays closed (and its controller unwoken) until first opened.
         Step("emotes", () => Runtime.FindObjectOfType<Session.EmoteUIController>(includeInactive: true)?.SetScene(s));

@@ -88,7 +88,12 @@ public static class PlayerHud
         hud.docPlusButton = Bar("docPlusButton", "Add document", shown: false).Node;
         hud.whiteBoardEnable = Bar("whiteBoardEnable", "Whiteboard").Node;
         hud.whiteBoardDisable = Bar("WhiteBoardD", "Close board", shown: false).Node;
-        hud.weatherSettingsButton = Bar("WeatherSettings", "Weather", shown: false).Node;
+        var settings = Bar("WeatherSettings", "Settings");
+        settings.OnClick.AddListener(() =>
+        {
+            if (hud.weatherSettingsPanel is { ActiveSelf: true }) hud.TaskOnClick_WeatherSettingsDisable(); else hud.TaskOnClick_WeatherSettings();
+        });
+        hud.weatherSettingsButton = settings.Node;
         hud.LeaderBoradButton = Bar("LeaderBoradButton", "Leaderboard", shown: false).Node;
         hud.leave360Button = Bar("Leave360", "Leave 360", shown: false).Node;
         // Shown once a scene's sound has arrived.
@@ -134,6 +139,8 @@ public static class PlayerHud
         snaps.countDown = Ui.Text(root, "CountDown", "", 160, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(300, 220), Ui.Paper);
         snaps.countDown.Node.SetActive(false);
 
+        hud.weatherSettingsPanel = SettingsPanel(root, hud);
+
         hud.leavePanel = Panel(root, "LeavePanel", "Goodbye", Vector2.Zero, new Vector2(640, 240));
         hud.leavePanelText = Ui.Text(hud.leavePanel, "Message", "", 30, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 120), Ui.Paper);
 
@@ -154,6 +161,26 @@ public static class PlayerHud
         Ui.Panel(panel, Ui.Shade);
         Ui.Text(panel, "Title", title, 34, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(size.X - 40, 60), Ui.Paper);
         panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The settings panel: the render quality, saved as the visitor's default.</summary>
+    static Node SettingsPanel(Node root, HandleButtons hud)
+    {
+        // Low enough to sit just above the HUD bar where the HUD places it.
+        var panel = Panel(root, "WeatherSettingsPanel", "Render quality", new Vector2(250, -348), new Vector2(560, 170));
+        (string Name, string Caption, float Value)[] levels = { ("Low", "Low", 0.5f), ("Medium", "Medium", 1f), ("High", "High", 2f) };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var (name, caption, value) = levels[i];
+            Ui.Button(panel, name, caption, new Vector2(0.5f, 0f), new Vector2(-170 + i * 170, 48), new Vector2(150, 56)).OnClick.AddListener(() =>
+            {
+                if (Core.QualityWrapper.instance is not { } quality) return;
+                quality.SetRenderScale(value);
+                quality.SaveQualityLevel(quality.renderQualityValue);
+            });
+        }
+        Ui.Button(panel, "Close", "×", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(44, 44)).OnClick.AddListener(hud.TaskOnClick_WeatherSettingsDisable);
         return panel;
     }
 

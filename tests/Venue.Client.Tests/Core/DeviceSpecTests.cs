@@ -110,3 +110,77 @@ public sealed class FirstRunWipeTests : IDisposable
         Assert.Equal("again@b.cd", s.GetString("Username"));
     }
 }
+
+/// <summary>The quality controls over the window backend's render scale, and the model filter by quality.</summary>
+public sealed class QualityWrapperTests : IDisposable
+{
+    readonly Venue.Engine.Loop.Runtime _rt = new();
+    readonly QualityWrapper _quality;
+    readonly Venue.Client.Scenes.SceneManagement _scene;
+
+    public QualityWrapperTests()
+    {
+        _rt.MakeCurrent();
+        Venue.Engine.Rendering.RenderQuality.Supported = true;
+        _scene = Venue.Client.Scenes.SceneRoot.AddTo(new Venue.Engine.Scene.Node("Ground"));
+        _quality = new Venue.Engine.Scene.Node("Quality").AddComponent<QualityWrapper>();
+        _rt.Step(1);
+    }
+
+    public void Dispose()
+    {
+        Venue.Engine.Rendering.RenderQuality.Supported = false;
+        Venue.Engine.Rendering.RenderQuality.RenderScale = 1f;
+        _rt.Dispose();
+    }
+
+    Venue.Engine.Rendering.MeshRenderer Model(string quality)
+    {
+        var node = Venue.Engine.Rendering.Primitives.Create(Venue.Engine.Rendering.PrimitiveType.Cube);
+        node.AddComponent<Venue.Client.Scenes.ModelLoader>().ObjQuality = quality;
+        return node.GetComponent<Venue.Engine.Rendering.MeshRenderer>()!;
+    }
+
+    [Fact]
+    public void Each_level_shows_the_models_of_its_qualities_and_an_odd_scale_leaves_the_filter()
+    {
+        var models = new[] { "low", "medium", "high", "other" }.Select(Model).ToArray();
+        _scene.sceneObjects = models.Select(m => (Venue.Engine.Scene.Node?)m.Node).ToArray();
+        bool[] Shown() => models.Select(m => m.Enabled).ToArray();
+
+        _quality.SetRenderScale(0.5f);
+        Assert.Equal(0.5f, _quality.CurrentRenderScale);
+        Assert.Equal(new[] { true, false, false, false }, Shown());
+        _quality.SetRenderScale(2f);
+        Assert.Equal(new[] { true, true, true, false }, Shown());
+        _quality.SetRenderScale(1f);
+        Assert.Equal(new[] { true, true, false, false }, Shown());
+        _quality.SetRenderScale(3f);
+        Assert.Equal(2f, _quality.CurrentRenderScale);
+        Assert.Equal(1f, _quality.renderQualityValue);
+        Assert.Equal(new[] { true, true, false, false }, Shown());
+    }
+
+    [Fact]
+    public void The_steps_stay_within_a_fifth_and_one_and_nothing_happens_without_a_drawing_backend()
+    {
+        _quality.SetRenderScale(0.3f);
+        _quality.DecreaseRenderScale(0.5f);
+        Assert.Equal(0.2f, Venue.Engine.Rendering.RenderQuality.RenderScale, 3);
+        _quality.IncreaseRenderScale(5f);
+        Assert.Equal(1f, Venue.Engine.Rendering.RenderQuality.RenderScale, 3);
+
+        Venue.Engine.Rendering.RenderQuality.Supported = false;
+        _quality.SetRenderScale(0.5f);
+        Assert.Equal(1f, Venue.Engine.Rendering.RenderQuality.RenderScale, 3);
+        Assert.Equal((-1f, -1, -1), (_quality.CurrentRenderScale, _quality.CurrentMSAASampleCount, _quality.CurrentVSYNCCount));
+    }
+
+    [Fact]
+    public void The_tier_reads_the_processor_name_the_window_reported()
+    {
+        Venue.Engine.Rendering.RenderQuality.GpuName = "NVIDIA GeForce RTX 3060/PCIe/SSE2";
+        try { Assert.Equal("NVIDIA GeForce RTX 3060/PCIe/SSE2", DeviceInfo.Current().GpuName); }
+        finally { Venue.Engine.Rendering.RenderQuality.GpuName = ""; }
+    }
+}

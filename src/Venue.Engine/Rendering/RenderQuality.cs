@@ -1,0 +1,31 @@
+namespace Venue.Engine.Rendering;
+
+/// <summary>
+/// The drawing quality the window backend applies: the scene's render scale (the 3D view is drawn at
+/// this fraction of the window's pixels and stretched to fill it; the UI stays sharp), multisampling
+/// and vertical sync. Without a drawing backend nothing here has an effect.
+/// </summary>
+public static class RenderQuality
+{
+    public const float MinRenderScale = 0.2f, MaxRenderScale = 2f;
+    static float _renderScale = 1f;
+
+    /// <summary>Set by a backend that draws: the settings below then take effect.</summary>
+    public static bool Supported { get; set; }
+
+    public static float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : 1f;
+    }
+
+    /// <summary>Samples per pixel asked for; the window takes it when it opens (the window system fixes it then).</summary>
+    public static int RequestedMsaaSamples { get; set; } = 4;
+    /// <summary>Samples per pixel of the open window, as the backend reports them.</summary>
+    public static int MsaaSamples { get; set; } = 1;
+    /// <summary>Frames waited per vertical blank: 1 with vertical sync, 0 without.</summary>
+    public static int VSyncCount { get; set; }
+
+    /// <summary>The graphics processor's name as the driver reports it; empty until a window has opened.</summary>
+    public static string GpuName { get; set; } = "";
+}
