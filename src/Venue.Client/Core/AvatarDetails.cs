@@ -11,10 +11,10 @@ public sealed class AvatarDetails : Component
 {
     public const string UsernameKey = "Username";
     public const string WrongCredentialsText = "The e-mail address or the password is not right.";
-    public const string UnreachableText = "The server cannot be reached. Check the connection and try again.";
+    public const string UnreachableText = "The server cannot be reached. Try again shortly.";
     public const string EmptyFieldsText = "Enter your e-mail address and your password.";
     public const string InvalidEmailText = "This is not a valid e-mail address.";
-    public const string NoVerdictText = "The server could not sign you in just now. Try again later.";
+    public const string NoVerdictText = "The server could not sign you in. Try again later.";
 
     public string API_Login = "";
     public string name = "";
