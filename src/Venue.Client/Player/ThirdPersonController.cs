@@ -1,7 +1,7 @@
-using Venue.Engine.Input;
 using System.Numerics;
 using Venue.Engine.Animation;
 using Venue.Engine.CameraRig;
+using Venue.Engine.Input;
 using Venue.Engine.Loop;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;

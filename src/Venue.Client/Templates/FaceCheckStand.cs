@@ -54,6 +54,7 @@ public static class FaceCheckStand
 
         var canvasNode = new Node("VerdictCanvas", stand) { LocalPosition = new Vector3(0, 2f, -0.12f), LocalScale = new Vector3(0.004f, 0.004f, 0.004f) };
         canvasNode.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        canvasNode.AddComponent<Player.GetCameraForWorldspaceCanvas>();
         canvasNode.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 80);
         var row = Ui.Rect(canvasNode, "Row", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80));
         var layout = row.AddComponent<HorizontalLayoutGroup>();

@@ -59,6 +59,7 @@ public static class UaePassBoard
         var n = new Node(name, board);
         var canvas = n.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
+        n.AddComponent<Player.GetCameraForWorldspaceCanvas>();
         var rt = n.AddComponent<RectTransform>();
         rt.SizeDelta = new Vector2(500, 360);
         n.LocalScale = new Vector3(CanvasScale, CanvasScale, CanvasScale);

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Player;
+
+/// <summary>Turns its node about the vertical axis towards a target: the main camera for map pins, else <see cref="tpc"/>.</summary>
+public sealed class LookAtTargetObject : Component
+{
+    public bool isMapPin;
+    /// <summary>The node looked at when this is no map pin (a bot looks at the visitor).</summary>
+    public Node? tpc;
+    Camera? _mainCamera;
+
+    protected override void Start() => _mainCamera = Camera.Main;
+
+    protected override void Update()
+    {
+        var target = isMapPin ? _mainCamera?.Node : tpc;
+        if (!target.IsAlive()) return;
+        var at = target!.Position;
+        var away = new Vector3(at.X, Node.Position.Y, at.Z) - Node.Position;
+        if (away.LengthSquared() < 1e-8f) return;
+        Node.Rotation = Coordinates.LookRotation(Vector3.Normalize(away), Vector3.UnitY);
+    }
+}
