@@ -176,6 +176,9 @@ public sealed class UserInterfaceController : Component
                 or Buttons3D.ItemMatchingResetBtn or Buttons3D.ItemBoxSelected:
                 Games.GameRoutes.Press(buttonClicked, ButtonObject);
                 break;
+            case Buttons3D.cubeWebContent:
+                Widgets.SixFaceCubeController.Press(ButtonObject);
+                break;
         }
     }
 

@@ -76,6 +76,7 @@ public static class SpawnerTable
         ["qr code"] = new(Widgets.SceneWidgets.QrBoard, TailMark.LoadedScaled),
         ["social"] = new(Widgets.SceneWidgets.Social, TailMark.Loaded),
         ["clock"] = new(Widgets.SceneWidgets.Clock, TailMark.LoadedScaled),
+        ["cube"] = new(Widgets.SceneWidgets.Cube, TailMark.None),
     };
 
     static void FaceCheck(SpawnStep step)

@@ -107,6 +107,23 @@ public sealed partial class SceneManagement
         panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0.5f, 0.5f);
     }
 
+    /// <summary>The open panels every object panel shares: web content (or a cube's), the timeline canvas, help.</summary>
+    public Node? checkInstantiatedWebContectPrefab, CheckIfTimelineTextPrefab, CheckInstantiatesHelpUI;
+
+    /// <summary>Closes the open timeline canvas and web-content panel.</summary>
+    public void CheckIsUIOpen()
+    {
+        CloseTimelineCanvas();
+        if (checkInstantiatedWebContectPrefab.IsAlive()) Runtime.Destroy(checkInstantiatedWebContectPrefab!);
+        checkInstantiatedWebContectPrefab = null;
+    }
+
+    public void CloseTimelineCanvas()
+    {
+        if (CheckIfTimelineTextPrefab.IsAlive()) Runtime.Destroy(CheckIfTimelineTextPrefab!);
+        CheckIfTimelineTextPrefab = null;
+    }
+
     protected override void Update()
     {
         if (tooltipRectTransform.IsAlive() && CheckIfObjectToolTipBoxPrefabInstantiated.IsAlive())

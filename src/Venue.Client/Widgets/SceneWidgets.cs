@@ -109,6 +109,14 @@ public static class SceneWidgets
         board.StartProcess();
     }
 
+    public static void Cube(SpawnStep step)
+    {
+        var node = step.NewNode();
+        node.AddComponent<SixFaceCubeController>().LoadSixFaceCubeWidgets(step.Object.glbURL ?? "", step.Object, node);
+        // The built-in cube places itself and loads no model.
+        if (step.Object.template == "2") step.SkipTail = true;
+    }
+
     public static void Clock(SpawnStep step)
     {
         var node = step.NewNode();

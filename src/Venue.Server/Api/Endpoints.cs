@@ -34,6 +34,7 @@ internal static class Endpoints
         ["deleteGameSession"] = GameOperations.DeleteGameSession,
         ["getLeaderBoard"] = GameOperations.GetLeaderBoard,
         ["fetchAds"] = WidgetOperations.FetchAds,
+        ["getLinkContent"] = WidgetOperations.GetLinkContent,
     };
 
     public static void Map(WebApplication app, ServerContext server)

@@ -41,4 +41,17 @@ internal static class WidgetOperations
             ["responseCode"] = 200,
         });
     }
+
+    /// <summary>A side of an information cube: what to open or show for it.</summary>
+    public static async Task<IResult> GetLinkContent(ServerContext server, HttpRequest request)
+    {
+        if (server.Session(request) is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var data = Content.WidgetContent.CubeSide(Body.Text(body, "objectID"), Body.Text(body, "side"), ServerContext.BaseUrl(request));
+        if (data is null) return Reply.Refused("No content for this object.");
+        return Reply.Json(new JsonObject
+        {
+            ["messageStatus"] = "SUCCESS", ["responseDescription"] = "", ["timestamp"] = Reply.Now(), ["data"] = data, ["responseCode"] = 200,
+        });
+    }
 }

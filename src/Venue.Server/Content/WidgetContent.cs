@@ -23,6 +23,7 @@ internal static class WidgetContent
         ["billboard_frame"] = BillboardFrame,
         ["advert_piggy_bank"] = PiggyBank,
         ["info_board_widget"] = InfoBoard,
+        ["info_cube"] = InfoCube,
         ["social_facebook"] = () => SocialIcon("Facebook", 0x1877F2, "F"),
         ["social_linkedin"] = () => SocialIcon("LinkedIn", 0x0A66C2, "IN"),
         ["social_twitter"] = () => SocialIcon("Twitter", 0x1D9BF0, "X"),
@@ -41,6 +42,42 @@ internal static class WidgetContent
         ["board_rates"] = () => Board(0x5E3A8C, 0xF6E7FF, 5),
         ["board_app"] = () => Board(0x8A4B12, 0xFFF1DE, 3),
     };
+
+    /// <summary>What each side of the demo cube answers to "getLinkContent": a content type, a link and tabs.</summary>
+    public static JsonObject? CubeSide(string objectId, string side, string baseUrl)
+    {
+        if (objectId != "o-cube") return null;
+        static JsonObject Tab(string name, string tab, string heading, string d1, string d2, string image) => new()
+        {
+            ["name"] = name, ["tabName"] = tab, ["heading"] = heading, ["description1"] = d1, ["description2"] = d2, ["image"] = image,
+        };
+        var pictures = baseUrl + "content/textures/";
+        return side switch
+        {
+            "front" => new JsonObject
+            {
+                ["contentType"] = "webContent", ["link"] = "",
+                ["content"] = new JsonArray(
+                    Tab("Our accounts", "Savings", "Grow your savings", "A saver account pays 3.2% a year on balances from 500.",
+                        "Open it at any service desk or from the form kiosk; interest is paid monthly and you may take money out at any time.", pictures + "poster_growth.png"),
+                    Tab("Our accounts", "Home loans", "A home of your own", "Fixed rates for up to 25 years.",
+                        "Ask an agent for a quote: bring proof of income and an idea of the home you want.", pictures + "poster_home.png"),
+                    Tab("Our accounts", "Cards", "", "", "Debit and credit cards are issued the same day at the reception.", "")),
+            },
+            "back" => new JsonObject { ["contentType"] = "link", ["link"] = "https://example.com/venue-services", ["content"] = new JsonArray() },
+            "left" => new JsonObject
+            {
+                ["contentType"] = "webContent", ["link"] = "",
+                ["content"] = new JsonArray(Tab("", "Opening hours", "", "", "Sunday to Thursday 8:00 to 18:00. Friday 8:00 to 12:00. Closed on Saturdays.", "")),
+            },
+            "right" => new JsonObject
+            {
+                ["contentType"] = "webContent", ["link"] = "",
+                ["content"] = new JsonArray(Tab("Contact us", "Contact", "We are here to help", "Call 800 1234 or ask the assistant.", "Agents answer in English and Arabic.", "")),
+            },
+            _ => new JsonObject { ["contentType"] = "", ["link"] = "", ["content"] = new JsonArray() },
+        };
+    }
 
     public static byte[] QrPng() =>
         new PngByteQRCode(new QRCodeGenerator().CreateQrCode(AppLink, QRCodeGenerator.ECCLevel.M)).GetGraphic(10);
@@ -101,6 +138,25 @@ internal static class WidgetContent
         frame.Mesh(M.Navy).Box(new Vector3(0, 1.3f, 0), new Vector3(1.0f, 1.3f, 0.04f));
         root.Child("Add001").Mesh(M.BoardFace).AddQuad(new(-0.47f, 0.7f, 0.021f), new(0.47f, 0.7f, 0.021f), new(0.47f, 1.9f, 0.021f), new(-0.47f, 1.9f, 0.021f), new Vector2(0, 1), new Vector2(1, 0));
         root.Child("Add002").Mesh(M.BoardFace).AddQuad(new(0.47f, 0.7f, -0.021f), new(-0.47f, 0.7f, -0.021f), new(-0.47f, 1.9f, -0.021f), new(0.47f, 1.9f, -0.021f), new Vector2(0, 1), new Vector2(1, 0));
+        return root;
+    }
+
+    /// <summary>
+    /// The information cube: its first child holds the six faces and the border. The client mirrors x,
+    /// so "Left" is authored on +X to stand on the viewer's left; "Front" faces -Z, towards the room.
+    /// </summary>
+    private static ModelNode InfoCube()
+    {
+        var root = new ModelNode("InfoCube");
+        var faces = root.Child("Faces");
+        faces.Child("Border").Mesh(new Surface("CubeBorder", Canvas.Rgb(0xE8E4DA), 0.2f, 0.5f)).RoundedBox(Vector3.Zero, new Vector3(0.98f), 0.03f);
+        foreach (var (name, at, size) in new[]
+        {
+            ("Front", new Vector3(0, 0, -0.5f), new Vector3(0.92f, 0.92f, 0.02f)), ("Back", new Vector3(0, 0, 0.5f), new Vector3(0.92f, 0.92f, 0.02f)),
+            ("Left", new Vector3(0.5f, 0, 0), new Vector3(0.02f, 0.92f, 0.92f)), ("Right", new Vector3(-0.5f, 0, 0), new Vector3(0.02f, 0.92f, 0.92f)),
+            ("Top", new Vector3(0, 0.5f, 0), new Vector3(0.92f, 0.02f, 0.92f)), ("Bottom", new Vector3(0, -0.5f, 0), new Vector3(0.92f, 0.02f, 0.92f)),
+        })
+            faces.Child(name, at).Mesh(new Surface("Cube" + name, Canvas.Rgb(0x1F3A5F), 0f, 0.6f)).Box(Vector3.Zero, size);
         return root;
     }
 

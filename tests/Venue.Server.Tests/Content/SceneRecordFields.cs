@@ -250,6 +250,16 @@ internal static class SceneRecordFields
         ["QrCode"] = new() { ["text"] = "text", ["size"] = "text", ["link"] = "text" },
         ["Infoboard"] = new() { ["size"] = "text" },
         ["clock"] = new() { ["timeZone"] = "text", ["title"] = "text", ["color"] = "text" },
+        ["Cube"] = new()
+        {
+            ["front"] = "rec:CubeFace", ["back"] = "rec:CubeFace", ["left"] = "rec:CubeFace", ["right"] = "rec:CubeFace", ["top"] = "rec:CubeFace",
+            ["bottom"] = "rec:CubeFace", ["borderColor"] = "text", ["buttonTransform"] = "rec:ButtonTransform",
+        },
+        ["CubeFace"] = new() { ["caption"] = "rec:Caption", ["background"] = "rec:Background" },
+        ["Caption"] = new() { ["text"] = "text", ["fontColor"] = "text" },
+        ["Background"] = new() { ["color"] = "text", ["texture"] = "text" },
+        ["ButtonTransform"] = new() { ["position"] = "rec:ButtonXYZ", ["rotate"] = "rec:ButtonXYZ" },
+        ["ButtonXYZ"] = new() { ["x"] = "number", ["y"] = "number", ["z"] = "number" },
         ["Social"] = new()
         {
             ["facebookCheck"] = "bool", ["facebookHandle"] = "text", ["facebookGlb"] = "text", ["linkedinCheck"] = "bool", ["linkedinHandle"] = "text",
