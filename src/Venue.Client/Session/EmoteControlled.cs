@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Numerics;
+using Venue.Client.Player;
 using Venue.Engine.Animation;
 using Venue.Engine.Routines;
 using Venue.Engine.Scene;
@@ -22,7 +24,19 @@ public sealed class EmoteControlled : Component
     {
         animator = animator.IsAlive() ? animator : Node.GetComponentInChildren<Animator>(includeInactive: true);
         if (animator == null) yield break;
-        if (animationName.Length > 0) animator.SetBool(animationName, false);
+        if (animationName.Length > 0)
+        {
+            // The same short nudge as the own avatar's, on this avatar's own input, takes it out of the previous emote.
+            animator.SetBool(animationName, false);
+            var inputs = Node.GetComponent<StarterAssetInputsControlled>();
+            var nudge = new Vector2(0.01f, 0);
+            if (inputs != null) inputs.move = nudge;
+            yield return Wait.Seconds(0.1f);
+            // A line received meanwhile has set the input itself.
+            if (inputs.IsAlive() && inputs!.move == nudge) inputs.move = Vector2.Zero;
+            yield return Wait.Seconds(0.3f);
+            if (!animator.IsAlive()) yield break;
+        }
         animator.SetBool(name, true);
         animationName = name;
         StartRoutine(StopAnimator(name));

@@ -686,9 +686,18 @@ public sealed partial class WSClient
     /// <summary>Another user's emote plays on that user's avatar.</summary>
     public void HandleGesture(CommRequest c)
     {
-        var node = AvatarNode(getNameFromUserID(c.userID)) ?? throw new InvalidOperationException("no avatar for the gesture of " + c.userID);
-        var emote = node.GetComponent<EmoteControlled>() ?? throw new InvalidOperationException("the avatar of " + c.userID + " plays no emotes");
-        emote.StartRoutine(emote.PlayEmoteAnimations(c.chatMessage ?? ""));
+        try
+        {
+            // The own emote has played already; only the others' are replayed here.
+            if (c.from == UserID) return;
+            var node = AvatarNode(getNameFromUserID(c.userID)) ?? throw new InvalidOperationException("no avatar for the gesture of " + c.userID);
+            var emote = node.GetComponent<EmoteControlled>() ?? throw new InvalidOperationException("the avatar of " + c.userID + " plays no emotes");
+            emote.StartRoutine(emote.PlayEmoteAnimations(c.chatMessage ?? ""));
+        }
+        catch (Exception e)
+        {
+            DebugController.LogError("HandleGestures: " + e.Message);
+        }
     }
 
     /// <summary>An invitation for this visitor opens the popup.</summary>

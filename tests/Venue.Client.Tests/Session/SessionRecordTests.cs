@@ -222,6 +222,46 @@ public sealed class WSClientPumpTests : IDisposable
         Assert.Equal(new[] { 3f, 4f, 5f }, Heights());
     }
 
+    [Fact]
+    public void A_received_emote_plays_on_its_senders_twin_after_a_nudge_out_of_the_last_one_and_the_own_is_not_replayed()
+    {
+        var twin = new Node("u2_x_y");
+        _hub.avatarList.Add(twin);
+        var animator = twin.AddComponent<Venue.Engine.Animation.Animator>();
+        var controller = new Venue.Engine.Animation.AnimatorController();
+        foreach (var emote in new[] { "wave", "clap", "dance" }) controller.AddParameter(emote, Venue.Engine.Animation.AnimatorParameterType.Bool);
+        animator.Controller = controller;
+        var inputs = twin.AddComponent<StarterAssetInputsControlled>();
+        twin.AddComponent<EmoteControlled>();
+        CommRequest Gesture(string from, string name) => new() { type = "Gesture", from = from, userID = from, chatMessage = name, sceneID = "s1" };
+
+        _hub.handleMessage(Gesture("u2@x.y", "wave"));
+        _w.Runtime.Step(1);
+        Assert.True(animator.GetBool("wave"));
+        _w.Runtime.StepSecondsOf(0.3f);
+        Assert.False(animator.GetBool("wave"));
+
+        // The second emote waits for the nudge: 0.1 s to the side, then 0.3 s at rest.
+        _hub.handleMessage(Gesture("u2@x.y", "clap"));
+        _w.Runtime.Step(1);
+        Assert.Equal(new Vector2(0.01f, 0), inputs.move);
+        Assert.False(animator.GetBool("clap"));
+        _w.Runtime.StepSecondsOf(0.15f);
+        Assert.Equal(Vector2.Zero, inputs.move);
+        Assert.False(animator.GetBool("clap"));
+        _w.Runtime.StepSecondsOf(0.3f);
+        Assert.True(animator.GetBool("clap"));
+
+        // An own gesture coming back, or one for an avatar not here, plays nothing and fails nothing else.
+        _hub.handleMessage(Gesture("me@x.y", "dance"));
+        _hub.handleMessage(Gesture("ghost@x.y", "dance"));
+        _w.Runtime.StepSecondsOf(0.5f);
+        Assert.False(animator.GetBool("dance"));
+        var log = _w.LogText();
+        Assert.Contains("HandleGestures: no avatar for the gesture of ghost@x.y", log);
+        Assert.DoesNotContain("handle messages:", log);
+    }
+
     [Theory]
     //            type,         sub,           scene, userType, to,        userID,   handled
     [InlineData("Chat", "", "s2", "", "me@x.y", "u2", false)]
