@@ -55,6 +55,7 @@ public static class StartScene
         Templates.InvitePopup.Build();
         Templates.SpawnTestPanel.Build();
         SessionTemplates.AddTo(ground, hub);
+        ground.AddComponent<Session.DesktopMediaHost>();
 
         var device = new Node("DeviceSpecHandler", ground);
         var tier = device.AddComponent<DeviceSpecHandler>();
@@ -62,7 +63,7 @@ public static class StartScene
         device.AddComponent<QualityWrapper>();
         new Node("ClearPlayerPrefs", ground).AddComponent<ClearPlayerPrefs>();
 
-        Scenes.SceneRoot.AddTo(ground);
+        SessionTemplates.AddScreenShare(ground, Scenes.SceneRoot.AddTo(ground));
         ground.SetActive(true);
         var navigation = new Node("NavigateWithTab");
         navigation.AddComponent<NavigateWithTab>();

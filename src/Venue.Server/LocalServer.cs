@@ -91,6 +91,7 @@ public sealed class LocalServer : IAsyncDisposable
         }
         catch
         {
+            server.Media.Stop();
             await server.Relay.DisposeAsync();
             store.Dispose();
             await app.DisposeAsync();
@@ -144,6 +145,7 @@ public sealed class LocalServer : IAsyncDisposable
     {
         if (_stopped) return;
         _stopped = true;
+        _server.Media.Stop();
         await _server.Relay.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();

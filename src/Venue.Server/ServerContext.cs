@@ -23,6 +23,7 @@ internal sealed class ServerContext
         Uploads = new Api.UploadQuota(options.Clock, options.UploadsPerUserPerHour, options.UploadBytesPerUserPerHour);
         AccountGuard = new Api.SignInGuard(options.Clock, freeFailures: 3, lockAfter: 10, lockFor: TimeSpan.FromMinutes(15));
         AddressGuard = new Api.SignInGuard(options.Clock, freeFailures: 20, lockAfter: 50, lockFor: TimeSpan.FromMinutes(15));
+        Media = new MediaRelay(Relay.SceneOf);
     }
 
     /// <summary>What each user may still upload or have fetched this hour.</summary>
@@ -42,6 +43,7 @@ internal sealed class ServerContext
     public IdentityChecks Identity { get; }
     public SessionRelay Relay { get; }
     public AgentTool Agent { get; }
+    public MediaRelay Media { get; }
 
     private void ToAgentSide(string type, string userId, string sceneId, JsonObject record)
     {

@@ -17,15 +17,45 @@ public sealed class UAEPass : Component { }
 public sealed class WhiteBoard : Component { }
 
 /// <summary>The shared screen the host renders into.</summary>
-public sealed class ScreenShare : Component { }
+public sealed class ScreenShare : Component
+{
+    /// <summary>Shows the picture; the screen keeps its height and takes the picture's shape.</summary>
+    public void Show(Texture picture)
+    {
+        Pictures.Show(Node, picture);
+        var scale = Node.LocalScale;
+        float width = scale.Y * picture.Width / picture.Height;
+        if (MathF.Abs(scale.X - width) > 1e-3f) Node.LocalScale = scale with { X = width };
+    }
+}
 
 public static class WebCam
 {
     /// <summary>The own camera panel the host renders into.</summary>
-    public sealed class MyWebCam : Component { }
+    public sealed class MyWebCam : Component
+    {
+        // The panel's screen is a sibling of this marker's node.
+        public void Show(Texture picture) => Pictures.Show(Node.Parent ?? Node, picture);
+    }
 
     /// <summary>A remote user's camera panel the host renders into.</summary>
-    public sealed class RemoteWebCam : Component { }
+    public sealed class RemoteWebCam : Component
+    {
+        public void Show(Texture picture) => Pictures.Show(Node, picture);
+    }
+}
+
+static class Pictures
+{
+    /// <summary>Puts a picture on the surface of a media object: its "Screen" child, or its own renderer.</summary>
+    public static void Show(Node node, Texture picture)
+    {
+        var renderer = node.Find("Screen")?.GetComponent<MeshRenderer>() ?? node.GetComponent<MeshRenderer>();
+        if (renderer?.Material is not { } material) return;
+        if (ReferenceEquals(material.MainTexture, picture)) return;
+        material.MainTexture = picture;
+        material.Color = Color.White;
+    }
 }
 
 /// <summary>A surface the host plays a video on; its own mesh stays hidden until then.</summary>

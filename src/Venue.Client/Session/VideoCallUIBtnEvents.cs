@@ -30,6 +30,8 @@ public sealed class VideoCallUIBtnEvents : Component
     public NamePlate? n;
     /// <summary>File in the streaming-assets folder shown as the own camera picture.</summary>
     public string cameraStandIn = CameraStandInClip;
+    /// <summary>The captured own camera picture, when the desktop media host captures one; it replaces the clip.</summary>
+    public Texture? livePicture;
 
     VideoPlayer? _picture;
     RawImage? _screen;
@@ -44,7 +46,7 @@ public sealed class VideoCallUIBtnEvents : Component
     protected override void Update()
     {
         // The player makes its texture once the clip is open.
-        if (_screen != null && _picture?.Texture is { } texture && !ReferenceEquals(_screen.Texture, texture))
+        if (_screen != null && (livePicture ?? _picture?.Texture) is { } texture && !ReferenceEquals(_screen.Texture, texture))
         {
             _screen.Texture = texture;
             _screen.Color = Color.White;

@@ -107,6 +107,9 @@ public sealed partial class WSClient
                     var on = Runtime.Find(c.WebRTCID);
                     if (avatar != null && on != null) Attach(on, avatar);
                     break;
+                case "ScreenShareOn":
+                    handleScreenShareShow();
+                    break;
             }
         }
         catch (Exception)
@@ -198,6 +201,7 @@ public sealed partial class WSClient
             DebugController.Log("WebRTC: Pass to the script Screen Share Component");
             foreach (var id in connectedWebRTC.Keys)
                 if (id.Length > 0) DebugController.Log("Finding the keys within the collection" + id);
+            handleScreenShareShow();
         }
         catch (Exception e)
         {
@@ -216,10 +220,56 @@ public sealed partial class WSClient
     public void RemoteScreenSharingStarted(string webRtcId)
     {
         DebugController.Log("WebRTC: Inside receiving the share screen button");
-        if (ScreenShareOnStatus)
+        try
         {
-            if (webRtcId != WebRTCID) DebugController.Log("WebRTC: Somebody else opened the share screen so this should toggle");
+            if (ScreenShareOnStatus)
+            {
+                if (webRtcId != WebRTCID) DebugController.Log("WebRTC: Somebody else opened the share screen so this should toggle");
+                return;
+            }
+            handleScreenShareShow();
         }
+        catch (Exception e)
+        {
+            DebugController.LogError("RemoteScreenSharingStarted: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Lays the shared screen over the scene's first video screen. A scene without one gets the shared screen
+    /// 3 m in front of the own avatar, facing it, so the picture is seen at all.
+    /// </summary>
+    public void handleScreenShareShow()
+    {
+        try
+        {
+            if (!sharedScreenObj.IsAlive()) return;
+            var screen = sharedScreenObj!;
+            if (FirstVideoScreen() is { } video)
+            {
+                screen.LocalPosition = video.Position;
+                screen.LocalRotation = video.LocalRotation;
+                screen.LocalScale = video.LocalScale;
+                video.GetComponent<Venue.Engine.Video.VideoPlayer>()?.Pause();
+                return;
+            }
+            if (!myAvatar.IsAlive()) return;
+            var ahead = myAvatar!.Forward with { Y = 0 };
+            ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+            screen.LocalPosition = myAvatar.Position + ahead * 3f + new Vector3(0, 1.6f, 0);
+            screen.LocalRotation = Coordinates.LookRotation(ahead);
+        }
+        catch (Exception e)
+        {
+            DebugController.LogError("handleScreenShareShow: " + e.Message);
+        }
+    }
+
+    Node? FirstVideoScreen()
+    {
+        foreach (var node in Scenes.SceneManagement.instance?.sceneObjects ?? [])
+            if (node.IsAlive() && node!.ActiveInHierarchy && node.GetComponent<Scenes.ModelLoader>()?.s is { type: "video" }) return node;
+        return null;
     }
 
     public void ConnectPartnersNow(string text)

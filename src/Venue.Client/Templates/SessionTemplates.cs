@@ -21,6 +21,17 @@ public static class SessionTemplates
         hub.myPeer = Panel(holder, "MyPeer", n => new Node("MyWebCam", n).AddComponent<WebCam.MyWebCam>());
     }
 
+    /// <summary>The scene singleton's shared screen: a 16:9 surface, dark until a picture arrives, drawn without lighting.</summary>
+    public static void AddScreenShare(Node ground, Scenes.SceneManagement scene)
+    {
+        var holder = ground.Find("SessionTemplates") ?? throw new InvalidOperationException("the session templates come first");
+        var screen = new Node("SharedScreen", holder) { LocalScale = new Vector3(3.2f, 1.8f, 1) };
+        screen.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Quad);
+        screen.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit, "Shared screen") { Color = new Color(0.08f, 0.1f, 0.14f, 1) };
+        screen.AddComponent<ScreenShare>();
+        scene.screenShareObject = screen;
+    }
+
     static Node Panel(Node holder, string name, Action<Node> bridge)
     {
         var panel = new Node(name, holder);

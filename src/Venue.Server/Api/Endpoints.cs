@@ -68,6 +68,7 @@ internal static class Endpoints
         app.MapGet("/processing.html", () => Results.Text(ProcessingPage, "text/html; charset=utf-8"));
         app.Map("/session", (HttpContext context) => Session(server, context));
         app.MapPost("/session/ticket", (HttpRequest request) => SignInOperations.SocketTicket(server, request));
+        app.Map("/media", (HttpContext context) => Media(server, context));
         MapAgentTool(app, server);
     }
 
@@ -113,25 +114,36 @@ internal static class Endpoints
         });
     }
 
-    private static async Task Session(ServerContext server, HttpContext context)
+    /// <summary>The signed-in session a socket request names, or none (and the refusal is written).</summary>
+    private static Store.SessionRecord? SocketSession(ServerContext server, HttpContext context)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
+            return null;
         }
         if (!server.OriginAllowed(context.Request))
         {
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
+            return null;
         }
         // A ticket (of the sign-in reply, or a new one for the session token) binds the socket, once.
         var session = server.Store.TakeTicket(context.Request.Query["ticket"].ToString(), server.Options.Clock.GetUtcNow());
-        if (session is null)
-        {
-            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            return;
-        }
+        if (session is null) context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+        return session;
+    }
+
+    /// <summary>The media socket: on a ticket of its own, like the session socket; pictures go to the visitors of the scene.</summary>
+    private static async Task Media(ServerContext server, HttpContext context)
+    {
+        if (SocketSession(server, context) is not { } session) return;
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        await server.Media.RunAsync(socket, session.UserId, context.RequestAborted);
+    }
+
+    private static async Task Session(ServerContext server, HttpContext context)
+    {
+        if (SocketSession(server, context) is not { } session) return;
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         var baseUrl = ServerContext.BaseUrl(context.Request);
         await server.Relay.RunAsync(socket, session.UserId, session.SessionId, session.SceneId, context.RequestAborted,

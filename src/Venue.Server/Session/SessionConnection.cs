@@ -94,7 +94,7 @@ internal sealed class SessionConnection
     }
 
     /// <summary>A token bucket: sustained rate and burst size.</summary>
-    private sealed class RateLimit(double perSecond, double capacity)
+    internal sealed class RateLimit(double perSecond, double capacity)
     {
         private readonly Lock _lock = new();
         private readonly double _burst = capacity;
