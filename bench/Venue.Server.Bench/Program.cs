@@ -22,7 +22,14 @@ public static class Program
         var visitors = Option(args, "--visitors", 200);
         var seconds = Option(args, "--seconds", 60);
         if (args.Contains("--serve")) return await ServeAsync(args, visitors);
+        if (args.Contains("--drive")) return await DriveAsync(args, visitors, seconds);
         return await RunAsync(visitors, seconds);
+    }
+
+    private static string Text(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
     private static int Option(string[] args, string name, int fallback)
@@ -35,14 +42,24 @@ public static class Program
     private static async Task<int> ServeAsync(string[] args, int visitors)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "venue-server-bench", Guid.NewGuid().ToString("N"));
-        var options = new LocalServerOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir, Log = _ => { }, BuiltInVenue = true };
+        var scene = Text(args, "--scene", Scene);
+        // --demo: the demo venue (a watched crowd), else the tiny built-in one (measurements).
+        var demo = args.Contains("--demo");
+        var options = new LocalServerOptions { Urls = Text(args, "--urls", "http://127.0.0.1:0"), DataDir = dataDir, Log = _ => { }, BuiltInVenue = !demo };
         await using var server = await LocalServer.StartAsync(options);
+        // Driven visitors wear the demo users' avatars in turn, so a watching client draws them.
+        var store = server.Context.Store;
+        var looks = demo
+            ? server.DemoLinks.Select(l => store.FindUser(l.UserId)).Where(u => u is { AvatarUrl.Length: > 0 }).ToList()
+            : [];
         for (var i = 0; i < visitors; i++)
         {
             var user = $"v{i:D3}@bench.local";
-            server.Context.Store.UpsertUser(new UserRecord(user, "V" + i, "", "", "", "", "", "", "", "{}", "{}"));
-            Console.WriteLine("link " + server.CreateLinkToken(user, Scene));
+            var look = looks.Count > 0 ? looks[i % looks.Count] : null;
+            store.UpsertUser(new UserRecord(user, "V" + i, look?.AvatarUrl ?? "", look?.AvatarId ?? "", "", "", look?.Gender ?? "", "", "", "{}", "{}"));
+            Console.WriteLine("link " + server.CreateLinkToken(user, scene));
         }
+        foreach (var l in server.DemoLinks) Console.WriteLine($"demo {l.UserId} {l.LinkToken}");
         Console.WriteLine("base " + server.BaseUrl);
         Console.Out.Flush();
         await Console.In.ReadLineAsync();
@@ -55,6 +72,126 @@ public static class Program
         Console.Out.Flush();
         await server.StopAsync();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>
+    /// A crowd for people to watch: a server on a fixed address with N visitors who enter the scene (demo-hall
+    /// unless --scene says) and walk circles at walking pace, a line a second each, until the time is up or
+    /// Enter is pressed. The demo users' link tokens are printed for clients of one's own.
+    /// Usage: --drive [--visitors 200] [--seconds 600] [--urls http://127.0.0.1:8068]
+    /// </summary>
+    private static async Task<int> DriveAsync(string[] args, int count, int seconds)
+    {
+        var scene = Text(args, "--scene", DemoSeeder.FallbackHall);
+        var urls = Text(args, "--urls", "http://127.0.0.1:8068");
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in new[] { "--serve", "--demo", "--visitors", count.ToString(CultureInfo.InvariantCulture), "--scene", scene, "--urls", urls }) start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        var links = new List<string>();
+        string baseUrl;
+        while (true)
+        {
+            var line = await child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("server child ended");
+            if (line.StartsWith("link ", StringComparison.Ordinal)) links.Add(line[5..]);
+            else if (line.StartsWith("demo ", StringComparison.Ordinal)) Console.WriteLine(line);
+            else if (line.StartsWith("base ", StringComparison.Ordinal)) { baseUrl = line[5..]; break; }
+        }
+        Console.WriteLine("server " + baseUrl);
+
+        using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
+        var visitors = new List<Visitor>();
+        var looks = new List<string>();
+        foreach (var link in links)
+        {
+            using var reply = await http.PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData",
+                new StringContent(new JsonObject { ["tokenID"] = link }.ToJsonString(), Encoding.UTF8, "application/json"));
+            var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!;
+            var socket = new ClientWebSocket();
+            await socket.ConnectAsync(new Uri((string)data["webSocket"]!), CancellationToken.None);
+            visitors.Add(new Visitor((string)data["userid"]!, socket));
+            looks.Add((string?)data["avatarurl"] ?? "");
+        }
+        // Where each visitor is now, for the answer to a newcomer's "Enter".
+        var places = new (double X, double Z)[visitors.Count];
+        string F(double v) => v.ToString("G7", CultureInfo.InvariantCulture);
+        JsonObject Presence(Visitor v, int index, string type, string to) => new()
+        {
+            ["type"] = type, ["from"] = v.UserId, ["userID"] = v.UserId, ["to"] = to, ["sceneID"] = scene, ["avatarURL"] = looks[index],
+            ["position"] = new JsonObject { ["sync_X"] = F(places[index].X), ["sync_Y"] = "0", ["sync_Z"] = F(places[index].Z) },
+        };
+        for (var i = 0; i < visitors.Count; i++) _ = AnswerEntersAsync(visitors[i], i);
+        async Task AnswerEntersAsync(Visitor v, int index)
+        {
+            var buffer = new byte[256 * 1024];
+            var message = new MemoryStream();
+            try
+            {
+                while (v.Socket.State == WebSocketState.Open)
+                {
+                    var result = await v.Socket.ReceiveAsync(buffer, CancellationToken.None);
+                    if (result.MessageType == WebSocketMessageType.Close) break;
+                    message.Write(buffer, 0, result.Count);
+                    if (!result.EndOfMessage) continue;
+                    var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+                    message.SetLength(0);
+                    // A person's client entering: answered as every client answers, so it makes this visitor's twin.
+                    if (text.StartsWith('{') && JsonNode.Parse(text) is JsonObject json && (string?)json["type"] == "Enter"
+                        && (string?)json["userID"] is { } newcomer && !newcomer.EndsWith("@bench.local", StringComparison.Ordinal))
+                        await SendAsync(v, Presence(v, index, "Enter_Reply", newcomer).ToJsonString());
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or System.Text.Json.JsonException)
+            {
+            }
+        }
+        Console.WriteLine($"{visitors.Count} visitors walking in {scene} for {seconds} s (Enter ends it)");
+        var clock = Stopwatch.StartNew();
+        using var stop = new CancellationTokenSource();
+        _ = Task.Run(async () => { await Console.In.ReadLineAsync(); stop.Cancel(); });
+        var walkers = visitors.Select((v, index) => Task.Run(async () =>
+        {
+            var random = new Random(index);
+            // A circle of 2 to 4 m somewhere on the hall's floor, walked at about 1.2 m/s either way round.
+            double cx = random.NextDouble() * 16 - 8, cz = random.NextDouble() * 12 - 2, radius = 2 + random.NextDouble() * 2;
+            double speed = (random.Next(2) == 0 ? 1 : -1) * 1.2 / radius, angle = random.NextDouble() * Math.Tau;
+            (double X, double Z, double Yaw) At(double t)
+            {
+                var a = angle + speed * t;
+                // Facing along the circle: the direction of travel.
+                var yaw = Math.Atan2(-Math.Sin(a) * speed, Math.Cos(a) * speed) * 180 / Math.PI;
+                return (cx + radius * Math.Cos(a), cz + radius * Math.Sin(a), (yaw + 360) % 360);
+            }
+            var (x0, z0, _) = At(0);
+            places[index] = (x0, z0);
+            await SendAsync(v, Presence(v, index, "Enter", "AGENT").ToJsonString());
+            await Task.Delay(random.Next(1000));
+            var next = clock.Elapsed;
+            while (clock.Elapsed.TotalSeconds < seconds && !stop.IsCancellationRequested)
+            {
+                var (x, z, yaw) = At(clock.Elapsed.TotalSeconds);
+                places[index] = (x, z);
+                await SendAsync(v, $"MOVE_{scene}|{v.UserId},0,1,0,{F(x)},0,{F(z)},0,{F(yaw)},0,False,False,False,True,V{index},{looks[index]},,1.8");
+                next += TimeSpan.FromSeconds(1);
+                var wait = next - clock.Elapsed;
+                if (wait > TimeSpan.Zero)
+                {
+                    try { await Task.Delay(wait, stop.Token); }
+                    catch (OperationCanceledException) { }
+                }
+            }
+        })).ToList();
+        await Task.WhenAll(walkers);
+        foreach (var v in visitors)
+        {
+            try { await v.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None); } catch (WebSocketException) { }
+        }
+        await child.StandardInput.WriteLineAsync("mark");
+        await child.StandardInput.WriteLineAsync("stop");
+        await child.StandardInput.FlushAsync();
+        await child.WaitForExitAsync();
         return 0;
     }
 
