@@ -134,6 +134,7 @@ public sealed partial class SceneManagement
         {
             if (o.lowQualityCheck && DeviceSpecHandler.isLowQuality) yield break;
             if (o.timeBound && !InTimeWindow(o.timeBoundConfig, DateTime.Now)) yield break;
+            if (o.hollowMan) sceneObjects[i] = HollowZone(o);
             if (!o.showInVr)
             {
                 if (SpawnerTable.Rows.TryGetValue(o.type ?? "", out var row))
@@ -151,6 +152,27 @@ public sealed partial class SceneManagement
             if (step.Node != null) sceneObjects[i] = step.Node;
             DebugController.LogError(" Object Name : " + o.name + " //  Scene Management : Exception " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// An invisible trigger box of the object's width and height at its place: standing in it keeps the
+    /// visitor's movement to themselves.
+    /// </summary>
+    Node HollowZone(sceneObject o)
+    {
+        float width = float.Parse(o.hollowManConfig.x ?? "", NumberStyles.Float, CultureInfo.InvariantCulture);
+        float height = float.Parse(o.hollowManConfig.y ?? "", NumberStyles.Float, CultureInfo.InvariantCulture);
+        var zone = new Node(o.name ?? "") { Position = o.position.ToVector() };
+        if (o.rotate != null) zone.Rotation = Coordinates.Euler(o.rotate.x, o.rotate.y, o.rotate.z);
+        var cube = Primitives.Create(PrimitiveType.Cube, zone);
+        cube.Name = (o.name ?? "") + " Cube";
+        // Standing on the floor: the box rises from the object's place.
+        cube.LocalPosition = new System.Numerics.Vector3(0, height / 2, 0);
+        cube.LocalScale = new System.Numerics.Vector3(width, height, width);
+        if (cube.GetComponent<Venue.Engine.Physics.BoxCollider>() is { } box) box.IsTrigger = true;
+        cube.AddComponent<Player.HollowManController>();
+        if (cube.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
+        return zone;
     }
 
     /// <summary>Whether the device's local time lies in the window, both ends inclusive to the minute.</summary>

@@ -137,6 +137,34 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void In_a_hollow_zone_one_still_line_goes_out_and_then_nothing_until_the_player_leaves()
+    {
+        var zone = Primitives.Create(PrimitiveType.Cube);
+        zone.Position = new Vector3(0, 1, 6);
+        zone.LocalScale = new Vector3(3, 2, 3);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        zone.GetComponent<MeshRenderer>()!.Enabled = false;
+        zone.AddComponent<HollowManController>();
+        _rt.Step(2);
+        _hub.positionString = "";
+        _player.PlaceAt(new Vector3(0, 0.05f, 6), Vector3.Zero);
+        Seconds(0.3f);
+        Assert.True(_inputs.InHollowMan);
+        Assert.StartsWith("MOVE_s1|u1,0,0,0,", _hub.positionString);
+        _hub.positionString = "";
+        Input.ReportKey(Key.D, true);
+        Seconds(0.3f);
+        Input.ReportKey(Key.D, false);
+        Input.ReportKey(Key.A, true);
+        Seconds(0.3f);
+        Input.ReportKey(Key.A, false);
+        Assert.Equal("", _hub.positionString);
+        _player.PlaceAt(new Vector3(0, 0.05f, 0), Vector3.Zero);
+        Seconds(0.3f);
+        Assert.False(_inputs.InHollowMan);
+    }
+
+    [Fact]
     public void Wait_gives_a_placed_player_its_controller_back()
     {
         var controller = _player.GetController()!;
