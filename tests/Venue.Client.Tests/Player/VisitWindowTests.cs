@@ -53,7 +53,8 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         }
         var input = InputState.Current;
 
-        Assert.True(w.StepUntil(() => SceneManagement.instance is { builtScenes: > 0 }, 120), "the hall was not built");
+        // The build ends after the typed welcome and its pause; under a loaded software renderer that takes a while.
+        Assert.True(w.StepUntil(() => SceneManagement.instance is { builtScenes: > 0 }, 300), "the hall was not built");
         var player = ThirdPersonController.instance!;
         var inputs = player.Inputs!;
         w.StepUntil(() => player.Grounded && !CameraBrainBlending(), 5);
