@@ -66,6 +66,7 @@ public static class SpawnerTable
         ["plane"] = new(Plane, TailMark.LoadedFlag),
         ["uaepass"] = new(UaePass, TailMark.Loaded, HonoursVisible: true),
         ["biometric"] = new(FaceCheck, TailMark.LoadedScaled, HonoursVisible: true),
+        ["teleporter"] = new(Teleporter, TailMark.Loaded, HonoursVisible: true),
         ["wearable"] = new(Venue.Client.Session.WearableController.Spawn, TailMark.LoadedScaled),
         [Venue.Client.Session.CreateAvatars.SpawnType] = new(Venue.Client.Session.CreateAvatars.Spawn, TailMark.Loaded),
         ["games"] = new(Venue.Client.Games.GameSpawn.Spawn, TailMark.LoadedFlag),
@@ -109,6 +110,13 @@ public static class SpawnerTable
         controls.SetVerifyButtonOn();
         controls.sceneObject = step.Object;
         controls.SetTemplate();
+    }
+
+    static void Teleporter(SpawnStep step)
+    {
+        var factory = step.Scene.Runtime.FindObjectOfType<Widgets.TeleporterHandler>(includeInactive: true)
+            ?? throw new InvalidOperationException("no teleporter factory in the scene");
+        factory.SetTeleporter(step.NewNode(), step.Object);
     }
 
     static void Plane(SpawnStep step)

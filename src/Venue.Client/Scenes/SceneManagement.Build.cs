@@ -106,7 +106,7 @@ public sealed partial class SceneManagement
         typing.message = s.welcomeMessage ?? "";
         // The banner holds the text; the routine is the build's, so it runs whatever the banner does.
         typing.Node.SetActive(true);
-        yield return StartRoutine(typing.StartTyping());
+        yield return _welcome = StartRoutine(typing.StartTyping());
         Player.CameraStateDriver.instance?.SetCameraFollow();
         if (typing.uiText != null) typing.uiText.Text = "";
         typing.Node.SetActive(false);

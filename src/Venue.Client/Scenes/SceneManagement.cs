@@ -73,6 +73,8 @@ public sealed partial class SceneManagement : Component
 
     Routine? _fetch;
     Routine? _build;
+    // The welcome being typed runs beside the build; a newer load stops it too, or two welcomes type into one banner.
+    Routine? _welcome;
     // The scene whose passcode prompt is open, for the host's passcode.
     string _promptSceneId = "";
 
@@ -110,7 +112,8 @@ public sealed partial class SceneManagement : Component
         // A newer load replaces a fetch or build still running: they never write into the next scene.
         StopRoutine(_fetch);
         StopRoutine(_build);
-        _build = null;
+        StopRoutine(_welcome);
+        _build = _welcome = null;
         _fetch = StartRoutine(FetchScene(sceneId ?? ""));
     }
 

@@ -26,6 +26,7 @@ public static class SceneRoot
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard, "Ground");
         var scene = ground.AddComponent<SceneManagement>();
         ground.AddComponent<Widgets.ObjectAudioHandler>();
+        ground.AddComponent<Widgets.TeleporterHandler>();
         Interactions.SceneReactionDispatcher.AddTo(ground);
         new Node("LoadUnLoadScene", ground).AddComponent<LoadUnLoadScene>();
         ground.AddComponent<AssetBundleController>().bundleNames.AddRange(BundleNames);

@@ -88,4 +88,32 @@ internal static class PlaceKit
         var transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateRotationZ(MathF.PI) * Matrix4x4.CreateTranslation(centre);
         VenueModels.AddText(target, text, Vector3.Zero, height, transform);
     }
+
+    /// <summary>The signs that stand behind the teleporter pads, by model name, each naming where its pad goes.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<ModelNode>> Signs = new Dictionary<string, Func<ModelNode>>
+    {
+        ["sign_to_hall"] = () => PostSign("HallSign", "HALL"),
+        ["sign_to_store"] = () => PostSign("StoreSign", "STORE"),
+        ["sign_to_arcade"] = () => PostSign("ArcadeSign", "ARCADE"),
+        ["sign_to_garden"] = () => PostSign("GardenSign", "GARDEN"),
+        ["sign_to_hangar"] = () => PostSign("HangarSign", "HANGAR"),
+        ["sign_to_meeting_room"] = () => PostSign("MeetingRoomSign", "MEETING"),
+        ["sign_to_empty_room"] = () => PostSign("EmptyRoomSign", "EMPTY ROOM"),
+        ["sign_to_pavilion"] = () => PostSign("PavilionSign", "PAVILION"),
+    };
+
+    /// <summary>A two-sided sign on a post, its glowing letters reading from both sides; origin at the post's foot.</summary>
+    public static ModelNode PostSign(string name, string text)
+    {
+        const float height = 0.24f, top = 2.1f;
+        var root = new ModelNode(name);
+        var width = BlockLetters.Width(text, height) + 0.4f;
+        root.Child("Post").Mesh(M.Steel).Cylinder(Vector3.Zero, 0.04f, top, 10);
+        root.Child("Foot").Mesh(M.DarkMetal).Cylinder(Vector3.Zero, 0.25f, 0.04f, 20);
+        root.Child("Panel").Mesh(M.Teal).RoundedBox(new Vector3(0, top + 0.2f, 0), new Vector3(width, 0.45f, 0.06f), 0.05f);
+        var letters = root.Child("Letters").Mesh(M.SignWhite);
+        foreach (var turn in new[] { 0f, MathF.PI })
+            VenueModels.AddText(letters, text, new Vector3(0, top + 0.2f, 0.035f), height, Matrix4x4.CreateRotationY(turn));
+        return root;
+    }
 }

@@ -147,6 +147,22 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
     }
 
     [Fact]
+    public void A_scene_loaded_while_the_last_welcome_is_typed_types_only_its_own()
+    {
+        using var w = new World(_server);
+        // The banner lives on the HUD, which outlasts scene changes.
+        var banner = new Node("WelcomeBanner") { KeepAcrossScenes = true };
+        var typing = banner.AddComponent<Venue.Client.Player.TypingEffect>();
+        typing.uiText = banner.AddComponent<Venue.Engine.UI.Label>();
+        w.Scene.loadSceneEx("t-welcome-a");
+        Assert.True(w.Client.StepUntil(() => typing.uiText.Text.Length > 3, 20));
+        w.Scene.loadSceneEx("t-welcome-b");
+        Assert.True(w.Client.StepUntil(() => typing.uiText.Text.Contains('B', StringComparison.Ordinal), 20));
+        Assert.True(w.Client.StepUntil(() => typing.uiText.Text.Length > 20, 20));
+        Assert.DoesNotContain("A", typing.uiText.Text);
+    }
+
+    [Fact]
     public void Objects_are_spawned_by_type_and_the_others_are_skipped()
     {
         using var w = new World(_server);

@@ -76,6 +76,22 @@ public sealed class SceneServerFixture : IAsyncLifetime
         ["rotate"] = new JsonObject { ["x"] = 0, ["y"] = 90, ["z"] = 0 },
     };
 
+    static JsonObject Teleporter(string name, string target, string room, float toX, float toZ, float x = 0, float z = 0, bool visible = true)
+    {
+        var o = Obj(name, "teleporter", visible: visible, x: x, z: z);
+        o["rotate"] = new JsonObject { ["x"] = 0, ["y"] = 0, ["z"] = 0 };
+        o["teleport"] = new JsonObject
+        {
+            ["name"] = name, ["id"] = "tp-" + name, ["message"] = "Off you go",
+            ["scene"] = new JsonObject
+            {
+                ["name"] = "Test " + target, ["id"] = target, ["roomId"] = room,
+                ["position"] = new JsonObject { ["x"] = toX, ["y"] = 0, ["z"] = toZ },
+            },
+        };
+        return o;
+    }
+
     static JsonObject Scene(string id, string type, params JsonObject[] objects) => new()
     {
         ["sceneID"] = id, ["sceneName"] = "Test " + id, ["type"] = type, ["createdBy"] = "owner@test.local",
@@ -102,6 +118,18 @@ public sealed class SceneServerFixture : IAsyncLifetime
             Obj("Hidden", "object", Model("kiosk.glb"), visible: false),
             Obj("Board", "info board", Model("info_board.glb"), visible: false, x: 5),
             Obj("Desk", "service", Model("service_desk_1.glb"), visible: false, z: 5)));
+        yield return ("t-teleport", Scene("t-teleport", "Public",
+            Teleporter("ToEmpty", "t-empty", "", 4, 20, x: 10),
+            Teleporter("ToRoom", "t-teleport", "room", 7, 7, x: -10),
+            Teleporter("Nowhere", "t-teleport", "", 1, 1, z: 10),
+            Teleporter("Hidden", "t-empty", "", 0, 0, z: -10, visible: false)));
+        foreach (var (id, letter) in new[] { ("t-welcome-a", "A"), ("t-welcome-b", "B") })
+        {
+            var welcoming = Scene(id, "Public");
+            welcoming["welcomeMessage"] = new string(letter[0], 2000);
+            welcoming["cameraSpawnPoints"] = new JsonObject { ["x"] = "0", ["y"] = "4", ["z"] = "-8", ["rotateX"] = "15", ["rotateY"] = "0", ["rotateZ"] = "0" };
+            yield return (id, welcoming);
+        }
         yield return ("t-never", Scene("t-never", "Public", Obj("Never", "object", never)));
         var welcome = Scene("t-welcome", "Public");
         welcome["sound"] = "{baseURL}content/sounds/ambient_hall.wav";

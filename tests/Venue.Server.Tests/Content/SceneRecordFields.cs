@@ -216,6 +216,8 @@ internal static class SceneRecordFields
         {
             ["x"] = "number", ["y"] = "number", ["z"] = "number", ["intensity"] = "int", ["range"] = "int", ["color"] = "text"
         },
+        ["Teleport"] = new() { ["name"] = "text", ["id"] = "text", ["scene"] = "rec:Scene", ["message"] = "text" },
+        ["Scene"] = new() { ["name"] = "text", ["id"] = "text", ["roomId"] = "text", ["position"] = "rec:objectXYZ" },
         ["ObjSound"] = new()
         {
             ["url"] = "text", ["proximity"] = "number", ["loop"] = "bool", ["spatialBlend"] = "number"
