@@ -47,7 +47,7 @@ public static class TeleporterPad
         beam.LocalPosition = new Vector3(0, 1f, 0);
         beam.LocalScale = new Vector3(2 * Radius, 1f, 2 * Radius);
         RemoveCollider(beam);
-        beam.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit, "TeleporterBeam") { Color = new Color(0.45f, 0.85f, 1f, 0.22f) };
+        beam.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit, "TeleporterBeam") { Color = new Color(0.45f, 0.85f, 1f, 0.18f), AlphaMode = AlphaMode.Transparent };
 
         var prompt = new Node(PromptName, pad) { LocalPosition = new Vector3(0, 2.3f, 0) };
         var text = prompt.AddComponent<TextMesh>();
