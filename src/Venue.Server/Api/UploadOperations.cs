@@ -164,6 +164,9 @@ internal static partial class UploadOperations
         var avatarUrl = Body.Text(body, "avatarUrl");
         if (avatarUrl.Length > 2048 || !Uri.TryCreate(avatarUrl, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
             return AvatarReply(201, "The avatar address is not valid.");
+        // The relay gives others the recorded avatar as the user's own: it must be one the user may wear.
+        if (!server.IdentityOf(session.UserId, ServerContext.BaseUrl(request)).MayWear(avatarUrl))
+            return AvatarReply(201, "This avatar is not yours to wear.");
         server.Store.SetUserAvatar(session.UserId, avatarUrl);
         return Reply.Json(new JsonObject { ["status"] = 200, ["data"] = new JsonObject { ["avatarUrl"] = avatarUrl } });
     }

@@ -11,6 +11,9 @@ internal sealed class SenderIdentity(string name, string designation, string org
 {
     public static readonly SenderIdentity Unknown = new("", "", "", "", _ => false);
 
+    /// <summary>Whether an avatar model or portrait address may stand for this user.</summary>
+    public bool MayWear(string address) => mayWear(address);
+
     /// <summary>Fields that name a user, a scene or a call; anything but text in them is refused.</summary>
     private static readonly string[] IdFields = ["type", "userID", "from", "to", "userType", "sceneID", "targetSceneID", "sessionID", "WebRTCID", "RefID"];
 

@@ -172,9 +172,18 @@ public sealed class UploadTests(ServerFixture fixture) : IClassFixture<ServerFix
     {
         var url = fixture.Server.BaseUrl + "/sceneAssets/avatar-cccccccccccccccccccccccc.glb";
         var body = new JsonObject { ["avatarUrl"] = url, ["gender"] = "male", ["userId"] = Guest };
+        var guest = await TokenAsync(Guest);
         Assert.Equal(201, (int)(await fixture.PostAsync("API/RAZOZOZOD_ARIZIZO/updateAvatar", body, token: null))["status"]!);
         Assert.Equal(201, (int)(await fixture.PostAsync("API/RAZOZOZOD_ARIZIZO/updateAvatar", body, await TokenAsync(Visitor)))["status"]!);
-        Assert.Equal(200, (int)(await fixture.PostAsync("API/RAZOZOZOD_ARIZIZO/updateAvatar", body, await TokenAsync(Guest)))["status"]!);
+        // Only an avatar the user may wear is recorded: the relay hands it to others as the user's own.
+        var elsewhere = new JsonObject { ["avatarUrl"] = "http://elsewhere.example/sceneAssets/avatar-x.glb", ["gender"] = "male", ["userId"] = Guest };
+        Assert.Equal(201, (int)(await fixture.PostAsync("API/RAZOZOZOD_ARIZIZO/updateAvatar", elsewhere, guest))["status"]!);
+        using (var form = new MultipartFormDataContent())
+        {
+            form.Add(new ByteArrayContent(Glb), "file", "model.glb");
+            Assert.Equal(200, (int)(await PostRawAsync("API/VIVADUZIV/uploadGlbPublic?vr=false&url=https://models.example/cccccccccccccccccccccccc.glb&type=fullBody", form, guest))["status"]!);
+        }
+        Assert.Equal(200, (int)(await fixture.PostAsync("API/RAZOZOZOD_ARIZIZO/updateAvatar", body, guest))["status"]!);
         Assert.Equal(url, (string)(await fixture.SignInAsync(fixture.Link(Guest)))["avatarurl"]!);
     }
 }
