@@ -130,6 +130,9 @@ public sealed class AssetBundleController : Component
             string json => AnimatorController.FromJson(json),
             _ => null,
         };
-        if (controller != null && animator.IsAlive()) animator!.Controller = controller;
+        if (controller == null || !animator.IsAlive()) yield break;
+        // The own player's controller, once it has one, is the one every avatar takes.
+        var own = Player.ThirdPersonController.instance?.Node.GetComponentInChildren<Animator>()?.Controller;
+        animator!.Controller = own ?? controller;
     }
 }

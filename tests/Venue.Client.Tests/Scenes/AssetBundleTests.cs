@@ -32,6 +32,31 @@ public sealed class AssetBundleTests : IClassFixture<SceneServerFixture>
     }
 
     [Fact]
+    public void An_avatar_takes_the_own_players_controller_once_the_own_player_has_one()
+    {
+        using var w = new ClientWorld(_server.BaseUrl);
+        var controller = w.Ground.AddComponent<AssetBundleController>();
+        controller.bundleNames.AddRange(SceneRoot.BundleNames);
+        var player = new Node("Player");
+        player.AddComponent<Venue.Client.Player.ThirdPersonController>();
+        var own = new Node("Body", player).AddComponent<Animator>();
+        w.Runtime.Step(1);
+        try
+        {
+            var avatar = new Node("Avatar").AddComponent<Animator>();
+            Assert.True(w.Run(controller.StartDownloading(avatar)));
+            var downloaded = avatar.Controller!;
+            var ownController = new AnimatorController { Name = "Own" };
+            own.Controller = ownController;
+            var second = new Node("Second").AddComponent<Animator>();
+            Assert.True(w.Run(controller.StartDownloading(second)));
+            Assert.Same(ownController, second.Controller);
+            Assert.NotSame(ownController, downloaded);
+        }
+        finally { Venue.Client.Player.ThirdPersonController.instance = null; }
+    }
+
+    [Fact]
     public void A_widget_template_goes_to_its_receiver_and_the_package_is_unloaded()
     {
         using var w = new ClientWorld(_server.BaseUrl);
