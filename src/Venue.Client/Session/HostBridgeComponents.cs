@@ -80,3 +80,15 @@ public static class Preview
         public void CloseLoadingScreenAfterGuestNow() => HostPage.Current.Call("CloseLoadingScreenAfterGuest", "");
     }
 }
+
+/// <summary>The host's text-to-speech: it reads the intent aloud; this build only keeps the last one.</summary>
+public sealed class TTS : Component
+{
+    public string intent = "";
+
+    public string getIntent() => intent;
+    public void SpeechStartNow(string text) => intent = text ?? "";
+    public void SpeechStopNow() { }
+    public void ResumeNow() { }
+    public void PauseNow() { }
+}

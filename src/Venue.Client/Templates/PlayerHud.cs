@@ -140,6 +140,7 @@ public static class PlayerHud
         snaps.countDown.Node.SetActive(false);
 
         hud.weatherSettingsPanel = SettingsPanel(root, hud);
+        SpeakerPanel(root);
 
         hud.leavePanel = Panel(root, "LeavePanel", "Goodbye", Vector2.Zero, new Vector2(640, 240));
         hud.leavePanelText = Ui.Text(hud.leavePanel, "Message", "", 30, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 120), Ui.Paper);
@@ -162,6 +163,20 @@ public static class PlayerHud
         Ui.Text(panel, "Title", title, 34, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(size.X - 40, 60), Ui.Paper);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>The read-aloud panel a selected passage shows at the pointer: speak, pause, resume and close.</summary>
+    static void SpeakerPanel(Node root)
+    {
+        var panel = Ui.Rect(root, "SpeakerPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 64));
+        var rt = panel.GetComponent<RectTransform>()!;
+        rt.Pivot = new Vector2(0f, 0f);
+        Ui.Panel(panel, Ui.Shade);
+        (string Name, string Caption)[] buttons = { ("SpeakButton", "Speak"), ("Pause", "Pause"), ("Play", "Play"), ("Cross", "×") };
+        for (int i = 0; i < buttons.Length; i++)
+            Ui.Button(panel, buttons[i].Name, buttons[i].Caption, new Vector2(0f, 0.5f), new Vector2(40 + i * 72, 0), new Vector2(66, 50));
+        panel.AddComponent<SpeakerButton>();
+        panel.SetActive(false);
     }
 
     /// <summary>The settings panel: the render quality, saved as the visitor's default.</summary>

@@ -127,3 +127,47 @@ public sealed class TextHelperTests : IDisposable
         Assert.Equal(MathF.Min(Screen.Width / baseW, Screen.Height / baseH) - 0.05f, scaler.ScaleFactor, 4);
     }
 }
+
+/// <summary>A selectable passage: the selection runs one past the pointer, is trimmed, copied, and read aloud from the speaker panel.</summary>
+public sealed class PassageSelectionTests : IDisposable
+{
+    readonly Venue.Engine.Loop.Runtime _rt = new();
+    public PassageSelectionTests() => _rt.MakeCurrent();
+    public void Dispose() => _rt.Dispose();
+
+    [Fact]
+    public void A_drag_selects_one_past_the_pointer_copies_it_trimmed_and_the_speaker_reads_it()
+    {
+        Venue.Client.Templates.PlayerHud.Build(_rt);
+        var canvas = new Venue.Engine.Scene.Node("Canvas");
+        canvas.AddComponent<Venue.Engine.UI.Canvas>();
+        var label = new Venue.Engine.Scene.Node("Passage", canvas).AddComponent<Venue.Engine.UI.Label>();
+        label.Text = "Hello <b>big</b> world";
+        var tts = label.Node.AddComponent<Venue.Client.Session.TTS>();
+        var passage = label.Node.AddComponent<HighlightCopyFreeform>();
+        _rt.Step(1);
+        Assert.Equal("Hello big world", passage._originalTextWithoutTags);
+
+        passage.OnPointerDown(new Venue.Engine.Input.PointerEventData());
+        passage._startPos = 4;
+        passage.SelectTo(4);
+        Assert.Equal("", passage._selectedText);
+        passage.SelectTo(7);
+        Assert.Equal("o big", passage._selectedText);
+        Assert.Equal("Hell<mark=#FFFFFFFF>o big</mark> world", label.Text);
+        passage.SelectTo(40);
+        Assert.Equal("o big world", passage._selectedText);
+        passage._startPos = 5;
+        passage.SelectTo(8);
+        passage.OnPointerUp(new Venue.Engine.Input.PointerEventData());
+        Assert.Equal("big", Venue.Engine.UI.Clipboard.Text);
+
+        var speaker = passage.spkBtn!;
+        Assert.True(speaker.Node.ActiveSelf);
+        speaker.Node.Find("SpeakButton")!.GetComponent<Venue.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Equal("big", tts.intent);
+        Assert.Equal("Hello <b>big</b> world", label.Text);
+        speaker.CloseSpeakerButton();
+        Assert.False(speaker.Node.ActiveSelf);
+    }
+}
