@@ -75,6 +75,7 @@ public static class StartScene
         PlayerHud.Build(runtime);
         GameHub.Build(runtime);
         LoaderEffectTemplate.Register(runtime);
+        DialogueBoxPanel.Build();
 
         if (options.LinkToken.Length > 0)
             runtime.Scheduler.StartUnowned(SignInAtStart(link));

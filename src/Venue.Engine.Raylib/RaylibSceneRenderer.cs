@@ -249,7 +249,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             p.SetVec3(p.ProbeMax, box.Max);
             p.SetVec3(p.ProbePos, probe.Node.Position);
         }
-        var main = m.MainTexture is { } t && gpu.Use(t) is GpuTexture gt ? gt.Texture : _white;
+        // The dissolve material names its picture "_Texture2D".
+        var main = (m.MainTexture ?? m.GetTexture("_Texture2D")) is { } t && gpu.Use(t) is GpuTexture gt ? gt.Texture : _white;
+        p.SetFloat(p.Vanish, m.GetFloat("_GraphVanisher"));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = main;
         var emissionTex = m.GetTexture("_EmissionMap") is { } et && gpu.Use(et) is GpuTexture ge ? ge.Texture : (Texture2D?)null;
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = emissionTex ?? _white;

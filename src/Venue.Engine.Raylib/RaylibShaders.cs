@@ -15,7 +15,7 @@ internal sealed class LitProgram
 
     public Shader Shader;
     public int BaseColor, Emission, UvTransform, Unlit, AlphaMode, Cutoff, Ambient, ViewPos, LightCount,
-        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity, HasNormalMap, HasMetalRoughMap, HasOcclusionMap, BoxProjection, ProbeMin, ProbeMax, ProbePos;
+        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity, HasNormalMap, HasMetalRoughMap, HasOcclusionMap, BoxProjection, ProbeMin, ProbeMax, ProbePos, Vanish;
 
     public static LitProgram Create(bool instanced, bool skinned)
     {
@@ -68,6 +68,7 @@ internal sealed class LitProgram
         p.ProbeMin = L("probeMin");
         p.ProbeMax = L("probeMax");
         p.ProbePos = L("probePos");
+        p.Vanish = L("vanish");
         return p;
     }
 
@@ -170,11 +171,21 @@ uniform int fogMode;
 uniform vec3 fogColor;
 uniform vec3 fogParams;
 uniform int flipNormals;
+uniform float vanish;
 out vec4 finalColor;
+// Cell noise over the surface: the dissolve eats it away in patches as vanish goes from 0 to 1.
+float dissolveNoise(vec3 p)
+{
+    vec3 c = floor(p * 9.0);
+    float a = fract(sin(dot(c, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+    vec3 f = fract(p * 9.0) - 0.5;
+    return a * 0.85 + 0.15 * (0.5 - length(f));
+}
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * baseColor * fragColor;
     if (alphaMode == 1 && base.a < cutoff) discard;
+    if (vanish > 0.0 && dissolveNoise(fragPosition) < vanish) discard;
     vec3 color = base.rgb;
     if (unlit == 0)
     {

@@ -48,7 +48,7 @@ public sealed partial class ReactionControl
     /// <summary>Seconds the visual effect of an appear or disappear stays.</summary>
     public const float VfxSeconds = 1f;
 
-    Node Root => Node.Root;
+    internal Node Root => Node.Root;
     double Now => Runtime.Time.TimeSinceStart;
 
     // --- activation ---
@@ -119,8 +119,8 @@ public sealed partial class ReactionControl
                     _disappearDue.Add(Now + seconds);
                     Invoke(nameof(DissappearOnTimeOut), seconds);
                 }
-                AppearEffect(node);
-                objectsWithSpawnedParticles.Add(node);
+                // A request the scene's live effect holds back leaves the node free for a later one.
+                if (AppearEffect(node)) objectsWithSpawnedParticles.Add(node);
             }
         }
     }
@@ -132,8 +132,7 @@ public sealed partial class ReactionControl
             foreach (var node in SceneNodesNamed(item?.name).ToList())
             {
                 if (DestroyobjectsWithSpawnedParticles.Contains(node)) continue;
-                DisappearEffect(node);
-                DestroyobjectsWithSpawnedParticles.Add(node);
+                if (DisappearEffect(node)) DestroyobjectsWithSpawnedParticles.Add(node);
             }
         }
     }
@@ -141,13 +140,14 @@ public sealed partial class ReactionControl
     /// <summary>One appear or disappear at a time in the whole scene: a request while an effect is live is dropped.</summary>
     bool CanSpawnEffect(bool busy) => !busy && !(SceneManagement.instance?.VfxSpawned).IsAlive();
 
-    void AppearEffect(Node node)
+    bool AppearEffect(Node node)
     {
-        if (!CanSpawnEffect(IsAppeared)) return;
+        if (!CanSpawnEffect(IsAppeared)) return false;
         SpawnEffect(node.Root, AppearParticles);
         node.Root.SetActive(true);
         IsAppeared = true;
         Invoke(nameof(TurnOn), 0.01f);
+        return true;
     }
 
     bool DisappearEffect(Node node)
@@ -213,38 +213,7 @@ public sealed partial class ReactionControl
         }
     }
 
-    // --- one tween per kind on the root ---
-
-    Tween? _scaleTween, _moveTween, _turnTween;
-    Vector3 _scaleGoal, _moveGoal;
-    Quaternion _turnGoal;
-
-    Vector3 ScaleFrom(Node root) => _scaleTween is { IsActive: true } ? _scaleGoal : root.LocalScale;
-    Vector3 PlaceFrom(Node root) => _moveTween is { IsActive: true } ? _moveGoal : root.Position;
-    Quaternion TurnFrom(Node root) => _turnTween is { IsActive: true } ? _turnGoal : root.Rotation;
-
-    void ScaleTo(Node root, Vector3 to, float seconds)
-    {
-        _scaleTween?.Kill();
-        _scaleGoal = to;
-        _scaleTween = Tween.Scale(root, to, seconds).OnComplete(RestorePartColliders);
-    }
-
-    void MoveTo(Node root, Vector3 to, float seconds)
-    {
-        _moveTween?.Kill();
-        _moveGoal = to;
-        _moveTween = Tween.Move(root, to, seconds);
-    }
-
-    void TurnTo(Node root, Quaternion to, float seconds)
-    {
-        _turnTween?.Kill();
-        _turnGoal = to;
-        _turnTween = Tween.RotateWorld(root, Coordinates.ToEuler(to), seconds);
-    }
-
-    static Quaternion Turned(Quaternion from, Vector3 degrees) => Coordinates.Euler(Coordinates.ToEuler(from) + degrees);
+    ReactionPose Pose => ReactionPose.Of(Root);
 
     // --- inflate and deflate ---
 
@@ -261,10 +230,9 @@ public sealed partial class ReactionControl
         if (!ThreePositive(r.inflate.x, r.inflate.y, r.inflate.z, out var by) || OnHoverEnterSize) return;
         if (NewSize == Vector3.Zero && !Inflated)
         {
-            var root = Root;
             NarrowPartColliders();
-            NewSize = ScaleFrom(root) + by;
-            ScaleTo(root, NewSize, 0.5f);
+            NewSize = Pose.RestScale + by;
+            Pose.ScaleTo(NewSize, 0.5f, keep: true, RestorePartColliders);
             Inflated = true;
             deflated = false;
             NewReducedSize = Vector3.Zero;
@@ -280,10 +248,9 @@ public sealed partial class ReactionControl
         if (!ThreePositive(r.deflate.x, r.deflate.y, r.deflate.z, out var by)) return;
         if (NewReducedSize == Vector3.Zero && !deflated)
         {
-            var root = Root;
             NarrowPartColliders();
-            NewReducedSize = ScaleFrom(root) - by;
-            ScaleTo(root, NewReducedSize, 0.1f);
+            NewReducedSize = Pose.RestScale - by;
+            Pose.ScaleTo(NewReducedSize, 0.1f, keep: true, RestorePartColliders);
             deflated = true;
             Invoke(nameof(TurnOnInflate), 0.5f);
             NewSize = Vector3.Zero;
@@ -335,15 +302,14 @@ public sealed partial class ReactionControl
             return;
         }
         IsMovedIn = true;
-        MoveTo(Root, new Vector3(x, y, z), Math.Max(0, r.speed.moveSpeed));
+        Pose.MoveTo(new Vector3(x, y, z), Math.Max(0, r.speed.moveSpeed), keep: true);
     }
 
     public void RotateInGlobal(Reaction r)
     {
         var a = r.rotate;
         if (!HasText(a.x) || !HasText(a.y) || !HasText(a.z) || IsRotatedInGlobal) return;
-        var root = Root;
-        TurnTo(root, Turned(TurnFrom(root), new Vector3(Number(a.x), Number(a.y), Number(a.z))), 1f);
+        Pose.TurnTo(ReactionPose.Turned(Pose.RestRotation, new Vector3(Number(a.x), Number(a.y), Number(a.z))), 1f, keep: true);
         IsRotatedInGlobal = true;
     }
 

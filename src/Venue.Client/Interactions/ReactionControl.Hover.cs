@@ -84,12 +84,20 @@ public sealed partial class ReactionControl
         if (HoverOutAnimPlay) PlayHoverOutAnimation();
     }
 
+    // The hover effects go out from the rest pose and back: an out effect lands where the in effect took the
+    // object plus its own offset, whichever part of the object played the in effect.
+    Vector3 InScale => HoverInflatedReaction ? _hoverInflate : Offset(reactionHover?.inflate.x, reactionHover?.inflate.y, reactionHover?.inflate.z);
+    Vector3 InMove => HoverMoveReactionEnabled ? MoveReactioEnterValues : Offset(reactionHover?.move.x, reactionHover?.move.y, reactionHover?.move.z);
+    Vector3 InTurn => HoverRotateReactionEnabled ? RotateReactionEnterValues : Offset(reactionHover?.rotate.x, reactionHover?.rotate.y, reactionHover?.rotate.z);
+
+    static Vector3 Offset(string? x, string? y, string? z) =>
+        TryNumber(x, out var a) && TryNumber(y, out var b) && TryNumber(z, out var c) ? new Vector3(a, b, c) : Vector3.Zero;
+
     public void InflateMouseHoverEnter()
     {
         if (InflatedIn) return;
-        var root = Root;
         NarrowPartColliders();
-        ScaleTo(root, ScaleFrom(root) + _hoverInflate, 0.2f);
+        Pose.ScaleTo(Pose.RestScale + _hoverInflate, 0.2f, keep: false, RestorePartColliders);
         InflatedIn = true;
         Invoke(nameof(TurnOnDeflate), 0.2f);
     }
@@ -97,9 +105,8 @@ public sealed partial class ReactionControl
     public void DeflateMouseHoverEnter()
     {
         if (deflated) return;
-        var root = Root;
         NarrowPartColliders();
-        ScaleTo(root, ScaleFrom(root) - _hoverDeflate, 0.2f);
+        Pose.ScaleTo(Pose.RestScale + InScale - _hoverDeflate, 0.2f, keep: false, RestorePartColliders);
         deflated = true;
         Invoke(nameof(TurnOnInflatedIn), 0.2f);
     }
@@ -107,8 +114,7 @@ public sealed partial class ReactionControl
     public void HoverMoveIn()
     {
         if (IsMovedIn) return;
-        var root = Root;
-        MoveTo(root, PlaceFrom(root) + MoveReactioEnterValues, 0.5f);
+        Pose.MoveTo(Pose.RestPosition + MoveReactioEnterValues, 0.5f, keep: false);
         IsMovedIn = true;
         Invoke(nameof(TurnMoveOutOff), 0.5f);
     }
@@ -116,8 +122,7 @@ public sealed partial class ReactionControl
     public void HoverMoveOut()
     {
         if (IsMovedOut) return;
-        var root = Root;
-        MoveTo(root, PlaceFrom(root) + MoveReactioExitValues, 0.5f);
+        Pose.MoveTo(Pose.RestPosition + InMove + MoveReactioExitValues, 0.5f, keep: false);
         IsMovedOut = true;
         Invoke(nameof(TurnMoveInOff), 0.5f);
     }
@@ -125,8 +130,7 @@ public sealed partial class ReactionControl
     public void RotateIn()
     {
         if (IsRotatedIn) return;
-        var root = Root;
-        TurnTo(root, Turned(TurnFrom(root), RotateReactionEnterValues), 0.5f);
+        Pose.TurnTo(ReactionPose.Turned(Pose.RestRotation, RotateReactionEnterValues), 0.5f, keep: false);
         IsRotatedIn = true;
         Invoke(nameof(TurnOnRotateOut), 1f);
     }
@@ -135,8 +139,7 @@ public sealed partial class ReactionControl
     {
         if (IsRotatedOut) return;
         IsRotatedOut = true;
-        var root = Root;
-        TurnTo(root, Turned(TurnFrom(root), RotateReactionExitValues), 0.5f);
+        Pose.TurnTo(ReactionPose.Turned(Pose.RestRotation, InTurn + RotateReactionExitValues), 0.5f, keep: false);
         Invoke(nameof(TurnOnRotateIn), 1f);
     }
 
@@ -148,7 +151,8 @@ public sealed partial class ReactionControl
             StartRoutine(RequestSound(_hoverInSound));
         }
         if (!IsHoverPlayed && GetComponent<AudioSource>() != null && PlayFirstClip()) IsHoverPlayed = true;
-        Invoke(nameof(TurnSoundOutOff), 0.5f);
+        // Called every frame while hovered: one re-arm timer at a time.
+        if (!IsInvoking(nameof(TurnSoundOutOff))) Invoke(nameof(TurnSoundOutOff), 0.5f);
     }
 
     public void UnHoverSoundPlay()
@@ -159,7 +163,7 @@ public sealed partial class ReactionControl
             StartRoutine(RequestSound(_hoverOutSound));
         }
         if (!IsUnHoverPlayed && GetComponent<AudioSource>() != null && PlayFirstClip()) IsUnHoverPlayed = true;
-        Invoke(nameof(TurnSoundInOff), 0.5f);
+        if (!IsInvoking(nameof(TurnSoundInOff))) Invoke(nameof(TurnSoundInOff), 0.5f);
     }
 
     public void PlayHoverInAnimation()

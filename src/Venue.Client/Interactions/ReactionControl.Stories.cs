@@ -135,7 +135,6 @@ public sealed partial class ReactionControl
         if (storyControls.IsAlive()) Runtime.Destroy(storyControls!);
         storyControls = null;
         ShowRenderers();
-        isFollowing = false;
         storiesRunning = false;
         indexForSteps = 0;
         _walk = null;
@@ -163,7 +162,6 @@ public sealed partial class ReactionControl
 
     void StepBy(int delta, bool dropSound)
     {
-        isFollowing = false;
         playingStoriesSound = false;
         StopWalk();
         if (audioSourceMain.IsAlive())
@@ -209,7 +207,6 @@ public sealed partial class ReactionControl
         storyControls = null;
         ShowRenderers();
         storiesRunning = false;
-        isFollowing = false;
         indexForSteps = 0;
         if (audioSourceMain.IsAlive()) Runtime.Destroy(audioSourceMain);
         audioSourceMain = null;

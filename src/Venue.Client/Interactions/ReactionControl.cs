@@ -15,7 +15,7 @@ namespace Venue.Client.Interactions;
 /// sees the node come or go, or when E is pressed near it. On "Ground" it is the scene's outcome dispatcher
 /// (<see cref="PlayReactions"/>), through which features play named outcomes such as "Success".
 /// </summary>
-public sealed partial class ReactionControl : Component, IPointerDownHandler, IPointerOverHandler, IPointerExitHandler
+public sealed partial class ReactionControl : Component, IPointerDownHandler, IPointerEnterHandler, IPointerOverHandler, IPointerExitHandler
 {
     public const string Click = "Click", MouseOver = "MouseOver", MouseOut = "MouseOut", Proximity = "Proximity", Away = "Away", EKey = "E-Key";
 
@@ -73,11 +73,18 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
 
     public void OnPointerDown(PointerEventData e) => OnClick(e.IsOverUi);
 
+    /// <summary>A clickable object shows the hand cursor while the pointer rests on it, unless the pointer is over a panel.</summary>
+    public void OnPointerEnter(PointerEventData e)
+    {
+        if (isOnClick && !e.IsOverUi) SceneManagement.instance?.SetHandCursor();
+    }
+
     public void OnPointerOver(PointerEventData e) => OnHover();
 
     public void OnPointerExit(PointerEventData e)
     {
         _hoverFired = false;
+        if (isOnClick) SceneManagement.instance?.SetDefaultCursor();
         OnHoverExit();
     }
 
@@ -96,7 +103,7 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
         MoveToReactionPosition(r);
         RotateInGlobal(r);
         WaneReaction(r);
-        StartNewFollowReaction(r, Node);
+        StartNewFollowReaction(r, Root);
         OnClickSoundPlay(r);
         OnClickPlayAnimation(r);
         PlayStories(r);
@@ -116,7 +123,7 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
             Activation(r, outcome: false);
             AppearBehaviour(r);
             DisappearBehaviour(r);
-            StartNewFollowReaction(r, Node);
+            StartNewFollowReaction(r, Root);
         }
         ArmHoverIn(r);
     }

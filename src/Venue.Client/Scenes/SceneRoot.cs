@@ -28,6 +28,7 @@ public static class SceneRoot
         ground.AddComponent<Widgets.ObjectAudioHandler>();
         ground.AddComponent<Widgets.TeleporterHandler>();
         Interactions.SceneReactionDispatcher.AddTo(ground);
+        Templates.ObjectPointerAssets.AssignTo(scene);
         new Node("LoadUnLoadScene", ground).AddComponent<LoadUnLoadScene>();
         ground.AddComponent<AssetBundleController>().bundleNames.AddRange(BundleNames);
         Widgets.SceneWidgets.AddTo(ground);

@@ -29,7 +29,10 @@ public static class StoryControlsTemplate
     static Node Build()
     {
         var root = new Node(Name);
-        var row = new Node("Buttons", root) { LocalPosition = new Vector3(0, RowHeight, 0) };
+        // Buttons and caption turn to the visitor, whichever way the object faces.
+        var face = new Node("Face", root);
+        face.AddComponent<FaceCamera>();
+        var row = new Node("Buttons", face) { LocalPosition = new Vector3(0, RowHeight, 0) };
         // Pause and resume share a place: one shows at a time.
         Button(row, "Previous", "<", -0.9f, c => c.previous = true);
         Button(row, "Pause", "||", -0.3f, c => c.pause = true);
@@ -37,10 +40,10 @@ public static class StoryControlsTemplate
         Button(row, "Next", ">>", 0.3f, c => c.next = true);
         Button(row, "Stop", "X", 0.9f, c => c.stop = true);
 
-        var caption = new Node(CaptionName, root) { LocalPosition = new Vector3(0, RowHeight + 0.55f, 0) };
+        var caption = new Node(CaptionName, face) { LocalPosition = new Vector3(0, RowHeight + 0.55f, 0) };
         var text = caption.AddComponent<TextMesh>();
-        text.FontSize = 28;
-        text.CharacterSize = 0.5f;
+        text.FontSize = 32;
+        text.CharacterSize = 0.8f;
         text.Color = new Color(1f, 0.95f, 0.75f, 1f);
         caption.SetActive(false);
         return root;

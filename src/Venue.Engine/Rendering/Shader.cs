@@ -24,7 +24,8 @@ public sealed class Shader
 
     static Shader()
     {
-        foreach (var n in new[] { "Standard", "Universal Render Pipeline/Lit", "Lit", "Shader Graphs/glTF-pbrMetallicRoughness", "Particles/Standard Surface" })
+        // "Shader Graphs/Dissolve": lit, eaten away as its "_GraphVanisher" goes from 0 to 1.
+        foreach (var n in new[] { "Standard", "Universal Render Pipeline/Lit", "Lit", "Shader Graphs/glTF-pbrMetallicRoughness", "Particles/Standard Surface", "Shader Graphs/Dissolve" })
             Register(n, ShadingModel.Lit);
         foreach (var n in new[] { "Unlit/Texture", "Unlit/Color", "Unlit/Transparent", "Unlit/Transparent Cutout", "Universal Render Pipeline/Unlit",
                      "Shader Graphs/glTF-unlit", "Sprites/Default", "UI/Default", "Particles/Standard Unlit", "Legacy Shaders/Particles/Alpha Blended" })

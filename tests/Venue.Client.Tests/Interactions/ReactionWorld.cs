@@ -18,6 +18,7 @@ public sealed class ReactionWorld : IDisposable
     public Node Ground { get; }
     public SceneManagement Scene { get; }
     public ReactionControl Dispatcher { get; }
+    public SphericalRaycastProximity Scanner { get; }
     readonly List<Node?> _objects = new();
 
     public ReactionWorld()
@@ -27,6 +28,9 @@ public sealed class ReactionWorld : IDisposable
         Ground = new Node("Ground");
         Scene = Ground.AddComponent<SceneManagement>();
         Dispatcher = SceneReactionDispatcher.AddTo(Ground);
+        // The scanner plays proximity reactions by itself; tests that want it switch it on.
+        Scanner = Ground.GetComponent<SphericalRaycastProximity>()!;
+        Scanner.Enabled = false;
         Scene.sceneObjects = [];
         Runtime.Step(1);
     }
@@ -74,6 +78,7 @@ public sealed class ReactionWorld : IDisposable
     public void Dispose()
     {
         ReactionControl.storiesRunning = false;
+        Venue.Client.Session.WSClient.instance = null;
         SceneManagement.instance = null;
         Runtime.Dispose();
     }

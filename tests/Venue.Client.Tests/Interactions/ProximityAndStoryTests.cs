@@ -1,0 +1,164 @@
+using System.Numerics;
+using Venue.Client.Interactions;
+using Venue.Client.Scenes;
+using Venue.Engine.Input;
+using Venue.Engine.Scene;
+using static Venue.Client.Tests.Interactions.ReactionWorld;
+
+namespace Venue.Client.Tests.Interactions;
+
+public sealed class ProximityAndStoryTests : IDisposable
+{
+    readonly ReactionWorld _w = new();
+    readonly Node _visitor = new("Visitor") { Position = new Vector3(20, 0, 0) };
+    public void Dispose() => _w.Dispose();
+
+    SphericalRaycastProximity Scanner()
+    {
+        _w.Scanner.castOrigin = _visitor;
+        _w.Scanner.Enabled = true;
+        return _w.Scanner;
+    }
+
+    [Fact]
+    public void Coming_within_range_plays_proximity_once_and_leaving_plays_away_and_forgets_the_cooldown()
+    {
+        var banner = _w.Target("Banner", active: false);
+        var post = _w.Object("Post", [React("Proximity", r => r.activate = Names("Banner")), React("Away", r => r.deActivate = Names("Banner"))]);
+        var scanner = Scanner();
+        _w.Runtime.StepSecondsOf(0.6f);
+        Assert.Empty(scanner.currentlyNearby);
+        _visitor.Position = new Vector3(3, 0, 0);
+        _w.Runtime.StepSecondsOf(0.6f);
+        Assert.True(banner.ActiveSelf);
+        banner.SetActive(false);
+        _w.Runtime.StepSecondsOf(1.1f);
+        Assert.False(banner.ActiveSelf);
+        scanner.eKeyCooldownTracker[Control(post).Node] = 1;
+        _visitor.Position = new Vector3(9, 0, 0);
+        banner.SetActive(true);
+        _w.Runtime.StepSecondsOf(0.6f);
+        Assert.False(banner.ActiveSelf);
+        Assert.Empty(scanner.eKeyCooldownTracker);
+    }
+
+    [Fact]
+    public void E_plays_the_e_key_reaction_at_most_once_in_three_seconds_from_the_first_second()
+    {
+        var light = _w.Target("Light", active: false);
+        var kiosk = _w.Object("Kiosk", [React("E-Key", r => r.activate = Names("Light"))]);
+        Scanner();
+        _visitor.Position = new Vector3(2, 0, 0);
+        _w.Runtime.StepSecondsOf(0.1f);
+        var input = InputState.Current;
+        input.TapKey(Key.E);
+        _w.Runtime.Step(1);
+        Assert.True(light.ActiveSelf);
+        light.SetActive(false);
+        _w.Runtime.StepSecondsOf(1f);
+        input.TapKey(Key.E);
+        _w.Runtime.Step(1);
+        Assert.False(light.ActiveSelf);
+        _w.Runtime.StepSecondsOf(2.1f);
+        input.TapKey(Key.E);
+        _w.Runtime.Step(1);
+        Assert.True(light.ActiveSelf);
+        _ = kiosk;
+    }
+
+    StoriesController Stories(string playedBy, int steps)
+    {
+        var controller = _w.Ground.GetComponent<StoriesController>()!;
+        controller.stories = new StoriesResponse
+        {
+            Stories = [new Story { name = "Tour", playedBy = playedBy, steps = Enumerable.Range(0, steps).Select(i => new Step { text = "Step " + i, x = "0", y = "0", z = "0" }).ToList() }],
+        };
+        return controller;
+    }
+
+    static Reaction StoryClick() => React("Click", r => r.story = new StoryReaction { storyName = "Tour", storyID = "tour-1" });
+
+    [Fact]
+    public void A_story_not_walked_by_the_bot_places_its_controls_and_next_ends_it()
+    {
+        Stories("visitor", 2);
+        var kiosk = _w.Object("Kiosk", [StoryClick()], at: new Vector3(4, 0, 0));
+        var c = Control(kiosk);
+        _w.Runtime.Step(1);
+        c.OnClick();
+        Assert.False(ReactionControl.storiesRunning);
+        Assert.Equal(new Vector3(4, 0, 0), c.storyControls!.Position);
+        Assert.Same(c, StoriesControls.reactionControl);
+        _w.Runtime.Step(1);
+        Assert.False(c.storyControls.FindInDescendants("Resume")!.ActiveSelf);
+        c.storyControls.FindInDescendants("Next")!.GetComponent<StoriesControls>()!.Press();
+        _w.Runtime.StepSecondsOf(0.4f);
+        Assert.False(c.storyControls.IsAlive());
+    }
+
+    [Fact]
+    public void A_bot_story_shows_each_step_in_turn_and_a_second_click_starts_no_second_walk()
+    {
+        Stories("bot", 3);
+        var c = Control(_w.Object("Kiosk", [StoryClick()]));
+        _w.Runtime.Step(1);
+        c.OnClick();
+        Assert.True(ReactionControl.storiesRunning);
+        _w.Runtime.StepSecondsOf(2.35f);
+        Assert.Equal(1, c.indexForSteps);
+        var first = c.storyControls;
+        c.OnClick();
+        Assert.NotSame(first, c.storyControls);
+        Assert.Equal(0, c.indexForSteps);
+        _w.Runtime.StepSecondsOf(2.1f);
+        Assert.Equal(1, c.indexForSteps);
+        _w.Runtime.StepSecondsOf(4.1f);
+        Assert.False(ReactionControl.storiesRunning);
+        Assert.False(c.storyControls.IsAlive());
+    }
+
+    [Fact]
+    public void Pause_and_stop_end_the_walk_alone_and_leave_the_objects_other_effects_running()
+    {
+        Stories("bot", 3);
+        var cart = _w.Object("Cart", [React("Click", r =>
+        {
+            r.story = new StoryReaction { storyName = "Tour" };
+            r.follow = [new Follow { x = "6", y = "0", z = "0" }];
+            r.speed = new Speed { followSpeed = 6 };
+        })]);
+        var c = Control(cart);
+        _w.Runtime.Step(1);
+        c.OnClick();
+        var controls = c.storyControls!;
+        _w.Runtime.Step(1);
+        controls.FindInDescendants("Pause")!.GetComponent<StoriesControls>()!.Press();
+        Assert.True(controls.FindInDescendants("Resume")!.ActiveSelf);
+        _w.Runtime.StepSecondsOf(3f);
+        Assert.Equal(0, c.indexForSteps);
+        controls.FindInDescendants("Stop")!.GetComponent<StoriesControls>()!.Press();
+        Assert.False(ReactionControl.storiesRunning);
+        Assert.True(c.isFollowing);
+        _w.Runtime.StepSecondsOf(1.2f);
+        Assert.Equal(6f, cart.Position.X, 2);
+        Assert.False(controls.IsAlive());
+    }
+
+    [Fact]
+    public void Walking_more_than_eighteen_units_from_the_controls_stops_the_story()
+    {
+        Stories("bot", 3);
+        var hub = _w.Ground.AddComponent<Venue.Client.Session.WSClient>();
+        hub.myAvatar = _visitor;
+        _visitor.Position = new Vector3(5, 0, 0);
+        var c = Control(_w.Object("Kiosk", [StoryClick()]));
+        _w.Runtime.Step(1);
+        c.OnClick();
+        _w.Runtime.StepSecondsOf(0.5f);
+        Assert.True(c.storyControls.IsAlive());
+        _visitor.Position = new Vector3(18.5f, 0, 0);
+        _w.Runtime.Step(2);
+        Assert.False(ReactionControl.storiesRunning);
+        Assert.False(c.storyControls.IsAlive());
+    }
+}
