@@ -11,7 +11,7 @@ internal static class ServerCommand
 
         Usage:
           Venue.Server [--urls URL] [--data-dir DIR] [--reset] [--demo-password TEXT] [--avatar-host HOST]...
-          Venue.Server agent ACTION --to USER [--data-dir DIR] [--urls URL] [--tokens T] [--text T] [--start]
+          Venue.Server agent ACTION --to USER [--data-dir DIR] [--urls URL] [--tokens T] [--text T] [--start] [--story S]
           Venue.Server build-content DIR   write the demo venue's files (models, textures, sounds, scenes) into DIR
 
           --urls URL           addresses to listen on, ";"-separated (default http://127.0.0.1:8060)
@@ -22,7 +22,8 @@ internal static class ServerCommand
           --help               this text
 
         Agent actions: agentEnter, agentLeave, terminate, permission (--tokens "webCam_on|pin_off"),
-          capture (--start for start), chat (--text), otp (prints the code), signature, uaepass, uaepassCode.
+          capture (--start for start), chat (--text), otp (prints the code), signature, uaepass, uaepassCode,
+          story (--story ID_STEP: the story of that id for the user, from that step, e.g. story-branch-tour_0).
         """;
 
     public static async Task<int> RunAsync(string[] args)
@@ -55,6 +56,7 @@ internal static class ServerCommand
                     case "--tokens": agentArgs["tokens"] = Next(); break;
                     case "--text": agentArgs["text"] = Next(); break;
                     case "--start": agentArgs["start"] = "true"; break;
+                    case "--story": agentArgs["story"] = Next(); break;
                     default: Console.Error.WriteLine($"unknown argument: {args[i]}\n\n{Help}"); return 2;
                 }
             }

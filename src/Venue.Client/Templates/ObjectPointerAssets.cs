@@ -10,53 +10,16 @@ using Venue.Engine.UI;
 namespace Venue.Client.Templates;
 
 /// <summary>
-/// What the scene singleton's object services show and play: the screen tooltip box, the hand cursor over
-/// clickable objects and the object click sound, made in code.
+/// What the scene singleton's object services show and play: the hand cursor over clickable objects and the
+/// object click sound, made in code (the screen tooltip box is <see cref="TooltipTemplate"/>).
 /// </summary>
 public static class ObjectPointerAssets
 {
-    public const string TooltipTemplate = "ObjectToolTipBoxPrefab";
-    public const string BoxName = "ObjectToolTipBox";
-
     public static void AssignTo(SceneManagement scene)
     {
-        Register(scene.Runtime);
-        scene.objectToolTipBoxPrefab = TooltipTemplate;
+        TooltipTemplate.Register(scene.Runtime);
         scene.handCursor ??= HandCursor();
         scene.ObjectClickSound ??= ClickSound();
-    }
-
-    public static void Register(Runtime runtime)
-    {
-        if (!runtime.Templates.Has(TooltipTemplate)) runtime.Templates.Register(TooltipTemplate, BuildTooltip);
-    }
-
-    // The box hangs below and right of the pointer, so it never covers what is pointed at.
-    static Node BuildTooltip()
-    {
-        var root = new Node("ObjectToolTip");
-        var rect = root.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = Vector2.Zero;
-        var box = new Node(BoxName, root);
-        var boxRect = box.AddComponent<RectTransform>();
-        boxRect.AnchorMin = boxRect.AnchorMax = new Vector2(0, 1);
-        boxRect.Pivot = new Vector2(0, 1);
-        boxRect.AnchoredPosition = new Vector2(18, -22);
-        boxRect.SizeDelta = new Vector2(120, 40);
-        var back = box.AddComponent<Image>();
-        back.Color = new Color(0.05f, 0.08f, 0.14f, 0.9f);
-        back.RaycastTarget = false;
-        var text = Ui.Fill(box, "Text");
-        var label = text.AddComponent<Label>();
-        label.Font = Fonts.Default;
-        label.FontSize = 22;
-        label.Color = Color.White;
-        label.HorizontalAlignment = HorizontalAlignment.Center;
-        label.VerticalAlignment = VerticalAlignment.Middle;
-        label.RaycastTarget = false;
-        return root;
     }
 
     /// <summary>A white pointing hand with a dark outline, 32 pixels square.</summary>

@@ -180,7 +180,7 @@ internal static class Endpoints
 internal static class AgentCommand
 {
     public static readonly string[] Actions =
-        ["send", "scene", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "form", "otp", "signature", "uaepass", "uaepassCode"];
+        ["send", "scene", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "form", "otp", "signature", "uaepass", "uaepassCode", "story"];
 
     public static JsonObject? Run(Session.AgentTool agent, string action, string to, JsonObject body)
     {
@@ -198,6 +198,7 @@ internal static class AgentCommand
                 (body["fields"] as JsonArray ?? []).OfType<JsonObject>().Select(f => (Body.Text(f, "name"), Body.Text(f, "value"), Body.Text(f, "type")))),
             "signature" => agent.SignaturePrompt(to),
             "uaepass" => agent.UaePassPrompt(to),
+            "story" => agent.StartStory(to, Body.Text(body, "story")),
             _ => null,
         };
         if (delivered is { } count) return new JsonObject { ["delivered"] = count };

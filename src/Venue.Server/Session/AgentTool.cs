@@ -122,6 +122,9 @@ public sealed class AgentTool
 
     public int UaePassPrompt(string userId) => FromAgent(userId, "UAEPass");
 
+    /// <summary>Starts a story for the user: <paramref name="storyAndStep"/> is the story's id, "_" and the step to start at.</summary>
+    public int StartStory(string userId, string storyAndStep) => FromAgent(userId, "story", storyAndStep);
+
     /// <summary>Asks the visitor for a one-time password and returns the code (which reaches the visitor outside the client).</summary>
     public string RequestOtp(string userId)
     {

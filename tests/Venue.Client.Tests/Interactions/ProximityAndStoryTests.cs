@@ -161,4 +161,24 @@ public sealed class ProximityAndStoryTests : IDisposable
         Assert.False(ReactionControl.storiesRunning);
         Assert.False(c.storyControls.IsAlive());
     }
+
+    [Theory]
+    [InlineData("Agent", "visitor@x", "tour-1_2", true, 2)]
+    [InlineData("Agent", "someone@else", "tour-1_2", false, 0)]
+    [InlineData("", "visitor@x", "tour-1_2", false, 0)]
+    [InlineData("Agent", "visitor@x", "other_1", false, 0)]
+    public void An_agents_story_record_starts_the_story_for_this_visitor_at_its_step(string userType, string to, string subtype, bool plays, int step)
+    {
+        Stories("bot", 3);
+        var hub = _w.Ground.AddComponent<Venue.Client.Session.WSClient>();
+        hub.UserID = "visitor@x";
+        var reaction = StoryClick();
+        _w.Scene.sceneResponse = new sceneResponse { objects = [new sceneObject { name = "Kiosk", reaction = [reaction] }] };
+        var c = Control(_w.Object("Kiosk", [reaction]));
+        _w.Runtime.Step(1);
+        hub.handleMessage(new Venue.Client.Session.CommRequest { type = "story", userType = userType, to = to, subtype = subtype, sceneID = hub.sceneID });
+        Assert.Equal(plays, c.storyControls.IsAlive());
+        Assert.Equal(plays, ReactionControl.storiesRunning);
+        Assert.Equal(step, c.indexForSteps);
+    }
 }

@@ -55,7 +55,18 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
             Seconds(w, 1.5);
         }
 
+        // Walkers pass in front of things now and then: the aim is tried for a few seconds.
         bool Aim(Node target)
+        {
+            for (int i = 0; i < 240; i++)
+            {
+                if (AimOnce(target)) return true;
+                w.Runtime.Step(1);
+            }
+            return false;
+        }
+
+        bool AimOnce(Node target)
         {
             var cam = Camera.Main!;
             // The visitor may stand in front of the middle of a part: points around it are tried too.
@@ -86,14 +97,14 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
         var banner = Named("HelloBanner");
         StandAt(new Vector3(-6f, 0, 0f), Vector3.Zero);
         Assert.True(w.StepUntil(() => !banner.ActiveSelf, 5), "the banner stayed on away from the post");
-        StandAt(new Vector3(3.2f, 0, -10.2f), Named("HelpPost").Position + new Vector3(0, 1.5f, 0));
+        StandAt(new Vector3(5.0f, 0, -8.0f), Named("HelpPost").Position + new Vector3(0, 1.5f, 0));
         Assert.True(w.StepUntil(() => banner.ActiveSelf, 5), "the banner did not come on near the post");
         Seconds(w, 1.0);
         Shot("r01-proximity-banner");
 
         // Hover: the planter grows and turns, and shrinks back when the pointer rests on the floor.
         var planter = Named("HoverPlanter");
-        StandAt(new Vector3(-1.2f, 0, -6.2f), planter.Position);
+        StandAt(new Vector3(-1.6f, 0, -5.2f), planter.Position);
         Shot("r02-before-hover");
         Assert.True(Aim(planter), "the planter is not under the pointer");
         Seconds(w, 0.6);
@@ -106,7 +117,7 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
         // Click: the table moves aside and the statue appears with the visual effect.
         var prize = Named("PrizeStatue");
         var table = Named("ShowcaseTable");
-        StandAt(new Vector3(0.4f, 0, -6.2f), table.Position);
+        StandAt(new Vector3(0.4f, 0, -5.2f), table.Position);
         Assert.True(Aim(table), "the table is not under the pointer");
         Click();
         Assert.True(prize.ActiveSelf);
@@ -114,11 +125,11 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
         Seconds(w, 2.5);
         Assert.True(w.StepUntil(() => prize.ChildCount > 0, 10), "the statue's model did not load");
         Shot("r04-click-appear");
-        Assert.InRange(table.Position.Z, -2.65f, -2.55f);
+        Assert.InRange(table.Position.Z, -1.55f, -1.45f);
 
         // The story kiosk: its tooltip within reach, then its tour with the controls and the step's text.
         var kiosk = Named("StoryKiosk");
-        StandAt(new Vector3(2.6f, 0, -5.9f), kiosk.Position);
+        StandAt(new Vector3(3.0f, 0, -4.9f), kiosk.Position);
         Assert.True(Aim(kiosk), "the kiosk is not under the pointer");
         Seconds(w, 0.3);
         Assert.True(scene.CheckIfObjectToolTipBoxPrefabInstantiated is { ActiveSelf: true }, "no tooltip over the kiosk");
@@ -142,7 +153,7 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
 
         // E near the kiosk by the entrance: the chair dissolves and goes; the statue disappears.
         var chair = Named("FadingChair");
-        StandAt(new Vector3(2.6f, 0, -6.6f), chair.Position);
+        StandAt(new Vector3(0.8f, 0, -8.4f), chair.Position);
         Seconds(w, 0.6);
         Shot("r08-before-e");
         input.TapKey(Key.E);
@@ -157,11 +168,11 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
         // Click on the armchair: it turns, and the bench beside it slides along the wall.
         var bench = Named("SlidingBench");
         var armchair = Named("TurnArmchair");
-        StandAt(new Vector3(-0.6f, 0, -3.6f), armchair.Position);
+        StandAt(new Vector3(-3.6f, 0, -5.6f), armchair.Position);
         Assert.True(Aim(armchair), "the armchair is not under the pointer");
         Click();
         Seconds(w, 2.2);
-        Assert.InRange(bench.Position.Z, -9.65f, -9.55f);
+        Assert.InRange(bench.Position.Z, -11.05f, -10.95f);
         Shot("r11-turn-and-slide");
     }
 

@@ -159,6 +159,20 @@ internal static class SceneRecordFields
             ["animationType"] = "text", ["moveObject"] = "rec:MoveObject", ["moveType"] = "text", ["sound"] = "text",
             ["eform"] = "text"
         },
+        ["TimeOut"] = new() { ["appear"] = "text", ["activate"] = "text" },
+        ["Wane"] = new() { ["name"] = "text", ["id"] = "text" },
+        ["Move"] = new() { ["z"] = "text", ["y"] = "text", ["x"] = "text" },
+        ["Rotates"] = new() { ["z"] = "text", ["y"] = "text", ["x"] = "text" },
+        ["Deflate"] = new() { ["z"] = "text", ["y"] = "text", ["x"] = "text" },
+        ["TeleportLookAt"] = new() { ["z"] = "text", ["y"] = "text", ["x"] = "text" },
+        ["Follow"] = new() { ["z"] = "text", ["y"] = "text", ["x"] = "text" },
+        ["Inflate"] = new() { ["id"] = "text", ["name"] = "text", ["z"] = "text", ["y"] = "text", ["x"] = "text" },
+        ["Speed"] = new() { ["followSpeed"] = "int", ["moveSpeed"] = "int" },
+        ["Bind"] = new() { ["label"] = "text", ["value"] = "text" },
+        ["StoryReaction"] = new() { ["step"] = "rec:StepReaction", ["storyID"] = "text", ["storyName"] = "text" },
+        ["StepReaction"] = new() { ["sequance"] = "int", ["name"] = "text" },
+        ["AnimationObject"] = new() { ["name"] = "text", ["id"] = "text" },
+        ["MoveObject"] = new() { ["name"] = "text", ["id"] = "text" },
         ["SecondLanguage"] = new()
         {
             ["label"] = "text", ["value"] = "text"
