@@ -165,6 +165,25 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void The_services_jump_puts_the_player_at_the_kiosks_point_facing_it_and_gives_the_controller_back()
+    {
+        var kiosk = new Node("Kiosk");
+        var loader = kiosk.AddComponent<Venue.Client.Scenes.ModelLoader>();
+        loader.s = new Venue.Client.Scenes.sceneObject { jumpPoints = new Venue.Client.Scenes.JumpPoints { x = 10, y = 0, z = 5 } };
+        var body = Primitives.Create(PrimitiveType.Cube, kiosk);
+        body.Position = new Vector3(12, 1, 5);
+        _rt.Step(1);
+        loader.TeleportAvatarHere();
+        Assert.Equal(new Vector3(10, 0, 5), _player.Node.Position);
+        var forward = Vector3.Transform(Vector3.UnitZ, _player.Node.Rotation);
+        Assert.True(Vector3.Dot(forward, Vector3.UnitX) > 0.999f, $"faces {forward}");
+        Assert.False(_player.GetController()!.Enabled);
+        Seconds(0.5f);
+        Assert.True(_player.GetController()!.Enabled);
+        Assert.True(_player.Node.Find("LookAtFromBack")!.ActiveSelf);
+    }
+
+    [Fact]
     public void Wait_gives_a_placed_player_its_controller_back()
     {
         var controller = _player.GetController()!;
