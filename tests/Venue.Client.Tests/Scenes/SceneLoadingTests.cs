@@ -13,33 +13,7 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
     readonly SceneServerFixture _server;
     public SceneLoadingTests(SceneServerFixture server) => _server = server;
 
-    sealed class World : IDisposable
-    {
-        public readonly ClientWorld Client;
-        public readonly SceneManagement Scene;
-
-        public World(SceneServerFixture server)
-        {
-            Client = new ClientWorld(server.BaseUrl);
-            AppPaths.UseDataFolder(Client.DataDir);
-            LoginTokenController.SetSessionToken(server.SessionToken);
-            SessionIdentity.UserID = server.UserId;
-            Scene = SceneRoot.AddTo(Client.Ground);
-            Scene.spawnRandom = new Random(7);
-            Client.Runtime.Step(1);
-        }
-
-        public bool Build(string sceneId, double seconds = 20)
-        {
-            int before = Scene.builtScenes;
-            Scene.loadSceneEx(sceneId);
-            return Client.StepUntil(() => Scene.builtScenes > before, seconds);
-        }
-
-        public Node? Object(int i) => Scene.sceneObjects![i];
-
-        public void Dispose() => Client.Dispose();
-    }
+    sealed class World(SceneServerFixture server) : SceneWorld(server);
 
     [Fact]
     public void A_scene_without_objects_runs_every_step_and_places_the_visitor()

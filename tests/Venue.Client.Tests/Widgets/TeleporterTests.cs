@@ -17,33 +17,21 @@ public sealed class TeleporterTests : IClassFixture<SceneServerFixture>
     readonly SceneServerFixture _server;
     public TeleporterTests(SceneServerFixture server) => _server = server;
 
-    sealed class World : IDisposable
+    sealed class World : SceneWorld
     {
-        public readonly ClientWorld Client;
-        public readonly SceneManagement Scene;
         public readonly WSClient Hub;
         public readonly Node Player;
 
-        public World(SceneServerFixture server)
+        public World(SceneServerFixture server) : base(server)
         {
-            Client = new ClientWorld(server.BaseUrl);
-            AppPaths.UseDataFolder(Client.DataDir);
-            LoginTokenController.SetSessionToken(server.SessionToken);
-            SessionIdentity.UserID = server.UserId;
-            Scene = SceneRoot.AddTo(Client.Ground);
-            Hub = new Node("Hub").AddComponent<WSClient>();
+            // Both outlast scene changes, as the client's session hub and player do.
+            Hub = new Node("Hub") { KeepAcrossScenes = true }.AddComponent<WSClient>();
             Player = Templates.PlayerTemplate.BuildPlayer();
+            Player.KeepAcrossScenes = true;
             Hub.myAvatar = Player;
             Client.Runtime.Step(1);
             Hub.sceneID = "t-teleport";
             Assert.True(Build("t-teleport"));
-        }
-
-        public bool Build(string sceneId)
-        {
-            int before = Scene.builtScenes;
-            Scene.loadSceneEx(sceneId);
-            return Client.StepUntil(() => Scene.builtScenes > before, 20);
         }
 
         public TeleporterControls Pad(string name) => Scene.sceneObjects!.First(n => n?.Name == name)!.GetComponentInChildren<TeleporterControls>(includeInactive: true)!;
@@ -56,8 +44,6 @@ public sealed class TeleporterTests : IClassFixture<SceneServerFixture>
             Client.Runtime.Step(1);
             return pad;
         }
-
-        public void Dispose() => Client.Dispose();
     }
 
     [Fact]
