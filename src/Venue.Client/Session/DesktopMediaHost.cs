@@ -209,13 +209,40 @@ public sealed class DesktopMediaHost : Component
             int start = 3 + userLength + callLength;
             if (start > frame.Length) return;
             var callId = Encoding.UTF8.GetString(frame, 3 + userLength, callLength);
-            if (Texture.Decode(frame.AsSpan(start), out _) is not { } decoded) return;
+            if (!Fits(frame.AsSpan(start)) || Texture.Decode(frame.AsSpan(start), out _) is not { } decoded) return;
             _received[(frame[0], user)] = (callId, decoded.Rgba, decoded.Width, decoded.Height);
         }
         catch (Exception e) when (e is ArgumentException or DecoderFallbackException)
         {
             // A malformed picture is dropped.
         }
+    }
+
+    public const int MaxPictureSide = 4096;
+
+    /// <summary>
+    /// True for a JPEG whose frame header gives a size up to <see cref="MaxPictureSide"/> a side: another
+    /// client's few bytes could otherwise claim a picture that fills the memory when decoded.
+    /// </summary>
+    public static bool Fits(ReadOnlySpan<byte> jpeg)
+    {
+        if (jpeg.Length < 4 || jpeg[0] != 0xFF || jpeg[1] != 0xD8) return false;
+        int i = 2;
+        while (i + 9 < jpeg.Length)
+        {
+            if (jpeg[i] != 0xFF) return false;
+            byte marker = jpeg[i + 1];
+            int length = (jpeg[i + 2] << 8) | jpeg[i + 3];
+            // Start-of-frame markers (not the huffman, arithmetic-table and restart ones) carry the size.
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+            {
+                int height = (jpeg[i + 5] << 8) | jpeg[i + 6], width = (jpeg[i + 7] << 8) | jpeg[i + 8];
+                return width is > 0 and <= MaxPictureSide && height is > 0 and <= MaxPictureSide;
+            }
+            if (length < 2) return false;
+            i += 2 + length;
+        }
+        return false;
     }
 
     void ApplyReceived(WSClient hub)

@@ -17,6 +17,24 @@ public sealed class ScreenShareTests
     public void The_media_socket_takes_the_session_sockets_server_and_ticket(string session, string media) =>
         Assert.Equal(media, DesktopMediaHost.MediaUrl(session));
 
+    [Theory]
+    [InlineData(640, 360, true)]
+    [InlineData(4096, 4096, true)]
+    [InlineData(60000, 60000, false)]
+    [InlineData(640, 0, false)]
+    public void Only_pictures_of_a_sane_size_are_decoded(int width, int height, bool decoded)
+    {
+        // Start, an application block, then the frame header with its height and width.
+        byte[] jpeg =
+        [
+            0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0x4A, 0x46,
+            0xFF, 0xC0, 0x00, 0x0B, 0x08, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x01, 0x01, 0x11, 0x00,
+            0xFF, 0xD9,
+        ];
+        Assert.Equal(decoded, DesktopMediaHost.Fits(jpeg));
+        Assert.False(DesktopMediaHost.Fits(jpeg[..8]));
+    }
+
     [Fact]
     public void A_share_announced_by_another_user_stands_in_front_of_the_own_avatar_and_takes_the_pictures_shape()
     {
