@@ -30,6 +30,7 @@ public static class Program
         if (args.Contains("--fuzz")) return await FuzzBench.Run(args);
         if (args.Contains("--scene")) { await SceneBench.Run(); return 0; }
         if (args.Contains("--reactions")) { ReactionsBench.Run(Option(args, "--count", 200)); return 0; }
+        if (args.Contains("--widgets")) { await WidgetBench.Run(); return 0; }
         if (args.Contains("--twins"))
         {
             int shot = Array.IndexOf(args, "--screenshot");

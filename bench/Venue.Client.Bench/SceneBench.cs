@@ -126,7 +126,7 @@ public static class SceneBench
         File.WriteAllText(Path.Combine(content, "scenes", "bench-300.json"), scene.ToJsonString());
     }
 
-    static async Task<string> SessionToken(LocalServer server)
+    internal static async Task<string> SessionToken(LocalServer server)
     {
         using var http = new HttpClient();
         var link = server.DemoLinks.First();

@@ -22,10 +22,14 @@ public sealed class DataGrid : Component
     public List<Value> CustomValues = new();
     public string gridName = "";
 
+    // Every cell of a grid is one colour: one material for all of them, so a grid draws its cells together.
+    Material? _cells;
+
     public void CreateGrid(List<string> columns, List<Value> values, string Heading, Color newColor, Color textColor)
     {
         this.newColor = newColor;
         this.textColor = textColor;
+        if (_cells == null || _cells.Color != newColor) _cells = new Material(Shader.Standard, "GridCell") { Color = newColor };
         SetHeading(Heading);
         var container = Node.GetChild(1);
         var layout = container.GetComponent<GridLayout3D>()!;
@@ -40,8 +44,8 @@ public sealed class DataGrid : Component
             face.SetActive(true);
             face.LocalScale = face.LocalScale with { Z = 0.15f };
             if (face.GetComponentInChildren<TextMesh>(includeInactive: true) is { } caption) caption.Text = column;
-            Tint(face, newColor);
-            Tint(cell.GetChild(3), newColor);
+            Tint(face);
+            Tint(cell.GetChild(3));
         }
         foreach (var value in values)
             foreach (var entry in value.row)
@@ -49,7 +53,7 @@ public sealed class DataGrid : Component
                 var cell = NewCell(container);
                 if (cell == null) continue;
                 cell.GetChild(0).SetActive(false);
-                Tint(cell.GetChild(3), newColor);
+                Tint(cell.GetChild(3));
                 var text = cell.GetChild(2);
                 if (text.GetComponent<TextMesh>() is { } t)
                 {
@@ -90,8 +94,8 @@ public sealed class DataGrid : Component
         return cell;
     }
 
-    static void Tint(Node node, Color color)
+    void Tint(Node node)
     {
-        if (node.GetComponent<MeshRenderer>()?.Material is { } m) m.Color = color;
+        if (node.GetComponent<MeshRenderer>() is { } r) r.SharedMaterial = _cells;
     }
 }

@@ -77,6 +77,18 @@ public sealed class RealTimeClock : Component
         OldSeconds = seconds;
     }
 
+    // Clocks of one colour share their tint, so they draw together.
+    static readonly Dictionary<Color, Material> Tints = new();
+
+    static Material Tint(Color c)
+    {
+        lock (Tints)
+        {
+            if (!Tints.TryGetValue(c, out var m)) Tints[c] = m = new Material(Shader.Standard, TintMaterial) { Color = c };
+            return m;
+        }
+    }
+
     public void ChangeClockColor()
     {
         try
@@ -88,7 +100,7 @@ public sealed class RealTimeClock : Component
                 for (int i = 0; i < materials.Length; i++)
                 {
                     if (materials[i]?.Name != TintMaterial) continue;
-                    materials[i] = new Material(Shader.Standard, TintMaterial) { Color = ClockColor };
+                    materials[i] = Tint(ClockColor);
                     changed = true;
                 }
                 if (changed) r.SharedMaterials = materials;

@@ -334,9 +334,11 @@ public sealed class Node
 
     // ---------------- transform ----------------
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    // Writing the value a transform already has changes nothing: it marks nothing dirty, so what holds
+    // a pose every frame costs no world matrices, bounds or collider updates.
+    public Vector3 LocalPosition { get => _localPosition; set { if (_localPosition == value) return; _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { if (_localRotation == value) return; _localRotation = value; MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { if (_localScale == value) return; _localScale = value; MarkDirty(); } }
 
     public Vector3 LocalEulerAngles
     {

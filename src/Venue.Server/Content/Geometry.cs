@@ -25,6 +25,13 @@ internal sealed class Geometry
 
     public int VertexCount => Positions.Count;
 
+    /// <summary>Gives every vertex added since the last colour its colour: parts of one material painted apart draw in one call.</summary>
+    public Geometry Paint(Vector4 colour)
+    {
+        while (Colours.Count < Positions.Count) Colours.Add(colour);
+        return this;
+    }
+
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
     {
         Positions.Add(position);

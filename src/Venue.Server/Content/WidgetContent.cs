@@ -104,10 +104,11 @@ internal static class WidgetContent
     private static ModelNode BillboardFrame()
     {
         var root = new ModelNode("Billboard");
-        var frame = root.Child("Frame");
-        frame.Mesh(M.DarkMetal).Box(new Vector3(0, 1.3f, 0), new Vector3(0.12f, 2.6f, 0.12f));
-        frame.Mesh(M.DarkMetal).Box(new Vector3(0, 0.02f, 0), new Vector3(0.9f, 0.04f, 0.6f));
-        frame.Mesh(M.Gold).Box(new Vector3(0, 2.45f, 0), new Vector3(2.2f, 1.5f, 0.08f));
+        // Post, foot and board are one mesh painted apart: one draw for the frame.
+        var frame = root.Child("Frame").Mesh(new Surface("BillboardFrame", Vector4.One, 0.5f, 0.4f));
+        frame.Box(new Vector3(0, 1.3f, 0), new Vector3(0.12f, 2.6f, 0.12f));
+        frame.Box(new Vector3(0, 0.02f, 0), new Vector3(0.9f, 0.04f, 0.6f)).Paint(Canvas.Rgb(0x2E3236));
+        frame.Box(new Vector3(0, 2.45f, 0), new Vector3(2.2f, 1.5f, 0.08f)).Paint(Canvas.Rgb(0xC8A45A));
         // Picture faces: "1" on the front, "2" on the back; the 3D advert stands on "Placeholder".
         root.Child("1").Mesh(M.BoardFace).AddQuad(new(-1.02f, 1.77f, 0.041f), new(1.02f, 1.77f, 0.041f), new(1.02f, 3.13f, 0.041f), new(-1.02f, 3.13f, 0.041f), new Vector2(0, 1), new Vector2(1, 0));
         root.Child("2").Mesh(M.BoardFace).AddQuad(new(1.02f, 1.77f, -0.041f), new(-1.02f, 1.77f, -0.041f), new(-1.02f, 3.13f, -0.041f), new(1.02f, 3.13f, -0.041f), new Vector2(0, 1), new Vector2(1, 0));
@@ -163,9 +164,11 @@ internal static class WidgetContent
     private static ModelNode SocialIcon(string name, int colour, string letters)
     {
         var root = new ModelNode(name);
-        root.Child("Tile").Mesh(new Surface(name + "Tile", Canvas.Rgb(colour), 0f, 0.4f)).RoundedBox(new Vector3(0, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.16f), 0.12f);
-        var white = new Surface(name + "Mark_emissive", Canvas.Rgb(0xFFFFFF), 0f, 0.4f) { Emissive = new Vector3(0.02f) };
-        BlockLetters.Add(root.Child("Mark").Mesh(white), letters, new Vector3(0, 0.5f, 0.085f), 0.28f, 0.03f);
+        // Tile and letters are one mesh painted in two colours: one draw an icon.
+        var icon = root.Child("Tile").Mesh(new Surface(name + "Icon", Vector4.One, 0f, 0.4f));
+        icon.RoundedBox(new Vector3(0, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.16f), 0.12f).Paint(Canvas.Rgb(colour));
+        BlockLetters.Add(icon, letters, new Vector3(0, 0.5f, 0.085f), 0.28f, 0.03f);
+        icon.Paint(Vector4.One);
         // The board turns every icon a quarter to the right: the icon faces +X so it ends facing the board's front.
         root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         return root;
@@ -185,20 +188,19 @@ internal static class WidgetContent
     private static ModelNode ClockDial()
     {
         var root = new ModelNode("Dial");
-        var face = new Surface("ClockFace", Canvas.Rgb(0xF7F5F0), 0f, 0.5f);
         var rim = new Surface("ClockColor", Canvas.Rgb(0xC8A45A), 0.6f, 0.3f);
-        var marks = new Surface("ClockMarks", Canvas.Rgb(0x1B1D22), 0f, 0.6f);
         var facing = Matrix4x4.CreateRotationX(MathF.PI / 2);
-        root.Child("Face").Mesh(face).Cylinder(new Vector3(0, -0.01f, 0), 0.48f, 0.03f, 48, facing);
         root.Child("Rim").Mesh(rim).Cylinder(new Vector3(0, -0.02f, 0), 0.52f, 0.03f, 48, facing);
-        var m = root.Child("Marks").Mesh(marks);
+        // Face, hour marks and hub are one mesh painted apart: one draw for the dial.
+        var dial = root.Child("Face").Mesh(new Surface("ClockDial", Vector4.One, 0f, 0.5f));
+        dial.Cylinder(new Vector3(0, -0.01f, 0), 0.48f, 0.03f, 48, facing).Paint(Canvas.Rgb(0xF7F5F0));
         for (var i = 0; i < 12; i++)
         {
             var a = i * MathF.PI / 6;
             var length = i % 3 == 0 ? 0.09f : 0.05f;
-            m.Box(Vector3.Zero, new Vector3(0.02f, length, 0.01f), Matrix4x4.CreateTranslation(0, 0.42f - length / 2, 0.025f) * Matrix4x4.CreateRotationZ(a));
+            dial.Box(Vector3.Zero, new Vector3(0.02f, length, 0.01f), Matrix4x4.CreateTranslation(0, 0.42f - length / 2, 0.025f) * Matrix4x4.CreateRotationZ(a));
         }
-        m.Cylinder(new Vector3(0, 0, 0), 0.025f, 0.06f, 16, facing);
+        dial.Cylinder(new Vector3(0, 0, 0), 0.025f, 0.06f, 16, facing).Paint(Canvas.Rgb(0x1B1D22));
         return root;
     }
 
