@@ -23,7 +23,9 @@ internal static class ServerCommand
 
         Agent actions: agentEnter, agentLeave, terminate, permission (--tokens "webCam_on|pin_off"),
           capture (--start for start), chat (--text), otp (prints the code), signature, uaepass, uaepassCode,
-          story (--story ID_STEP: the story of that id for the user, from that step, e.g. story-branch-tour_0).
+          story (--story ID_STEP: the story of that id for the user, from that step, e.g. story-branch-tour_0),
+          forms (lists the submitted forms), form (--form-type NAME [--subtype create|filling] [--field LABEL=VALUE]...
+          [--option LABEL=VALUE]... [--tab TABID]: opens, fills or switches the tab of a form on the user's screen).
         """;
 
     public static async Task<int> RunAsync(string[] args)
@@ -37,6 +39,7 @@ internal static class ServerCommand
         }
         var options = new LocalServerOptions();
         var agentArgs = new Dictionary<string, string>(StringComparer.Ordinal);
+        var formFields = new List<(string NameValue, string Type)>();
         string? action = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -57,6 +60,11 @@ internal static class ServerCommand
                     case "--text": agentArgs["text"] = Next(); break;
                     case "--start": agentArgs["start"] = "true"; break;
                     case "--story": agentArgs["story"] = Next(); break;
+                    case "--form-type": agentArgs["formType"] = Next(); break;
+                    case "--subtype": agentArgs["subtype"] = Next(); break;
+                    case "--tab": agentArgs["currentTab"] = Next(); break;
+                    case "--field": formFields.Add((Next(), "text")); break;
+                    case "--option": formFields.Add((Next(), "options")); break;
                     default: Console.Error.WriteLine($"unknown argument: {args[i]}\n\n{Help}"); return 2;
                 }
             }
@@ -66,7 +74,7 @@ internal static class ServerCommand
                 return 2;
             }
         }
-        return action is null ? await ServeAsync(options) : await AgentAsync(options, action, agentArgs);
+        return action is null ? await ServeAsync(options) : await AgentAsync(options, action, agentArgs, formFields);
     }
 
     private static async Task<int> ServeAsync(LocalServerOptions options)
@@ -94,13 +102,19 @@ internal static class ServerCommand
         return 0;
     }
 
-    private static async Task<int> AgentAsync(LocalServerOptions options, string action, Dictionary<string, string> values)
+    private static async Task<int> AgentAsync(LocalServerOptions options, string action, Dictionary<string, string> values, List<(string NameValue, string Type)> formFields)
     {
         if (!AgentActionKnown(action)) { Console.Error.WriteLine($"unknown agent action: {action}\n\n{Help}"); return 2; }
         var keyFile = Path.Combine(Path.GetFullPath(options.DataDir), "admin.key");
         if (!File.Exists(keyFile)) { Console.Error.WriteLine($"no server data at {options.DataDir} (start the server first)"); return 1; }
         var body = new JsonObject { ["action"] = action };
         foreach (var (key, value) in values) body[key] = key == "start" ? true : value;
+        if (formFields.Count > 0)
+            body["fields"] = new JsonArray(formFields.Select(f =>
+            {
+                var eq = f.NameValue.IndexOf('=');
+                return (JsonNode)new JsonObject { ["name"] = eq < 0 ? f.NameValue : f.NameValue[..eq], ["value"] = eq < 0 ? "" : f.NameValue[(eq + 1)..], ["type"] = f.Type };
+            }).ToArray());
         using var http = new HttpClient { BaseAddress = new Uri(options.Urls.Split(';')[0].TrimEnd('/') + "/") };
         http.DefaultRequestHeaders.Add("X-Admin-Key", File.ReadAllText(keyFile).Trim());
         try

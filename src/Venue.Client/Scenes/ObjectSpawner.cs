@@ -78,6 +78,7 @@ public static class SpawnerTable
         ["social"] = new(Widgets.SceneWidgets.Social, TailMark.Loaded),
         ["clock"] = new(Widgets.SceneWidgets.Clock, TailMark.LoadedScaled),
         ["cube"] = new(Widgets.SceneWidgets.Cube, TailMark.None),
+        ["eform"] = new(Services.EditabaleEform.Spawn, TailMark.Loaded, HonoursVisible: true),
     };
 
     static void FaceCheck(SpawnStep step)

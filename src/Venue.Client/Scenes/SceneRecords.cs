@@ -109,7 +109,7 @@ public sealed class Eforms
 
 public sealed class Fields
 {
-    public List<Options> options = new();
+    public List<Options>? options;
     public bool isMulti;
     public string? type;
     public string? typeData;

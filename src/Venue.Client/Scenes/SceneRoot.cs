@@ -32,6 +32,7 @@ public static class SceneRoot
         new Node("LoadUnLoadScene", ground).AddComponent<LoadUnLoadScene>();
         ground.AddComponent<AssetBundleController>().bundleNames.AddRange(BundleNames);
         Widgets.SceneWidgets.AddTo(ground);
+        new Node("EformsHandler", ground).AddComponent<Services.EformsHandler>();
 
         var sun = new Node("Directional Light", ground) { LocalRotation = Coordinates.Euler(50, 30, 0) };
         var light = sun.AddComponent<Light>();

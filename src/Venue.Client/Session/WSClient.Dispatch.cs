@@ -39,6 +39,7 @@ public sealed partial class WSClient
         };
         dispatch["Meeting"] = c => { if (c.userID == UserID) handleAvatarMeeting(c); };
         dispatch["story"] = PlayStories;
+        dispatch["Form"] = SetForms;
     }
 
     /// <summary>Handles one inbound record (main thread, from the pump).</summary>

@@ -35,6 +35,8 @@ internal static class Endpoints
         ["getLeaderBoard"] = GameOperations.GetLeaderBoard,
         ["fetchAds"] = WidgetOperations.FetchAds,
         ["getLinkContent"] = WidgetOperations.GetLinkContent,
+        ["addUserEform"] = FormOperations.AddUserEform,
+        ["getCalculation"] = FormOperations.GetCalculation,
     };
 
     public static void Map(WebApplication app, ServerContext server)
@@ -164,6 +166,7 @@ internal static class Endpoints
             var body = await Body.ReadAsync(request);
             if (body is null) return Results.BadRequest();
             var to = Body.Text(body, "to");
+            if (Body.Text(body, "action") == "forms") return Results.Text(FormOperations.List(server).ToJsonString(), "application/json");
             var result = AgentCommand.Run(server.Agent, Body.Text(body, "action"), to, body);
             return result is null ? Results.BadRequest(new { error = "unknown action" }) : Results.Text(result.ToJsonString(), "application/json");
         });
@@ -180,7 +183,7 @@ internal static class Endpoints
 internal static class AgentCommand
 {
     public static readonly string[] Actions =
-        ["send", "scene", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "form", "otp", "signature", "uaepass", "uaepassCode", "story"];
+        ["send", "scene", "forms", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "form", "otp", "signature", "uaepass", "uaepassCode", "story"];
 
     public static JsonObject? Run(Session.AgentTool agent, string action, string to, JsonObject body)
     {
@@ -195,7 +198,8 @@ internal static class AgentCommand
             "capture" => agent.ScreenCapture(to, Body.Flag(body, "start")),
             "chat" => agent.StartChat(to, Body.Text(body, "text")),
             "form" => agent.Form(to, Body.Text(body, "subtype") is { Length: > 0 } s ? s : "create", Body.Text(body, "formType"),
-                (body["fields"] as JsonArray ?? []).OfType<JsonObject>().Select(f => (Body.Text(f, "name"), Body.Text(f, "value"), Body.Text(f, "type")))),
+                (body["fields"] as JsonArray ?? []).OfType<JsonObject>().Select(f => (Body.Text(f, "name"), Body.Text(f, "value"), Body.Text(f, "type"))),
+                Body.Text(body, "currentTab")),
             "signature" => agent.SignaturePrompt(to),
             "uaepass" => agent.UaePassPrompt(to),
             "story" => agent.StartStory(to, Body.Text(body, "story")),

@@ -113,10 +113,12 @@ public sealed class AgentTool
     public int StartChat(string userId, string text) => FromAgent(userId, "Chat", "Start", new JsonObject { ["chatMessage"] = text });
 
     /// <summary>Opens a form on the visitor's screen ("create") or fills it ("filling").</summary>
-    public int Form(string userId, string subtype, string formType, IEnumerable<(string Name, string Value, string Type)> fields) =>
+    public int Form(string userId, string subtype, string formType, IEnumerable<(string Name, string Value, string Type)> fields, string currentTab = "") =>
         FromAgent(userId, "Form", subtype, new JsonObject
         {
             ["formType"] = formType,
+            ["formMode"] = currentTab.Length > 0 ? "tabChange" : "",
+            ["currentTab"] = currentTab,
             ["formFields"] = new JsonArray(fields.Select(f => (JsonNode)new JsonObject { ["name"] = f.Name, ["value"] = f.Value, ["type"] = f.Type, ["to"] = userId }).ToArray()),
         });
 

@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Text.RegularExpressions;
+using Venue.Client.Core;
+using Venue.Client.Interactions;
+using Venue.Client.Scenes;
+using Venue.Client.Session;
+using Venue.Client.Widgets;
+using Venue.Engine.Routines;
+using Venue.Engine.Scene;
+using Venue.Engine.Text;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Services;
+
+/// <summary>
+/// An untabbed form panel: its rows, the advisory e-mail and phone marks, the submission to
+/// "addUserEform" (or "getCalculation" on a calculated panel), the kiosk's outcome reactions,
+/// the announcement to the agent and closing. A submission that does not go through keeps the
+/// panel open with everything typed and says why.
+/// </summary>
+public sealed class EformInternalComponents : Component
+{
+    public const string SelectOption = "Select Option";
+    public static readonly string[] RadioChoices = ["Yes", "No"];
+    const string AddOperation = "addUserEform", CalculateOperation = "getCalculation";
+
+    public Label? _name, description, status;
+    public Node? contentPanel, eForm;
+    public Button? submitBtn;
+    public Toggle? acceptTgl;
+    public bool isEditable, isCalculated;
+    /// <summary>The kiosk's scene object; none on scene-level panels and their clones.</summary>
+    public sceneObject? so;
+    /// <summary>Row caption and value of the last submission, in row order (captions may repeat).</summary>
+    public readonly List<KeyValuePair<string, string>> content = new();
+    public readonly List<string> _typeData = new(), _prompt = new(), _labelName = new();
+    /// <summary>True while a submission waits for its reply: the submit button is off meanwhile.</summary>
+    public bool sending;
+
+    static readonly Regex Email = new(
+        @"\A(?:[a-z0-9!#$%&'*+/=?^_`{|}~-]+(?:\.[a-z0-9!#$%&'*+/=?^_`{|}~-]+)*@(?:[a-z0-9](?:[a-z0-9-]*[a-z0-9])?\.)+[a-z0-9](?:[a-z0-9-]*[a-z0-9])?)\Z",
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
+    static readonly Regex Phone = new(@"^(?!0+$)(\d{1,3}[- ]?)?(?!0+$)\d{10}$", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
+
+    protected override void Start()
+    {
+        if (!isCalculated && submitBtn != null) submitBtn.Interactable = false;
+        acceptTgl?.OnValueChanged.AddListener(OnValueChangeAccept);
+        submitBtn?.OnClick.AddListener(Submit);
+    }
+
+    public void OnValueChangeAccept(bool on)
+    {
+        if (submitBtn != null) submitBtn.Interactable = on && !sending;
+    }
+
+    public static bool IsEmail(string text) => Email.IsMatch(text);
+    public static bool IsPhone(string text) => Phone.IsMatch(text);
+
+    public void CheckEmailValidationOnSubmit(InputField input) => Mark(input, IsEmail(input.Text));
+    public void CheckPhoneValidationOnSubmit(InputField input) => Mark(input, IsPhone(input.Text));
+
+    static void Mark(InputField input, bool ok)
+    {
+        var n = input.Node;
+        if (n.ChildCount < 3) return;
+        bool empty = input.Text.Length == 0;
+        n.GetChild(1).SetActive(!empty && ok);
+        n.GetChild(2).SetActive(!empty && !ok);
+    }
+
+    /// <summary>Closes the panel clone.</summary>
+    public void CrossButtonDestroy(Node panel)
+    {
+        if (panel.IsAlive()) Runtime.Destroy(panel);
+    }
+
+    /// <summary>The rows' captions and values in row order, as the submission sends them.</summary>
+    public List<KeyValuePair<string, string>> Collect()
+    {
+        var list = new List<KeyValuePair<string, string>>();
+        if (contentPanel == null) return list;
+        for (int i = 0; i < contentPanel.ChildCount; i++)
+        {
+            var row = contentPanel.GetChild(i);
+            if (row.ChildCount < 2) continue;
+            var key = row.GetChild(0).GetComponent<Label>()?.Text ?? row.Name;
+            list.Add(new(key, ValueOf(row, isEditable)));
+        }
+        return list;
+    }
+
+    /// <summary>A row's value: the chosen option, the typed text or the chosen toggle's name.</summary>
+    public static string ValueOf(Node row, bool editable)
+    {
+        var widget = row.GetChild(1);
+        if (widget.GetComponent<Dropdown>() is { } d)
+        {
+            if (!editable) return widget.Name;
+            return d.Value >= 0 && d.Value < d.Options.Count ? d.Options[d.Value].Text : "";
+        }
+        if (widget.GetComponent<InputField>() is { } input) return input.Text;
+        string value = "";
+        foreach (var t in widget.GetComponentsInChildren<Toggle>(includeInactive: true)) if (t.IsOn) value = t.Node.Name;
+        return value;
+    }
+
+    /// <summary>The form id a submission carries: the panel's name without the kiosk suffix.</summary>
+    public string DocumentId()
+    {
+        var name = Node.Name;
+        if (!isEditable) return name;
+        return name.Replace(isCalculated ? EformsHandler.CalculatedSuffix : EformsHandler.EditableSuffix, "", StringComparison.Ordinal);
+    }
+
+    public void Submit()
+    {
+        if (sending) return;
+        content.Clear();
+        content.AddRange(Collect());
+        var hub = WSClient.instance;
+        var fields = content.Select(kv => new FormField { name = kv.Key, value = kv.Value }).ToList();
+        object body = isCalculated
+            ? new CalculatorEformPayload { formID = DocumentId(), fields = fields }
+            : new FormData
+            {
+                documentType = _name?.Text ?? "", documentID = DocumentId(),
+                userID = hub?.UserID ?? "", sceneID = hub?.sceneID ?? "", sessionID = hub?.sessionID ?? "", fields = fields,
+            };
+        StartRoutine(Send(body));
+    }
+
+    IEnumerator Send(object body)
+    {
+        sending = true;
+        if (submitBtn != null) submitBtn.Interactable = false;
+        Say("Sending…", ok: true);
+        ApiReply? reply = null;
+        yield return ApiCall.Post(ApiCall.Platform(isCalculated ? CalculateOperation : AddOperation), body, r => reply = r);
+        sending = false;
+        var outcome = Outcome(reply, out var why);
+        if (outcome == null)
+        {
+            // Nothing went through: the visitor keeps every value and may try again.
+            Say(why, ok: false);
+            if (submitBtn != null) submitBtn.Interactable = isCalculated || acceptTgl?.IsOn == true;
+            yield break;
+        }
+        SceneReactionDispatcher.PlayReactions(so, outcome, Node);
+        if (outcome != "Success")
+        {
+            Say(why, ok: false);
+            if (submitBtn != null) submitBtn.Interactable = isCalculated || acceptTgl?.IsOn == true;
+            yield break;
+        }
+        WSClient.instance?.SendEformSubmitMessage(isEditable ? Node.Name.Replace(EformsHandler.EditableSuffix, "", StringComparison.Ordinal) : Node.Name);
+        content.Clear();
+        Say(isCalculated ? "Calculated: see the rates board." : "Thank you, your form was sent.", ok: true);
+        yield return Wait.Seconds(isCalculated ? 0.1f : 1.2f);
+        if (Node.IsAlive()) Runtime.Destroy(Node);
+    }
+
+    /// <summary>"Success" or "Failure" from a reply (a calculated one also fills the data grid), or null when no answer came.</summary>
+    string? Outcome(ApiReply? reply, out string why)
+    {
+        why = "The form could not be sent: no answer from the server. Your answers are kept; please try again.";
+        if (reply == null) return null;
+        if (reply.httpStatus >= 400)
+        {
+            why = "The form could not be sent (error " + reply.httpStatus.ToString(System.Globalization.CultureInfo.InvariantCulture) + "). Your answers are kept; please try again.";
+            return null;
+        }
+        if (isCalculated)
+        {
+            if (!ApiCall.TryDecode<CalculatorFormResponse>(reply, CalculateOperation, out var calc)) { why = "The server's answer could not be read. Please try again."; return null; }
+            why = Describe(calc.responseDescription);
+            if (calc.messageStatus != "SUCCESS") return "Failure";
+            if (GridController.instance is { } grid)
+            {
+                grid.CustomValues.Clear();
+                grid.CustomValues = calc.output.values;
+                grid.columns = calc.output.columns;
+            }
+            return "Success";
+        }
+        if (!ApiCall.TryDecode<Response>(reply, AddOperation, out var r)) { why = "The server's answer could not be read. Please try again."; return null; }
+        why = Describe(r.responseDescription);
+        return r.messageStatus == "SUCCESS" ? "Success" : "Failure";
+    }
+
+    static string Describe(string? text) => string.IsNullOrWhiteSpace(text) ? "The form was not accepted." : "Not accepted: " + text;
+
+    void Say(string text, bool ok)
+    {
+        if (status == null) return;
+        status.Text = text;
+        status.Color = ok ? Templates.Ui.Accent : Templates.Ui.Danger;
+    }
+}
+
+public sealed class FormField
+{
+    public string name = "";
+    public string value = "";
+}
+
+public sealed class FormData
+{
+    public string documentType = "";
+    public string documentID = "";
+    public string userID = "";
+    public string sceneID = "";
+    public string sessionID = "";
+    public List<FormField> fields = new();
+}
+
+public sealed class CalculatorEformPayload
+{
+    public string formID = "";
+    public List<FormField> fields = new();
+}
+
+public sealed class Response
+{
+    public string? messageStatus;
+    public string? responseDescription;
+    public string? timestamp;
+    public int responseCode;
+}
+
+public sealed class CalculatorFormResponse
+{
+    public string? messageStatus;
+    public string? responseDescription;
+    public string? timestamp;
+    public Output output = new();
+    public int responseCode;
+}
+
+public sealed class Output
+{
+    public List<string> columns = new();
+    public List<Value> values = new();
+}

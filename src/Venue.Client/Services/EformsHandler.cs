@@ -1,0 +1,136 @@
+using Venue.Client.Core;
+using Venue.Client.Scenes;
+using Venue.Engine.Scene;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Services;
+
+/// <summary>
+/// The form builder: turns the scene's form definitions into hidden panels under one container and opens
+/// copies of them. A panel is opened by building a fresh copy from the same definition, named like the
+/// hidden one, so every opening starts empty and the hidden panel stays untouched.
+/// </summary>
+public sealed class EformsHandler : Component
+{
+    public static EformsHandler? Instance;
+    public const string EditableSuffix = "_Editable", CalculatedSuffix = "_Calculated", InstanceSuffix = "_Instance";
+
+    /// <summary>The container under which every panel is built.</summary>
+    public Node? eForm;
+    // How each hidden panel is built again when opened.
+    readonly Dictionary<string, Func<string, EformInternalComponents>> builders = new(StringComparer.Ordinal);
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance.Runtime, Runtime)) Instance = null;
+        if (!ClaimSingleton(ref Instance)) return;
+        eForm ??= Templates.EformPanel.Container(Node);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>The scene-level panels: one per "simple" definition, named by its id, agent-filled.</summary>
+    public void SetEforms(sceneResponse scene)
+    {
+        foreach (var def in scene.eforms)
+        {
+            if (def.type != "simple" || string.IsNullOrEmpty(def._id)) continue;
+            Register(def._id, name => Build(name, def, editable: false, calculated: false, so: null));
+        }
+    }
+
+    /// <summary>The kiosk panel of the "simple" definition with this id, named id + "_Editable"; labels the kiosk.</summary>
+    public void SetEditableEform(Node kiosk, sceneResponse scene, sceneObject so, string formId) =>
+        Kiosk(kiosk, scene, so, formId, "simple", EditableSuffix, calculated: false);
+
+    /// <summary>The same for a "calculated" definition, named id + "_Calculated".</summary>
+    public void SetEditableEformCalculated(Node kiosk, sceneResponse scene, sceneObject so, string formId) =>
+        Kiosk(kiosk, scene, so, formId, "calculated", CalculatedSuffix, calculated: true);
+
+    void Kiosk(Node kiosk, sceneResponse scene, sceneObject so, string formId, string type, string suffix, bool calculated)
+    {
+        foreach (var def in scene.eforms)
+        {
+            if (def.type != type || def._id != formId || string.IsNullOrEmpty(formId)) continue;
+            if (so.template != "2" && kiosk.GetComponentInChildren<FormObjectComponents>(includeInactive: true) is { } label) label.SetName(def.name ?? "");
+            Register(formId + suffix, name => Build(name, def, editable: true, calculated, so));
+        }
+    }
+
+    void Register(string name, Func<string, EformInternalComponents> build)
+    {
+        builders[name] = build;
+        // The hidden panel itself, for whoever looks panels up by name.
+        if (eForm?.Find(name) is { } old) Runtime.Destroy(old);
+        build(name);
+    }
+
+    /// <summary>Whether a hidden panel of this name exists.</summary>
+    public bool Has(string name) => builders.ContainsKey(name);
+
+    /// <summary>The hidden panels' names, in build order.</summary>
+    public IEnumerable<string> PanelNames => builders.Keys;
+
+    /// <summary>Opens a copy of the hidden panel <paramref name="name"/>, named <paramref name="as"/> (default the same); null when there is none.</summary>
+    public EformInternalComponents? Open(string name, string? @as = null)
+    {
+        if (!builders.TryGetValue(name, out var build)) return null;
+        var c = build(@as ?? name);
+        c.Node.SetActive(true);
+        c.Node.SetAsLastSibling();
+        return c;
+    }
+
+    /// <summary>The panel's rows by field kind; "lov" rows of calculated forms are kept for their value lists.</summary>
+    EformInternalComponents Build(string name, Eforms def, bool editable, bool calculated, sceneObject? so)
+    {
+        var rows = def.fields.Where(f => f.options is not { Count: 0 } && !(calculated && editable && f.options == null && f.type == "lov")).ToList();
+        var c = Templates.EformPanel.Simple(eForm!, name, rows.Count, editable, calculated);
+        c._name!.Text = def.name ?? "";
+        c.description!.Text = def.description ?? "";
+        c.so = so;
+        foreach (var f in def.fields.Where(f => calculated && editable && f.options == null && f.type == "lov"))
+        {
+            c._typeData.Add(f.typeData ?? "");
+            c._prompt.Add(f.prompt ?? "");
+            c._labelName.Add(f.label ?? "");
+        }
+        int i = 0;
+        foreach (var f in rows)
+        {
+            var label = f.label ?? "";
+            var kind = Kind(f, editable);
+            var row = Templates.EformPanel.Row(c.contentPanel!, label, kind, i++,
+                kind == Templates.RowKind.Dropdown ? [EformInternalComponents.SelectOption, .. f.options!.Select(o => o.label ?? "")] : null);
+            if (row.GetChild(1).GetComponent<InputField>() is { } input)
+            {
+                if (kind == Templates.RowKind.Email) input.OnEndEdit.AddListener(_ => c.CheckEmailValidationOnSubmit(input));
+                if (kind == Templates.RowKind.Phone) input.OnEndEdit.AddListener(_ => c.CheckPhoneValidationOnSubmit(input));
+            }
+        }
+        if (calculated)
+        {
+            c.submitBtn!.Node.Find("Text")!.GetComponent<Label>()!.Text = "Calculate";
+            c.acceptTgl!.Node.SetActive(false);
+        }
+        return c;
+    }
+
+    public static Templates.RowKind Kind(Fields f, bool editable)
+    {
+        if (f.options is { Count: > 0 }) return Templates.RowKind.Dropdown;
+        if (!editable) return Templates.RowKind.Text;
+        return f.type switch
+        {
+            "email" => Templates.RowKind.Email,
+            "phone" => Templates.RowKind.Phone,
+            "radio" => Templates.RowKind.Radio,
+            "currency" => Templates.RowKind.Currency,
+            "number" => Templates.RowKind.Integer,
+            _ => Templates.RowKind.Text,
+        };
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Venue.Client.Services;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Templates;
+
+/// <summary>
+/// The form panels built in code: a window with title, description, the rows area, the acceptance toggle,
+/// submit, close, and the row kinds (caption child 0, value widget child 1).
+/// </summary>
+public static class EformPanel
+{
+    public const float Width = 760, RowHeight = 64;
+    static readonly Vector2 Top = new(0.5f, 1f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
+
+    /// <summary>The container of every form panel: a screen canvas above the HUD.</summary>
+    public static Node Container(Node parent)
+    {
+        var root = new Node("eFormParent", parent);
+        root.AddComponent<Canvas>().SortingOrder = 30;
+        root.AddComponent<CanvasScaler>().ReferenceResolution = SignInCanvas.Reference;
+        root.AddComponent<RectTransform>();
+        return root;
+    }
+
+    /// <summary>An untabbed panel, inactive, with its controls wired to <see cref="EformInternalComponents"/>.</summary>
+    public static EformInternalComponents Simple(Node container, string name, int rows, bool editable, bool calculated)
+    {
+        float height = 250 + Math.Max(rows, 1) * RowHeight;
+        var panel = Ui.Rect(container, name, Centre, Vector2.Zero, new Vector2(Width, height));
+        panel.SetActive(false);
+        Ui.Panel(panel, Ui.Paper);
+        var c = panel.AddComponent<EformInternalComponents>();
+        c.isEditable = editable;
+        c.isCalculated = calculated;
+        c.eForm = panel;
+        c._name = Ui.Text(panel, "Title", "", 34, Top, new Vector2(0, -36), new Vector2(Width - 140, 48));
+        c.description = Ui.Text(panel, "Description", "", 22, Top, new Vector2(0, -78), new Vector2(Width - 80, 36), new Color(0.3f, 0.32f, 0.38f, 1f));
+        c.contentPanel = Ui.Rect(panel, "Content", Top, new Vector2(0, -110 - rows * RowHeight / 2f), new Vector2(Width - 60, rows * RowHeight));
+        var accept = Ui.Rect(panel, "Accept", Bottom, new Vector2(-200, 120), new Vector2(320, 40));
+        c.acceptTgl = Check(accept, "I confirm these details are correct");
+        c.submitBtn = Ui.Button(panel, "Submit", "Submit", Bottom, new Vector2(220, 120), new Vector2(220, 56));
+        c.status = Ui.Text(panel, "Status", "", 22, Bottom, new Vector2(0, 50), new Vector2(Width - 60, 60), Ui.Danger);
+        var close = Ui.Button(panel, "Close", "X", Top, new Vector2(Width / 2 - 36, -36), new Vector2(48, 48), new Color(0.45f, 0.5f, 0.58f, 1f));
+        close.OnClick.AddListener(() => c.CrossButtonDestroy(panel));
+        return c;
+    }
+
+    /// <summary>A row: caption (child 0) and the value widget (child 1) of the field's kind, at slot <paramref name="index"/>.</summary>
+    public static Node Row(Node content, string label, RowKind kind, int index, IReadOnlyList<string>? options = null)
+    {
+        var row = Ui.Rect(content, label, Top, new Vector2(0, -RowHeight / 2f - index * RowHeight), new Vector2(Width - 60, RowHeight - 8));
+        Ui.Text(row, "Caption", label, 22, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(250, RowHeight - 8), Ui.Ink, Venue.Engine.Text.HorizontalAlignment.Left);
+        var at = new Vector2(1f, 0.5f);
+        var pos = new Vector2(-220, 0);
+        var size = new Vector2(420, RowHeight - 16);
+        switch (kind)
+        {
+            case RowKind.Dropdown:
+                Dropdown(row, options ?? [], at, pos, size);
+                break;
+            case RowKind.Radio:
+                var group = Ui.Rect(row, "Choices", at, pos, size);
+                var toggles = group.AddComponent<ToggleGroup>();
+                toggles.AllowSwitchOff = true;
+                int i = 0;
+                foreach (var choice in EformInternalComponents.RadioChoices)
+                {
+                    var n = Ui.Rect(group, choice, new Vector2(0f, 0.5f), new Vector2(70 + i++ * 150, 0), new Vector2(140, 40));
+                    Check(n, choice).Group = toggles;
+                }
+                break;
+            default:
+                var input = Ui.Input(row, "Input", Hint(kind), kind switch
+                {
+                    RowKind.Integer => ContentType.IntegerNumber,
+                    RowKind.Currency => ContentType.DecimalNumber,
+                    _ => ContentType.Standard,
+                }, at, pos, size);
+                input.CharacterLimit = 200;
+                // Child 1 of an input: the valid mark; child 2: the invalid mark.
+                var valid = Ui.Text(input.Node, "Valid", "✓", 28, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(32, 40), new Color(0.1f, 0.6f, 0.3f, 1f));
+                var invalid = Ui.Text(input.Node, "Invalid", "✗", 28, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(32, 40), Ui.Danger);
+                valid.Node.SetSiblingIndex(1);
+                invalid.Node.SetSiblingIndex(2);
+                valid.Node.SetActive(false);
+                invalid.Node.SetActive(false);
+                break;
+        }
+        return row;
+    }
+
+    static string Hint(RowKind kind) => kind switch
+    {
+        RowKind.Email => "name@example.com",
+        RowKind.Phone => "10 digits, country code optional",
+        RowKind.Currency => "0.00",
+        RowKind.Integer => "0",
+        _ => "",
+    };
+
+    static Dropdown Dropdown(Node row, IReadOnlyList<string> options, Vector2 at, Vector2 pos, Vector2 size)
+    {
+        var n = Ui.Rect(row, "Dropdown", at, pos, size);
+        var img = Ui.Panel(n, Ui.Field);
+        var d = n.AddComponent<Dropdown>();
+        d.TargetGraphic = img;
+        d.CaptionText = Ui.Text(n, "Label", "", size.Y * 0.42f, Centre, Vector2.Zero, size - new Vector2(24, 0), Ui.Ink, Venue.Engine.Text.HorizontalAlignment.Left);
+        d.AddOptions(options);
+        d.RefreshShownValue();
+        return d;
+    }
+
+    static Toggle Check(Node n, string caption)
+    {
+        var box = Ui.Rect(n, "Box", new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(28, 28));
+        var back = Ui.Panel(box, new Color(0.8f, 0.82f, 0.86f, 1f));
+        var tick = Ui.Panel(Ui.Fill(box, "Tick", 5), Ui.Accent);
+        var t = n.AddComponent<Toggle>();
+        t.TargetGraphic = back;
+        t.Graphic = tick;
+        t.SetIsOnWithoutNotify(false);
+        tick.Enabled = false;
+        var size = n.GetComponent<RectTransform>()!.SizeDelta;
+        Ui.Text(n, "Label", caption, 20, new Vector2(0f, 0.5f), new Vector2(40 + (size.X - 40) / 2, 0), new Vector2(size.X - 40, size.Y), Ui.Ink, Venue.Engine.Text.HorizontalAlignment.Left);
+        return t;
+    }
+}
+
+/// <summary>The value widget a field row carries.</summary>
+public enum RowKind { Text, Email, Phone, Radio, Currency, Integer, Dropdown }
