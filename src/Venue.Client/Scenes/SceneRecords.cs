@@ -109,7 +109,13 @@ public sealed class Eforms
 
 public sealed class Fields
 {
-    public List<Options>? options;
+    /// <summary>Kept as read: an absent key (null) and an empty list build different rows.</summary>
+    public JsonNode? options;
+
+    /// <summary>The options' labels; null when the definition has no "options" key.</summary>
+    public List<string>? OptionLabels() => options is JsonArray list
+        ? list.Select(o => o is JsonObject item && item["label"] is JsonValue v && v.TryGetValue<string>(out var text) ? text : "").ToList()
+        : null;
     public bool isMulti;
     public string? type;
     public string? typeData;

@@ -87,12 +87,12 @@ public sealed class EformsHandler : Component
     /// <summary>The panel's rows by field kind; "lov" rows of calculated forms are kept for their value lists.</summary>
     EformInternalComponents Build(string name, Eforms def, bool editable, bool calculated, sceneObject? so)
     {
-        var rows = def.fields.Where(f => f.options is not { Count: 0 } && !(calculated && editable && f.options == null && f.type == "lov")).ToList();
+        var rows = def.fields.Where(f => f.OptionLabels() is not { Count: 0 } && !IsLov(f, editable, calculated)).ToList();
         var c = Templates.EformPanel.Simple(eForm!, name, rows.Count, editable, calculated);
         c._name!.Text = def.name ?? "";
         c.description!.Text = def.description ?? "";
         c.so = so;
-        foreach (var f in def.fields.Where(f => calculated && editable && f.options == null && f.type == "lov"))
+        foreach (var f in def.fields.Where(f => IsLov(f, editable, calculated)))
         {
             c._typeData.Add(f.typeData ?? "");
             c._prompt.Add(f.prompt ?? "");
@@ -104,7 +104,7 @@ public sealed class EformsHandler : Component
             var label = f.label ?? "";
             var kind = Kind(f, editable);
             var row = Templates.EformPanel.Row(c.contentPanel!, label, kind, i++,
-                kind == Templates.RowKind.Dropdown ? [EformInternalComponents.SelectOption, .. f.options!.Select(o => o.label ?? "")] : null);
+                kind == Templates.RowKind.Dropdown ? [EformInternalComponents.SelectOption, .. f.OptionLabels()!] : null);
             if (row.GetChild(1).GetComponent<InputField>() is { } input)
             {
                 if (kind == Templates.RowKind.Email) input.OnEndEdit.AddListener(_ => c.CheckEmailValidationOnSubmit(input));
@@ -119,9 +119,12 @@ public sealed class EformsHandler : Component
         return c;
     }
 
+    /// <summary>A value-list row of a calculated kiosk form: built when the panel opens, from the server's lists.</summary>
+    static bool IsLov(Fields f, bool editable, bool calculated) => calculated && editable && f.OptionLabels() == null && f.type == "lov";
+
     public static Templates.RowKind Kind(Fields f, bool editable)
     {
-        if (f.options is { Count: > 0 }) return Templates.RowKind.Dropdown;
+        if (f.OptionLabels() is { Count: > 0 }) return Templates.RowKind.Dropdown;
         if (!editable) return Templates.RowKind.Text;
         return f.type switch
         {
