@@ -117,6 +117,14 @@ internal static class SceneRecordFields
             ["_id"] = "text", ["name"] = "text", ["description"] = "text", ["fields"] = "list:Fields", ["tabs"] =
             "list:Tab", ["type"] = "text"
         },
+        ["Fields"] = new()
+        {
+            ["label"] = "text", ["type"] = "text", ["options"] = "list:Options", ["typeData"] = "text", ["prompt"] = "text", ["tabID"] = "text"
+        },
+        ["Options"] = new()
+        {
+            ["value"] = "text", ["label"] = "text", ["type"] = "text"
+        },
         ["EmotesDatum"] = new()
         {
             ["_id"] = "text", ["name"] = "text", ["description"] = "text", ["videoLink"] = "text"
