@@ -47,7 +47,8 @@ public sealed partial class WSClient
             // Each registration replaces the panel of the previous one.
             if (myLocalPeer.IsAlive()) Runtime.Destroy(myLocalPeer!);
             myLocalPeer = Runtime.Instantiate(myPeer, myAvatar.IsAlive() ? myAvatar : null);
-            myLocalPeer.SetActive(true);
+            // The panel over the own head shows the own camera: hidden while the camera is off.
+            myLocalPeer.SetActive(WebCamOnStatus);
             myLocalPeer.LocalPosition = OwnPanelAboveAvatar;
             var cam = myLocalPeer.GetComponentInChildren<WebCam.MyWebCam>(includeInactive: true);
             if (cam != null) cam.Node.Name = "myAvatarWebCam";
@@ -154,7 +155,11 @@ public sealed partial class WSClient
             }
             var own = Runtime.Find(getNameFromUserID(UserID));
             if (own != null && myLocalPeer != null) myLocalPeer.SetParent(own, false);
-            if (myLocalPeer != null) myLocalPeer.LocalPosition = OwnPanelAboveAvatar;
+            if (myLocalPeer != null)
+            {
+                myLocalPeer.LocalPosition = OwnPanelAboveAvatar;
+                myLocalPeer.SetActive(true);
+            }
             SendWebRTCMessage(WebRTCID, "WebCamOn");
             isCallConnected = true;
         }
@@ -172,6 +177,7 @@ public sealed partial class WSClient
             WebCamOnStatus = false;
             DebugController.Log("WebRTC: Stopping the Web Cam Feed");
             if (myLocalPeer == null) throw new InvalidOperationException("no own camera panel");
+            myLocalPeer.SetActive(false);
             SendWebRTCMessage(WebRTCID, "WebCamOff");
         }
         catch (Exception e)
