@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Venue.Client;
 using Venue.Client.Core;
+using Venue.Client.Templates;
 using Venue.Engine.Loop;
 using Venue.Engine.RaylibBackend;
 using Venue.Engine.Storage;
@@ -22,9 +23,6 @@ if (options.Help)
 if (options.DataDir != null) AppPaths.UseDataFolder(options.DataDir);
 AtomicFile.RemoveStale(AppPaths.PersistentDataPath);
 
-var serverUrl = options.ServerUrl ?? LocalServerOptions.DefaultUrl;
-await using var embedded = await EmbeddedServer.EnsureAsync(serverUrl, LocalServerOptions.DefaultUrl, options.DataDir, Console.WriteLine);
-
 Backend backend = options.Headless ? new HeadlessBackend() : new RaylibWindow("Venue", 1280, 720);
 using var runtime = new Runtime(new RealClock(), backend);
 if (backend is RaylibWindow) runtime.AddSystem(new RaylibInput());
@@ -44,23 +42,60 @@ void QuitOnSignal(PosixSignalContext signal)
 if (options.QuitAfterSeconds is double seconds)
     runtime.AddSystem(new QuitTimer(seconds));
 
-// With no options the embedded server's demo visitor signs in by link token, as a host page would.
-var settings = DeploymentSettings.LoadShipped().WithOverrides(options.ServerUrl, options.Token);
-var linkToken = options.SignInForm ? "" : options.Token ?? embedded.Server?.DemoLinks.FirstOrDefault()?.LinkToken ?? settings.defaultLinkToken;
+BootScreen.Register(runtime);
+runtime.Scenes.LoadNow(BootScreen.Name);
 StartView.Install(runtime);
-StartScene.Register(runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, SceneID = options.Scene ?? "" });
-runtime.Scenes.LoadNow(StartScene.Name);
 
-// The desktop's host page: calls from the command line first, then from the console.
-var hostCalls = Venue.Engine.Host.HostCalls.Of(runtime);
-foreach (var call in options.HostCalls) hostCalls.Send(call);
-if (options.HostConsole) hostCalls.Listen(Console.In);
+// The embedded server starts once the window shows the boot screen, which stays until the server is up:
+// started earlier, it holds the processor while the window opens.
+var serverUrl = options.ServerUrl ?? LocalServerOptions.DefaultUrl;
+var serverStart = new TaskCompletionSource<EmbeddedServer>(TaskCreationOptions.RunContinuationsAsynchronously);
+runtime.AddSystem(new FirstFrame(StartServer));
+int exitCode = 0;
+
+void StartServer() => Task.Run(async () =>
+{
+    try { serverStart.SetResult(await EmbeddedServer.EnsureAsync(serverUrl, LocalServerOptions.DefaultUrl, options.DataDir, Console.WriteLine)); }
+    catch (Exception e) { serverStart.SetException(e); }
+    runtime.Post(EnterStart);
+});
+
+void EnterStart()
+{
+    if (runtime.QuitRequested) return;
+    if (serverStart.Task.Exception is { } failure)
+    {
+        Console.Error.WriteLine($"Venue.Client: the local server did not start: {failure.GetBaseException().Message}");
+        exitCode = 1;
+        runtime.Quit();
+        return;
+    }
+    // With no options the embedded server's demo visitor signs in by link token, as a host page would.
+    var settings = DeploymentSettings.LoadShipped().WithOverrides(options.ServerUrl, options.Token);
+    var linkToken = options.SignInForm ? "" : options.Token ?? serverStart.Task.Result.Server?.DemoLinks.FirstOrDefault()?.LinkToken ?? settings.defaultLinkToken;
+    StartScene.Register(runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, SceneID = options.Scene ?? "" });
+    runtime.Scenes.Loaded += SendHostCalls;
+    runtime.Scenes.Load(StartScene.Name);
+}
+
+// The desktop's host page: calls from the command line first, then from the console, once the start scene is there.
+void SendHostCalls(string scene)
+{
+    if (scene != StartScene.Name) return;
+    runtime.Scenes.Loaded -= SendHostCalls;
+    var hostCalls = Venue.Engine.Host.HostCalls.Of(runtime);
+    foreach (var call in options.HostCalls) hostCalls.Send(call);
+    if (options.HostConsole) hostCalls.Listen(Console.In);
+}
 
 runtime.Run();
 
 if (options.ScreenshotPath != null && !backend.SaveScreenshot(options.ScreenshotPath))
 {
     Console.Error.WriteLine($"Venue.Client: could not write the screenshot to {options.ScreenshotPath}");
-    return 1;
+    exitCode = 1;
 }
-return 0;
+// A server still starting (the window closed early) is stopped once it is up.
+if (runtime.Time.FrameCount > 0) await serverStart.Task.ContinueWith(_ => { }, TaskScheduler.Default);
+if (serverStart.Task.IsCompletedSuccessfully) await serverStart.Task.Result.DisposeAsync();
+return exitCode;
