@@ -33,6 +33,8 @@ public sealed partial class HandleButtons : Component
     public Camera? UiCamera;
     public AudioClip? screenshotClip;
 
+    /// <summary>The dot on the contacts button for an unread chat message; its node carries the notification sound.</summary>
+    public Image? notificationDot;
     public bool checkIfChatOpen, checkIfEmoteOpen, isMuted, isWebCamActive, is3DUIButtonClicked;
     /// <summary>A leave is under way: further presses and a terminate wait for the one teardown.</summary>
     public bool isLeaving;

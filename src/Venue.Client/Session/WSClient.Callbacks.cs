@@ -235,6 +235,11 @@ public sealed partial class WSClient
     public void SendChatEnterCharacter(string text)
     {
         var (target, _) = KeyboardTarget(text);
+        if (target is "chat" or "botChat")
+        {
+            Chat?.FirstOpenPanel()?.OnPressSend(null);
+            return;
+        }
         if (target is "otp1" or "otp2" or "otp3" or "otp4")
             (Runtime.FindObjectOfType<OTPHandler>(includeInactive: true) ?? throw new InvalidOperationException("no one-time password panel")).SetOnClickSubmit();
     }
@@ -256,6 +261,7 @@ public sealed partial class WSClient
             "otp2" => otp?.input2,
             "otp3" => otp?.input3,
             "otp4" => otp?.input4,
+            "chat" or "botChat" => Chat?.FirstOpenPanel()?.inputField,
             _ => null,
         };
     }

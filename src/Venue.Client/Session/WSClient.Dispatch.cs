@@ -26,9 +26,10 @@ public sealed partial class WSClient
         dispatch["VRWhiteBoard"] = _ => DebugController.Log("WSClient: Message received from VRWhiteBoard");
         dispatch["Preview"] = _ => { };
         dispatch["Avatar"] = handleAvatar;
-        dispatch["Enter"] = handleAvatar;
-        dispatch["Enter_Reply"] = handleAvatar;
-        dispatch["Leave"] = handleAvatarLeave;
+        dispatch["Enter"] = EnterWithContact;
+        dispatch["Enter_Reply"] = EnterWithContact;
+        dispatch["Leave"] = LeaveWithContact;
+        dispatch["Chat"] = handleChatMessage;
         dispatch["AgentEnter"] = AgentEnter;
         dispatch["AgentLeave"] = c => StartRoutine(AgentLeave(c));
         dispatch["Gesture"] = HandleGesture;

@@ -97,6 +97,7 @@ public sealed partial class WSClient : Component
             if (ground != null && ground.GetComponent<Preview.PreviewScene>() == null) ground.AddComponent<Preview.PreviewScene>();
             inLoading.Clear();
             NonWebGL_Start(webSocket);
+            Chat?.SetWSClient(this);
             // Scene and reference ids are kept when the host has just chosen a scene: clearing them here
             // would let every later record fail the scene filter.
             if (!_sceneChosenByHost)

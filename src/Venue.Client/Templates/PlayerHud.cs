@@ -153,6 +153,7 @@ public static class PlayerHud
         welcome.SetActive(false);
 
         VideoCallPanel.Build(root);
+        ChatPanels.Build(root, hud);
         BuildRing();
     }
 
