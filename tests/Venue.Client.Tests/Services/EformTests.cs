@@ -1,0 +1,138 @@
+using Venue.Client.Core;
+using Venue.Client.Scenes;
+using Venue.Client.Services;
+using Venue.Client.Tests.Core;
+using Venue.Client.Widgets;
+using Venue.Engine.Scene;
+using Venue.Engine.Serialization;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Tests.Services;
+
+public sealed class EformTests : IClassFixture<LocalServerFixture>
+{
+    readonly LocalServerFixture _server;
+    public EformTests(LocalServerFixture server) => _server = server;
+
+    const string Scene = """
+        {"eforms":[
+          {"_id":"f1","name":"Open an account","description":"d","type":"simple","fields":[
+            {"label":"Name","type":"text"},{"label":"Mail","type":"email"},{"label":"Kind","options":[{"value":"a","label":"Current"},{"value":"b","label":"Saver"}]},
+            {"label":"Paperless","type":"radio"},{"label":"Count","type":"number"},{"label":"Gone","type":"text","options":[]}]},
+          {"_id":"c1","name":"Loan","type":"calculated","fields":[{"label":"Amount","type":"currency"},{"label":"Rate","type":"currency"},{"label":"Months","type":"number"},
+            {"label":"Branch","type":"lov","typeData":"branches"}]},
+          {"_id":"x1","name":"Other","type":"survey","fields":[{"label":"A"}]}
+        ]}
+        """;
+
+    sealed class Forms : IDisposable
+    {
+        public required ClientWorld World;
+        public required EformsHandler Handler;
+        public required sceneObject Kiosk;
+        public void Dispose() => World.Dispose();
+    }
+
+    Forms Make(string formId)
+    {
+        var w = new ClientWorld(_server.Server.BaseUrl);
+        var link = w.Ground.AddComponent<LoginTokenController>();
+        LoginTokenController.loginToken = _server.Server.CreateLinkToken(_server.Visitor.UserId, _server.Visitor.SceneId);
+        link.RequestLoginDetails();
+        Assert.True(w.StepUntil(() => LoginTokenController.sessionToken.Length > 0));
+        new Node("GridController", w.Ground).AddComponent<GridController>();
+        var handler = new Node("EformsHandler", w.Ground).AddComponent<EformsHandler>();
+        w.Runtime.Step(1);
+        var scene = Json.FromJson<sceneResponse>(Scene);
+        var so = Json.FromJson<sceneObject>("{\"_id\":\"k\",\"name\":\"Kiosk\",\"type\":\"eform\",\"eform\":\"" + formId + "\"}");
+        var node = new Node("Kiosk");
+        handler.SetEforms(scene);
+        handler.SetEditableEform(node, scene, so, formId);
+        handler.SetEditableEformCalculated(node, scene, so, formId);
+        return new Forms { World = w, Handler = handler, Kiosk = so };
+    }
+
+    static InputField Input(EformInternalComponents panel, string row) => panel.contentPanel!.Find(row)!.GetChild(1).GetComponent<InputField>()!;
+
+    [Fact]
+    public void Rows_follow_the_field_kinds_and_the_kiosk_panel_submits_every_value()
+    {
+        using var f = Make("f1");
+        Assert.True(f.Handler.Has("f1"));
+        Assert.True(f.Handler.Has("f1_Editable"));
+        Assert.False(f.Handler.Has("x1"));
+        var panel = f.Handler.Open("f1_Editable")!;
+        // An empty options list builds no row; an absent one builds a row of the field's type.
+        Assert.Equal(["Name", "Mail", "Kind", "Paperless", "Count"], Enumerable.Range(0, panel.contentPanel!.ChildCount).Select(i => panel.contentPanel.GetChild(i).Name));
+        Assert.Equal(Venue.Engine.UI.ContentType.IntegerNumber, Input(panel, "Count").ContentType);
+        Input(panel, "Name").Text = "<b>Ann</b>";
+        Assert.Equal(["Name", "<b>Ann</b>", "Mail", "", "Kind", EformInternalComponents.SelectOption, "Paperless", "", "Count", ""],
+            panel.Collect().SelectMany(kv => new[] { kv.Key, kv.Value }));
+        panel.contentPanel.Find("Paperless")!.GetChild(1).Find("No")!.GetComponent<Toggle>()!.IsOn = true;
+        panel.contentPanel.Find("Kind")!.GetChild(1).GetComponent<Dropdown>()!.Value = 2;
+        Assert.Equal(["<b>Ann</b>", "", "Saver", "No", ""], panel.Collect().Select(kv => kv.Value));
+        Assert.Equal("f1", panel.DocumentId());
+    }
+
+    [Theory]
+    [InlineData("a@b.co", true)]
+    [InlineData("first.last+tag@sub.example.org", true)]
+    [InlineData("a@localhost", false)]
+    [InlineData("not an address", false)]
+    public void The_email_mark_is_advisory(string text, bool valid) => Assert.Equal(valid, EformInternalComponents.IsEmail(text));
+
+    [Theory]
+    [InlineData("0501234567", true)]
+    [InlineData("9710501234567", true)]
+    [InlineData("971-0501234567", true)]
+    [InlineData("+9710501234567", false)]
+    [InlineData("050123456", false)]
+    [InlineData("00000000000000", false)]
+    [InlineData("0000000000", false)]
+    public void The_phone_mark_takes_ten_digits_after_an_optional_country_code(string text, bool valid) => Assert.Equal(valid, EformInternalComponents.IsPhone(text));
+
+    [Fact]
+    public void A_submission_that_does_not_go_through_keeps_the_panel_and_its_values()
+    {
+        using var f = Make("f1");
+        var panel = f.Handler.Open("f1_Editable")!;
+        f.World.Runtime.Step(1);
+        Input(panel, "Name").Text = "Ann";
+        Configurations.baseURL = "http://127.0.0.1:1/";
+        panel.Submit();
+        Assert.True(f.World.StepUntil(() => !panel.sending));
+        f.World.Runtime.Step(2);
+        Assert.True(panel.Node.IsAlive());
+        Assert.Equal("Ann", Input(panel, "Name").Text);
+        Assert.Contains("kept", panel.status!.Text, StringComparison.Ordinal);
+
+        Configurations.baseURL = _server.Server.BaseUrl;
+        panel.Submit();
+        Assert.True(f.World.StepUntil(() => !panel.Node.IsAlive(), seconds: 15));
+    }
+
+    [Fact]
+    public void A_calculated_form_fills_the_grid_table_and_a_refusal_keeps_the_panel()
+    {
+        using var f = Make("c1");
+        Assert.True(f.Handler.Has("c1_Calculated"));
+        var panel = f.Handler.Open("c1_Calculated")!;
+        // The value-list field waits for its list; it is not a row of its own.
+        Assert.Equal(3, panel.contentPanel!.ChildCount);
+        Assert.Equal(["branches"], panel._typeData);
+        f.World.Runtime.Step(1);
+        Assert.True(panel.submitBtn!.Interactable);
+        Input(panel, "Amount").Text = "25000";
+        Input(panel, "Rate").Text = "6.5";
+        panel.Submit();
+        Assert.True(f.World.StepUntil(() => !panel.sending));
+        Assert.True(panel.Node.IsAlive());
+        Assert.Contains("Not accepted", panel.status!.Text, StringComparison.Ordinal);
+
+        Input(panel, "Months").Text = "48";
+        panel.Submit();
+        Assert.True(f.World.StepUntil(() => !panel.Node.IsAlive(), seconds: 15));
+        Assert.Equal(["Term", "Monthly", "Total", "Interest"], GridController.instance!.columns);
+        Assert.Contains(GridController.instance.CustomValues, v => v.row[0] == "48 months" && v.row[1] == "592.87");
+    }
+}
