@@ -28,7 +28,7 @@ public static class EformPanel
     /// <summary>An untabbed panel, inactive, with its controls wired to <see cref="EformInternalComponents"/>.</summary>
     public static EformInternalComponents Simple(Node container, string name, int rows, bool editable, bool calculated)
     {
-        float height = 250 + Math.Max(rows, 1) * RowHeight;
+        float height = 290 + Math.Max(rows, 1) * RowHeight;
         var panel = Ui.Rect(container, name, Centre, Vector2.Zero, new Vector2(Width, height));
         panel.SetActive(false);
         Ui.Panel(panel, Ui.Paper);
