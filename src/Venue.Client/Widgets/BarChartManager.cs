@@ -35,6 +35,16 @@ public sealed class BarChartManager : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
+    /// <summary>A chart sized unevenly (wide bars, a shorter height) keeps its labels' proportions.</summary>
+    static void KeepTextsUpright(Node chart)
+    {
+        var k = chart.LocalScale;
+        if (k.X <= 0 || k.Y <= 0 || k.Z <= 0 || (k.X == k.Y && k.Y == k.Z)) return;
+        float m = MathF.Min(k.X, k.Y);
+        foreach (var text in chart.GetComponentsInChildren<TextMesh>(includeInactive: true))
+            text.Node.LocalScale *= new Vector3(m / k.X, m / k.Y, m / k.Z);
+    }
+
     public IEnumerator StartProcess(sceneObject s)
     {
         visualizeSceneObject = s;
@@ -124,6 +134,7 @@ public sealed class BarChartManager : Component
         chart.LocalPosition = s.position.ToVector();
         chart.LocalScale = s.size.ToVector();
         chart.LocalEulerAngles = s.rotate is { } r ? new Vector3(r.x, r.y, r.z) : Vector3.Zero;
+        KeepTextsUpright(chart);
         chart.SetActive(s.isVisible);
         chart.Name = s.name ?? "";
         if (SceneManagement.instance is { sceneObjects: { } objects } scene)
