@@ -249,7 +249,8 @@ public static class Program
             {
                 var stamp = "t" + clock.ElapsedTicks.ToString(CultureInfo.InvariantCulture);
                 var x = (random.NextDouble() * 20 - 10).ToString("G7", CultureInfo.InvariantCulture);
-                await SendAsync(v, $"MOVE_{Scene}|{v.UserId},0.5,1,0,{x},0,{x},0,90,0,False,False,False,True,{stamp},,,1.8");
+                // The send time rides in a field the relay passes on as it is (it writes the name and checks the avatar).
+                await SendAsync(v, $"MOVE_{Scene}|{v.UserId},0.5,1,0,{x},0,{x},0,90,0,False,False,False,True,,,{stamp},1.8");
                 Interlocked.Increment(ref linesSent);
                 if (random.Next(10) == 0)
                 {
@@ -332,7 +333,7 @@ public static class Program
                     {
                         v.MoveRecords++;
                         var fields = record.Split(',');
-                        Record(v, now, fields[15]);
+                        Record(v, now, fields[17]);
                     }
                 }
                 else if (JsonNode.Parse(text) is JsonObject json && (string?)json["type"] == "Chat")

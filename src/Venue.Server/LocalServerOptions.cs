@@ -39,8 +39,10 @@ public sealed class LocalServerOptions
     public double MessagesPerSecond { get; set; } = 30;
     public double MessageBurst { get; set; } = 120;
 
-    /// <summary>How often movement lines are sent out as batches.</summary>
-    public int BatchIntervalMs { get; set; } = 100;
+    /// <summary>How often movement lines are sent out as batches .</summary>
+    public int BatchIntervalMs { get; set; } = 25;
+    /// <summary>A scene's movement batch that holds this many lines goes out at once.</summary>
+    public int MaxBatchRecords { get; set; } = 64;
 
     /// <summary>Largest upload (screenshots, avatar models).</summary>
     public int MaxUploadBytes { get; set; } = 20 * 1024 * 1024;

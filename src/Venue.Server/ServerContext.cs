@@ -17,7 +17,7 @@ internal sealed class ServerContext
         ContentRoot = contentRoot;
         UploadsRoot = uploadsRoot;
         Identity = new IdentityChecks(options.Clock);
-        Relay = new SessionRelay(new RelayLimits(options.MaxFrameBytes, options.MessagesPerSecond, options.MessageBurst, options.BatchIntervalMs),
+        Relay = new SessionRelay(new RelayLimits(options.MaxFrameBytes, options.MessagesPerSecond, options.MessageBurst, options.BatchIntervalMs, Math.Max(1, options.MaxBatchRecords)),
             MayEnter, ToAgentSide, (user, scene) => store.FreeSlotsOf(user, scene), VetGameRecord);
         Agent = new AgentTool(Relay, Identity);
         Uploads = new Api.UploadQuota(options.Clock, options.UploadsPerUserPerHour, options.UploadBytesPerUserPerHour);

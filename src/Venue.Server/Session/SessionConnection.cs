@@ -116,4 +116,6 @@ internal sealed class SessionConnection
     }
 }
 
-internal sealed record RelayLimits(int MaxFrameBytes = 256 * 1024, double MessagesPerSecond = 30, double Burst = 120, int BatchIntervalMs = 100);
+/// <param name="BatchIntervalMs">how long a movement line waits at most for others to go out with it</param>
+/// <param name="MaxBatchRecords">a scene's batch goes out at once when it holds this many lines</param>
+internal sealed record RelayLimits(int MaxFrameBytes = 256 * 1024, double MessagesPerSecond = 30, double Burst = 120, int BatchIntervalMs = 25, int MaxBatchRecords = 64);

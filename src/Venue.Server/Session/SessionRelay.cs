@@ -147,6 +147,12 @@ internal sealed class SessionRelay : IAsyncDisposable
             if (connection.SceneId != sceneId) { Interlocked.Increment(ref FramesDropped); return; }
             if (!_pendingMoves.TryGetValue(sceneId, out var pending)) _pendingMoves[sceneId] = pending = [];
             pending.Add((connection.Id, record));
+            // A full batch goes out at once; the timer sends the others before they grow old.
+            if (pending.Count >= _limits.MaxBatchRecords)
+            {
+                _pendingMoves.Remove(sceneId);
+                SendBatch(sceneId, pending);
+            }
         }
     }
 
@@ -370,23 +376,35 @@ internal sealed class SessionRelay : IAsyncDisposable
             if (_pendingMoves.Count == 0) return;
             var pending = _pendingMoves;
             _pendingMoves = new(StringComparer.Ordinal);
-            var text = new StringBuilder();
-            foreach (var (sceneId, records) in pending)
-            {
-                foreach (var member in Members(sceneId))
-                {
-                    text.Clear().Append("MOVE_").Append(sceneId);
-                    var any = false;
-                    foreach (var (sender, record) in records)
-                    {
-                        if (sender == member.Id) continue;
-                        text.Append('|').Append(record);
-                        any = true;
-                    }
-                    if (any) Deliver(member, text.ToString());
-                }
-            }
+            foreach (var (sceneId, records) in pending) SendBatch(sceneId, records);
         }
+    }
+
+    private void SendBatch(string sceneId, List<(long Sender, string Record)> records)
+    {
+        // Most members sent nothing in this batch: they share one text; a sender gets it without its own records.
+        var senders = new HashSet<long>();
+        foreach (var (sender, _) in records) senders.Add(sender);
+        string? shared = null;
+        var text = new StringBuilder();
+        foreach (var member in Members(sceneId))
+        {
+            if (!senders.Contains(member.Id))
+            {
+                Deliver(member, shared ??= Batch(text, sceneId, records, -1));
+                continue;
+            }
+            if (senders.Count == 1) continue;
+            Deliver(member, Batch(text, sceneId, records, member.Id));
+        }
+    }
+
+    private static string Batch(StringBuilder text, string sceneId, List<(long Sender, string Record)> records, long exceptId)
+    {
+        text.Clear().Append("MOVE_").Append(sceneId);
+        foreach (var (sender, record) in records)
+            if (sender != exceptId) text.Append('|').Append(record);
+        return text.ToString();
     }
 
     public async ValueTask DisposeAsync()

@@ -50,6 +50,42 @@ public sealed class LimitTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
+    public async Task A_full_movement_batch_goes_out_at_once_and_each_member_misses_only_its_own_lines()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "venue-server-tests", Guid.NewGuid().ToString("N"));
+        var options = ServerFixture.Options(dataDir);
+        // The timer would wait an hour: only the batch's size can send it.
+        options.BatchIntervalMs = 3_600_000;
+        options.MaxBatchRecords = 3;
+        await using var server = await LocalServer.StartAsync(options);
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl + "/") };
+        async Task<TestSocket> Connect(string user)
+        {
+            var link = server.DemoLinks.First(l => l.UserId == user).LinkToken;
+            using var reply = await http.PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData",
+                new StringContent(new JsonObject { ["tokenID"] = link }.ToJsonString(), System.Text.Encoding.UTF8, "application/json"));
+            var before = server.Context.Relay.ConnectionCount;
+            var socket = await TestSocket.ConnectAsync((string)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!["webSocket"]!);
+            for (var i = 0; i < 500 && server.Context.Relay.ConnectionCount <= before; i++) await Task.Delay(5);
+            return socket;
+        }
+        const string host = "host@venue.local", visitor = "visitor@venue.local", lobby = "demo-lobby";
+        await using var hostSocket = await Connect(host);
+        await using var visitorSocket = await Connect(visitor);
+        static string Line(string user, int x) => $"MOVE_{lobby}|{user},0,0,0,{x},0,0,0,0,0,False,False,False,False,N,,,1.8";
+        await hostSocket.SendAsync(Line(host, 1));
+        await hostSocket.SendAsync(Line(host, 2));
+        await visitorSocket.SendAsync(Line(visitor, 3));
+        var toVisitor = (await visitorSocket.NextAsync()).Split('|')[1..];
+        var toHost = (await hostSocket.NextAsync()).Split('|')[1..];
+        Assert.Equal(new[] { "1", "2" }, toVisitor.Select(r => r.Split(',')[4]));
+        Assert.All(toVisitor, r => Assert.StartsWith(host + ",", r));
+        Assert.StartsWith(visitor + ",0,0,0,3,", Assert.Single(toHost));
+        await server.StopAsync();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
     public async Task A_socket_that_arrives_while_the_relay_stops_is_let_go_at_once()
     {
         var relay = new SessionRelay(new RelayLimits(), (_, _) => true, (_, _, _, _) => { }, (_, _) => { });
