@@ -8,6 +8,8 @@ public sealed class BasketBall : Component, ITriggerEnterHandler
 {
     /// <summary>The ball has passed the upper ring point and not yet the lower one.</summary>
     public bool FirstCollider;
+    /// <summary>Thrown with the stand's buttons this turn: the throw has counted it already.</summary>
+    public bool thrownByButton;
     public BasketBallController? basketBallControllre;
 
     public void OnTriggerEnter(Collider other)

@@ -269,6 +269,7 @@ public sealed class BasketBallController : Component
             _ballButton[own]?.SetActive(false);
             for (int i = 0; i < 3; i++)
                 if (i != own && _ballButton[i]?.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
+            if (ball.GetComponent<BasketBall>() is { } counted) counted.thrownByButton = true;
             if (ball.GetComponent<Rigidbody>() is { } body)
             {
                 body.UseGravity = true;
@@ -293,12 +294,14 @@ public sealed class BasketBallController : Component
             ball.FirstCollider = true;
             if (gameController is { } hub && hub._sessionID.Length == 0)
                 hub.StartRoutine(hub.GetGameSession("BasketBall", sceneObject?._id ?? "", ""));
-            if (isAllowedMultipleTime)
+            // A ball thrown with the buttons was counted by its throw; counted again here, a basket would
+            // push the turn past three balls and its score would never be sent.
+            if (!isAllowedMultipleTime) StartRoutine(ResetBallPosition());
+            else if (!ball.thrownByButton)
             {
                 _counter++;
                 _ballHit++;
             }
-            else StartRoutine(ResetBallPosition());
         }
         else if (tag == "BallRing2" && isAllowedMultipleTime && ball.FirstCollider)
         {
@@ -323,6 +326,7 @@ public sealed class BasketBallController : Component
             if (_ball[i] is not { } ball) continue;
             ball.Position = _initialPosition[i];
             ball.LocalRotation = Quaternion.Identity;
+            if (ball.GetComponent<BasketBall>() is { } counted) counted.thrownByButton = counted.FirstCollider = false;
             if (ball.GetComponent<Rigidbody>() is { } body)
             {
                 body.IsKinematic = true;

@@ -65,8 +65,8 @@ internal static class GameModels
         point2.Mesh(M.Collider).Box(Vector3.Zero, new Vector3(0.4f, 0.04f, 0.4f));
 
         var score = root.Child("Score", new Vector3(0, 3.38f, -RingDistance - 0.31f));
-        // The client turns its score text on this part; turned about, the text faces the thrower.
-        score.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        // The client turns its score text on this part; turned over, the text faces the thrower upright.
+        score.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
         score.Mesh(Panel).Box(Vector3.Zero, new Vector3(0.7f, 0.22f, 0.02f));
 
         string[] balls = ["Ball", "Ball1", "Ball2"];

@@ -167,6 +167,21 @@ public sealed class GameBoardTests
     }
 
     [Fact]
+    public void A_ball_thrown_through_the_ring_counts_once_and_its_basket_ends_the_turn_with_a_score()
+    {
+        using var w = new ClientWorld("http://127.0.0.1:1/");
+        RingPoint("BallRing1", 2.6f);
+        RingPoint("BallRing2", 2.3f);
+        var (stand, ball) = Stand(w, new Vector3(0, 3.2f, 0));
+        stand._ball[0] = ball.Node;
+        stand._isPicked = true;
+        stand._counter = 1;
+        stand.ThrowButtonClicked(0);
+        w.Runtime.StepSecondsOf(1.5f);
+        Assert.Equal((1, 1, 1), (stand.hitring, stand._counter, stand._ballHit));
+    }
+
+    [Fact]
     public void A_throw_at_a_ring_straight_above_goes_straight_up_with_four_times_the_power()
     {
         using var w = new ClientWorld("http://127.0.0.1:1/");
