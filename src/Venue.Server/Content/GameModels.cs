@@ -102,7 +102,7 @@ internal static class GameModels
         bag.Mesh(M.Rubber).Cylinder(new Vector3(0, 1.0f, 0), 0.23f, 0.05f, 20);
 
         var score = root.Child("Score", new Vector3(0, 2.0f, -0.39f));
-        score.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        score.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
         score.Mesh(Panel).Box(Vector3.Zero, new Vector3(0.7f, 0.3f, 0.02f));
         root.Child("PowerSlider", new Vector3(0, 1.55f, -0.38f));
         var start = root.Child("StartButton", new Vector3(-0.35f, 1.2f, -0.38f));
