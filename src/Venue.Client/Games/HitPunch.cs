@@ -26,7 +26,7 @@ public sealed class HitPunch : Component, ITriggerEnterHandler
         var node = new Node("PunchCollider", player) { LocalPosition = new System.Numerics.Vector3(0.25f, 1.3f, 0.3f) };
         var box = node.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new System.Numerics.Vector3(0.22f);
+        box.Size = new System.Numerics.Vector3(0.35f);
         box.Enabled = false;
         node.AddComponent<AudioSource>().PlayOnAwake = false;
         node.AddComponent<HitPunch>()._punchEffec = Templates.GameHub.PunchEffectTemplate;
@@ -38,7 +38,8 @@ public sealed class HitPunch : Component, ITriggerEnterHandler
     // The avatar's model comes and goes with avatar changes: the collider follows whichever right hand is there.
     protected override void LateUpdate()
     {
-        if (!_hand.IsAlive()) _hand = Node.Parent?.FindInDescendants(HandBone);
+        // The animated skeleton's hand: the one under the avatar's animator.
+        if (!_hand.IsAlive()) _hand = Node.Parent?.GetComponentInChildren<Venue.Engine.Animation.Animator>()?.Node.FindInDescendants(HandBone);
         if (_hand != null) Node.Position = _hand.Position;
     }
 

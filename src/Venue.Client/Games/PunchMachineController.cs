@@ -216,6 +216,7 @@ public sealed class PunchMachineController : Component
         var hand = Runtime.Find("PunchCollider")?.GetComponent<BoxCollider>();
         if (hand == null) yield break;
         hand.Enabled = true;
+        DebugController.Log("PunchMachine: punch window, hand at " + hand.Node.Position + ", bag at " + _punchBagFound?.Position);
         if (_animations.Count > 0)
         {
             yield return Wait.Seconds(1);

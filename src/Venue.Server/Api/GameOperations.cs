@@ -69,7 +69,6 @@ internal static class GameOperations
             return Reply.Refused("This game keeps no scores.");
         if (!int.TryParse(Body.Text(body, "score"), NumberStyles.None, CultureInfo.InvariantCulture, out var score) || score < rule.Min || score > rule.Max)
             return Reply.Refused("That score is not one this game can give.");
-        if (server.Store.HasGameScore(gameSessionId, session.UserId)) return Reply.Refused("Your score for this game is already saved.");
 
         var best = server.Store.BestGameScore(game.SceneId, game.ObjectId, rule.LowerIsBetter);
         var isWin = best is not { } b || (rule.LowerIsBetter ? score < b.Score : score > b.Score);
@@ -78,8 +77,7 @@ internal static class GameOperations
         var message = isWin
             ? $"{name} takes the lead in {rule.Title} with {text}!"
             : $"Your score is {text}. The best is {best!.Value.Score.ToString(CultureInfo.InvariantCulture)}.";
-        if (!server.Store.AddGameScore(gameSessionId, game.SceneId, game.ObjectId, session.UserId, score, isWin, message))
-            return Reply.Refused("Your score for this game is already saved.");
+        server.Store.AddGameScore(gameSessionId, game.SceneId, game.ObjectId, session.UserId, score, isWin, message);
         var reply = Reply.Envelope("SUCCESS", message, null, null, 200);
         reply["isWin"] = isWin;
         reply["playerID"] = isWin ? session.UserId : best!.Value.UserId;

@@ -92,12 +92,6 @@ internal sealed partial class ServerStore
         return (reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0);
     }
 
-    public bool HasGameScore(string sessionId, string userId)
-    {
-        using var connection = Open();
-        return Scalar(connection, "SELECT COUNT(*) FROM game_scores WHERE session_id = $session AND user_id = $user;", ("$session", sessionId), ("$user", userId)) is long n && n > 0;
-    }
-
     /// <summary>The best score on the object so far and whose it is, or null when nobody has scored.</summary>
     public (string UserId, int Score)? BestGameScore(string sceneId, string objectId, bool lowerIsBetter)
     {
@@ -111,34 +105,19 @@ internal sealed partial class ServerStore
         return (reader.GetString(0), (int)reader.GetInt64(1));
     }
 
-    /// <summary>Stores a score unless the user already has one in the session; false then.</summary>
-    public bool AddGameScore(string sessionId, string sceneId, string objectId, string userId, int score, bool isWin, string message)
-    {
-        var added = false;
-        Write(connection =>
-        {
-            using var transaction = connection.BeginTransaction();
-            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM game_scores WHERE session_id = $session AND user_id = $user;", ("$session", sessionId), ("$user", userId)) is long n && n > 0)
-            {
-                transaction.Commit();
-                return;
-            }
-            Execute(connection, transaction, """
-                INSERT INTO game_scores (session_id, object_id, scene_id, user_id, score, is_win, message, created_at)
-                VALUES ($session, $object, $scene, $user, $score, $win, $message, $now);
-                """, ("$session", sessionId), ("$object", objectId), ("$scene", sceneId), ("$user", userId), ("$score", score),
-                ("$win", isWin ? 1 : 0), ("$message", message), ("$now", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
-            transaction.Commit();
-            added = true;
-        });
-        return added;
-    }
+    /// <summary>Stores a score of the user in the session (a game may score several turns in one session).</summary>
+    public void AddGameScore(string sessionId, string sceneId, string objectId, string userId, int score, bool isWin, string message) =>
+        Write(connection => Execute(connection, """
+            INSERT INTO game_scores (session_id, object_id, scene_id, user_id, score, is_win, message, created_at)
+            VALUES ($session, $object, $scene, $user, $score, $win, $message, $now);
+            """, ("$session", sessionId), ("$object", objectId), ("$scene", sceneId), ("$user", userId), ("$score", score),
+            ("$win", isWin ? 1 : 0), ("$message", message), ("$now", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture))));
 
     /// <summary>The message of the user's winning score in the session, or null when the user did not win it.</summary>
     public string? GameWinMessage(string sessionId, string userId)
     {
         using var connection = Open();
-        return Scalar(connection, "SELECT message FROM game_scores WHERE session_id = $session AND user_id = $user AND is_win = 1;", ("$session", sessionId), ("$user", userId)) as string;
+        return Scalar(connection, "SELECT message FROM game_scores WHERE session_id = $session AND user_id = $user AND is_win = 1 ORDER BY id DESC LIMIT 1;", ("$session", sessionId), ("$user", userId)) as string;
     }
 
     /// <summary>Closes a session the user plays in; false when it is not the user's.</summary>

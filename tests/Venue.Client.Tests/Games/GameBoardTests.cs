@@ -128,6 +128,31 @@ public sealed class GameBoardTests
         Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), seen[^1]);
     }
 
+    [Fact]
+    public void The_hand_reaching_the_bag_scores_once_in_a_granted_punch()
+    {
+        using var w = new ClientWorld("http://127.0.0.1:1/");
+        var hub = new Node("GameController").AddComponent<GameController>();
+        var machine = new Node("bag").AddComponent<PunchMachineController>();
+        machine.gameController = hub;
+        machine._scoreTxt = new Node("Text").AddComponent<Label>();
+        var bag = new Node("Ball", machine.Node) { Tag = "PunchingBag", Position = new Vector3(0, 0.6f, 0) };
+        bag.AddComponent<Rigidbody>().UseGravity = false;
+        var trigger = bag.AddComponent<BoxCollider>();
+        (trigger.IsTrigger, trigger.Size, trigger.Center) = (true, new Vector3(0.5f, 1f, 0.5f), new Vector3(0, 0.5f, 0));
+        var player = new Node("Player") { Position = new Vector3(0, 0, -1.5f) };
+        var hand = HitPunch.AddTo(player).GetComponent<BoxCollider>()!;
+        hand.Enabled = true;
+        hub.isPlayingPunchGame = true;
+        w.Runtime.Step(2);
+        Assert.False(machine.punchcollision);
+        // The punch carries the hand into the bag.
+        player.Position = new Vector3(-0.25f, -0.3f, -0.3f);
+        w.Runtime.Step(3);
+        Assert.True(machine.punchcollision);
+        Assert.NotEqual("999", machine._scoreTxt.Text);
+    }
+
     /// <summary>A ring point: a thin trigger box with its tag.</summary>
     static void RingPoint(string tag, float y)
     {

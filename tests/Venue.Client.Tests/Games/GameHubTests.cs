@@ -7,6 +7,7 @@ using Venue.Client.Scenes;
 using Venue.Client.Session;
 using Venue.Client.Tests.Core;
 using Venue.Engine.Scene;
+using Venue.Engine.Serialization;
 using Venue.Engine.Storage;
 using Venue.Server;
 
@@ -230,5 +231,26 @@ public sealed class GameHubTests(GamesServerFixture server) : IClassFixture<Game
         panel.LeaderBoradCrossBtn();
         w.Client.Runtime.Step(1);
         Assert.Null(w.Client.Runtime.FindObjectOfType<LeaderboardManager>());
+    }
+
+    [Fact]
+    public void The_punch_machine_model_takes_a_hand_in_its_bag()
+    {
+        using var w = new GameWorld(server);
+        Venue.Client.Templates.GameHub.Register(w.Client.Runtime);
+        var o = Json.FromJson<sceneObject>(GamesServerFixture.Game("bag", "punch", 0, "punch_machine.glb").ToJsonString().Replace("{baseURL}", server.BaseUrl + "/"));
+        var node = new Node("bag");
+        w.Hub.SetGamesValues("PunchGame", o, node, "1");
+        var machine = node.GetComponent<PunchMachineController>()!;
+        Assert.True(w.Client.StepUntil(() => machine.foundPunchGameGlb, 30));
+        Assert.Equal("999", machine._scoreTxt!.Text);
+        var bag = machine._punchBagFound!;
+        var player = new Node("Player");
+        var hand = HitPunch.AddTo(player).GetComponent<Venue.Engine.Physics.BoxCollider>()!;
+        hand.Enabled = true;
+        w.Hub.isPlayingPunchGame = true;
+        player.Position = bag.Position + new System.Numerics.Vector3(0, -0.3f, 0) - new System.Numerics.Vector3(0.25f, 0, 0.3f);
+        w.Client.Runtime.Step(5);
+        Assert.True(machine.punchcollision);
     }
 }

@@ -110,7 +110,8 @@ public sealed class GameTests(GameServerFixture games) : IClassFixture<GameServe
         var worse = await Score(visitor, round, "7");
         Assert.False((bool)worse["isWin"]!);
         Assert.Equal("Your score is 7. The best is 5.", (string)worse["responseDescription"]!);
-        Assert.Equal(201, (int)(await Score(visitor, round, "3"))["responseCode"]!);
+        // Another turn in the same round scores again.
+        Assert.False((bool)(await Score(visitor, round, "6"))["isWin"]!);
 
         // Asking again after scoring opens a new round; its score beats the board.
         var next = (string)(await Session(visitor, "boxes"))["sessionID"]!;
