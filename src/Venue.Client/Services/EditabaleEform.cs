@@ -1,4 +1,8 @@
+using System.Collections;
 using System.Numerics;
+using System.Text.Json.Nodes;
+using Venue.Client.Core;
+using Venue.Engine.Serialization;
 using Venue.Client.Scenes;
 using Venue.Engine.Input;
 using Venue.Engine.Physics;
@@ -14,6 +18,9 @@ namespace Venue.Client.Services;
 public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler
 {
     public sceneObject? so;
+    /// <summary>The value lists as last received; once one gave a choice, later openings build from it without asking.</summary>
+    public readonly List<LOVData> lovDataList = new();
+    public bool GetDataFromApi;
     Node? open;
 
     public void OnPointerEnter(PointerEventData e) => SceneManagement.instance?.SetHandCursor();
@@ -38,7 +45,55 @@ public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerEx
         var name = forms.Has(id + EformsHandler.CalculatedSuffix) ? id + EformsHandler.CalculatedSuffix : id + EformsHandler.EditableSuffix;
         var panel = forms.Open(name);
         open = panel?.Node;
+        if (panel is { isCalculated: true, _typeData.Count: > 0 })
+        {
+            if (GetDataFromApi) BuildLists(panel, lovDataList);
+            else StartRoutine(RequestLists(panel));
+        }
         return panel;
+    }
+
+    IEnumerator RequestLists(EformInternalComponents panel)
+    {
+        ApiReply? reply = null;
+        yield return ApiCall.Post(Configurations.Join(Configurations.baseURL, "API/UI/typeData"), new GetLOVDataRequest { typeData = panel._typeData.ToList() }, r => reply = r);
+        if (reply == null || reply.httpStatus >= 400 || !panel.Node.IsAlive()) yield break;
+        try
+        {
+            if (Json.Parse(reply.text)?["typeData"]?["data"] is not JsonObject data) yield break;
+            lovDataList.Clear();
+            foreach (var (key, values) in data)
+                lovDataList.Add(new LOVData { name = key, typeValues = Json.FromNode<List<TypeValues>>(values) });
+        }
+        catch (Exception e)
+        {
+            DebugController.LogWarning("typeData: " + e.Message);
+            yield break;
+        }
+        BuildLists(panel, lovDataList);
+        GetDataFromApi = lovDataList.Any(l => l.typeValues.Any(v => !string.IsNullOrEmpty(v.label)));
+    }
+
+    /// <summary>One searchable row per list, captioned by the value-list fields' labels in order, below the panel's other rows.</summary>
+    static void BuildLists(EformInternalComponents panel, List<LOVData> lists)
+    {
+        var content = panel.contentPanel!;
+        int first = content.ChildCount;
+        for (int i = 0; i < lists.Count && i < panel._labelName.Count; i++)
+        {
+            var row = Templates.EformListRow.Build(content, lists[i].name, first + i);
+            row.label!.Text = panel._labelName[i];
+            int slot = 0;
+            foreach (var v in lists[i].typeValues)
+            {
+                row.AddValueLabelPair(v.value ?? "", v.label ?? "");
+                if (string.IsNullOrEmpty(v.label)) continue;
+                var label = v.label;
+                var button = Templates.EformListRow.Value(row, label, slot++);
+                button.OnClick.AddListener(() => row.OnItemSelected(label));
+                row.itemObjects.Add(button.Node);
+            }
+        }
     }
 
     /// <summary>The spawn branch of an "eform" object: a kiosk stand with the form's name above it.</summary>

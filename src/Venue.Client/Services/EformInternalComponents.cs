@@ -99,6 +99,7 @@ public sealed class EformInternalComponents : Component
             if (!editable) return widget.Name;
             return d.Value >= 0 && d.Value < d.Options.Count ? d.Options[d.Value].Text : "";
         }
+        if (row.GetComponent<EformSearchableDropdown>() is { } list) return list._SelectedOption ?? "";
         if (widget.GetComponent<InputField>() is { } input) return input.Text;
         string value = "";
         foreach (var t in widget.GetComponentsInChildren<Toggle>(includeInactive: true)) if (t.IsOn) value = t.Node.Name;

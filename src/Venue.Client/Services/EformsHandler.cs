@@ -88,7 +88,7 @@ public sealed class EformsHandler : Component
     EformInternalComponents Build(string name, Eforms def, bool editable, bool calculated, sceneObject? so)
     {
         var rows = def.fields.Where(f => f.OptionLabels() is not { Count: 0 } && !IsLov(f, editable, calculated)).ToList();
-        var c = Templates.EformPanel.Simple(eForm!, name, rows.Count, editable, calculated);
+        var c = Templates.EformPanel.Simple(eForm!, name, rows.Count + def.fields.Count(f => IsLov(f, editable, calculated)), editable, calculated);
         c._name!.Text = def.name ?? "";
         c.description!.Text = def.description ?? "";
         c.so = so;

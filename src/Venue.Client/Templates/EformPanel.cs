@@ -131,3 +131,30 @@ public static class EformPanel
 
 /// <summary>The value widget a field row carries.</summary>
 public enum RowKind { Text, Email, Phone, Radio, Currency, Integer, Dropdown }
+
+/// <summary>The searchable value-list row: caption, search input, open and close buttons, and the list of value buttons.</summary>
+public static class EformListRow
+{
+    public static EformSearchableDropdown Build(Node content, string key, int index)
+    {
+        var w = EformPanel.Width - 60;
+        var row = Ui.Rect(content, key, new Vector2(0.5f, 1f), new Vector2(0, -EformPanel.RowHeight / 2f - index * EformPanel.RowHeight), new Vector2(w, EformPanel.RowHeight - 8));
+        var list = row.AddComponent<EformSearchableDropdown>();
+        list.label = Ui.Text(row, "Caption", key, 22, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(250, EformPanel.RowHeight - 8), Ui.Ink, Venue.Engine.Text.HorizontalAlignment.Left);
+        list.searchInputField = Ui.Input(row, "Search", "Type to search", ContentType.Standard, new Vector2(1f, 0.5f), new Vector2(-250, 0), new Vector2(360, EformPanel.RowHeight - 16));
+        list.ShowPanelBtn = Ui.Button(row, "Show", "▼", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(48, 44));
+        list.HidePanelBtn = Ui.Button(row, "Hide", "▲", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(48, 44));
+        list.HidePanelBtn.Node.SetActive(false);
+        // The list opens upwards, over the rows above it (earlier siblings), clear of the submit controls.
+        var scroll = Ui.Rect(row, "Scroll View", new Vector2(1f, 1f), new Vector2(-250, 100), new Vector2(360, 200));
+        Ui.Panel(scroll, new Color(0.92f, 0.93f, 0.96f, 1f));
+        Ui.Fill(Ui.Fill(scroll, "Viewport"), "Content");
+        scroll.SetActive(false);
+        list._itemscrollbarObj = scroll;
+        return list;
+    }
+
+    /// <summary>A value button under the list's "Scroll View/Viewport/Content", at slot <paramref name="index"/>.</summary>
+    public static Button Value(EformSearchableDropdown list, string text, int index) =>
+        Ui.Button(list._itemscrollbarObj!.Find("Viewport/Content")!, text, text, new Vector2(0.5f, 1f), new Vector2(0, -22 - index * 46), new Vector2(340, 42), new Color(0.3f, 0.42f, 0.58f, 1f));
+}

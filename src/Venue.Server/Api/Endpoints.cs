@@ -67,6 +67,7 @@ internal static class Endpoints
             "uploadGlbPublic" => UploadOperations.UploadGlbPublic(server, standIn, request),
             _ => Task.FromResult(Reply.Json(new JsonObject { ["status"] = 201, ["responseDescription"] = "Unknown operation: " + operation }, StatusCodes.Status404NotFound)),
         });
+        app.MapPost("/API/UI/typeData", (HttpRequest request) => ValueLists.TypeData(server, request));
         app.MapGet("/processing.html", () => Results.Text(ProcessingPage, "text/html; charset=utf-8"));
         app.Map("/session", (HttpContext context) => Session(server, context));
         app.MapPost("/session/ticket", (HttpRequest request) => SignInOperations.SocketTicket(server, request));

@@ -118,3 +118,30 @@ internal static class FormOperations
         return fields;
     }
 }
+
+/// <summary>The value lists of form fields, by key: "API/UI/typeData" answers the keys asked, in the order asked.</summary>
+internal static class ValueLists
+{
+    public static readonly Dictionary<string, (string Value, string Label)[]> Lists = new(StringComparer.Ordinal)
+    {
+        ["loanTypes"] = [("personal", "Personal loan"), ("car", "Car loan"), ("home", "Home loan"), ("education", "Education loan")],
+        ["branches"] = [("hq", "Head office"), ("marina", "Marina branch"), ("airport", "Airport branch"), ("old-town", "Old town branch")],
+    };
+
+    public static async Task<IResult> TypeData(ServerContext server, HttpRequest request)
+    {
+        if (server.Session(request) is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var data = new JsonObject();
+        foreach (var key in (body?["typeData"] as JsonArray ?? []).Select(k => k?.GetValueKind() == System.Text.Json.JsonValueKind.String ? (string)k! : ""))
+        {
+            if (!Lists.TryGetValue(key, out var list) || data.ContainsKey(key)) continue;
+            data[key] = new JsonArray(list.Select(v => (JsonNode)new JsonObject { ["value"] = v.Value, ["label"] = v.Label, ["image"] = "" }).ToArray());
+        }
+        return Reply.Json(new JsonObject
+        {
+            ["messageStatus"] = "SUCCESS", ["responseDescription"] = "", ["timestamp"] = Reply.Now(),
+            ["typeData"] = new JsonObject { ["data"] = data }, ["responseCode"] = 200,
+        });
+    }
+}

@@ -20,7 +20,7 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
             {"label":"Name","type":"text"},{"label":"Mail","type":"email"},{"label":"Kind","options":[{"value":"a","label":"Current"},{"value":"b","label":"Saver"}]},
             {"label":"Paperless","type":"radio"},{"label":"Count","type":"number"},{"label":"Gone","type":"text","options":[]}]},
           {"_id":"c1","name":"Loan","type":"calculated","fields":[{"label":"Amount","type":"currency"},{"label":"Rate","type":"currency"},{"label":"Months","type":"number"},
-            {"label":"Branch","type":"lov","typeData":"branches"}]},
+            {"label":"Branch","type":"lov","typeData":"branches"},{"label":"Loan","type":"lov","typeData":"loanTypes"}]},
           {"_id":"x1","name":"Other","type":"survey","fields":[{"label":"A"}]}
         ]}
         """;
@@ -119,7 +119,7 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
         var panel = f.Handler.Open("c1_Calculated")!;
         // The value-list field waits for its list; it is not a row of its own.
         Assert.Equal(3, panel.contentPanel!.ChildCount);
-        Assert.Equal(["branches"], panel._typeData);
+        Assert.Equal(["branches", "loanTypes"], panel._typeData);
         f.World.Runtime.Step(1);
         Assert.True(panel.submitBtn!.Interactable);
         Input(panel, "Amount").Text = "25000";
@@ -134,5 +134,32 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
         Assert.True(f.World.StepUntil(() => !panel.Node.IsAlive(), seconds: 15));
         Assert.Equal(["Term", "Monthly", "Total", "Interest"], GridController.instance!.columns);
         Assert.Contains(GridController.instance.CustomValues, v => v.row[0] == "48 months" && v.row[1] == "592.87");
+    }
+
+    [Fact]
+    public void A_calculated_kiosk_lists_its_values_searchably_and_asks_the_server_once()
+    {
+        using var f = Make("c1");
+        var kiosk = new Node("KioskStand").AddComponent<EditabaleEform>();
+        kiosk.so = f.Kiosk;
+        var panel = kiosk.Open()!;
+        Assert.True(f.World.StepUntil(() => panel.contentPanel!.ChildCount == 5));
+        var branch = panel.contentPanel!.GetChild(3).GetComponent<EformSearchableDropdown>()!;
+        Assert.Equal("Branch", branch.label!.Text);
+        Assert.Equal("Loan", panel.contentPanel.GetChild(4).GetComponent<EformSearchableDropdown>()!.label!.Text);
+        f.World.Runtime.Step(1);
+        branch.searchInputField!.Text = "BRANCH";
+        Assert.Equal(["Marina branch", "Airport branch", "Old town branch"], branch.itemObjects.Where(n => n.ActiveSelf).Select(n => n.Name));
+        Assert.Equal("", EformInternalComponents.ValueOf(branch.Node, editable: true));
+        branch.OnItemSelected("Airport branch");
+        Assert.Equal("airport", EformInternalComponents.ValueOf(branch.Node, editable: true));
+        Assert.True(kiosk.GetDataFromApi);
+
+        f.World.Runtime.Destroy(panel.Node);
+        f.World.Runtime.Step(1);
+        // No server this time: the kept lists build the rows at once.
+        Configurations.baseURL = "http://127.0.0.1:1/";
+        var again = kiosk.Open()!;
+        Assert.Equal(5, again.contentPanel!.ChildCount);
     }
 }

@@ -66,4 +66,17 @@ public sealed class FormOperationTests(ServerFixture fixture) : IClassFixture<Se
         var rows = reply["output"]!["values"]!.AsArray().Select(v => v!["row"]!.AsArray().Select(c => (string)c!).ToArray()).ToArray();
         Assert.Contains(rows, r => r[0] == "48 months" && r[1] == "592.87");
     }
+
+    [Fact]
+    public async Task Value_lists_answer_the_keys_asked_in_order()
+    {
+        var token = (string)(await fixture.SignInAsync(fixture.Link("visitor@venue.local")))["sessiontoken"]!;
+        var reply = await fixture.PostAsync("API/UI/typeData", new JsonObject
+        {
+            ["action"] = "typeData", ["actionType"] = "typeData", ["typeData"] = new JsonArray("loanTypes", "nothing", "branches"), ["isui"] = true,
+        }, token);
+        var data = reply["typeData"]!["data"]!.AsObject();
+        Assert.Equal(["loanTypes", "branches"], data.Select(kv => kv.Key));
+        Assert.Equal("Car loan", (string)data["loanTypes"]![1]!["label"]!);
+    }
 }
