@@ -52,6 +52,8 @@ public sealed class DeploymentSettings
     public string avatarServicePartnerId = "venue-demo";
     /// <summary>The platform server whose asset store records users' avatars, ending with "/". Empty: the base URL.</summary>
     public string platformProductionBaseURL = "";
+    /// <summary>The poll stands' model (a GLB on the content server), the same for every stand.</summary>
+    public string votingStandModelURL = "";
 
     static DeploymentSettings? _current;
 

@@ -79,6 +79,7 @@ public static class SpawnerTable
         ["clock"] = new(Widgets.SceneWidgets.Clock, TailMark.LoadedScaled),
         ["cube"] = new(Widgets.SceneWidgets.Cube, TailMark.None),
         ["eform"] = new(Services.EditabaleEform.Spawn, TailMark.Loaded, HonoursVisible: true),
+        [Services.PollVoteController.SpawnType] = new(Services.PollVoteController.Spawn, TailMark.LoadedScaled),
     };
 
     static void FaceCheck(SpawnStep step)

@@ -33,6 +33,7 @@ public static class SceneRoot
         ground.AddComponent<AssetBundleController>().bundleNames.AddRange(BundleNames);
         Widgets.SceneWidgets.AddTo(ground);
         new Node("EformsHandler", ground).AddComponent<Services.EformsHandler>();
+        new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
 
         var sun = new Node("Directional Light", ground) { LocalRotation = Coordinates.Euler(50, 30, 0) };
         var light = sun.AddComponent<Light>();

@@ -60,7 +60,7 @@ public static class WidgetTemplates
         }
     }
 
-    static Node Box(Node parent, string name, Vector3 position, Vector3 size, Color colour)
+    internal static Node Box(Node parent, string name, Vector3 position, Vector3 size, Color colour)
     {
         var n = new Node(name, parent) { LocalPosition = position };
         n.AddComponent<MeshFilter>().SharedMesh = BoxMesh(size);
@@ -68,7 +68,7 @@ public static class WidgetTemplates
         return n;
     }
 
-    static TextMesh Text(Node parent, string name, string text, float height, Vector3 position, Color colour, TextAnchor anchor = TextAnchor.MiddleCenter)
+    internal static TextMesh Text(Node parent, string name, string text, float height, Vector3 position, Color colour, TextAnchor anchor = TextAnchor.MiddleCenter)
     {
         var n = new Node(name, parent) { LocalPosition = position };
         var t = n.AddComponent<TextMesh>();

@@ -37,6 +37,8 @@ internal static class Endpoints
         ["getLinkContent"] = WidgetOperations.GetLinkContent,
         ["addUserEform"] = FormOperations.AddUserEform,
         ["getCalculation"] = FormOperations.GetCalculation,
+        ["getVotingData"] = ServiceOperations.GetVotingData,
+        ["updateVotes"] = ServiceOperations.UpdateVotes,
     };
 
     public static void Map(WebApplication app, ServerContext server)

@@ -47,6 +47,10 @@ internal static class VenueModels
         ["swatch_teal"] = () => Swatch("SwatchTeal", M.FabricTeal),
         ["swatch_sand"] = () => Swatch("SwatchSand", M.FabricSand),
         ["swatch_navy"] = () => Swatch("SwatchNavy", M.FabricNavy),
+        ["voting_stand"] = VotingStand,
+        ["poll_option_savings"] = PollCoins,
+        ["poll_option_home"] = PollHouse,
+        ["poll_option_card"] = PollCard,
     };
 
     private static ModelNode Hall()
@@ -467,6 +471,42 @@ internal static class VenueModels
         Vector3 P(float x, float y) => Vector3.Transform(new Vector3(x, y, 0.061f), head);
         root.Child("Screen").Mesh(M.Screen).AddQuad(P(-0.26f, -0.34f), P(0.26f, -0.34f), P(0.26f, 0.34f), P(-0.26f, 0.34f), new Vector2(0, 1), new Vector2(1, 0));
         root.Child("Body_collider").Mesh(M.Collider).Box(new Vector3(0, 0.95f, 0), new Vector3(0.7f, 1.9f, 0.55f));
+        return root;
+    }
+
+    private static ModelNode VotingStand()
+    {
+        var root = new ModelNode("VotingStand");
+        var stand = root.Child("Lectern");
+        stand.Mesh(M.Steel).Cylinder(Vector3.Zero, 0.3f, 0.04f, 24);
+        stand.Mesh(M.Navy).RoundedBox(new Vector3(0, 0.55f, 0), new Vector3(0.5f, 1.0f, 0.36f), 0.05f);
+        stand.Mesh(M.Teal).Box(new Vector3(0, 1.08f, 0), new Vector3(0.6f, 0.06f, 0.44f), Matrix4x4.CreateRotationX(-0.2f));
+        BlockLetters.Add(root.Child("Letters").Mesh(M.SignGold), "POLL", new Vector3(0, 0.7f, -0.19f), 0.1f, 0.02f);
+        return root;
+    }
+
+    // The option models stand about 0.2 units tall, to sit beside an option's text.
+    private static ModelNode PollCoins()
+    {
+        var root = new ModelNode("Coins");
+        for (int i = 0; i < 4; i++) root.Child("Coin" + i).Mesh(M.Gold).Cylinder(new Vector3(0, i * 0.035f, 0), 0.07f, 0.03f, 20);
+        return root;
+    }
+
+    private static ModelNode PollHouse()
+    {
+        var root = new ModelNode("House");
+        root.Child("Walls").Mesh(M.WhiteSolid).Box(new Vector3(0, 0.05f, 0), new Vector3(0.14f, 0.1f, 0.12f));
+        root.Child("Roof").Mesh(M.Terracotta).Prism([new Vector2(-0.09f, 0), new Vector2(0.09f, 0), new Vector2(0, 0.08f)], -0.07f, 0.07f,
+            Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.1f, 0));
+        return root;
+    }
+
+    private static ModelNode PollCard()
+    {
+        var root = new ModelNode("Card");
+        root.Child("Card").Mesh(M.Teal).RoundedBox(new Vector3(0, 0.08f, 0), new Vector3(0.16f, 0.1f, 0.01f), 0.01f);
+        root.Child("Chip").Mesh(M.Gold).Box(new Vector3(-0.04f, 0.09f, -0.006f), new Vector3(0.03f, 0.025f, 0.004f));
         return root;
     }
 

@@ -25,6 +25,7 @@ internal sealed partial class ServerStore : IDisposable
         }.ToString();
         Migrate();
         CreateGameTables();
+        CreateServiceTables();
     }
 
     private SqliteConnection Open()
