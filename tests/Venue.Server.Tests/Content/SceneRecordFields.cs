@@ -263,6 +263,15 @@ internal static class SceneRecordFields
             ["columns"] = "list:text", ["values"] = "list:Value", ["color"] = "text", ["fontColor"] = "text", ["heading"] = "text", ["type"] = "text",
         },
         ["Value"] = new() { ["row"] = "list:text" },
+        ["VotePoll"] = new()
+        {
+            ["color"] = "text", ["glbRotation"] = "bool", ["rotation"] = "rec:ControlRotation", ["size"] = "rec:ControlSize",
+            ["options"] = "list:QuestionOption", ["question"] = "text", ["language"] = "text",
+        },
+        ["ControlRotation"] = new() { ["x"] = "text", ["y"] = "text", ["z"] = "text" },
+        ["ControlSize"] = new() { ["x"] = "text", ["y"] = "text", ["z"] = "text" },
+        ["OptionSize"] = new() { ["x"] = "text", ["y"] = "text", ["z"] = "text" },
+        ["QuestionOption"] = new() { ["glbURL"] = "text", ["otherlanguage"] = "text", ["text"] = "text", ["size"] = "rec:OptionSize", ["stepNo"] = "int" },
         ["Progress"] = new() { ["color"] = "text", ["achievedValue"] = "text", ["targetValue"] = "text", ["type"] = "text", ["template"] = "text" },
         ["Visualize"] = new()
         {
