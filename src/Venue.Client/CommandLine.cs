@@ -15,6 +15,8 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     /// <summary>The scene to enter after sign-in, in place of the one the sign-in names.</summary>
     public string? Scene { get; private set; }
+    /// <summary>A WAV file the microphone plays as if spoken, in place of a sound card.</summary>
+    public string? MicFile { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Host calls to make once the client runs, in order (--host, repeatable).</summary>
     public List<HostCall> HostCalls { get; } = new();
@@ -38,6 +40,7 @@ public sealed class CommandLine
           --token-file FILE     read the link token from FILE
           --sign-in-form        show the sign-in form instead of signing in by the link token
           --data-dir DIR        folder for stored settings and caches
+          --mic-file WAV        the microphone plays this WAV file as if spoken (no sound card needed)
           --scene ID            enter this scene after sign-in (demo-hall, demo-store, demo-arcade,
                                 demo-garden, demo-hangar, private-room, empty-room)
           --host OBJECT.METHOD=ARGUMENT
@@ -97,6 +100,10 @@ public sealed class CommandLine
                 case "--data-dir":
                     c.DataDir = Value();
                     if (string.IsNullOrEmpty(c.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--mic-file":
+                    c.MicFile = Value();
+                    if (string.IsNullOrEmpty(c.MicFile)) { error = "--mic-file needs a WAV file"; return null; }
                     break;
                 case "--scene":
                     c.Scene = Value();

@@ -5,6 +5,7 @@ using Venue.Client.Core;
 using Venue.Client.Player;
 using Venue.Client.Session;
 using Venue.Engine.Routines;
+using Venue.Engine.Serialization;
 using Venue.Engine.Scene;
 using Venue.Engine.UI;
 
@@ -221,6 +222,42 @@ public sealed class ChatPanelRefrences : Component
 
     // ---- Voice ----
 
+    public void OnPressMicButton()
+    {
+        var recorder = Recorder();
+        if (recorder == null) return;
+        ToggleMicButton();
+        recorder.StartRecording(isBot ? RecordingContext.BOT : RecordingContext.Chat);
+        if (!recorder.isRecording) StopMicPressAnimation();
+    }
+
+    public void OnReleaseMicButton()
+    {
+        Recorder()?.StopRecording(isBot ? RecordingContext.BOT : RecordingContext.Chat);
+        StartMicPressAnimation();
+    }
+
+    Audio? Recorder()
+    {
+        var recorder = GetComponent<Audio>();
+        if (recorder != null && !_refusalShown)
+        {
+            _refusalShown = true;
+            recorder.RecordingRefused += reason => ShowNotice(reason);
+        }
+        return recorder;
+    }
+
+    bool _refusalShown;
+
+    /// <summary>A line of the client's own in the panel (why nothing was recorded, why nothing was transcribed).</summary>
+    public void ShowNotice(string text)
+    {
+        var bubble = AddBubble(recieve_Template, text, null, "");
+        if (bubble?.GetComponent<ChatInternalComponents>()?.nameText is { } name) name.Text = "Notice";
+        SetVerticalLayoutScroll(0);
+    }
+
     public void ToggleMicButton()
     {
         MicRedButton?.Node.SetActive(true);
@@ -265,6 +302,39 @@ public sealed class ChatPanelRefrences : Component
         micButton?.Node.SetActive(true);
         if (MicRecordIndicator.Count > 0 && MicRecordIndicator[0].IsAlive()) MicRecordIndicator[0].LocalScale = Vector3.Zero;
     }
+
+    /// <summary>Transcribes an uploaded recording of this panel into its input field.</summary>
+    public IEnumerator SendRequestTranslateAudio(string audioHash)
+    {
+        var scene = PermissionsController.instance?.sceneResponse;
+        var body = new TranslateAudioRequest { audioHash = audioHash ?? "", translate = scene?.permissions?.settings?.genAI?.allowed ?? false };
+        ApiReply? reply = null;
+        yield return ApiCall.Post(ApiCall.Platform("translateAudio"), body, r => reply = r);
+        if (reply == null || !Json.TryFromJson<TranslateAudioResponse>(reply.text, out var answer)) yield break;
+        if (answer.responseCode != 200)
+        {
+            // Said, not silent: the pulse would otherwise run with no word why.
+            if (!string.IsNullOrEmpty(answer.responseDescription)) ShowNotice(answer.responseDescription);
+            yield break;
+        }
+        var transcript = answer.data?.text ?? "";
+        if (isBot) BotQuestion?.Invoke(transcript);
+        if (transcript.Length == 0)
+        {
+            inputField?.SetTextWithoutNotify("");
+            _source = "";
+        }
+        else
+        {
+            inputField?.SetTextWithoutNotify(transcript);
+            _source = answer.data?.hashOfFile ?? "";
+        }
+        isRecording = false;
+        StopMicPressAnimation();
+    }
+
+    /// <summary>Set by the assistant: a transcript of its panel also becomes its question.</summary>
+    public Action<string>? BotQuestion;
 
     /// <summary>The input box grows with its text up to 50 characters.</summary>
     public void CheckDynamicBoxHeight()

@@ -41,6 +41,11 @@ public sealed partial class WSClient
             var parts = (result ?? "").Split('|');
             var tag = parts[0];
             var hash = parts[1];
+            if (tag == Conversation.RecordingContext.Chat)
+            {
+                var panel = Runtime.FindObjectsOfType<Conversation.ChatPanelRefrences>().FirstOrDefault(p => p.Node.ActiveInHierarchy);
+                if (panel != null) StartRoutine(panel.SendRequestTranslateAudio(hash));
+            }
             DebugController.Log("Audio: Audio recording has context" + tag);
             DebugController.Log("Audio: Audio recording has completed with hash" + hash);
         }

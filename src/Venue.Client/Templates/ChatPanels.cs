@@ -95,6 +95,9 @@ public static class ChatPanels
         refs.micButton = Ui.Button(panel, "MicButton", "Mic", new Vector2(1f, 0f), new Vector2(-40, 42), new Vector2(64, 56));
         refs.MicRedButton = Ui.Button(panel, "MicRedButton", "Stop", new Vector2(1f, 0f), new Vector2(-40, 42), new Vector2(64, 56), Ui.Danger);
         refs.MicRedButton.Node.SetActive(false);
+        panel.AddComponent<Audio>();
+        refs.micButton.OnClick.AddListener(refs.OnPressMicButton);
+        refs.MicRedButton.OnClick.AddListener(refs.OnReleaseMicButton);
         var pulse = Ui.Rect(panel, "MicRecordIndicator", new Vector2(1f, 0f), new Vector2(-40, 42), new Vector2(40, 40));
         Ui.Panel(pulse, Ui.Danger).RaycastTarget = false;
         pulse.LocalScale = Vector3.Zero;
@@ -120,7 +123,7 @@ public static class ChatPanels
     static Node Bubble(Node parent, string name, Color color, bool right)
     {
         var row = Ui.Rect(parent, name, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(580, 104));
-        var box = Ui.Rect(row, "Box", new Vector2(right ? 1f : 0f, 0.5f), new Vector2(right ? -240 : 240, 0), new Vector2(470, 96));
+        var box = Ui.Rect(row, "Box", new Vector2(right ? 1f : 0f, 0.5f), new Vector2(right ? -295 : 295, 0), new Vector2(470, 96));
         Ui.Panel(box, color);
         var parts = row.AddComponent<ChatInternalComponents>();
         parts.userImage = Ui.Panel(Ui.Rect(row, "UserImage", new Vector2(right ? 1f : 0f, 1f), new Vector2(right ? -30 : 30, -30), new Vector2(44, 44)), Ui.Paper);

@@ -39,6 +39,7 @@ internal static class Endpoints
         ["getCalculation"] = FormOperations.GetCalculation,
         ["getVotingData"] = ServiceOperations.GetVotingData,
         ["updateVotes"] = ServiceOperations.UpdateVotes,
+        ["translateAudio"] = VoiceOperations.TranslateAudio,
     };
 
     public static void Map(WebApplication app, ServerContext server)
@@ -70,6 +71,8 @@ internal static class Endpoints
             _ => Task.FromResult(Reply.Json(new JsonObject { ["status"] = 201, ["responseDescription"] = "Unknown operation: " + operation }, StatusCodes.Status404NotFound)),
         });
         app.MapPost("/API/UI/typeData", (HttpRequest request) => ValueLists.TypeData(server, request));
+        app.MapPost("/API/core/upload", (HttpRequest request) => VoiceOperations.Upload(server, request));
+        app.MapGet("/API/core/download", (HttpRequest request) => VoiceOperations.Download(server, request));
         app.MapGet("/processing.html", () => Results.Text(ProcessingPage, "text/html; charset=utf-8"));
         app.Map("/session", (HttpContext context) => Session(server, context));
         app.MapPost("/session/ticket", (HttpRequest request) => SignInOperations.SocketTicket(server, request));
