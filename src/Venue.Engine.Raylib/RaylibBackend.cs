@@ -102,6 +102,14 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             {
                 Raylib.SetConfigFlags(flags);
                 Raylib.InitWindow(_width, _height, _title);
+                // The renderer is known only once a window is open; on a software one the window opens again without samples.
+                if (msaa && Raylib.IsWindowReady() && RenderQuality.IsSoftwareRenderer(GlRenderer()))
+                {
+                    Raylib.CloseWindow();
+                    msaa = false;
+                    Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+                    Raylib.InitWindow(_width, _height, _title);
+                }
             }
             if (!Raylib.IsWindowReady())
             {

@@ -71,6 +71,13 @@ public sealed class DeviceSpecHandler : Component
     {
         string? tier = null;
         bool searched = false;
+        if (Venue.Engine.Rendering.RenderQuality.IsSoftwareRenderer(cleanedGpu))
+        {
+            // Drawn on the processor: the low tier, whatever the table's entry for it is called.
+            DebugController.Log("Software renderer: low tier");
+            lowQuality = true;
+            return 1;
+        }
         if (table == null)
         {
             DebugController.LogError("GPU database (TextAsset) is missing.");

@@ -28,4 +28,15 @@ public static class RenderQuality
 
     /// <summary>The graphics processor's name as the driver reports it; empty until a window has opened.</summary>
     public static string GpuName { get; set; } = "";
+
+    static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "basic render driver" };
+
+    /// <summary>Whether the driver draws on the processor: multisampling there costs about half the frame rate.</summary>
+    public static bool IsSoftwareRenderer(string? gpuName)
+    {
+        var name = gpuName ?? "";
+        foreach (var s in SoftwareRenderers)
+            if (name.Contains(s, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
 }

@@ -42,6 +42,9 @@ public class DeviceSpecTests
     [InlineData("unknown", 16384, 9, 5, false)]
     [InlineData("unknown", 3072, 4, 2, true)]
     [InlineData("unknown", 1000, 4, 0, true)]
+    // A renderer that draws on the processor is low whatever the machine's memory.
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", 16384, 16, 1, true)]
+    [InlineData("Software Rasterizer", 16384, 16, 1, true)]
     public void Level_from_the_table_or_from_memory(string gpu, long memory, int cores, int level, bool low)
     {
         Assert.Equal(level, DeviceSpecHandler.ChooseLevel(DeviceSpecHandler.CleanName(gpu), Table, memory, cores, out var isLow));
