@@ -56,10 +56,7 @@ public sealed class PollVoteController : Component
         box.Size = new Vector3(0.7f, 1.2f, 0.5f);
         box.Center = new Vector3(0, 0.6f, 0);
         // The stand's second child: a standby line, hidden while the screen is up.
-        var standby = new Node("Standby", node) { LocalPosition = new Vector3(0, 1.35f, 0) };
-        var text = standby.AddComponent<TextMesh>();
-        text.Text = StandbyText;
-        text.CharacterSize = 0.08f;
+        Templates.WidgetTemplates.Text(node, "Standby", StandbyText, 0.1f, new Vector3(0, 1.35f, -0.1f), Color.White);
         var controls = node.AddComponent<PollVoteControls>();
         controls.PollVoteObject = o;
         controls.PollVoteScreen = PollVoteScreen;

@@ -40,6 +40,9 @@ internal static class Endpoints
         ["getVotingData"] = ServiceOperations.GetVotingData,
         ["updateVotes"] = ServiceOperations.UpdateVotes,
         ["translateAudio"] = VoiceOperations.TranslateAudio,
+        ["getAllPins"] = ServiceOperations.GetAllPins,
+        ["createPin"] = ServiceOperations.CreatePin,
+        ["deletePin"] = ServiceOperations.DeletePin,
     };
 
     public static void Map(WebApplication app, ServerContext server)

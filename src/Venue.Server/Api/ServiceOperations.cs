@@ -4,9 +4,75 @@ using Venue.Server.Files;
 
 namespace Venue.Server.Api;
 
-/// <summary>The service kiosks' operations: the poll stands' votes.</summary>
+/// <summary>The service kiosks' operations: the poll stands' votes and the message pins.</summary>
 internal static class ServiceOperations
 {
+    /// <summary>The four pin colours in the client's order (red, green, blue, black), each a code and its model.</summary>
+    public static readonly (string Code, string Model)[] PinColors =
+    [
+        ("FF0000FF", "content/models/pin_red.glb"), ("00FF00FF", "content/models/pin_green.glb"),
+        ("0000FFFF", "content/models/pin_blue.glb"), ("000000FF", "content/models/pin_black.glb"),
+    ];
+
+    public const int MaxPinMessage = 500;
+
+    /// <summary>The scene's stored pins and the colours new pins may take.</summary>
+    public static async Task<IResult> GetAllPins(ServerContext server, HttpRequest request)
+    {
+        if (server.Session(request) is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var baseUrl = ServerContext.BaseUrl(request);
+        var rows = new JsonArray();
+        foreach (var pin in server.Store.Pins(Body.Text(body, "sceneId")))
+        {
+            var author = server.Store.FindUser(pin.UserId);
+            rows.Add(new JsonObject
+            {
+                ["userid"] = pin.UserId, ["sessionid"] = "", ["message"] = pin.Message, ["transform"] = pin.Transform, ["pincolor"] = pin.PinColor,
+                ["createdat"] = pin.CreatedAt, ["sceneid"] = pin.SceneId, ["allowedtodelete"] = pin.AllowedToDelete,
+                ["pinid"] = pin.PinId.ToString(CultureInfo.InvariantCulture),
+                ["avatarURL"] = author is null ? "" : SignInOperations.Absolute(author.AvatarUrl, baseUrl).Replace(".glb", ".png", StringComparison.Ordinal),
+                ["count"] = "",
+            });
+        }
+        var colours = new JsonArray();
+        foreach (var (code, model) in PinColors) colours.Add(new JsonObject { ["code"] = code, ["URL"] = baseUrl + model, ["color"] = "" });
+        return Reply.Json(new JsonObject { ["response"] = new JsonObject { ["data"] = new JsonObject { ["rows"] = rows, ["pinColors"] = colours } } });
+    }
+
+    /// <summary>
+    /// Stores a pin for the signed-in user (the author is the session's, whatever the body names) and
+    /// answers its server number, so the client can delete it by that number later.
+    /// </summary>
+    public static async Task<IResult> CreatePin(ServerContext server, HttpRequest request)
+    {
+        if (server.Session(request) is not { } session) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var sceneId = Body.Text(body, "sceneId");
+        var message = Body.Text(body, "msg");
+        var colour = Body.Text(body, "pinColor");
+        if (server.Scenes.Find(sceneId) is null) return Reply.Refused("Scene not found.");
+        if (message.Length > MaxPinMessage) return Reply.Refused("The message is too long.");
+        if (!PinColors.Any(c => c.Code == colour)) return Reply.Refused("Not a pin colour.");
+        var policy = Body.Text(body, "allowedToDelete") == "owner" ? "owner" : "all";
+        var id = server.Store.AddPin(new Store.PinRecord(0, sceneId, session.UserId, session.SessionId, message, Body.Text(body, "transform"),
+            colour, policy, Store.ServerStore.NowText()));
+        var reply = Reply.Envelope("SUCCESS", "Pin stored.", null, null, 200);
+        reply["pinId"] = id;
+        return Reply.Json(reply);
+    }
+
+    /// <summary>Deletes a pin when its policy lets the signed-in user: anyone for "all", its author for "owner".</summary>
+    public static async Task<IResult> DeletePin(ServerContext server, HttpRequest request)
+    {
+        if (server.Session(request) is not { } session) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        if (!long.TryParse(Body.Text(body, "pinId"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var pinId))
+            return Reply.Refused("No pin named.");
+        if (!server.Store.DeletePin(pinId, session.UserId)) return Reply.Refused("This pin cannot be deleted by you.");
+        return Reply.Json(Reply.Envelope("SUCCESS", "Pin deleted.", null, null, 200));
+    }
+
     /// <summary>The stand's results: per option its text, vote count and model, the total, and whether the caller has voted.</summary>
     public static async Task<IResult> GetVotingData(ServerContext server, HttpRequest request)
     {

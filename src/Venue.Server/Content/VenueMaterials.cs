@@ -30,6 +30,10 @@ internal static class VenueMaterials
     public static readonly Surface Terracotta = new("Terracotta", Canvas.Rgb(0xB8714E), 0f, 0.8f);
     public static readonly Surface Rubber = new("Rubber", Canvas.Rgb(0x23262A), 0f, 0.9f);
     public static readonly Surface BoardFace = new("BoardFace", Canvas.Rgb(0xFFFFFF), 0f, 0.6f);
+    public static readonly Surface PinRed = new("PinRed", Canvas.Rgb(0xE02424), 0f, 0.3f);
+    public static readonly Surface PinGreen = new("PinGreen", Canvas.Rgb(0x22B14C), 0f, 0.3f);
+    public static readonly Surface PinBlue = new("PinBlue", Canvas.Rgb(0x2255DD), 0f, 0.3f);
+    public static readonly Surface PinBlack = new("PinBlack", Canvas.Rgb(0x1A1A1A), 0f, 0.3f);
     public static readonly Surface Collider = new("Collider", Canvas.Rgb(0xFF00FF, 0.3f), 0f, 1f) { Blend = true };
 
     public static readonly Surface Screen = new("Screen_emissive", Vector4.One, 0f, 0.2f) { Texture = "screen_ui", Emissive = Glow(0xE8F0F4) };

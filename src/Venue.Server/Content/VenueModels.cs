@@ -51,6 +51,10 @@ internal static class VenueModels
         ["poll_option_savings"] = PollCoins,
         ["poll_option_home"] = PollHouse,
         ["poll_option_card"] = PollCard,
+        ["pin_red"] = () => Pin(M.PinRed),
+        ["pin_green"] = () => Pin(M.PinGreen),
+        ["pin_blue"] = () => Pin(M.PinBlue),
+        ["pin_black"] = () => Pin(M.PinBlack),
     };
 
     private static ModelNode Hall()
@@ -481,7 +485,7 @@ internal static class VenueModels
         stand.Mesh(M.Steel).Cylinder(Vector3.Zero, 0.3f, 0.04f, 24);
         stand.Mesh(M.Navy).RoundedBox(new Vector3(0, 0.55f, 0), new Vector3(0.5f, 1.0f, 0.36f), 0.05f);
         stand.Mesh(M.Teal).Box(new Vector3(0, 1.08f, 0), new Vector3(0.6f, 0.06f, 0.44f), Matrix4x4.CreateRotationX(-0.2f));
-        BlockLetters.Add(root.Child("Letters").Mesh(M.SignGold), "POLL", new Vector3(0, 0.7f, -0.19f), 0.1f, 0.02f);
+        stand.Mesh(M.Gold).Box(new Vector3(0, 0.7f, -0.185f), new Vector3(0.36f, 0.04f, 0.01f));
         return root;
     }
 
@@ -507,6 +511,15 @@ internal static class VenueModels
         var root = new ModelNode("Card");
         root.Child("Card").Mesh(M.Teal).RoundedBox(new Vector3(0, 0.08f, 0), new Vector3(0.16f, 0.1f, 0.01f), 0.01f);
         root.Child("Chip").Mesh(M.Gold).Box(new Vector3(-0.04f, 0.09f, -0.006f), new Vector3(0.03f, 0.025f, 0.004f));
+        return root;
+    }
+
+    // A push pin standing on its point, about 0.5 units tall.
+    private static ModelNode Pin(Surface head)
+    {
+        var root = new ModelNode("Pin");
+        root.Child("Needle").Mesh(M.Steel).Cylinder(Vector3.Zero, 0.012f, 0.3f, 8, topRadius: 0.02f);
+        root.Child("Head").Mesh(head).Sphere(new Vector3(0, 0.38f, 0), new Vector3(0.1f), 16, 10);
         return root;
     }
 
