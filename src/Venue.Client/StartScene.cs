@@ -76,6 +76,7 @@ public static class StartScene
         GameHub.Build(runtime);
         LoaderEffectTemplate.Register(runtime);
         DialogueBoxPanel.Build();
+        ExternalLinkPanel.Build();
 
         if (options.LinkToken.Length > 0)
             runtime.Scheduler.StartUnowned(SignInAtStart(link));

@@ -95,6 +95,7 @@ public sealed class ProfileController : Component
         currentSelectedLang = s.languagesData[index].value ?? "";
         StoredSettings.Default.SetString(SelectedLanguageKey, currentSelectedLang);
         StoredSettings.Default.Save();
+        Interactions.ObjectLinkContentHandler.LanguageSelected(Runtime, currentSelectedLang);
     }
 
     /// <summary>The avatar's picture: its model URL with ".glb" made ".png".</summary>

@@ -179,6 +179,12 @@ public sealed class UserInterfaceController : Component
             case Buttons3D.cubeWebContent:
                 Widgets.SixFaceCubeController.Press(ButtonObject);
                 break;
+            case Buttons3D.linkWebContentBtn:
+                Interactions.ObjectLinkContentHandler.Press(ButtonObject);
+                break;
+            case Buttons3D.ObjectHelpButton:
+                Interactions.ObjectHelpController.Press(ButtonObject);
+                break;
         }
     }
 

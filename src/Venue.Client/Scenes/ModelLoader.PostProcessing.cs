@@ -220,6 +220,7 @@ public partial class ModelLoader
         var p = s.help.transform.position;
         var anchor = new Node((s.name ?? "") + "_Help", Node);
         anchor.LocalPosition = new Vector3(Strict(p.x), Strict(p.y), Strict(p.z));
+        Interactions.ObjectHelpController.AttachTo(anchor);
     }
 
     static float Strict(string? text) => float.Parse(text ?? "", NumberStyles.Float, CultureInfo.InvariantCulture);

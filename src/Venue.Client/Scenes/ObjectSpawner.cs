@@ -221,6 +221,13 @@ public sealed partial class SceneManagement
                 if (r.Node.GetComponent<TextMesh>() == null && r.Node.GetComponent<MeshCollider>() == null) r.Node.AddComponent<MeshCollider>();
             }
             n.AddComponent<BoxCollider>().Size = o.collidor.size.ToVector();
+            // An object with linked content answers through its content button; a plain link through its nodes.
+            if (!Interactions.ObjectLinkContentHandler.Attach(n, o, step.Definition) && !string.IsNullOrEmpty(o.link))
+            {
+                var links = Runtime.FindObjectOfType<Interactions.ExternalLinkHandler>(includeInactive: true);
+                foreach (var r in n.GetComponentsInChildren<Renderer>(includeInactive: true).Select(r => r.Node).Append(n).Distinct())
+                    Interactions.ExternalLinkHandler.SetExternalLinks(r.GetComponent<Interactions.ExternalLink>() ?? r.AddComponent<Interactions.ExternalLink>(), o, links);
+            }
         }
         if (row.ModelType)
         {

@@ -345,7 +345,7 @@ public sealed class SixFaceCubeController : Component
                 break;
             case "image":
                 if (string.IsNullOrEmpty(content.data.link)) break;
-                // The picture goes to the scene's square link panel, when the scene has one.
+                Runtime.FindObjectOfType<Interactions.ExternalLinkHandler>(includeInactive: true)?.SetCurrentLink(content.data.link, false);
                 yield return Wait.Seconds(2);
                 ShowArrowsOnly();
                 break;

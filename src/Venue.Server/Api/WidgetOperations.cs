@@ -47,7 +47,11 @@ internal static class WidgetOperations
     {
         if (server.Session(request) is null) return Reply.Refused("Not signed in.");
         var body = await Body.ReadAsync(request);
-        var data = Content.WidgetContent.CubeSide(Body.Text(body, "objectID"), Body.Text(body, "side"), ServerContext.BaseUrl(request));
+        // The cube asks for a side; any other object for its tabs in a language.
+        var side = Body.Text(body, "side");
+        var data = side.Length > 0
+            ? Content.WidgetContent.CubeSide(Body.Text(body, "objectID"), side, ServerContext.BaseUrl(request))
+            : Content.LinkContent.For(Body.Text(body, "objectID"), Body.Text(body, "lang"), ServerContext.BaseUrl(request));
         if (data is null) return Reply.Refused("No content for this object.");
         return Reply.Json(new JsonObject
         {
