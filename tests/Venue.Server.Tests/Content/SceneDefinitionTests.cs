@@ -29,8 +29,8 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
         foreach (var url in urls)
             Assert.True(File.Exists(content.PathOf(url[DemoContent.BaseUrlToken.Length..])), url);
         // No URL is relative or points elsewhere, but the addresses a visitor opens in the browser (social
-        // handles, what a QR code encodes).
-        Assert.DoesNotContain(Strings(Scene(id), skip: name => name.EndsWith("Handle", StringComparison.Ordinal) || name == "text"),
+        // handles, what a QR code encodes, an object's link to a web page).
+        Assert.DoesNotContain(Strings(Scene(id), skip: name => name.EndsWith("Handle", StringComparison.Ordinal) || name is "text" or "link"),
             s => s.Contains("://", StringComparison.Ordinal) || s.Contains(".glb", StringComparison.Ordinal) && !s.StartsWith(DemoContent.BaseUrlToken, StringComparison.Ordinal));
     }
 

@@ -282,6 +282,11 @@ internal static class SceneRecordFields
         ["GraphValue"] = new() { ["axis"] = "text", ["label"] = "text", ["value"] = "text" },
         ["QrCode"] = new() { ["text"] = "text", ["size"] = "text", ["link"] = "text" },
         ["Infoboard"] = new() { ["size"] = "text" },
+        ["Help"] = new() { ["showHelp"] = "bool", ["helpTemplate"] = "text", ["templateUrl"] = "text", ["transform"] = "rec:HelpTransform", ["content"] = "rec:HelpContent" },
+        ["HelpTransform"] = new() { ["position"] = "rec:HelpPosition", ["rotate"] = "rec:helpRotate" },
+        ["HelpPosition"] = new() { ["x"] = "text", ["y"] = "text", ["z"] = "text" },
+        ["helpRotate"] = new() { ["x"] = "text", ["y"] = "text", ["z"] = "text" },
+        ["HelpContent"] = new() { ["englishContent"] = "text", ["otherLanguage"] = "text", ["otherLanguageContent"] = "text" },
         ["clock"] = new() { ["timeZone"] = "text", ["title"] = "text", ["color"] = "text" },
         ["Cube"] = new()
         {
