@@ -190,7 +190,11 @@ public sealed partial class SceneManagement
         // The bar sits on the emote panel, which stays closed (and its controller unwoken) until first opened.
         Step("emotes", () => Runtime.FindObjectOfType<Session.EmoteUIController>(includeInactive: true)?.SetScene(s));
         Step("widgets", () => Widgets.SceneWidgets.SceneReady(this));
-        Step("forms", () => Services.EformsHandler.Instance?.SetEforms(s));
+        Step("forms", () =>
+        {
+            Services.EformsHandler.Instance?.SetEforms(s);
+            Services.EformsHandler.Instance?.SetComplexEforms(s);
+        });
         Step("avatar creator", () => externalItem.AddRange(Templates.AvatarCreatorStudio.Build()));
         Step("stories", () => Runtime.FindObjectOfType<Interactions.StoriesController>(includeInactive: true)?.GetStories());
         Step("between hours", () =>

@@ -43,6 +43,11 @@ public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerEx
         if (id.Length == 0 || EformsHandler.Instance is not { } forms) return null;
         if (open.IsAlive()) return open!.GetComponent<EformInternalComponents>();
         var name = forms.Has(id + EformsHandler.CalculatedSuffix) ? id + EformsHandler.CalculatedSuffix : id + EformsHandler.EditableSuffix;
+        if (forms.Has(id + EformsHandler.EditableSuffix) && !forms.Has(id + EformsHandler.CalculatedSuffix))
+        {
+            open = forms.OpenNode(name);
+            return open?.GetComponent<EformInternalComponents>();
+        }
         var panel = forms.Open(name);
         open = panel?.Node;
         if (panel is { isCalculated: true, _typeData.Count: > 0 })
@@ -123,5 +128,6 @@ public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerEx
         var id = step.Object.eform ?? "";
         forms.SetEditableEform(node, step.Definition, step.Object, id);
         forms.SetEditableEformCalculated(node, step.Definition, step.Object, id);
+        forms.SetEditableEformComplex(node, step.Definition, step.Object, id);
     }
 }

@@ -18,7 +18,7 @@ public sealed class EformsHandler : Component
     /// <summary>The container under which every panel is built.</summary>
     public Node? eForm;
     // How each hidden panel is built again when opened.
-    readonly Dictionary<string, Func<string, EformInternalComponents>> builders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<string, Node>> builders = new(StringComparer.Ordinal);
 
     protected override void Awake()
     {
@@ -38,8 +38,57 @@ public sealed class EformsHandler : Component
         foreach (var def in scene.eforms)
         {
             if (def.type != "simple" || string.IsNullOrEmpty(def._id)) continue;
-            Register(def._id, name => Build(name, def, editable: false, calculated: false, so: null));
+            Register(def._id, name => Build(name, def, editable: false, calculated: false, so: null).Node);
         }
+    }
+
+    /// <summary>The scene-level tabbed panels: one per "complex" definition, named by its id.</summary>
+    public void SetComplexEforms(sceneResponse scene)
+    {
+        foreach (var def in scene.eforms)
+        {
+            if (def.type != "complex" || string.IsNullOrEmpty(def._id)) continue;
+            Register(def._id, name => BuildTabbed(name, def, scene, editable: false, so: null).Node);
+        }
+    }
+
+    /// <summary>The kiosk panel of the "complex" definition with this id, named id + "_Editable"; labels the kiosk.</summary>
+    public void SetEditableEformComplex(Node kiosk, sceneResponse scene, sceneObject so, string formId)
+    {
+        foreach (var def in scene.eforms)
+        {
+            if (def.type != "complex" || def._id != formId || string.IsNullOrEmpty(formId)) continue;
+            if (so.template != "2" && kiosk.GetComponentInChildren<FormObjectComponents>(includeInactive: true) is { } label) label.SetName(def.name ?? "");
+            Register(formId + EditableSuffix, name => BuildTabbed(name, def, scene, editable: true, so).Node);
+        }
+    }
+
+    ComplexEformsInternalComponents BuildTabbed(string name, Eforms def, sceneResponse scene, bool editable, sceneObject? so)
+    {
+        var rows = def.fields.Where(f => f.OptionLabels() is not { Count: 0 }).ToList();
+        int perTab = rows.GroupBy(f => f.tabID ?? "").Select(g => g.Count()).DefaultIfEmpty(1).Max();
+        var c = Templates.EformPanel.Tabbed(eForm!, name, perTab, editable, def.tabs.OrderBy(t => t.order).ToList());
+        c._name!.Text = def.name ?? "";
+        c.description!.Text = def.description ?? "";
+        c.so = so;
+        c.sceneResponse = scene;
+        foreach (var button in c.tabContentPanel!.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            var tab = def.tabs.First(t => t.order.ToString(System.Globalization.CultureInfo.InvariantCulture) == button.Node.Name);
+            c.tabIDContainers.Add(new TabIDContainer { button = button, sceneResponse = scene, tabId = tab.id ?? "" });
+        }
+        var slots = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var f in rows)
+        {
+            var tabId = f.tabID ?? "";
+            slots[tabId] = slots.TryGetValue(tabId, out var n) ? n + 1 : 0;
+            var kind = Kind(f, editable);
+            var row = Templates.EformPanel.Row(c.contentPanel!, f.label ?? "", kind, slots[tabId],
+                kind == Templates.RowKind.Dropdown ? [EformInternalComponents.SelectOption, .. f.OptionLabels()!] : null);
+            // Child 2 names the row's tab.
+            new Node(tabId, row);
+        }
+        return c;
     }
 
     /// <summary>The kiosk panel of the "simple" definition with this id, named id + "_Editable"; labels the kiosk.</summary>
@@ -56,11 +105,11 @@ public sealed class EformsHandler : Component
         {
             if (def.type != type || def._id != formId || string.IsNullOrEmpty(formId)) continue;
             if (so.template != "2" && kiosk.GetComponentInChildren<FormObjectComponents>(includeInactive: true) is { } label) label.SetName(def.name ?? "");
-            Register(formId + suffix, name => Build(name, def, editable: true, calculated, so));
+            Register(formId + suffix, name => Build(name, def, editable: true, calculated, so).Node);
         }
     }
 
-    void Register(string name, Func<string, EformInternalComponents> build)
+    void Register(string name, Func<string, Node> build)
     {
         builders[name] = build;
         // The hidden panel itself, for whoever looks panels up by name.
@@ -75,13 +124,16 @@ public sealed class EformsHandler : Component
     public IEnumerable<string> PanelNames => builders.Keys;
 
     /// <summary>Opens a copy of the hidden panel <paramref name="name"/>, named <paramref name="as"/> (default the same); null when there is none.</summary>
-    public EformInternalComponents? Open(string name, string? @as = null)
+    public EformInternalComponents? Open(string name, string? @as = null) => OpenNode(name, @as)?.GetComponent<EformInternalComponents>();
+
+    /// <summary>As <see cref="Open"/>, for a panel of either kind.</summary>
+    public Node? OpenNode(string name, string? @as = null)
     {
         if (!builders.TryGetValue(name, out var build)) return null;
-        var c = build(@as ?? name);
-        c.Node.SetActive(true);
-        c.Node.SetAsLastSibling();
-        return c;
+        var n = build(@as ?? name);
+        n.SetActive(true);
+        n.SetAsLastSibling();
+        return n;
     }
 
     /// <summary>The panel's rows by field kind; "lov" rows of calculated forms are kept for their value lists.</summary>

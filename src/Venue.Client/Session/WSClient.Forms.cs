@@ -22,16 +22,24 @@ public sealed partial class WSClient
             if (c.subtype == "create")
             {
                 foreach (var open in Runtime.FindObjectsOfType<EformInternalComponents>()) open.Node.SetActive(false);
+                foreach (var open in Runtime.FindObjectsOfType<ComplexEformsInternalComponents>()) open.Node.SetActive(false);
                 var name = forms.PanelNames.FirstOrDefault(n => n.Contains(c.formType, StringComparison.Ordinal)
                     && !n.Contains(EformsHandler.InstanceSuffix, StringComparison.Ordinal)
                     && !n.EndsWith(EformsHandler.EditableSuffix, StringComparison.Ordinal) && !n.EndsWith(EformsHandler.CalculatedSuffix, StringComparison.Ordinal));
-                if (name != null) forms.Open(name, name + EformsHandler.InstanceSuffix);
+                if (name != null) forms.OpenNode(name, name + EformsHandler.InstanceSuffix);
                 return;
             }
             if (c.subtype != "filling") return;
-            var panel = Runtime.FindObjectsOfType<EformInternalComponents>().FirstOrDefault(p => p.Node.Name == c.formType + EformsHandler.InstanceSuffix);
+            if (c.formMode == "tabChange")
+            {
+                Runtime.FindObjectOfType<ComplexEformsInternalComponents>()?.SetTabFromFillingSection(c.currentTab);
+                return;
+            }
+            var wanted = c.formType + EformsHandler.InstanceSuffix;
+            var panel = Runtime.FindObjectsOfType<EformInternalComponents>().Select(p => p.Node)
+                .Concat(Runtime.FindObjectsOfType<ComplexEformsInternalComponents>().Select(p => p.Node)).FirstOrDefault(n => n.Name == wanted);
             if (panel == null) return;
-            foreach (var f in c.formFields) FillRow(panel.Node, f);
+            foreach (var f in c.formFields) FillRow(panel, f);
         }
         catch (Exception e)
         {

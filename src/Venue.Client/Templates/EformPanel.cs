@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tab = Venue.Client.Scenes.Tab;
 using Venue.Client.Services;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
@@ -39,6 +40,36 @@ public static class EformPanel
         c._name = Ui.Text(panel, "Title", "", 34, Top, new Vector2(0, -36), new Vector2(Width - 140, 48));
         c.description = Ui.Text(panel, "Description", "", 22, Top, new Vector2(0, -78), new Vector2(Width - 80, 36), new Color(0.3f, 0.32f, 0.38f, 1f));
         c.contentPanel = Ui.Rect(panel, "Content", Top, new Vector2(0, -110 - rows * RowHeight / 2f), new Vector2(Width - 60, rows * RowHeight));
+        var accept = Ui.Rect(panel, "Accept", Bottom, new Vector2(-200, 120), new Vector2(320, 40));
+        c.acceptTgl = Check(accept, "I confirm these details are correct");
+        c.submitBtn = Ui.Button(panel, "Submit", "Submit", Bottom, new Vector2(220, 120), new Vector2(220, 56));
+        c.status = Ui.Text(panel, "Status", "", 22, Bottom, new Vector2(0, 50), new Vector2(Width - 60, 60), Ui.Danger);
+        var close = Ui.Button(panel, "Close", "X", Top, new Vector2(Width / 2 - 36, -36), new Vector2(48, 48), new Color(0.45f, 0.5f, 0.58f, 1f));
+        close.OnClick.AddListener(() => c.CrossButtonDestroy(panel));
+        return c;
+    }
+
+    /// <summary>A tabbed panel, inactive: tab buttons named by their order, a header, the rows area, submit controls.</summary>
+    public static ComplexEformsInternalComponents Tabbed(Node container, string name, int rowsPerTab, bool editable, IReadOnlyList<Tab> tabs)
+    {
+        float height = 380 + Math.Max(rowsPerTab, 1) * RowHeight;
+        var panel = Ui.Rect(container, name, Centre, Vector2.Zero, new Vector2(Width, height));
+        panel.SetActive(false);
+        Ui.Panel(panel, Ui.Paper);
+        var c = panel.AddComponent<ComplexEformsInternalComponents>();
+        c.isEditable = editable;
+        c._name = Ui.Text(panel, "Title", "", 34, Top, new Vector2(0, -36), new Vector2(Width - 140, 48));
+        c.description = Ui.Text(panel, "Description", "", 22, Top, new Vector2(0, -78), new Vector2(Width - 80, 36), new Color(0.3f, 0.32f, 0.38f, 1f));
+        c.tabContentPanel = Ui.Rect(panel, "Tabs", Top, new Vector2(0, -126), new Vector2(Width - 60, 48));
+        float w = (Width - 60) / Math.Max(tabs.Count, 1);
+        for (int i = 0; i < tabs.Count; i++)
+        {
+            var b = Ui.Button(c.tabContentPanel, tabs[i].order.ToString(System.Globalization.CultureInfo.InvariantCulture), tabs[i].tabName ?? "",
+                new Vector2(0f, 0.5f), new Vector2(w * i + w / 2, 0), new Vector2(w - 8, 44), c.colorSimple);
+            b.Node.Find("Text")!.GetComponent<Label>()!.FontSize = 20;
+        }
+        c.headerText = Ui.Text(panel, "Header", "", 26, Top, new Vector2(0, -178), new Vector2(Width - 60, 36), Ui.Accent);
+        c.contentPanel = Ui.Rect(panel, "Content", Top, new Vector2(0, -206 - rowsPerTab * RowHeight / 2f), new Vector2(Width - 60, rowsPerTab * RowHeight));
         var accept = Ui.Rect(panel, "Accept", Bottom, new Vector2(-200, 120), new Vector2(320, 40));
         c.acceptTgl = Check(accept, "I confirm these details are correct");
         c.submitBtn = Ui.Button(panel, "Submit", "Submit", Bottom, new Vector2(220, 120), new Vector2(220, 56));

@@ -21,6 +21,8 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
             {"label":"Paperless","type":"radio"},{"label":"Count","type":"number"},{"label":"Gone","type":"text","options":[]}]},
           {"_id":"c1","name":"Loan","type":"calculated","fields":[{"label":"Amount","type":"currency"},{"label":"Rate","type":"currency"},{"label":"Months","type":"number"},
             {"label":"Branch","type":"lov","typeData":"branches"},{"label":"Loan","type":"lov","typeData":"loanTypes"}]},
+          {"_id":"t1","name":"Loan application","type":"complex","tabs":[{"id":"b","order":10,"tabName":"Last"},{"id":"a","order":1,"tabName":"First"},{"id":"m","order":2,"tabName":"Empty"}],
+           "fields":[{"label":"Name","tabID":"a"},{"label":"Amount","type":"currency","tabID":"b"},{"label":"Term","type":"number","tabID":"b"}]},
           {"_id":"x1","name":"Other","type":"survey","fields":[{"label":"A"}]}
         ]}
         """;
@@ -49,6 +51,8 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
         handler.SetEforms(scene);
         handler.SetEditableEform(node, scene, so, formId);
         handler.SetEditableEformCalculated(node, scene, so, formId);
+        handler.SetComplexEforms(scene);
+        handler.SetEditableEformComplex(node, scene, so, formId);
         return new Forms { World = w, Handler = handler, Kiosk = so };
     }
 
@@ -161,5 +165,31 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
         Configurations.baseURL = "http://127.0.0.1:1/";
         var again = kiosk.Open()!;
         Assert.Equal(5, again.contentPanel!.ChildCount);
+    }
+
+    [Fact]
+    public void A_tabbed_form_shows_one_tab_at_a_time_and_submits_every_tab()
+    {
+        using var f = Make("t1");
+        var c = f.Handler.OpenNode("t1_Editable")!.GetComponent<ComplexEformsInternalComponents>()!;
+        f.World.Runtime.Step(1);
+        Assert.Equal(["1", "2", "10"], Enumerable.Range(0, c.tabContentPanel!.ChildCount).Select(i => c.tabContentPanel.GetChild(i).Name));
+        bool Shown(string row) => c.contentPanel!.Find(row)!.ActiveSelf;
+        Assert.Equal("First", c.headerText!.Text);
+        Assert.True(Shown("Name"));
+        Assert.False(Shown("Amount"));
+        Assert.False(c.submitBtn!.Node.ActiveSelf);
+        // A tab without fields changes the header but leaves the rows.
+        c.SetTabFromFillingSection("m");
+        Assert.Equal("Empty", c.headerText.Text);
+        Assert.True(Shown("Name"));
+        c.SetTabFromFillingSection("b");
+        Assert.True(Shown("Amount"));
+        Assert.False(Shown("Name"));
+        Assert.True(c.submitBtn.Node.ActiveSelf && c.acceptTgl!.Node.ActiveSelf);
+        c.contentPanel!.Find("Name")!.GetChild(1).GetComponent<InputField>()!.Text = "Ann";
+        Assert.Equal(["Name=Ann@a", "Amount=@b", "Term=@b"], c.Collect().Select(kv => kv.key + "=" + kv.value + "@" + kv.id));
+        c.Submit();
+        Assert.True(f.World.StepUntil(() => !c.Node.IsAlive(), seconds: 15));
     }
 }

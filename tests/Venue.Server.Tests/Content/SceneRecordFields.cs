@@ -121,6 +121,10 @@ internal static class SceneRecordFields
         {
             ["label"] = "text", ["type"] = "text", ["options"] = "list:Options", ["typeData"] = "text", ["prompt"] = "text", ["tabID"] = "text"
         },
+        ["Tab"] = new()
+        {
+            ["id"] = "text", ["order"] = "number", ["tabName"] = "text"
+        },
         ["Options"] = new()
         {
             ["value"] = "text", ["label"] = "text", ["type"] = "text"
