@@ -123,7 +123,7 @@ internal static class SceneRecordFields
         },
         ["Tab"] = new()
         {
-            ["id"] = "text", ["order"] = "number", ["tabName"] = "text"
+            ["id"] = "text", ["order"] = "int", ["tabName"] = "text"
         },
         ["Options"] = new()
         {
