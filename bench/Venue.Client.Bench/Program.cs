@@ -28,7 +28,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Contains("--fuzz")) return await FuzzBench.Run(args);
-        if (args.Contains("--scene")) { await SceneBench.Run(); return 0; }
+        if (args.Contains("--scene")) { await SceneBench.Run(Option(args, "--changes", 10)); return 0; }
         if (args.Contains("--reactions")) { ReactionsBench.Run(Option(args, "--count", 200)); return 0; }
         if (args.Contains("--widgets")) { await WidgetBench.Run(); return 0; }
         if (args.Contains("--twins"))

@@ -15,13 +15,14 @@ namespace Venue.Client.Bench;
 /// A scene of 300 objects with 40 distinct models, built against a loopback server: first with an
 /// empty model cache, then with the cache filled. Reported: the build's own work from the getScene
 /// reply to the spawn placement (frames spent in the build's prescribed waits are left out), and the
-/// peak memory. Frames are stepped back to back on a manual clock. Usage: Venue.Client.Bench --scene
+/// peak memory, build after build (the warm builds are scene changes in a row). Frames are stepped back
+/// to back on a manual clock. Usage: Venue.Client.Bench --scene [--changes 10]
 /// </summary>
 public static class SceneBench
 {
-    const int Objects = 300, Models = 40, Runs = 2;
+    const int Objects = 300, Models = 40;
 
-    public static async Task Run()
+    public static async Task Run(int changes = 10)
     {
         var root = Path.Combine(Path.GetTempPath(), "venue-scene-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -34,19 +35,26 @@ public static class SceneBench
 
             var cache = Path.Combine(root, "client");
             Console.WriteLine($"scene of {Objects} objects, {Models} distinct models; build work from the getScene reply to the spawn placement");
-            foreach (var (label, fresh) in new[] { ("cold cache", true), ("warm cache", false) })
+            Console.WriteLine("working set: after the build's teardown and a full collection; peak: the process's highest so far");
+            foreach (var (label, fresh, runs) in new[] { ("cold cache", true, 2), ("warm cache", false, changes) })
             {
                 var times = new List<double>();
                 long peak = 0;
-                for (int run = 0; run < Runs; run++)
+                for (int run = 0; run < runs; run++)
                 {
                     if (fresh && Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
                     var (ms, bytes) = Build(server.BaseUrl, token, cache);
                     times.Add(ms);
                     peak = Math.Max(peak, bytes);
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                    GC.Collect();
+                    using var self = Process.GetCurrentProcess();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  {label} build {run + 1}: {ms:0} ms; working set {self.WorkingSet64 / 1048576.0:0} MiB, peak {self.PeakWorkingSet64 / 1048576.0:0} MiB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MiB"));
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{label}: best {times.Min():0} ms, mean {times.Average():0} ms over {Runs} runs; peak managed heap {peak / 1048576.0:0} MiB"));
+                    $"{label}: best {times.Min():0} ms, mean {times.Average():0} ms over {runs} runs; peak managed heap {peak / 1048576.0:0} MiB"));
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MiB"));
         }
