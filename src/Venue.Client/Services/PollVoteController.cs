@@ -56,10 +56,11 @@ public sealed class PollVoteController : Component
         box.Size = new Vector3(0.7f, 1.2f, 0.5f);
         box.Center = new Vector3(0, 0.6f, 0);
         // The stand's second child: a standby line, hidden while the screen is up.
-        Templates.WidgetTemplates.Text(node, "Standby", StandbyText, 0.1f, new Vector3(0, 1.35f, -0.1f), Color.White);
+        var standby = Templates.WidgetTemplates.Text(node, "Standby", StandbyText, 0.1f, new Vector3(0, 1.35f, -0.1f), Color.White);
         var controls = node.AddComponent<PollVoteControls>();
         controls.PollVoteObject = o;
         controls.PollVoteScreen = PollVoteScreen;
+        controls.standby = standby.Node;
     }
 }
 
@@ -70,6 +71,7 @@ public sealed class PollVoteController : Component
 public sealed class PollVoteControls : Component
 {
     public const string ReadOperation = "getVotingData", VoteOperation = "updateVotes";
+    static readonly Color BarColour = new(0.18f, 0.64f, 0.42f);
     public const float Near = 4f, RefreshSeconds = 5f, BarSeconds = 2f, ScaleSeconds = 0.5f;
 
     public sceneObject PollVoteObject = new();
@@ -82,6 +84,8 @@ public sealed class PollVoteControls : Component
     public bool IsShowScreen, isRotating;
     public int modelcounter;
     public WSClient? wsClient;
+    /// <summary>The stand's standby line, hidden while the screen is up (the loaded model's children come and go, so not by index).</summary>
+    public Node? standby;
     /// <summary>Once a vote is counted (or the server says so), the buttons stay hidden.</summary>
     public bool voted;
 
@@ -121,6 +125,14 @@ public sealed class PollVoteControls : Component
         var screen = Runtime.Templates.Instantiate(PollVoteScreen);
         if (screen == null) return false;
         var colour = Color.TryParseHtml(PollVoteObject.votePoll.color, out var c) ? c : Color.White;
+        // The bars take the poll's colour too; their record gives them none.
+        foreach (var bar in screen.GetComponentsInChildren<ProgrssBarController>(includeInactive: true))
+        {
+            if (bar.progressBarFill?.GetComponent<Renderer>() is not { SharedMaterial: { } fill } renderer) continue;
+            // A material of the stand's own, so other bars of the scene keep their colours.
+            renderer.SharedMaterial = new Material(fill);
+            renderer.SharedMaterial.SetColor(ProgrssBarController.FillColor, BarColour * 3f);
+        }
         foreach (var text in screen.GetComponentsInChildren<TextMesh>())
             if (text.Node.Name != "Label" && text.Node.Name != "Achieved" && text.Node.Name != "Target") text.Color = colour;
         screen.SetParent(Node, keepWorldPose: true);
@@ -223,12 +235,12 @@ public sealed class PollVoteControls : Component
             if (!TryParse(s.x, out var x) || !TryParse(s.y, out var y) || !TryParse(s.z, out var z)) return;
             ScaleTowards(new Vector3(x, y, z));
             if (!isRotating) StartRotation();
-            if (Node.ChildCount > 1) Node.GetChild(1).SetActive(false);
+            standby?.SetActive(false);
             IsShowScreen = true;
             return;
         }
         ScaleTowards(Vector3.Zero);
-        if (Node.ChildCount > 1) Node.GetChild(1).SetActive(true);
+        standby?.SetActive(true);
         if (IsShowScreen) ResetBars();
         StopRotation();
         IsShowScreen = false;
