@@ -80,6 +80,7 @@ public static class SpawnerTable
         ["cube"] = new(Widgets.SceneWidgets.Cube, TailMark.None),
         ["eform"] = new(Services.EditabaleEform.Spawn, TailMark.Loaded, HonoursVisible: true),
         [Services.PollVoteController.SpawnType] = new(Services.PollVoteController.Spawn, TailMark.LoadedScaled),
+        ["pinpad"] = new(Widgets.SceneWidgets.PinPad, TailMark.RecordScaled),
     };
 
     static void FaceCheck(SpawnStep step)

@@ -48,7 +48,7 @@ public sealed class ObjectAudioHandler : Component
             if (source.Clip != null && source.IsActiveAndEnabled) source.Play();
     }
 
-    static IEnumerator DownloadClip(string? url, Action<AudioClip?> done)
+    internal static IEnumerator DownloadClip(string? url, Action<AudioClip?> done)
     {
         var resolved = Configurations.resolveURL(url);
         if (string.IsNullOrEmpty(resolved)) { done(null); yield break; }

@@ -21,6 +21,7 @@ public static class SceneWidgets
         new Node("BarChartManager", ground).AddComponent<BarChartManager>();
         new Node("SocialController", ground).AddComponent<SocialController>();
         new Node("ClockController", ground).AddComponent<ClockController>();
+        new Node("PinPadController", ground).AddComponent<PinPadController>();
         Venue.Engine.Assets.ComponentTypes.Register<RealTimeClock>();
         Venue.Engine.Assets.ComponentTypes.Register<TextMesh>();
     }
@@ -121,6 +122,12 @@ public static class SceneWidgets
     {
         var node = step.NewNode();
         ClockController.instance?.GetClockPrefabFromAssetsBundle(step.Object, node);
+    }
+
+    public static void PinPad(SpawnStep step)
+    {
+        var node = step.NewNode("pinpad");
+        step.Scene.Runtime.FindObjectOfType<PinPadController>(includeInactive: true)?.CreatePinPadGlb(step.Object.glbURL ?? "", node, step.Object);
     }
 
     /// <summary>What runs once the player stands in the built scene: the bars ease and the billboards start.</summary>

@@ -43,6 +43,8 @@ internal static class Endpoints
         ["getAllPins"] = ServiceOperations.GetAllPins,
         ["createPin"] = ServiceOperations.CreatePin,
         ["deletePin"] = ServiceOperations.DeletePin,
+        ["generateOTP"] = BoardOperations.GenerateOtp,
+        ["getTileValue"] = BoardOperations.GetTileValue,
     };
 
     public static void Map(WebApplication app, ServerContext server)
@@ -192,7 +194,7 @@ internal static class Endpoints
 internal static class AgentCommand
 {
     public static readonly string[] Actions =
-        ["send", "scene", "forms", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "form", "otp", "signature", "uaepass", "uaepassCode", "story"];
+        ["send", "scene", "forms", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "padCode"];
 
     public static JsonObject? Run(Session.AgentTool agent, string action, string to, JsonObject body)
     {
@@ -219,6 +221,7 @@ internal static class AgentCommand
         {
             "otp" => new JsonObject { ["code"] = agent.RequestOtp(to) },
             "uaepassCode" => new JsonObject { ["code"] = agent.IssueUaePassCode(to) },
+            "padCode" => new JsonObject { ["code"] = BoardOperations.PadCode(to) },
             _ => null,
         };
     }

@@ -75,4 +75,20 @@ internal static class BlockLetters
             }
         }
     }
+
+    /// <summary>Paints the text on a picture, centred on (<paramref name="cx"/>, <paramref name="cy"/>) in pixels, rows running down.</summary>
+    public static void Paint(Canvas canvas, string text, float cx, float cy, float height, Vector4 colour)
+    {
+        var cell = height / 7;
+        var left = cx - Width(text, height) / 2;
+        var top = cy - height / 2;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!Glyphs.TryGetValue(char.ToUpperInvariant(text[i]), out var rows)) continue;
+            for (var row = 0; row < 7; row++)
+                for (var x = 0; x < 5; x++)
+                    if (rows[row][x] == '1')
+                        canvas.FillRoundedRect(left + (i * 6 + x) * cell, top + row * cell, left + (i * 6 + x + 1) * cell, top + (row + 1) * cell, 0, colour);
+        }
+    }
 }

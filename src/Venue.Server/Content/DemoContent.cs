@@ -79,6 +79,10 @@ public static class DemoContent
         foreach (var (name, paint) in WidgetContent.Pictures)
             files.Add((TexturesFolder + name + ".png", () => paint().ToPng()));
         files.Add((TexturesFolder + "qr_app.png", WidgetContent.QrPng));
+        foreach (var (name, build) in BoardContent.Models)
+            files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
+        foreach (var (name, paint) in BoardContent.Pictures)
+            files.Add((TexturesFolder + name + ".png", () => paint().ToPng()));
         files.Add((PackagesFolder + WidgetContent.ClockPackage, WidgetContent.ClockPackageBytes));
         foreach (var look in DemoAvatars.All)
         {

@@ -302,6 +302,13 @@ internal static class SceneRecordFields
         ["Background"] = new() { ["color"] = "text", ["texture"] = "text" },
         ["ButtonTransform"] = new() { ["position"] = "rec:ButtonXYZ", ["rotate"] = "rec:ButtonXYZ" },
         ["ButtonXYZ"] = new() { ["x"] = "number", ["y"] = "number", ["z"] = "number" },
+        ["PinPad"] = new()
+        {
+            ["expiry"] = "text", ["error"] = "text", ["encrypted"] = "text", ["pin"] = "text", ["template"] = "text", ["type"] = "text",
+            ["accessGrantSound"] = "text", ["accessDeniedSound"] = "text",
+        },
+        ["Tile"] = new() { ["type"] = "text", ["staticLabel"] = "text", ["staticValue"] = "text", ["API"] = "text", ["feed"] = "text" },
+        ["Document"] = new() { ["orientation"] = "text", ["autoPlay"] = "bool", ["type"] = "text", ["images"] = "list:text" },
         ["Social"] = new()
         {
             ["facebookCheck"] = "bool", ["facebookHandle"] = "text", ["facebookGlb"] = "text", ["linkedinCheck"] = "bool", ["linkedinHandle"] = "text",

@@ -1,0 +1,113 @@
+using Venue.Client.Core;
+using Venue.Client.Scenes;
+using Venue.Client.Tests.Core;
+using Venue.Client.Tests.Scenes;
+using Venue.Client.Widgets;
+using Venue.Engine.Rendering;
+using Venue.Engine.Storage;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Tests.Boards;
+
+/// <summary>Pin pads against the local server: PIN and one-time-code checks, strikes, and the countdown text.</summary>
+public sealed class PinPadTests : IClassFixture<SceneServerFixture>, IDisposable
+{
+    readonly ClientWorld _client;
+    readonly SceneManagement _scene;
+
+    public PinPadTests(SceneServerFixture server)
+    {
+        _client = new ClientWorld(server.BaseUrl);
+        AppPaths.UseDataFolder(_client.DataDir);
+        LoginTokenController.SetSessionToken(server.SessionToken);
+        _scene = SceneRoot.AddTo(_client.Ground);
+        _client.Runtime.Step(1);
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    PinPadControls Pad(string type, string expiry = "")
+    {
+        var step = new SpawnStep
+        {
+            Scene = _scene, Definition = new sceneResponse(), Index = 0,
+            Object = new sceneObject
+            {
+                _id = "o-pad", name = "Pad", type = "pinpad", size = new objectXYZ { x = 1, y = 1, z = 1 },
+                pinPad = new PinPad { type = type, pin = PinPadControls.Digest("2468"), expiry = expiry },
+            },
+        };
+        SceneWidgets.PinPad(step);
+        _client.Runtime.Step(2);
+        return step.Node!.GetComponent<PinPadControls>()!;
+    }
+
+    static InputField Field(PinPadControls pad) => pad.PinPadBox!.GetComponentsInChildren<InputField>().First(f => f.IsActiveAndEnabled);
+
+    string Submit(PinPadControls pad, string typed)
+    {
+        var field = Field(pad);
+        field.Text = typed;
+        pad.CheckPinCode();
+        Assert.Equal("", field.Text);
+        _client.Runtime.Step(1);
+        return pad.VerifyTxtBox?.GetComponentInChildren<TextMesh>()?.Text ?? "";
+    }
+
+    [Theory]
+    [InlineData("2468", "Success")]
+    [InlineData("2469", "Failure")]
+    [InlineData("", "Failure")]
+    public void A_static_pad_opens_on_the_first_click_and_judges_the_typed_pin(string typed, string outcome)
+    {
+        var pad = Pad("static");
+        Assert.Null(pad.PinPadBox);
+        pad.OnMouseDown();
+        Assert.NotNull(pad.PinPadBox);
+        Assert.Null(pad.VerifyTxtBox);
+        Assert.Equal(outcome, Submit(pad, typed));
+        pad.OnMouseDown();
+        Assert.Equal("", Field(pad).Text);
+    }
+
+    [Fact]
+    public void A_pin_differing_only_in_letter_case_fails()
+    {
+        var pad = Pad("static");
+        pad.PinCodeHash = PinPadControls.Digest("abCD");
+        pad.OnMouseDown();
+        Assert.Equal("Failure", Submit(pad, "ABCD"));
+        pad.OnMouseDown();
+        Assert.Equal("Success", Submit(pad, "abCD"));
+    }
+
+    [Fact]
+    public void A_code_pad_takes_the_servers_digest_and_closes_after_three_wrong_codes()
+    {
+        var pad = Pad("MFA", expiry: "true");
+        pad.OnMouseDown();
+        Assert.True(_client.StepUntil(() => pad.PinPadBox != null));
+        var controller = _client.Runtime.FindObjectOfType<PinPadController>()!;
+        Assert.Equal(128, controller.OTP_Response!.otp!.Length);
+        Assert.True(pad.IsExpiryCode);
+        Assert.Equal("", Submit(pad, "000000x"));
+        Assert.True(pad.MFAContainer!.GetChild(2).ActiveSelf);
+        Submit(pad, "000000y");
+        Assert.Equal("Failure", Submit(pad, "000000z"));
+        Assert.False(pad.MFAContainer.ActiveSelf);
+        Assert.False(pad.IsExpiryCode);
+        Assert.Equal(0, pad.Attempts);
+    }
+
+    [Theory]
+    [InlineData(124.98f, "02:04")]
+    [InlineData(59.99f, "00:59")]
+    [InlineData(0.4f, "00:00")]
+    [InlineData(-3f, "00:00")]
+    public void The_countdown_shows_floored_minutes_and_seconds(float rest, string shown) =>
+        Assert.Equal(shown, PinPadControls.Countdown(rest));
+
+    [Fact]
+    public void An_empty_expected_digest_matches_nothing() =>
+        Assert.False(PinPadControls.Matches(PinPadControls.Digest(""), ""));
+}
