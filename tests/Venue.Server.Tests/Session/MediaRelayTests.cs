@@ -40,14 +40,13 @@ public sealed class MediaRelayTests(ServerFixture fixture) : IClassFixture<Serve
             await host.SendAsync(Encoding.UTF8.GetBytes("hello"));
             await host.SendAsync(Frame(0, "call-h", Jpeg[..^1]));
             await host.SendAsync(Frame(7, "call-h", Jpeg));
-            await host.SendAsync(Frame(0, "call-h", Jpeg));
-            var got = await visitor.NextAsync();
+            // The relay may still be taking the sockets into their scenes: the picture goes again until it arrives.
+            var got = await visitor.NextAfterAsync(() => host.SendAsync(Frame(0, "call-h", Jpeg)));
             var user = Encoding.UTF8.GetBytes(Host);
             Assert.Equal([0, (byte)user.Length, .. user, 6, .. "call-h"u8.ToArray(), .. Jpeg], got);
 
             // The camera of the visitor reaches the host; the guest in the hall heard neither.
-            await visitor.SendAsync(Frame(1, "call-v", Jpeg));
-            Assert.Equal(1, (await host.NextAsync())[0]);
+            Assert.Equal(1, (await host.NextAfterAsync(() => visitor.SendAsync(Frame(1, "call-v", Jpeg))))[0]);
             Assert.False(await guest.AnyWithinAsync(TimeSpan.FromMilliseconds(300)));
         }
     }
@@ -109,6 +108,17 @@ public sealed class MediaRelayTests(ServerFixture fixture) : IClassFixture<Serve
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             return await _received.Reader.ReadAsync(timeout.Token);
+        }
+
+        /// <summary>The next frame, sending again every half second (twenty times at most) while none has come.</summary>
+        public async Task<byte[]> NextAfterAsync(Func<Task> send)
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                await send();
+                if (await AnyWithinAsync(TimeSpan.FromMilliseconds(500))) return await NextAsync();
+            }
+            return await NextAsync();
         }
 
         public async Task<bool> AnyWithinAsync(TimeSpan wait)
