@@ -92,14 +92,18 @@ public sealed class ObjectHelpController : Component
     {
         _ = obj;
         if (InputState.IsPointerOverUi) return;
-        _sceneObject = Node.Root.GetComponent<ModelLoader>()?.s ?? Node.Parent?.GetComponent<ModelLoader>()?.s;
+        _sceneObject = Record();
         if (buttons3D != Buttons3D.ObjectHelpButton) return;
         lang = "EN";
         OpenCanvas();
     }
 
+    sceneObject? Record() => Node.Root.GetComponent<ModelLoader>()?.s ?? Node.Parent?.GetComponent<ModelLoader>()?.s;
+
     public void OpenCanvas()
     {
+        // Opened before any click (by a host call): the object is the one the button stands on.
+        _sceneObject ??= Record();
         var scene = SceneManagement.instance;
         if (scene != null)
         {
