@@ -46,6 +46,9 @@ public sealed class ChatPanelRefrences : Component
 
     protected override void Start()
     {
+        // Bound here, on the panel itself: a template's listeners would still call the template.
+        micButton?.OnClick.AddListener(OnPressMicButton);
+        MicRedButton?.OnClick.AddListener(OnReleaseMicButton);
         StopTyping();
         if (PermissionsController.instance?.sceneResponse?.permissions?.settings?.genAI?.notAllowed == true)
         {

@@ -96,8 +96,6 @@ public static class ChatPanels
         refs.MicRedButton = Ui.Button(panel, "MicRedButton", "Stop", new Vector2(1f, 0f), new Vector2(-40, 42), new Vector2(64, 56), Ui.Danger);
         refs.MicRedButton.Node.SetActive(false);
         panel.AddComponent<Audio>();
-        refs.micButton.OnClick.AddListener(refs.OnPressMicButton);
-        refs.MicRedButton.OnClick.AddListener(refs.OnReleaseMicButton);
         var pulse = Ui.Rect(panel, "MicRecordIndicator", new Vector2(1f, 0f), new Vector2(-40, 42), new Vector2(40, 40));
         Ui.Panel(pulse, Ui.Danger).RaycastTarget = false;
         pulse.LocalScale = Vector3.Zero;

@@ -81,11 +81,11 @@ public sealed class VoiceCaptureTests : IClassFixture<LocalServerFixture>
         var spoken = AudioClip.Create("spoken", 44100, 1, 44100);
         Microphone.Of(w.Runtime).Source = new WavFileMicrophone(spoken);
 
-        panel.OnPressMicButton();
+        panel.micButton!.OnClick.Invoke();
         Assert.True(recorder.isRecording);
         Assert.True(panel.MicRedButton!.Node.ActiveSelf);
         w.Runtime.Step(5);
-        panel.OnReleaseMicButton();
+        panel.MicRedButton!.OnClick.Invoke();
         Assert.False(recorder.isRecording);
         Assert.Equal(2_646_044, new FileInfo(recorder.audioFilePath).Length);
         Assert.True(w.StepUntil(() => Lines(panel).Contains(Venue.Server.Api.VoiceOperations.NoRecogniser), 20), "the panel says why nothing was transcribed");
@@ -101,7 +101,7 @@ public sealed class VoiceCaptureTests : IClassFixture<LocalServerFixture>
         var (w, _, panel, recorder) = Panel("http://127.0.0.1:9/", voiceAllowed);
         using var _w = w;
         Microphone.Of(w.Runtime).Source = new NoDevice();
-        panel.OnPressMicButton();
+        panel.micButton!.OnClick.Invoke();
         Assert.False(recorder.isRecording);
         Assert.Equal(said, Lines(panel).Last());
         Assert.True(panel.micButton!.Node.ActiveSelf, "the mic can be pressed again");
