@@ -84,7 +84,7 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
-            bool msaa = _msaa && RenderQuality.RequestedMsaaSamples > 1;
+            bool msaa = _msaa && RenderQuality.RequestedMsaaSamples > 1 && !WithoutGraphicsDevice();
             if (msaa) flags |= ConfigFlags.Msaa4xHint;
             if (_vsync) flags |= ConfigFlags.VSyncHint;
             if (Raylib.IsWindowReady())
@@ -193,6 +193,10 @@ public sealed class RaylibWindow : Backend, IRenderDevice
     }
 
     RenderTexture2D? _sceneTarget;
+
+    /// <summary>A Linux machine with no graphics device node can only draw in software: no window need open twice to learn it.</summary>
+    static bool WithoutGraphicsDevice() =>
+        OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri") && !File.Exists("/dev/nvidia0");
 
     const uint GlRendererName = 0x1F01;
 
