@@ -81,6 +81,7 @@ public static class SpawnerTable
         ["eform"] = new(Services.EditabaleEform.Spawn, TailMark.Loaded, HonoursVisible: true),
         [Services.PollVoteController.SpawnType] = new(Services.PollVoteController.Spawn, TailMark.LoadedScaled),
         ["pinpad"] = new(Widgets.SceneWidgets.PinPad, TailMark.RecordScaled),
+        ["document"] = new(Widgets.SceneWidgets.Document, TailMark.RecordScaled, HonoursVisible: true),
     };
 
     static void FaceCheck(SpawnStep step)

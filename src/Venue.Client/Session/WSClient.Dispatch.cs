@@ -40,6 +40,7 @@ public sealed partial class WSClient
         };
         dispatch["Meeting"] = c => { if (c.userID == UserID) handleAvatarMeeting(c); };
         dispatch["story"] = PlayStories;
+        dispatch["PDF"] = HandleSlidshowIndex;
         dispatch["Form"] = SetForms;
     }
 

@@ -130,12 +130,21 @@ public static class SceneWidgets
         step.Scene.Runtime.FindObjectOfType<PinPadController>(includeInactive: true)?.CreatePinPadGlb(step.Object.glbURL ?? "", node, step.Object);
     }
 
+    public static void Document(SpawnStep step)
+    {
+        var node = step.NewNode();
+        Templates.DocumentBoard.Register(node.Runtime);
+        var board = node.Runtime.Templates.Instantiate(Templates.DocumentBoard.Template, node);
+        if (board?.GetComponent<DocumentHandler>() is { } handler) handler.sceneObject = step.Object;
+    }
+
     /// <summary>What runs once the player stands in the built scene: the bars ease and the billboards start.</summary>
     public static void SceneReady(SceneManagement scene)
     {
         foreach (var bar in scene.Runtime.FindObjectsOfType<ProgrssBarController>())
             bar.StartRoutine(bar.DoLerp());
         scene.StartRoutine(BillboardController.StartAll(scene));
+        foreach (var board in scene.Runtime.FindObjectsOfType<DocumentHandler>(includeInactive: true)) board.SetSlideShow();
     }
 
     /// <summary>What a loaded model of a widget type gets once its combined collider is made.</summary>
