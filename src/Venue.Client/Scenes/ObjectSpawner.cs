@@ -81,7 +81,8 @@ public static class SpawnerTable
         ["eform"] = new(Services.EditabaleEform.Spawn, TailMark.Loaded, HonoursVisible: true),
         [Services.PollVoteController.SpawnType] = new(Services.PollVoteController.Spawn, TailMark.LoadedScaled),
         ["pinpad"] = new(Widgets.SceneWidgets.PinPad, TailMark.RecordScaled),
-        ["document"] = new(Widgets.SceneWidgets.Document, TailMark.RecordScaled, HonoursVisible: true),
+        // A board has no model of its own: the build must not wait for one.
+        ["document"] = new(Widgets.SceneWidgets.Document, TailMark.LoadedScaled, HonoursVisible: true),
     };
 
     static void FaceCheck(SpawnStep step)

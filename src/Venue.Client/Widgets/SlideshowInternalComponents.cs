@@ -100,18 +100,10 @@ public sealed class SlideshowInternalComponents : Component
         reset?.OnClick.AddListener(ResetBoard);
     }
 
-    /// <summary>The URL as the board fetches it: https as given, http moved from the development host, anything else under the base URL.</summary>
-    public static string Resolve(string url)
-    {
-        if (url.Contains("https://", StringComparison.Ordinal)) return url;
-        if (url.Contains("http://", StringComparison.Ordinal))
-            return Configurations.devBaseURL.Length > 0 ? url.Replace(Configurations.devBaseURL, Configurations.baseURL, StringComparison.Ordinal) : url;
-        return Configurations.baseURL + url;
-    }
-
     static IEnumerator Download(string url, Action<Texture?> done)
     {
-        using var web = WebRequest.GetTexture(Resolve(url));
+        // The shared rule: a base URL without its last slash still joins its paths.
+        using var web = WebRequest.GetTexture(Configurations.resolveURL(url) ?? url);
         yield return web.Send();
         if (web.Result == WebResult.Success && web.Texture is { } t)
         {
