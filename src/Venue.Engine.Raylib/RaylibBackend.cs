@@ -34,6 +34,9 @@ public sealed class RaylibWindow : Backend, IRenderDevice
     /// </summary>
     public static bool KeepWindowBetweenRuntimes { get; set; }
 
+    /// <summary>Whether any runtime of this process has had a window open.</summary>
+    public static bool OpenedInProcess { get; private set; }
+
     public RaylibWindow(string title, int width, int height, bool msaa = true, bool vsync = true)
     {
         _title = title;
@@ -123,6 +126,7 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             _renderer = new RaylibSceneRenderer(_atlas) { Instancing = _instancing };
             RenderDevice.Current = this;
             _open = true;
+            OpenedInProcess = true;
             RenderQuality.Supported = true;
             RenderQuality.MsaaSamples = msaa ? 4 : 1;
             RenderQuality.VSyncCount = _vsync ? 1 : 0;
