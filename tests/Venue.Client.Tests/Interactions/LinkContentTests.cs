@@ -6,33 +6,20 @@ using Venue.Client.Tests.Core;
 using Venue.Client.Tests.Scenes;
 using Venue.Engine.Host;
 using Venue.Engine.Scene;
-using Venue.Engine.Storage;
 
 namespace Venue.Client.Tests.Interactions;
 
 /// <summary>An object's tabbed content against the local server's demo kiosks, and the scene's link panel.</summary>
 public sealed class LinkContentTests : IClassFixture<SceneServerFixture>, IDisposable
 {
-    readonly ClientWorld _client;
-    readonly SceneManagement _scene;
-    readonly RecordingHostPage _host = new();
-    readonly IHostPage _previousHost = HostPage.Current;
+    readonly SignedInWorld _w;
+    ClientWorld _client => _w.Client;
+    SceneManagement _scene => _w.Scene;
+    RecordingHostPage _host => _w.Host;
 
-    public LinkContentTests(SceneServerFixture server)
-    {
-        _client = new ClientWorld(server.BaseUrl);
-        AppPaths.UseDataFolder(_client.DataDir);
-        LoginTokenController.SetSessionToken(server.SessionToken);
-        _scene = SceneRoot.AddTo(_client.Ground);
-        HostPage.Current = _host;
-        _client.Runtime.Step(1);
-    }
+    public LinkContentTests(SceneServerFixture server) => _w = new SignedInWorld(server);
 
-    public void Dispose()
-    {
-        HostPage.Current = _previousHost;
-        _client.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     ObjectLinkContentHandler Kiosk(string id, string lang)
     {

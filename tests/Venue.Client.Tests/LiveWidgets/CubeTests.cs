@@ -7,7 +7,6 @@ using Venue.Client.Widgets;
 using Venue.Engine.Host;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
-using Venue.Engine.Storage;
 using Venue.Engine.UI;
 
 namespace Venue.Client.Tests.LiveWidgets;
@@ -15,26 +14,14 @@ namespace Venue.Client.Tests.LiveWidgets;
 /// <summary>The built-in information cube against the local server's demo cube content.</summary>
 public sealed class CubeTests : IClassFixture<SceneServerFixture>, IDisposable
 {
-    readonly ClientWorld _client;
-    readonly SceneManagement _scene;
-    readonly RecordingHostPage _host = new();
-    readonly IHostPage _previousHost = HostPage.Current;
+    readonly SignedInWorld _w;
+    ClientWorld _client => _w.Client;
+    SceneManagement _scene => _w.Scene;
+    RecordingHostPage _host => _w.Host;
 
-    public CubeTests(SceneServerFixture server)
-    {
-        _client = new ClientWorld(server.BaseUrl);
-        AppPaths.UseDataFolder(_client.DataDir);
-        LoginTokenController.SetSessionToken(server.SessionToken);
-        _scene = SceneRoot.AddTo(_client.Ground);
-        HostPage.Current = _host;
-        _client.Runtime.Step(1);
-    }
+    public CubeTests(SceneServerFixture server) => _w = new SignedInWorld(server);
 
-    public void Dispose()
-    {
-        HostPage.Current = _previousHost;
-        _client.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     SixFaceCubeController Cube(string id = "o-cube")
     {
