@@ -79,7 +79,8 @@ public sealed class ServerFixture : IAsyncLifetime
         var before = Server.Context.Relay.ConnectionCount;
         var socket = await TestSocket.ConnectAsync((string)link["webSocket"]!);
         // The handshake can finish before the relay has taken the socket in; what is sent meanwhile would miss it.
-        for (var i = 0; i < 500 && Server.Context.Relay.ConnectionCount <= before; i++) await Task.Delay(5);
+        // A loaded machine (the whole suite at once) can take seconds for that.
+        for (var i = 0; i < 4000 && Server.Context.Relay.ConnectionCount <= before; i++) await Task.Delay(5);
         return (link, socket);
     }
 }
@@ -133,10 +134,13 @@ public sealed class TestSocket : IAsyncDisposable
 
     public Task SendAsync(JsonObject record) => SendAsync(record.ToJsonString());
 
-    /// <summary>The next frame received (within a few seconds).</summary>
+    // Only awaited frames wait this long: a loaded machine can hold a frame for seconds.
+    private static readonly TimeSpan FrameWait = TimeSpan.FromSeconds(20);
+
+    /// <summary>The next frame received (within a generous wait).</summary>
     public async Task<string> NextAsync()
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var timeout = new CancellationTokenSource(FrameWait);
         return await _received.Reader.ReadAsync(timeout.Token);
     }
 
@@ -152,10 +156,10 @@ public sealed class TestSocket : IAsyncDisposable
         }
     }
 
-    /// <summary>True when the socket was closed by the server (within a few seconds).</summary>
+    /// <summary>True when the socket was closed by the server (within a generous wait).</summary>
     public async Task<bool> ClosedAsync()
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var timeout = new CancellationTokenSource(FrameWait);
         try
         {
             while (await _received.Reader.WaitToReadAsync(timeout.Token)) _received.Reader.TryRead(out _);
