@@ -39,6 +39,7 @@ public sealed class BiometricController : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         if (isReady && !InputState.IsPointerOverUi) isReady = false;
     }

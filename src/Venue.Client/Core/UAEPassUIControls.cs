@@ -68,6 +68,7 @@ public sealed class UAEPassUIControls : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         if (IsTemplate2 && !InputState.IsPointerOverUi) VerifyOnClick();
     }

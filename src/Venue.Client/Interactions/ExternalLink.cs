@@ -39,6 +39,7 @@ public sealed class ExternalLink : Component, IPointerEnterHandler, IPointerExit
 
     public void OnPointerDown(PointerEventData e)
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         if (e.IsOverUi || link.Length == 0 || handler == null) return;
         SceneManagement.instance?.HideTooltip();

@@ -91,6 +91,7 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
     /// <summary>The click path; <paramref name="overUi"/>: the press went to a panel of the interface.</summary>
     public void OnClick(bool overUi = false)
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         if (overUi || !isOnClick || reactionClick == null) return;
         var r = reactionClick;
         sceneManagement?.PlayClickSound(sceneManagement.ObjectClickSound);
@@ -113,6 +114,7 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
     /// <summary>The hover path, every frame the pointer rests on the node; its one-off steps run once a hover.</summary>
     public void OnHover()
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         if (IsReactionPlaying || !isOnHover || reactionHover == null) return;
         var r = reactionHover;
         if (!_hoverFired)
@@ -130,6 +132,7 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
 
     public void OnHoverExit()
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         if (IsReactionPlaying || !isOnHoverExit || reactionHoverExit == null) return;
         var r = reactionHoverExit;
         if (HasText(r.teleport.name)) TeleportPlayer(r.teleport.id);
@@ -211,7 +214,7 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
     /// </summary>
     public void PlayReactions(sceneObject? s, string reactionType, Node? followNode)
     {
-        if (s == null) return;
+        if (s == null || Editor.EditorModeController.editorModeOpen) return;
         try
         {
             foreach (var r in s.reaction.ToList())

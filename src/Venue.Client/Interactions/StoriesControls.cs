@@ -51,6 +51,7 @@ public sealed class StoriesControls : Component, IPointerDownHandler
     /// <summary>What a click on the button does.</summary>
     public void Press()
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         var scene = SceneManagement.instance;
         scene?.PlayClickSound(scene.ObjectClickSound);
         var story = reactionControl.IsAlive() ? reactionControl : null;

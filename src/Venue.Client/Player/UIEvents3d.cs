@@ -104,6 +104,7 @@ public sealed class UIEvents3d : Component, IPointerEnterHandler, IPointerExitHa
     /// <summary>The one click operation every source (pointer, spoken command, controller) calls.</summary>
     public void Click()
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         InputState.Current.Cursor.Shape = CursorShape.Default;
         SceneManagement.instance?.SetDefaultCursor();
         SceneManagement.instance?.HideTooltip();

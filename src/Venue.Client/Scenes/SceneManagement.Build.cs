@@ -62,6 +62,7 @@ public sealed partial class SceneManagement
             yield return CoroutineUtils.Try(SetSceneNow(s, false, i));
 
         yield return LoadWait(objects);
+        Step("editor", () => Runtime.FindObjectOfType<Editor.EditorModeController>(includeInactive: true)?.SetTagToSelectable());
         Player.CameraStateDriver.instance?.SetCameraOverheadPosition(s.cameraSpawnPoints);
         yield return Wait.Seconds(3);
         if (Node.GetComponent<Session.WSClient>() is { } ground) ground.sendMovementMessages = true;

@@ -298,6 +298,7 @@ public sealed partial class SceneManagement : Component
     /// <summary>The teardown: every node of the scene goes.</summary>
     public void OnLeave()
     {
+        Runtime.FindObjectOfType<Editor.EditorModeController>(includeInactive: true)?.CloseBtn();
         DestroyAll(sceneObjects);
         sceneObjects = null;
         DestroyAll(rotatingItems);

@@ -28,6 +28,7 @@ public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerEx
 
     public void OnPointerDown(PointerEventData e)
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         if (e.IsOverUi) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         OpenEform();

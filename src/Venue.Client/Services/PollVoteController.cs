@@ -319,6 +319,7 @@ public sealed class VoteCastBtn : Component, IPointerDownHandler
 
     public void OnPointerDown(PointerEventData e)
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         if (e.IsOverUi) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         UpdateVoteData();

@@ -28,6 +28,7 @@ public sealed class WearableTextureChanger : Component, IPointerClickHandler
 
     public void GetClothTexture()
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         if (Node.GetComponent<MeshRenderer>()?.SharedMaterial is not { } own) return;
         albedoTexture = own.GetTexture("baseColorTexture");
         normalMap = own.GetTexture("normalTexture");

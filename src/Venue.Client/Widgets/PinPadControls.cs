@@ -55,6 +55,7 @@ public sealed class PinPadControls : Component, IPointerDownHandler
 
     void Click(bool overUi)
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         var scene = SceneManagement.instance;
         scene?.PlayClickSound(scene.ObjectClickSound);
         if (overUi) return;

@@ -15,6 +15,7 @@ public sealed class SocialControls : Component, IPointerEnterHandler, IPointerEx
 
     public void OnPointerDown(PointerEventData e)
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         if (e.IsOverUi) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         // The opener itself refuses anything but http and https.

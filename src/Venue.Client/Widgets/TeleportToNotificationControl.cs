@@ -23,6 +23,7 @@ public sealed class TeleportToNotificationControl : Component, IPointerDownHandl
 
     public void Press()
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         var scenes = SceneManagement.instance;
         scenes?.PlayClickSound(scenes.ObjectClickSound);
         if (!readyToTeleport) return;
