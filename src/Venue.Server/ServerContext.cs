@@ -45,7 +45,7 @@ internal sealed class ServerContext
     public AgentTool Agent { get; }
     public MediaRelay Media { get; }
 
-    private void ToAgentSide(string type, string userId, string sceneId, JsonObject record)
+    internal void ToAgentSide(string type, string userId, string sceneId, JsonObject record)
     {
         var json = CommRecord.Serialize(record);
         Store.AddRecord("session." + type, userId, sceneId, json);

@@ -40,6 +40,10 @@ internal static class Endpoints
         ["getVotingData"] = ServiceOperations.GetVotingData,
         ["updateVotes"] = ServiceOperations.UpdateVotes,
         ["translateAudio"] = VoiceOperations.TranslateAudio,
+        ["getClonedVoice"] = VoiceOperations.GetClonedVoice,
+        ["textToSpeech"] = VoiceOperations.TextToSpeech,
+        ["askQuestion"] = AssistantOperations.AskQuestion,
+        ["helpMe"] = AssistantOperations.HelpMe,
         ["getAllPins"] = ServiceOperations.GetAllPins,
         ["createPin"] = ServiceOperations.CreatePin,
         ["deletePin"] = ServiceOperations.DeletePin,
@@ -194,7 +198,7 @@ internal static class Endpoints
 internal static class AgentCommand
 {
     public static readonly string[] Actions =
-        ["send", "scene", "forms", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "padCode"];
+        ["send", "scene", "forms", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "padCode"];
 
     public static JsonObject? Run(Session.AgentTool agent, string action, string to, JsonObject body)
     {
@@ -208,6 +212,7 @@ internal static class AgentCommand
             "permission" => agent.ScenePermission(to, Body.Text(body, "tokens")),
             "capture" => agent.ScreenCapture(to, Body.Flag(body, "start")),
             "chat" => agent.StartChat(to, Body.Text(body, "text")),
+            "reply" => agent.Reply(to, Body.Text(body, "text")),
             "form" => agent.Form(to, Body.Text(body, "subtype") is { Length: > 0 } s ? s : "create", Body.Text(body, "formType"),
                 (body["fields"] as JsonArray ?? []).OfType<JsonObject>().Select(f => (Body.Text(f, "name"), Body.Text(f, "value"), Body.Text(f, "type"))),
                 Body.Text(body, "currentTab")),

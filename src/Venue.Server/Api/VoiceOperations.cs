@@ -11,7 +11,9 @@ namespace Venue.Server.Api;
 /// </summary>
 internal static partial class VoiceOperations
 {
-    public const string NoRecogniser = "Transcription is not available here: the speech recogniser (pocketsphinx) is not installed.";
+    public const string NoRecogniser = "Transcription is not available here: the speech recogniser (pocketsphinx, pocketsphinx-en-us, sox) is not installed.";
+    public const string NoSpeaker = "Speech is not available here: the speech synthesiser (espeak-ng) is not installed.";
+    public const int MaxSpokenText = 2000;
 
     [GeneratedRegex("^[0-9a-f]{64}$")]
     private static partial Regex HashForm();
@@ -54,12 +56,93 @@ internal static partial class VoiceOperations
 
     public static async Task<IResult> TranslateAudio(ServerContext server, HttpRequest request)
     {
-        if (server.Session(request) is null) return Reply.Refused("Not signed in.");
+        if (server.Session(request) is not { } session) return Reply.Refused("Not signed in.");
         var body = await Body.ReadAsync(request);
         var hash = Body.Text(body, "audioHash");
-        if (!HashForm().IsMatch(hash) || !File.Exists(Path.Combine(VoiceFolder(server), hash + ".wav"))) return Reply.Refused("No such recording.");
-        return Reply.Refused(NoRecogniser);
+        var file = Path.Combine(VoiceFolder(server), hash + ".wav");
+        if (!HashForm().IsMatch(hash) || !File.Exists(file)) return Reply.Refused("No such recording.");
+        if (!SpeechTools.CanTranscribe) return Reply.Refused(NoRecogniser);
+        var cancel = request.HttpContext.RequestAborted;
+        var text = await TranscribeAsync(server, session.UserId, session.SceneId, file, cancel);
+        if (text is null) return Reply.Refused("The recording could not be transcribed.");
+        return Reply.Done("data", new JsonObject { ["TimeStamp"] = Reply.Now(), ["hashOfFile"] = hash, ["text"] = text });
     }
+
+    /// <summary>
+    /// A recording's words: first heard against the place's commands (the wake word, then its phrases), which is
+    /// quick and sure; anything that does not start with the wake word is heard again as free speech.
+    /// </summary>
+    internal static async Task<string?> TranscribeAsync(ServerContext server, string userId, string linkScene, string file, CancellationToken cancel)
+    {
+        var scene = server.Relay.SceneOf(userId) is { Length: > 0 } current ? current : linkScene;
+        var (wakeWord, phrases) = CommandsOf(server, scene);
+        if (SpeechTools.CommandGrammar(wakeWord, phrases) is { } grammar)
+        {
+            var command = await SpeechTools.TranscribeAsync(file, grammar, cancel);
+            var wake = SpeechTools.Normalise(wakeWord);
+            if (command is not null && (command == wake || command.StartsWith(wake + " ", StringComparison.Ordinal))) return command;
+        }
+        return await SpeechTools.TranscribeAsync(file, null, cancel);
+    }
+
+    /// <summary>The scene's wake word and the phrases of its allowed commands.</summary>
+    internal static (string WakeWord, List<string> Phrases) CommandsOf(ServerContext server, string sceneId)
+    {
+        var phrases = new List<string>();
+        if (server.Scenes.Find(sceneId)?.Root["permissions"] is not JsonObject permissions) return ("", phrases);
+        foreach (var category in permissions["commandsConfig"] as JsonArray ?? [])
+            foreach (var command in (category as JsonObject)?["commands"] as JsonArray ?? [])
+            {
+                if (command is not JsonObject c || !Body.Flag(c, "allowed")) continue;
+                phrases.Add(Body.Text(c, "keywords"));
+                foreach (var alternate in c["alternates"] as JsonArray ?? [])
+                    if (alternate is JsonValue v && v.TryGetValue<string>(out var a)) phrases.Add(a);
+            }
+        return (Body.Text(permissions, "wakeWord"), phrases);
+    }
+
+    /// <summary>A chat text in the sender's own voice: a WAV of the speech folder, its address in <c>data.url</c>.</summary>
+    public static async Task<IResult> GetClonedVoice(ServerContext server, HttpRequest request)
+    {
+        if (server.Session(request) is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var speaker = Body.Text(body, "uuid");
+        var text = Body.Text(body, "text");
+        if (speaker.Length == 0 || text.Trim().Length == 0 || text.Length > MaxSpokenText) return Reply.Refused("Nothing to speak.");
+        var (voice, pitch) = SpeechTools.VoiceOf(speaker);
+        var url = await SpeakAsync(server, request, text, voice, pitch);
+        if (url is null) return Reply.Refused(SpeechTools.CanSpeak ? "The text could not be spoken." : NoSpeaker);
+        return Reply.Done("data", new JsonObject { ["Message"] = "", ["TimeStamp"] = Reply.Now(), ["url"] = url });
+    }
+
+    /// <summary>A text spoken in a plain voice ("gender" "f" for a woman's), its address in <c>data.audioFilePath</c>.</summary>
+    public static async Task<IResult> TextToSpeech(ServerContext server, HttpRequest request)
+    {
+        if (server.Session(request) is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var text = Body.Text(body, "text");
+        if (text.Trim().Length == 0 || text.Length > MaxSpokenText) return Reply.Refused("Nothing to speak.");
+        var voice = Body.Text(body, "gender") == "f" ? "en-us+f3" : "en-us+m3";
+        var url = await SpeakAsync(server, request, text, voice, 50);
+        if (url is null) return Reply.Refused(SpeechTools.CanSpeak ? "The text could not be spoken." : NoSpeaker);
+        return Reply.Done("data", new JsonObject { ["TimeStamp"] = Reply.Now(), ["audioFilePath"] = url });
+    }
+
+    /// <summary>
+    /// The address of <paramref name="text"/> spoken in a voice: a file of the public speech folder named by the
+    /// digest of voice and text, made once; null when it cannot be made.
+    /// </summary>
+    internal static async Task<string?> SpeakAsync(ServerContext server, HttpRequest request, string text, string voice, int pitch)
+    {
+        var key = Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(voice + "|" + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + text)));
+        var folder = Path.Combine(server.UploadsRoot, SpeechFolder);
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, key + ".wav");
+        if (!File.Exists(file) && !await SpeechTools.SpeakAsync(text, voice, pitch, file, request.HttpContext.RequestAborted)) return null;
+        return ServerContext.BaseUrl(request) + "uploads/" + SpeechFolder + "/" + key + ".wav";
+    }
+
+    public const string SpeechFolder = "speech";
 
     private static bool IsWav(byte[] b) =>
         b.Length >= 44 && b[0] == 'R' && b[1] == 'I' && b[2] == 'F' && b[3] == 'F' && b[8] == 'W' && b[9] == 'A' && b[10] == 'V' && b[11] == 'E';

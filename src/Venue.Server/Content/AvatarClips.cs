@@ -54,12 +54,25 @@ internal static class AvatarClips
         new("SitDance", 4f, false, (p, t) => { Sitting(p, 1); SeatedDance(p, t); }),
     ];
 
-    public static List<ClipKeys> Build(AvatarSkeleton skeleton)
+    /// <summary>The assistant bot's own clips, played by name without a controller.</summary>
+    private static readonly Clip[] BotClips =
+    [
+        new("Idle", 4f, true, Idle),
+        new("Hello", 2.4f, false, (p, t) => { Idle(p, t); Wave(p, t); }),
+        new("Talk", 2.0f, false, Talk),
+        new("Goodbye", 2.4f, false, (p, t) => { Idle(p, t); Wave(p, t); }),
+    ];
+
+    public static List<ClipKeys> Build(AvatarSkeleton skeleton) => Build(skeleton, Clips);
+
+    public static List<ClipKeys> BuildBot(AvatarSkeleton skeleton) => Build(skeleton, BotClips);
+
+    private static List<ClipKeys> Build(AvatarSkeleton skeleton, Clip[] clips)
     {
         var result = new List<ClipKeys>();
         var hips = skeleton["Hips"];
         var hipsRest = skeleton.Head("Hips");
-        foreach (var clip in Clips)
+        foreach (var clip in clips)
         {
             var clipKeys = new ClipKeys(clip.Name, clip.Duration, clip.Loop);
             var frames = Math.Max(2, (int)MathF.Ceiling(clip.Duration * SampleRate) + 1);
@@ -121,6 +134,15 @@ internal static class AvatarClips
         p.Set("LeftForeArm", x: -8f).Set("RightForeArm", x: -8f);
         p.Set("Hips", z: 1.5f * sway);
         p.HipsOffset = new Vector3(0.01f * sway, -0.005f * MathF.Abs(sway), 0);
+    }
+
+    /// <summary>Speaking: the head nods and the right hand turns outwards with the phrases.</summary>
+    private static void Talk(Pose p, float t)
+    {
+        Idle(p, t);
+        var beat = Wave01(t, 3);
+        p.Set("Head", x: 4f * beat, y: 3f * Wave01(t, 1));
+        p.Set("RightArm", x: -25f, z: -8f).Set("RightForeArm", x: -55f + 10f * beat, y: 20f * beat);
     }
 
     /// <summary>Walk (pace 1) and run (pace about 2): legs swing, knees lift, arms counter-swing.</summary>

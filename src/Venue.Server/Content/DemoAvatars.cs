@@ -44,6 +44,19 @@ public static class DemoAvatars
         return System.Text.Encoding.UTF8.GetBytes(list.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
+    /// <summary>The assistant bot: a figure of its own with the clips "Idle", "Hello", "Talk" and "Goodbye".</summary>
+    public static readonly AvatarLook Assistant =
+        new("assistant", "Assistant", "Female", AvatarBuild.Slim, HairStyle.Bun, 0xD9A88A, 0x2B1B14, 0x0B6E69, 0x0B3C49, 0x1E1E22, Skirt: false);
+
+    public const string AssistantModelPath = Folder + "assistant-bot.glb";
+    public const string AssistantPortraitPath = Folder + "assistant-bot.png";
+
+    internal static byte[] AssistantModel()
+    {
+        var (root, skeleton) = AvatarBuilder.Build(Assistant, vr: false);
+        return GlbWriter.Write(root, AvatarClips.BuildBot(skeleton));
+    }
+
     internal static byte[] Model(AvatarLook look, bool vr)
     {
         var (root, skeleton) = AvatarBuilder.Build(look, vr);

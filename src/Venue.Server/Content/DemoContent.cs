@@ -91,6 +91,8 @@ public static class DemoContent
             files.Add((DemoAvatars.PortraitPath(look.Id), () => AvatarPortrait.Draw(look)));
         }
         files.Add((DemoAvatars.ListPath, DemoAvatars.ListJson));
+        files.Add((DemoAvatars.AssistantModelPath, DemoAvatars.AssistantModel));
+        files.Add((DemoAvatars.AssistantPortraitPath, () => AvatarPortrait.Draw(DemoAvatars.Assistant)));
         files.Add((PackagesFolder + AvatarAnimatorController.Name, () => new AssetPackageBuilder(AvatarAnimatorController.Name)
             .AddAnimatorController(AvatarAnimatorController.Name, AvatarAnimatorController.Json()).Build()));
         // The payment road asks for this package and takes nothing out of it.

@@ -112,6 +112,9 @@ public sealed class AgentTool
 
     public int StartChat(string userId, string text) => FromAgent(userId, "Chat", "Start", new JsonObject { ["chatMessage"] = text });
 
+    /// <summary>A chat message from the agent, shown in the visitor's panel of the agent (after <see cref="StartChat"/>).</summary>
+    public int Reply(string userId, string text) => FromAgent(userId, "Chat", "", new JsonObject { ["chatMessage"] = text });
+
     /// <summary>Opens a form on the visitor's screen ("create") or fills it ("filling").</summary>
     public int Form(string userId, string subtype, string formType, IEnumerable<(string Name, string Value, string Type)> fields, string currentTab = "") =>
         FromAgent(userId, "Form", subtype, new JsonObject

@@ -72,7 +72,7 @@ public sealed class VoiceCaptureTests : IClassFixture<LocalServerFixture>
         p.contentPanel!.Children.Select(n => n.GetComponent<ChatInternalComponents>()?.messageBox?.Text ?? "").ToList();
 
     [Fact]
-    public async Task A_spoken_chat_message_is_recorded_uploaded_routed_and_the_missing_recogniser_is_said()
+    public async Task A_spoken_chat_message_is_recorded_uploaded_routed_and_transcribed_or_the_missing_recogniser_is_said()
     {
         var a = await _server.LinkSignInAsync(0);
         var (w, _, panel, recorder) = Panel(_server.Server.BaseUrl, voiceAllowed: true);
@@ -88,9 +88,18 @@ public sealed class VoiceCaptureTests : IClassFixture<LocalServerFixture>
         panel.MicRedButton!.OnClick.Invoke();
         Assert.False(recorder.isRecording);
         Assert.Equal(2_646_044, new FileInfo(recorder.audioFilePath).Length);
-        Assert.True(w.StepUntil(() => Lines(panel).Contains(Venue.Server.Api.VoiceOperations.NoRecogniser), 20), "the panel says why nothing was transcribed");
+        if (Venue.Server.Api.SpeechTools.CanTranscribe)
+        {
+            // Silence is heard as nothing: the field stays empty and the pulse stops.
+            Assert.True(w.StepUntil(() => !panel.isRecording, 20), "the transcription came back");
+            Assert.Equal("", panel.inputField!.Text);
+        }
+        else
+        {
+            Assert.True(w.StepUntil(() => Lines(panel).Contains(Venue.Server.Api.VoiceOperations.NoRecogniser), 20), "the panel says why nothing was transcribed");
+            Assert.True(panel.isRecording, "a refused transcription leaves the pulse running, as the mic of the panel was pressed");
+        }
         Assert.Contains("Audio: Audio recording has contextChat", w.LogText());
-        Assert.True(panel.isRecording, "a refused transcription leaves the pulse running, as the mic of the panel was pressed");
     }
 
     [Theory]

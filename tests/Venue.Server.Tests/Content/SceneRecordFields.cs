@@ -244,6 +244,9 @@ internal static class SceneRecordFields
         },
         ["Teleport"] = new() { ["name"] = "text", ["id"] = "text", ["scene"] = "rec:Scene", ["message"] = "text" },
         ["Scene"] = new() { ["name"] = "text", ["id"] = "text", ["roomId"] = "text", ["position"] = "rec:objectXYZ" },
+        ["Sound"] = new() { ["welcome"] = "text", ["bye"] = "text" },
+        ["DialogueBox"] = new() { ["id"] = "text", ["isFirst"] = "bool", ["isLast"] = "bool", ["question"] = "text", ["options"] = "list:DialogBoxOptions" },
+        ["DialogBoxOptions"] = new() { ["label"] = "text", ["action"] = "text" },
         ["ObjSound"] = new()
         {
             ["url"] = "text", ["proximity"] = "number", ["loop"] = "bool", ["spatialBlend"] = "number"
