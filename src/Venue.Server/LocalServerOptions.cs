@@ -55,6 +55,9 @@ public sealed class LocalServerOptions
     /// <summary>Seed the tiny built-in venue even when the demo content is part of the build (tests).</summary>
     internal bool BuiltInVenue { get; set; }
 
+    /// <summary>Write the demo content this process built first again instead of building it anew (tests that start many servers).</summary>
+    internal bool ReuseBuiltContent { get; set; }
+
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Venue", "server");
 }

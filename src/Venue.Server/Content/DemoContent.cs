@@ -61,9 +61,21 @@ public static class DemoContent
     ];
 
     /// <summary>Writes every file of the demo venue under <paramref name="contentRoot"/> (each file atomically).</summary>
-    public static void WriteTo(string contentRoot)
+    /// <param name="reuse">
+    /// write the bytes of this process's first reusing build again instead of making them anew: the files depend
+    /// only on the source, so a process that starts many servers (the test suites) makes them once
+    /// </param>
+    public static void WriteTo(string contentRoot, bool reuse = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(contentRoot);
+        var files = reuse ? KeptFiles.Value : Build();
+        Parallel.ForEach(files, file => ContentFile.Write(contentRoot, file.Path, file.Bytes));
+    }
+
+    private static readonly Lazy<(string Path, byte[] Bytes)[]> KeptFiles = new(Build);
+
+    private static (string Path, byte[] Bytes)[] Build()
+    {
         var files = new List<(string Path, Func<byte[]> Bytes)>();
         foreach (var (name, build) in Models)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
@@ -103,7 +115,7 @@ public static class DemoContent
         files.AddRange(DemoStories.Files());
 
         // Files are independent, so they are made side by side; each one's bytes depend only on itself.
-        Parallel.ForEach(files, file => ContentFile.Write(contentRoot, file.Path, file.Bytes()));
+        return files.AsParallel().AsOrdered().Select(file => (file.Path, file.Bytes())).ToArray();
     }
 
     /// <summary>

@@ -27,18 +27,18 @@ internal static class DemoSeeder
     }
 
     /// <summary>Writes the venue's files over whatever an earlier build left, then the stamp.</summary>
-    public static void WriteContent(string contentRoot, bool builtIn)
+    public static void WriteContent(string contentRoot, bool builtIn, bool reuse = false)
     {
-        WriteFiles(contentRoot, builtIn);
+        WriteFiles(contentRoot, builtIn, reuse);
         AtomicFile.WriteAllText(Path.Combine(contentRoot, StampFile), Stamp(builtIn));
     }
 
-    static void WriteFiles(string contentRoot, bool builtIn)
+    static void WriteFiles(string contentRoot, bool builtIn, bool reuse)
     {
         Directory.CreateDirectory(contentRoot);
         if (!builtIn)
         {
-            DemoContent.WriteTo(contentRoot);
+            DemoContent.WriteTo(contentRoot, reuse);
             // The sign-up wizard lists avatars by category; the looks know theirs.
             var avatars = new JsonArray(DemoAvatars.All.Select(look => (JsonNode)new JsonObject
             {

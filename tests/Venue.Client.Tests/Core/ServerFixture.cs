@@ -28,6 +28,7 @@ public sealed class LocalServerFixture : IAsyncLifetime
             DataDir = Path.Combine(_dataDir, "server"),
             DemoPassword = DemoPassword,
             Log = _ => { },
+            ReuseBuiltContent = true,
         });
     }
 

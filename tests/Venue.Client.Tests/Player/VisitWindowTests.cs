@@ -62,6 +62,9 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         var inputs = player.Inputs!;
         w.StepUntil(() => player.Grounded && !CameraBrainBlending(), 5);
         Shot("01-arrival");
+        // The arrival point is random: walk (forward) and sprint (back) along a line nothing in the hall crosses.
+        player.orbitYaw = ClearHeading(player);
+        StepSeconds(w, 0.5);
 
         // Held W walks; the release stops at once, and the relayed line says so.
         var start = player.Node.Position;
@@ -210,6 +213,28 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
                 if (!Venue.Engine.Physics.Physics.Raycast(eye, -Vector3.UnitY, out var floor, 3f) || floor.Point.Y > 0.2f) continue;
                 yield return (seat, floor.Point + new Vector3(0, 0.05f, 0));
             }
+    }
+
+    static float ClearHeading(ThirdPersonController player)
+    {
+        var at = player.Node.Position;
+        // Rays at knee, waist and head height along the capsule's middle and both its sides.
+        bool Clear(Vector3 dir, float distance)
+        {
+            var side = new Vector3(dir.Z, 0, -dir.X) * 0.4f;
+            return (from h in new[] { 0.4f, 1.0f, 1.6f }
+                    from s in new[] { -1f, 0f, 1f }
+                    select Venue.Engine.Physics.Physics.RaycastAll(at + new Vector3(0, h, 0) + side * s, dir, distance, triggers: QueryTriggerInteraction.Ignore))
+                .All(hits => !hits.Any(hit => !hit.Node.IsChildOf(player.Node)));
+        }
+        for (int k = 0; k < 16; k++)
+        {
+            float yaw = k * 22.5f, rad = yaw * MathF.PI / 180f;
+            var dir = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad));
+            if (Clear(dir, 5f) && Clear(-dir, 8f)) return yaw;
+        }
+        Assert.Fail($"no clear line to walk from {at}");
+        return 0;
     }
 
     static bool CameraBrainBlending() => Camera.Main?.Node.GetComponent<Venue.Engine.CameraRig.CameraBrain>()?.IsBlending ?? false;

@@ -24,7 +24,7 @@ public sealed class SceneServerFixture : IAsyncLifetime
 
     public string BaseUrl => Server.BaseUrl;
 
-    static LocalServerOptions Options(string dataDir) => new() { Urls = "http://127.0.0.1:0", DataDir = dataDir, DemoPassword = "demo-pass-7", Log = _ => { } };
+    static LocalServerOptions Options(string dataDir) => new() { Urls = "http://127.0.0.1:0", DataDir = dataDir, DemoPassword = "demo-pass-7", Log = _ => { }, ReuseBuiltContent = true };
 
     public async Task InitializeAsync()
     {
