@@ -25,7 +25,8 @@ internal static class ServerCommand
           capture (--start for start), chat (--text: opens the agent's chat), reply (--text: the agent's next message), otp (prints the code), signature, uaepass, uaepassCode,
           story (--story ID_STEP: the story of that id for the user, from that step, e.g. story-branch-tour_0),
           forms (lists the submitted forms), form (--form-type NAME [--subtype create|filling] [--field LABEL=VALUE]...
-          [--option LABEL=VALUE]... [--tab TABID]: opens, fills or switches the tab of a form on the user's screen).
+          [--option LABEL=VALUE]... [--tab TABID]: opens, fills or switches the tab of a form on the user's screen),
+          assignNextAvailableAgent [--service ID] (takes the oldest visitor waiting for an agent, needs no --to).
         """;
 
     public static async Task<int> RunAsync(string[] args)
@@ -58,6 +59,7 @@ internal static class ServerCommand
                     case "--to": agentArgs["to"] = Next(); break;
                     case "--tokens": agentArgs["tokens"] = Next(); break;
                     case "--text": agentArgs["text"] = Next(); break;
+                    case "--service": agentArgs["service"] = Next(); break;
                     case "--start": agentArgs["start"] = "true"; break;
                     case "--story": agentArgs["story"] = Next(); break;
                     case "--form-type": agentArgs["formType"] = Next(); break;

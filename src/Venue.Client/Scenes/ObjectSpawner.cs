@@ -61,7 +61,7 @@ public static class SpawnerTable
         ["vegetation"] = new(step => step.NewNode(), TailMark.Record, ModelType: true),
         // Plain model types: the tail loads the model, no controller takes the node.
         ["info board"] = new(step => step.NewNode(), TailMark.Loaded, ModelType: true),
-        ["service"] = new(step => step.NewNode("service"), TailMark.LoadedScaled, ModelType: true),
+        [Services.ServicesController.SpawnType] = new(Services.ServicesController.Spawn, TailMark.LoadedScaled, ModelType: true),
         // A plane has no model to wait for.
         ["plane"] = new(Plane, TailMark.LoadedFlag),
         ["uaepass"] = new(UaePass, TailMark.Loaded, HonoursVisible: true),

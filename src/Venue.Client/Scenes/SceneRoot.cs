@@ -34,6 +34,7 @@ public static class SceneRoot
         Widgets.SceneWidgets.AddTo(ground);
         new Node("EformsHandler", ground).AddComponent<Services.EformsHandler>();
         new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
+        new Node("ServicesController", ground).AddComponent<Services.ServicesController>();
 
         var sun = new Node("Directional Light", ground) { LocalRotation = Coordinates.Euler(50, 30, 0) };
         var light = sun.AddComponent<Light>();

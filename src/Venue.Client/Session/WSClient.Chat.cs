@@ -46,12 +46,44 @@ public sealed partial class WSClient
                     c.subtype = "";
                     c.userType = "Agent";
                     AddRemoveForChat(c, true);
+                    IsAgentResponded("Agent");
                     break;
             }
         }
         catch (Exception e)
         {
             DebugController.LogError("handleChatMessage: " + e.Message);
+        }
+    }
+
+    /// <summary>An agent has come: the services board's hourglass gives way.</summary>
+    public void IsAgentResponded(string userType)
+    {
+        try
+        {
+            if (userType != "Agent") return;
+            if (Runtime.FindObjectOfType<Services.ServicesController>() is { } board) StartRoutine(board.AgentConnectedRemoveTimer());
+        }
+        catch (Exception e)
+        {
+            DebugController.LogError("IsAgentResponded: " + e.Message);
+        }
+    }
+
+    /// <summary>The queue's answer: the board keeps it and shows (or, with one up, ends) the hourglass.</summary>
+    public void HandleAgentResponse(CommRequest c)
+    {
+        try
+        {
+            DebugController.Log(c.type);
+            DebugController.Log("<color=orange> Number Of Agents: " + c.count + " & Estimated Time: " + c.timestamp + " </color>");
+            if (Runtime.FindObjectOfType<Services.ServicesController>(includeInactive: true) is not { } board) return;
+            board.c = c;
+            board.ShowAgentReponse(0.5f);
+        }
+        catch (Exception e)
+        {
+            DebugController.LogError("HandleAgentResponse: " + e.Message);
         }
     }
 

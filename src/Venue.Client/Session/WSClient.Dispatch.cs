@@ -42,6 +42,7 @@ public sealed partial class WSClient
         dispatch["story"] = PlayStories;
         dispatch["PDF"] = HandleSlidshowIndex;
         dispatch["Form"] = SetForms;
+        dispatch["assignNextAvailableAgent"] = HandleAgentResponse;
     }
 
     /// <summary>Handles one inbound record (main thread, from the pump).</summary>

@@ -49,6 +49,8 @@ internal static class Endpoints
         ["deletePin"] = ServiceOperations.DeletePin,
         ["generateOTP"] = BoardOperations.GenerateOtp,
         ["getTileValue"] = BoardOperations.GetTileValue,
+        ["registerUserServiceRequest"] = DeskOperations.RegisterUserServiceRequest,
+        ["getUserPersona"] = DeskOperations.GetUserPersona,
     };
 
     public static void Map(WebApplication app, ServerContext server)
@@ -182,6 +184,7 @@ internal static class Endpoints
             if (body is null) return Results.BadRequest();
             var to = Body.Text(body, "to");
             if (Body.Text(body, "action") == "forms") return Results.Text(FormOperations.List(server).ToJsonString(), "application/json");
+            if (Body.Text(body, "action") == AgentCommand.NextInQueue) return Results.Text(AgentCommand.TakeNext(server, Body.Text(body, "service")).ToJsonString(), "application/json");
             var result = AgentCommand.Run(server.Agent, Body.Text(body, "action"), to, body);
             return result is null ? Results.BadRequest(new { error = "unknown action" }) : Results.Text(result.ToJsonString(), "application/json");
         });
@@ -198,7 +201,25 @@ internal static class Endpoints
 internal static class AgentCommand
 {
     public static readonly string[] Actions =
-        ["send", "scene", "forms", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "padCode"];
+        ["send", "scene", "forms", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "padCode", NextInQueue];
+
+    public const string NextInQueue = "assignNextAvailableAgent";
+
+    /// <summary>
+    /// Takes the oldest waiting visitor (of one service, or of any) for the agent and tells that visitor's
+    /// client that an agent has them; answers who it was, or nobody.
+    /// </summary>
+    public static JsonObject TakeNext(ServerContext server, string serviceId)
+    {
+        var agent = server.Agent;
+        if (server.Store.TakeNextInQueue(agent.AgentId, serviceId) is not { } entry) return new JsonObject { ["taken"] = null, ["delivered"] = 0 };
+        var delivered = agent.AssignAgent(entry.UserId, server.Store.WaitingCount(entry.ServiceId));
+        return new JsonObject
+        {
+            ["taken"] = entry.UserId, ["token"] = Store.ServerStore.Token(entry.TokenNumber), ["service"] = entry.ServiceId,
+            ["subservice"] = entry.SubService, ["delivered"] = delivered,
+        };
+    }
 
     public static JsonObject? Run(Session.AgentTool agent, string action, string to, JsonObject body)
     {

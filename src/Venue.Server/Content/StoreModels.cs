@@ -32,6 +32,7 @@ internal static class StoreModels
         ["sign_checkout"] = () => VenueModels.HangingSign("CheckoutSign", "CHECKOUT", M.ShopRed),
         ["sign_carts"] = () => VenueModels.HangingSign("CartsSign", "CARTS", M.ShopRed),
         ["sign_fresh"] = () => VenueModels.HangingSign("FreshSign", "FRESH", M.ShopGreen),
+        ["services_board"] = ServicesBoard,
     };
 
     private static readonly Surface[] Goods = [M.ShopRed, M.ShopOrange, M.ShopYellow, M.ShopGreen, M.ShopBlue, M.ShopPurple, M.WhiteSolid, M.Cardboard];
@@ -47,6 +48,34 @@ internal static class StoreModels
         band.Box(new Vector3(HalfWidth - 0.03f, 3.6f, 0), new Vector3(0.06f, 0.5f, 2 * HalfDepth));
         foreach (var (name, at) in Spots)
             PlaceKit.MarkSpot(root, name, at, name == "CartArea" ? 4f : 3f, M.ShopYellow, "");
+        return root;
+    }
+
+    /// <summary>How many service buttons the services board has room for.</summary>
+    public const int ServiceAnchors = 3;
+
+    /// <summary>
+    /// The services board: a tall panel facing +z with a heading and one slot per service ("Service1"...),
+    /// each an anchor turned so that the buttons the client stacks on it run down the panel.
+    /// </summary>
+    private static ModelNode ServicesBoard()
+    {
+        var root = new ModelNode("ServicesBoard");
+        var panel = root.Child("Panel");
+        panel.Mesh(M.Navy).RoundedBox(new Vector3(0, 1.55f, -0.05f), new Vector3(3.3f, 2.5f, 0.1f), 0.05f);
+        panel.Mesh(M.ShopRed).Box(new Vector3(0, 2.62f, 0.005f), new Vector3(3.3f, 0.03f, 0.02f));
+        foreach (var x in new[] { -1.4f, 1.4f })
+            panel.Mesh(M.DarkMetal).Box(new Vector3(x, 0.15f, -0.05f), new Vector3(0.12f, 0.3f, 0.5f));
+        BlockLetters.Add(root.Child("Heading").Mesh(M.SignWhite), "SERVICES", new Vector3(0, 2.78f - 0.1f, 0.01f), 0.16f, 0.02f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        for (var k = 0; k < ServiceAnchors; k++)
+        {
+            // Anchor space: x across, y out of the panel, z down it.
+            var anchor = root.Child("Service" + (k + 1), PlaceKit.At((1 - k) * 1.05f, 2.3f, 0.04f));
+            anchor.Rotation = turn;
+            anchor.Mesh(M.Steel).Box(Vector3.Zero, new Vector3(0.9f, 0.02f, 0.26f));
+        }
+        root.Child("Board_collider").Mesh(M.Collider).Box(new Vector3(0, 1.4f, -0.05f), new Vector3(3.3f, 2.8f, 0.12f));
         return root;
     }
 

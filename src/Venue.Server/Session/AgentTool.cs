@@ -110,6 +110,10 @@ public sealed class AgentTool
 
     public int ScreenCapture(string userId, bool start) => FromAgent(userId, "meta_webrtc", start ? "start" : "stop");
 
+    /// <summary>Tells the visitor an agent has taken them from the queue; <paramref name="stillWaiting"/> is who waits after them.</summary>
+    public int AssignAgent(string userId, int stillWaiting) => FromAgent(userId, "assignNextAvailableAgent", "service",
+        new JsonObject { ["count"] = "1", ["chatMessage"] = stillWaiting.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+
     public int StartChat(string userId, string text) => FromAgent(userId, "Chat", "Start", new JsonObject { ["chatMessage"] = text });
 
     /// <summary>A chat message from the agent, shown in the visitor's panel of the agent (after <see cref="StartChat"/>).</summary>

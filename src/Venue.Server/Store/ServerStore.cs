@@ -26,6 +26,7 @@ internal sealed partial class ServerStore : IDisposable
         Migrate();
         CreateGameTables();
         CreateServiceTables();
+        CreateQueueTables();
     }
 
     private SqliteConnection Open()

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Venue.Client.Services;
+using Venue.Client.Session;
+using Venue.Client.Tests.Scenes;
+using Venue.Engine.Input;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Tests.Services;
+
+/// <summary>The store's services board in one built store: the way through a service to its tasks and back, and the agent queue's hourglass.</summary>
+public sealed class ServicesBoardTests(ServicesBoardTests.StoreFixture store) : IClassFixture<ServicesBoardTests.StoreFixture>
+{
+    /// <summary>One signed-in store with its board dressed, shared by the tests of this class.</summary>
+    public sealed class StoreFixture : IAsyncLifetime
+    {
+        public readonly SceneServerFixture Server = new();
+        public SceneWorld World = null!;
+        public Node Board = null!;
+        public WSClient Hub = null!;
+
+        public async Task InitializeAsync()
+        {
+            await Server.InitializeAsync();
+            World = new SceneWorld(Server);
+            Hub = World.Client.Ground.AddComponent<WSClient>();
+            World.Client.Runtime.Step(1);
+            if (!World.Build("demo-store", 60)) throw new InvalidOperationException("the store was not built");
+            Hub.sceneID = "demo-store";
+            Board = World.Client.Runtime.Find("ServicesBoard")!;
+            if (!World.Client.StepUntil(() => Buttons(Board).Count(b => b.currentService != null) == 3, 20))
+                throw new InvalidOperationException("the board never got its service buttons");
+            World.Client.Runtime.Step(40);
+        }
+
+        public async Task DisposeAsync()
+        {
+            World.Dispose();
+            await Server.DisposeAsync();
+        }
+    }
+
+    static List<ServicesButton> Buttons(Node board) => board.GetComponentsInChildren<ServicesButton>(includeInactive: true).ToList();
+
+    List<string> Shown(params ServicesButton.ButtonInputType[] types) =>
+        Buttons(store.Board).Where(b => types.Contains(b.ServicesButtontype) && b.Node.ActiveInHierarchy && b.Root.LocalScale.X > 0.5f)
+            .OrderByDescending(b => b.Node.Position.Y).Select(b => b.Label).ToList();
+
+    void Press(string label, ServicesButton.ButtonInputType type)
+    {
+        Buttons(store.Board).First(b => b.Label.StartsWith(label, StringComparison.Ordinal) && b.ServicesButtontype == type && b.Node.ActiveInHierarchy)
+            .OnPointerDown(new PointerEventData());
+        store.World.Client.Runtime.Step(40);
+    }
+
+    const ServicesButton.ButtonInputType Service = ServicesButton.ButtonInputType.Service, Sub = ServicesButton.ButtonInputType.SubService,
+        Back = ServicesButton.ButtonInputType.SubServiceBack, Task = ServicesButton.ButtonInputType.SubServiceTask;
+
+    [Fact]
+    public void A_service_opens_its_sub_services_a_sub_service_its_tasks_and_back_leads_home()
+    {
+        lock (store)
+        {
+            Assert.Equal(["Accounts", "Loans", "Store orders"], Shown(Service).Order().ToList());
+            Press("Accounts", Service);
+            Assert.Equal(["Back", "Open an account", "Card help"], Shown(Back, Sub));
+            Assert.DoesNotContain("Accounts", Shown(Service));
+
+            Press("Open an account", Sub);
+            Assert.Equal(["Back", "Submit an inquiry", "Appointment", "Connect With Agent", "Prompt"], Shown(Task));
+            Press("Back", Task);
+            Assert.Equal(["Back", "Open an account", "Card help"], Shown(Back, Sub));
+
+            // Pressing a sub-service again re-shows its tasks: nothing is made twice.
+            Press("Card help", Sub);
+            Assert.Equal(["Back", "Submit an inquiry", "Connect With Agent", "Prompt"], Shown(Task));
+            Press("Back", Task);
+            int made = Buttons(store.Board).Count;
+            Press("Card help", Sub);
+            Assert.Equal(made, Buttons(store.Board).Count);
+            Press("Back", Task);
+
+            Press("Back", Back);
+            Assert.Equal(["Accounts", "Loans", "Store orders"], Shown(Service).Order().ToList());
+            Assert.Empty(Shown(Back, Sub, Task));
+        }
+    }
+
+    [Fact]
+    public void A_place_in_the_queue_shows_the_token_and_the_wait_over_the_name_plate_until_the_agent_comes()
+    {
+        lock (store)
+        {
+            var board = store.World.Client.Runtime.FindObjectOfType<ServicesController>()!;
+            var me = new Node("Me");
+            var plate = new Node("NamePlate", me).AddComponent<NamePlate>();
+            store.Hub.myAvatar = me;
+            board.wsClient = store.Hub;
+            Press("Store orders", Service);
+            Press("Returns", Sub);
+            Press("Connect With Agent", Task);
+            Assert.True(store.World.Client.StepUntil(() => board.HourGlass.IsAlive(), 10), "no hourglass after a counted place");
+            var glass = board.HourGlass!;
+            Assert.Same(plate.Node, glass.Parent);
+            var agent = Buttons(store.Board).First(b => b.subServiceTask == ServicesButton.SubServiceTask.ConnectWithAgent && b.Node.ActiveInHierarchy);
+            var token = agent.responseSuccess!.queueRequest.token_number!;
+            Assert.Equal("Connect With Agent\nYour token is " + token, agent.Label);
+            Assert.Equal(token, glass.Find("Background/Text")!.GetComponent<TextMesh>()!.Text);
+            // "0:45": the countdown starts at 45 s.
+            store.World.Client.Runtime.Step(2);
+            Assert.Equal("00:44", glass.GetChild(0).GetComponent<TextMesh>()!.Text);
+
+            // Asking again keeps the place and the hourglass.
+            Press("Connect With Agent", Task);
+            Assert.True(store.World.Client.StepUntil(() => agent.Label.Contains("already", StringComparison.Ordinal), 10));
+            Assert.Same(glass, board.HourGlass);
+
+            // The agent's answer: "Success", then no hourglass.
+            store.Hub.HandleAgentResponse(new CommRequest { type = "assignNextAvailableAgent", count = "1" });
+            store.World.Client.Runtime.Step(40);
+            Assert.True(glass.Find("Success")!.LocalScale.X > 1.9f);
+            Assert.True(store.World.Client.StepUntil(() => !glass.IsAlive(), 10), "the hourglass stayed after the agent came");
+            Assert.Null(board.HourGlass);
+            Press("Back", Task);
+            Press("Back", Back);
+        }
+    }
+
+    [Theory]
+    [InlineData("5:30", true, 5.5f)]
+    [InlineData("0:45", true, 0.75f)]
+    [InlineData("5", false, 0f)]
+    [InlineData("5:30:00", false, 0f)]
+    [InlineData("five:30", false, 0f)]
+    [InlineData("", false, 0f)]
+    public void A_duration_is_minutes_and_seconds(string duration, bool reads, float minutes)
+    {
+        Assert.Equal(reads, ServicesButton.TimeStringToFloat(duration, out var m));
+        Assert.Equal(minutes, m, 3);
+    }
+
+    [Theory]
+    [InlineData(330f - 0.02f, "05:29")]
+    [InlineData(30f, "00:30")]
+    [InlineData(59.99f, "00:59")]
+    public void The_countdown_shows_whole_minutes_and_seconds(float seconds, string text) => Assert.Equal(text, ServicesController.Clock(seconds));
+}
