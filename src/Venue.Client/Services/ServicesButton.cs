@@ -69,7 +69,7 @@ public sealed class ServicesButton : Component, IPointerEnterHandler, IPointerEx
 
     public void OnPointerDown(PointerEventData e)
     {
-        if (e.IsOverUi) return;
+        if (Editor.EditorModeController.editorModeOpen || e.IsOverUi) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         ScaleRoot(0.95f, 0.1f, Ease.InBounce);
         Press();
