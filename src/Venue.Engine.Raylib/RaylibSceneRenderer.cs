@@ -194,6 +194,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         foreach (var p in new[] { _plain, _instanced, _skinned })
         {
             p.SetVec3(p.ViewPos, eye);
+            p.SetFloat(p.SwayTime, (float)camera.Runtime.Time.TimeSinceStart);
             p.SetVec3(p.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
             p.SetInt(p.LightCount, n);
             p.SetVec4Array(p.LightPos, _lightPos, n);
@@ -252,6 +253,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         // The dissolve material names its picture "_Texture2D".
         var main = (m.MainTexture ?? m.GetTexture("_Texture2D")) is { } t && gpu.Use(t) is GpuTexture gt ? gt.Texture : _white;
         p.SetFloat(p.Vanish, m.GetFloat("_GraphVanisher"));
+        p.SetFloat(p.SwayScale, m.Shader.Sways ? m.GetFloat("_Scale") : 0f);
+        p.SetFloat(p.SwaySpeed, m.GetFloat("_Speed"));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = main;
         var emissionTex = m.GetTexture("_EmissionMap") is { } et && gpu.Use(et) is GpuTexture ge ? ge.Texture : (Texture2D?)null;
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = emissionTex ?? _white;

@@ -15,7 +15,7 @@ internal sealed class LitProgram
 
     public Shader Shader;
     public int BaseColor, Emission, UvTransform, Unlit, AlphaMode, Cutoff, Ambient, ViewPos, LightCount,
-        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity, HasNormalMap, HasMetalRoughMap, HasOcclusionMap, BoxProjection, ProbeMin, ProbeMax, ProbePos, Vanish;
+        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity, HasNormalMap, HasMetalRoughMap, HasOcclusionMap, BoxProjection, ProbeMin, ProbeMax, ProbePos, Vanish, SwayTime, SwaySpeed, SwayScale;
 
     public static LitProgram Create(bool instanced, bool skinned)
     {
@@ -69,6 +69,9 @@ internal sealed class LitProgram
         p.ProbeMax = L("probeMax");
         p.ProbePos = L("probePos");
         p.Vanish = L("vanish");
+        p.SwayTime = L("swayTime");
+        p.SwaySpeed = L("swaySpeed");
+        p.SwayScale = L("swayScale");
         return p;
     }
 
@@ -99,6 +102,9 @@ uniform mat4 matModel;
 uniform mat4 matView;
 uniform mat4 matProjection;
 uniform vec4 uvTransform;
+uniform float swayTime;
+uniform float swaySpeed;
+uniform float swayScale;
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec4 fragColor;
@@ -123,6 +129,13 @@ void main()
     mat4 model = matModel;
 #endif
     vec4 world = model * p;
+    if (swayScale != 0.0)
+    {
+        // Each place bends at its own phase, so a field of blades ripples rather than leans as one.
+        float phase = swayTime * swaySpeed + world.x * 0.7 + world.z * 0.9;
+        float bend = swayScale * max(p.y, 0.0) * length(model[1].xyz);
+        world.xz += vec2(sin(phase), cos(phase * 0.8)) * bend;
+    }
     fragPosition = world.xyz;
     fragNormal = mat3(model) * n;
     fragTangent = vec4(mat3(model) * t, vertexTangent.w);

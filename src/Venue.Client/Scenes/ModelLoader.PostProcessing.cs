@@ -37,6 +37,7 @@ public partial class ModelLoader
         if (SecondRendererPass() > 0 && s!.type == "object") SetUpLevelsOfDetail();
         ApplyVisibility();
         PlaceTrees();
+        PlantGrass();
         ObjectDistanceCulling();
         ApplyRenderMode();
     }
@@ -185,6 +186,27 @@ public partial class ModelLoader
             SceneManagement.instance?.externalItem.Add(tree);
         }
     }
+
+    /// <summary>A grass model gets a blade of its kind on every vertex, with the record's sizes, wind and colours.</summary>
+    void PlantGrass()
+    {
+        var v = s!.vegetation;
+        if (v.type != "grass" || Node.GetComponent<Widgets.AddGrassOnVertex>() != null) return;
+        var grass = Node.AddComponent<Widgets.AddGrassOnVertex>();
+        grass.grassPrefab = grassList.FirstOrDefault(t => t != null && t.Name == v.subtype);
+        grass.minScale = v.sizeMin;
+        grass.maxScale = v.sizeMax;
+        grass.windSpeed = v.windSpeed;
+        grass.windScale = v.windScale;
+        if (Color.TryParseHtml(v.color, out var albedo)) { grass.albedo = albedo; grass.setColorProbability = false; }
+        if (Color.TryParseHtml(v.color1, out var c1)) { grass.color1 = c1; grass.percentage1 = Fraction(v.color1Percentage); grass.setColorProbability = true; }
+        if (Color.TryParseHtml(v.color2, out var c2)) { grass.color2 = c2; grass.percentage2 = Fraction(v.color2Percentage); }
+        if (Color.TryParseHtml(v.color3, out var c3)) { grass.color3 = c3; grass.percentage3 = Fraction(v.color3Percentage); }
+        grass.SpawnGrassOnMeshVertex();
+    }
+
+    static float Fraction(string? percent) =>
+        float.TryParse(percent, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) ? p / 100f : 0f;
 
     /// <summary>Moves the model's renderers to the layer of their configured distance; the main camera culls each layer at its distance.</summary>
     public void ObjectDistanceCulling()

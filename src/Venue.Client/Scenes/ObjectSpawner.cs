@@ -83,6 +83,9 @@ public static class SpawnerTable
         ["pinpad"] = new(Widgets.SceneWidgets.PinPad, TailMark.RecordScaled),
         // A board has no model of its own: the build must not wait for one.
         ["document"] = new(Widgets.SceneWidgets.Document, TailMark.LoadedScaled, HonoursVisible: true),
+        ["fountain"] = new(Widgets.SceneWidgets.Fountain, TailMark.None),
+        ["water fall"] = new(Widgets.SceneWidgets.WaterFall, TailMark.Loaded),
+        ["mirror"] = new(Widgets.SceneWidgets.Mirror, TailMark.LoadedScaled),
     };
 
     static void FaceCheck(SpawnStep step)
@@ -244,8 +247,16 @@ public sealed partial class SceneManagement
             }
             else loader._loaded = true; // nothing to load: the build must not wait for it
         }
+        if (o.isDraggable && n.GetComponent<Widgets.DragObject>() == null) n.AddComponent<Widgets.DragObject>();
         if (o.rotate != null) n.Rotate(new Vector3(o.rotate.x, o.rotate.y, o.rotate.z), worldSpace: true);
         if (o.periodicRotation) rotatingItems.Add(n);
+        if (o.trajectories.coordinates.Count > 0)
+        {
+            var path = n.AddComponent<Widgets.TrajectoryController>();
+            path.movaeableObject = n;
+            path.moveSpeed = float.Parse(o.trajectories.speed ?? "", NumberStyles.Float, CultureInfo.InvariantCulture);
+            path.LoadTrajectory(o);
+        }
     }
 }
 

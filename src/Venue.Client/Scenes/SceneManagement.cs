@@ -51,6 +51,9 @@ public sealed partial class SceneManagement : Component
     public bool isSceneLoadedCompletely;
     public List<Node> grassList = new();
     public List<Node> treeList = new();
+    /// <summary>Template names of the fountain's effects, and of the waterfall.</summary>
+    public List<string> FountainParticle = new();
+    public string WaterFallPrefab = "";
     public AudioClip? ObjectClickSound;
     public AudioSource? ambientAudioSource;
     public Texture? handCursor;

@@ -32,6 +32,7 @@ public static class SceneRoot
         new Node("LoadUnLoadScene", ground).AddComponent<LoadUnLoadScene>();
         ground.AddComponent<AssetBundleController>().bundleNames.AddRange(BundleNames);
         Widgets.SceneWidgets.AddTo(ground);
+        Templates.GardenTemplates.AssignTo(scene, ground);
         new Node("EformsHandler", ground).AddComponent<Services.EformsHandler>();
         new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
         new Node("ServicesController", ground).AddComponent<Services.ServicesController>();

@@ -22,6 +22,7 @@ public static class SceneWidgets
         new Node("SocialController", ground).AddComponent<SocialController>();
         new Node("ClockController", ground).AddComponent<ClockController>();
         new Node("PinPadController", ground).AddComponent<PinPadController>();
+        new Node("MirrorController", ground).AddComponent<MirrorController>();
         Venue.Engine.Assets.ComponentTypes.Register<RealTimeClock>();
         Venue.Engine.Assets.ComponentTypes.Register<TextMesh>();
     }
@@ -136,6 +137,29 @@ public static class SceneWidgets
         Templates.DocumentBoard.Register(node.Runtime);
         var board = node.Runtime.Templates.Instantiate(Templates.DocumentBoard.Template, node);
         if (board?.GetComponent<DocumentHandler>() is { } handler) handler.sceneObject = step.Object;
+    }
+
+    public static void Fountain(SpawnStep step)
+    {
+        if (step.Object.template != "1") return;
+        var node = step.NewNode();
+        node.AddComponent<FountainController>().LoadFountain(step.Object.glbURL ?? "", step.Object, node);
+    }
+
+    public static void WaterFall(SpawnStep step)
+    {
+        if (step.Object.template != "Water Fall 1") return;
+        var node = step.Scene.Runtime.Templates.Instantiate(step.Scene.WaterFallPrefab);
+        if (node == null) return;
+        step.Node = node;
+        step.Scene.sceneObjects![step.Index] = node;
+        node.GetComponent<WaterParticle>()?.SetWaterFall(step.Object, node);
+    }
+
+    public static void Mirror(SpawnStep step)
+    {
+        var node = step.NewNode();
+        step.Scene.Runtime.FindObjectOfType<MirrorController>(includeInactive: true)?.CreateMirror(node, step.Object);
     }
 
     /// <summary>What runs once the player stands in the built scene: the bars ease and the billboards start.</summary>

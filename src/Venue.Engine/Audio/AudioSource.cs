@@ -3,7 +3,7 @@ using Venue.Engine.Scene;
 
 namespace Venue.Engine.Audio;
 
-public enum AudioRolloffMode { Logarithmic, Linear }
+public enum AudioRolloffMode { Logarithmic, Linear, Custom }
 
 /// <summary>
 /// Plays a clip from its node. Playback time and state are kept by the engine frame by frame,
@@ -178,6 +178,7 @@ public sealed class AudioSource : Component
     /// <summary>Distance attenuation alone, 0..1.</summary>
     public float Attenuation(float distance)
     {
+        if (RolloffMode == AudioRolloffMode.Custom) return CurveGain(distance / Math.Max(1e-6f, _maxDistance));
         if (distance <= _minDistance) return 1f;
         return RolloffMode switch
         {
@@ -185,6 +186,28 @@ public sealed class AudioSource : Component
                 : 1f - (distance - _minDistance) / Math.Max(1e-6f, _maxDistance - _minDistance),
             _ => _minDistance / Math.Min(distance, _maxDistance),
         };
+    }
+
+    /// <summary>
+    /// The gain of <see cref="AudioRolloffMode.Custom"/>: keys of (distance as a fraction of
+    /// <see cref="MaxDistance"/>, gain), in rising distance, joined by straight lines; silent past the maximum.
+    /// </summary>
+    public (float Distance, float Gain)[] CustomRolloffCurve { get; set; } = [(0f, 1f), (1f, 0f)];
+
+    float CurveGain(float t)
+    {
+        var keys = CustomRolloffCurve;
+        if (t >= 1f || keys.Length == 0) return 0f;
+        if (t <= keys[0].Distance) return Math.Clamp(keys[0].Gain, 0f, 1f);
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (t > keys[i].Distance) continue;
+            var (d0, g0) = keys[i - 1];
+            var (d1, g1) = keys[i];
+            float f = d1 > d0 ? (t - d0) / (d1 - d0) : 1f;
+            return Math.Clamp(g0 + (g1 - g0) * f, 0f, 1f);
+        }
+        return Math.Clamp(keys[^1].Gain, 0f, 1f);
     }
 
     protected internal override void OnEnable()

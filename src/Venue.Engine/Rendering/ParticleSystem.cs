@@ -66,6 +66,12 @@ public sealed class ParticleSystem : Renderer
 
     public int RandomSeed;
 
+    /// <summary>Particles that meet a collider on their way end there and raise <see cref="ParticleCollision"/>.</summary>
+    public bool CollisionEnabled;
+    public int CollisionMask = Layers.DefaultRaycastMask;
+    /// <summary>A particle of this system met a collider: the collider and the point where it met it (world).</summary>
+    public event Action<ParticleSystem, Physics.Collider, Vector3>? ParticleCollision;
+
     Particle[] _particles = Array.Empty<Particle>();
     int _count;
     float _time;
@@ -190,8 +196,32 @@ public sealed class ParticleSystem : Renderer
                 continue;
             }
             p.Velocity += gravity * dt;
-            p.Position += p.Velocity * dt;
+            var step = p.Velocity * dt;
+            if (CollisionEnabled && Collides(p.Position, step, out var collider, out var point))
+            {
+                _particles[i] = _particles[_count - 1];
+                _count--;
+                i--;
+                ParticleCollision?.Invoke(this, collider, point);
+                continue;
+            }
+            p.Position += step;
         }
+    }
+
+    bool Collides(Vector3 from, Vector3 step, out Physics.Collider collider, out Vector3 point)
+    {
+        collider = null!;
+        point = default;
+        float length = step.Length();
+        if (length < 1e-6f) return false;
+        var origin = SimulationSpace == ParticleSimulationSpace.World ? from : Node.TransformPoint(from);
+        var direction = SimulationSpace == ParticleSimulationSpace.World ? step : Node.TransformDirection(step);
+        float distance = direction.Length();
+        if (!Physics.PhysicsWorld.Of(Runtime).Raycast(origin, direction / distance, out var hit, distance, CollisionMask, Physics.QueryTriggerInteraction.Ignore)) return false;
+        collider = hit.Collider;
+        point = hit.Point;
+        return true;
     }
 
     float Range(float min, float max) => max > min ? min + (float)_random.NextDouble() * (max - min) : min;

@@ -19,8 +19,16 @@ public sealed class Shader
 
     public string Name { get; }
     public ShadingModel Model { get; }
+    /// <summary>
+    /// Vertices sway in the wind, the more the higher they stand above the mesh's origin: the material's
+    /// "_Speed" sets how fast, "_Scale" how far (metres per metre of height).
+    /// </summary>
+    public bool Sways { get; }
 
-    Shader(string name, ShadingModel model) { Name = name; Model = model; }
+    Shader(string name, ShadingModel model, bool sways = false) { Name = name; Model = model; Sways = sways; }
+
+    /// <summary>The lit shader whose vertices sway (<see cref="Sways"/>).</summary>
+    public const string WindSwayName = "Nature/Wind Sway";
 
     static Shader()
     {
@@ -32,6 +40,7 @@ public sealed class Shader
             Register(n, ShadingModel.Unlit);
         foreach (var n in new[] { "Skybox/Procedural", "Skybox/Panoramic" })
             Register(n, ShadingModel.Skybox);
+        Known[WindSwayName] = new Shader(WindSwayName, ShadingModel.Lit, sways: true);
     }
 
     public static Shader Standard => Find("Standard")!;

@@ -79,6 +79,8 @@ public static class DemoContent
         var files = new List<(string Path, Func<byte[]> Bytes)>();
         foreach (var (name, build) in Models)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
+        foreach (var (name, build) in GardenModels.Widgets)
+            files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build(), childrenAsScene: true)));
         foreach (var (name, bytes) in GameModels.All())
             files.Add((ModelsFolder + name + ".glb", bytes));
         foreach (var name in VenueTextures.Names)

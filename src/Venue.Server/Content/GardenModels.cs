@@ -36,7 +36,111 @@ internal static class GardenModels
         ["pavilion"] = Pavilion,
         ["garden_gate"] = Gate,
         ["rock_face"] = RockFace,
+        ["garden_lawn"] = Lawn,
+        ["mirror_frame"] = MirrorFrame,
+        ["garden_mower"] = Mower,
+        ["garden_ball"] = Ball,
     };
+
+    /// <summary>
+    /// The garden's widget models, whose named parts the client looks for directly under the model's root:
+    /// written with the root's children as the file's top nodes.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Func<ModelNode>> Widgets = new Dictionary<string, Func<ModelNode>>
+    {
+        ["garden_fountain"] = Fountain,
+    };
+
+    /// <summary>A round stone basin with a pedestal; the effects stand on "_FOUNTAINPOSITION", at the top of the spout.</summary>
+    private static ModelNode Fountain()
+    {
+        var root = new ModelNode("GardenFountain");
+        root.Child("Basin").Mesh(M.Rock).Lathe([new(2.2f, 0), new(2.5f, 0), new(2.5f, 0.55f), new(2.25f, 0.55f), new(2.25f, 0.1f)], 48, capBottom: false, capTop: false);
+        root.Child("Pool").Mesh(M.Water).Cylinder(new Vector3(0, 0.05f, 0), 2.25f, 0.38f, 48);
+        root.Child("Pedestal").Mesh(M.WhiteSolid).Lathe([new(0.5f, 0), new(0.25f, 0.4f), new(0.18f, 1.2f), new(0.7f, 1.35f), new(0.7f, 1.45f), new(0.12f, 1.5f), new(0.08f, 1.9f)], 24, capTop: true);
+        root.Child("UpperPool").Mesh(M.Water).Cylinder(new Vector3(0, 1.36f, 0), 0.62f, 0.08f, 24);
+        root.Child("_FOUNTAINPOSITION", new Vector3(0, 1.9f, 0)).Mesh(M.Gold).Sphere(Vector3.Zero, new Vector3(0.06f), 8, 5);
+        root.Child("Basin_collider").Mesh(M.Collider).Cylinder(Vector3.Zero, 2.5f, 0.6f, 16);
+        return root;
+    }
+
+    /// <summary>A round lawn of evenly spread vertices: the grass plants a blade on each.</summary>
+    private static ModelNode Lawn()
+    {
+        var root = new ModelNode("GardenLawn");
+        var lawn = root.Child("Lawn").Mesh(M.Grass);
+        const int rings = 7, perRing = 12;
+        const float radius = 3.6f;
+        int centre = lawn.AddVertex(new Vector3(0, 0.02f, 0), Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        for (int r = 1; r <= rings; r++)
+            for (int k = 0; k < perRing * r; k++)
+            {
+                var (sin, cos) = MathF.SinCos(MathF.Tau * (k + 0.5f * (r % 2)) / (perRing * r));
+                float d = radius * r / rings;
+                lawn.AddVertex(new Vector3(d * cos, 0.02f, d * sin), Vector3.UnitY, new Vector2(0.5f + cos * 0.5f * r / rings, 0.5f + sin * 0.5f * r / rings));
+            }
+        // Each ring joined to the one inside it by nearest vertices.
+        int inner = centre, innerCount = 1;
+        for (int r = 1; r <= rings; r++)
+        {
+            int outer = inner + innerCount, outerCount = perRing * r;
+            for (int k = 0; k < outerCount; k++)
+            {
+                int a = outer + k, b = outer + (k + 1) % outerCount;
+                int i = inner + (int)MathF.Round((float)k * innerCount / outerCount) % innerCount;
+                int i2 = inner + (int)MathF.Round((float)(k + 1) * innerCount / outerCount) % innerCount;
+                // Both windings: whichever faces up is drawn.
+                lawn.AddTriangle(a, i, b);
+                lawn.AddTriangle(b, i, a);
+                if (i2 == i) continue;
+                lawn.AddTriangle(b, i, i2);
+                lawn.AddTriangle(i2, i, b);
+            }
+            inner = outer;
+            innerCount = outerCount;
+        }
+        return root;
+    }
+
+    /// <summary>A standing frame for the mirror: 1.6 by 2.2 m of glass at 0.3 m above the ground, on two feet.</summary>
+    private static ModelNode MirrorFrame()
+    {
+        var root = new ModelNode("MirrorFrame");
+        var frame = root.Child("Frame").Mesh(M.Gold);
+        frame.Box(new Vector3(0, 2.55f, 0.03f), new Vector3(1.8f, 0.1f, 0.06f));
+        frame.Box(new Vector3(0, 0.35f, 0.03f), new Vector3(1.8f, 0.1f, 0.06f));
+        frame.Box(new Vector3(-0.85f, 1.45f, 0.03f), new Vector3(0.1f, 2.3f, 0.06f));
+        frame.Box(new Vector3(0.85f, 1.45f, 0.03f), new Vector3(0.1f, 2.3f, 0.06f));
+        root.Child("Back").Mesh(M.DarkMetal).Box(new Vector3(0, 1.45f, 0.07f), new Vector3(1.7f, 2.2f, 0.02f));
+        var feet = root.Child("Feet").Mesh(M.DarkMetal);
+        feet.Box(new Vector3(-0.7f, 0.15f, 0.05f), new Vector3(0.08f, 0.3f, 0.6f));
+        feet.Box(new Vector3(0.7f, 0.15f, 0.05f), new Vector3(0.08f, 0.3f, 0.6f));
+        root.Child("Frame_collider").Mesh(M.Collider).Box(new Vector3(0, 1.3f, 0.05f), new Vector3(1.8f, 2.6f, 0.4f));
+        return root;
+    }
+
+    /// <summary>A small robot mower that drives along its path: body, wheels and a warning light, front along +Z.</summary>
+    private static ModelNode Mower()
+    {
+        var root = new ModelNode("GardenMower");
+        root.Child("Body").Mesh(M.SafetyYellow).RoundedBox(new Vector3(0, 0.22f, 0), new Vector3(0.7f, 0.22f, 0.9f), 0.08f);
+        root.Child("Top").Mesh(M.DarkMetal).RoundedBox(new Vector3(0, 0.36f, -0.05f), new Vector3(0.5f, 0.08f, 0.55f), 0.03f);
+        var wheels = root.Child("Wheels").Mesh(M.Rubber);
+        foreach (var (x, z) in new[] { (-0.38f, 0.3f), (0.38f, 0.3f), (-0.38f, -0.3f), (0.38f, -0.3f) })
+            wheels.Cylinder(Vector3.Zero, 0.12f, 0.1f, 14, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x + 0.05f, 0.12f, z));
+        root.Child("Light").Mesh(M.ToolRed).Sphere(new Vector3(0, 0.44f, 0.25f), new Vector3(0.05f), 8, 5);
+        return root;
+    }
+
+    /// <summary>A 0.6 m beach ball with a white band, resting on the ground.</summary>
+    private static ModelNode Ball()
+    {
+        var root = new ModelNode("GardenBall");
+        root.Child("Ball").Mesh(M.ShopRed).Sphere(new Vector3(0, 0.3f, 0), new Vector3(0.3f), 18, 12);
+        root.Child("Band").Mesh(M.WhiteSolid).Cylinder(new Vector3(0, 0.24f, 0), 0.302f, 0.12f, 24);
+        root.Child("Pole").Mesh(M.ShopBlue).Sphere(new Vector3(0, 0.6f, 0), new Vector3(0.06f, 0.02f, 0.06f), 10, 4);
+        return root;
+    }
 
     private static ModelNode Grounds()
     {

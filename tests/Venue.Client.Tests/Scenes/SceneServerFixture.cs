@@ -92,6 +92,35 @@ public sealed class SceneServerFixture : IAsyncLifetime
         return o;
     }
 
+    /// <summary>The decorative and moving objects: fountain, waterfall, lawn, mirror, a mower on a path and a draggable ball.</summary>
+    static JsonObject GardenScene()
+    {
+        var fountain = Obj("Fountain", "fountain", Model("garden_fountain.glb"), z: 6);
+        fountain["template"] = "1";
+        var fall = Obj("Fall", "water fall", x: 5);
+        fall["template"] = "Water Fall 1";
+        fall["position"] = new JsonObject { ["x"] = 5, ["y"] = 3, ["z"] = 0 };
+        var lawn = Obj("Lawn", "vegetation", Model("garden_lawn.glb"), x: -12);
+        lawn["vegetation"] = new JsonObject
+        {
+            ["type"] = "grass", ["subtype"] = "GrassBlade", ["sizeMin"] = 0.5, ["sizeMax"] = 1, ["windSpeed"] = 2, ["windScale"] = 0.3,
+            ["color1"] = "#FF0000", ["color1Percentage"] = "50", ["color2"] = "#00FF00", ["color2Percentage"] = "30", ["color3"] = "#0000FF", ["color3Percentage"] = "20",
+        };
+        var mirror = Obj("Mirror", "mirror", z: -6);
+        mirror["size"] = new JsonObject { ["x"] = 2, ["y"] = 3, ["z"] = 1 };
+        var mower = Obj("Mower", "object", Model("garden_mower.glb"), z: -10);
+        mower["trajectories"] = new JsonObject
+        {
+            ["speed"] = "2",
+            ["coordinates"] = new JsonArray(
+                new JsonObject { ["x"] = "0", ["y"] = "0", ["z"] = "-10" },
+                new JsonObject { ["x"] = "4", ["y"] = "0", ["z"] = "-10" }),
+        };
+        var ball = Obj("Ball", "object", Model("garden_ball.glb"), x: 2, z: 2);
+        ball["isDraggable"] = true;
+        return Scene("t-garden", "Public", fountain, fall, lawn, mirror, mower, ball);
+    }
+
     static JsonObject Scene(string id, string type, params JsonObject[] objects) => new()
     {
         ["sceneID"] = id, ["sceneName"] = "Test " + id, ["type"] = type, ["createdBy"] = "owner@test.local",
@@ -131,6 +160,7 @@ public sealed class SceneServerFixture : IAsyncLifetime
             yield return (id, welcoming);
         }
         yield return ("t-never", Scene("t-never", "Public", Obj("Never", "object", never)));
+        yield return ("t-garden", GardenScene());
         var welcome = Scene("t-welcome", "Public");
         welcome["sound"] = "{baseURL}content/sounds/ambient_hall.wav";
         welcome["welcomeMessage"] = "Hello there";

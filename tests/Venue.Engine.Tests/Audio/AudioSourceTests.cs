@@ -232,4 +232,20 @@ public class AudioSourceTests : RuntimeTest
         Assert.False(AudioSystem.Of(Rt).HasDevice);
         Assert.Equal(0.5f, s.Time, 2);
     }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(5f, 0.8f)]
+    [InlineData(10f, 0.6f)]
+    [InlineData(15f, 0.3f)]
+    [InlineData(20f, 0f)]
+    [InlineData(25f, 0f)]
+    public void ACustomCurveGivesTheGainByTheShareOfTheMaximumDistance(float distance, float gain)
+    {
+        var source = new Node("speaker").AddComponent<AudioSource>();
+        source.RolloffMode = AudioRolloffMode.Custom;
+        source.MaxDistance = 20;
+        source.CustomRolloffCurve = [(0f, 1f), (0.5f, 0.6f), (1f, 0f)];
+        Assert.Equal(gain, source.Attenuation(distance), 3);
+    }
 }

@@ -80,4 +80,32 @@ public class ParticleSystemTests : RuntimeTest
         ps.Emit(50);
         Assert.Equal(10, ps.ParticleCount);
     }
+
+    [Fact]
+    public void CollidingParticlesEndAtTheColliderAndReportWhereTheyMetIt()
+    {
+        var floor = Primitives.Create(PrimitiveType.Cube);
+        floor.LocalScale = new Vector3(10, 1, 10);
+        floor.Position = new Vector3(0, -0.5f, 0);
+        var hits = new List<(Venue.Engine.Physics.Collider Collider, Vector3 Point)>();
+        var ps = Make(p =>
+        {
+            p.Node.Position = new Vector3(0, 3, 0);
+            p.SimulationSpace = ParticleSimulationSpace.World;
+            p.StartSpeed = 0; p.GravityModifier = 1; p.StartLifetime = 10; p.RateOverTime = 20;
+            p.CollisionEnabled = true;
+        });
+        ps.ParticleCollision += (_, collider, point) => hits.Add((collider, point));
+        Rt.StepSecondsOf(3f);
+        Assert.NotEmpty(hits);
+        Assert.All(hits, h => Assert.Same(floor.GetComponent<Venue.Engine.Physics.Collider>(), h.Collider));
+        Assert.All(hits, h => Assert.Equal(0f, h.Point.Y, 3));
+        foreach (var p in ps.Particles) Assert.True(p.Position.Y > -0.01f);
+
+        ps.CollisionEnabled = false;
+        int before = hits.Count;
+        Rt.StepSecondsOf(2f);
+        Assert.Equal(before, hits.Count);
+        Assert.Contains(ps.Particles.ToArray(), p => p.Position.Y < -1f);
+    }
 }

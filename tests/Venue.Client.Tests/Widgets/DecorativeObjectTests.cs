@@ -1,0 +1,161 @@
+using System.Numerics;
+using Venue.Client.Scenes;
+using Venue.Client.Tests.Scenes;
+using Venue.Client.Widgets;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Tests.Decor;
+
+/// <summary>One built garden shared by the cases: fountain, waterfall, grass, mirror, trajectory and drag.</summary>
+public sealed class GardenWorld : IAsyncLifetime
+{
+    public readonly SceneServerFixture Server = new();
+    public SceneWorld World = null!;
+    public Node Camera = null!;
+
+    public async Task InitializeAsync()
+    {
+        await Server.InitializeAsync();
+        World = new SceneWorld(Server);
+        Camera = new Node("Main Camera") { Tag = Venue.Engine.Rendering.Camera.MainCameraTag, Position = new Vector3(0, 1.6f, -8) };
+        Camera.AddComponent<Camera>();
+        Assert.True(World.Build("t-garden", 40));
+    }
+
+    public Node Object(string name) => World.Scene.sceneObjects!.First(n => n?.Name == name)!;
+
+    /// <summary>Steps frames of the manual clock until <paramref name="seconds"/> of scene time have passed.</summary>
+    public void Pass(double seconds)
+    {
+        var until = World.Client.Runtime.Time.TimeSinceStart + seconds;
+        World.Client.StepUntil(() => World.Client.Runtime.Time.TimeSinceStart >= until, 60);
+    }
+
+    public async Task DisposeAsync()
+    {
+        World.Dispose();
+        await Server.DisposeAsync();
+    }
+}
+
+public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<GardenWorld>
+{
+    [Fact]
+    public void The_fountain_plays_its_first_two_effects_at_its_marker_and_the_waterfall_splashes_once_where_it_lands()
+    {
+        var fountain = garden.Object("Fountain").GetComponent<FountainController>()!;
+        Assert.True(garden.World.Client.StepUntil(() => fountain.foundGameObj && !fountain.IsInvoking(nameof(FountainController.checkFountainGameObj)), 60));
+        var marker = fountain.FountainGameobj!.GetChild(0).Find(FountainController.MarkerName)!;
+        Assert.False(marker.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Equal(2, marker.ChildCount);
+        var jet = marker.GetChild(0);
+        Assert.Equal(marker.Position, jet.Position);
+        Assert.True(jet.GetComponentInChildren<ParticleSystem>()!.IsPlaying);
+        Assert.Equal(marker.Position.Y - 0.8f, marker.GetChild(1).Position.Y, 3);
+
+        var fall = garden.Object("Fall").GetComponent<WaterParticle>()!;
+        Assert.Equal(new Vector3(5, 3, 0), fall.particleSystems[0]!.Node.Position);
+        Assert.True(fall.particleSystems[0]!.IsPlaying && fall.particleSystems[1]!.IsPlaying);
+        Assert.True(garden.World.Client.StepUntil(() => !fall.GetPosition, 30));
+        var splash = fall.particleSystems[2]!;
+        Assert.True(splash.IsPlaying && fall.particleSystems[3]!.IsPlaying);
+        // The splash stands where the water met the first collider below its path.
+        Assert.True(Venue.Engine.Physics.PhysicsWorld.Of(garden.World.Client.Runtime).Raycast(splash.Node.Position + new Vector3(0, 2, 0), -Vector3.UnitY, out var below, 5));
+        Assert.Equal(below.Point.Y, splash.Node.Position.Y, 2);
+        Assert.True(splash.Node.Position.Y < 2.9f);
+        var first = splash.Node.Position;
+        garden.Pass(1);
+        Assert.Equal(first, splash.Node.Position);
+    }
+
+    [Fact]
+    public void The_lawn_grows_a_blade_on_every_vertex_in_the_three_colours_by_their_shares()
+    {
+        var lawn = garden.Object("Lawn");
+        Assert.True(garden.World.Client.StepUntil(() => lawn.GetComponent<AddGrassOnVertex>() != null, 30));
+        var grass = lawn.GetComponent<AddGrassOnVertex>()!;
+        int vertices = lawn.GetComponentInChildren<MeshFilter>()!.SharedMesh!.VertexCount;
+        Assert.Equal(vertices, grass.spawnedObjects.Count);
+        var colours = grass.spawnedObjects.Select(b => b.GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Albedo")).ToList();
+        Assert.Equal((int)Math.Ceiling(vertices * 0.5), colours.Count(c => c == new Color(1, 0, 0)));
+        Assert.Equal(vertices, colours.Count(c => c == new Color(1, 0, 0) || c == new Color(0, 1, 0) || c == new Color(0, 0, 1)));
+        // One material per colour: the blades draw together.
+        Assert.Equal(3, grass.spawnedObjects.Select(b => b.GetComponent<MeshRenderer>()!.SharedMaterial).Distinct().Count());
+        var material = grass.spawnedObjects[0].GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.True(material.Shader.Sways);
+        Assert.Equal((2f, 0.3f), (material.GetFloat("_Speed"), material.GetFloat("_Scale")));
+        Assert.All(grass.spawnedObjects, b => Assert.InRange(b.LocalScale.X, 0.5f, 1f));
+    }
+
+    [Theory]
+    [InlineData(1000, 0.5f, 0.3f, 500, 300, 200)]
+    [InlineData(10, 0.34f, 0.33f, 4, 3, 3)]
+    [InlineData(7, 0f, 0f, 0, 0, 7)]
+    public void Three_colour_shares_are_counted_before_the_shuffle(int n, float p1, float p2, int c1, int c2, int c3)
+    {
+        var grass = new Node("g").AddComponent<AddGrassOnVertex>();
+        (grass.color1, grass.color2, grass.color3) = (new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1));
+        (grass.percentage1, grass.percentage2) = (p1, p2);
+        grass.random = new Random(3);
+        var list = grass.ShuffledColours(n);
+        Assert.Equal((c1, c2, c3), (list.Count(c => c == grass.color1), list.Count(c => c == grass.color2), list.Count(c => c == grass.color3)));
+        grass.Runtime.DestroyImmediate(grass.Node);
+    }
+
+    [Fact]
+    public void The_mirror_draws_its_own_camera_into_its_own_texture_flipped_left_to_right()
+    {
+        var node = garden.Object("Mirror");
+        var surface = node.GetChild(0);
+        Assert.Equal(new Vector3(-1, 1, 1), surface.LocalScale);
+        Assert.Equal(new Vector3(2, 3, 1), node.LocalScale);
+        var camera = surface.GetComponentInChildren<Camera>()!;
+        var texture = camera.TargetTexture!;
+        Assert.Equal((1024, 1024), (texture.Width, texture.Height));
+        Assert.Same(texture, surface.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+        Assert.Equal(new Vector3(0, 0, -6), surface.Position);
+    }
+
+    [Fact]
+    public void The_mower_loops_along_its_points_in_the_physics_step_facing_the_next()
+    {
+        var mower = garden.Object("Mower");
+        Assert.True(garden.World.Client.StepUntil(() => mower.GetComponent<ModelLoader>()!._loaded, 30));
+        var path = mower.GetComponent<TrajectoryController>()!;
+        Assert.Equal(2, path.waypoints!.ChildCount);
+        Assert.Equal("Mower_Trajectory", path.waypoints.Name);
+        Assert.Null(path.waypoints.Parent);
+        // 4 m at 2 m/s: after a lap of 4 s it is back near where it stood.
+        var visited = new HashSet<string>();
+        for (int i = 0; i < 245; i++)
+        {
+            garden.World.Client.Runtime.Step(1);
+            visited.Add(path.currentWaypoint!.Name);
+            Assert.InRange(mower.Position.X, -0.01f, 4.01f);
+            Assert.Equal(-10f, mower.Position.Z, 3);
+        }
+        Assert.Equal(["0", "1"], visited.Order());
+        var heading = Vector3.Normalize(path.currentWaypoint!.Position - mower.Position);
+        Assert.True(Vector3.Dot(mower.Forward, heading) > 0.99f);
+    }
+
+    [Fact]
+    public void A_draggable_object_follows_the_pointer_in_the_camera_plane_through_its_place()
+    {
+        var ball = garden.Object("Ball");
+        var drag = ball.GetComponent<DragObject>()!;
+        var camera = garden.Camera.GetComponent<Camera>()!;
+        var start = ball.Position;
+        var screen = camera.WorldToScreenPoint(start);
+        var pointer = new Vector2(screen.X, Screen.Height - screen.Y);
+        drag.Press(pointer);
+        drag.DragTo(pointer + new Vector2(100, 0));
+        var moved = ball.Position;
+        Assert.Equal(screen.Z, camera.WorldToScreenPoint(moved).Z, 3);
+        Assert.True(moved.X > start.X + 0.1f);
+        Assert.Equal(start.Y, moved.Y, 3);
+        drag.DragTo(pointer);
+        Assert.True(Vector3.Distance(start, ball.Position) < 1e-3f);
+    }
+}
