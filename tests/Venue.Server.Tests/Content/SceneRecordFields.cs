@@ -218,6 +218,14 @@ internal static class SceneRecordFields
         {
             ["positionX"] = "text", ["positionY"] = "text", ["positionZ"] = "text"
         },
+        ["Trajectories"] = new()
+        {
+            ["speed"] = "text", ["coordinates"] = "list:Coordinate"
+        },
+        ["Coordinate"] = new()
+        {
+            ["x"] = "text", ["y"] = "text", ["z"] = "text"
+        },
         ["Vegetation"] = new()
         {
             ["type"] = "text", ["subtype"] = "text", ["sizeMax"] = "number", ["sizeMin"] = "number", ["windSpeed"] =
