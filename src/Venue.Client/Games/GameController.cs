@@ -21,6 +21,8 @@ public sealed class GameController : Component
     public const string UpdateOperation = "updateGameResult";
     public const string DeleteOperation = "deleteGameSession";
     public const string LeaderboardOperation = "getLeaderBoard";
+    /// <summary>The refusal that tells a two-player board its side is held by another visitor.</summary>
+    public const string SlotTaken = "Sorry, the slot is taken already";
 
     public static GameController? instance;
 
@@ -79,6 +81,9 @@ public sealed class GameController : Component
             case "BasketBall":
                 node.AddComponent<BasketBallController>().loadBasketBallGame(s.glbURL ?? "", s, node);
                 break;
+            case "SankeAndLadder":
+                node.AddComponent<SnakeAndLadderController>().loadSnakeGame(s.glbURL ?? "", s, node, NumOfPlayer);
+                break;
             default:
                 DebugController.LogWarning("GameController: no game for " + key + ": " + s.name);
                 break;
@@ -136,6 +141,19 @@ public sealed class GameController : Component
                     break;
                 case "SnakeAndLadder":
                     isPlayingSnakeAndLadderGame = true;
+                    if (Runtime.FindObjectOfType<SnakeAndLadderController>() is { } snake)
+                    {
+                        if (snake._numberOfPlayer == "2")
+                        {
+                            snake.CheckGameSessionIsStartORNot();
+                            snake.isSessionDelete = true;
+                        }
+                        else
+                        {
+                            snake.playerCount = "singlePlayer";
+                            snake.checkGameSession();
+                        }
+                    }
                     break;
                 case "DartsGameLeft":
                 case "DartsGameRight":
@@ -158,6 +176,10 @@ public sealed class GameController : Component
             serverErrorMsg = r.responseDescription ?? "";
             switch (key)
             {
+                case "SnakeAndLadder":
+                    if (serverErrorMsg.Contains(SlotTaken, StringComparison.Ordinal) && Runtime.FindObjectOfType<SnakeAndLadderController>() is { } refused)
+                        foreach (var exit in refused.playerExitBtn) exit?.SetActive(false);
+                    break;
                 case "BasketBall":
                     if (BasketBallController.instance is { } ball)
                     {
@@ -186,6 +208,7 @@ public sealed class GameController : Component
         if (isPlayingPunchGame) Runtime.FindObjectOfType<PunchMachineController>()?.PunchGameReset();
         if (isPlayingBasketBallGame && BasketBallController.instance is { } ball) StartRoutine(ball.ResetBallPosition());
         if (isPlayingItemMatchingGame) Runtime.FindObjectOfType<ItemMatchingController>()?.ClickOnResetBtn(Buttons3D.ItemMatchingResetBtn, null);
+        if (isPlayingSnakeAndLadderGame) Runtime.FindObjectOfType<SnakeAndLadderController>()?.ResetNow();
         isPlayingPunchGame = isPlayingDartsGame = isPlayingBasketBallGame = isPlayingItemMatchingGame = isPlayingSnakeAndLadderGame = false;
     }
 
@@ -218,6 +241,8 @@ public sealed class GameController : Component
             else if (key == "PunchGame") StartRoutine(wait(4));
             else if (key == "BasketBall") StartRoutine(wait(1));
             else if (key == "ItemMatching") HandleButtons.Instance?.ShowGameLeaderBoard();
+            else if (key == SnakeAndLadderController.GameKey && Runtime.FindObjectOfType<SnakeAndLadderController>() is { playerCount: "singlePlayer" })
+                HandleButtons.Instance?.ShowGameLeaderBoard();
         }
         else if (r.responseCode == 201 && r.messageStatus == "ERROR")
         {

@@ -16,9 +16,21 @@ public static class GameRoutes
             case Buttons3D.BasketBall:
                 BasketBallController.instance?.PickBasketBall(kind, clicked.Name);
                 break;
+            case Buttons3D.PlayerOneDice or Buttons3D.PlayerTwoDice:
+                // Player one's piece is the own avatar: no roll before it stands.
+                if (kind == Buttons3D.PlayerOneDice && !(Session.WSClient.instance?.myAvatar).IsAlive()) break;
+                Board(clicked)?.StartDiceRotate(kind);
+                break;
+            case Buttons3D.Player1Exit or Buttons3D.Player2Exit:
+                Board(clicked)?.PressExitButton(kind);
+                break;
             case Buttons3D.ItemMatchingResetBtn or Buttons3D.ItemBoxSelected:
                 clicked.Root.GetComponent<ItemMatchingController>()?.ClickOnResetBtn(kind, clicked);
                 break;
         }
     }
+
+    /// <summary>The clicked board, or the scene's one board when the press comes from the HUD's leave.</summary>
+    static SnakeAndLadderController? Board(Node clicked) =>
+        clicked.Root.GetComponent<SnakeAndLadderController>() ?? clicked.Runtime.FindObjectOfType<SnakeAndLadderController>();
 }

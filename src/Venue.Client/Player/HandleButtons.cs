@@ -250,9 +250,29 @@ public sealed partial class HandleButtons : Component
         Invoke(nameof(OnLeave), string.IsNullOrEmpty(message) ? 1f : 3f);
     }
 
+    /// <summary>A running snake-and-ladder game is left by its exit before the scene goes.</summary>
+    public void CheckGameStatus()
+    {
+        var hub = Games.GameController.instance;
+        if (hub == null || hub._sessionID.Length == 0 || hub._gameName != Games.SnakeAndLadderController.GameKey) return;
+        if (Runtime.FindObjectOfType<Games.SnakeAndLadderController>() is not { } board || UserInterfaceController.instance is not { } ui) return;
+        if (board._numberOfPlayer == "2")
+        {
+            if (board.playerNum == "player1") ui.OpenUIElements(Buttons3D.Player1Exit, Node);
+            else if (board.playerNum == "player2") ui.OpenUIElements(Buttons3D.Player2Exit, Node);
+        }
+        else if (board.isPlaying)
+        {
+            board.startNewGame = true;
+            ui.OpenUIElements(Buttons3D.Player1Exit, Node);
+        }
+    }
+
     /// <summary>The teardown of a leave; the visitor ends at the start screen, ready to sign in again.</summary>
     public void OnLeave()
     {
+        try { CheckGameStatus(); }
+        catch (Exception e) { DebugController.LogWarning("CheckGameStatus: " + e.Message); }
         try { SceneManagement.instance?.OnLeave(); }
         catch (Exception e) { DebugController.LogWarning("OnLeave: " + e.Message); }
         UserInterfaceController.instance?.Close();

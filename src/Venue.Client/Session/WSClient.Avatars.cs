@@ -459,7 +459,8 @@ public sealed partial class WSClient
 
     // ---- Other users ----
 
-    Node? AvatarNode(string key)
+    /// <summary>The shown avatar of another user, by its node name (<see cref="getNameFromUserID"/>).</summary>
+    public Node? AvatarNode(string key)
     {
         foreach (var n in avatarList)
             if (n.IsAlive() && n.Name == key && n.ActiveInHierarchy) return n;

@@ -42,6 +42,7 @@ public static class GameHub
         hub.ObjectClickedAudioClip = Tones("BoxOpened", [880], 0.06f);
         MessagePanel(hub);
         LeaderboardPanelOf(runtime);
+        SceneSounds(runtime);
         return hub;
     }
 
@@ -70,6 +71,41 @@ public static class GameHub
                 samples[n * per + i] = 0.3f * fade * MathF.Sin(2 * MathF.PI * hertz[n] * i / Rate);
             }
         return AudioClip.FromSamples(name, samples, 1, Rate);
+    }
+
+    /// <summary>The board games' sounds and win effect, as the scene holds them.</summary>
+    static void SceneSounds(Runtime runtime)
+    {
+        if (runtime.FindObjectOfType<Scenes.SceneManagement>(includeInactive: true) is not { } scene) return;
+        scene._DiceRollAudioClip = Rattle();
+        scene.SnakeGameSoundClip =
+        [
+            Tones("LadderUp", [392, 523, 659, 784], 0.09f), Tones("SnakeDown", [784, 587, 440, 294], 0.12f),
+            Tones("BoardWin", [523, 659, 784, 1047, 784, 1047], 0.12f), Tones("BoardLeave", [330, 262], 0.15f),
+        ];
+        scene.TreasureHuntSoundClip =
+        [
+            Tones("PieceFound", [659, 988], 0.1f), Tones("PiecePicked", [523], 0.08f), Tones("PiecePlaced", [784, 1047], 0.08f),
+            Tones("FrameDone", [523, 659, 784, 1047, 1319], 0.14f), Tones("WrongSlot", [196, 165], 0.15f),
+        ];
+        scene.TreasureHuntWinEffect = WinEffectTemplate;
+    }
+
+    /// <summary>The die's rattle: short clicks that slow down.</summary>
+    static AudioClip Rattle()
+    {
+        var samples = new float[Rate * 2];
+        var random = new Random(7);
+        float t = 0, gap = 0.04f;
+        while (t < 1.9f)
+        {
+            int start = (int)(t * Rate);
+            for (int i = 0; i < 300 && start + i < samples.Length; i++)
+                samples[start + i] = 0.4f * (1f - i / 300f) * (float)(random.NextDouble() * 2 - 1);
+            t += gap;
+            gap *= 1.06f;
+        }
+        return AudioClip.FromSamples("DiceRoll", samples, 1, Rate);
     }
 
     static void MessagePanel(GameController hub)

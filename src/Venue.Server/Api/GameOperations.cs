@@ -8,7 +8,7 @@ namespace Venue.Server.Api;
 /// What a game can score, read from its scene object: the lowest and highest score it can give and
 /// whether fewer is better (attempts).
 /// </summary>
-internal sealed record GameRule(string Title, int Min, int Max, bool LowerIsBetter)
+internal sealed record GameRule(string Title, int Min, int Max, bool LowerIsBetter, bool WonInSession = false)
 {
     /// <summary>The rule of a "games" object by its <c>game.type</c>; null for a game that keeps no scores here.</summary>
     public static GameRule? Of(JsonObject sceneObject)
@@ -24,8 +24,46 @@ internal sealed record GameRule(string Title, int Min, int Max, bool LowerIsBett
                     || !int.TryParse(Body.Text(game, "column"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var columns)
                     || rows <= 0 || columns <= 0 || rows * columns < 2) return null;
                 return new("Item Matching", rows * columns / 2, 100_000, true);
+            case "sankeAndLadder":
+                // Two on one board race to the last square, and the first to reach it wins that game;
+                // one player counts rolls, which can be no fewer than the shortest road through the jumps.
+                return Body.Text(game, "players") == "2"
+                    ? new("Snake And Ladder", 0, SnakeBoard.LastSquare, false, WonInSession: true)
+                    : new("Snake And Ladder", SnakeBoard.FewestRolls, 100_000, true);
             default: return null;
         }
+    }
+}
+
+/// <summary>The snake-and-ladder board's jumps, as the client plays them.</summary>
+internal static class SnakeBoard
+{
+    public const int LastSquare = 50;
+
+    public static readonly IReadOnlyDictionary<int, int> Jumps = new Dictionary<int, int>
+    {
+        [7] = 14, [11] = 31, [17] = 37, [34] = 47, [19] = 2, [33] = 12, [36] = 25, [42] = 23,
+    };
+
+    /// <summary>The fewest rolls of a die that end exactly on the last square (a roll past it is lost).</summary>
+    public static readonly int FewestRolls = Search();
+
+    private static int Search()
+    {
+        var rolls = new Dictionary<int, int> { [0] = 0 };
+        var queue = new Queue<int>([0]);
+        while (queue.Count > 0)
+        {
+            var at = queue.Dequeue();
+            for (var face = 1; face <= 6; face++)
+            {
+                var to = at + face;
+                if (to > LastSquare) continue;
+                to = Jumps.GetValueOrDefault(to, to);
+                if (rolls.TryAdd(to, rolls[at] + 1)) queue.Enqueue(to);
+            }
+        }
+        return rolls[LastSquare];
     }
 }
 
@@ -70,17 +108,21 @@ internal static class GameOperations
         if (!int.TryParse(Body.Text(body, "score"), NumberStyles.None, CultureInfo.InvariantCulture, out var score) || score < rule.Min || score > rule.Max)
             return Reply.Refused("That score is not one this game can give.");
 
-        var best = server.Store.BestGameScore(game.SceneId, game.ObjectId, rule.LowerIsBetter);
-        var isWin = best is not { } b || (rule.LowerIsBetter ? score < b.Score : score > b.Score);
+        var best = rule.WonInSession
+            ? server.Store.BestSessionScore(gameSessionId)
+            : server.Store.BestGameScore(game.SceneId, game.ObjectId, rule.LowerIsBetter);
+        var isWin = rule.WonInSession
+            ? score == rule.Max && (best is not { } held || held.Score < rule.Max)
+            : best is not { } b || (rule.LowerIsBetter ? score < b.Score : score > b.Score);
         var name = server.Store.FindUser(session.UserId)?.Name ?? session.UserId;
         var text = score.ToString(CultureInfo.InvariantCulture);
         var message = isWin
-            ? $"{name} takes the lead in {rule.Title} with {text}!"
-            : $"Your score is {text}. The best is {best!.Value.Score.ToString(CultureInfo.InvariantCulture)}.";
+            ? rule.WonInSession ? $"{name} wins {rule.Title}!" : $"{name} takes the lead in {rule.Title} with {text}!"
+            : best is { } top ? $"Your score is {text}. The best is {top.Score.ToString(CultureInfo.InvariantCulture)}." : $"Your score is {text}.";
         server.Store.AddGameScore(gameSessionId, game.SceneId, game.ObjectId, session.UserId, score, isWin, message);
         var reply = Reply.Envelope("SUCCESS", message, null, null, 200);
         reply["isWin"] = isWin;
-        reply["playerID"] = isWin ? session.UserId : best!.Value.UserId;
+        reply["playerID"] = isWin ? session.UserId : best?.UserId ?? "";
         reply["score"] = text;
         return Reply.Json(reply);
     }

@@ -28,6 +28,7 @@ internal static class GameModels
         yield return ("basketball_stand", () => GlbWriter.Write(BasketballStand(), childrenAsScene: true));
         yield return ("punch_machine", () => GlbWriter.Write(PunchMachine(out var clips), clips, childrenAsScene: true));
         yield return ("item_board", () => GlbWriter.Write(ItemBoard(), childrenAsScene: true));
+        yield return ("snake_ladder_board", () => GlbWriter.Write(SnakeLadderBoard(), childrenAsScene: true));
         for (var i = 0; i < Items.Length; i++)
         {
             var index = i;
@@ -163,5 +164,132 @@ internal static class GameModels
             default: inside.Mesh(colour).Cylinder(new Vector3(0, 0.1f, 0), 0.4f, 0.8f, 6); break;
         }
         return box;
+    }
+
+    /// <summary>Square spacing of the snake-and-ladder mat, the z of its first row and the height of its display.</summary>
+    public const float SquareSize = 0.45f, FirstRowZ = -2.6f, DisplayHeight = 4.5f;
+
+    /// <summary>
+    /// Where square n (1 to 50) lies on the mat, in file space: rows of ten running back and forth away
+    /// from the players, square 1 on their right (the client mirrors x, so it is authored at -x).
+    /// </summary>
+    public static Vector3 Square(int n)
+    {
+        int row = (n - 1) / 10, column = (n - 1) % 10;
+        var clientX = row % 2 == 0 ? 2.025f - column * SquareSize : -2.025f + column * SquareSize;
+        return new Vector3(-clientX, 0.03f, FirstRowZ + row * SquareSize);
+    }
+
+    private static readonly (int From, int To)[] Ladders = [(7, 14), (11, 31), (17, 37), (34, 47)];
+    private static readonly (int From, int To)[] Snakes = [(19, 2), (33, 12), (36, 25), (42, 23)];
+
+    /// <summary>
+    /// The snake-and-ladder board: a mat of fifty squares with the ladders and snakes on it, the square
+    /// anchors the client counts from, and a display wall with the two players' panels and the die.
+    /// </summary>
+    private static ModelNode SnakeLadderBoard()
+    {
+        var root = new ModelNode("SnakeLadderBoard");
+        var mat = root.Child("Mat");
+        mat.Mesh(Panel).Box(new Vector3(0, 0.01f, FirstRowZ + 2 * SquareSize), new Vector3(10 * SquareSize + 0.2f, 0.02f, 5 * SquareSize + 0.2f));
+        Surface[] tiles = [M.WhiteSolid, Yellow, Blue, Green];
+        for (var n = 1; n <= 50; n++)
+            mat.Mesh(n == 50 ? Red : tiles[(n + (n - 1) / 10) % tiles.Length]).Box(Square(n) - new Vector3(0, 0.01f, 0), new Vector3(SquareSize - 0.04f, 0.02f, SquareSize - 0.04f));
+        var ladders = root.Child("Ladders").Mesh(M.Oak);
+        foreach (var (from, to) in Ladders) Ladder(ladders, Square(from), Square(to));
+        var snakes = root.Child("Snakes").Mesh(Green);
+        var eyes = root.Child("SnakeEyes").Mesh(Red);
+        foreach (var (from, to) in Snakes) Snake(snakes, eyes, Square(from), Square(to));
+        foreach (var anchor in new[] { 1, 2, 20, 21, 40, 41 })
+            root.Child(anchor.ToString(System.Globalization.CultureInfo.InvariantCulture), Square(anchor));
+        root.Child("0", Square(1) + new Vector3(-SquareSize * 1.2f, 0, 0));
+        root.Child("EndPoint", new Vector3(0, 0, FirstRowZ - 1.0f));
+
+        // The display wall behind the mat, with its two posts.
+        var wall = root.Child("DisplayWall");
+        wall.Mesh(M.Black).Box(new Vector3(0, DisplayHeight, 0.15f), new Vector3(7.4f, 1.05f, 0.08f));
+        wall.Mesh(M.NeonBlue).Box(new Vector3(0, DisplayHeight - 0.54f, 0.1f), new Vector3(7.4f, 0.04f, 0.04f));
+        wall.Mesh(M.DarkMetal).Box(new Vector3(-3.5f, (DisplayHeight - 0.5f) / 2, 0.15f), new Vector3(0.1f, DisplayHeight - 0.5f, 0.1f));
+        wall.Mesh(M.DarkMetal).Box(new Vector3(3.5f, (DisplayHeight - 0.5f) / 2, 0.15f), new Vector3(0.1f, DisplayHeight - 0.5f, 0.1f));
+        for (var side = 1; side <= 2; side++) SidePanel(root, side);
+
+        // The die: pips as the client's face table shows them towards the players.
+        var die = root.Child("Dice", new Vector3(0, DisplayHeight, 0));
+        die.Mesh(M.WhiteSolid).RoundedBox(Vector3.Zero, new Vector3(0.5f), 0.06f);
+        var pips = die.Mesh(M.Black);
+        DiePips(pips, 4, new Vector3(0, 0, -1));
+        DiePips(pips, 3, new Vector3(0, 0, 1));
+        DiePips(pips, 1, new Vector3(0, -1, 0));
+        DiePips(pips, 6, new Vector3(0, 1, 0));
+        DiePips(pips, 2, new Vector3(-1, 0, 0));
+        DiePips(pips, 5, new Vector3(1, 0, 0));
+        return root;
+    }
+
+    /// <summary>A side panel facing the players: label and square plates, the dice button and the exit.</summary>
+    private static void SidePanel(ModelNode root, int side)
+    {
+        var n = side.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The panel's +y faces the players and its -z points up, as the client lays its texts.
+        var panel = root.Child("player" + n + "board", new Vector3(side == 1 ? -2.5f : 2.5f, DisplayHeight, 0));
+        panel.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0, 1, -1)), MathF.PI);
+        panel.Mesh(Panel).Box(new Vector3(0, -0.02f, 0), new Vector3(1.8f, 0.04f, 0.95f));
+        panel.Mesh(side == 1 ? Red : Green).Box(new Vector3(0, -0.01f, -0.47f), new Vector3(1.8f, 0.05f, 0.03f));
+        panel.Child("p" + n + "text", new Vector3(0, 0, -0.27f)).Mesh(Panel).Box(Vector3.Zero, new Vector3(1.5f, 0.01f, 0.3f));
+        panel.Child("score" + n + "text", new Vector3(0, 0, 0.03f)).Mesh(Panel).Box(Vector3.Zero, new Vector3(1.5f, 0.01f, 0.25f));
+        var button = panel.Child("playbutton" + n, new Vector3(0.35f, 0.02f, 0.32f));
+        button.Mesh(Yellow).Box(Vector3.Zero, new Vector3(0.55f, 0.08f, 0.22f));
+        BlockLetters.Add(button.Child("RollLabel").Mesh(M.Black), "ROLL", new Vector3(0, 0, 0), 0.1f, 0.01f);
+        var exit = panel.Child("player" + n + "exit", new Vector3(-0.45f, 0.02f, 0.32f));
+        exit.Mesh(Red).Box(Vector3.Zero, new Vector3(0.45f, 0.08f, 0.22f));
+        exit.Child("ExitLabel").Mesh(M.SignWhite).Box(new Vector3(0, 0.05f, 0), new Vector3(0.3f, 0.01f, 0.04f));
+    }
+
+    private static void Ladder(Geometry g, Vector3 a, Vector3 b)
+    {
+        var along = b - a;
+        var length = along.Length();
+        var turn = Matrix4x4.CreateRotationY(MathF.Atan2(along.X, along.Z));
+        var centre = (a + b) / 2 + new Vector3(0, 0.03f, 0);
+        var across = Vector3.Transform(new Vector3(0.09f, 0, 0), turn);
+        g.Box(Vector3.Zero, new Vector3(0.03f, 0.03f, length), turn * Matrix4x4.CreateTranslation(centre + across));
+        g.Box(Vector3.Zero, new Vector3(0.03f, 0.03f, length), turn * Matrix4x4.CreateTranslation(centre - across));
+        var rungs = (int)(length / 0.15f);
+        for (var i = 1; i < rungs; i++)
+            g.Box(Vector3.Zero, new Vector3(0.2f, 0.02f, 0.025f), turn * Matrix4x4.CreateTranslation(a + along * (i / (float)rungs) + new Vector3(0, 0.03f, 0)));
+    }
+
+    private static void Snake(Geometry body, Geometry eyes, Vector3 head, Vector3 tail)
+    {
+        var along = tail - head;
+        var side = Vector3.Normalize(new Vector3(-along.Z, 0, along.X));
+        const int beads = 28;
+        for (var i = 0; i <= beads; i++)
+        {
+            var t = i / (float)beads;
+            var at = head + along * t + side * (0.12f * MathF.Sin(t * MathF.Tau * 2)) + new Vector3(0, 0.05f, 0);
+            body.Sphere(at, new Vector3(0.07f * (1.1f - 0.6f * t), 0.04f, 0.07f * (1.1f - 0.6f * t)), 8, 4);
+        }
+        eyes.Sphere(head + side * 0.04f + new Vector3(0, 0.09f, 0), new Vector3(0.02f), 6, 4);
+        eyes.Sphere(head - side * 0.04f + new Vector3(0, 0.09f, 0), new Vector3(0.02f), 6, 4);
+    }
+
+    /// <summary>The pips of <paramref name="count"/> on the die face whose outward normal is <paramref name="normal"/>.</summary>
+    private static void DiePips(Geometry g, int count, Vector3 normal)
+    {
+        var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+        var v = Vector3.Cross(normal, u);
+        const float o = 0.13f;
+        (float, float)[] spots = count switch
+        {
+            1 => [(0, 0)],
+            2 => [(-o, -o), (o, o)],
+            3 => [(-o, -o), (0, 0), (o, o)],
+            4 => [(-o, -o), (-o, o), (o, -o), (o, o)],
+            5 => [(-o, -o), (-o, o), (0, 0), (o, -o), (o, o)],
+            _ => [(-o, -o), (-o, 0), (-o, o), (o, -o), (o, 0), (o, o)],
+        };
+        foreach (var (a, b) in spots)
+            g.Sphere(normal * 0.25f + u * a + v * b, new Vector3(0.045f), 8, 4);
     }
 }

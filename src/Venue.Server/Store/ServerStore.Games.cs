@@ -105,6 +105,16 @@ internal sealed partial class ServerStore
         return (reader.GetString(0), (int)reader.GetInt64(1));
     }
 
+    /// <summary>The highest score in one session and whose it is, or null when nobody has scored in it.</summary>
+    public (string UserId, int Score)? BestSessionScore(string sessionId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT user_id, score FROM game_scores WHERE session_id = $session ORDER BY score DESC, id ASC LIMIT 1;", ("$session", sessionId));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read()) return null;
+        return (reader.GetString(0), (int)reader.GetInt64(1));
+    }
+
     /// <summary>Stores a score of the user in the session (a game may score several turns in one session).</summary>
     public void AddGameScore(string sessionId, string sceneId, string objectId, string userId, int score, bool isWin, string message) =>
         Write(connection => Execute(connection, """

@@ -17,17 +17,17 @@ public sealed class GameServerFixture : IAsyncLifetime
             ["sceneID"] = Scene, ["sceneName"] = "Games", ["type"] = "Public",
             ["objects"] = new JsonArray(
                 Game("hoop", "basketBall"), Game("bag", "punch"), Game("boxes", "itemMatching", rows: "2", columns: "3"),
-                Game("dice", "sankeAndLadder"),
+                Game("dice", "sankeAndLadder"), Game("race", "sankeAndLadder", players: "2"),
                 new JsonObject { ["_id"] = "statue", ["type"] = "object" }),
         };
         File.WriteAllText(Path.Combine(Inner.DataDir, "content", "scenes", Scene + ".json"), scene.ToJsonString());
         await Inner.RestartAsync();
     }
 
-    static JsonObject Game(string id, string kind, string rows = "", string columns = "") => new()
+    static JsonObject Game(string id, string kind, string rows = "", string columns = "", string players = "1") => new()
     {
         ["_id"] = id, ["name"] = id, ["type"] = "games",
-        ["game"] = new JsonObject { ["type"] = kind, ["players"] = "1", ["row"] = rows, ["column"] = columns },
+        ["game"] = new JsonObject { ["type"] = kind, ["players"] = players, ["row"] = rows, ["column"] = columns },
     };
 
     public Task DisposeAsync() => Inner.DisposeAsync();
@@ -85,6 +85,8 @@ public sealed class GameTests(GameServerFixture games) : IClassFixture<GameServe
     [InlineData("bag", "999")]
     [InlineData("boxes", "2")]
     [InlineData("hoop", "")]
+    [InlineData("dice", "3")]
+    [InlineData("race", "51")]
     public async Task A_score_the_game_cannot_give_is_refused(string objectId, string score)
     {
         var guest = await TokenAsync(Guest);
@@ -129,6 +131,29 @@ public sealed class GameTests(GameServerFixture games) : IClassFixture<GameServe
         // Another user's session cannot be scored.
         var guest = await TokenAsync(Guest);
         Assert.Equal(201, (int)(await Score(guest, next, "6"))["responseCode"]!);
+    }
+
+    [Fact]
+    public async Task Two_on_a_snake_board_the_first_on_the_last_square_wins_that_game_only()
+    {
+        var host = await TokenAsync(Host);
+        var visitor = await TokenAsync(Visitor);
+        var round = (string)(await Session(host, "race", "player1"))["sessionID"]!;
+        Assert.Equal(round, (string)(await Session(visitor, "race", "player2"))["sessionID"]!);
+        var won = await Score(host, round, "50");
+        Assert.True((bool)won["isWin"]!);
+        Assert.Contains("wins", (string)won["responseDescription"]!);
+        // The loser's square, and a second claim of the last square, win nothing.
+        var lost = await Score(visitor, round, "31");
+        Assert.Equal((false, Host), ((bool)lost["isWin"]!, (string)lost["playerID"]!));
+        Assert.False((bool)(await Score(visitor, round, "50"))["isWin"]!);
+        // The next game on the board has a winner of its own.
+        var next = (string)(await Session(visitor, "race", "player2"))["sessionID"]!;
+        Assert.NotEqual(round, next);
+        Assert.True((bool)(await Score(visitor, next, "50"))["isWin"]!);
+        // One player counts rolls: no fewer than the shortest road through the ladders.
+        var alone = (string)(await Session(host, "dice"))["sessionID"]!;
+        Assert.True((bool)(await Score(host, alone, Venue.Server.Api.SnakeBoard.FewestRolls.ToString(System.Globalization.CultureInfo.InvariantCulture)))["isWin"]!);
     }
 
     [Fact]
