@@ -10,6 +10,21 @@ namespace Venue.Client.Scenes;
 /// <summary>Image and ground-texture downloads; they pass through the base-URL rewrite and never use the model cache.</summary>
 public partial class ModelLoader
 {
+    /// <summary>Makes the node a video screen of the URL (the screen's components are reused when present).</summary>
+    public IEnumerator DownloadVideo(string url)
+    {
+        var rewritten = replaceBasePath(url);
+        var screen = Node.GetComponent<Widgets.playVideo>();
+        if (screen == null)
+        {
+            screen = Node.AddComponent<Widgets.playVideo>();
+            Node.AddComponent<Widgets.CheckVideoPlayerProximity>();
+        }
+        screen.videoPath = rewritten ?? "";
+        screen.startVideo();
+        yield return null;
+    }
+
     /// <summary>An image onto a target node, and onto the parts "1" and "2" of this loader's model.</summary>
     public IEnumerator DownloadImage(string url, Node target)
     {

@@ -83,6 +83,7 @@ public static class SpawnerTable
         ["pinpad"] = new(Widgets.SceneWidgets.PinPad, TailMark.RecordScaled),
         // A board has no model of its own: the build must not wait for one.
         ["document"] = new(Widgets.SceneWidgets.Document, TailMark.LoadedScaled, HonoursVisible: true),
+        ["video"] = new(Widgets.SceneWidgets.VideoScreen, TailMark.None),
         ["fountain"] = new(Widgets.SceneWidgets.Fountain, TailMark.None),
         ["water fall"] = new(Widgets.SceneWidgets.WaterFall, TailMark.Loaded),
         ["mirror"] = new(Widgets.SceneWidgets.Mirror, TailMark.LoadedScaled),
@@ -249,6 +250,13 @@ public sealed partial class SceneManagement
         }
         if (o.isDraggable && n.GetComponent<Widgets.DragObject>() == null) n.AddComponent<Widgets.DragObject>();
         if (o.rotate != null) n.Rotate(new Vector3(o.rotate.x, o.rotate.y, o.rotate.z), worldSpace: true);
+        if (o.video.type == "File")
+        {
+            loader._loaded = true;
+            loader.s = o;
+            n.Name = o._id ?? "";
+            loader.StartRoutine(loader.DownloadVideo(o.video.url ?? ""));
+        }
         if (o.periodicRotation) rotatingItems.Add(n);
         if (o.trajectories.coordinates.Count > 0)
         {

@@ -139,6 +139,15 @@ public static class SceneWidgets
         if (board?.GetComponent<DocumentHandler>() is { } handler) handler.sceneObject = step.Object;
     }
 
+    /// <summary>A screen for a file or a camera feed: a plane of the object's size.</summary>
+    public static void VideoScreen(SpawnStep step)
+    {
+        if (step.Object.video.type is not ("File" or "WebCamFeed")) return;
+        var plane = Primitives.Create(PrimitiveType.Plane);
+        plane.LocalScale = step.Object.size.ToVector();
+        step.Node = plane;
+    }
+
     public static void Fountain(SpawnStep step)
     {
         if (step.Object.template != "1") return;

@@ -118,7 +118,9 @@ public sealed class SceneServerFixture : IAsyncLifetime
         };
         var ball = Obj("Ball", "object", Model("garden_ball.glb"), x: 2, z: 2);
         ball["isDraggable"] = true;
-        return Scene("t-garden", "Public", fountain, fall, lawn, mirror, mower, ball);
+        var screen = Obj("Screen", "video", x: -4);
+        screen["video"] = new JsonObject { ["type"] = "File", ["url"] = "{baseURL}content/videos/branch_loop.y4m" };
+        return Scene("t-garden", "Public", fountain, fall, lawn, mirror, mower, ball, screen);
     }
 
     static JsonObject Scene(string id, string type, params JsonObject[] objects) => new()

@@ -158,4 +158,38 @@ public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<Ga
         drag.DragTo(pointer);
         Assert.True(Vector3.Distance(start, ball.Position) < 1e-3f);
     }
+
+    [Fact]
+    public void A_video_screen_sounds_from_its_place_and_two_clicks_mute_and_unmute_it_with_a_fading_sign()
+    {
+        var screen = garden.World.Scene.sceneObjects!.First(n => n?.GetComponent<playVideo>() != null)!;
+        Assert.Equal("id-Screen", screen.Name);
+        var video = screen.GetComponent<playVideo>()!;
+        Assert.NotNull(screen.GetComponent<CheckVideoPlayerProximity>());
+        var sound = screen.GetComponent<Venue.Engine.Audio.AudioSource>()!;
+        Assert.Equal((1f, playVideo.SoundDistance, Venue.Engine.Audio.AudioRolloffMode.Linear), (sound.SpatialBlend, sound.MaxDistance, sound.RolloffMode));
+        Assert.Same(sound, video.videoPlayer!.AudioOutput);
+        Assert.True(video.videoPlayer.Loop);
+
+        video.OnMouseDown();
+        Assert.True(sound.Mute);
+        Assert.Equal(playVideo.SoundOffText, video.playPauseRenderer!.Text);
+        garden.Pass(3);
+        Assert.InRange(video.playPauseRenderer.Color.A, 0.5f, 0.7f);
+        garden.Pass(4);
+        Assert.Equal(0f, video.playPauseRenderer.Color.A);
+        Assert.True(video.spriteState);
+        video.OnMouseDown();
+        Assert.False(sound.Mute);
+        Assert.Equal(playVideo.SoundOnText, video.playPauseRenderer.Text);
+        // Over a panel the click only sounds.
+        video.OnMouseDown(overUi: true);
+        Assert.False(sound.Mute);
+
+        var buttons = screen.GetComponent<CheckVideoPlayerProximity>()!;
+        buttons.StopVideoSound();
+        Assert.True(sound.Mute && buttons.muted);
+        buttons.StartVideoSound();
+        Assert.False(sound.Mute || buttons.muted);
+    }
 }
