@@ -186,6 +186,12 @@ public sealed class UserInterfaceController : Component
             case Buttons3D.ObjectHelpButton:
                 Interactions.ObjectHelpController.Press(ButtonObject);
                 break;
+            case Buttons3D.AtmPinButton:
+                Services.ATMController.Of(ButtonObject)?.AtmPinButton(buttonClicked, ButtonObject.Name);
+                break;
+            case >= Buttons3D.ATMLeftTop and <= Buttons3D.ATMRightBottom:
+                Services.ATMController.Of(ButtonObject)?.AtmButtonPress(buttonClicked, ButtonObject.Name);
+                break;
         }
     }
 

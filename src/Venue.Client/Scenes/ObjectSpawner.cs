@@ -80,6 +80,7 @@ public static class SpawnerTable
         ["cube"] = new(Widgets.SceneWidgets.Cube, TailMark.None),
         ["eform"] = new(Services.EditabaleEform.Spawn, TailMark.Loaded, HonoursVisible: true),
         [Services.PollVoteController.SpawnType] = new(Services.PollVoteController.Spawn, TailMark.LoadedScaled),
+        [Services.ATMController.SpawnType] = new(Services.ATMController.Spawn, TailMark.Loaded),
         ["pinpad"] = new(Widgets.SceneWidgets.PinPad, TailMark.RecordScaled),
         // A board has no model of its own: the build must not wait for one.
         ["document"] = new(Widgets.SceneWidgets.Document, TailMark.LoadedScaled, HonoursVisible: true),

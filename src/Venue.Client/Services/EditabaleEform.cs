@@ -34,6 +34,14 @@ public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerEx
         OpenEform();
     }
 
+    /// <summary>Opens form <paramref name="formId"/> as a kiosk on <paramref name="holder"/> would (one open copy per holder).</summary>
+    public static void OpenFor(Node holder, string formId)
+    {
+        var kiosk = holder.GetComponent<EditabaleEform>() ?? holder.AddComponent<EditabaleEform>();
+        kiosk.so = new sceneObject { eform = formId };
+        kiosk.OpenEform();
+    }
+
     /// <summary>Opens the kiosk's form (also a host call).</summary>
     public void OpenEform() => Open();
 
@@ -43,7 +51,9 @@ public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerEx
         var id = so?.eform ?? "";
         if (id.Length == 0 || EformsHandler.Instance is not { } forms) return null;
         if (open.IsAlive()) return open!.GetComponent<EformInternalComponents>();
-        var name = forms.Has(id + EformsHandler.CalculatedSuffix) ? id + EformsHandler.CalculatedSuffix : id + EformsHandler.EditableSuffix;
+        // A holder that is no kiosk of its own (a services task, a cash kiosk's key) opens the scene's panel of the form.
+        var name = forms.Has(id + EformsHandler.CalculatedSuffix) ? id + EformsHandler.CalculatedSuffix
+            : forms.Has(id + EformsHandler.EditableSuffix) || !forms.Has(id) ? id + EformsHandler.EditableSuffix : id;
         if (forms.Has(id + EformsHandler.EditableSuffix) && !forms.Has(id + EformsHandler.CalculatedSuffix))
         {
             open = forms.OpenNode(name);

@@ -222,9 +222,7 @@ public sealed class ServicesButton : Component, IPointerEnterHandler, IPointerEx
                 }
                 break;
             case SubServiceTask.Eform:
-                var kiosk = Root.GetComponent<EditabaleEform>() ?? Root.AddComponent<EditabaleEform>();
-                kiosk.so = new sceneObject { eform = currentSubService?.eform.id };
-                kiosk.OpenEform();
+                EditabaleEform.OpenFor(Root, currentSubService?.eform.id ?? "");
                 break;
             case SubServiceTask.Appointment:
                 break;

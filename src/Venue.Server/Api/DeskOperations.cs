@@ -52,6 +52,23 @@ internal static class DeskOperations
         return Reply.Json(reply);
     }
 
+    public const string AtmType = "smart atm";
+
+    /// <summary>Checks a PIN typed at a cash kiosk against the kiosk's own (which visitors never get).</summary>
+    public static async Task<IResult> CheckAtmPin(ServerContext server, HttpRequest request)
+    {
+        if (server.Session(request) is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var objectId = Body.Text(body, "objectID");
+        var kiosk = server.Scenes.Find(Body.Text(body, "sceneID")) is { } scene
+            ? Objects(scene, AtmType).FirstOrDefault(o => SceneEntry.Text(o, "_id") == objectId) : null;
+        var expected = kiosk?["smartATM"] is JsonObject atm ? SceneEntry.Text(atm, "verificationPin") : "";
+        var typed = Body.Text(body, "pin");
+        var match = expected.Length > 0 && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(typed), System.Text.Encoding.UTF8.GetBytes(expected));
+        return match ? Reply.Json(Reply.Envelope("SUCCESS", "PIN accepted.", null, null, 200)) : Reply.Refused("Wrong PIN.");
+    }
+
     /// <summary>The service of that id on any scene's desk, with its scene.</summary>
     static (string SceneId, JsonObject Service)? FindService(ServerContext server, string serviceId)
     {

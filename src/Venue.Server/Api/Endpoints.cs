@@ -51,6 +51,7 @@ internal static class Endpoints
         ["getTileValue"] = BoardOperations.GetTileValue,
         ["registerUserServiceRequest"] = DeskOperations.RegisterUserServiceRequest,
         ["getUserPersona"] = DeskOperations.GetUserPersona,
+        ["checkAtmPin"] = DeskOperations.CheckAtmPin,
     };
 
     public static void Map(WebApplication app, ServerContext server)

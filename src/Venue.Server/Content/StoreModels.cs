@@ -33,6 +33,7 @@ internal static class StoreModels
         ["sign_carts"] = () => VenueModels.HangingSign("CartsSign", "CARTS", M.ShopRed),
         ["sign_fresh"] = () => VenueModels.HangingSign("FreshSign", "FRESH", M.ShopGreen),
         ["services_board"] = ServicesBoard,
+        ["smart_atm"] = SmartAtm,
     };
 
     private static readonly Surface[] Goods = [M.ShopRed, M.ShopOrange, M.ShopYellow, M.ShopGreen, M.ShopBlue, M.ShopPurple, M.WhiteSolid, M.Cardboard];
@@ -78,6 +79,30 @@ internal static class StoreModels
         root.Child("Board_collider").Mesh(M.Collider).Box(new Vector3(0, 1.4f, -0.05f), new Vector3(3.3f, 2.8f, 0.12f));
         return root;
     }
+
+    /// <summary>
+    /// The smart cash kiosk, front at +z: its screen "ATMScreem" and six side keys beside it (hidden by the
+    /// client, which stands its own keys there once the PIN is accepted).
+    /// </summary>
+    private static ModelNode SmartAtm()
+    {
+        var root = new ModelNode("SmartATM");
+        var body = root.Child("Body");
+        body.Mesh(M.DarkMetal).Box(new Vector3(0, 0.85f, -0.1f), new Vector3(0.9f, 1.7f, 0.55f));
+        body.Mesh(M.ShopGreen).Box(new Vector3(0, 1.85f, -0.1f), new Vector3(1f, 0.3f, 0.6f));
+        body.Mesh(M.Steel).Box(new Vector3(0, 1.05f, 0.2f), new Vector3(0.7f, 0.06f, 0.12f));
+        BlockLetters.Add(root.Child("Heading").Mesh(M.SignWhite), "CASH", new Vector3(0, 1.85f, 0.21f), 0.14f, 0.02f);
+        root.Child(ATMScreenName).Mesh(M.Screen).AddQuad(new(-0.3f, 1.2f, 0.181f), new(0.3f, 1.2f, 0.181f), new(0.3f, 1.62f, 0.181f), new(-0.3f, 1.62f, 0.181f), new Vector2(0, 1), new Vector2(1, 0));
+        string[] keys = ["LeftTop", "LeftMiddle", "LeftBottom", "RightTop", "RightMiddle", "RightBottom"];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var side = i < 3 ? -1 : 1;
+            root.Child(keys[i], PlaceKit.At(side * 0.38f, 1.55f - (i % 3) * 0.13f, 0.19f)).Mesh(M.Steel).Box(Vector3.Zero, new Vector3(0.06f, 0.05f, 0.02f));
+        }
+        return root;
+    }
+
+    public const string ATMScreenName = "ATMScreem";
 
     /// <summary>A low oak table, 1.8 by 0.9 m, heaped with packed goods or crates of produce.</summary>
     private static ModelNode DisplayTable(string name, bool produce)

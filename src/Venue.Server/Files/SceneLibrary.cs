@@ -28,13 +28,22 @@ internal sealed partial class SceneLibrary
                 if (JsonNode.Parse(text) is not JsonObject root) { warn($"scene file skipped (not an object): {id}"); continue; }
                 // The passcode itself never leaves the server; the client compares digests only.
                 root.Remove("password");
-                _scenes[id] = new SceneEntry(id, root.ToJsonString(WriteOptions), root);
+                _scenes[id] = new SceneEntry(id, WithoutKioskPins(root).ToJsonString(WriteOptions), root);
             }
             catch (JsonException e)
             {
                 warn($"scene file skipped ({id}): {e.Message}");
             }
         }
+    }
+
+    /// <summary>The scene as visitors get it: a cash kiosk's PIN stays here, where it is checked.</summary>
+    private static JsonObject WithoutKioskPins(JsonObject root)
+    {
+        var shown = (JsonObject)root.DeepClone();
+        foreach (var o in (shown["objects"] as JsonArray ?? []).OfType<JsonObject>())
+            if (o["smartATM"] is JsonObject atm) atm.Remove("verificationPin");
+        return shown;
     }
 
     private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

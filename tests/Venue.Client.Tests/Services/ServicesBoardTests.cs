@@ -9,38 +9,9 @@ using Venue.Engine.Scene;
 namespace Venue.Client.Tests.Services;
 
 /// <summary>The store's services board in one built store: the way through a service to its tasks and back, and the agent queue's hourglass.</summary>
-public sealed class ServicesBoardTests(ServicesBoardTests.StoreFixture store) : IClassFixture<ServicesBoardTests.StoreFixture>
+public sealed class ServicesBoardTests(StoreFixture store) : IClassFixture<StoreFixture>
 {
-    /// <summary>One signed-in store with its board dressed, shared by the tests of this class.</summary>
-    public sealed class StoreFixture : IAsyncLifetime
-    {
-        public readonly SceneServerFixture Server = new();
-        public SceneWorld World = null!;
-        public Node Board = null!;
-        public WSClient Hub = null!;
-
-        public async Task InitializeAsync()
-        {
-            await Server.InitializeAsync();
-            World = new SceneWorld(Server);
-            Hub = World.Client.Ground.AddComponent<WSClient>();
-            World.Client.Runtime.Step(1);
-            if (!World.Build("demo-store", 60)) throw new InvalidOperationException("the store was not built");
-            Hub.sceneID = "demo-store";
-            Board = World.Client.Runtime.Find("ServicesBoard")!;
-            if (!World.Client.StepUntil(() => Buttons(Board).Count(b => b.currentService != null) == 3, 20))
-                throw new InvalidOperationException("the board never got its service buttons");
-            World.Client.Runtime.Step(40);
-        }
-
-        public async Task DisposeAsync()
-        {
-            World.Dispose();
-            await Server.DisposeAsync();
-        }
-    }
-
-    static List<ServicesButton> Buttons(Node board) => board.GetComponentsInChildren<ServicesButton>(includeInactive: true).ToList();
+    internal static List<ServicesButton> Buttons(Node board) => board.GetComponentsInChildren<ServicesButton>(includeInactive: true).ToList();
 
     List<string> Shown(params ServicesButton.ButtonInputType[] types) =>
         Buttons(store.Board).Where(b => types.Contains(b.ServicesButtontype) && b.Node.ActiveInHierarchy && b.Root.LocalScale.X > 0.5f)
@@ -68,6 +39,9 @@ public sealed class ServicesBoardTests(ServicesBoardTests.StoreFixture store) : 
 
             Press("Open an account", Sub);
             Assert.Equal(["Back", "Submit an inquiry", "Appointment", "Connect With Agent", "Prompt"], Shown(Task));
+            Press("Submit an inquiry", Task);
+            var runtime = store.World.Client.Runtime;
+            Assert.Contains(runtime.FindObjectsOfType<EformInternalComponents>(), f => f.Node.Name == "ef-enquiry" && f.Node.ActiveInHierarchy);
             Press("Back", Task);
             Assert.Equal(["Back", "Open an account", "Card help"], Shown(Back, Sub));
 

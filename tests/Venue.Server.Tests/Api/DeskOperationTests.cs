@@ -23,6 +23,10 @@ public sealed class DeskOperationTests(ServerFixture fixture) : IClassFixture<Se
             ["_id"] = "test-desk", ["sceneID"] = "test-desk", ["sceneName"] = "Desk",
             ["objects"] = new JsonArray(new JsonObject
             {
+                ["_id"] = "o-atm", ["type"] = "smart atm", ["name"] = "Atm",
+                ["smartATM"] = new JsonObject { ["verificationPin"] = "2580", ["fdks"] = new JsonArray() },
+            }, new JsonObject
+            {
                 ["_id"] = "o-desk", ["type"] = "service", ["name"] = "Desk",
                 ["services"] = new JsonArray(new JsonObject
                 {
@@ -79,6 +83,20 @@ public sealed class DeskOperationTests(ServerFixture fixture) : IClassFixture<Se
     [InlineData("", "")]
     public async Task A_place_for_no_agent_sub_service_of_a_desk_is_refused(string service, string sub) =>
         Assert.Equal(201, (int)(await Register(await Token("visitor@venue.local"), service, sub))["responseCode"]!);
+
+    [Theory]
+    [InlineData("o-atm", "2580", 200)]
+    [InlineData("o-atm", "2581", 201)]
+    [InlineData("o-atm", "", 201)]
+    [InlineData("o-desk", "2580", 201)]
+    public async Task A_cash_kiosk_pin_is_checked_by_the_server_and_never_sent_out(string kiosk, string pin, int code)
+    {
+        var token = await Token("visitor@venue.local");
+        var scene = await fixture.PostAsync(Ops + "getScene", new JsonObject { ["sceneID"] = "test-desk" }, token);
+        Assert.Contains("o-atm", scene.ToJsonString());
+        Assert.DoesNotContain("2580", scene.ToJsonString());
+        Assert.Equal(code, (int)(await fixture.PostAsync(Ops + "checkAtmPin", new JsonObject { ["sceneID"] = "test-desk", ["objectID"] = kiosk, ["pin"] = pin }, token))["responseCode"]!);
+    }
 
     [Fact]
     public async Task Without_a_session_nobody_queues() =>
