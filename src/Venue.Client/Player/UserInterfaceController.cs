@@ -183,6 +183,9 @@ public sealed class UserInterfaceController : Component
             case Buttons3D.linkWebContentBtn:
                 Interactions.ObjectLinkContentHandler.Press(ButtonObject);
                 break;
+            case Buttons3D.LiftUp or Buttons3D.LiftDown or Buttons3D.LiftStop:
+                ButtonObject.Root.GetComponent<Widgets.LiftController>()?.LiftMove(buttonClicked);
+                break;
             case Buttons3D.ObjectHelpButton:
                 Interactions.ObjectHelpController.Press(ButtonObject);
                 break;

@@ -88,6 +88,7 @@ public static class SpawnerTable
         ["fountain"] = new(Widgets.SceneWidgets.Fountain, TailMark.None),
         ["water fall"] = new(Widgets.SceneWidgets.WaterFall, TailMark.Loaded),
         ["mirror"] = new(Widgets.SceneWidgets.Mirror, TailMark.LoadedScaled),
+        ["lift"] = new(Widgets.SceneWidgets.Lift, TailMark.None),
     };
 
     static void FaceCheck(SpawnStep step)

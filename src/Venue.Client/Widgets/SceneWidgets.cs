@@ -171,6 +171,12 @@ public static class SceneWidgets
         step.Scene.Runtime.FindObjectOfType<MirrorController>(includeInactive: true)?.CreateMirror(node, step.Object);
     }
 
+    public static void Lift(SpawnStep step)
+    {
+        var node = step.NewNode();
+        node.AddComponent<LiftController>().LoadLift(step.Object.glbURL ?? "", step.Object, node);
+    }
+
     /// <summary>What runs once the player stands in the built scene: the bars ease and the billboards start.</summary>
     public static void SceneReady(SceneManagement scene)
     {

@@ -95,6 +95,9 @@ public static class DemoContent
         files.Add((TexturesFolder + "qr_app.png", WidgetContent.QrPng));
         foreach (var (name, build) in BoardContent.Models)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
+        // Widgets find their parts among the model root's children: the root's children are the file's scene.
+        foreach (var (name, build) in PlaceWidgetContent.Models)
+            files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build(), childrenAsScene: true)));
         foreach (var (name, paint) in BoardContent.Pictures)
             files.Add((TexturesFolder + name + ".png", () => paint().ToPng()));
         files.Add((PackagesFolder + WidgetContent.ClockPackage, WidgetContent.ClockPackageBytes));
