@@ -1,3 +1,4 @@
+using Venue.Client.Core;
 using Venue.Client.Widgets;
 
 namespace Venue.Client.Session;
@@ -19,4 +20,19 @@ public sealed partial class WSClient
             else slides.OnWebSocketMessage(c.PDF?.index ?? 0);
         }
     }
+
+    /// <summary>The host's shared document arrived as page pictures ("|"-separated links); the desktop has no share panel to hand them to.</summary>
+    public void DocShareUploadComplete(string links)
+    {
+        var pages = (links ?? "").Split('|');
+        DebugController.Log("calling from js with Doc Share Images" + pages[0]);
+    }
+
+    public void DocShareUploadFailed(string error) => DebugController.Log(error ?? "");
+
+    /// <summary>
+    /// The host added a document to the visitor's vault. The vault panels reopen on it once the client has
+    /// them; until then the call is only noted.
+    /// </summary>
+    public void NewDocumentAdded(string type) => DebugController.Log("DocVault: New Document added is : " + type);
 }
