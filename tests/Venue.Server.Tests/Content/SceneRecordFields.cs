@@ -319,6 +319,7 @@ internal static class SceneRecordFields
             ["accessGrantSound"] = "text", ["accessDeniedSound"] = "text",
         },
         ["Tile"] = new() { ["type"] = "text", ["staticLabel"] = "text", ["staticValue"] = "text", ["API"] = "text", ["feed"] = "text" },
+        ["Lift"] = new() { ["type"] = "text", ["position"] = "text", ["height"] = "text", ["speed"] = "text" },
         ["Document"] = new() { ["orientation"] = "text", ["autoPlay"] = "bool", ["type"] = "text", ["images"] = "list:text" },
         ["Social"] = new()
         {
