@@ -81,6 +81,9 @@ public static class SpawnerTable
         ["eform"] = new(Services.EditabaleEform.Spawn, TailMark.Loaded, HonoursVisible: true),
         [Services.PollVoteController.SpawnType] = new(Services.PollVoteController.Spawn, TailMark.LoadedScaled),
         [Services.ATMController.SpawnType] = new(Services.ATMController.Spawn, TailMark.Loaded),
+        [Services.ScorecardController.SpawnType] = new(Services.ScorecardController.Spawn, TailMark.Loaded),
+        [Services.FeedbackAndComplain.SpawnType] = new(Services.FeedbackAndComplain.Spawn, TailMark.LoadedScaled, HonoursVisible: true),
+        [Services.HappinessMeterHandler.SpawnType] = new(Services.HappinessMeterHandler.Spawn, TailMark.LoadedScaled, HonoursVisible: true),
         ["pinpad"] = new(Widgets.SceneWidgets.PinPad, TailMark.RecordScaled),
         // A board has no model of its own: the build must not wait for one.
         ["document"] = new(Widgets.SceneWidgets.Document, TailMark.LoadedScaled, HonoursVisible: true),

@@ -36,6 +36,8 @@ public static class SceneRoot
         new Node("EformsHandler", ground).AddComponent<Services.EformsHandler>();
         new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
         new Node("ServicesController", ground).AddComponent<Services.ServicesController>();
+        new Node("ScorecardController", ground).AddComponent<Services.ScorecardController>();
+        new Node("HappinessMeterHandler", ground).AddComponent<Services.HappinessMeterHandler>();
 
         var sun = new Node("Directional Light", ground) { LocalRotation = Coordinates.Euler(50, 30, 0) };
         var light = sun.AddComponent<Light>();

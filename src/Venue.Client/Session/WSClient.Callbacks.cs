@@ -46,6 +46,17 @@ public sealed partial class WSClient
                 var panel = Runtime.FindObjectsOfType<Conversation.ChatPanelRefrences>().FirstOrDefault(p => p.Node.ActiveInHierarchy);
                 if (panel != null) StartRoutine(panel.SendRequestTranslateAudio(hash));
             }
+            else if (tag == Conversation.RecordingContext.Feedback)
+            {
+                // The kiosk waiting on its spoken message, else the scene's first.
+                var kiosks = Runtime.FindObjectsOfType<Services.FeedbackAndComplain>(includeInactive: true);
+                var kiosk = kiosks.FirstOrDefault(k => k.loadingCircleVoice?.ActiveSelf == true) ?? kiosks.FirstOrDefault();
+                if (kiosk != null)
+                {
+                    kiosk.fileHash = hash;
+                    kiosk.StartRoutine(kiosk.SendRequestTranslateAudio(hash));
+                }
+            }
             DebugController.Log("Audio: Audio recording has context" + tag);
             DebugController.Log("Audio: Audio recording has completed with hash" + hash);
         }
@@ -247,6 +258,7 @@ public sealed partial class WSClient
         }
         if (target is "otp1" or "otp2" or "otp3" or "otp4")
             (Runtime.FindObjectOfType<OTPHandler>(includeInactive: true) ?? throw new InvalidOperationException("no one-time password panel")).SetOnClickSubmit();
+        if (target == "complaintFeedback") Runtime.FindObjectOfType<Services.ComplaintAndFeedbackCanvas>(includeInactive: true)?.SetSubmit();
     }
 
     static (string Target, string Chars) KeyboardTarget(string? text)
@@ -267,6 +279,7 @@ public sealed partial class WSClient
             "otp3" => otp?.input3,
             "otp4" => otp?.input4,
             "chat" or "botChat" => Chat?.FirstOpenPanel()?.inputField,
+            "complaintFeedback" => Runtime.FindObjectOfType<Services.ComplaintAndFeedbackCanvas>(includeInactive: true)?.inputField,
             _ => null,
         };
     }

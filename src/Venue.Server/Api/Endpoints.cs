@@ -37,6 +37,7 @@ internal static class Endpoints
         ["getLinkContent"] = WidgetOperations.GetLinkContent,
         ["addUserEform"] = FormOperations.AddUserEform,
         ["getCalculation"] = FormOperations.GetCalculation,
+        ["setUserFeedback"] = FeedbackOperations.SetUserFeedback,
         ["getVotingData"] = ServiceOperations.GetVotingData,
         ["updateVotes"] = ServiceOperations.UpdateVotes,
         ["translateAudio"] = VoiceOperations.TranslateAudio,
@@ -186,6 +187,8 @@ internal static class Endpoints
             var to = Body.Text(body, "to");
             if (Body.Text(body, "action") == "forms") return Results.Text(FormOperations.List(server).ToJsonString(), "application/json");
             if (Body.Text(body, "action") == AgentCommand.NextInQueue) return Results.Text(AgentCommand.TakeNext(server, Body.Text(body, "service")).ToJsonString(), "application/json");
+            if (Body.Text(body, "action") == "feedback") return Results.Text(FeedbackOperations.List(server).ToJsonString(), "application/json");
+            if (Body.Text(body, "action") == "inbox") return Results.Text(System.Text.Json.JsonSerializer.Serialize(server.Agent.Inbox), "application/json");
             var result = AgentCommand.Run(server.Agent, Body.Text(body, "action"), to, body);
             return result is null ? Results.BadRequest(new { error = "unknown action" }) : Results.Text(result.ToJsonString(), "application/json");
         });
@@ -202,7 +205,7 @@ internal static class Endpoints
 internal static class AgentCommand
 {
     public static readonly string[] Actions =
-        ["send", "scene", "forms", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "padCode", NextInQueue];
+        ["send", "scene", "forms", "feedback", "inbox", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "padCode", NextInQueue];
 
     public const string NextInQueue = "assignNextAvailableAgent";
 

@@ -101,6 +101,7 @@ public static class DemoContent
         foreach (var (name, paint) in BoardContent.Pictures)
             files.Add((TexturesFolder + name + ".png", () => paint().ToPng()));
         files.Add((PackagesFolder + WidgetContent.ClockPackage, WidgetContent.ClockPackageBytes));
+        files.Add((PackagesFolder + HappinessMeterPackage.Name, HappinessMeterPackage.Bytes));
         foreach (var look in DemoAvatars.All)
         {
             files.Add((DemoAvatars.ModelPath(look.Id), () => DemoAvatars.Model(look, vr: false)));

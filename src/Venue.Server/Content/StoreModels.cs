@@ -34,6 +34,8 @@ internal static class StoreModels
         ["sign_fresh"] = () => VenueModels.HangingSign("FreshSign", "FRESH", M.ShopGreen),
         ["services_board"] = ServicesBoard,
         ["smart_atm"] = SmartAtm,
+        ["sign_offer_starter"] = () => VenueModels.HangingSign("OfferStarterSign", "STARTER DEAL", M.ShopOrange),
+        ["sign_offer_loyal"] = () => VenueModels.HangingSign("OfferLoyalSign", "LOYAL DEAL", M.ShopPurple),
     };
 
     private static readonly Surface[] Goods = [M.ShopRed, M.ShopOrange, M.ShopYellow, M.ShopGreen, M.ShopBlue, M.ShopPurple, M.WhiteSolid, M.Cardboard];

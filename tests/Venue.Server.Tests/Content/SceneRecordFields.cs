@@ -60,6 +60,10 @@ internal static class SceneRecordFields
             = "rec:ParticleConfig", ["showParticle"] = "bool", ["selectedProducts"] = "list:SelectedProduct",
             ["jumpPoints"] = "rec:JumpPoints", ["lowQualityCheck"] = "bool", ["video3d"] = "rec:Video3d"
         },
+        ["ScorecardDialogue"] = new() { ["stepNo"] = "int", ["question"] = "text", ["options"] = "list:Option" },
+        ["Option"] = new() { ["label"] = "text", ["score"] = "text" },
+        ["HappinessMeter"] = new() { ["fontColor"] = "text", ["backgroundColor"] = "text", ["feedback"] = "rec:Feedback" },
+        ["Feedback"] = new() { ["isFeedback"] = "bool", ["isTextFeedback"] = "bool", ["isAudioFeedback"] = "bool", ["isVideoFeedback"] = "bool" },
         ["Activate"] = new()
         {
             ["id"] = "text", ["name"] = "text"
