@@ -128,10 +128,12 @@ public sealed class HappinessMeterAPICall : Component, IPointerDownHandler, IPoi
     public FeedbackAndComplain? feedbackAndComplain;
     public WSClient? wsClient;
 
-    protected override void Start()
+    protected override void Start() => Resolve();
+
+    void Resolve()
     {
-        wsClient = WSClient.instance ?? Runtime.FindObjectOfType<WSClient>();
-        feedbackAndComplain = Node.Root.GetComponentInChildren<FeedbackAndComplain>()
+        wsClient ??= WSClient.instance ?? Runtime.FindObjectOfType<WSClient>();
+        feedbackAndComplain ??= Node.Root.GetComponentInChildren<FeedbackAndComplain>()
             ?? Runtime.FindObjectsOfType<FeedbackAndComplain>().FirstOrDefault(k => k.Node.ActiveInHierarchy);
     }
 
@@ -152,6 +154,7 @@ public sealed class HappinessMeterAPICall : Component, IPointerDownHandler, IPoi
         if (Editor.EditorModeController.editorModeOpen) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         if (calledTheResponse) return;
+        Resolve();
         wsClient?.SendHappinessScore(postText);
         PlayAnimations();
         calledTheResponse = true;

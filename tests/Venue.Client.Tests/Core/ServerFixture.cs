@@ -122,6 +122,7 @@ public sealed class ClientWorld : IDisposable
         Venue.Client.Session.WSClient.showJoystick = false;
         Venue.Client.Session.AvatarComponentReferences.Instance = null;
         Venue.Client.Session.ReadyPlayerMeController.instance = null;
+        Venue.Client.Services.HappinessMeterAPICall.calledTheResponse = false;
     }
 
     public string LogText()
