@@ -64,6 +64,23 @@ internal static class SceneRecordFields
         ["Option"] = new() { ["label"] = "text", ["score"] = "text" },
         ["HappinessMeter"] = new() { ["fontColor"] = "text", ["backgroundColor"] = "text", ["feedback"] = "rec:Feedback" },
         ["Feedback"] = new() { ["isFeedback"] = "bool", ["isTextFeedback"] = "bool", ["isAudioFeedback"] = "bool", ["isVideoFeedback"] = "bool" },
+        ["Service"] = new()
+        {
+            ["_id"] = "text", ["updatedAt"] = "text", ["createdAt"] = "text", ["name"] = "text", ["description"] = "text",
+            ["department"] = "text", ["tokenPrefix"] = "text", ["orgCode"] = "text", ["persona"] = "list:text",
+            ["subServices"] = "list:SubService", ["prioritySegment"] = "list:PrioritySegment", ["__v"] = "int", ["image"] = "text",
+        },
+        ["SubService"] = new()
+        {
+            ["prompt"] = "rec:Prompt", ["eform"] = "rec:EformPersona", ["connectWithAgent"] = "bool", ["appointment"] = "bool",
+            ["duration"] = "text", ["name"] = "text", ["_id"] = "text",
+        },
+        ["Prompt"] = new() { ["name"] = "text", ["prompt"] = "text" },
+        ["EformPersona"] = new() { ["newName"] = "text", ["id"] = "text", ["name"] = "text" },
+        ["JumpPoints"] = new() { ["x"] = "number", ["y"] = "number", ["z"] = "number" },
+        ["SmartATM"] = new() { ["fdks"] = "list:Fdk", ["video"] = "text", ["verificationPin"] = "text", ["function"] = "text", ["endpoint"] = "text" },
+        ["Fdk"] = new() { ["value"] = "list:AtmValue", ["title"] = "text", ["name"] = "text" },
+        ["AtmValue"] = new() { ["type"] = "text", ["eform"] = "text" },
         ["Activate"] = new()
         {
             ["id"] = "text", ["name"] = "text"
