@@ -22,6 +22,7 @@ public sealed partial class WSClient
         dispatch["meta_webrtc"] = StartStopStreaming;
         dispatch["WhiteBoard"] = HandleWhiteBoard;
         dispatch["Game"] = SendGamesMessageToController;
+        dispatch["MusicNote"] = PlayMusicNotes;
         dispatch["WebRTC"] = handleWebRTCMessage;
         dispatch["VRWhiteBoard"] = _ => DebugController.Log("WSClient: Message received from VRWhiteBoard");
         dispatch["Preview"] = _ => { };

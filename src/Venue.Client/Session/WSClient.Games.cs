@@ -1,3 +1,4 @@
+using Venue.Client.Core;
 using Venue.Client.Games;
 
 namespace Venue.Client.Session;
@@ -15,4 +16,32 @@ public sealed partial class WSClient
             case "SnakeAndLadder": Runtime.FindObjectOfType<SnakeAndLadderController>()?.SetGamePlayer(message); break;
         }
     }
+
+    /// <summary>The note-effect template shown at an instrument.</summary>
+    public string musicRainPrefab = Templates.GameHub.MusicRainTemplate;
+
+    /// <summary>A "MusicNote" from another visitor: the effect at the scene's first instrument, and its tone.</summary>
+    public void PlayMusicNotes(CommRequest message)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(message.subtype)) return;
+            DebugController.Log("Music note: " + message.subtype);
+            if (Runtime.FindObjectOfType<MusicInstrumentController>() is not { } instrument) return;
+            instrument.SpawnMusicNotes(musicRainPrefab);
+            instrument.HearNote(message.subtype);
+        }
+        catch (Exception e) { DebugController.LogError("PlayMusicNotes: " + e.Message); }
+    }
+
+    /// <summary>Host call: a note played on the host page (or a key of the instrument).</summary>
+    public void RelayMusicNotes(string note)
+    {
+        DebugController.Log("RelayMusicNotes: " + note);
+        if (Runtime.FindObjectOfType<MusicInstrumentController>() is not { } instrument) return;
+        if (instrument.s?.instrument.playerType == "all") TestMusicNoteSpawn();
+        else Send(GetRelayMuicNoteMessage(note));
+    }
+
+    public void TestMusicNoteSpawn() => Runtime.FindObjectOfType<MusicInstrumentController>()?.SpawnMusicNotes(musicRainPrefab);
 }

@@ -23,6 +23,7 @@ public static class GameHub
     public const string LoaderTemplate = "GameLoaderCanvas";
     public const string LeaderboardTemplate = "LeaderBoardPanel";
     public const string PunchEffectTemplate = "PunchEffect";
+    public const string MusicRainTemplate = "MusicNoteRain";
     const int Rate = 22050;
 
     public static GameController Build(Runtime runtime)
@@ -43,6 +44,7 @@ public static class GameHub
         MessagePanel(hub);
         LeaderboardPanelOf(runtime);
         SceneSounds(runtime);
+        new Node("SpinWheelController") { KeepAcrossScenes = true }.AddComponent<SpinWheelController>();
         return hub;
     }
 
@@ -56,6 +58,7 @@ public static class GameHub
         t.Register(BoxBlastTemplate, () => Burst(BoxBlastTemplate, new Color(1f, 1f, 1f, 1f), 12, 2f, 0.1f));
         t.Register(PunchEffectTemplate, () => Burst(PunchEffectTemplate, new Color(1f, 0.5f, 0.1f, 1f), 20, 2.5f, 0.3f));
         t.Register(LoaderTemplate, Loader);
+        t.Register(MusicRainTemplate, MusicRain);
         t.Register(LeaderboardTemplate, LeaderboardPanel);
     }
 
@@ -89,6 +92,46 @@ public static class GameHub
             Tones("FrameDone", [523, 659, 784, 1047, 1319], 0.14f), Tones("WrongSlot", [196, 165], 0.15f),
         ];
         scene.TreasureHuntWinEffect = WinEffectTemplate;
+    }
+
+    static List<AudioClip>? _pianoTones;
+
+    /// <summary>The instrument's tones, one per note of <see cref="PianoTonesManager.Notes"/>: a plucked string with two overtones.</summary>
+    public static List<AudioClip> PianoTones()
+    {
+        if (_pianoTones != null) return _pianoTones;
+        var tones = new List<AudioClip>();
+        for (int n = 0; n < PianoTonesManager.Notes.Length; n++)
+        {
+            float hz = 261.63f * MathF.Pow(2f, n / 12f);
+            var samples = new float[(int)(Rate * 1.2f)];
+            for (int i = 0; i < samples.Length; i++)
+            {
+                float t = i / (float)Rate, decay = MathF.Exp(-3.2f * t), attack = MathF.Min(1f, t * 200f);
+                samples[i] = 0.35f * attack * decay * (MathF.Sin(2 * MathF.PI * hz * t) + 0.4f * MathF.Sin(4 * MathF.PI * hz * t) + 0.15f * MathF.Sin(6 * MathF.PI * hz * t));
+            }
+            tones.Add(AudioClip.FromSamples("Piano " + PianoTonesManager.Notes[n], samples, 1, Rate));
+        }
+        return _pianoTones = tones;
+    }
+
+    /// <summary>Notes rising from an instrument: coloured sparks drifting up.</summary>
+    static Node MusicRain()
+    {
+        var n = new Node(MusicRainTemplate);
+        var p = n.AddComponent<ParticleSystem>();
+        p.Looping = false;
+        p.PlayOnAwake = true;
+        p.Duration = 1.5f;
+        p.StartLifetime = 2.5f;
+        p.StartSpeed = 0.6f;
+        p.StartSize = 0.12f;
+        p.StartColor = new Color(0.4f, 0.9f, 1f, 1f);
+        p.GravityModifier = -0.15f;
+        p.RateOverTime = 12;
+        p.Shape = ParticleShape.Sphere;
+        p.Bursts = [new ParticleBurst(0f, 16)];
+        return n;
     }
 
     /// <summary>The die's rattle: short clicks that slow down.</summary>

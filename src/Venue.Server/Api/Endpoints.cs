@@ -33,6 +33,7 @@ internal static class Endpoints
         ["updateGameResult"] = GameOperations.UpdateGameResult,
         ["deleteGameSession"] = GameOperations.DeleteGameSession,
         ["getLeaderBoard"] = GameOperations.GetLeaderBoard,
+        ["registerSpinningWheelResult"] = GameOperations.RegisterSpinningWheelResult,
         ["fetchAds"] = WidgetOperations.FetchAds,
         ["getLinkContent"] = WidgetOperations.GetLinkContent,
         ["addUserEform"] = FormOperations.AddUserEform,

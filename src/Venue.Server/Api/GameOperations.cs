@@ -162,12 +162,33 @@ internal static class GameOperations
         return Reply.Json(Reply.Envelope("SUCCESS", new JsonObject { ["data"] = rows }, null, null, 200));
     }
 
+    /// <summary>
+    /// A prize won at a wheel, for the signed-in user. Only a winning prize of that wheel is kept: the
+    /// client decides the spin, so the server takes no prize the wheel does not hold.
+    /// </summary>
+    public static async Task<IResult> RegisterSpinningWheelResult(ServerContext server, HttpRequest request)
+    {
+        var session = server.Session(request);
+        if (session is null) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        var sceneId = Body.Text(body, "sceneID");
+        var objectId = Body.Text(body, "objectID");
+        var name = Body.Text(body, "name");
+        if (!Body.Flag(body, "isWin") || FindObject(server, sceneId, objectId, "spinningwheel") is not { } wheel) return Reply.Refused("This wheel has no such prize.");
+        var entry = (wheel["wheel"] as JsonArray ?? []).OfType<JsonObject>().FirstOrDefault(e => SceneEntry.Text(e, "name") == name);
+        if (entry is null || !Body.Flag(entry, "isWin")) return Reply.Refused("This wheel has no such prize.");
+        server.Store.AddWheelPrize(sceneId, objectId, session.UserId, name, server.Options.Clock.GetUtcNow());
+        return Reply.Json(Reply.Envelope("SUCCESS", "Prize registered", null, null, 200));
+    }
+
     /// <summary>The "games" object of the scene with that id, or null.</summary>
-    private static JsonObject? FindGame(ServerContext server, string sceneId, string objectId)
+    private static JsonObject? FindGame(ServerContext server, string sceneId, string objectId) => FindObject(server, sceneId, objectId, "games");
+
+    private static JsonObject? FindObject(ServerContext server, string sceneId, string objectId, string type)
     {
         if (objectId.Length == 0 || server.Scenes.Find(sceneId) is not SceneEntry scene) return null;
         foreach (var o in (scene.Root["objects"] as JsonArray ?? []).OfType<JsonObject>())
-            if (SceneEntry.Text(o, "_id") == objectId && SceneEntry.Text(o, "type") == "games") return o;
+            if (SceneEntry.Text(o, "_id") == objectId && SceneEntry.Text(o, "type") == type) return o;
         return null;
     }
 }

@@ -81,8 +81,9 @@ public static class DemoContent
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
         foreach (var (name, build) in GardenModels.Widgets)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build(), childrenAsScene: true)));
-        foreach (var (name, bytes) in GameModels.All())
+        foreach (var (name, bytes) in GameModels.All().Concat(WheelContent.Models()))
             files.Add((ModelsFolder + name + ".glb", bytes));
+        files.Add((PackagesFolder + WheelContent.Package, WheelContent.PackageBytes));
         foreach (var name in VenueTextures.Names)
             files.Add((TexturesFolder + name + ".png", () => VenueTextures.Png(name)));
         foreach (var (name, samples) in VenueSounds.All)

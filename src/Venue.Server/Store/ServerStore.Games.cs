@@ -31,6 +31,13 @@ internal sealed partial class ServerStore
                 is_win INTEGER NOT NULL,
                 message TEXT NOT NULL,
                 created_at TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS wheel_prizes (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                scene_id TEXT NOT NULL,
+                object_id TEXT NOT NULL,
+                user_id TEXT NOT NULL,
+                prize TEXT NOT NULL,
+                created_at TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS game_sessions_object ON game_sessions(scene_id, object_id, open);
             CREATE INDEX IF NOT EXISTS game_scores_object ON game_scores(scene_id, object_id);
             """);
@@ -103,6 +110,24 @@ internal sealed partial class ServerStore
         using var reader = command.ExecuteReader();
         if (!reader.Read()) return null;
         return (reader.GetString(0), (int)reader.GetInt64(1));
+    }
+
+    /// <summary>Keeps a prize a user won at a wheel.</summary>
+    public void AddWheelPrize(string sceneId, string objectId, string userId, string prize, DateTimeOffset now) =>
+        Write(connection => Execute(connection,
+            "INSERT INTO wheel_prizes (scene_id, object_id, user_id, prize, created_at) VALUES ($scene, $object, $user, $prize, $now);",
+            ("$scene", sceneId), ("$object", objectId), ("$user", userId), ("$prize", prize), ("$now", now.ToString("O", CultureInfo.InvariantCulture))));
+
+    /// <summary>The prizes a user won at a wheel, oldest first.</summary>
+    public IReadOnlyList<string> WheelPrizes(string sceneId, string objectId, string userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT prize FROM wheel_prizes WHERE scene_id = $scene AND object_id = $object AND user_id = $user ORDER BY id;",
+            ("$scene", sceneId), ("$object", objectId), ("$user", userId));
+        using var reader = command.ExecuteReader();
+        var prizes = new List<string>();
+        while (reader.Read()) prizes.Add(reader.GetString(0));
+        return prizes;
     }
 
     /// <summary>The highest score in one session and whose it is, or null when nobody has scored in it.</summary>

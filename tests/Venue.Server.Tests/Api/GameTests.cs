@@ -18,7 +18,12 @@ public sealed class GameServerFixture : IAsyncLifetime
             ["objects"] = new JsonArray(
                 Game("hoop", "basketBall"), Game("bag", "punch"), Game("boxes", "itemMatching", rows: "2", columns: "3"),
                 Game("dice", "sankeAndLadder"), Game("race", "sankeAndLadder", players: "2"),
-                new JsonObject { ["_id"] = "statue", ["type"] = "object" }),
+                new JsonObject { ["_id"] = "statue", ["type"] = "object" },
+                new JsonObject
+                {
+                    ["_id"] = "wheel", ["type"] = "spinningwheel",
+                    ["wheel"] = new JsonArray(Prize("Cup", true), Prize("Try again", false), Prize("Cup", false)),
+                }),
         };
         File.WriteAllText(Path.Combine(Inner.DataDir, "content", "scenes", Scene + ".json"), scene.ToJsonString());
         await Inner.RestartAsync();
@@ -29,6 +34,8 @@ public sealed class GameServerFixture : IAsyncLifetime
         ["_id"] = id, ["name"] = id, ["type"] = "games",
         ["game"] = new JsonObject { ["type"] = kind, ["players"] = players, ["row"] = rows, ["column"] = columns },
     };
+
+    static JsonObject Prize(string name, bool isWin) => new() { ["name"] = name, ["glbURL"] = "", ["isWin"] = isWin };
 
     public Task DisposeAsync() => Inner.DisposeAsync();
 }
@@ -154,6 +161,26 @@ public sealed class GameTests(GameServerFixture games) : IClassFixture<GameServe
         // One player counts rolls: no fewer than the shortest road through the ladders.
         var alone = (string)(await Session(host, "dice"))["sessionID"]!;
         Assert.True((bool)(await Score(host, alone, Venue.Server.Api.SnakeBoard.FewestRolls.ToString(System.Globalization.CultureInfo.InvariantCulture)))["isWin"]!);
+    }
+
+    [Theory]
+    [InlineData("wheel", "Cup", true, 200)]
+    [InlineData("wheel", "Try again", true, 201)]
+    [InlineData("wheel", "Cup", false, 201)]
+    [InlineData("wheel", "Car", true, 201)]
+    [InlineData("hoop", "Cup", true, 201)]
+    public async Task Only_a_winning_prize_of_the_wheel_is_registered(string objectId, string prize, bool isWin, int code)
+    {
+        var guest = await TokenAsync(Guest);
+        var before = Server.Server.Context.Store.WheelPrizes(GameServerFixture.Scene, objectId, Guest).Count;
+        var reply = await Post("registerSpinningWheelResult", guest, new JsonObject
+        {
+            ["objectID"] = objectId, ["sceneID"] = GameServerFixture.Scene, ["userID"] = Host, ["name"] = prize, ["sessionID"] = "", ["isWin"] = isWin,
+        });
+        Assert.Equal(code, (int)reply["responseCode"]!);
+        // The prize is the signed-in user's, whoever the body names.
+        Assert.Equal(before + (code == 200 ? 1 : 0), Server.Server.Context.Store.WheelPrizes(GameServerFixture.Scene, objectId, Guest).Count);
+        Assert.Empty(Server.Server.Context.Store.WheelPrizes(GameServerFixture.Scene, objectId, Host));
     }
 
     [Fact]

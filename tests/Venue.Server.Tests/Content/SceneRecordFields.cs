@@ -288,6 +288,11 @@ internal static class SceneRecordFields
         {
             ["itemurl"] = "text"
         },
+        ["Wheel"] = new() { ["name"] = "text", ["image"] = "text", ["glbURL"] = "text", ["isWin"] = "bool" },
+        ["Output"] = new() { ["win"] = "text", ["lose"] = "text" },
+        ["Instrument"] = new() { ["userID"] = "text", ["type"] = "text", ["playerType"] = "text" },
+        ["TreasureHunt"] = new() { ["glbURL"] = "text", ["marketingMessage"] = "text", ["partsList"] = "list:PartsList" },
+        ["PartsList"] = new() { ["glbURL"] = "text", ["x"] = "text", ["y"] = "text", ["z"] = "text", ["hintText"] = "text" },
         ["TimeBoundConfig"] = new()
         {
             ["end"] = "text", ["start"] = "text"
