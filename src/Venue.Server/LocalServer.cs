@@ -77,6 +77,15 @@ public sealed class LocalServer : IAsyncDisposable
         foreach (var user in DemoSeeder.Users(options.BuiltInVenue))
             if (user.AvatarId.Length > 0) store.ClaimAvatar(user.AvatarId, user.UserId);
         var scenes = new SceneLibrary(contentRoot, options.Log);
+        // A place its owner saved is served as saved, also after the content was built again.
+        foreach (var (sceneId, body) in store.LatestLayouts())
+        {
+            try
+            {
+                if (System.Text.Json.Nodes.JsonNode.Parse(body) is System.Text.Json.Nodes.JsonObject saved) scenes.Replace(sceneId, saved);
+            }
+            catch (System.Text.Json.JsonException e) { options.Log($"saved layout of {sceneId} not read: {e.Message}"); }
+        }
         var server = new ServerContext(options, store, scenes, contentRoot, uploadsRoot, AdminKey(dataDir));
 
         var builder = WebApplication.CreateSlimBuilder();

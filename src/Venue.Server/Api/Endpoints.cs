@@ -54,6 +54,8 @@ internal static class Endpoints
         ["registerUserServiceRequest"] = DeskOperations.RegisterUserServiceRequest,
         ["getUserPersona"] = DeskOperations.GetUserPersona,
         ["checkAtmPin"] = DeskOperations.CheckAtmPin,
+        ["saveSceneObject"] = EditOperations.SaveSceneObject,
+        ["generateTexture"] = EditOperations.GenerateTexture,
     };
 
     public static void Map(WebApplication app, ServerContext server)
@@ -82,6 +84,7 @@ internal static class Endpoints
             "uploadScreenshot" => UploadOperations.UploadScreenshot(server, request),
             "uploadWebRTCScreenshot" => UploadOperations.UploadCallScreenshot(server, request),
             "uploadGlbPublic" => UploadOperations.UploadGlbPublic(server, standIn, request),
+            "uploadGlb" => EditOperations.UploadGlb(server, request),
             _ => Task.FromResult(Reply.Json(new JsonObject { ["status"] = 201, ["responseDescription"] = "Unknown operation: " + operation }, StatusCodes.Status404NotFound)),
         });
         app.MapPost("/API/UI/typeData", (HttpRequest request) => ValueLists.TypeData(server, request));

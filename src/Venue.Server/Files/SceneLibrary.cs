@@ -12,7 +12,7 @@ internal sealed partial class SceneLibrary
 {
     public const string BasePlaceholder = "{base}";
     public const string BaseUrlPlaceholder = "{baseURL}";
-    private readonly Dictionary<string, SceneEntry> _scenes = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SceneEntry> _scenes = new(StringComparer.Ordinal);
 
     public SceneLibrary(string contentRoot, Action<string> warn)
     {
@@ -48,9 +48,21 @@ internal sealed partial class SceneLibrary
 
     private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public IReadOnlyCollection<SceneEntry> All => _scenes.Values;
+    public IReadOnlyCollection<SceneEntry> All => _scenes.Values.OrderBy(s => s.Id, StringComparer.Ordinal).ToList();
 
     public SceneEntry? Find(string sceneId) => _scenes.GetValueOrDefault(sceneId);
+
+    /// <summary>Serves a new definition of a known place from now on; an unknown place is left alone.</summary>
+    public bool Replace(string sceneId, JsonObject root)
+    {
+        if (!_scenes.ContainsKey(sceneId)) return false;
+        root.Remove("password");
+        _scenes[sceneId] = new SceneEntry(sceneId, root.ToJsonString(WriteOptions), root);
+        return true;
+    }
+
+    /// <summary>The definition's text with its placeholders, as the store keeps it.</summary>
+    public static string StoredText(JsonObject root) => root.ToJsonString(WriteOptions);
 
     /// <summary>Puts the base URL (ending with "/") in place of either placeholder.</summary>
     public static string Resolve(string text, string baseUrl) =>

@@ -27,6 +27,7 @@ internal sealed partial class ServerStore : IDisposable
         CreateGameTables();
         CreateServiceTables();
         CreateQueueTables();
+        CreateLayoutTables();
     }
 
     private SqliteConnection Open()
