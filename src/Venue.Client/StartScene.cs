@@ -73,6 +73,7 @@ public static class StartScene
         DiagnosticsCanvas.BuildNetworkChecker();
         DiagnosticsCanvas.BuildDebugCanvas();
         PlayerHud.Build(runtime);
+        EditorPanel.Build(runtime);
         GameHub.Build(runtime);
         LoaderEffectTemplate.Register(runtime);
         DialogueBoxPanel.Build();

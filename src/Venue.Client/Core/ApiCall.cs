@@ -27,9 +27,12 @@ public static class ApiCall
     /// Sends <paramref name="request"/> to <paramref name="url"/> and calls <paramref name="onReply"/> with
     /// the reply text. The link sign-in alone passes <paramref name="sendToken"/> false.
     /// </summary>
-    public static IEnumerator Post(string url, object request, Action<ApiReply> onReply, bool sendToken = true)
+    public static IEnumerator Post(string url, object request, Action<ApiReply> onReply, bool sendToken = true) =>
+        Post(url, Json.ToUtf8(request), onReply, sendToken);
+
+    /// <summary>Sends a body already written as UTF-8 JSON; the buffer is cleared once it has gone.</summary>
+    public static IEnumerator Post(string url, byte[] body, Action<ApiReply> onReply, bool sendToken = true)
     {
-        var body = Json.ToUtf8(request);
         using var web = WebRequest.Post(url, body, "application/json");
         web.SetRequestHeader("Content-Type", "application/json");
         if (sendToken) web.SetRequestHeader("token", LoginTokenController.sessionToken ?? "");

@@ -212,7 +212,10 @@ public sealed partial class HandleLogin : Component
         // The host's session-token road has no link reply: the loading screen then names no scene.
         var link = LoginTokenController.lastLinkReply?.linkData;
         BackToStartScreenFromTeleporter(link?.scenename ?? "", link?.scenedescription ?? "", "Teleporter");
-        editorModeText?.SetActive(SessionIdentity.editMode == "Edit");
+        var editing = SessionIdentity.editMode == "Edit";
+        editorModeText?.SetActive(editing);
+        if (editing) Player.HandleButtons.Instance?.SetEditModeStateEnabled();
+        else Player.HandleButtons.Instance?.SetEditModeStateDisabled();
     }
 
     public void BackToStartScreenFromTeleporter(string text, string description, string teleportFrom)

@@ -234,6 +234,7 @@ public sealed partial class HandleButtons : Component
         isEditVisit = on;
         cameraControls?.SetActive(on);
         editorSlider?.Node.SetActive(on);
+        Editor.EditorModeController.instance?.SearchBtn?.Node.SetActive(on);
     }
 
     /// <summary>

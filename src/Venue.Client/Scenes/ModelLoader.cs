@@ -38,6 +38,14 @@ public partial class ModelLoader : Component
     public float _pointLightIntensity;
     public float _pointLightRange;
     public Color _pointLightColor = Color.White;
+
+    /// <summary>The light's values as the editor's light panel last set them.</summary>
+    public void SetPointLightValues(float intensity, float range, Color color)
+    {
+        _pointLightIntensity = intensity;
+        _pointLightRange = range;
+        _pointLightColor = color;
+    }
     public Venue.Engine.UI.Sprite? sprite;
     public Node? targetObject;
 

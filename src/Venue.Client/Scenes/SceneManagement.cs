@@ -301,7 +301,7 @@ public sealed partial class SceneManagement : Component
     /// <summary>The teardown: every node of the scene goes.</summary>
     public void OnLeave()
     {
-        Runtime.FindObjectOfType<Editor.EditorModeController>(includeInactive: true)?.CloseBtn();
+        Runtime.FindObjectOfType<Editor.EditorModeController>(includeInactive: true)?.ForgetScene();
         DestroyAll(sceneObjects);
         sceneObjects = null;
         DestroyAll(rotatingItems);

@@ -66,15 +66,23 @@ internal static class EditOperations
                     if (Body.Text(c, "sourceId") != sceneId) return Reply.Refused($"Object {index} of the layout is meant for another place.");
                     var name = Body.Text(c, "name").Trim();
                     if (name.Length == 0 || name.Length > MaxNameLength) return Reply.Refused($"Object {index} of the layout needs a name of 1 to {MaxNameLength} characters.");
-                    if (Body.Text(c, "type") != "object") return Reply.Refused($"Object {index} of the layout is of a kind that cannot be added.");
+                    var type = Body.Text(c, "type");
+                    if (type is not ("object" or "light")) return Reply.Refused($"Object {index} of the layout is of a kind that cannot be added.");
                     if (OwnModel(Body.Text(c, "glbURL"), baseUrl) is not { } model)
                         return Reply.Refused($"The model of \"{name}\" is not on this server: upload it first.");
-                    objects.Add(new JsonObject
+                    var created = new JsonObject
                     {
                         ["_id"] = "obj-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)),
-                        ["name"] = name, ["type"] = "object", ["isActive"] = true, ["isVisible"] = true, ["isDraggable"] = false,
+                        ["name"] = name, ["type"] = type, ["isActive"] = true, ["isVisible"] = true, ["isDraggable"] = type == "light",
                         ["glbURL"] = model, ["position"] = position, ["size"] = size, ["rotate"] = rotate,
-                    });
+                    };
+                    if (type == "light")
+                    {
+                        if (c["sceneLight"] is not JsonObject newLight || !TryLight(newLight, out var lightValues))
+                            return Reply.Refused($"Object {index} of the layout has light values that do not read.");
+                        created["sceneLight"] = new JsonObject(lightValues.Select(v => KeyValuePair.Create(v.Item1, v.Item2)));
+                    }
+                    objects.Add(created);
                     break;
                 default:
                     return Reply.Refused($"Object {index} of the layout is neither created nor updated.");

@@ -97,7 +97,11 @@ public sealed class EditOperationTests(EditServerFixture edit) : IClassFixture<E
         light["type"] = "light";
         light["sceneLight"] = new JsonObject { ["template"] = null, ["color"] = "FF8800FF", ["intensity"] = "40.5", ["range"] = "12" };
 
-        var reply = await Save(owner, Update("desk", "1.5", "0.25", "-2"), light, Create("Lobby sofa", model));
+        var newLight = Create("Scene Point Light", Server.Server.BaseUrl + "/content/models/planter.glb");
+        newLight["type"] = "light";
+        newLight["sceneLight"] = new JsonObject { ["template"] = null, ["color"] = "00FF00FF", ["intensity"] = "3", ["range"] = "8" };
+
+        var reply = await Save(owner, Update("desk", "1.5", "0.25", "-2"), light, Create("Lobby sofa", model), newLight);
         Assert.Equal(200, (int)reply["responseCode"]!);
         Assert.Equal("SUCCESS", (string)reply["messageStatus"]!);
 
@@ -114,7 +118,9 @@ public sealed class EditOperationTests(EditServerFixture edit) : IClassFixture<E
             // The place keeps the server's own files under its current address, also when the port changed.
             Assert.Equal(Server.Server.BaseUrl + new Uri(model).AbsolutePath, (string)sofa["glbURL"]!);
             Assert.StartsWith("obj-", (string)sofa["_id"]!, StringComparison.Ordinal);
-            Assert.Equal(3, objects.Count);
+            var added = objects.OfType<JsonObject>().Single(o => (string)o["name"]! == "Scene Point Light");
+            Assert.Equal(("light", "00FF00FF", "8"), ((string)added["type"]!, (string)added["sceneLight"]!["color"]!, (string)added["sceneLight"]!["range"]!));
+            Assert.Equal(4, objects.Count);
             if (round == "before") await Server.RestartAsync();
         }
         Assert.Equal(1, Server.Server.Context.Store.LayoutCount(EditServerFixture.Scene));
