@@ -65,11 +65,12 @@ public sealed class CreatingAndAssingGizmos : Component
         if (!Active) return;
         var input = InputState.Current;
         if (input.GetMouseButtonDown(MouseButton.Left) && gizmoSystem?.IsGizmoHovered() != true && !InputState.IsPointerOverUi
-            && Camera.Main is { } cam && Physics.Raycast(cam.ScreenPointToRay(input.MousePosition), out var hit))
+            && Camera.Main is { } cam && PickUnder(cam, input.MousePosition) is { } hit)
         {
             if (gizmoSystem != null) { gizmoSystem.Enabled = true; gizmoSystem.Initialize(); }
-            SetPickObject(hit.Collider.Node);
+            SetPickObject(hit);
         }
+        if (TypingInField()) return;
         if (input.GetKeyDown(Key.G)) foreach (var g in Gizmos()) g.SetTransformSpace(GizmoSpace.Global);
         else if (input.GetKeyDown(Key.L)) foreach (var g in Gizmos()) g.SetTransformSpace(GizmoSpace.Local);
         if (input.GetKeyDown(Key.P) && _objectMoveGizmo != null)
@@ -84,6 +85,23 @@ public sealed class CreatingAndAssingGizmos : Component
         else if (input.GetKeyDown(Key.T)) SetWorkGizmoId(GizmoId.Universal);
         if (input.Control && input.GetKeyDown(Key.Z)) gizmoSystem?.Undo();
     }
+
+    /// <summary>
+    /// The nearest object under the pointer that the editor knows: avatars, the gizmo lines and what the scene
+    /// did not spawn are looked through.
+    /// </summary>
+    Node? PickUnder(Camera cam, Vector2 pointer)
+    {
+        var known = Editor?.List_SceneObjects;
+        // The window's pointer has its origin top left, the camera's screen bottom left.
+        var ray = cam.ScreenPointToRay(new Vector2(pointer.X, cam.TargetSize.Y - pointer.Y));
+        foreach (var hit in Physics.RaycastAll(ray).OrderBy(h => h.Distance))
+            if (known == null || known.Contains(hit.Node.Root)) return hit.Node;
+        return null;
+    }
+
+    bool TypingInField() =>
+        UISystem.Of(Runtime).Events.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true };
 
     /// <summary>Applied after every update of the frame, so this frame's drag update is the one applied.</summary>
     protected override void LateUpdate()

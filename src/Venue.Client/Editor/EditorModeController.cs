@@ -162,7 +162,8 @@ public sealed partial class EditorModeController : Component
 
     protected override void Update()
     {
-        if (SearchedObject.IsAlive() && !IsSelected)
+        // A field being typed in keeps its text: the refresh would overwrite every key.
+        if (SearchedObject.IsAlive() && !IsSelected && !Object_Position.Concat(Object_Rotation).Concat(Object_Scale).Any(f => f.IsFocused))
         {
             var n = SearchedObject!;
             Write(Object_Position, n.Position);

@@ -41,7 +41,7 @@ public static class EditorPanel
         editor.SearchBtn = Ui.Button(root, "SearchBtn", "Edit", new Vector2(0f, 1f), new Vector2(110, -150), new Vector2(170, 58));
         editor.SearchBtn.Node.SetActive(false);
 
-        var panel = Ui.Rect(root, "SearchPanel", new Vector2(0f, 1f), new Vector2(250, -610), new Vector2(470, 860));
+        var panel = Ui.Rect(root, "SearchPanel", new Vector2(0f, 1f), new Vector2(250, -565), new Vector2(470, 760));
         Ui.Panel(panel, Glass);
         editor.SearchPanel = panel;
         editor.SearchHeadText = Ui.Text(panel, "Heading", "Objects", 28, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(440, 44), LabelInk);
@@ -52,13 +52,13 @@ public static class EditorPanel
         TexturePrompt(panel);
         panel.SetActive(false);
 
-        var tools = Ui.Rect(root, "EditorButtons", new Vector2(0f, 0f), new Vector2(250, 200), new Vector2(470, 60));
+        var tools = Ui.Rect(root, "EditorButtons", new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(470, 60));
         editor.saveButton = Ui.Button(tools, "SaveLayout", "Save layout", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(150, 54));
         editor.lightbutton = Ui.Button(tools, "AddLight", "Add light", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 54));
         editor.uploadNewGLBButton = Ui.Button(tools, "AddModel", "Add model", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(150, 54));
         editor.uploadNewGLBButton.Node.AddComponent<CheckForEditorMode>();
         foreach (var b in new[] { editor.saveButton, editor.lightbutton, editor.uploadNewGLBButton }) b.Node.SetActive(false);
-        editor.saveStatusText = Ui.Text(root, "SaveStatus", "", 24, new Vector2(0f, 0f), new Vector2(250, 250), new Vector2(470, 40), new Color(1f, 0.9f, 0.4f, 1f));
+        editor.saveStatusText = Ui.Text(root, "SaveStatus", "", 26, new Vector2(0.5f, 1f), new Vector2(0, -245), new Vector2(900, 40), new Color(1f, 0.9f, 0.4f, 1f));
         editor.saveStatusText.Node.SetActive(false);
 
         LightPanel(root, editor);
@@ -128,7 +128,7 @@ public static class EditorPanel
 
     static void AvatarReadout(Node panel)
     {
-        var readout = Ui.Rect(panel, "AvatarPosition", new Vector2(0.5f, 1f), new Vector2(0, -320), new Vector2(440, 60));
+        var readout = Ui.Rect(panel, "AvatarPosition", new Vector2(0.5f, 1f), new Vector2(0, -325), new Vector2(440, 60));
         Ui.Panel(readout, new Color(0.1f, 0.3f, 0.2f, 0.9f));
         Ui.Text(readout, "Title", "You", 20, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(70, 40), LabelInk);
         Ui.Rect(readout, "Hint", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -144,7 +144,7 @@ public static class EditorPanel
 
     static Node TransformControls(Node panel)
     {
-        var box = Ui.Rect(panel, "TransformControls", new Vector2(0.5f, 1f), new Vector2(0, -550), new Vector2(440, 280));
+        var box = Ui.Rect(panel, "TransformControls", new Vector2(0.5f, 1f), new Vector2(0, -505), new Vector2(440, 280));
         Ui.Panel(box, new Color(0.1f, 0.13f, 0.2f, 0.95f));
         var header = Ui.Rect(box, "Header", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(420, 50));
         foreach (var (caption, x, i) in new[] { ("Reset position", -140f, 0), ("Reset rotation", 0f, 1), ("Reset size", 140f, 2) })
@@ -165,7 +165,7 @@ public static class EditorPanel
 
     static void TexturePrompt(Node panel)
     {
-        var box = Ui.Rect(panel, "TexturePrompt", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(440, 60));
+        var box = Ui.Rect(panel, "TexturePrompt", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(440, 60));
         var textures = box.AddComponent<GenerateTextures>();
         textures.promptField = Ui.Input(box, "Prompt", "Describe a texture", ContentType.Standard, new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(300, 50));
         textures.generateButton = Ui.Button(box, "Generate", "Texture", new Vector2(1f, 0.5f), new Vector2(-65, 0), new Vector2(126, 50));

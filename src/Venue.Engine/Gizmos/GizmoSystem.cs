@@ -25,7 +25,7 @@ public sealed class GizmoSystem : Component
     {
         Initializations++;
         Camera = Rendering.Camera.Main ?? Camera;
-        _lastPointer = InputState.Current.MousePosition;
+        if (Camera != null) _lastPointer = Pointer(Camera);
         if (Camera != null) foreach (var g in _gizmos) if (g.Enabled) g.Layout(Camera);
     }
 
@@ -41,11 +41,14 @@ public sealed class GizmoSystem : Component
         return gizmo;
     }
 
+    /// <summary>The pointer in the camera's screen pixels (origin bottom left; the window's is top left).</summary>
+    static Vector2 Pointer(Camera camera) => new(InputState.Current.MousePosition.X, camera.TargetSize.Y - InputState.Current.MousePosition.Y);
+
     /// <summary>Whether a handle of an enabled gizmo is under the pointer (or a drag holds one).</summary>
     public bool IsGizmoHovered()
     {
         if (!Enabled || CurrentCamera() is not { } camera) return false;
-        var pointer = InputState.Current.MousePosition;
+        var pointer = Pointer(camera);
         return _gizmos.Any(g => g.Enabled && (g.IsDragging || g.HandleAt(camera, pointer) >= 0));
     }
 
@@ -54,10 +57,10 @@ public sealed class GizmoSystem : Component
     protected internal override void Update()
     {
         var input = InputState.Current;
-        var pointer = input.MousePosition;
+        if (CurrentCamera() is not { } camera) return;
+        var pointer = Pointer(camera);
         var delta = pointer - _lastPointer;
         _lastPointer = pointer;
-        if (CurrentCamera() is not { } camera) return;
         foreach (var g in _gizmos)
         {
             if (!g.Enabled) continue;
