@@ -81,6 +81,8 @@ public sealed partial class EditorModeController
         return root;
     }
 
+    void HideSaveStatus() => Show(saveStatusText?.Node, false);
+
     static string Text(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
@@ -107,6 +109,7 @@ public sealed partial class EditorModeController
                 : RequestObjectResponse != null ? NotSavedText + (RequestObjectResponse.responseDescription ?? "")
                 : NoAnswerText;
             saveStatusText.Node.SetActive(true);
+            Invoke(HideSaveStatus, 8f);
         }
         if (!saved) yield break;
         Picking?.SetPickObject(null);

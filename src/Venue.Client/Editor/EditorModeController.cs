@@ -111,6 +111,7 @@ public sealed partial class EditorModeController : Component
     public IEnumerator WaitForSearchFunctionalityToAttach()
     {
         editorModeOpen = true;
+        Show(saveStatusText?.Node, false);
         Show(SearchPanel, true);
         Show(saveButton, true);
         Show(lightbutton, true);

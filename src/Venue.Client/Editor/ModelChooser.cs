@@ -85,14 +85,17 @@ public sealed class ModelChooser : Component
         yield return web.Send();
         _busy = false;
         if (web.Result == WebResult.ConnectionError) { Say("The server did not answer."); yield break; }
-        Json.TryFromJson<UploadGlbReply>(web.Text, out var reply);
-        if (reply is not { status: 200 } || string.IsNullOrEmpty(reply.data.path))
+        var text = web.Text;
+        DebugController.Log("uploadGlb: " + text);
+        Json.TryFromJson<UploadGlbReply>(text, out var reply);
+        var address = reply?.data?.path;
+        if (reply?.status != 200 || string.IsNullOrEmpty(address))
         {
             Say(reply?.responseDescription is { Length: > 0 } why ? why : "The model was not taken.");
             yield break;
         }
         Node.SetActive(false);
-        editor?.editMode_UploadGLB(reply.data.path);
+        editor?.editMode_UploadGLB(address);
     }
 
     void Say(string text)

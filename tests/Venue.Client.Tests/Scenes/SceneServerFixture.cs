@@ -134,6 +134,10 @@ public sealed class SceneServerFixture : IAsyncLifetime
     static IEnumerable<(string, JsonObject)> Scenes(string never)
     {
         yield return ("t-empty", Scene("t-empty", "Public"));
+        // A place the signed-in demo visitor owns: its layout may be saved.
+        var owned = Scene("t-owned", "Public", Obj("Desk", "object", Model("statue.glb")));
+        owned["createdBy"] = "visitor@demo.local";
+        yield return ("t-owned", owned);
         var locked = Scene("t-private", "Private", Obj("Statue", "object", Model("statue.glb")));
         locked["hash"] = Convert.ToHexStringLower(SHA512.HashData(Encoding.UTF8.GetBytes(Passcode)));
         yield return ("t-private", locked);
