@@ -166,9 +166,16 @@ public sealed partial class HandleButtons : Component
         if (weatherSettingsPanel.GetComponent<Venue.Engine.UI.RectTransform>() is { } rt)
         {
             rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
-            rt.AnchoredPosition = new System.Numerics.Vector2(250, -348);
+            rt.AnchoredPosition = Templates.PlayerHud.SettingsPosition;
         }
         weatherSettingsPanel.SetActive(true);
+        StartRoutine(OpenWeatherNextFrame());
+    }
+
+    System.Collections.IEnumerator OpenWeatherNextFrame()
+    {
+        yield return null;
+        Widgets.WeatherController.instance?.WeatherSettingsOpen();
     }
 
     public void TaskOnClick_WeatherSettingsDisable()

@@ -33,6 +33,7 @@ public static class SceneRoot
         ground.AddComponent<AssetBundleController>().bundleNames.AddRange(BundleNames);
         Widgets.SceneWidgets.AddTo(ground);
         Templates.GardenTemplates.AssignTo(scene, ground);
+        Templates.WeatherTemplates.Register(ground.Runtime);
         new Node("EformsHandler", ground).AddComponent<Services.EformsHandler>();
         new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
         new Node("ServicesController", ground).AddComponent<Services.ServicesController>();

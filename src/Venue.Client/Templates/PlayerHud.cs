@@ -180,16 +180,51 @@ public static class PlayerHud
         panel.SetActive(false);
     }
 
-    /// <summary>The settings panel: the render quality, saved as the visitor's default.</summary>
+    /// <summary>Where the HUD shows the settings panel: just above the HUD bar.</summary>
+    public static readonly Vector2 SettingsPosition = new(250, -223);
+
+    /// <summary>
+    /// The settings panel: the sky's weather, season and hour (saved, or cancelled back to how they
+    /// were when the panel opened), and the render quality, saved as the visitor's default.
+    /// </summary>
     static Node SettingsPanel(Node root, HandleButtons hud)
     {
-        // Low enough to sit just above the HUD bar where the HUD places it.
-        var panel = Panel(root, "WeatherSettingsPanel", "Render quality", new Vector2(250, -348), new Vector2(560, 170));
+        var panel = Panel(root, "WeatherSettingsPanel", "Settings", SettingsPosition, new Vector2(560, 420));
+        var bottom = new Vector2(0.5f, 0f);
+        static Widgets.WeatherController? Weather() => Widgets.WeatherController.instance;
+
+        var n = Ui.Rect(panel, "SeasonsDDL", bottom, new Vector2(0, 322), new Vector2(320, 46));
+        var back = Ui.Panel(n, new Color(0.9f, 0.92f, 0.96f, 1f));
+        var presets = n.AddComponent<Dropdown>();
+        presets.TargetGraphic = back;
+        presets.CaptionText = Ui.Text(n, "Label", "", 22, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 42), Ui.Ink, Venue.Engine.Text.HorizontalAlignment.Left);
+        presets.OnValueChanged.AddListener(_ => Weather()?.ChangeWeatherType());
+        for (int i = 0; i < 4; i++)
+        {
+            int season = i;
+            var name = Widgets.WeatherController.SeasonNames[i];
+            Ui.Button(panel, "Season" + name, name, bottom, new Vector2(-195 + i * 130, 265), new Vector2(120, 44)).OnClick.AddListener(() => Weather()?.ChangeSeason(season));
+        }
+        var track = Ui.Rect(panel, "TODSlider", bottom, new Vector2(-60, 208), new Vector2(320, 24));
+        Ui.Panel(track, new Color(0.3f, 0.33f, 0.4f, 1f));
+        var fill = Ui.Fill(track, "Fill", 3);
+        Ui.Panel(fill, Ui.Accent);
+        var hour = track.AddComponent<Slider>();
+        hour.FillRect = fill.GetComponent<RectTransform>();
+        hour.MinValue = 0;
+        hour.MaxValue = 23;
+        hour.WholeNumbers = true;
+        hour.OnValueChanged.AddListener(_ => Weather()?.ChangeWeatherType());
+        Ui.Text(panel, "TODText", "", 22, bottom, new Vector2(185, 208), new Vector2(140, 34), Ui.Paper);
+        Ui.Button(panel, "Save", "Save", bottom, new Vector2(-85, 150), new Vector2(150, 48)).OnClick.AddListener(() => { Weather()?.SaveWeatherSettings(); hud.TaskOnClick_WeatherSettingsDisable(); });
+        Ui.Button(panel, "Cancel", "Cancel", bottom, new Vector2(85, 150), new Vector2(150, 48)).OnClick.AddListener(() => { Weather()?.Cancel(); hud.TaskOnClick_WeatherSettingsDisable(); });
+
+        Ui.Text(panel, "QualityTitle", "Render quality", 22, bottom, new Vector2(0, 100), new Vector2(400, 30), Ui.Paper);
         (string Name, string Caption, float Value)[] levels = { ("Low", "Low", 0.5f), ("Medium", "Medium", 1f), ("High", "High", 2f) };
         for (int i = 0; i < levels.Length; i++)
         {
             var (name, caption, value) = levels[i];
-            Ui.Button(panel, name, caption, new Vector2(0.5f, 0f), new Vector2(-170 + i * 170, 48), new Vector2(150, 56)).OnClick.AddListener(() =>
+            Ui.Button(panel, name, caption, bottom, new Vector2(-170 + i * 170, 48), new Vector2(150, 56)).OnClick.AddListener(() =>
             {
                 if (Core.QualityWrapper.instance is not { } quality) return;
                 quality.SetRenderScale(value);

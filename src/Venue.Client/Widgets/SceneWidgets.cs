@@ -23,6 +23,7 @@ public static class SceneWidgets
         new Node("ClockController", ground).AddComponent<ClockController>();
         new Node("PinPadController", ground).AddComponent<PinPadController>();
         new Node("MirrorController", ground).AddComponent<MirrorController>();
+        new Node("WeatherController", ground).AddComponent<WeatherController>();
         Venue.Engine.Assets.ComponentTypes.Register<RealTimeClock>();
         Venue.Engine.Assets.ComponentTypes.Register<TextMesh>();
     }
@@ -139,6 +140,12 @@ public static class SceneWidgets
         if (board?.GetComponent<DocumentHandler>() is { } handler) handler.sceneObject = step.Object;
     }
 
+    public static void Weather(SpawnStep step)
+    {
+        var node = step.NewNode("weather");
+        WeatherController.instance?.CreateWeather(step.Object, node);
+    }
+
     /// <summary>A screen for a file or a camera feed: a plane of the object's size.</summary>
     public static void VideoScreen(SpawnStep step)
     {
@@ -180,6 +187,7 @@ public static class SceneWidgets
     /// <summary>What runs once the player stands in the built scene: the bars ease and the billboards start.</summary>
     public static void SceneReady(SceneManagement scene)
     {
+        WeatherController.instance?.SetUpSky(scene.sceneResponse);
         foreach (var bar in scene.Runtime.FindObjectsOfType<ProgrssBarController>())
             bar.StartRoutine(bar.DoLerp());
         scene.StartRoutine(BillboardController.StartAll(scene));

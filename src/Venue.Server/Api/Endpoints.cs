@@ -51,6 +51,7 @@ internal static class Endpoints
         ["deletePin"] = ServiceOperations.DeletePin,
         ["generateOTP"] = BoardOperations.GenerateOtp,
         ["getTileValue"] = BoardOperations.GetTileValue,
+        ["getWeatherData"] = WeatherOperations.GetWeatherData,
         ["registerUserServiceRequest"] = DeskOperations.RegisterUserServiceRequest,
         ["getUserPersona"] = DeskOperations.GetUserPersona,
         ["checkAtmPin"] = DeskOperations.CheckAtmPin,

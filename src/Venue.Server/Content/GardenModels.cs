@@ -40,7 +40,32 @@ internal static class GardenModels
         ["mirror_frame"] = MirrorFrame,
         ["garden_mower"] = Mower,
         ["garden_ball"] = Ball,
+        ["weather_station"] = WeatherStation,
+        ["weather_sun"] = WeatherSun,
     };
+
+    /// <summary>A post with a "WEATHER" sign facing -Z and a sun on top; clicking it brings up the weather.</summary>
+    private static ModelNode WeatherStation()
+    {
+        var root = new ModelNode("WeatherStation");
+        root.Child("Post").Mesh(M.DarkMetal).Cylinder(Vector3.Zero, 0.06f, 2.1f, 10);
+        root.Child("Sign").Mesh(M.Teal).Box(new Vector3(0, 1.7f, 0), new Vector3(1.3f, 0.36f, 0.06f));
+        VenueModels.AddText(root.Child("Letters").Mesh(M.SignWhite), "WEATHER", new Vector3(0, 1.7f, 0.035f), 0.2f, Matrix4x4.CreateRotationY(MathF.PI));
+        root.Child("Sun").Mesh(M.Gold).Sphere(new Vector3(0, 2.3f, 0), new Vector3(0.18f), 14, 8);
+        root.Child("Station_collider").Mesh(M.Collider).Box(new Vector3(0, 1.1f, 0), new Vector3(1.3f, 2.2f, 0.3f));
+        return root;
+    }
+
+    /// <summary>The weather's model: a sun with eight rays, floating 2.6 m up.</summary>
+    private static ModelNode WeatherSun()
+    {
+        var root = new ModelNode("WeatherSun");
+        root.Child("Disc").Mesh(M.Gold).Sphere(new Vector3(0, 2.6f, 0), new Vector3(0.3f), 16, 10);
+        var rays = root.Child("Rays").Mesh(M.SignGold);
+        for (int i = 0; i < 8; i++)
+            rays.Box(new Vector3(0, 0.5f, 0), new Vector3(0.06f, 0.25f, 0.06f), Matrix4x4.CreateRotationZ(i * MathF.PI / 4) * Matrix4x4.CreateTranslation(0, 2.6f, 0));
+        return root;
+    }
 
     /// <summary>
     /// The garden's widget models, whose named parts the client looks for directly under the model's root:

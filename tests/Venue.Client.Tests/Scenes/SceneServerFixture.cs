@@ -167,6 +167,13 @@ public sealed class SceneServerFixture : IAsyncLifetime
         }
         yield return ("t-never", Scene("t-never", "Public", Obj("Never", "object", never)));
         yield return ("t-garden", GardenScene());
+        var weather = Scene("t-weather", "Public", Obj("Weather", "weather"));
+        weather["timeAndWeather"] = new JsonObject
+        {
+            ["hour"] = 10, ["calculated"] = false, ["season"] = new JsonObject { ["label"] = "Summer" },
+            ["weather"] = new JsonObject { ["label"] = "Cloudy" },
+        };
+        yield return ("t-weather", weather);
         var welcome = Scene("t-welcome", "Public");
         welcome["sound"] = "{baseURL}content/sounds/ambient_hall.wav";
         welcome["welcomeMessage"] = "Hello there";
