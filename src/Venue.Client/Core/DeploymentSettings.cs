@@ -54,6 +54,8 @@ public sealed class DeploymentSettings
     public string platformProductionBaseURL = "";
     /// <summary>The poll stands' model (a GLB on the content server), the same for every stand.</summary>
     public string votingStandModelURL = "";
+    /// <summary>The organisation's e-mail domain: a pin author at it is shown by the name before the "@".</summary>
+    public string pinAuthorEmailDomain = "";
 
     static DeploymentSettings? _current;
 

@@ -196,6 +196,7 @@ public sealed partial class SceneManagement
             Services.EformsHandler.Instance?.SetEforms(s);
             Services.EformsHandler.Instance?.SetComplexEforms(s);
         });
+        Step("pins", () => Runtime.FindObjectOfType<Services.PinHandler>(includeInactive: true)?.InstantiateOldPinsAndSetLocation());
         Step("avatar creator", () => externalItem.AddRange(Templates.AvatarCreatorStudio.Build()));
         Step("stories", () => Runtime.FindObjectOfType<Interactions.StoriesController>(includeInactive: true)?.GetStories());
         Step("between hours", () =>

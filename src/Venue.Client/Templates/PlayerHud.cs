@@ -154,6 +154,7 @@ public static class PlayerHud
 
         VideoCallPanel.Build(root);
         ChatPanels.Build(root, hud);
+        PinTemplates.AddTo(root, hud, runtime);
         BuildRing();
     }
 

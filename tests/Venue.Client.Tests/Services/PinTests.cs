@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Numerics;
+using Venue.Client.Services;
+using Venue.Engine.Scene;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Tests.Services;
+
+/// <summary>Message pins against the local server: a pin carried, dropped, stored under the server's number, placed again on the next load, and deleted.</summary>
+public sealed class PinTests(StoreFixture store) : IClassFixture<StoreFixture>
+{
+    [Theory]
+    [InlineData(PinColor.red, "FF0000FF")]
+    [InlineData(PinColor.green, "00FF00FF")]
+    [InlineData(PinColor.blue, "0000FFFF")]
+    [InlineData(PinColor.orange, "000000FF")]
+    public void A_colour_is_sent_as_its_eight_hex_digits(PinColor colour, string code) => Assert.Equal(code, PinHandler.Code(colour));
+
+    [Theory]
+    [InlineData(1.5f, 3.237f, -2f, "(1.50, 3.24, -2.00)")]
+    [InlineData(0f, 0f, 0f, "(0.00, 0.00, 0.00)")]
+    [InlineData(-12.345f, 0.005f, 7f, "(-12.35, 0.01, 7.00)")]
+    public void A_position_is_written_with_two_decimals_and_read_back(float x, float y, float z, string text)
+    {
+        Assert.Equal(text, PinHandler.PositionText(new Vector3(x, y, z)));
+        Assert.True(PinHandler.TryReadPosition(text, out var back));
+        Assert.Equal(float.Parse(text.Trim('(', ')').Split(',')[0], CultureInfo.InvariantCulture), back.X, 3);
+    }
+
+    [Theory]
+    [InlineData("(1, 2)")]
+    [InlineData("1, 2, 3")]
+    [InlineData("(1, two, 3)")]
+    [InlineData("")]
+    public void A_position_that_is_not_three_numbers_does_not_read(string text) => Assert.False(PinHandler.TryReadPosition(text, out _));
+
+    [Theory]
+    [InlineData("maya@demo.local", "demo.local", "maya")]
+    [InlineData("maya@elsewhere.org", "demo.local", "maya@elsewhere.org")]
+    [InlineData("maya@demo.local", "", "maya@demo.local")]
+    public void A_card_names_the_author_without_the_organisation_domain(string user, string domain, string shown) =>
+        Assert.Equal(shown, PinHandler.AuthorName(user, domain));
+
+    [Fact]
+    public void A_card_date_reads_month_day_year_and_the_twelve_hour_clock() =>
+        Assert.Equal("03/14/2025 09:05:07 PM", PinHandler.CardDate(new DateTime(2025, 3, 14, 21, 5, 7)));
+
+    PinHandler Handler()
+    {
+        var runtime = store.World.Client.Runtime;
+        Templates.PinTemplates.Register(runtime);
+        var handler = new Node("Pins").AddComponent<PinHandler>();
+        handler.PinColorPrefabs.AddRange(Templates.PinTemplates.Pins);
+        handler.PinCanvasPrefab = Templates.PinTemplates.Card;
+        handler.PinInputField = new Node("Field").AddComponent<InputField>();
+        handler.wsClient = store.Hub;
+        runtime.Step(1);
+        handler.InstantiateOldPinsAndSetLocation();
+        Assert.True(store.World.Client.StepUntil(() => handler.Gapr != null, 10), "no pins reply");
+        store.World.Client.Runtime.Step(5);
+        return handler;
+    }
+
+    [Fact]
+    public void A_dropped_pin_is_stored_under_the_server_number_placed_again_on_the_next_load_and_deleted_by_its_author()
+    {
+        lock (store)
+        {
+            var me = new Node("Me") { Position = new Vector3(3, 0, -4) };
+            store.Hub.myAvatar = me;
+            store.Hub.UserID = store.Server.UserId;
+            var first = Handler();
+            var before = first.OldPinsList.Count;
+            first.TaskOnClick_Pin_SetPinColor(first.ColorPinBtns.FirstOrDefault() ?? new Node("Green").AddComponent<ChangePinColor>());
+            first.PinInputField!.Text = "Meet here at noon";
+            first.OnClick_SetDeleteBy("owner");
+            first.TaskOnClick_Pin_SaveNote();
+            Assert.True(store.World.Client.StepUntil(() => first.PinInstance != null, 5), "no pin travels");
+            var carried = first.PinInstance!.Parent!;
+            Assert.Same(me, carried.Parent);
+            Assert.Equal(me.Position + PinHandler.CarryLift, carried.Position);
+            // One pin at a time travels.
+            first.TaskOnClick_Pin_SaveNote();
+            store.World.Client.Runtime.Step(20);
+            Assert.Equal(before + 1, first.OldPinsList.Count);
+
+            var options = first.PinInstance.GetComponent<PinOptions>()!;
+            var dropAt = first.PinInstance.Position;
+            first.Drop(options);
+            Assert.True(store.World.Client.StepUntil(() => first.PinCanvases.Count > 0 && first.PinInstance.Name != "Pin", 10), "the dropped pin got no number");
+            var name = first.PinInstance.Name;
+            Assert.NotSame(me, carried.Parent);
+            Assert.Equal("Meet here at noon", first.PinCanvases[^1].GetChild(0).GetComponent<ViewMessageScript>()!.savedMessage!.Text);
+
+            // The next load places it at the template's stored place, hidden and tilted, with its card.
+            var second = Handler();
+            Assert.True(store.World.Client.StepUntil(() => second.OldPinsList.Any(n => n.Name == name) && second.PinCanvases.Any(c => c.Name == name), 10), "the stored pin was not placed again");
+            var again = second.OldPinsList.Single(n => n.Name == name);
+            Assert.False(again.ActiveSelf);
+            Assert.Equal(PinHandler.PositionText(dropAt), PinHandler.PositionText(again.Position));
+            Assert.Contains(second.PinCanvases, c => c.Name == name);
+            second.ShowPins();
+            Assert.True(again.ActiveSelf);
+            second.PinId = name;
+            second.OnClick_View();
+            Assert.True(second.PinCanvases.Single(c => c.Name == name).ActiveSelf);
+
+            second.Delete(again.GetComponentInChildren<PinOptions>(includeInactive: true)!);
+            Assert.True(store.World.Client.StepUntil(() => !again.IsAlive(), 10), "the author could not delete the pin");
+            var third = Handler();
+            store.World.Client.Runtime.Step(60);
+            Assert.DoesNotContain(third.OldPinsList, n => n.Name == name);
+        }
+    }
+}
