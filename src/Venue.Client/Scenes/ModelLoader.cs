@@ -33,6 +33,8 @@ public partial class ModelLoader : Component
     public bool isModelLoaded;
     public bool isProcessing;
     public List<Node> grassList = new();
+    /// <summary>The running download, kept by callers that start it.</summary>
+    public Venue.Engine.Routines.Routine? downloadFile;
     public List<Node> treeList = new();
     public string socialRedirectURL = "";
     public float _pointLightIntensity;

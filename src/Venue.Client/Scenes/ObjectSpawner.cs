@@ -89,6 +89,8 @@ public static class SpawnerTable
         ["pinpad"] = new(Widgets.SceneWidgets.PinPad, TailMark.RecordScaled),
         // A board has no model of its own: the build must not wait for one.
         ["document"] = new(Widgets.SceneWidgets.Document, TailMark.LoadedScaled, HonoursVisible: true),
+        ["light"] = new(Widgets.SceneWidgets.SceneLight, TailMark.None),
+        ["reflection probe"] = new(Widgets.SceneWidgets.Probe, TailMark.Loaded),
         ["weather"] = new(Widgets.SceneWidgets.Weather, TailMark.Loaded),
         ["video"] = new(Widgets.SceneWidgets.VideoScreen, TailMark.None),
         ["fountain"] = new(Widgets.SceneWidgets.Fountain, TailMark.None),

@@ -24,7 +24,7 @@ public sealed class DragObject : Component, IPointerDownHandler, IDragHandler
     public void Press(Vector2 pointer)
     {
         _pressed = false;
-        if (Camera.Main is not { } camera) return;
+        if (Editor.EditorModeController.editorModeOpen || Camera.Main is not { } camera) return;
         if (SceneManagement.instance is { } scene) scene.PlayClickSound(scene.ObjectClickSound);
         mZCoord = camera.WorldToScreenPoint(Node.Position).Z;
         mOffset = Node.Position - MouseWorldPoint(camera, pointer);

@@ -140,6 +140,20 @@ public static class SceneWidgets
         if (board?.GetComponent<DocumentHandler>() is { } handler) handler.sceneObject = step.Object;
     }
 
+    public static void SceneLight(SpawnStep step)
+    {
+        var node = step.NewNode();
+        node.AddComponent<SceneLightController>().LoadSceneLight(step.Object.glbURL ?? "", step.Object, node);
+    }
+
+    /// <summary>A realtime probe, refreshed every frame, set from the record.</summary>
+    public static void Probe(SpawnStep step)
+    {
+        var node = step.NewNode();
+        node.AddComponent<ReflectionProbe>().RefreshMode = ReflectionProbeRefreshMode.EveryFrame;
+        node.AddComponent<ReflectionProbeController>().StartProcess(node, step.Object);
+    }
+
     public static void Weather(SpawnStep step)
     {
         var node = step.NewNode("weather");

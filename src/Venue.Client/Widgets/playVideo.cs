@@ -74,6 +74,7 @@ public sealed class playVideo : Component, IPointerDownHandler
 
     public void OnMouseDown(bool overUi = false)
     {
+        if (Editor.EditorModeController.editorModeOpen) return;
         if (SceneManagement.instance is { } scene) scene.PlayClickSound(scene.ObjectClickSound);
         if (overUi) return;
         if (playPause == null)

@@ -42,7 +42,18 @@ internal static class GardenModels
         ["garden_ball"] = Ball,
         ["weather_station"] = WeatherStation,
         ["weather_sun"] = WeatherSun,
+        ["garden_lantern"] = Lantern,
     };
+
+    /// <summary>The marker of a garden light: a slim post with a glass lantern at 2.3 m.</summary>
+    private static ModelNode Lantern()
+    {
+        var root = new ModelNode("GardenLantern");
+        root.Child("Post").Mesh(M.DarkMetal).Cylinder(new Vector3(0, -2.5f, 0), 0.04f, 2.3f, 8);
+        root.Child("Glass").Mesh(M.LampGlow).Box(new Vector3(0, -0.05f, 0), new Vector3(0.22f, 0.3f, 0.22f));
+        root.Child("Cap").Mesh(M.DarkMetal).Cylinder(new Vector3(0, 0.1f, 0), 0.18f, 0.08f, 8, topRadius: 0.02f);
+        return root;
+    }
 
     /// <summary>A post with a "WEATHER" sign facing -Z and a sun on top; clicking it brings up the weather.</summary>
     private static ModelNode WeatherStation()

@@ -120,7 +120,17 @@ public sealed class SceneServerFixture : IAsyncLifetime
         ball["isDraggable"] = true;
         var screen = Obj("Screen", "video", x: -4);
         screen["video"] = new JsonObject { ["type"] = "File", ["url"] = "{baseURL}content/videos/branch_loop.y4m" };
-        return Scene("t-garden", "Public", fountain, fall, lawn, mirror, mower, ball, screen);
+        var light = Obj("Lamp", "light", Model("garden_lantern.glb"), x: 3, z: 3);
+        light["position"] = new JsonObject { ["x"] = 3, ["y"] = 5, ["z"] = 3 };
+        light["sceneLight"] = new JsonObject { ["color"] = "FF0000", ["intensity"] = "2.5", ["range"] = "6" };
+        var probe = Obj("Probe", "reflection probe", x: 1, z: 1);
+        probe["reflectionProbe"] = new JsonObject
+        {
+            ["intensity"] = "0.8", ["boxProjection"] = true, ["resolution"] = "64", ["shadowDistance"] = "20",
+            ["boxSize"] = new JsonObject { ["x"] = "6", ["y"] = "3", ["z"] = "6" },
+            ["boxOffset"] = new JsonObject { ["x"] = "0", ["y"] = "1.5", ["z"] = "0" },
+        };
+        return Scene("t-garden", "Public", fountain, fall, lawn, mirror, mower, ball, screen, light, probe);
     }
 
     static JsonObject Scene(string id, string type, params JsonObject[] objects) => new()

@@ -192,4 +192,34 @@ public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<Ga
         buttons.StartVideoSound();
         Assert.False(sound.Mute || buttons.muted);
     }
+
+    [Fact]
+    public void A_light_object_becomes_a_point_light_of_its_colour_with_a_sphere_at_marker_height_and_a_probe_takes_its_record()
+    {
+        var node = garden.Object("Lamp");
+        Assert.True(garden.World.Client.StepUntil(() => node.GetComponent<Light>() != null, 30));
+        var light = node.GetComponent<Light>()!;
+        Assert.Equal((LightType.Point, 2.5f, 6f, new Color(1, 0, 0)), (light.Type, light.Intensity, light.Range, light.Color));
+        var loader = node.GetComponent<ModelLoader>()!;
+        Assert.Equal((2.5f, 6f, new Color(1, 0, 0)), (loader._pointLightIntensity, loader._pointLightRange, loader._pointLightColor));
+        var sphere = node.Find("LightColour")!;
+        Assert.True(Vector3.Distance(new Vector3(3, 0.6f, 3), sphere.Position) < 1e-4f, "sphere at " + sphere.Position + " node at " + node.Position);
+        Assert.Equal(new Color(1, 0, 0), sphere.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+
+        var probe = garden.Object("Probe").GetComponent<ReflectionProbe>()!;
+        Assert.Equal(ReflectionProbeRefreshMode.EveryFrame, probe.RefreshMode);
+        Assert.Equal((0.8f, true, 64, 20f), (probe.Intensity, probe.BoxProjection, probe.Resolution, probe.ShadowDistance));
+        Assert.Equal((new Vector3(6, 3, 6), new Vector3(0, 1.5f, 0)), (probe.Size, probe.Center));
+    }
+
+    [Theory]
+    [InlineData("FF0000", 1f, 0f, 0f)]
+    [InlineData("00FF80", 0f, 1f, 0.502f)]
+    [InlineData("not a colour", 1f, 1f, 1f)]
+    [InlineData(null, 1f, 1f, 1f)]
+    public void Light_colours_read_hex_digits_and_fall_back_to_white(string? hex, float r, float g, float b)
+    {
+        var c = SceneLightController.HexToColor(hex);
+        Assert.Equal((r, g, b), (MathF.Round(c.R, 3), MathF.Round(c.G, 3), MathF.Round(c.B, 3)));
+    }
 }
