@@ -97,6 +97,8 @@ public static class SpawnerTable
         ["water fall"] = new(Widgets.SceneWidgets.WaterFall, TailMark.Loaded),
         ["mirror"] = new(Widgets.SceneWidgets.Mirror, TailMark.LoadedScaled),
         ["lift"] = new(Widgets.SceneWidgets.Lift, TailMark.None),
+        // A map's model comes after its pins' seconds: the build does not wait for it.
+        ["map"] = new(Widgets.SceneWidgets.Map, TailMark.LoadedFlag),
     };
 
     static void FaceCheck(SpawnStep step)

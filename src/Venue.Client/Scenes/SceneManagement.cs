@@ -308,6 +308,7 @@ public sealed partial class SceneManagement : Component
         rotatingItems.Clear();
         DestroyAll(externalItem);
         externalItem.Clear();
+        Widgets.MapController.instance?.HideMapOptions();
         // The next scene's lazy loaders wait for its own build.
         isSceneLoadedCompletely = false;
         if (onceLoaded) Runtime.FindObjectOfType<LoadUnLoadScene>(includeInactive: true)?.LoadEmptyScene();

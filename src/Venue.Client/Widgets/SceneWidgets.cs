@@ -22,6 +22,7 @@ public static class SceneWidgets
         new Node("SocialController", ground).AddComponent<SocialController>();
         new Node("ClockController", ground).AddComponent<ClockController>();
         new Node("PinPadController", ground).AddComponent<PinPadController>();
+        new Node("MapController", ground).AddComponent<MapController>();
         new Node("MirrorController", ground).AddComponent<MirrorController>();
         new Node("WeatherController", ground).AddComponent<WeatherController>();
         Venue.Engine.Assets.ComponentTypes.Register<RealTimeClock>();
@@ -192,6 +193,12 @@ public static class SceneWidgets
         step.Scene.Runtime.FindObjectOfType<MirrorController>(includeInactive: true)?.CreateMirror(node, step.Object);
     }
 
+    public static void Map(SpawnStep step)
+    {
+        var node = step.NewNode("map");
+        MapController.instance?.CreateMap(step.Object, node);
+    }
+
     public static void Lift(SpawnStep step)
     {
         var node = step.NewNode();
@@ -206,6 +213,7 @@ public static class SceneWidgets
             bar.StartRoutine(bar.DoLerp());
         scene.StartRoutine(BillboardController.StartAll(scene));
         foreach (var board in scene.Runtime.FindObjectsOfType<DocumentHandler>(includeInactive: true)) board.SetSlideShow();
+        if (MapController.instance is { } maps) maps.StartRoutine(maps.SetMapLocationObjects());
     }
 
     /// <summary>What a loaded model of a widget type gets once its combined collider is made.</summary>

@@ -23,7 +23,11 @@ internal static class PlaceWidgetContent
     {
         ["lift_cabin"] = LiftCabin,
         ["lift_tower"] = LiftTower,
+        ["garden_map"] = GardenMap,
     };
+
+    /// <summary>How much smaller than the garden its map is.</summary>
+    public const float MapScale = 0.5f;
 
     /// <summary>
     /// An open platform cabin with railings, a gate at the front that the visitor walks through ("door") and a
@@ -88,6 +92,54 @@ internal static class PlaceWidgetContent
         var sign = root.Child("Sign").Mesh(M.Teal);
         sign.RoundedBox(new Vector3(0, top + 0.35f, h), new Vector3(1.4f, 0.45f, 0.06f), 0.05f);
         VenueModels.AddText(root.Child("SignLetters").Mesh(M.SignWhite), "LIFT", new Vector3(0, top + 0.35f, h + 0.035f), 0.24f, Matrix4x4.Identity);
+        return root;
+    }
+
+    /// <summary>
+    /// The garden in miniature, at <see cref="MapScale"/>: a lawn plate with its paths, hedges, the fountain, the
+    /// pavilion, the lift tower and the gate, and a low rim that keeps a visitor on it. Its centre is the centre
+    /// of the garden, the plate's top at the origin.
+    /// </summary>
+    private static ModelNode GardenMap()
+    {
+        const float s = MapScale, w = GardenModels.HalfWidth * s, d = GardenModels.HalfDepth * s;
+        var root = new ModelNode("GardenMap");
+        root.Child("Plate").Mesh(M.Grass).Box(new Vector3(0, -0.3f, 0), new Vector3(2 * w, 0.6f, 2 * d));
+        root.Child("Underside").Mesh(M.Rock).Cylinder(new Vector3(0, -3.3f, 0), w * 0.9f, 3f, 24, topRadius: w * 1.2f);
+        var paths = root.Child("Paths").Mesh(M.Gravel);
+        paths.Floor(-0.75f, -d, 0.75f, d - 1.5f, 0.01f);
+        paths.Floor(-w + 1.5f, -1.75f, w - 1.5f, -0.25f, 0.01f);
+        paths.Floor(-w + 1.5f, 6.25f, w - 1.5f, 7.75f, 0.01f);
+        var hedge = root.Child("Hedges").Mesh(M.Hedge);
+        hedge.Box(new Vector3(0, 0.4f, d - 0.25f), new Vector3(2 * w, 0.8f, 0.5f));
+        hedge.Box(new Vector3(-w + 0.25f, 0.4f, 0), new Vector3(0.5f, 0.8f, 2 * d));
+        hedge.Box(new Vector3(w - 0.25f, 0.4f, 0), new Vector3(0.5f, 0.8f, 2 * d));
+        foreach (var side in new[] { -1f, 1f })
+            hedge.Box(new Vector3(side * (w + 1.25f) / 2, 0.4f, -d + 0.25f), new Vector3(w - 1.25f, 0.8f, 0.5f));
+        // The rim across the gap at the gate: the way out of the map is a pin, not the edge.
+        root.Child("Rim").Mesh(M.Rock).Box(new Vector3(0, 0.3f, -d + 0.1f), new Vector3(2.5f, 0.6f, 0.2f));
+        var fountain = PlaceKit.At(0, 0, 6f * s);
+        root.Child("Fountain").Mesh(M.Rock).Cylinder(fountain, 1.6f, 0.35f, 24);
+        root.Child("FountainWater").Mesh(M.Water).Cylinder(fountain + new Vector3(0, 0.35f, 0), 1.4f, 0.02f, 24);
+        var pavilion = PlaceKit.At(13f * s, 0, -2f * s);
+        root.Child("Pavilion").Mesh(M.WhiteSolid).Cylinder(pavilion, 1.6f, 0.15f, 20);
+        var columns = root.Child("PavilionColumns").Mesh(M.WhiteSolid);
+        for (var i = 0; i < 6; i++)
+        {
+            var a = i * MathF.PI / 3;
+            columns.Cylinder(pavilion + new Vector3(MathF.Cos(a) * 1.3f, 0.15f, MathF.Sin(a) * 1.3f), 0.08f, 1.3f, 8);
+        }
+        root.Child("PavilionRoof").Mesh(M.Teal).Cylinder(pavilion + new Vector3(0, 1.45f, 0), 1.8f, 0.5f, 20, topRadius: 0.2f);
+        var lift = PlaceKit.At(14f * s, 0, 15.5f * s);
+        var tower = root.Child("LiftTower").Mesh(M.Steel);
+        foreach (var (x, z) in new[] { (-0.6f, -0.6f), (0.6f, -0.6f), (-0.6f, 0.6f), (0.6f, 0.6f) })
+            tower.Box(lift + new Vector3(x, 1.6f, z), new Vector3(0.08f, 3.2f, 0.08f));
+        root.Child("LiftDeck").Mesh(M.Oak).Box(lift + new Vector3(0, 2f, -1.4f), new Vector3(2f, 0.1f, 1.5f));
+        var gate = PlaceKit.At(0, 0, -13.5f * s);
+        var arch = root.Child("Gate").Mesh(M.DarkMetal);
+        foreach (var x in new[] { -1.2f, 1.2f })
+            arch.Box(gate + new Vector3(x, 1.2f, 0), new Vector3(0.35f, 2.4f, 0.35f));
+        arch.Box(gate + new Vector3(0, 2.5f, 0), new Vector3(2.8f, 0.3f, 0.35f));
         return root;
     }
 }

@@ -345,6 +345,8 @@ internal static class SceneRecordFields
             ["accessGrantSound"] = "text", ["accessDeniedSound"] = "text",
         },
         ["Tile"] = new() { ["type"] = "text", ["staticLabel"] = "text", ["staticValue"] = "text", ["API"] = "text", ["feed"] = "text" },
+        ["Map"] = new() { ["name"] = "text", ["id"] = "text" },
+        ["MapPin"] = new() { ["name"] = "text", ["x"] = "text", ["y"] = "text", ["z"] = "text", ["reaction"] = "list:Reaction" },
         ["Lift"] = new() { ["type"] = "text", ["position"] = "text", ["height"] = "text", ["speed"] = "text" },
         ["Document"] = new() { ["orientation"] = "text", ["autoPlay"] = "bool", ["type"] = "text", ["images"] = "list:text" },
         ["Social"] = new()
