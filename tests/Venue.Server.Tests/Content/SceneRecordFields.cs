@@ -239,6 +239,10 @@ internal static class SceneRecordFields
         {
             ["positionX"] = "text", ["positionY"] = "text", ["positionZ"] = "text"
         },
+        ["sceneLight"] = new()
+        {
+            ["template"] = "text", ["color"] = "text", ["intensity"] = "text", ["range"] = "text"
+        },
         ["Trajectories"] = new()
         {
             ["speed"] = "text", ["coordinates"] = "list:Coordinate"
