@@ -22,6 +22,7 @@ public sealed class CommandLine
     public List<HostCall> HostCalls { get; } = new();
     /// <summary>Read host calls from standard input, one a line.</summary>
     public bool HostConsole { get; private set; }
+    public bool VRMode { get; private set; }
     /// <summary>Show the sign-in form rather than signing in by the link token at start.</summary>
     public bool SignInForm { get; private set; }
 
@@ -41,6 +42,7 @@ public sealed class CommandLine
           --sign-in-form        show the sign-in form instead of signing in by the link token
           --data-dir DIR        folder for stored settings and caches
           --mic-file WAV        the microphone plays this WAV file as if spoken (no sound card needed)
+          --vr                  start in VR mode (a simulated headset; F4 switches it)
           --scene ID            enter this scene after sign-in (demo-hall, demo-store, demo-arcade,
                                 demo-garden, demo-hangar, private-room, empty-room)
           --host OBJECT.METHOD=ARGUMENT
@@ -114,6 +116,7 @@ public sealed class CommandLine
                     c.HostCalls.Add(call);
                     break;
                 case "--host-console": c.HostConsole = true; break;
+                case "--vr": c.VRMode = true; break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;

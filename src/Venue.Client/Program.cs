@@ -74,7 +74,7 @@ void EnterStart()
     // With no options the embedded server's demo visitor signs in by link token, as a host page would.
     var settings = DeploymentSettings.LoadShipped().WithOverrides(options.ServerUrl, options.Token);
     var linkToken = options.SignInForm ? "" : options.Token ?? serverStart.Task.Result.Server?.DemoLinks.FirstOrDefault()?.LinkToken ?? settings.defaultLinkToken;
-    StartScene.Register(runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, SceneID = options.Scene ?? "" });
+    StartScene.Register(runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, SceneID = options.Scene ?? "", VRMode = options.VRMode });
     runtime.Scenes.Loaded += SendHostCalls;
     runtime.Scenes.Load(StartScene.Name);
 }

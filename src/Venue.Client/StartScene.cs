@@ -23,6 +23,8 @@ public static class StartScene
         public string LinkToken = "";
         /// <summary>A scene to enter after sign-in in place of the one the sign-in names; empty for that one.</summary>
         public string SceneID = "";
+        /// <summary>Start in VR mode.</summary>
+        public bool VRMode;
         /// <summary>Folder of the log file; the persistent data folder when null.</summary>
         public string? LogFolder;
     }
@@ -76,7 +78,8 @@ public static class StartScene
         EditorPanel.Build(runtime);
         GameHub.Build(runtime);
         LoaderEffectTemplate.Register(runtime);
-        DialogueBoxPanel.Build();
+        var dialogue = DialogueBoxPanel.Build();
+        VRRig.Build(runtime, hub, dialogue, options.VRMode);
         ExternalLinkPanel.Build();
 
         if (options.LinkToken.Length > 0)

@@ -21,7 +21,7 @@ public sealed class Configurations : Component
     public enum SceneName
     {
         DemoHall = 0,
-        TyreChangeTraining = 1,
+        AircraftSimulator = 1,
         Preset2, Preset3, Preset4, Preset5, Preset6, Preset7, Preset8, Preset9,
         Preset10, Preset11, Preset12, Preset13, Preset14, Preset15, Preset16, Preset17, Preset18, Preset19,
         Preset20, Preset21, Preset22, Preset23, Preset24, Preset25, Preset26, Preset27, Preset28, Preset29,
@@ -59,7 +59,13 @@ public sealed class Configurations : Component
         baseURL = GetBaseURL(selectedBaseURL);
         sceneID = GetSceneID(selectedScene);
         chosenSceneID = enterSceneID ?? "";
-        if (chosenSceneID.Length > 0) sceneID = chosenSceneID;
+        if (chosenSceneID.Length > 0)
+        {
+            sceneID = chosenSceneID;
+            // A chosen scene that is a preset's is that preset: the hangar chosen is the training build.
+            int preset = settings.sceneIDs.IndexOf(chosenSceneID);
+            if (preset >= 0) selectedScene = (SceneName)preset;
+        }
         noCorsURL = settings.noCorsURL;
         devBaseURL = settings.devBaseURL;
         loginAPIURL = Join(baseURL, "login");

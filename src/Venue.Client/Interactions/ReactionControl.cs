@@ -44,6 +44,17 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
     {
         sceneManagement = SceneManagement.instance;
         wsClient = WSClient.instance;
+        StartRoutine(SetUpVR());
+    }
+
+    // The controller ray reaches a clickable object through a proxy; the reactions are bound by then.
+    System.Collections.IEnumerator SetUpVR()
+    {
+        yield return null;
+        if (isOnClick) VR.VRSelectProxy.Attach(Node, (Collider?)GetComponent<BoxCollider>() ?? GetComponent<MeshCollider>(), p => p.reactionControl = this);
+        var mesh = GetComponent<MeshCollider>();
+        if (GetComponent<Services.EditabaleEform>() is { } form) VR.VRSelectProxy.Attach(Node, mesh, p => p.editabaleEform = form);
+        if (GetComponent<Widgets.SocialControls>() is { } social) VR.VRSelectProxy.Attach(Node, mesh, p => p.socialControls = social);
     }
 
     /// <summary>

@@ -13,6 +13,8 @@ namespace Venue.Client.Player;
 public sealed class UIEvents3d : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler
 {
     public Buttons3D buttonType;
+    /// <summary>The training task kind of a button on a node tagged "VRSelectable".</summary>
+    public VR.VRSimulatorTaskButton VRbuttonType;
     /// <summary>The click effect the scene object named at the last click.</summary>
     public string ClickParticleTeamplate = "";
     /// <summary>The ring buttons that show a tooltip on hover.</summary>
@@ -35,24 +37,20 @@ public sealed class UIEvents3d : Component, IPointerEnterHandler, IPointerExitHa
 
     protected override void Awake()
     {
-        if (GetComponent<Collider>() != null) { FitBoxCollider(); return; }
+        if (GetComponent<Collider>() != null) { GetComponent<BoxCollider>()?.FitToRenderers(); return; }
         // The panel-opening kinds are clickable only where their template gave them a collider.
         if (buttonType is >= Buttons3D.DocVault and <= Buttons3D.ScreenShot or Buttons3D.Emotes) return;
         var mc = Node.AddComponent<MeshCollider>();
         mc.Convex = true;
     }
 
-    void FitBoxCollider()
+    // The controller ray reaches the button through one proxy, made once its collider is there.
+    protected override void Start()
     {
-        if (GetComponent<BoxCollider>() is not { } box) return;
-        Bounds? all = null;
-        foreach (var r in Node.GetComponentsInChildren<Renderer>(includeInactive: true))
-            if (all is { } b) { b.Encapsulate(r.Bounds); all = b; } else all = r.Bounds;
-        if (all is not { } u) return;
-        var inverse = System.Numerics.Matrix4x4.Invert(Node.LocalToWorldMatrix, out var m) ? m : System.Numerics.Matrix4x4.Identity;
-        box.Center = System.Numerics.Vector3.Transform(u.Center, inverse);
-        var size = System.Numerics.Vector3.TransformNormal(u.Size, inverse);
-        box.Size = System.Numerics.Vector3.Abs(size);
+        if (VR.VRSelectProxy.HasProxy(Node)) return;
+        var mesh = GetComponent<MeshCollider>();
+        Collider? collider = mesh is { Enabled: true } ? mesh : GetComponent<BoxCollider>();
+        VR.VRSelectProxy.Attach(Node, collider, proxy => proxy.uIEvents3D = this);
     }
 
     public void OnPointerEnter(PointerEventData e)
@@ -110,6 +108,7 @@ public sealed class UIEvents3d : Component, IPointerEnterHandler, IPointerExitHa
         SceneManagement.instance?.HideTooltip();
         ClickParticle();
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
-        UserInterfaceController.instance?.OpenUIElements(buttonType, Node);
+        if (Node.Tag == VR.VRPlaneTaskHandler.SelectableTag) UserInterfaceController.instance?.OpenUIVRElements(VRbuttonType, Node);
+        else UserInterfaceController.instance?.OpenUIElements(buttonType, Node);
     }
 }

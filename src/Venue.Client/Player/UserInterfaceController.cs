@@ -159,7 +159,16 @@ public sealed class UserInterfaceController : Component
                 }));
                 break;
             case Buttons3D.ScreenShot:
-                StartRoutine(LocalSnapshot());
+                StartRoutine(VR.VRManager.Instance is { IsVRMode: true } ? SetScreenShot() : LocalSnapshot());
+                break;
+            case Buttons3D.whiteboardMarker:
+                if (VR.WhiteboardMarker.instace.IsAlive()) VR.WhiteboardMarker.instace!.ColorSelected(ButtonObject);
+                break;
+            case Buttons3D.whiteboardMarkerResetButton:
+                if (VR.WhiteboardMarker.instace.IsAlive()) VR.WhiteboardMarker.instace!.ClearTexture();
+                break;
+            case Buttons3D.VRNextTaskButton:
+                VR.VrPlaneSimulatorController.Instance?.GetComponent<VR.VRPlaneTaskHandler>()?.HighlightNextTask();
                 break;
             case Buttons3D.Emotes:
                 StartRoutine(CloseThen(() =>
@@ -196,6 +205,34 @@ public sealed class UserInterfaceController : Component
                 Services.ATMController.Of(ButtonObject)?.AtmButtonPress(buttonClicked, ButtonObject.Name);
                 break;
         }
+    }
+
+    /// <summary>A training target's press: its collider goes off and the step runs on the training's handler.</summary>
+    public void OpenUIVRElements(VR.VRSimulatorTaskButton btn, Node node)
+    {
+        if (node.GetComponent<Venue.Engine.Physics.Collider>() is { } collider) collider.Enabled = false;
+        lastClicked = node.Name;
+        StartRoutine(RunTaskStep(btn, node));
+    }
+
+    static IEnumerator RunTaskStep(VR.VRSimulatorTaskButton btn, Node node)
+    {
+        yield return null;
+        VR.VrPlaneSimulatorController.Instance?.GetComponent<VR.VRPlaneTaskHandler>()?.ButtonClicked(btn, node);
+    }
+
+    /// <summary>The headset's screenshot: panels closed, the screenshot camera's capture, its notice for 3 s.</summary>
+    public IEnumerator SetScreenShot()
+    {
+        var hud = HandleButtons.Instance;
+        hud?.TaskOnClick_WeatherSettingsDisable();
+        Session.WSClient.instance?.chat?.contactsPanel?.SetActive(false);
+        yield return Wait.Seconds(2f);
+        var vr = VR.VRManager.Instance;
+        vr?.screenshotVR?.GetComponent<VR.ScreenshotaVR>()?.Capture();
+        vr?.screenshotCanvas?.SetActive(true);
+        yield return Wait.Seconds(3f);
+        vr?.screenshotCanvas?.SetActive(false);
     }
 
     IEnumerator CloseThen(System.Action next)

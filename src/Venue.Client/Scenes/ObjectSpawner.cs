@@ -99,6 +99,7 @@ public static class SpawnerTable
         ["lift"] = new(Widgets.SceneWidgets.Lift, TailMark.None),
         // A map's model comes after its pins' seconds: the build does not wait for it.
         ["map"] = new(Widgets.SceneWidgets.Map, TailMark.LoadedFlag),
+        ["whiteboard"] = new(VR.VRWhiteboard.Spawn, TailMark.None, HonoursVisible: true),
     };
 
     static void FaceCheck(SpawnStep step)

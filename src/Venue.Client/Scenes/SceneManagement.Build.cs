@@ -88,6 +88,7 @@ public sealed partial class SceneManagement
             button.OnClick.AddListener(() => PlayClickSound(ObjectClickSound));
         }
         yield return LoadWait(objects);
+        Step("VR scene ready", () => VR.VRManager.Instance?.SceneLoaded());
         _lastBuiltSceneId = s.sceneID ?? "";
         builtScenes++;
     }
@@ -163,6 +164,7 @@ public sealed partial class SceneManagement
         });
         Step("materials", () => BrightenEmissives(objects));
         Step("spawn", () => SpawnPlacement(s));
+        Step("VR scene ready", () => VR.VRManager.Instance?.SceneLoaded());
         Step("teleport arrival", () =>
         {
             if (!sentByTeleport) return;

@@ -154,6 +154,8 @@ public sealed partial class SceneManagement : Component
                 yield break;
             }
         }
+        else if (Configurations.Instance is { selectedScene: Configurations.SceneName.AircraftSimulator })
+            VR.VrPlaneSimulatorController.Instance?.SetupSimulatorScene(true);
         _build = StartRoutine(loadScene(sceneId, sceneResponse));
     }
 

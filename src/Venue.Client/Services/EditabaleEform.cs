@@ -128,6 +128,7 @@ public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerEx
         box.Center = new Vector3(0, 0.7f, 0);
         var kiosk = node.AddComponent<EditabaleEform>();
         kiosk.so = step.Object;
+        VR.VRSelectProxy.Attach(node, box, p => p.editabaleEform = kiosk);
         var caption = new Node("Caption", node) { LocalPosition = new Vector3(0, 1.65f, 0) };
         var text = caption.AddComponent<TextMesh>();
         text.FontSize = 30;

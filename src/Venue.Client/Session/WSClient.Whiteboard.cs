@@ -383,6 +383,9 @@ public sealed partial class WSClient
         }
     }
 
+    /// <summary>Host call: the HUD's whiteboard button comes back.</summary>
+    public void SetWhiteboardState() => Player.HandleButtons.Instance?.SetWhiteBoardStateEnabled();
+
     /// <summary>Host call: marks on "Ground" that the host's whiteboard is hidden.</summary>
     public void HideWhiteBoard()
     {

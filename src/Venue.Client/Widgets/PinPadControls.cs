@@ -46,6 +46,7 @@ public sealed class PinPadControls : Component, IPointerDownHandler
         PPC = Runtime.FindObjectOfType<PinPadController>(includeInactive: true);
         // The keypad is what takes the click; its box encloses the model's parts.
         if (Node.GetComponent<BoxCollider>() == null) Node.AddComponent<BoxCollider>().Size = HitBox;
+        VR.VRSelectProxy.Attach(Node, GetComponent<Collider>(), p => p.pinPadControls = this);
     }
 
     public void OnPointerDown(PointerEventData e) => Click(e.IsOverUi);

@@ -10,6 +10,8 @@ public sealed class SocialControls : Component, IPointerEnterHandler, IPointerEx
 {
     public string redirectUrl = "";
 
+    protected override void Start() => VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.socialControls = this);
+
     public void OnPointerEnter(PointerEventData e) => SceneManagement.instance?.SetHandCursor();
     public void OnPointerExit(PointerEventData e) => SceneManagement.instance?.SetDefaultCursor();
 

@@ -32,6 +32,7 @@ public sealed class TeleporterControls : Component, IPointerDownHandler, ITrigge
         wsClient = WSClient.instance;
         sceneManagement = SceneManagement.instance;
         handleLogin = HandleLogin.Instance ?? Runtime.FindObjectOfType<HandleLogin>(includeInactive: true);
+        VR.VRSelectProxy.Attach(Node, GetComponent<Collider>(), p => p.teleporterControls = this);
     }
 
     protected override void Update()

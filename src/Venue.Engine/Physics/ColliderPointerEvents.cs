@@ -31,6 +31,9 @@ public sealed class ColliderPointerEvents : EngineSystem
     public int LayerMask { get; set; } = Layers.DefaultRaycastMask;
     public QueryTriggerInteraction Triggers { get; set; } = QueryTriggerInteraction.UseGlobal;
 
+    /// <summary>While set (headset mode), no pointer callback fires; the collider under the pointer is let go.</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>The collider the pointer is over now, if any.</summary>
     public Collider? Over => _over.IsAlive() ? _over : null;
 
@@ -41,6 +44,14 @@ public sealed class ColliderPointerEvents : EngineSystem
     {
         var input = Runtime.GetSystem<InputState>();
         if (input == null) return;
+        if (Suspended)
+        {
+            if (_over.IsAlive()) Send<IPointerExitHandler>(_over!, new PointerEventData { Target = _over!.Node }, static (h, e) => h.OnPointerExit(e));
+            _over = null;
+            _pressed = null;
+            _dragging = false;
+            return;
+        }
         var click = input.Actions.Click;
         var pointer = PointerPosition(input);
 

@@ -45,7 +45,7 @@ public static class DemoContent
 
     /// <summary>Every model of the venue, by file name (without ".glb"): the hall's and each place's own.</summary>
     internal static IReadOnlyDictionary<string, Func<ModelNode>> Models { get; } =
-        new[] { VenueModels.All, StoreModels.All, ArcadeModels.All, GardenModels.All, HangarModels.All, PlaceKit.Signs }
+        new[] { VenueModels.All, StoreModels.All, ArcadeModels.All, GardenModels.All, HangarModels.All, HangarTraining.All, PlaceKit.Signs }
             .SelectMany(table => table).ToDictionary(entry => entry.Key, entry => entry.Value);
 
     /// <summary>The passcode of the private room (its scene definition holds only the digest).</summary>

@@ -5,7 +5,8 @@ namespace Venue.Server.Content;
 
 /// <summary>
 /// The training hangar ("demo-hangar"): a tall clad shed with roof trusses and a hangar door, a small
-/// aircraft on jacks, the wheel station beside its main gear, and the whiteboard wall for briefings.
+/// aircraft on jacks, the wheel station beside its main gear, and the whiteboard wall for briefings on the
+/// west side; the tyre-change training's parts (<see cref="HangarTraining"/>) stand at the aircraft's left main wheel.
 /// A feature puts its objects into Scenes/demo-hangar.json (scene space, at the spots below) and its models
 /// into <see cref="All"/>, served as "content/models/&lt;key&gt;.glb".
 /// </summary>
@@ -17,7 +18,7 @@ internal static class HangarModels
     public static readonly IReadOnlyDictionary<string, Vector2> Spots = new Dictionary<string, Vector2>
     {
         ["WheelStation"] = new(-2.5f, -1f),
-        ["Whiteboards"] = new(12.5f, 1f),
+        ["Whiteboards"] = new(-12.5f, 1f),
     };
 
     public static readonly IReadOnlyDictionary<string, Func<ModelNode>> All = new Dictionary<string, Func<ModelNode>>

@@ -67,7 +67,7 @@ public class ConfigurationsTests
     {
         using var rt = new Runtime();
         Configurations.Instance = null;
-        var c = Make(rt, Settings(), Configurations.BaseURL.DevServerAddress, Configurations.SceneName.TyreChangeTraining);
+        var c = Make(rt, Settings(), Configurations.BaseURL.DevServerAddress, Configurations.SceneName.AircraftSimulator);
         rt.Step(1);
         Assert.Equal("http://127.0.0.1:8060", Configurations.baseURL);
         Assert.Equal("tyre-hangar", Configurations.sceneID);
@@ -89,7 +89,7 @@ public class ConfigurationsTests
         Configurations.Instance = null;
         var first = Make(rt, Settings(), Configurations.BaseURL.DevServerAddress, Configurations.SceneName.DemoHall);
         rt.Step(1);
-        var second = Make(rt, Settings(), Configurations.BaseURL.Production, Configurations.SceneName.TyreChangeTraining);
+        var second = Make(rt, Settings(), Configurations.BaseURL.Production, Configurations.SceneName.AircraftSimulator);
         rt.Step(1);
         Assert.Same(first, Configurations.Instance);
         Assert.False(second.Node.IsAlive());
@@ -142,7 +142,7 @@ public class ConfigurationsTests
         {
             Assert.Equal(Venue.Server.Content.DemoContent.SceneIds.Order(), s.sceneIDs.Order());
             Assert.Equal("demo-hall", s.sceneIDs[(int)Configurations.SceneName.DemoHall]);
-            Assert.Equal("demo-hangar", s.sceneIDs[(int)Configurations.SceneName.TyreChangeTraining]);
+            Assert.Equal("demo-hangar", s.sceneIDs[(int)Configurations.SceneName.AircraftSimulator]);
         }
     }
 
@@ -160,7 +160,7 @@ public class ConfigurationsTests
         ground.SetActive(false);
         var c = ground.AddComponent<Configurations>();
         c.settings = Settings();
-        c.selectedScene = Configurations.SceneName.TyreChangeTraining;
+        c.selectedScene = Configurations.SceneName.AircraftSimulator;
         c.enterSceneID = chosen;
         ground.SetActive(true);
         Assert.Equal(expected, Configurations.SceneAfterSignIn(named));

@@ -1,0 +1,39 @@
+using Venue.Client.Player;
+using Venue.Client.Scenes;
+using Venue.Engine.Audio;
+using Venue.Engine.Headset;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.VR;
+
+/// <summary>The controller buttons' menu: the VR command panel, opened and closed with the menu button.</summary>
+public sealed class ControllerManager : Component
+{
+    public Node? commandPanel, bot;
+    public AudioClip? _showMenuAudio, _hideMenuAudio;
+
+    protected override void Update()
+    {
+        if (HeadsetSimulator.Of(Runtime).WasPressed(ControllerButton.Start)) ToggleMenu();
+    }
+
+    public void ToggleMenu()
+    {
+        if (commandPanel == null) return;
+        if (commandPanel.ActiveSelf)
+        {
+            Play(_hideMenuAudio);
+            commandPanel.SetActive(false);
+            return;
+        }
+        UserInterfaceController.instance?.FindButtonName();
+        commandPanel.SetActive(true);
+        if (SceneManagement.instance is not { EnableBot: true }) bot?.SetActive(false);
+        Play(_showMenuAudio);
+    }
+
+    void Play(AudioClip? clip)
+    {
+        if (clip != null) (GetComponent<AudioSource>() ?? Node.AddComponent<AudioSource>()).PlayOneShot(clip);
+    }
+}

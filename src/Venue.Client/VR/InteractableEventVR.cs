@@ -1,0 +1,52 @@
+using Venue.Client.Interactions;
+using Venue.Client.Player;
+using Venue.Client.Services;
+using Venue.Client.Widgets;
+using Venue.Engine.Input;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.VR;
+
+/// <summary>
+/// On a select proxy: hands the controller ray's hover, unhover and select to the clickable component's own
+/// pointer handlers, so a select does what a click does (its gates included). A select tries the references
+/// in a fixed order and runs the first one set; a destroyed component counts as not set.
+/// </summary>
+public sealed class InteractableEventVR : Component
+{
+    // Kinds whose components this client does not have yet (product models, video screens, the dart
+    // buttons, the happiness meter, the feedback kiosk, the services board, the payment terminal, buy-now)
+    // get their references when those features are built; the order below keeps their places.
+    public ReactionControl? reactionControl;
+    public UIEvents3d? uIEvents3D;
+    public SocialControls? socialControls;
+    public EditabaleEform? editabaleEform;
+    public TeleporterControls? teleporterControls;
+    public PinPadControls? pinPadControls;
+    public WhiteboardMarker? _whiteboardMarker;
+
+    static PointerEventData Press(Node target) => new() { Target = target, PressTarget = target };
+
+    public void OnHover()
+    {
+        if (reactionControl.IsAlive()) reactionControl!.OnHover();
+    }
+
+    public void OnUnhover()
+    {
+        if (reactionControl.IsAlive()) reactionControl!.OnPointerExit(Press(reactionControl.Node));
+    }
+
+    public void OnSelect()
+    {
+        if (reactionControl.IsAlive()) { reactionControl!.OnPointerDown(Press(reactionControl.Node)); return; }
+        if (uIEvents3D.IsAlive()) { uIEvents3D!.OnPointerDown(Press(uIEvents3D.Node)); return; }
+        if (socialControls.IsAlive()) { socialControls!.OnPointerDown(Press(socialControls.Node)); return; }
+        if (editabaleEform.IsAlive()) { editabaleEform!.OnPointerDown(Press(editabaleEform.Node)); return; }
+        if (teleporterControls.IsAlive()) { teleporterControls!.OnPointerDown(Press(teleporterControls.Node)); return; }
+        if (pinPadControls.IsAlive()) { pinPadControls!.OnPointerDown(Press(pinPadControls.Node)); return; }
+        if (_whiteboardMarker == null || Node.Parent == null) return;
+        _whiteboardMarker = WhiteboardMarker.instace;
+        if (_whiteboardMarker.IsAlive()) _whiteboardMarker!.ColorSelected(Node.Parent);
+    }
+}

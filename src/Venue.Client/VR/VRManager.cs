@@ -1,0 +1,174 @@
+using System.Numerics;
+using Venue.Client.Core;
+using Venue.Client.Player;
+using Venue.Client.Session;
+using Venue.Engine.CameraRig;
+using Venue.Engine.Headset;
+using Venue.Engine.Input;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+using Venue.Engine.UI;
+
+namespace Venue.Client.VR;
+
+/// <summary>
+/// VR mode: the headset rig and its sign-in surroundings, world-space canvases that follow the view, the
+/// hand-over of the VR sign-in button to the password sign-in and the switch to the scene once one is built
+/// (starting the tyre-change training once a run). On the desktop the headset is simulated: F4 or the
+/// --vr option switches it on; the rig then rides on the own avatar, the head is the view.
+/// </summary>
+public sealed class VRManager : Component
+{
+    public static VRManager? _instance;
+    public static VRManager? Instance => _instance;
+
+    public const Key ToggleKey = Key.F4;
+    public const float CanvasScale = 0.002f;
+
+    public Node? avatarVR;
+    public Canvas? cPDocumentCanvas, commandBarCanvas;
+    public Node? eventSystem;
+    public Node? guestLoginCanvas, loginMembers, loader, loginDome;
+    public Node? locomotionGO, tutorialGO;
+    public Node? screenshotCanvas, screenshotVR;
+    public bool isRunOneTime;
+
+    /// <summary>The head's view (its virtual camera wins over the desktop views while VR mode is on) and the hands.</summary>
+    public VirtualCamera? head;
+    public Node? rightHand, leftHand;
+    /// <summary>What only the headset shows (its canvases, the palm, the controller): hidden on the desktop view.</summary>
+    public readonly List<Node> headsetOnly = new();
+    /// <summary>VR mode when the client starts (the --vr option).</summary>
+    public bool vrModeAtStart;
+
+    public bool IsVRMode { get; private set; }
+
+    /// <summary>Head pitch in degrees (the Up and Down keys); the yaw is the desktop view's.</summary>
+    public float headPitch;
+    readonly List<Renderer> _hiddenOwnAvatar = new();
+
+    protected override void Awake()
+    {
+        if (_instance != null && !ReferenceEquals(_instance.Runtime, Runtime)) _instance = null;
+        if (!ClaimSingleton(ref _instance)) return;
+        Node.KeepAcrossScenes = true;
+        if (avatarVR != null) avatarVR.KeepAcrossScenes = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    protected override void Start()
+    {
+        // The desktop is never the headset device: the screen event system stays on.
+        SetVRMode(vrModeAtStart);
+    }
+
+    protected override void Update()
+    {
+        var input = InputState.Current;
+        if (input.GetKeyDown(ToggleKey)) SetVRMode(!IsVRMode);
+        if (!IsVRMode) return;
+        if (input.GetKey(Key.Up)) headPitch = Math.Clamp(headPitch - 60f * Runtime.Time.DeltaTime, -70f, 70f);
+        if (input.GetKey(Key.Down)) headPitch = Math.Clamp(headPitch + 60f * Runtime.Time.DeltaTime, -70f, 70f);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!IsVRMode || !avatarVR.IsAlive()) return;
+        // The rig stands where the own avatar stands and looks where the desktop view looks.
+        if (ThirdPersonController.instance is { } player && player.IsAlive() && locomotionGO is { ActiveInHierarchy: true })
+        {
+            avatarVR!.Position = player.Node.Position;
+            avatarVR.Rotation = Coordinates.Euler(0, player.orbitYaw, 0);
+        }
+        if (head.IsAlive()) head!.Node.LocalRotation = Coordinates.Euler(headPitch, 0, 0);
+    }
+
+    /// <summary>Switches VR mode: the headset simulation, the head's view, the own avatar's body and the VR canvases.</summary>
+    public void SetVRMode(bool on)
+    {
+        IsVRMode = on;
+        var headset = HeadsetSimulator.Of(Runtime);
+        headset.RightHand = rightHand;
+        headset.Active = on;
+        if (head.IsAlive()) head!.Enabled = on;
+        foreach (var n in headsetOnly) if (n.IsAlive()) n.SetActive(on);
+        ShowOwnAvatar(!on);
+        if (on) InitializeVR();
+        else
+        {
+            ScreenCanvas(cPDocumentCanvas);
+            ScreenCanvas(commandBarCanvas);
+        }
+        DebugController.Log("VR mode " + (on ? "on" : "off"));
+    }
+
+    // On a headset the own body is not in view; the others still see it.
+    void ShowOwnAvatar(bool show)
+    {
+        if (show)
+        {
+            foreach (var r in _hiddenOwnAvatar) if (r.IsAlive()) r.Enabled = true;
+            _hiddenOwnAvatar.Clear();
+            return;
+        }
+        if (WSClient.instance?.myAvatar is not { } me || !me.IsAlive()) return;
+        foreach (var r in me.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.Enabled) continue;
+            r.Enabled = false;
+            _hiddenOwnAvatar.Add(r);
+        }
+    }
+
+    /// <summary>A screen canvas becomes a world-space canvas at scale 0.002 that follows the view lazily.</summary>
+    public static void SetCanvasForVR(Canvas? canvas)
+    {
+        if (canvas == null) return;
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.Node.LocalScale = new Vector3(CanvasScale);
+        var follow = canvas.Node.GetComponent<LazyFollow>() ?? canvas.Node.AddComponent<LazyFollow>();
+        follow.Enabled = true;
+    }
+
+    static void ScreenCanvas(Canvas? canvas)
+    {
+        if (canvas == null) return;
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.Node.LocalScale = Vector3.One;
+        if (canvas.Node.GetComponent<LazyFollow>() is { } follow) follow.Enabled = false;
+    }
+
+    public void InitializeVR()
+    {
+        SetCanvasForVR(cPDocumentCanvas);
+        SetCanvasForVR(commandBarCanvas);
+    }
+
+    /// <summary>The VR sign-in button: the password sign-in with what is typed into the sign-in fields.</summary>
+    public void MetaLogin()
+    {
+        loginMembers?.SetActive(false);
+        loader?.SetActive(true);
+        HandleLogin.Instance?.TaskOnClick();
+    }
+
+    /// <summary>The scene is built (one load may say so more than once): the sign-in surroundings give way to the scene.</summary>
+    public void SceneLoaded()
+    {
+        locomotionGO?.SetActive(true);
+        tutorialGO?.SetActive(true);
+        loginDome?.SetActive(false);
+        guestLoginCanvas?.SetActive(false);
+        if (IsVRMode) ShowOwnAvatar(false);
+        var simulator = VrPlaneSimulatorController.Instance;
+        if (simulator != null && simulator.isSimulatorScene && !isRunOneTime)
+        {
+            simulator.SceneLoaded();
+            isRunOneTime = true;
+        }
+    }
+}

@@ -1,0 +1,398 @@
+using System.Collections;
+using System.Numerics;
+using Venue.Client.Core;
+using Venue.Client.Player;
+using Venue.Client.Scenes;
+using Venue.Client.Session;
+using Venue.Engine.Headset;
+using Venue.Engine.Physics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Routines;
+using Venue.Engine.Scene;
+using Venue.Engine.Tweens;
+
+namespace Venue.Client.VR;
+
+/// <summary>
+/// Runs the tyre-change training: finds the eight task targets among the scene's objects, pulses the next
+/// one, and for each step that its guard opens plays the step's animation and shows the phase's dialogue.
+/// </summary>
+public sealed class VRPlaneTaskHandler : Component
+{
+    public const string SelectableTag = "VRSelectable";
+
+    public VrPlaneSimulatorController? vrcontroller;
+    public List<TaskItem> taskObject = new();
+    public int currentTaskIndex;
+    public float moveDuration = 2.5f, rotateDuration = 2f, fadeDuration = 2f;
+    public Vector3 pointBOffset = new(0, 0.1f, -0.1f), pointCOffset = new(0, 0.5f, 0);
+    public Node? pointA, lineObject, uicanvas;
+    public Vector3 pointB, pointC;
+    public LineRenderer? line;
+    public Node? PressureCover;
+    public Node? presureCover, nut, WheelTrolly, oldtire;
+    public Vector3 nutDefaultPos, nutDefaultRot, trollyStartPos, oldTirePos;
+    public bool ishideTireCover, IsCheckedAirPresure, isSnapJack, IsPressureCoverRemove, isNutRemove, IsTrollySnap, isRemoveTire, isNewTireSelect, isGrabFromTire, isNutRevert;
+    public bool StartFollow;
+
+    /// <summary>The target of the task highlighted last; its collider is the one that may be on.</summary>
+    public Node? highlightedTarget;
+
+    VRObjectHighlighter Highlighter => GetComponent<VRObjectHighlighter>() ?? Node.AddComponent<VRObjectHighlighter>();
+
+    /// <summary>The start of the training.</summary>
+    public void Begin()
+    {
+        vrcontroller = VrPlaneSimulatorController.Instance;
+        if (vrcontroller == null) return;
+        vrcontroller.DefaultOptionCommandPanel?.SetActive(false);
+        vrcontroller.vrOptionCommandPanel?.SetActive(true);
+        StartFollow = true;
+        MakeObjectHighlighter();
+        HighlightNextTask();
+        vrcontroller.DialogueSystemAvatar?.SetActive(true);
+        vrcontroller.ActiveDialogueSystemAndShowCommand("Introduction");
+    }
+
+    static readonly (string Scene, int[] Path, string Label, int Index)[] Tasks =
+    [
+        ("Blue cover Selectable", [0], "Blue Cover", 0),
+        ("New tire Selectable", [0, 1], "New Tire Nosel", 1),
+        ("Jack Selectable", [0], "Jack", 2),
+        ("Pressure over Selectable", [], "Pressure Over", 3),
+        ("Nut Selectable", [0], "Wheel Nut", 4),
+        ("wheel lifter Selectable", [0], "Wheel Trolly", 5),
+        ("old tire Selectable", [0, 1], "old wheel", 6),
+        ("New tire Selectable", [0, 0], "New Tire", 7),
+    ];
+
+    /// <summary>Builds the task list from the scene's object nodes by name.</summary>
+    public void MakeObjectHighlighter()
+    {
+        taskObject.Clear();
+        var nodes = SceneManagement.instance?.sceneObjects ?? [];
+        foreach (var (scene, path, label, index) in Tasks)
+            foreach (var n in nodes)
+            {
+                if (!n.IsAlive() || n!.Name != scene) continue;
+                Node? target = path.Length == 0 ? WrapForGrab(n) : Descend(n, path);
+                if (target == null) continue;
+                if (index == 7 && vrcontroller != null) vrcontroller.newWheel = target;
+                if (index == 2 && vrcontroller != null) vrcontroller.jack = target;
+                if (index == 4 && target.GetComponent<GrabLogger>() == null) target.AddComponent<GrabLogger>();
+                SetUpTarget(target);
+                taskObject.Add(new TaskItem { targetObject = target, label = label, taskIndex = index });
+            }
+        taskObject.Sort((a, b) => a.taskIndex.CompareTo(b.taskIndex));
+    }
+
+    // The loader puts the model's own root between the object's node and the model's nodes: paths start there.
+    static Node? Descend(Node n, int[] path)
+    {
+        Node? at = n.ChildCount > 0 && n.GetChild(0).GetComponent<Venue.Engine.Models.ModelInstance>() != null ? n.GetChild(0) : n;
+        foreach (var i in path) at = at != null && i < at.ChildCount ? at.GetChild(i) : null;
+        return at;
+    }
+
+    void SetUpTarget(Node target)
+    {
+        if (vrcontroller?.newWheel is { Name: "new tire" } wheel && !ReferenceEquals(wheel, target) && wheel.GetComponent<UIEvents3d>() == null)
+        {
+            Selectable(wheel);
+            var b = wheel.AddComponent<UIEvents3d>();
+            b.VRbuttonType = VRSimulatorTaskButton.SelectNewTire;
+        }
+        Selectable(target);
+        if (target.GetComponent<UIEvents3d>() != null) return;
+        // The nozzle's and the trolley's boxes keep the size fitted to what they show: the sizes the original
+        // scene gave them were in its models' units.
+        var button = target.AddComponent<UIEvents3d>();
+        var box = target.GetComponent<BoxCollider>()!;
+        switch (target.Name)
+        {
+            case "wheelCap": button.VRbuttonType = VRSimulatorTaskButton.spareWheelCap; break;
+            case "Nosel.001": button.VRbuttonType = VRSimulatorTaskButton.NoselAirPressure; break;
+            case "Object007_default_0": button.VRbuttonType = VRSimulatorTaskButton.jack; break;
+            case "Old Tire": button.VRbuttonType = VRSimulatorTaskButton.oldTire; break;
+            case "Box002": button.VRbuttonType = VRSimulatorTaskButton.ConnectWheelTrolly; break;
+            case "Security Nut":
+                Runtime.Destroy(button);
+                var rb = target.GetComponent<Rigidbody>() ?? target.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                rb.UseGravity = false;
+                box.IsTrigger = true;
+                break;
+            case "Tire pressure Cover":
+                Runtime.Destroy(button);
+                box.Enabled = true;
+                break;
+        }
+    }
+
+    // Tagged, with a box collider that is off until its turn. The model's own colliders on the node stay
+    // off too: through them the ray would reach a target out of turn.
+    static void Selectable(Node target)
+    {
+        target.Tag = SelectableTag;
+        foreach (var c in target.GetComponents<Collider>()) if (c is not BoxCollider) c.Enabled = false;
+        var box = target.GetComponent<BoxCollider>();
+        if (box == null)
+        {
+            // Round what the target shows, so the ray finds it where it is seen.
+            box = target.AddComponent<BoxCollider>();
+            box.FitToRenderers();
+        }
+        box.Enabled = false;
+    }
+
+    /// <summary>The sensor cover in a distance-grab wrapper under its scene node; the wrapper is the task target.</summary>
+    Node? WrapForGrab(Node n)
+    {
+        if (n.ChildCount == 0) return null;
+        var template = WSClient.instance?.DistancehandGrabVRPref ?? WSClient.DistanceGrabTemplate;
+        var wrapper = Runtime.Templates.Instantiate(template, n);
+        if (wrapper == null || wrapper.ChildCount == 0) return null;
+        wrapper.LocalPosition = Vector3.Zero;
+        wrapper.LocalScale = Vector3.One;
+        var cover = n.GetChild(0);
+        cover.SetParent(wrapper.GetChild(0), keepWorldPose: false);
+        cover.LocalPosition = Vector3.Zero;
+        var sensor = n.FindInDescendants("Tire pressure Cover");
+        if (sensor != null && sensor.GetComponent<GrabLogger>() == null) sensor.AddComponent<GrabLogger>();
+        if (wrapper.GetComponent<Rigidbody>() != null) DisableAllEnabledComponents(wrapper, false);
+        PressureCover = wrapper;
+        return wrapper;
+    }
+
+    /// <summary>Switches every component of the target's first child on or off.</summary>
+    public static void DisableAllEnabledComponents(Node? target, bool enable)
+    {
+        if (target == null || target.ChildCount == 0) return;
+        foreach (var c in target.GetChild(0).Components)
+        {
+            if (c.Enabled == enable) continue;
+            c.Enabled = enable;
+            DebugController.Log((enable ? "Enabled: " : "Disabled: ") + c.GetType().Name);
+        }
+    }
+
+    /// <summary>Moves the pulse to the next task and lets its target be selected.</summary>
+    public void HighlightNextTask()
+    {
+        if (taskObject.Count == 0) return;
+        Highlighter.StopColorTweenLoop();
+        if (currentTaskIndex >= taskObject.Count) { highlightedTarget = null; return; }
+        var task = taskObject[currentTaskIndex];
+        var target = task.targetObject;
+        currentTaskIndex++;
+        if (!target.IsAlive()) return;
+        highlightedTarget = target;
+        if (target!.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
+        var pulsed = task.label == "Pressure Over" && target.ChildCount > 0 && target.GetChild(0).ChildCount > 0 ? target.GetChild(0).GetChild(0) : target;
+        Highlighter.StartColorTweenLoop(pulsed);
+    }
+
+    /// <summary>One step of the training; nothing happens while the step's guard does not hold.</summary>
+    public void ButtonClicked(VRSimulatorTaskButton btn, Node obj)
+    {
+        bool done = btn switch
+        {
+            VRSimulatorTaskButton.spareWheelCap => Step(true, () =>
+            {
+                foreach (var r in obj.GetComponentsInChildren<Renderer>()) r.Enabled = false;
+                ishideTireCover = true;
+                if (obj.GetComponent<Collider>() is { } c) c.Enabled = false;
+                HighlightNextTask();
+            }, "PressureCheck"),
+            VRSimulatorTaskButton.NoselAirPressure => Step(ishideTireCover, () =>
+            {
+                ShowTireAirPressure(obj);
+                IsCheckedAirPresure = true;
+                HighlightNextTask();
+            }, "JackPositioning"),
+            VRSimulatorTaskButton.jack => Step(IsCheckedAirPresure, () =>
+            {
+                TeleportAndSnapJack(obj);
+                DisableAllEnabledComponents(PressureCover, true);
+            }, "SensorCoverRemoval"),
+            VRSimulatorTaskButton.AirPressureCover => Step(isSnapJack, () => { }, "SecurityNutRemoval"),
+            VRSimulatorTaskButton.nut => Step(IsPressureCoverRemove, () => nut = obj, "TireTrolleyActivation"),
+            VRSimulatorTaskButton.ConnectWheelTrolly => Step(isNutRemove, () => connectWheelTrollyWithTire(obj), null),
+            VRSimulatorTaskButton.oldTire => Step(IsTrollySnap, () => RemoveOldTire(obj), "NewTirePlacement"),
+            VRSimulatorTaskButton.SelectNewTire => Step(isRemoveTire, () => AddNewTireOnTrolly(obj), null),
+            _ => false,
+        };
+        // The 3D button switched the target's collider off before the step: a press the guard refused
+        // gives it back, so the highlighted task can still be done.
+        if (!done && ReferenceEquals(obj, highlightedTarget) && obj.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
+    }
+
+    bool Step(bool guard, System.Action effect, string? dialogue)
+    {
+        if (!guard) return false;
+        effect();
+        if (dialogue != null) vrcontroller?.ActiveDialogueSystemAndShowCommand(dialogue);
+        return true;
+    }
+
+    Sequence Sequence(Node target) => Tween.Sequence(target);
+    Tween MoveTo(Node n, Vector3 to) => Tween.Move(n, to, moveDuration);
+    Tween RotateTo(Node n, Vector3 to) => Tween.RotateWorld(n, to, rotateDuration);
+
+    public void TeleportAndSnapJack(Node obj)
+    {
+        var p = obj.Position;
+        Sequence(obj).Append(MoveTo(obj, new Vector3(p.X, p.Y, 5.77f))).Append(RotateTo(obj, new Vector3(-90, 90, 90))).Append(MoveTo(obj, new Vector3(4.2f, p.Y, 5.77f)))
+            .AppendCallback(() => { isSnapJack = true; HighlightNextTask(); });
+    }
+
+    /// <summary>The released sensor cover goes to the tray (once).</summary>
+    public void RemovePressureCover(Node obj)
+    {
+        if (isGrabFromTire) return;
+        presureCover = obj;
+        Sequence(obj).Append(MoveTo(obj, new Vector3(2.6f, 0.7f, 5))).Append(RotateTo(obj, new Vector3(90, 0, 0)))
+            .AppendCallback(() =>
+            {
+                IsPressureCoverRemove = true;
+                DisableAllEnabledComponents(PressureCover, false);
+                HighlightNextTask();
+            });
+        var cover = obj.FindInDescendants("Tire pressure Cover") ?? obj;
+        if (cover.GetComponent<Collider>() is { } c) c.Enabled = false;
+        isGrabFromTire = true;
+    }
+
+    /// <summary>The touched security nut comes off (once).</summary>
+    public void removeNut(Node obj)
+    {
+        if (isNutRemove) return;
+        nutDefaultPos = obj.Position;
+        nutDefaultRot = Coordinates.ToEuler(obj.LocalRotation);
+        Sequence(obj).Append(RotateTo(obj, new Vector3(0, 0, 90))).Append(MoveTo(obj, new Vector3(3.5f, 1.23f, 4.7f)))
+            .Append(RotateTo(obj, new Vector3(90, 0, 90))).Append(MoveTo(obj, new Vector3(3.5f, 0.72f, 4.7f)))
+            .AppendCallback(HighlightNextTask);
+        ButtonClicked(VRSimulatorTaskButton.nut, obj);
+        isNutRemove = true;
+    }
+
+    void connectWheelTrollyWithTire(Node obj)
+    {
+        WheelTrolly = obj;
+        moveDuration = 8;
+        trollyStartPos = obj.Position;
+        var s = trollyStartPos;
+        Sequence(obj).Append(MoveTo(obj, new Vector3(3.5f, s.Y, s.Z))).Append(RotateTo(obj, new Vector3(0, 180, 0))).Append(MoveTo(obj, new Vector3(3.5f, s.Y, 5.2f)))
+            .AppendCallback(() => { IsTrollySnap = true; HighlightNextTask(); });
+    }
+
+    void RemoveOldTire(Node obj)
+    {
+        moveDuration = 8;
+        oldtire = obj;
+        oldTirePos = obj.Position;
+        if (WheelTrolly is not { } trolley) return;
+        obj.Parent?.SetParent(trolley, keepWorldPose: true);
+        var s = trollyStartPos;
+        Sequence(trolley).Append(MoveTo(trolley, new Vector3(3.5f, 0.74f, s.Z))).Append(RotateTo(trolley, new Vector3(0, 90, 0))).Append(MoveTo(trolley, new Vector3(s.X, 0.74f, s.Z)))
+            .AppendCallback(() =>
+            {
+                StartRoutine(SetActiveAfter(obj, false));
+                isRemoveTire = true;
+                HighlightNextTask();
+            });
+    }
+
+    void AddNewTireOnTrolly(Node obj)
+    {
+        moveDuration = 8;
+        if (WheelTrolly is not { } trolley) return;
+        float z = trolley.LocalPosition.Z;
+        var s = trollyStartPos;
+        var sequence = Sequence(trolley).Append(MoveTo(trolley, new Vector3(12.08f, 0.74f, z))).Append(RotateTo(trolley, new Vector3(0, 180, 0)))
+            .Append(MoveTo(trolley, new Vector3(12.08f, 0.74f, 1.6f)))
+            .AppendCallback(() => { if (obj.Parent != null) StartRoutine(SetActiveAfter(obj.Parent, false)); });
+        if (oldtire.IsAlive())
+        {
+            HideTireAirPressure();
+            sequence.AppendCallback(() => StartRoutine(SetActiveAfter(oldtire!, true)));
+        }
+        sequence.Append(MoveTo(trolley, new Vector3(12.08f, 0.74f, 0))).Append(RotateTo(trolley, new Vector3(0, 90, 0)))
+            .Append(MoveTo(trolley, new Vector3(3.5f, 0.74f, 0))).Append(RotateTo(trolley, new Vector3(0, 180, 0)))
+            .Append(MoveTo(trolley, new Vector3(3.5f, 0.74f, 5.2f)))
+            .AppendCallback(() =>
+            {
+                if (oldtire.IsAlive() && oldtire!.Parent is { } holder)
+                {
+                    holder.SetParent(null, keepWorldPose: true);
+                    SceneManagement.instance?.externalItem.Add(holder);
+                    oldtire.Position = oldTirePos;
+                }
+            })
+            .Append(MoveTo(trolley, new Vector3(3.5f, 0.74f, s.Z))).Append(RotateTo(trolley, new Vector3(0, 90, 0))).Append(MoveTo(trolley, new Vector3(s.X, 0.74f, s.Z)))
+            .AppendCallback(() =>
+            {
+                isNewTireSelect = true;
+                HighlightNextTask();
+            });
+    }
+
+    static IEnumerator SetActiveAfter(Node node, bool active)
+    {
+        yield return Wait.Seconds(1f);
+        if (node.IsAlive()) node.SetActive(active);
+    }
+
+    /// <summary>The tyre pressure read-out: a green leader line from the nozzle and a canvas facing the visitor.</summary>
+    public void ShowTireAirPressure(Node target)
+    {
+        pointA = target;
+        if (!lineObject.IsAlive())
+        {
+            lineObject = new Node("LineRender", target);
+            lineObject.LocalPosition = Vector3.Zero;
+            line = lineObject.AddComponent<LineRenderer>();
+            line.SharedMaterial = new Material(Shader.Find("Sprites/Default") ?? Shader.Unlit, "Pressure line");
+            line.StartWidth = line.EndWidth = 0.02f;
+            line.StartColor = line.EndColor = new Color(0, 1, 0, 1);
+            line.PositionCount = 3;
+        }
+        UpdateLine();
+        lineObject!.SetActive(true);
+        if (!uicanvas.IsAlive() && vrcontroller is { worldCanvasForAirPressure.Length: > 0 } c)
+        {
+            uicanvas = Runtime.Templates.Instantiate(c.worldCanvasForAirPressure);
+            if (uicanvas != null)
+            {
+                var look = uicanvas.AddComponent<LookAtTargetObject>();
+                look.tpc = WSClient.instance?.playerPrefabVR;
+                SceneManagement.instance?.externalItem.Add(uicanvas);
+            }
+        }
+        if (uicanvas.IsAlive()) uicanvas!.Position = pointC;
+    }
+
+    void UpdateLine()
+    {
+        if (!pointA.IsAlive() || line == null) return;
+        var a = pointA!.Position;
+        pointB = a + pointBOffset;
+        pointC = pointB + pointCOffset;
+        line.SetPositions([a, pointB, pointC]);
+    }
+
+    protected override void Update()
+    {
+        if (pointA.IsAlive() && lineObject.IsAlive()) UpdateLine();
+    }
+
+    public void HideTireAirPressure()
+    {
+        if (lineObject.IsAlive()) Runtime.Destroy(lineObject);
+        if (uicanvas.IsAlive()) Runtime.Destroy(uicanvas);
+        lineObject = null;
+        uicanvas = null;
+        line = null;
+        pointA = null;
+    }
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Venue.Engine.Input;
+using Venue.Engine.Loop;
+using Venue.Engine.Physics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+using Venue.Engine.UI;
+
+namespace Venue.Engine.Headset;
+
+/// <summary>The buttons of the simulated controllers.</summary>
+public enum ControllerButton { IndexTrigger, HandTrigger, One, Two, Three, Four, Start, ThumbstickLeft, ThumbstickRight }
+
+/// <summary>
+/// A headset on the desktop. While <see cref="Active"/>: the collider pointer callbacks are off (on a
+/// headset they never run), the mouse through the main camera (the head) is the right controller's ray,
+/// the right hand sits on that ray <see cref="HandDistance"/> metres out (the wheel moves it), ray
+/// surfaces get hover, unhover and select, poke panels their press, and the hand trigger takes and lets go
+/// of grabbables. The controller buttons are keys and mouse buttons (<see cref="KeyOf"/>).
+/// </summary>
+public sealed class HeadsetSimulator : EngineSystem
+{
+    // After the UI's pointer pass (so "over the UI" is this frame's), before the collider pointer events.
+    public override int Order => -450;
+
+    readonly List<RayInteractable> _rays = new();
+    readonly List<PokeInteractable> _pokes = new();
+    readonly List<Grabbable> _grabbables = new();
+    readonly Dictionary<ControllerButton, bool> _held = new(), _pressed = new(), _released = new();
+    RayInteractable? _hovered;
+    Grabbable? _holding;
+    readonly Queue<(Vector3 Position, float Time)> _trail = new();
+    bool _active;
+
+    public static HeadsetSimulator Of(Runtime runtime) => runtime.GetSystem<HeadsetSimulator>() ?? runtime.AddSystem(new HeadsetSimulator());
+
+    /// <summary>Headset mode: set by the client's VR switch.</summary>
+    public bool Active
+    {
+        get => _active;
+        set
+        {
+            if (_active == value) return;
+            _active = value;
+            ColliderPointerEvents.Of(Runtime).Suspended = value;
+            if (!value) Reset();
+        }
+    }
+
+    /// <summary>The right hand's node (a collider on it touches things); placed on the ray every frame.</summary>
+    public Node? RightHand;
+    public float HandDistance = 0.6f;
+    public float MinHandDistance = 0.2f, MaxHandDistance = 4f;
+    public int LayerMask = Layers.DefaultRaycastMask;
+
+    /// <summary>This frame's controller ray (from the head through the mouse); null without a camera or a mouse.</summary>
+    public Ray? ControllerRay { get; private set; }
+    public RayInteractable? Hovered => _hovered.IsAlive() ? _hovered : null;
+    public Grabbable? Holding => _holding.IsAlive() ? _holding : null;
+
+    public bool IsHeld(ControllerButton b) => _active && _held.GetValueOrDefault(b);
+    public bool WasPressed(ControllerButton b) => _active && _pressed.GetValueOrDefault(b);
+    public bool WasReleased(ControllerButton b) => _active && _released.GetValueOrDefault(b);
+
+    /// <summary>The key of each button; the triggers are also the left and right mouse buttons.</summary>
+    public static Key KeyOf(ControllerButton b) => b switch
+    {
+        ControllerButton.IndexTrigger => Key.T,
+        ControllerButton.HandTrigger => Key.G,
+        ControllerButton.One => Key.Alpha1,
+        ControllerButton.Two => Key.Alpha2,
+        ControllerButton.Three => Key.Alpha3,
+        ControllerButton.Four => Key.Alpha4,
+        ControllerButton.Start => Key.M,
+        ControllerButton.ThumbstickLeft => Key.LeftBracket,
+        ControllerButton.ThumbstickRight => Key.RightBracket,
+        _ => Key.None,
+    };
+
+    internal void Register(RayInteractable r) { if (!_rays.Contains(r)) _rays.Add(r); }
+    internal void Unregister(RayInteractable r)
+    {
+        _rays.Remove(r);
+        if (ReferenceEquals(_hovered, r)) { _hovered = null; r.RaiseUnhover(); }
+    }
+    internal void Register(PokeInteractable p) { if (!_pokes.Contains(p)) _pokes.Add(p); }
+    internal void Unregister(PokeInteractable p) => _pokes.Remove(p);
+    internal void Register(Grabbable g) { if (!_grabbables.Contains(g)) _grabbables.Add(g); }
+    internal void Unregister(Grabbable g) => _grabbables.Remove(g);
+
+    public override void FrameStart()
+    {
+        if (!_active) return;
+        var input = Runtime.GetSystem<InputState>();
+        if (input == null) return;
+        ReadButtons(input);
+        var ray = MakeRay(input);
+        ControllerRay = ray;
+        if (ray is not { } r) return;
+        if (input.ScrollDelta.Y != 0 && !InputState.IsPointerOverUi)
+            HandDistance = Math.Clamp(HandDistance + input.ScrollDelta.Y * 0.1f, MinHandDistance, MaxHandDistance);
+        PlaceHand(r);
+        bool overUi = InputState.IsPointerOverUi;
+        var hit = Raycast(r);
+        UpdateHover(overUi ? null : hit);
+        UpdatePokes(overUi ? null : hit);
+        if (WasPressed(ControllerButton.IndexTrigger) && Hovered is { } selected) selected.RaiseSelect();
+        if (WasPressed(ControllerButton.HandTrigger) && Holding == null && !overUi) TryGrab(r);
+        if (WasReleased(ControllerButton.HandTrigger) && Holding is { } held) Release(held);
+        if (Holding is { } holding) Follow(holding, r);
+    }
+
+    void ReadButtons(InputState input)
+    {
+        bool typing = UISystem.Of(Runtime).Events.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true };
+        foreach (var b in Enum.GetValues<ControllerButton>())
+        {
+            bool was = _held.GetValueOrDefault(b);
+            bool now = !typing && input.GetKey(KeyOf(b));
+            if (b == ControllerButton.IndexTrigger) now |= input.GetMouseButton(MouseButton.Left);
+            if (b == ControllerButton.HandTrigger) now |= input.GetMouseButton(MouseButton.Right);
+            _held[b] = now;
+            _pressed[b] = now && !was;
+            _released[b] = !now && was;
+        }
+    }
+
+    static Ray? MakeRay(InputState input)
+    {
+        if (Camera.Main is not { } cam || !cam.IsAlive() || !input.MousePresent) return null;
+        var p = input.MousePosition;
+        // Input positions run from the top-left; cameras take screen points from the bottom-left.
+        return cam.ScreenPointToRay(new Vector2(p.X, Screen.Height - p.Y));
+    }
+
+    void PlaceHand(Ray r)
+    {
+        if (!RightHand.IsAlive()) return;
+        var direction = Vector3.Normalize(r.Direction);
+        RightHand!.SetPositionAndRotation(r.Origin + direction * HandDistance, Coordinates.LookRotation(direction, Vector3.UnitY));
+    }
+
+    RaycastHit? Raycast(Ray r)
+    {
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        if (physics == null) return null;
+        // The hand's own colliders are not in the way of its ray.
+        foreach (var hit in physics.RaycastAll(r.Origin, r.Direction, 1000f, LayerMask, QueryTriggerInteraction.Collide).OrderBy(h => h.Distance))
+            if (!RightHand.IsAlive() || !hit.Node.IsChildOf(RightHand!) && hit.Node != RightHand) return hit;
+        return null;
+    }
+
+    void UpdateHover(RaycastHit? hit)
+    {
+        RayInteractable? now = null;
+        if (hit is { } h)
+            foreach (var r in _rays)
+                if (r.IsAlive() && r.IsActiveAndEnabled && ReferenceEquals(r.Surface, h.Collider)) { now = r; break; }
+        if (!_hovered.IsAlive()) _hovered = null;
+        if (ReferenceEquals(now, _hovered)) return;
+        var left = _hovered;
+        _hovered = now;
+        left?.RaiseUnhover();
+        now?.RaiseHover();
+    }
+
+    void UpdatePokes(RaycastHit? hit)
+    {
+        bool pressing = IsHeld(ControllerButton.IndexTrigger);
+        foreach (var p in _pokes)
+        {
+            bool over = hit is { } h && ReferenceEquals(p.Surface, h.Collider);
+            p.State = !over ? PokeState.Normal : pressing ? PokeState.Select : PokeState.Hover;
+        }
+    }
+
+    void TryGrab(Ray r)
+    {
+        var direction = Vector3.Normalize(r.Direction);
+        Grabbable? best = null;
+        float bestAlong = float.PositiveInfinity;
+        foreach (var g in _grabbables)
+        {
+            if (!g.IsAlive() || !g.IsActiveAndEnabled) continue;
+            var to = g.Node.Position - r.Origin;
+            float along = Vector3.Dot(to, direction);
+            if (along < 0 || along > g.Reach) continue;
+            float off = (to - direction * along).Length();
+            if (off > g.GrabRadius || along >= bestAlong) continue;
+            best = g;
+            bestAlong = along;
+        }
+        if (best == null) return;
+        // The object stays where it was taken: the hand moves out to it.
+        HandDistance = Math.Clamp(bestAlong, MinHandDistance, MaxHandDistance);
+        PlaceHand(r);
+        Grab(best, r);
+    }
+
+    void Grab(Grabbable g, Ray r)
+    {
+        var target = g.Target;
+        var handPosition = r.Origin + Vector3.Normalize(r.Direction) * HandDistance;
+        var handRotation = Coordinates.LookRotation(Vector3.Normalize(r.Direction), Vector3.UnitY);
+        var inverse = Quaternion.Inverse(handRotation);
+        g._offset = Vector3.Transform(target.Position - handPosition, inverse);
+        g._rotationOffset = inverse * target.Rotation;
+        if (g.Body.IsAlive())
+        {
+            g._wasKinematic = g.Body!.IsKinematic;
+            g.Body.IsKinematic = true;
+        }
+        g.IsHeld = true;
+        _holding = g;
+        _trail.Clear();
+        g.Raise(GrabEventKind.Grab);
+    }
+
+    void Follow(Grabbable g, Ray r)
+    {
+        var direction = Vector3.Normalize(r.Direction);
+        var handPosition = r.Origin + direction * HandDistance;
+        var handRotation = Coordinates.LookRotation(direction, Vector3.UnitY);
+        var target = g.Target;
+        if (g.Pose == HoldPose.PointAlongRay)
+        {
+            // The tip (up axis) leads: the body's rotation takes its up axis onto the ray.
+            target.SetPositionAndRotation(handPosition, FromTo(Vector3.UnitY, direction));
+        }
+        else target.SetPositionAndRotation(handPosition + Vector3.Transform(g._offset, handRotation), handRotation * g._rotationOffset);
+        _trail.Enqueue((target.Position, (float)Runtime.Time.TimeSinceStart));
+        while (_trail.Count > 5) _trail.Dequeue();
+    }
+
+    /// <summary>Lets go of <paramref name="g"/> when it is held; a thrown body keeps the hand's velocity.</summary>
+    public void Release(Grabbable g)
+    {
+        if (!ReferenceEquals(_holding, g)) return;
+        _holding = null;
+        g.IsHeld = false;
+        if (g.Body.IsAlive())
+        {
+            g.Body!.IsKinematic = g._wasKinematic;
+            if (!g._wasKinematic && _trail.Count >= 2)
+            {
+                var first = _trail.Peek();
+                var last = _trail.Last();
+                float dt = last.Time - first.Time;
+                if (dt > 1e-4f) g.Body.Velocity = (last.Position - first.Position) / dt;
+            }
+        }
+        _trail.Clear();
+        g.Raise(GrabEventKind.Release);
+    }
+
+    static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
+
+    void Reset()
+    {
+        if (Holding is { } held) Release(held);
+        if (Hovered is { } hovered) { _hovered = null; hovered.RaiseUnhover(); }
+        _hovered = null;
+        foreach (var p in _pokes) p.State = PokeState.Normal;
+        foreach (var b in Enum.GetValues<ControllerButton>()) { _held[b] = false; _pressed[b] = false; _released[b] = false; }
+        ControllerRay = null;
+    }
+}
