@@ -50,7 +50,12 @@ public static class VRRig
         hand.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard, "Controller") { Color = new Color(0.15f, 0.16f, 0.2f, 1) };
 
         var headsetViews = new Node("HeadsetViews", rig);
-        var left = new Node("LeftHandAnchor", head) { LocalPosition = new Vector3(-0.2f, -0.17f, 0.5f), LocalRotation = Coordinates.Euler(10, -12, 0) };
+        var ray = new Node("ControllerRay", headsetViews).AddComponent<LineRenderer>();
+        ray.SharedMaterial = new Material(Shader.Find("Sprites/Default") ?? Shader.Unlit, "Controller ray");
+        ray.StartWidth = 0.006f;
+        ray.EndWidth = 0.003f;
+        ray.PositionCount = 2;
+        var left = new Node("LeftHandAnchor", head) { LocalPosition = new Vector3(-0.24f, -0.06f, 0.5f), LocalRotation = Coordinates.Euler(0, -15, 0) };
 
         var manager = new Node("VRManager") { KeepAcrossScenes = true };
         manager.SetActive(false);
@@ -58,6 +63,7 @@ public static class VRRig
         vr.avatarVR = rig;
         vr.head = view;
         vr.rightHand = right;
+        vr.controllerRay = ray;
         vr.leftHand = left;
         vr.locomotionGO = locomotion;
         vr.headsetOnly.AddRange([headsetViews, left, hand]);
@@ -99,7 +105,8 @@ public static class VRRig
         simulator.XRManager = rig;
         simulator.dialogueTextController = dialogue;
         simulator.worldCanvasForAirPressure = PressureCanvas;
-        simulator.vrOptionCommandPanel = panel.Node;
+        simulator.DefaultOptionCommandPanel = panel.Node;
+        simulator.vrOptionCommandPanel = TrainingPanel(headsetViews);
 
         manager.SetActive(true);
         return vr;
@@ -145,8 +152,8 @@ public static class VRRig
         {
             var root = new Node(PressureCanvas) { LocalScale = new Vector3(0.002f) };
             root.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
-            root.AddComponent<RectTransform>().SizeDelta = new Vector2(260, 110);
-            Ui.Panel(root, new Color(0.05f, 0.12f, 0.08f, 0.9f));
+            (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).SizeDelta = new Vector2(260, 110);
+            Ui.Panel(Ui.Fill(root, "Background"), new Color(0.05f, 0.12f, 0.08f, 0.9f)).RaycastTarget = false;
             Ui.Text(root, "Title", "Tyre pressure", 26, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(240, 34), new Color(0.6f, 1f, 0.6f, 1));
             Readable(Ui.Text(root, "Value", "120 psi", 44, new Vector2(0.5f, 0.5f), new Vector2(0, -14), new Vector2(240, 56), Ui.Paper));
             return root;
@@ -158,8 +165,8 @@ public static class VRRig
     {
         var root = new Node(name, parent) { LocalScale = new Vector3(VRManager.CanvasScale) };
         root.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
-        root.AddComponent<RectTransform>().SizeDelta = size;
-        Ui.Panel(root, Ui.Shade);
+        (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).SizeDelta = size;
+        Ui.Panel(Ui.Fill(root, "Background"), Ui.Shade).RaycastTarget = false;
         var follow = root.AddComponent<LazyFollow>();
         follow.Distance = distance;
         follow.Offset = offset;
@@ -204,7 +211,7 @@ public static class VRRig
 
     static Node Tutorial(Node parent)
     {
-        var canvas = WorldPanel(parent, "Tutorial", new Vector2(620, 300), 1.6f, new Vector3(0.45f, 0.2f, 0));
+        var canvas = WorldPanel(parent, "Tutorial", new Vector2(620, 300), 1.6f, new Vector3(0.55f, 0.3f, 0));
         Ui.Text(canvas, "Title", "Headset controls", 30, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(580, 40), new Color(1f, 0.85f, 0.4f, 1f));
         Readable(Ui.Text(canvas, "Keys",
             "Point with the mouse. Left button: select. Right button: grab. Both: write. Wheel: hand distance. " +
@@ -218,8 +225,8 @@ public static class VRRig
     {
         var root = new Node("VRCommandPanel", parent);
         var canvas = root.AddComponent<Canvas>();
-        root.AddComponent<RectTransform>().SizeDelta = new Vector2(640, 150);
-        Ui.Panel(root, Ui.Shade);
+        (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).SizeDelta = new Vector2(640, 150);
+        Ui.Panel(Ui.Fill(root, "Background"), Ui.Shade).RaycastTarget = false;
         Ui.Text(root, "Title", "Menu", 26, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(600, 34), new Color(1f, 0.85f, 0.4f, 1f));
         var entries = new (string Name, string Caption, Action Press)[]
         {
@@ -237,11 +244,21 @@ public static class VRRig
         return canvas;
     }
 
+    /// <summary>The training's own panel: the step skip for a trainer.</summary>
+    static Node TrainingPanel(Node parent)
+    {
+        var canvas = WorldPanel(parent, "TrainingPanel", new Vector2(240, 70), 1.3f, new Vector3(0.62f, -0.32f, 0));
+        Ui.Button(canvas, "NextTask", "Next task", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 54))
+            .OnClick.AddListener(() => UserInterfaceController.instance?.OpenUIElements(Buttons3D.VRNextTaskButton, canvas));
+        canvas.SetActive(false);
+        return canvas;
+    }
+
     static void PalmMenu(Node leftHand, ControllerManager controllers, EyeTrackingRay gaze)
     {
         var root = new Node("PalmMenu", leftHand) { LocalScale = new Vector3(0.0025f) };
         root.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
-        root.AddComponent<RectTransform>().SizeDelta = new Vector2(90, 60);
+        (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).SizeDelta = new Vector2(90, 60);
         var menu = root.AddComponent<PalmMenu>();
         var parent = Ui.Rect(root, "MenuParent", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 60));
         Ui.Panel(parent, Ui.Shade);
@@ -261,6 +278,7 @@ public static class VRRig
         {
             var button = Ui.Button(strip, "Button" + i, entries[i].Caption, new Vector2(0.5f, 0.5f), new Vector2(i * Venue.Client.VR.PalmMenu.Step, 0), new Vector2(24, 24));
             button.OnClick.AddListener(entries[i].Press);
+            if (button.Node.GetComponentInChildren<Label>() is { } caption) caption.FontSize = 6;
             menu._buttons.Add(button.Node.GetComponent<RectTransform>()!);
             var dot = Ui.Rect(parent, "Dot" + i, new Vector2(0.5f, 0f), new Vector2(-15 + i * 10, 8), new Vector2(5, 5));
             Ui.Panel(dot, new Color(1, 1, 1, 0.4f));

@@ -36,6 +36,8 @@ public sealed class VRManager : Component
     /// <summary>The head's view (its virtual camera wins over the desktop views while VR mode is on) and the hands.</summary>
     public VirtualCamera? head;
     public Node? rightHand, leftHand;
+    /// <summary>The drawn controller ray: from the hand to what it points at (or 5 m out), lit while it hovers something.</summary>
+    public LineRenderer? controllerRay;
     /// <summary>What only the headset shows (its canvases, the palm, the controller): hidden on the desktop view.</summary>
     public readonly List<Node> headsetOnly = new();
     /// <summary>VR mode when the client starts (the --vr option).</summary>
@@ -85,6 +87,27 @@ public sealed class VRManager : Component
             avatarVR.Rotation = Coordinates.Euler(0, player.orbitYaw, 0);
         }
         if (head.IsAlive()) head!.Node.LocalRotation = Coordinates.Euler(headPitch, 0, 0);
+        DrawRay();
+    }
+
+    void DrawRay()
+    {
+        if (controllerRay == null) return;
+        var headset = HeadsetSimulator.Of(Runtime);
+        if (headset.ControllerRay is not { } ray || !rightHand.IsAlive())
+        {
+            controllerRay.Enabled = false;
+            return;
+        }
+        var direction = Vector3.Normalize(ray.Direction);
+        var end = headset.RayHit is { } hit ? hit.Point : ray.Origin + direction * 5f;
+        // Drawn from where a right controller would be held, low and to the right of the view.
+        var start = ray.Origin + direction * 0.3f;
+        if (Camera.Main is { } cam) start += cam.Node.Right * 0.12f - cam.Node.Up * 0.12f;
+        controllerRay.Enabled = true;
+        controllerRay.SetPositions([start, end]);
+        var colour = headset.Hovered != null ? new Color(0.3f, 1f, 0.4f, 1f) : new Color(0.85f, 0.9f, 1f, 0.8f);
+        controllerRay.StartColor = controllerRay.EndColor = colour;
     }
 
     /// <summary>Switches VR mode: the headset simulation, the head's view, the own avatar's body and the VR canvases.</summary>

@@ -55,6 +55,8 @@ public sealed class HeadsetSimulator : EngineSystem
 
     /// <summary>This frame's controller ray (from the head through the mouse); null without a camera or a mouse.</summary>
     public Ray? ControllerRay { get; private set; }
+    /// <summary>What this frame's controller ray hit first, if anything.</summary>
+    public RaycastHit? RayHit { get; private set; }
     public RayInteractable? Hovered => _hovered.IsAlive() ? _hovered : null;
     public Grabbable? Holding => _holding.IsAlive() ? _holding : null;
 
@@ -102,6 +104,7 @@ public sealed class HeadsetSimulator : EngineSystem
         PlaceHand(r);
         bool overUi = InputState.IsPointerOverUi;
         var hit = Raycast(r);
+        RayHit = hit;
         UpdateHover(overUi ? null : hit);
         UpdatePokes(overUi ? null : hit);
         if (WasPressed(ControllerButton.IndexTrigger) && Hovered is { } selected) selected.RaiseSelect();
@@ -270,5 +273,6 @@ public sealed class HeadsetSimulator : EngineSystem
         foreach (var p in _pokes) p.State = PokeState.Normal;
         foreach (var b in Enum.GetValues<ControllerButton>()) { _held[b] = false; _pressed[b] = false; _released[b] = false; }
         ControllerRay = null;
+        RayHit = null;
     }
 }
