@@ -45,6 +45,8 @@ public sealed class ServicesButton : Component, IPointerEnterHandler, IPointerEx
 
     protected override void Awake() => SC = Runtime.FindObjectOfType<ServicesController>(includeInactive: true);
 
+    protected override void Start() => VR.VRSelectProxy.Attach(Node, GetComponent<Venue.Engine.Physics.Collider>(), p => p.servicesButton = this);
+
     public void OnPointerEnter(PointerEventData e)
     {
         if (e.IsOverUi) return;

@@ -112,7 +112,8 @@ public static class VRRig
         return vr;
     }
 
-    static void RegisterTemplates(Runtime runtime)
+    /// <summary>The templates the session hub names: the select proxy, the hand and distance grabs, the pressure read-out.</summary>
+    public static void RegisterTemplates(Runtime runtime)
     {
         runtime.Templates.Register(WSClient.InteractableEventVRTemplate, () =>
         {

@@ -55,6 +55,8 @@ public sealed class playVideo : Component, IPointerDownHandler
         videoPlayer.Enabled = true;
     }
 
+    protected override void Start() => VR.VRSelectProxy.Attach(Node, GetComponent<Venue.Engine.Physics.MeshCollider>(), p => p.playVideo = this);
+
     void OnPrepared(VideoPlayer player)
     {
         player.Play();
