@@ -96,7 +96,7 @@ public sealed class VRPlaneTaskHandler : Component
 
     void SetUpTarget(Node target)
     {
-        if (vrcontroller?.newWheel is { Name: "new tire" } wheel && !ReferenceEquals(wheel, target) && wheel.GetComponent<UIEvents3d>() == null)
+        if (vrcontroller?.newWheel is { Name: "new tire" } wheel && wheel.GetComponent<UIEvents3d>() == null)
         {
             Selectable(wheel);
             var b = wheel.AddComponent<UIEvents3d>();
