@@ -248,48 +248,70 @@ public sealed partial class WSClient
 
     static bool Has(Dictionary<string, string> k, params string[] keys) => keys.All(k.ContainsKey);
 
-    /// <summary>Draws a brush or eraser text, ten entries a frame, as one path; a second text while one is drawn is dropped.</summary>
+    /// <summary>Brush and eraser texts that arrived while another was being drawn, drawn after it in turn.</summary>
+    readonly Queue<string> _strokesWaiting = new();
+    // A peer sending faster than strokes can be drawn loses the oldest beyond this, not the client its memory.
+    public const int MaxWaitingStrokes = 64;
+
+    /// <summary>
+    /// Draws a brush or eraser text, ten entries a frame, as one path. A text that arrives while another is being
+    /// drawn waits its turn instead of being lost.
+    /// </summary>
     public IEnumerator ProcessWhiteboardDataInBatches(string text)
     {
-        if (isWhiteBoardProcessing) yield break;
+        if (isWhiteBoardProcessing)
+        {
+            if (_strokesWaiting.Count >= MaxWaitingStrokes) _strokesWaiting.Dequeue();
+            _strokesWaiting.Enqueue(text);
+            yield break;
+        }
         isWhiteBoardProcessing = true;
-        isMessageParsed = false;
         try
         {
-            if (!IsStroke(text)) yield break;
-            var entries = text[6..^4].Split('|');
-            Vector2? last = null;
-            for (int start = 0; start < entries.Length; start += batchSize)
+            for (var next = text; next != null; next = _strokesWaiting.TryDequeue(out var waiting) ? waiting : null)
             {
-                var batch = new List<Vector2>();
-                // The path goes on from the previous batch's last point: no gaps between batches.
-                if (last.HasValue) batch.Add(last.Value);
-                foreach (var entry in entries.Skip(start).Take(batchSize))
-                {
-                    if (!entry.Contains(',')) continue;
-                    var f = entry.Split(',');
-                    if (f.Length < 4) continue;
-                    if (!Int(f[0].Trim(), out var x) || !Int(f[1].Trim(), out var y))
-                    {
-                        DebugController.LogError("Failed to parse position data: " + entry);
-                        continue;
-                    }
-                    batch.Add(new Vector2(ClampX(x), ClampY(y)));
-                    if (!isMessageParsed)
-                    {
-                        ParseMessageAndConvertToHex(text);
-                        if (text.Contains("BEGIN(ERASER", StringComparison.Ordinal)) strokeColor = Color.White;
-                        isMessageParsed = true;
-                    }
-                }
-                if (batch.Count > 0) last = batch[^1];
-                ProcessBatch(batch);
-                yield return null;
+                var drawing = DrawStroke(next);
+                while (drawing.MoveNext()) yield return drawing.Current;
             }
         }
         finally
         {
             isWhiteBoardProcessing = false;
+        }
+    }
+
+    IEnumerator DrawStroke(string text)
+    {
+        isMessageParsed = false;
+        if (!IsStroke(text)) yield break;
+        var entries = text[6..^4].Split('|');
+        Vector2? last = null;
+        for (int start = 0; start < entries.Length; start += batchSize)
+        {
+            var batch = new List<Vector2>();
+            // The path goes on from the previous batch's last point: no gaps between batches.
+            if (last.HasValue) batch.Add(last.Value);
+            foreach (var entry in entries.Skip(start).Take(batchSize))
+            {
+                if (!entry.Contains(',')) continue;
+                var f = entry.Split(',');
+                if (f.Length < 4) continue;
+                if (!Int(f[0].Trim(), out var x) || !Int(f[1].Trim(), out var y))
+                {
+                    DebugController.LogError("Failed to parse position data: " + entry);
+                    continue;
+                }
+                batch.Add(new Vector2(ClampX(x), ClampY(y)));
+                if (!isMessageParsed)
+                {
+                    ParseMessageAndConvertToHex(text);
+                    if (text.Contains("BEGIN(ERASER", StringComparison.Ordinal)) strokeColor = Color.White;
+                    isMessageParsed = true;
+                }
+            }
+            if (batch.Count > 0) last = batch[^1];
+            ProcessBatch(batch);
+            yield return null;
         }
     }
 

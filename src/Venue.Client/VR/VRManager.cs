@@ -45,7 +45,7 @@ public sealed class VRManager : Component
 
     public bool IsVRMode { get; private set; }
 
-    /// <summary>Head pitch in degrees (the Up and Down keys); the yaw is the desktop view's.</summary>
+    /// <summary>Head pitch in degrees (the Up and Down keys); the yaw is the desktop view's (Left and Right turn it).</summary>
     public float headPitch;
     readonly List<Renderer> _hiddenOwnAvatar = new();
 
@@ -73,6 +73,9 @@ public sealed class VRManager : Component
         var input = InputState.Current;
         if (input.GetKeyDown(ToggleKey)) SetVRMode(!IsVRMode);
         if (!IsVRMode) return;
+        // The desktop's turn keys move the avatar sideways: in VR mode Left and Right turn the view.
+        float turn = (input.GetKey(Key.Right) ? 1f : 0f) - (input.GetKey(Key.Left) ? 1f : 0f);
+        if (turn != 0 && ThirdPersonController.instance is { } player && player.IsAlive()) player.orbitYaw += turn * 90f * Runtime.Time.DeltaTime;
         if (input.GetKey(Key.Up)) headPitch = Math.Clamp(headPitch - 60f * Runtime.Time.DeltaTime, -70f, 70f);
         if (input.GetKey(Key.Down)) headPitch = Math.Clamp(headPitch + 60f * Runtime.Time.DeltaTime, -70f, 70f);
     }

@@ -58,13 +58,17 @@ public sealed class WhiteboardReaderTests : IDisposable
     }
 
     [Fact]
-    public void An_eraser_paints_white_and_a_stroke_during_another_is_dropped()
+    public void An_eraser_paints_white_and_a_stroke_during_another_waits_its_turn()
     {
         Read(Stroke("ERASER", 12, "rgb(0, 0, 255)"));
         Read(Stroke("BRUSH", 5));
-        for (int i = 0; i < 3; i++) _w.Runtime.Step(1);
-        Assert.Equal(11, _marker.Ops.Count);
-        Assert.All(_marker.Ops, op => Assert.EndsWith("#FFFFFF", op));
+        for (int i = 0; i < 4; i++) _w.Runtime.Step(1);
+        Assert.Equal(11 + 4, _marker.Ops.Count);
+        Assert.All(_marker.Ops.Take(11), op => Assert.EndsWith("#FFFFFF", op));
+        Assert.All(_marker.Ops.Skip(11), op => Assert.EndsWith("#FF0000", op));
+        // The two strokes are two paths: the second does not start from the end of the first.
+        Assert.StartsWith("line 0,0>", _marker.Ops[11]);
+        Assert.False(_hub.isWhiteBoardProcessing);
     }
 
     [Theory]
