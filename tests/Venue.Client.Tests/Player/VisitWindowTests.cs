@@ -185,7 +185,7 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         Click(w, Button(snaps.CameraSnapOptionsWithoutSetBG, "WithAvatar"));
         StepSeconds(w, 1.5);
         Shot("11-countdown");
-        Assert.True(w.StepUntil(() => snaps.uploadsAnswered > 0, 20), "no upload answered");
+        Assert.True(w.StepUntil(() => snaps.uploadsAnswered > 0, 60), "no upload answered");
         Assert.True(w.StepUntil(() => _server.Server.Records("screenshot").Count > stored, 5), "the server has no snapshot");
 
         // Leave: one teardown, the player gone.

@@ -137,7 +137,9 @@ public sealed class AvatarEditingTests : IClassFixture<LocalServerFixture>
         Thread.Sleep(100);
         Assert.Empty(service.Requests);
         Assert.True(w.Client.StepUntil(() => service.Requests.Count >= 1, 10));
-        w.Client.Runtime.Step(120);
+        // The reply takes real time to come back: wait for its effect, either one.
+        w.Client.StepUntil(() => w.Hub.newAvatarURL != "unchanged" || Log(w).Contains("[HTTP Response]"), 20);
+        w.Client.Runtime.Step(10);
 
         var put = Assert.Single(service.Requests, r => r.Method == "PUT");
         Assert.Equal("PUT", put.Method);
