@@ -76,6 +76,12 @@ public static class StartScene
         DiagnosticsCanvas.BuildDebugCanvas();
         PlayerHud.Build(runtime);
         EditorPanel.Build(runtime);
+        if (runtime.Find("CommandBar") is { } hudRoot)
+        {
+            AssistantBot.Build(hudRoot);
+            AssistantBot.BuildVoiceControls(hudRoot, hub);
+        }
+        ground.AddComponent<Conversation.CommandExecutor>();
         GameHub.Build(runtime);
         LoaderEffectTemplate.Register(runtime);
         var dialogue = DialogueBoxPanel.Build();

@@ -113,7 +113,7 @@ public sealed class ChatPanelRefrences : Component
         var hub = ws ?? WSClient.instance;
         if (isBot)
         {
-            if (fromButton) BotAsk?.Invoke();
+            if (fromButton) BotHandler.instance?.SendBotMessage(false);
             hub?.SendBotChatMessage(text, hub.UserID, s?._id ?? "");
         }
         else
@@ -126,14 +126,23 @@ public sealed class ChatPanelRefrences : Component
         SetVerticalLayoutScroll(0);
     }
 
-    /// <summary>The assistant's question from the input field; the assistant sets it on its own panel.</summary>
-    public Action? BotAsk;
-
     /// <summary>Shows a received text as a bubble (as text: a peer's markup is not applied).</summary>
     public void OnRecieve(string? text, bool isEform)
     {
         if (string.IsNullOrEmpty(text)) return;
         var bubble = AddBubble(recieve_Template, text, profilePic, c.username ?? "");
+        if (isBot && isEform && bubble?.GetComponent<ChatInternalComponents>()?.botMuteButton is { } mute)
+        {
+            // The spoken answer's mute: pressed it stops the answer; it goes by itself once the answer has played.
+            StartAudioStopCount = false;
+            mute.Node.SetActive(true);
+            mute.OnClick.AddListener(() =>
+            {
+                BotHandler.instance?.StopAnswerAudio();
+                mute.Node.SetActive(false);
+            });
+            StartRoutine(HideMuteWhenSilent(mute));
+        }
         if (isBot && bubble != null)
         {
             var hub = ws ?? WSClient.instance;
@@ -141,6 +150,12 @@ public sealed class ChatPanelRefrences : Component
         }
         SetVerticalLayoutScroll(0);
         lastRecievedChat = bubble;
+    }
+
+    IEnumerator HideMuteWhenSilent(Button mute)
+    {
+        while (!(StartAudioStopCount && BotHandler.instance?.AnswerPlaying != true)) yield return null;
+        if (mute.IsAlive()) mute.Node.SetActive(false);
     }
 
     Node? AddBubble(Node? template, string text, Image? picture, string name)
@@ -321,7 +336,7 @@ public sealed class ChatPanelRefrences : Component
             yield break;
         }
         var transcript = answer.data?.text ?? "";
-        if (isBot) BotQuestion?.Invoke(transcript);
+        if (isBot && BotHandler.instance is { } bot) bot.questionText = transcript;
         if (transcript.Length == 0)
         {
             inputField?.SetTextWithoutNotify("");
@@ -335,9 +350,6 @@ public sealed class ChatPanelRefrences : Component
         isRecording = false;
         StopMicPressAnimation();
     }
-
-    /// <summary>Set by the assistant: a transcript of its panel also becomes its question.</summary>
-    public Action<string>? BotQuestion;
 
     /// <summary>The input box grows with its text up to 50 characters.</summary>
     public void CheckDynamicBoxHeight()

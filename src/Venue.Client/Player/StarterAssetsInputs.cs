@@ -62,6 +62,8 @@ public sealed class StarterAssetsInputs : Component
         look = lookLocked || overUi || !cursorInputForLook || !wantLook ? Vector2.Zero : actions.Look.ReadVector2() * lookSensitivity;
 
         DetectPoseChange();
+        // A following assistant steps up while the visitor stands still.
+        if (!movementLocked && !cartEnabled && !lookLocked) Conversation.BotHandler.followOnceEveryMove = move == Vector2.Zero;
     }
 
     /// <summary>A new move value: a press is refused over the HUD or while locked; a release always counts.</summary>

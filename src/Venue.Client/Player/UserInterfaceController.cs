@@ -204,6 +204,9 @@ public sealed class UserInterfaceController : Component
             case >= Buttons3D.ATMLeftTop and <= Buttons3D.ATMRightBottom:
                 Services.ATMController.Of(ButtonObject)?.AtmButtonPress(buttonClicked, ButtonObject.Name);
                 break;
+            case Buttons3D.Bot:
+                SetBot();
+                break;
         }
     }
 
@@ -233,6 +236,14 @@ public sealed class UserInterfaceController : Component
         vr?.screenshotCanvas?.SetActive(true);
         yield return Wait.Seconds(3f);
         vr?.screenshotCanvas?.SetActive(false);
+    }
+
+    /// <summary>The command bar's bot button: the contact chats close and the assistant comes to the visitor.</summary>
+    public void SetBot()
+    {
+        Runtime.FindObjectOfType<Conversation.ChatHandler>(includeInactive: true)?.DisableChatPanels();
+        Conversation.BotHandler.instance?.TeleportBotToUser();
+        HandleButtons.Instance?.TaskOnClick_WeatherSettingsDisable();
     }
 
     IEnumerator CloseThen(System.Action next)

@@ -100,6 +100,8 @@ public static class SpawnerTable
         // A map's model comes after its pins' seconds: the build does not wait for it.
         ["map"] = new(Widgets.SceneWidgets.Map, TailMark.LoadedFlag),
         ["whiteboard"] = new(VR.VRWhiteboard.Spawn, TailMark.None, HonoursVisible: true),
+        // The assistant takes the object; its model loads on the object's node.
+        ["bot"] = new(Conversation.BotHandler.Spawn, TailMark.None),
     };
 
     static void FaceCheck(SpawnStep step)

@@ -311,6 +311,7 @@ public sealed partial class SceneManagement : Component
         DestroyAll(externalItem);
         externalItem.Clear();
         Widgets.MapController.instance?.HideMapOptions();
+        Conversation.BotHandler.instance?.OnSceneLeft();
         // The next scene's lazy loaders wait for its own build.
         isSceneLoadedCompletely = false;
         if (onceLoaded) Runtime.FindObjectOfType<LoadUnLoadScene>(includeInactive: true)?.LoadEmptyScene();

@@ -34,6 +34,27 @@ public sealed partial class WSClient
     /// <summary>The transaction reference of the latest completed payment.</summary>
     public string lastTransactionID = "";
 
+    /// <summary>
+    /// The consumer of each recording tag: the routine a finished upload starts (with the file's hash) on the hub,
+    /// or null when the scene has no such consumer. A feature that consumes recordings adds its tag here.
+    /// </summary>
+    public static readonly Dictionary<string, Func<WSClient, string, IEnumerator?>> RecordingConsumers = new(StringComparer.Ordinal)
+    {
+        [Conversation.RecordingContext.BOT] = (_, hash) => Conversation.BotHandler.instance?.TranscribeQuestion(hash),
+        [Conversation.RecordingContext.Chat] = (hub, hash) =>
+            hub.Runtime.FindObjectsOfType<Conversation.ChatPanelRefrences>().FirstOrDefault(p => p.Node.ActiveInHierarchy)?.SendRequestTranslateAudio(hash),
+        [Conversation.RecordingContext.Feedback] = (hub, hash) =>
+        {
+            // The kiosk waiting on its spoken message, else the scene's first.
+            var kiosks = hub.Runtime.FindObjectsOfType<Services.FeedbackAndComplain>(includeInactive: true);
+            var kiosk = kiosks.FirstOrDefault(k => k.loadingCircleVoice?.ActiveSelf == true) ?? kiosks.FirstOrDefault();
+            if (kiosk == null) return null;
+            kiosk.fileHash = hash;
+            kiosk.StartRoutine(kiosk.SendRequestTranslateAudio(hash));
+            return null;
+        },
+    };
+
     public void AudioRecordingComplete(string result)
     {
         try
@@ -41,22 +62,7 @@ public sealed partial class WSClient
             var parts = (result ?? "").Split('|');
             var tag = parts[0];
             var hash = parts[1];
-            if (tag == Conversation.RecordingContext.Chat)
-            {
-                var panel = Runtime.FindObjectsOfType<Conversation.ChatPanelRefrences>().FirstOrDefault(p => p.Node.ActiveInHierarchy);
-                if (panel != null) StartRoutine(panel.SendRequestTranslateAudio(hash));
-            }
-            else if (tag == Conversation.RecordingContext.Feedback)
-            {
-                // The kiosk waiting on its spoken message, else the scene's first.
-                var kiosks = Runtime.FindObjectsOfType<Services.FeedbackAndComplain>(includeInactive: true);
-                var kiosk = kiosks.FirstOrDefault(k => k.loadingCircleVoice?.ActiveSelf == true) ?? kiosks.FirstOrDefault();
-                if (kiosk != null)
-                {
-                    kiosk.fileHash = hash;
-                    kiosk.StartRoutine(kiosk.SendRequestTranslateAudio(hash));
-                }
-            }
+            if (RecordingConsumers.TryGetValue(tag, out var consumer) && consumer(this, hash) is { } routine) StartRoutine(routine);
             DebugController.Log("Audio: Audio recording has context" + tag);
             DebugController.Log("Audio: Audio recording has completed with hash" + hash);
         }
@@ -66,8 +72,12 @@ public sealed partial class WSClient
         }
     }
 
-    public void AudioRecordingFailed(string context) =>
+    public void AudioRecordingFailed(string context)
+    {
+        if (context == Conversation.RecordingContext.BOT && Conversation.BotHandler.instance?.botChatPanel is { } panel)
+            panel.GetComponent<Conversation.ChatPanelRefrences>()?.StopMicPressAnimation();
         DebugController.Log("Audio: Audio recording has failed due to some reason. Context :" + context);
+    }
 
     /// <summary>A transcript: the wake word opens command mode; while it is open, phrases run commands; with the camera on it goes to the agent.</summary>
     public void TranscriptToSend(string text)

@@ -63,6 +63,10 @@ internal static class Cloning
                 case Node or Component:
                     if (map.TryGetValue(value, out var mapped)) f.SetValue(copy, mapped);
                     break;
+                // A copy's events are its own: a listener added to one button must not fire on its siblings.
+                case UI.ICopiedEvent e:
+                    f.SetValue(copy, e.Copy());
+                    break;
                 case Array array:
                     var arrayCopy = (Array)array.Clone();
                     for (int i = 0; i < arrayCopy.Length; i++)

@@ -47,8 +47,9 @@ internal static class AssistantOperations
         }
         var scene = Body.Text(body, "sceneID") is { Length: > 0 } asked && server.Scenes.Find(asked) is not null ? asked : session.SceneId;
         var facts = VenueKnowledge.For(scene);
-        // A follow-up ("and on Fridays?") leans on the thread's last question when it finds nothing by itself.
-        var fact = Best(facts, question) ?? (thread.LastQuestion.Length > 0 ? Best(facts, thread.LastQuestion + " " + question) : null);
+        // A short follow-up ("and after that?") leans on the thread's last question when it finds nothing by itself.
+        var fact = Best(facts, question)
+            ?? (thread.LastQuestion.Length > 0 && Words(question).Count() <= 1 ? Best(facts, thread.LastQuestion + " " + question) : null);
         thread.LastQuestion = question;
         var answer = fact?.Answer ?? NotFound;
         var context = fact?.Context ?? VenueKnowledge.AgentContext;

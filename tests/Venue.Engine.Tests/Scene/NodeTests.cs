@@ -154,6 +154,24 @@ public class NodeTests : RuntimeTest
         Assert.Equal(2, Rt.Roots.Count(r => r.Name == "Door"));
     }
 
+    [Fact]
+    public void A_copied_button_keeps_the_template_s_listeners_but_its_own_are_its_own()
+    {
+        var template = new Node("Option");
+        var button = template.AddComponent<Venue.Engine.UI.Button>();
+        var calls = new List<string>();
+        button.OnClick.AddListener(() => calls.Add("template"));
+        var a = Rt.Instantiate(template).GetComponent<Venue.Engine.UI.Button>()!;
+        var b = Rt.Instantiate(template).GetComponent<Venue.Engine.UI.Button>()!;
+        a.OnClick.AddListener(() => calls.Add("a"));
+        b.OnClick.AddListener(() => calls.Add("b"));
+        b.OnClick.Invoke();
+        Assert.Equal(["template", "b"], calls);
+        calls.Clear();
+        button.OnClick.Invoke();
+        Assert.Equal(["template"], calls);
+    }
+
     sealed class Linker : Component
     {
         public Node? Target;

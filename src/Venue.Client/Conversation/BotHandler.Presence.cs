@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Numerics;
+using Venue.Client.Player;
+using Venue.Client.Session;
+using Venue.Engine.Animation;
+using Venue.Engine.Rendering;
+using Venue.Engine.Routines;
+using Venue.Engine.Scene;
+using Venue.Engine.Tweens;
+
+namespace Venue.Client.Conversation;
+
+// The bot in the room: it rides on its model, walks up to greet, follows in steps and jumps to the visitor.
+public sealed partial class BotHandler
+{
+    public const float FollowSeconds = 5f;
+    public static readonly Vector3 GreetOffset = new(3, 0, 3), FollowOffset = new(1, 0, 5);
+
+    public static bool isFollowing, followOnceEveryMove;
+    public bool botCanFollowNow;
+    public Node? botFollowButton, botFollowStopButton;
+    public Vector3 jumpOffset = new(1.5f, 0, 1.5f);
+    public Node? BotTeleportEffect;
+
+    bool Humanoid => sceneObject?.botType == "Humanoid";
+
+    protected override void LateUpdate()
+    {
+        if (!botWithAnimations.IsAlive()) return;
+        Node.Position = botWithAnimations!.Position + new Vector3(0, 0.3f, 0);
+        if (!isFollowing && botCanFollowNow && followOnceEveryMove)
+        {
+            StartRoutine(FollowNow());
+            followOnceEveryMove = false;
+        }
+    }
+
+    void Pose(bool walking)
+    {
+        if (!Humanoid || botWithAnimations?.GetComponentInChildren<Animator>() is not { } animator) return;
+        animator.SetFloat("Speed", walking ? 2f : 0f);
+        animator.SetFloat("MotionSpeed", walking ? 1.35f : 0f);
+    }
+
+    static Node? OwnAvatar() => WSClient.instance?.myAvatar is { } me && me.IsAlive() ? me : null;
+
+    public IEnumerator FollowNow()
+    {
+        isFollowing = true;
+        if (botWithAnimations.IsAlive() && OwnAvatar() is { } me)
+        {
+            Tween.Move(botWithAnimations!, me.Position + FollowOffset, FollowSeconds);
+            var player = ThirdPersonController.instance;
+            if (player.IsAlive() && Vector3.Distance(botWithAnimations!.Position, player!.Node.Position) > 5f) Pose(walking: true);
+        }
+        yield return Wait.Seconds(FollowSeconds);
+        Pose(walking: false);
+        isFollowing = false;
+    }
+
+    public IEnumerator BotGreetUser()
+    {
+        isFollowing = true;
+        bool moving = botWithAnimations.IsAlive() && OwnAvatar() != null;
+        if (moving) Tween.Move(botWithAnimations!, OwnAvatar()!.Position + GreetOffset, FollowSeconds);
+        if (moving) Pose(walking: true);
+        yield return Wait.Seconds(FollowSeconds);
+        if (moving) Pose(walking: false);
+        SetBotChatPanelActive();
+    }
+
+    public void BotFollowUser()
+    {
+        isFollowing = false;
+        botCanFollowNow = true;
+        botFollowButton?.SetActive(false);
+        botFollowStopButton?.SetActive(true);
+    }
+
+    public void BotFollowUserStop()
+    {
+        botFollowButton?.SetActive(true);
+        botFollowStopButton?.SetActive(false);
+        botCanFollowNow = false;
+    }
+
+    public void TeleportBotToUser()
+    {
+        if (OwnAvatar() is not { } me || !botWithAnimations.IsAlive()) return;
+        botWithAnimations!.Position = me.Position + jumpOffset;
+        BotTeleportEffect?.SetActive(false);
+        Invoke(nameof(DoSwirlPattern), 0.3f);
+        SetBotChatPanelActive();
+        FirstActivePanel(Runtime)?.StopTyping();
+    }
+
+    public void DoSwirlPattern() => BotTeleportEffect?.SetActive(true);
+
+    public void SetBotLayer()
+    {
+        if (!botWithAnimations.IsAlive()) return;
+        int ignore = Layers.NameToLayer("Ignore Raycast");
+        foreach (var r in botWithAnimations!.GetComponentsInChildren<Renderer>(includeInactive: true)) r.Node.Layer = ignore;
+    }
+}
