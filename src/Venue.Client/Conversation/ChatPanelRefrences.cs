@@ -141,7 +141,8 @@ public sealed class ChatPanelRefrences : Component
                 BotHandler.instance?.StopAnswerAudio();
                 mute.Node.SetActive(false);
             });
-            StartRoutine(HideMuteWhenSilent(mute));
+            // The wait runs on the assistant: the panel's own routines end with its typing dots, right after an answer.
+            if (BotHandler.instance is { } bot && bot.Node.ActiveInHierarchy) bot.StartRoutine(HideMuteWhenSilent(mute));
         }
         if (isBot && bubble != null)
         {
