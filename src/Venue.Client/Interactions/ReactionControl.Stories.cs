@@ -101,6 +101,12 @@ public sealed partial class ReactionControl
     /// <summary>The step's text, in the caption of the story controls.</summary>
     void ShowStepText(string text)
     {
+        // The scene's assistant says the step too, in its speech bubble.
+        if (Conversation.BotHandler.instance is { } bot && bot.Node.ActiveInHierarchy)
+        {
+            if (text.Length > 0) bot.SetBotDialogeMessage(text);
+            else bot.SetBotDialogeMessageOff();
+        }
         if (!storyControls.IsAlive()) return;
         var caption = storyControls!.FindInDescendants(Templates.StoryControlsTemplate.CaptionName);
         if (caption?.GetComponent<TextMesh>() is { } mesh) mesh.Text = text;
@@ -203,6 +209,7 @@ public sealed partial class ReactionControl
     public void SetStopStoryStep()
     {
         StopWalk();
+        Conversation.BotHandler.instance?.SetBotDialogeMessageOff();
         if (storyControls.IsAlive()) Runtime.Destroy(storyControls!);
         storyControls = null;
         ShowRenderers();

@@ -238,16 +238,27 @@ public sealed class ServicesButton : Component, IPointerEnterHandler, IPointerEx
         RefreshLayouts();
     }
 
-    /// <summary>The assistant takes the sub-service's question; until the scene has one, the question goes to the log.</summary>
+    /// <summary>The assistant comes to the visitor and is asked the sub-service's question, when it has one.</summary>
     public void OpenBotChatAndSendPrompt()
     {
+        var bot = Conversation.BotHandler.instance;
+        bot?.TeleportBotToUser();
+        bot?.SetBotChatPanelActive();
+        var panel = bot?.botChatPanel?.GetComponent<Conversation.ChatPanelRefrences>();
         var text = currentSubService?.prompt.prompt ?? "";
         if (text.Length == 0)
         {
-            if (ThirdPersonController.instance?.GetComponent<StarterAssetsInputs>() is { } inputs) inputs.movementLocked = false;
+            if (panel != null) panel.SetMovementLockOFF();
+            else if (ThirdPersonController.instance?.GetComponent<StarterAssetsInputs>() is { } inputs) inputs.movementLocked = false;
             return;
         }
-        DebugController.Log("Services prompt: " + text);
+        if (panel?.inputField == null)
+        {
+            DebugController.Log("Services prompt: " + text);
+            return;
+        }
+        panel.inputField.Text = text;
+        bot!.SendBotMessage(false);
     }
 
     void BackToServices()

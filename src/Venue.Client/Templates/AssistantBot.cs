@@ -17,8 +17,8 @@ namespace Venue.Client.Templates;
 /// </summary>
 public static class AssistantBot
 {
-    /// <summary>The world canvases are 1 mm to the unit at this scale.</summary>
-    const float CanvasScale = 0.003f;
+    /// <summary>World canvases: 4.5 mm to the canvas unit.</summary>
+    const float CanvasScale = 0.0045f;
 
     public static BotHandler Build(Node hudRoot)
     {
@@ -30,7 +30,7 @@ public static class AssistantBot
         trigger.Enabled = false;
         node.AddComponent<AudioSource>().PlayOnAwake = false;
 
-        var dialogue = WorldCanvas(node, "DialogueCanvas", new Vector3(0, 2.3f, 0), new Vector2(560, 380));
+        var dialogue = WorldCanvas(node, "DialogueCanvas", new Vector3(0, 2.7f, 0), new Vector2(560, 380));
         Ui.Panel(Ui.Fill(dialogue, "Back"), Ui.Shade).RaycastTarget = false;
         bot.question = Ui.Text(dialogue, "Question", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(520, 120), Ui.Paper);
         bot.question.RichText = false;
