@@ -64,7 +64,8 @@ public sealed class CommandExecutor : Component
                 ObjectHelpController.HelpCommand(Runtime);
                 break;
             case "map":
-                PressButton("OpenMap");
+                // The scene's map widget names its button otherwise.
+                if (!PressButton("OpenMap")) PressButton(Templates.MapTemplates.OptionsButtonName);
                 break;
             case "profile":
                 PressButton("ProfileButton");
@@ -110,9 +111,12 @@ public sealed class CommandExecutor : Component
         me.Rotation = Coordinates.Euler(0, heading + degrees, 0);
     }
 
-    void PressButton(string name)
+    /// <summary>Presses the shown button of that name; false when there is none.</summary>
+    bool PressButton(string name)
     {
-        if (Runtime.Find(name) is { ActiveInHierarchy: true } node) node.GetComponent<Button>()?.OnClick.Invoke();
+        if (Runtime.Find(name) is not { ActiveInHierarchy: true } node || node.GetComponent<Button>() is not { } button) return false;
+        button.OnClick.Invoke();
+        return true;
     }
 
     void Click(Buttons3D kind)
