@@ -24,6 +24,15 @@ public static class GameRoutes
             case Buttons3D.Player1Exit or Buttons3D.Player2Exit:
                 Board(clicked)?.PressExitButton(kind);
                 break;
+            case >= Buttons3D.THPieceZero and <= Buttons3D.THPieceNine:
+                clicked.Runtime.FindObjectOfType<TreasureHuntController>()?.DownloadNextHint((int)kind, clicked.Name);
+                break;
+            case Buttons3D.pressPickBtn:
+                clicked.Runtime.FindObjectOfType<TreasureHuntController>()?.PressPickButton((int)kind, clicked.Name);
+                break;
+            case Buttons3D.FramePutBtn:
+                clicked.Runtime.FindObjectOfType<TreasureHuntController>()?.PressFramePutButton((int)kind, clicked.Name);
+                break;
             case Buttons3D.ItemMatchingResetBtn or Buttons3D.ItemBoxSelected:
                 clicked.Root.GetComponent<ItemMatchingController>()?.ClickOnResetBtn(kind, clicked);
                 break;

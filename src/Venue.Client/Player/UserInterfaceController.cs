@@ -183,7 +183,8 @@ public sealed class UserInterfaceController : Component
                 break;
             case Buttons3D.StartPunch or Buttons3D.StartPunchSlider or Buttons3D.StopPunchSlider or Buttons3D.BasketBall
                 or Buttons3D.ItemMatchingResetBtn or Buttons3D.ItemBoxSelected
-                or Buttons3D.PlayerOneDice or Buttons3D.PlayerTwoDice or Buttons3D.Player1Exit or Buttons3D.Player2Exit:
+                or Buttons3D.PlayerOneDice or Buttons3D.PlayerTwoDice or Buttons3D.Player1Exit or Buttons3D.Player2Exit
+                or >= Buttons3D.THPieceZero and <= Buttons3D.pressPickBtn:
                 Games.GameRoutes.Press(buttonClicked, ButtonObject);
                 break;
             case Buttons3D.cubeWebContent:

@@ -70,6 +70,7 @@ public static class SpawnerTable
         ["wearable"] = new(Venue.Client.Session.WearableController.Spawn, TailMark.LoadedScaled),
         [Venue.Client.Session.CreateAvatars.SpawnType] = new(Venue.Client.Session.CreateAvatars.Spawn, TailMark.Loaded),
         ["games"] = new(Venue.Client.Games.GameSpawn.Spawn, TailMark.LoadedFlag),
+        ["treasure hunt"] = new(Venue.Client.Games.TreasureHuntController.Spawn, TailMark.LoadedFlag),
         ["spinningwheel"] = new(Venue.Client.Games.SpinWheelController.Spawn, TailMark.Loaded),
         ["musicalinstrument"] = new(Venue.Client.Games.MusicInstrumentController.Spawn, TailMark.None, HonoursVisible: true, ModelType: true),
         ["marketingbillboard"] = new(Widgets.SceneWidgets.Billboard, TailMark.None, HonoursVisible: true, ModelType: true),

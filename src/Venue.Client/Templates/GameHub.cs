@@ -92,6 +92,23 @@ public static class GameHub
             Tones("FrameDone", [523, 659, 784, 1047, 1319], 0.14f), Tones("WrongSlot", [196, 165], 0.15f),
         ];
         scene.TreasureHuntWinEffect = WinEffectTemplate;
+        HintPanel(scene);
+    }
+
+    /// <summary>The treasure hunt's hint panel: a strip at the top of the screen.</summary>
+    static void HintPanel(Scenes.SceneManagement scene)
+    {
+        var root = new Node("TreasureHuntHintCanvas") { KeepAcrossScenes = true };
+        root.AddComponent<Canvas>().SortingOrder = 15;
+        root.AddComponent<CanvasScaler>().ReferenceResolution = SignInCanvas.Reference;
+        root.AddComponent<RectTransform>();
+        var panel = Ui.Rect(root, "TreasureHuntHintPanel", new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(900, 120));
+        Ui.Panel(panel, Ui.Shade);
+        scene.HintMsgText = Ui.Text(panel, "HintMsgText", "", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 110), new Color(1f, 0.85f, 0.3f, 1f));
+        // Hints come from the scene definition: shown as they are, never read as markup.
+        scene.HintMsgText.RichText = false;
+        scene.TreasureHuntHintPanel = panel;
+        panel.SetActive(false);
     }
 
     static List<AudioClip>? _pianoTones;

@@ -81,7 +81,7 @@ public static class DemoContent
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
         foreach (var (name, build) in GardenModels.Widgets)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build(), childrenAsScene: true)));
-        foreach (var (name, bytes) in GameModels.All().Concat(WheelContent.Models()))
+        foreach (var (name, bytes) in GameModels.All().Concat(WheelContent.Models()).Concat(TreasureContent.Models()))
             files.Add((ModelsFolder + name + ".glb", bytes));
         files.Add((PackagesFolder + WheelContent.Package, WheelContent.PackageBytes));
         foreach (var name in VenueTextures.Names)
