@@ -329,12 +329,13 @@ public sealed class SnakeAndLadderController : Component
                 label.FontSize = 34;
                 break;
             case "SnakeGameWinMsg":
+                // Over the mat, read from the players' side of the board.
                 canvasNode.LocalPosition = new Vector3(0, 3.5f, 0);
-                canvasNode.LocalRotation = Coordinates.Euler(0, 180, 0);
-                canvasNode.LocalScale = new Vector3(0.02f);
-                rect.SizeDelta = new Vector2(300, 60);
+                canvasNode.LocalRotation = Quaternion.Identity;
+                canvasNode.LocalScale = new Vector3(0.01f);
+                rect.SizeDelta = new Vector2(400, 60);
                 label.Color = Yellow;
-                label.FontSize = 48;
+                label.FontSize = 44;
                 break;
             default:
                 rect.SizeDelta = new Vector2(180, 50);

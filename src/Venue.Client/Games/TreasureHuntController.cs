@@ -171,7 +171,8 @@ public sealed class TreasureHuntController : Component
         yield return Wait.Until(() => _piece != null && (!_piece.IsAlive() || _piece.ChildCount > 0) && modelLoader is { _loaded: true });
         yield return Wait.Seconds(5);
         if (!_piece.IsAlive() || _piece!.ChildCount == 0 || _PickBtnValue > 8 || val > 8) yield break;
-        var pick = _piece.GetChild(0).Find("Pick" + _PickBtnValue.ToString(CultureInfo.InvariantCulture));
+        // The knob sits under the model's root, however deep the import puts it.
+        var pick = _piece.GetChild(0).FindInDescendants("Pick" + _PickBtnValue.ToString(CultureInfo.InvariantCulture));
         HintPickBtn[val] = pick;
         if (pick != null)
         {
