@@ -104,12 +104,13 @@ public sealed class TreasureHuntController : Component
     {
         var canvasNode = new Node("TreasureHuntCanvas", TreasureHuntObj)
         {
-            LocalPosition = new Vector3(0, TreasureHuntPosition.Y - 1, 0), LocalScale = Vector3.One, LocalRotation = Coordinates.Euler(90, 270, 0),
+            // Above the frame, facing the players like the frame does.
+            LocalPosition = new Vector3(0, TreasureHuntPosition.Y - 1, 0), LocalScale = Vector3.One, LocalRotation = Quaternion.Identity,
         };
         canvasNode.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
         canvasNode.AddComponent<CanvasScaler>().UiScaleMode = ScaleMode.ScaleWithScreenSize;
         canvasNode.AddComponent<RectTransform>();
-        var textNode = new Node("Treasure Hunt Win Text", canvasNode) { LocalPosition = Vector3.Zero, LocalScale = new Vector3(3), LocalRotation = Coordinates.Euler(90, 0, -180) };
+        var textNode = new Node("Treasure Hunt Win Text", canvasNode) { LocalPosition = Vector3.Zero, LocalScale = new Vector3(3), LocalRotation = Quaternion.Identity };
         textNode.AddComponent<RectTransform>().SizeDelta = new Vector2(1.8f, 0.5f);
         var label = textNode.AddComponent<Label>();
         var face = sceneManagement?.TextFont ?? Fonts.Default;
