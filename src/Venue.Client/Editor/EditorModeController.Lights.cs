@@ -67,19 +67,31 @@ public sealed partial class EditorModeController
         node.Position = AvatarPosition() + BesideAvatar;
         node.Rotation = Quaternion.Identity;
         node.LocalScale = Vector3.One;
-        node.AddComponent<Light>().Type = LightType.Point;
+        var added = node.AddComponent<Light>();
+        added.Type = LightType.Point;
         AddToScene(node);
-        if (Dropdown is { } list)
-        {
-            list.avlOptions = [node.Name];
-            list.Init();
-            if (list.initializedButtons.LastOrDefault() is { } row) AttachRowTools(row.Node);
-        }
+        AddRow(node.Name);
         IsListOpenedFirstTime = false;
         StartRoutine(WaitForSearchFunctionalityToAttach());
         Dropdown?.SelectPointLightOnInstentiate(node);
         ScenePointLightObj = node;
+        // The panel starts from the light's own values: keeping it unmoved must not switch it off.
+        mappedIntensityValue = added.Intensity;
+        mappedRangeValue = added.Range;
         variableCount++;
+    }
+
+    /// <summary>
+    /// A new object's name joins the list's names and gets a row of its own; the other names stay valid, so
+    /// typing any of them still selects it.
+    /// </summary>
+    void AddRow(string name)
+    {
+        if (Dropdown is not { } list) return;
+        list.avlOptions.Add(name);
+        if (!list.initialized) { list.Init(); return; }
+        list.AddItemToScrollRect([name]);
+        if (list.initializedButtons.LastOrDefault() is { } row) AttachRowTools(row.Node);
     }
 
     void AddToScene(Node node)
@@ -97,6 +109,8 @@ public sealed partial class EditorModeController
         LightName?.SetTextWithoutNotify(light.Name);
         Show(SceneLightControlContainer, true);
         var loader = light.GetComponent<ModelLoader>();
+        mappedIntensityValue = loader?._pointLightIntensity ?? 1;
+        mappedRangeValue = loader?._pointLightRange ?? 1;
         static float Slider(Slider? s, float v) => Math.Clamp((v - 1) / 99f, 0, 1) * (s?.MaxValue ?? 1);
         intensitySlider?.SetValueWithoutNotify(Slider(intensitySlider, loader?._pointLightIntensity ?? 1));
         RangeSlider?.SetValueWithoutNotify(Slider(RangeSlider, loader?._pointLightRange ?? 1));
@@ -265,12 +279,7 @@ public sealed partial class EditorModeController
     {
         if (!lastUploadedObject.IsAlive()) { Show(RenameModal, false); return; }
         var node = lastUploadedObject!;
-        if (Dropdown is { } list)
-        {
-            list.avlOptions = [node.Name];
-            list.Init();
-            if (list.initializedButtons.LastOrDefault() is { } row) AttachRowTools(row.Node);
-        }
+        AddRow(node.Name);
         StartRoutine(WaitForSearchFunctionalityToAttach());
         Dropdown?.SelectNewGLBOnInstentiate(node);
         if (lastUploadedModelLoader?.s is { } record)

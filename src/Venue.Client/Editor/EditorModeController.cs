@@ -415,7 +415,11 @@ public sealed partial class EditorModeController : Component
         copy.Name = (cut >= 0 ? baseName[..cut] : baseName) + " " + CopyCounter.ToString(CultureInfo.InvariantCulture);
         if (copy.GetComponent<Outline>() is { } outline) Runtime.Destroy(outline);
         if (copy.GetComponent<ModelLoader>() is { } loader && source.GetComponent<ModelLoader>()?.s is { } record)
+        {
             loader.s = Json.FromJson<sceneObject>(Json.ToJson(record));
+            // A copied model is a new object of the place: with its source's id the save would send only the source.
+            if (record.type == "object") loader.s._id = NewModelIdPrefix + "copy_" + Guid.NewGuid().ToString("N");
+        }
         CopiedObject = copy;
         List_SceneObjects.Add(copy);
         // The scene's teardown takes the copy with it.

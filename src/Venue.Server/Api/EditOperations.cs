@@ -39,6 +39,10 @@ internal static class EditOperations
         foreach (var o in objects.OfType<JsonObject>())
             byId.TryAdd(Body.Text(o, "_id"), o);
         var baseUrl = ServerContext.BaseUrl(request);
+        // A copy made in the editor shows a model the place already has, as the visitor's client received it.
+        var placeModels = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var o in objects.OfType<JsonObject>())
+            if (Body.Text(o, "glbURL") is { Length: > 0 } stored) placeModels.TryAdd(SceneLibrary.Resolve(stored, baseUrl), stored);
         var index = 0;
         foreach (var change in changes)
         {
@@ -68,7 +72,8 @@ internal static class EditOperations
                     if (name.Length == 0 || name.Length > MaxNameLength) return Reply.Refused($"Object {index} of the layout needs a name of 1 to {MaxNameLength} characters.");
                     var type = Body.Text(c, "type");
                     if (type is not ("object" or "light")) return Reply.Refused($"Object {index} of the layout is of a kind that cannot be added.");
-                    if (OwnModel(Body.Text(c, "glbURL"), baseUrl) is not { } model)
+                    var address = Body.Text(c, "glbURL");
+                    if ((OwnModel(address, baseUrl) ?? placeModels.GetValueOrDefault(address)) is not { } model)
                         return Reply.Refused($"The model of \"{name}\" is not on this server: upload it first.");
                     var created = new JsonObject
                     {

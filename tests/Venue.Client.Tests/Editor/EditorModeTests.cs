@@ -113,7 +113,7 @@ public sealed class EditorModeTests : IClassFixture<SceneServerFixture>, IDispos
     }
 
     [Fact]
-    public void Copies_are_numbered_per_selection_and_the_save_sends_each_id_once()
+    public void Copies_are_numbered_per_selection_and_saved_as_new_objects()
     {
         var desk = Spawn("Desk", "desk", new Vector3(1, 0, 0));
         var chair = Spawn("Chair", "chair", new Vector3(0, 0, 2));
@@ -126,12 +126,14 @@ public sealed class EditorModeTests : IClassFixture<SceneServerFixture>, IDispos
         _editor.OnClickSelectObject("Chair");
         _editor.CopyObject();
         Assert.Equal(["Desk", "Chair", "Plain", "Desk 1", "Desk 2", "Desk 3", "Chair 1"], _editor.List_SceneObjects.Select(n => n.Name));
-        Assert.Equal("desk", _editor.List_SceneObjects[3].GetComponent<ModelLoader>()!.s!._id);
-        Assert.NotSame(desk.GetComponent<ModelLoader>()!.s, _editor.List_SceneObjects[3].GetComponent<ModelLoader>()!.s);
+        var copied = _editor.List_SceneObjects[3].GetComponent<ModelLoader>()!.s!;
+        Assert.NotSame(desk.GetComponent<ModelLoader>()!.s, copied);
+        Assert.Equal(desk.GetComponent<ModelLoader>()!.s!.glbURL, copied.glbURL);
 
         var request = _editor.BuildSaveRequest();
-        Assert.Equal(["desk", "chair"], request.objects.Select(o => o.id));
-        Assert.All(request.objects, o => Assert.Equal("update", o.mode));
+        Assert.Equal(["desk", "chair", null, null, null, null], request.objects.Select(o => o.id));
+        Assert.Equal(["update", "update", "create", "create", "create", "create"], request.objects.Select(o => o.mode));
+        Assert.Equal(["Desk 1", "Desk 2", "Desk 3", "Chair 1"], request.objects.Skip(2).Select(o => o.name));
         var json = JsonNode.Parse(Venue.Engine.Serialization.Json.ToJson(request))!;
         Assert.Equal("t-owned", (string)json["sceneID"]!);
         var sent = json["objects"]![0]!;
@@ -172,6 +174,11 @@ public sealed class EditorModeTests : IClassFixture<SceneServerFixture>, IDispos
         _editor.SetLightAndSaveToWeb();
         Assert.True(_editor.saveButton!.Interactable);
         Assert.Equal("Window light", _editor.ScenePointLightObj.Name);
+        // Kept without moving a slider, the light keeps its brightness and reach.
+        var kept = _editor.ScenePointLightObj.GetComponent<Venue.Engine.Rendering.Light>()!;
+        Assert.Equal((1f, 10f), (kept.Intensity, kept.Range));
+        _editor.Dropdown!.OnEndEditing("Desk");
+        Assert.True(Client.StepUntil(() => _editor.SearchedObject?.Name == "Desk", 5));
 
         _editor.editMode_UploadGLB(Configurations.Join(Configurations.baseURL, "content/models/statue.glb"));
         Assert.True(_editor.RenameModal!.ActiveSelf);
@@ -204,6 +211,22 @@ public sealed class EditorModeTests : IClassFixture<SceneServerFixture>, IDispos
         Assert.Equal(EditorModeController.SavedText, _editor.saveStatusText.Text);
         Assert.False(EditorModeController.editorModeOpen);
         Assert.False(_editor.SearchPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_a_place_forgets_its_objects_and_the_next_place_gets_rows_of_its_own()
+    {
+        Open("t-owned", Spawn("Desk", "desk", Vector3.Zero));
+        _w.Scene.OnLeave();
+        Assert.False(EditorModeController.editorModeOpen);
+        Assert.Empty(_editor.List_SceneObjects);
+        Assert.Empty(_editor.Dropdown!.avlOptions);
+
+        Open("t-owned", Spawn("Kiosk", "kiosk", Vector3.Zero));
+        var rows = _editor.Dropdown.content!.Node;
+        Assert.True(Client.StepUntil(() => Enumerable.Range(0, rows.ChildCount).Any(i => rows.GetChild(i).Name == "Kiosk" && rows.GetChild(i).IsAlive()), 5));
+        _editor.OnClickSelectObject("Desk");
+        Assert.Null(_editor.SearchedObject);
     }
 
     [Theory]

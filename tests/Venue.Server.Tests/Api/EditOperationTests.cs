@@ -101,7 +101,10 @@ public sealed class EditOperationTests(EditServerFixture edit) : IClassFixture<E
         newLight["type"] = "light";
         newLight["sceneLight"] = new JsonObject { ["template"] = null, ["color"] = "00FF00FF", ["intensity"] = "3", ["range"] = "8" };
 
-        var reply = await Save(owner, Update("desk", "1.5", "0.25", "-2"), light, Create("Lobby sofa", model), newLight);
+        // A copy of the desk shows the desk's own model, as this server serves it.
+        var copy = Create("Desk 1", Server.Server.BaseUrl + "/content/models/desk.glb");
+
+        var reply = await Save(owner, Update("desk", "1.5", "0.25", "-2"), light, Create("Lobby sofa", model), newLight, copy);
         Assert.Equal(200, (int)reply["responseCode"]!);
         Assert.Equal("SUCCESS", (string)reply["messageStatus"]!);
 
@@ -120,7 +123,9 @@ public sealed class EditOperationTests(EditServerFixture edit) : IClassFixture<E
             Assert.StartsWith("obj-", (string)sofa["_id"]!, StringComparison.Ordinal);
             var added = objects.OfType<JsonObject>().Single(o => (string)o["name"]! == "Scene Point Light");
             Assert.Equal(("light", "00FF00FF", "8"), ((string)added["type"]!, (string)added["sceneLight"]!["color"]!, (string)added["sceneLight"]!["range"]!));
-            Assert.Equal(4, objects.Count);
+            Assert.Equal("{baseURL}content/models/desk.glb".Replace("{baseURL}", Server.Server.BaseUrl + "/"),
+                (string)objects.OfType<JsonObject>().Single(o => (string)o["name"]! == "Desk 1")["glbURL"]!);
+            Assert.Equal(5, objects.Count);
             if (round == "before") await Server.RestartAsync();
         }
         Assert.Equal(1, Server.Server.Context.Store.LayoutCount(EditServerFixture.Scene));
