@@ -178,6 +178,14 @@ public sealed partial class HandleButtons : Component
         Widgets.WeatherController.instance?.WeatherSettingsOpen();
     }
 
+    /// <summary>The HUD's "Leave 360": back from the 360 video at once.</summary>
+    public void TaskOnClick_360Leave()
+    {
+        if (Widgets.PanoramaVideoController.instance is not { is360VideoPlaying: true } room) return;
+        room.isleaveBtnPressed = true;
+        room.RestoreEnvironment();
+    }
+
     public void TaskOnClick_WeatherSettingsDisable()
     {
         if (weatherSettingsPanel is not { ActiveSelf: true }) return;

@@ -196,6 +196,15 @@ public sealed class UserInterfaceController : Component
             case Buttons3D.LiftUp or Buttons3D.LiftDown or Buttons3D.LiftStop:
                 ButtonObject.Root.GetComponent<Widgets.LiftController>()?.LiftMove(buttonClicked);
                 break;
+            case Buttons3D.PanoramaVideoPlayerBtn:
+                ButtonObject.GetComponent<Widgets.ChangePanoramaScene>()?.ClickOnPlaytBtn();
+                break;
+            case Buttons3D.VideoMuteButtonON:
+                ButtonObject.Root.GetComponent<Widgets.CheckVideoPlayerProximity>()?.StopVideoSound();
+                break;
+            case Buttons3D.videoMuteButtonOFF:
+                ButtonObject.Root.GetComponent<Widgets.CheckVideoPlayerProximity>()?.StartVideoSound();
+                break;
             case Buttons3D.ObjectHelpButton:
                 Interactions.ObjectHelpController.Press(ButtonObject);
                 break;

@@ -92,6 +92,7 @@ public static class SpawnerTable
         ["document"] = new(Widgets.SceneWidgets.Document, TailMark.LoadedScaled, HonoursVisible: true),
         ["light"] = new(Widgets.SceneWidgets.SceneLight, TailMark.None),
         ["reflection probe"] = new(Widgets.SceneWidgets.Probe, TailMark.Loaded),
+        ["3dvideo"] = new(Widgets.SceneWidgets.PanoramaIcon, TailMark.None),
         ["weather"] = new(Widgets.SceneWidgets.Weather, TailMark.Loaded),
         ["video"] = new(Widgets.SceneWidgets.VideoScreen, TailMark.None),
         ["fountain"] = new(Widgets.SceneWidgets.Fountain, TailMark.None),

@@ -34,6 +34,7 @@ public static class SceneRoot
         Widgets.SceneWidgets.AddTo(ground);
         Templates.GardenTemplates.AssignTo(scene, ground);
         Templates.WeatherTemplates.Register(ground.Runtime);
+        Templates.PanoramaRoom.Build();
         new Node("EformsHandler", ground).AddComponent<Services.EformsHandler>();
         new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
         new Node("ServicesController", ground).AddComponent<Services.ServicesController>();

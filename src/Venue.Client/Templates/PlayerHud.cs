@@ -95,7 +95,9 @@ public static class PlayerHud
         });
         hud.weatherSettingsButton = settings.Node;
         hud.LeaderBoradButton = Bar("LeaderBoradButton", "Leaderboard", shown: false).Node;
-        hud.leave360Button = Bar("Leave360", "Leave 360", shown: false).Node;
+        var leave360 = Bar("Leave360", "Leave 360", shown: false);
+        leave360.OnClick.AddListener(hud.TaskOnClick_360Leave);
+        hud.leave360Button = leave360.Node;
         // Shown once a scene's sound has arrived.
         hud.AudioMuteButton = Bar("AudioMuteButton", "Mute", shown: false);
         hud.muteLabel = Caption(hud.AudioMuteButton);

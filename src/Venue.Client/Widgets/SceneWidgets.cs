@@ -155,6 +155,13 @@ public static class SceneWidgets
         node.AddComponent<ReflectionProbeController>().StartProcess(node, step.Object);
     }
 
+    public static void PanoramaIcon(SpawnStep step)
+    {
+        var node = step.NewNode();
+        var v = step.Object.video3d;
+        node.AddComponent<ChangePanoramaScene>().Load360VideoIconGLB(v.template, step.Object, node, v.url, v.mute);
+    }
+
     public static void Weather(SpawnStep step)
     {
         var node = step.NewNode("weather");

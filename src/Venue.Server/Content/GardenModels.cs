@@ -85,7 +85,19 @@ internal static class GardenModels
     public static readonly IReadOnlyDictionary<string, Func<ModelNode>> Widgets = new Dictionary<string, Func<ModelNode>>
     {
         ["garden_fountain"] = Fountain,
+        ["video360_icon"] = Video360Icon,
     };
+
+    /// <summary>The 360 video's stand: a pedestal with a play sign, and an "Arrow" ring that turns over it.</summary>
+    private static ModelNode Video360Icon()
+    {
+        var root = new ModelNode("Video360Icon");
+        root.Child("Pedestal").Mesh(M.WhiteSolid).Cylinder(Vector3.Zero, 0.35f, 0.9f, 20, topRadius: 0.28f);
+        root.Child("Globe").Mesh(M.Glass).Sphere(new Vector3(0, 1.35f, 0), new Vector3(0.42f), 20, 12);
+        root.Child("Play").Mesh(M.ShopRed).Prism([new(-0.12f, -0.15f), new(0.18f, 0f), new(-0.12f, 0.15f)], -0.03f, 0.03f, Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 1.35f, 0));
+        root.Child("Arrow").Mesh(M.Gold).Lathe([new(0.5f, -0.03f), new(0.56f, -0.03f), new(0.56f, 0.03f), new(0.5f, 0.03f)], 32, Matrix4x4.CreateTranslation(0, 1.35f, 0));
+        return root;
+    }
 
     /// <summary>A round stone basin with a pedestal; the effects stand on "_FOUNTAINPOSITION", at the top of the spout.</summary>
     private static ModelNode Fountain()

@@ -222,4 +222,52 @@ public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<Ga
         var c = SceneLightController.HexToColor(hex);
         Assert.Equal((r, g, b), (MathF.Round(c.R, 3), MathF.Round(c.G, 3), MathF.Round(c.B, 3)));
     }
+
+    [Fact]
+    public void The_360_room_moves_every_active_root_but_its_own_away_and_puts_them_back_with_the_avatars_moving_again_later()
+    {
+        var room = PanoramaVideoController.instance!;
+        var runtime = garden.World.Client.Runtime;
+        var avatar = new Node("visitor_demo_com") { Position = new Vector3(1, 0, 1) };
+        var person = avatar.AddComponent<Venue.Client.Player.ThirdPersonController>();
+        var off = new Node("Switched off") { Position = new Vector3(7, 0, 7) };
+        off.SetActive(false);
+        var fountain = garden.Object("Fountain");
+        var fountainAt = fountain.Position;
+        var skyBefore = RenderSettings.Skybox;
+
+        room.StartVideoEnvironment("http://127.0.0.1:1/never.y4m", false);
+        Assert.True(room.is360VideoPlaying);
+        Assert.Same(room.videoSkybox, RenderSettings.Skybox);
+        Assert.Equal(new Vector3(-5040, -5000, -5000), fountain.Position);
+        Assert.Equal(room.AvatartemPos, avatar.Position);
+        Assert.False(person.Enabled);
+        Assert.Equal(Vector3.Zero, room.Node.Position);
+        Assert.Equal(new Vector3(7, 0, 7), off.Position);
+        Assert.True(room.roomCamera!.Enabled);
+
+        // The video cannot be played here, so it ends at once: the scene is back after 1 s, the avatars move after 3 s more.
+        garden.Pass(1.5);
+        Assert.False(room.is360VideoPlaying);
+        Assert.Equal(fountainAt, fountain.Position);
+        Assert.Equal(new Vector3(1, 0, 1), avatar.Position);
+        Assert.Same(skyBefore, RenderSettings.Skybox);
+        Assert.False(person.Enabled);
+        Assert.False(room.roomCamera.Enabled);
+        garden.Pass(3.5);
+        Assert.True(person.Enabled);
+        runtime.DestroyImmediate(avatar);
+        runtime.DestroyImmediate(off);
+    }
+
+    [Fact]
+    public void Dragging_up_by_100_pixels_in_a_frame_at_60_fps_turns_the_360_camera_5_degrees()
+    {
+        var node = new Node("look");
+        var look = node.AddComponent<Camera360DragRotate>();
+        look.lastMousePosition = new Vector2(400, 300);
+        look.Turn(new Vector2(400, 200), 1f / 60f);
+        Assert.Equal(5f, Venue.Engine.Scene.Coordinates.ToEuler(node.Rotation).X, 2);
+        node.Runtime.DestroyImmediate(node);
+    }
 }

@@ -239,6 +239,10 @@ internal static class SceneRecordFields
         {
             ["positionX"] = "text", ["positionY"] = "text", ["positionZ"] = "text"
         },
+        ["Video3d"] = new()
+        {
+            ["type"] = "text", ["url"] = "text", ["presenter"] = "text", ["mute"] = "bool", ["template"] = "text"
+        },
         ["sceneLight"] = new()
         {
             ["template"] = "text", ["color"] = "text", ["intensity"] = "text", ["range"] = "text"
