@@ -99,6 +99,7 @@ public static class SpawnerTable
         ["water fall"] = new(Widgets.SceneWidgets.WaterFall, TailMark.Loaded),
         ["mirror"] = new(Widgets.SceneWidgets.Mirror, TailMark.LoadedScaled),
         ["lift"] = new(Widgets.SceneWidgets.Lift, TailMark.None),
+        ["tile"] = new(Widgets.SceneWidgets.Tile, TailMark.LoadedScaled),
         // A map's model comes after its pins' seconds: the build does not wait for it.
         ["map"] = new(Widgets.SceneWidgets.Map, TailMark.LoadedFlag),
         ["whiteboard"] = new(VR.VRWhiteboard.Spawn, TailMark.None, HonoursVisible: true),

@@ -23,6 +23,7 @@ public static class SceneWidgets
         new Node("ClockController", ground).AddComponent<ClockController>();
         new Node("PinPadController", ground).AddComponent<PinPadController>();
         new Node("MapController", ground).AddComponent<MapController>();
+        new Node("TileHandler", ground).AddComponent<TileHandler>();
         new Node("MirrorController", ground).AddComponent<MirrorController>();
         new Node("WeatherController", ground).AddComponent<WeatherController>();
         Venue.Engine.Assets.ComponentTypes.Register<RealTimeClock>();
@@ -206,6 +207,13 @@ public static class SceneWidgets
         MapController.instance?.CreateMap(step.Object, node);
     }
 
+    /// <summary>A tile's placeholder: the tile itself comes once the scene is built. A "feed" tile gets nothing.</summary>
+    public static void Tile(SpawnStep step)
+    {
+        if (!TileHandler.Registers(step.Object) || TileHandler.instance is not { } tiles) return;
+        tiles.Register(step.Object, step.NewNode());
+    }
+
     public static void Lift(SpawnStep step)
     {
         var node = step.NewNode();
@@ -221,6 +229,7 @@ public static class SceneWidgets
         scene.StartRoutine(BillboardController.StartAll(scene));
         foreach (var board in scene.Runtime.FindObjectsOfType<DocumentHandler>(includeInactive: true)) board.SetSlideShow();
         if (MapController.instance is { } maps) maps.StartRoutine(maps.SetMapLocationObjects());
+        if (TileHandler.instance is { } tiles && tiles.sceneObjects.Count > 0) tiles.StartRoutine(tiles.StartDownloading());
     }
 
     /// <summary>What a loaded model of a widget type gets once its combined collider is made.</summary>

@@ -98,6 +98,7 @@ public static class DemoContent
         foreach (var (name, build) in BoardContent.Models)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
         // Widgets find their parts among the model root's children: the root's children are the file's scene.
+        files.Add((PlaceWidgetContent.TileFolder + PlaceWidgetContent.TilePackage, PlaceWidgetContent.TilePackageBytes));
         foreach (var (name, build) in PlaceWidgetContent.Models)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build(), childrenAsScene: true)));
         foreach (var (name, paint) in BoardContent.Pictures)

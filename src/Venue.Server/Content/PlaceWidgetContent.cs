@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
+using Venue.Engine.Assets;
 using M = Venue.Server.Content.VenueMaterials;
 
 namespace Venue.Server.Content;
@@ -140,6 +142,54 @@ internal static class PlaceWidgetContent
         foreach (var x in new[] { -1.2f, 1.2f })
             arch.Box(gate + new Vector3(x, 1.2f, 0), new Vector3(0.35f, 2.4f, 0.35f));
         arch.Box(gate + new Vector3(0, 2.5f, 0), new Vector3(2.8f, 0.3f, 0.35f));
+        return root;
+    }
+
+    public const string TilePackage = "tile1final";
+
+    /// <summary>Folder of the value tiles' package under the base URL.</summary>
+    public const string TileFolder = "Bundles/WebGL/";
+
+    /// <summary>
+    /// The value tiles' package: one template, "tile1final", facing +Z. Child 0 is the label and child 1 the value
+    /// (3D texts, in the package's own gold and teal), child 2 a glowing bar that tiles without a variant drop,
+    /// then the panel behind them.
+    /// </summary>
+    public static byte[] TilePackageBytes()
+    {
+        // Turned to face the front, a text's right is the tile's -X: the label starts at the viewer's left
+        // edge (+X), the value ends at the right edge (-X). Anchor and alignment: 3/0 middle left, 5/2 middle right.
+        static NodeDescription Text(string name, string text, float x, float y, bool left, int colour, int size) =>
+            new NodeDescription(name) { Position = new Vector3(x, y, 0.04f), Rotation = new Vector3(0, 180, 0) }
+                .With("TextMesh", new JsonObject
+                {
+                    ["Text"] = text, ["FontSize"] = size, ["CharacterSize"] = 0.4f, ["Anchor"] = left ? 3 : 5, ["Alignment"] = left ? 0 : 2,
+                    ["Color"] = new JsonObject { ["R"] = ((colour >> 16) & 0xFF) / 255f, ["G"] = ((colour >> 8) & 0xFF) / 255f, ["B"] = (colour & 0xFF) / 255f, ["A"] = 1f },
+                });
+        var root = new NodeDescription(TilePackage);
+        root.Child(Text("Label", "Label", 0.58f, 0.1f, left: true, 0xE8C66E, 34));
+        root.Child(Text("Value", "--", -0.58f, -0.08f, left: false, 0x7FE3E0, 42));
+        root.Child(new NodeDescription("Badge") { Model = "tile_badge" });
+        root.Child(new NodeDescription("Panel") { Model = "tile_panel" });
+        return new AssetPackageBuilder(TilePackage)
+            .AddModel("tile_panel", GlbWriter.Write(TilePanel()))
+            .AddModel("tile_badge", GlbWriter.Write(TileBadge()))
+            .AddTemplate(TilePackage, root)
+            .Build();
+    }
+
+    private static ModelNode TilePanel()
+    {
+        var root = new ModelNode("TilePanel");
+        root.Child("Back").Mesh(M.Navy).RoundedBox(Vector3.Zero, new Vector3(1.3f, 0.5f, 0.05f), 0.04f);
+        root.Child("Frame").Mesh(M.Gold).RoundedBox(new Vector3(0, 0, -0.01f), new Vector3(1.36f, 0.56f, 0.04f), 0.05f);
+        return root;
+    }
+
+    private static ModelNode TileBadge()
+    {
+        var root = new ModelNode("TileBadge");
+        root.Child("Bar").Mesh(M.SignGold).Box(new Vector3(0, -0.19f, 0.03f), new Vector3(1.1f, 0.03f, 0.01f));
         return root;
     }
 }
