@@ -157,6 +157,7 @@ public static class PlayerHud
         VideoCallPanel.Build(root);
         ChatPanels.Build(root, hud);
         PinTemplates.AddTo(root, hud, runtime);
+        VaultPanel.AddTo(root, hud, runtime);
         BuildRing();
     }
 

@@ -55,6 +55,7 @@ internal static class Endpoints
         ["registerUserServiceRequest"] = DeskOperations.RegisterUserServiceRequest,
         ["getUserPersona"] = DeskOperations.GetUserPersona,
         ["checkAtmPin"] = DeskOperations.CheckAtmPin,
+        ["getUserDocument"] = (s, r) => Task.FromResult(VaultOperations.GetUserDocument(s, r)),
         ["saveSceneObject"] = EditOperations.SaveSceneObject,
         ["generateTexture"] = EditOperations.GenerateTexture,
     };
@@ -91,6 +92,7 @@ internal static class Endpoints
         app.MapPost("/API/UI/typeData", (HttpRequest request) => ValueLists.TypeData(server, request));
         app.MapPost("/API/core/upload", (HttpRequest request) => VoiceOperations.Upload(server, request));
         app.MapGet("/API/core/download", (HttpRequest request) => VoiceOperations.Download(server, request));
+        app.MapGet(VaultOperations.PagePath, (HttpRequest request) => VaultOperations.Page(server, request));
         app.MapGet("/processing.html", () => Results.Text(ProcessingPage, "text/html; charset=utf-8"));
         app.Map("/session", (HttpContext context) => Session(server, context));
         app.MapPost("/session/ticket", (HttpRequest request) => SignInOperations.SocketTicket(server, request));

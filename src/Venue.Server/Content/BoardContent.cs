@@ -52,6 +52,9 @@ internal static class BoardContent
         return root;
     }
 
+    /// <summary>A page of a visitor's document: its name over grey lines, the page number below.</summary>
+    public static Canvas DocumentPage(string title, int number, int colour) => Page(title, number, colour, 5);
+
     private static Canvas Page(string title, int number, int colour, int lines)
     {
         const int width = 800, height = 600;
