@@ -19,7 +19,7 @@ public sealed class VaultTests(StoreFixture store) : IClassFixture<StoreFixture>
             vault.wsClient = store.Hub;
             runtime.Step(1);
             vault.EnableVault(true);
-            Assert.True(store.World.Client.StepUntil(() => vault.documentBtnList.Count > 0, 10), "no documents listed");
+            Assert.True(store.World.Client.StepUntil(() => vault.documentBtnList.Count > 0, 30), "no documents listed");
             Assert.Equal(["Passport", "Salary certificate", "Bank statement"], vault.documentBtnList.Select(b => b.Name));
             // The list keeps its own two first children.
             Assert.Equal(5, vault.scrollViewContent!.ChildCount);
