@@ -257,6 +257,8 @@ public sealed partial class SceneManagement
         if (row.ModelType)
         {
             externalItem.Add(n);
+            if (!string.IsNullOrEmpty(o.objSound.url) && Runtime.FindObjectOfType<Widgets.ObjectAudioHandler>(includeInactive: true) is { } sounds)
+                sounds.StartRoutine(sounds.SetObjectLevelSound(n, o));
             if (!string.IsNullOrEmpty(o.glbURL))
             {
                 loader.s = o;

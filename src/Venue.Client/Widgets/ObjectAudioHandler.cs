@@ -16,6 +16,9 @@ public sealed class ObjectAudioHandler : Component
 {
     public readonly List<AudioSource> audioSources = new();
     public AudioSource? SceneAudioSource;
+    public AudioRolloffMode curveType = AudioRolloffMode.Custom;
+    /// <summary>How object sounds fall off, by the share of their reach: full near, a long soft tail.</summary>
+    public (float Distance, float Gain)[] soundCurve = [(0f, 1f), (0.2f, 0.8f), (0.6f, 0.25f), (1f, 0f)];
 
     /// <summary>Downloads the scene's sound onto a new source of <paramref name="parent"/>, looping; it is not started here.</summary>
     public IEnumerator SetSceneLevelSound(Node parent, sceneResponse s)
@@ -40,10 +43,35 @@ public sealed class ObjectAudioHandler : Component
         audioSources.Add(source);
     }
 
+    /// <summary>Downloads an object's sound onto a new 3D source of its node; it is not started here.</summary>
+    public IEnumerator SetObjectLevelSound(Node parent, sceneObject s)
+    {
+        var source = parent.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        AudioClip? clip = null;
+        yield return DownloadClip(s.objSound.url, c => clip = c);
+        if (!source.IsAlive()) yield break;
+        source.Clip = clip;
+        source.Loop = s.objSound.loop;
+        source.MaxDistance = s.objSound.proximity;
+        source.SpatialBlend = s.objSound.spatialBlend;
+        source.RolloffMode = AudioRolloffMode.Linear;
+        source.Volume = 0.8f;
+        audioSources.Add(source);
+        source.RolloffMode = curveType;
+        source.CustomRolloffCurve = soundCurve;
+        // A clip that arrives after the scene's sounds started plays at once: a slow download must not leave the scene silent.
+        if (_startedFor != null && ReferenceEquals(_startedFor, SceneManagement.instance?.sceneResponse) && clip != null && source.IsActiveAndEnabled) source.Play();
+    }
+
+    // The scene whose sounds have been started.
+    sceneResponse? _startedFor;
+
     /// <summary>Plays every source made for this scene that has its clip.</summary>
     public void StartPlayingAudio()
     {
         audioSources.RemoveAll(a => !a.IsAlive());
+        _startedFor = SceneManagement.instance?.sceneResponse;
         foreach (var source in audioSources)
             if (source.Clip != null && source.IsActiveAndEnabled) source.Play();
     }

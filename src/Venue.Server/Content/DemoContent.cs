@@ -90,6 +90,7 @@ public static class DemoContent
             files.Add((SoundsFolder + name + ".wav", () => Venue.Engine.Audio.WavWriter.Encode(samples(), 1, VenueSounds.SampleRate)));
         files.Add((VideosFolder + "branch_loop.y4m", VenueVideo.BranchLoop));
         files.Add((VideosFolder + "bay_360.y4m", VenueVideo.Panorama));
+        files.Add((VideosFolder + "branch_loop_sound.avi", VenueVideo.BranchLoopWithSound));
         foreach (var (name, build) in WidgetContent.Models)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
         foreach (var (name, paint) in WidgetContent.Pictures)

@@ -18,7 +18,73 @@ internal static class VenueSounds
         ["kiosk_chime"] = KioskChime,
         ["success"] = Success,
         ["failure"] = Failure,
+        ["garden_birds"] = Birds,
+        ["fountain_water"] = Water,
+        ["screen_tune"] = ScreenTune,
     };
+
+    /// <summary>Ten seconds of a breeze with birds chirping now and then, looping.</summary>
+    private static float[] Birds()
+    {
+        var n = SampleRate * 10;
+        var samples = new float[n];
+        var air = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            air += (Noise.Hash(i, 1, 57) * 2 - 1 - air) * 0.01f;
+            samples[i] = air * 0.3f;
+        }
+        // Chirps: short rising whistles in little runs.
+        for (var c = 0; c < 14; c++)
+        {
+            var start = (int)(Noise.Hash(c, 2, 57) * (n - SampleRate));
+            var pitch = 2400 + Noise.Hash(c, 3, 57) * 1600;
+            for (var k = 0; k < 3; k++)
+            {
+                var at = start + k * SampleRate / 9;
+                var length = SampleRate / 14;
+                for (var i = 0; i < length && at + i < n; i++)
+                {
+                    var t = i / (float)length;
+                    samples[at + i] += MathF.Sin(MathF.Tau * (pitch + 900 * t) * i / SampleRate) * MathF.Sin(MathF.PI * t) * 0.12f;
+                }
+            }
+        }
+        return samples;
+    }
+
+    /// <summary>Four seconds of splashing water: noise filtered and shaken, looping.</summary>
+    private static float[] Water()
+    {
+        var n = SampleRate * 4;
+        var samples = new float[n];
+        float low = 0, high = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var white = Noise.Hash(i, 4, 61) * 2 - 1;
+            low += (white - low) * 0.2f;
+            high = white - low;
+            var shimmer = 0.6f + 0.4f * MathF.Sin(MathF.Tau * 6 * i / (float)n * 4) * Noise.Hash(i / 800, 5, 61);
+            samples[i] = (low * 0.35f + high * 0.12f) * shimmer;
+        }
+        return samples;
+    }
+
+    /// <summary>Three seconds of a bright tune for the garden's screen, as long as its video loop.</summary>
+    private static float[] ScreenTune()
+    {
+        var n = SampleRate * 3;
+        var samples = new float[n];
+        float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f, 783.99f, 659.25f];
+        var step = n / notes.Length;
+        for (var k = 0; k < notes.Length; k++)
+            for (var i = 0; i < step; i++)
+            {
+                var t = i / (float)SampleRate;
+                samples[k * step + i] = MathF.Sin(MathF.Tau * notes[k] * t) * MathF.Exp(-3 * t) * 0.25f;
+            }
+        return samples;
+    }
 
     /// <summary>
     /// Twelve seconds that loop without a seam: every partial completes whole cycles in the loop,

@@ -16,6 +16,11 @@ internal static class VenueVideo
 
     public static byte[] BranchLoop() => Write(Width, Height, FramesPerSecond, FrameCount, Frame);
 
+    /// <summary>The branch loop with a tune of the same three seconds, for screens that sound.</summary>
+    public static byte[] BranchLoopWithSound() =>
+        VenueAvi.Write(Width, Height, FramesPerSecond, Enumerable.Range(0, FrameCount).Select(f => Frame(f / (float)FrameCount)).ToList(),
+            VenueSounds.All["screen_tune"](), VenueSounds.SampleRate);
+
     /// <summary>The 360 room's video: eight seconds of a bay at dusk all round, clouds drifting, in equirectangular form.</summary>
     public static byte[] Panorama() => Write(PanoramaWidth, PanoramaHeight, 6, 48, PanoramaFrame);
 

@@ -130,7 +130,11 @@ public sealed class SceneServerFixture : IAsyncLifetime
             ["boxSize"] = new JsonObject { ["x"] = "6", ["y"] = "3", ["z"] = "6" },
             ["boxOffset"] = new JsonObject { ["x"] = "0", ["y"] = "1.5", ["z"] = "0" },
         };
-        return Scene("t-garden", "Public", fountain, fall, lawn, mirror, mower, ball, screen, light, probe);
+        var water = Obj("Water", "object", x: 20, z: 20);
+        water["objSound"] = new JsonObject { ["url"] = "{baseURL}content/sounds/fountain_water.wav", ["proximity"] = 12, ["loop"] = true, ["spatialBlend"] = 1 };
+        var silent = Obj("Silent", "object", x: -20, z: 20);
+        silent["objSound"] = new JsonObject { ["url"] = "{baseURL}content/sounds/no_such.wav", ["proximity"] = 12, ["loop"] = true, ["spatialBlend"] = 1 };
+        return Scene("t-garden", "Public", fountain, fall, lawn, mirror, mower, ball, screen, light, probe, water, silent);
     }
 
     static JsonObject Scene(string id, string type, params JsonObject[] objects) => new()

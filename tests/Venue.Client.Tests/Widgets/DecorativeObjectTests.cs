@@ -270,4 +270,29 @@ public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<Ga
         Assert.Equal(5f, Venue.Engine.Scene.Coordinates.ToEuler(node.Rotation).X, 2);
         node.Runtime.DestroyImmediate(node);
     }
+
+    [Fact]
+    public void An_object_sound_plays_from_its_place_and_fades_out_by_its_reach_while_a_failed_one_stays_silent()
+    {
+        var water = garden.Object("Water");
+        Assert.True(garden.World.Client.StepUntil(() => water.GetComponent<Venue.Engine.Audio.AudioSource>()?.Clip != null, 20));
+        var source = water.GetComponent<Venue.Engine.Audio.AudioSource>()!;
+        Assert.Equal((true, 12f, 1f, 0.8f), (source.Loop, source.MaxDistance, source.SpatialBlend, source.Volume));
+        Assert.True(source.IsPlaying);
+        Assert.Equal(Venue.Engine.Audio.AudioRolloffMode.Custom, source.RolloffMode);
+        var silent = garden.Object("Silent").GetComponent<Venue.Engine.Audio.AudioSource>();
+        Assert.True(silent == null || (silent.Clip == null && !silent.IsPlaying));
+
+        var ear = new Node("Ear").AddComponent<Venue.Engine.Audio.AudioListener>();
+        var gains = new List<float>();
+        foreach (var d in new[] { 0.5f, 4f, 8f, 13f })
+        {
+            ear.Node.Position = water.Position + new Vector3(d, 0, 0);
+            garden.World.Client.Runtime.Step(1);
+            gains.Add(source.Gain);
+        }
+        Assert.True(gains[0] > gains[1] && gains[1] > gains[2] && gains[2] > gains[3], string.Join(", ", gains));
+        Assert.Equal(0f, gains[3]);
+        garden.World.Client.Runtime.DestroyImmediate(ear.Node);
+    }
 }
