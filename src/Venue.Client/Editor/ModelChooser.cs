@@ -85,17 +85,16 @@ public sealed class ModelChooser : Component
         yield return web.Send();
         _busy = false;
         if (web.Result == WebResult.ConnectionError) { Say("The server did not answer."); yield break; }
-        var text = web.Text;
-        DebugController.Log("uploadGlb: " + text);
-        Json.TryFromJson<UploadGlbReply>(text, out var reply);
+        Json.TryFromJson<UploadGlbReply>(web.Text, out var reply);
         var address = reply?.data?.path;
         if (reply?.status != 200 || string.IsNullOrEmpty(address))
         {
             Say(reply?.responseDescription is { Length: > 0 } why ? why : "The model was not taken.");
             yield break;
         }
-        Node.SetActive(false);
+        // Placed before the chooser hides: hiding its node ends this routine (and clears what it holds).
         editor?.editMode_UploadGLB(address);
+        Node.SetActive(false);
     }
 
     void Say(string text)

@@ -229,6 +229,28 @@ public sealed class EditorModeTests : IClassFixture<SceneServerFixture>, IDispos
         Assert.Null(_editor.SearchedObject);
     }
 
+    [Fact]
+    public void A_model_file_of_this_computer_is_uploaded_first_and_then_placed()
+    {
+        Open("t-owned", Spawn("Desk", "desk", Vector3.Zero));
+        var chooser = Client.Runtime.FindObjectOfType<ModelChooser>(includeInactive: true)!;
+        var file = Path.Combine(Client.DataDir, "chair.glb");
+        File.WriteAllBytes(file, [.. "glTF"u8, 2, 0, 0, 0, 20, 0, 0, 0, 0, 0, 0, 0]);
+        // The add-model button shows on an edit-mode visit only (this world has no sign-in screen): open the chooser itself.
+        chooser.Open();
+
+        chooser.pathField!.Text = Path.Combine(Client.DataDir, "missing.glb");
+        chooser.Choose();
+        Assert.Equal("Choose a .glb file or a web address.", chooser.statusText!.Text);
+
+        chooser.pathField.Text = file;
+        chooser.Choose();
+        Assert.True(Client.StepUntil(() => _editor.RenameModal!.ActiveSelf, 10), chooser.statusText.Text);
+        Assert.False(chooser.Node.ActiveSelf);
+        var placed = _editor.lastUploadedModelLoader?.s?.glbURL ?? "";
+        Assert.True(placed.StartsWith(Configurations.Join(Configurations.baseURL, "uploads/models/"), StringComparison.Ordinal), placed + "|" + Client.LogText());
+    }
+
     [Theory]
     [InlineData("ReceptionDesk1", "ReceptionDesk1")]
     [InlineData("ReceptionDesk12", "ReceptionDesk12...")]
