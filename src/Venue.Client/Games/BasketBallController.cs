@@ -4,6 +4,7 @@ using Venue.Client.Core;
 using Venue.Client.Player;
 using Venue.Client.Scenes;
 using Venue.Client.Session;
+using Venue.Client.Widgets;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Routines;
@@ -69,13 +70,10 @@ public sealed class BasketBallController : Component
 
     IEnumerator LoadStand(string url, sceneObject s, Node node)
     {
-        yield return Wait.Seconds(1);
-        modelLoader = node.GetComponent<ModelLoader>() ?? node.AddComponent<ModelLoader>();
-        modelLoader.s = s;
-        modelLoader._loaded = false;
-        yield return modelLoader.DownloadFile(url, s.position.ToVector(), s.size.ToVector(), s.name ?? "");
-        yield return Wait.Until(() => modelLoader._loaded && node.ChildCount > 0);
-        yield return Wait.Seconds(5);
+        var step = new DownloadWidgetGlb(node, s, url, s.position.ToVector(), s.size.ToVector(), s.name ?? "") { PreWait = 1, WaitForRoutine = true, PostWait = 5 };
+        yield return step.Run();
+        if (step.Loader == null) yield break;
+        modelLoader = step.Loader;
         var model = modelLoader.Node;
         yield return Wait.Seconds(2);
         while (true)

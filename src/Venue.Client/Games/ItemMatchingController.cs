@@ -4,6 +4,7 @@ using System.Numerics;
 using Venue.Client.Core;
 using Venue.Client.Player;
 using Venue.Client.Scenes;
+using Venue.Client.Widgets;
 using Venue.Engine.Audio;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
@@ -66,12 +67,11 @@ public sealed class ItemMatchingController : Component
 
     IEnumerator DownloadIMGameGLB(string url, sceneObject s, Node node)
     {
-        yield return Wait.Seconds(1);
-        modelLoader = node.GetComponent<ModelLoader>() ?? node.AddComponent<ModelLoader>();
-        modelLoader._loaded = true;
-        modelLoader.s = s;
-        yield return modelLoader.DownloadFile(url, s.position.ToVector(), s.size.ToVector(), s.name ?? "");
-        yield return Wait.Until(() => modelLoader._loaded && node.ChildCount > 0);
+        if (node.GetComponent<ModelLoader>() is { } existing) existing._loaded = true;
+        var step = new DownloadWidgetGlb(node, s, url, s.position.ToVector(), s.size.ToVector(), s.name ?? "") { PreWait = 1, WaitForRoutine = true };
+        yield return step.Run();
+        if (step.Loader == null) yield break;
+        modelLoader = step.Loader;
         yield return CheckGLBInitalize();
     }
 

@@ -5,6 +5,7 @@ using Venue.Client.Core;
 using Venue.Client.Player;
 using Venue.Client.Scenes;
 using Venue.Client.Session;
+using Venue.Client.Widgets;
 using Venue.Engine.Animation;
 using Venue.Engine.Models;
 using Venue.Engine.Physics;
@@ -49,13 +50,10 @@ public sealed class PunchMachineController : Component
 
     IEnumerator LoadPunchMachine(string url, sceneObject s, Node node)
     {
-        yield return Wait.Seconds(1);
-        modelLoader = node.GetComponent<ModelLoader>() ?? node.AddComponent<ModelLoader>();
-        modelLoader.s = s;
-        modelLoader._loaded = false;
-        yield return modelLoader.DownloadFile(url, s.position.ToVector(), s.size.ToVector(), s.name ?? "");
-        yield return Wait.Until(() => modelLoader._loaded && node.ChildCount > 0);
-        yield return Wait.Seconds(10);
+        var step = new DownloadWidgetGlb(node, s, url, s.position.ToVector(), s.size.ToVector(), s.name ?? "") { PreWait = 1, WaitForRoutine = true, PostWait = 10 };
+        yield return step.Run();
+        if (step.Loader == null) yield break;
+        modelLoader = step.Loader;
         PunchMachineObj = modelLoader.Node;
         PunchMachineObj.LocalScale = new Vector3(0.55f, 0.85f, 0.85f);
         yield return Wait.Seconds(3);
