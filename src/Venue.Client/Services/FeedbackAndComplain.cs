@@ -241,6 +241,7 @@ public sealed class FeedbackOnClick : Component, IPointerDownHandler, IPointerUp
     {
         defaultScale = Node.LocalScale;
         targetScale = defaultScale * 1.2f;
+        VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.feedbackOnClick = this);
     }
 
     FeedbackAndComplain? Kiosk() => Node.Parent?.GetComponent<FeedbackAndComplain>();

@@ -128,7 +128,11 @@ public sealed class HappinessMeterAPICall : Component, IPointerDownHandler, IPoi
     public FeedbackAndComplain? feedbackAndComplain;
     public WSClient? wsClient;
 
-    protected override void Start() => Resolve();
+    protected override void Start()
+    {
+        Resolve();
+        VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.happinessMeterAPICall = this);
+    }
 
     void Resolve()
     {

@@ -45,7 +45,9 @@ public static class VRRig
         var handBody = right.AddComponent<Rigidbody>();
         handBody.IsKinematic = true;
         handBody.UseGravity = false;
-        var hand = new Node("Hand", right) { LocalScale = new Vector3(0.06f, 0.04f, 0.1f) };
+        // The controller is drawn where the ray is drawn from (low right of the view); the hand itself, on the
+        // ray, is only felt: drawn there it would hide what it points at.
+        var hand = new Node("Controller", head) { LocalPosition = new Vector3(0.12f, -0.13f, 0.32f), LocalScale = new Vector3(0.035f, 0.03f, 0.08f) };
         hand.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cube);
         hand.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard, "Controller") { Color = new Color(0.15f, 0.16f, 0.2f, 1) };
 
@@ -151,12 +153,15 @@ public static class VRRig
         });
         runtime.Templates.Register(PressureCanvas, () =>
         {
-            var root = new Node(PressureCanvas) { LocalScale = new Vector3(0.002f) };
-            root.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
-            (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).SizeDelta = new Vector2(260, 110);
-            Ui.Panel(Ui.Fill(root, "Background"), new Color(0.05f, 0.12f, 0.08f, 0.9f)).RaycastTarget = false;
-            Ui.Text(root, "Title", "Tyre pressure", 26, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(240, 34), new Color(0.6f, 1f, 0.6f, 1));
-            Readable(Ui.Text(root, "Value", "120 psi", 44, new Vector2(0.5f, 0.5f), new Vector2(0, -14), new Vector2(240, 56), Ui.Paper));
+            // The root turns to face the visitor; the canvas on it faces the other way, as a canvas is read from behind.
+            var root = new Node(PressureCanvas);
+            var face = new Node("Canvas", root) { LocalScale = new Vector3(0.002f), LocalRotation = Coordinates.Euler(0, 180, 0) };
+            var canvas = face.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.WorldSpace;
+            canvas.RectTransform.SizeDelta = new Vector2(260, 110);
+            Ui.Panel(Ui.Fill(face, "Background"), new Color(0.05f, 0.12f, 0.08f, 0.9f)).RaycastTarget = false;
+            Ui.Text(face, "Title", "Tyre pressure", 26, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(240, 34), new Color(0.6f, 1f, 0.6f, 1));
+            Readable(Ui.Text(face, "Value", "120 psi", 44, new Vector2(0.5f, 0.5f), new Vector2(0, -14), new Vector2(240, 56), Ui.Paper));
             return root;
         });
     }

@@ -14,14 +14,15 @@ namespace Venue.Client.VR;
 /// </summary>
 public sealed class InteractableEventVR : Component
 {
-    // Kinds whose components this client does not have yet (product models, the dart buttons, the happiness
-    // meter, the feedback kiosk, the payment terminal, buy-now) get their references when those features are
-    // built; the order below keeps their places.
+    // Kinds whose components this client does not have yet (product models, the dart buttons, the payment
+    // terminal, buy-now) get their references when those features are built; the order below keeps their places.
     public ReactionControl? reactionControl;
     public playVideo? playVideo;
     public UIEvents3d? uIEvents3D;
     public SocialControls? socialControls;
+    public HappinessMeterAPICall? happinessMeterAPICall;
     public EditabaleEform? editabaleEform;
+    public FeedbackOnClick? feedbackOnClick;
     public ServicesButton? servicesButton;
     public TeleporterControls? teleporterControls;
     public PinPadControls? pinPadControls;
@@ -45,7 +46,9 @@ public sealed class InteractableEventVR : Component
         if (playVideo.IsAlive()) { playVideo!.OnPointerDown(Press(playVideo.Node)); return; }
         if (uIEvents3D.IsAlive()) { uIEvents3D!.OnPointerDown(Press(uIEvents3D.Node)); return; }
         if (socialControls.IsAlive()) { socialControls!.OnPointerDown(Press(socialControls.Node)); return; }
+        if (happinessMeterAPICall.IsAlive()) { happinessMeterAPICall!.OnPointerDown(Press(happinessMeterAPICall.Node)); return; }
         if (editabaleEform.IsAlive()) { editabaleEform!.OnPointerDown(Press(editabaleEform.Node)); return; }
+        if (feedbackOnClick.IsAlive()) { feedbackOnClick!.OnPointerDown(Press(feedbackOnClick.Node)); return; }
         if (servicesButton.IsAlive()) { servicesButton!.OnPointerDown(Press(servicesButton.Node)); return; }
         if (teleporterControls.IsAlive()) { teleporterControls!.OnPointerDown(Press(teleporterControls.Node)); return; }
         if (pinPadControls.IsAlive()) { pinPadControls!.OnPointerDown(Press(pinPadControls.Node)); return; }

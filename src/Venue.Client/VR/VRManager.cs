@@ -83,6 +83,7 @@ public sealed class VRManager : Component
     protected override void LateUpdate()
     {
         if (!IsVRMode || !avatarVR.IsAlive()) return;
+        HeadsetSimulator.Of(Runtime).Body = WSClient.instance?.myAvatar;
         // The rig stands where the own avatar stands and looks where the desktop view looks.
         if (ThirdPersonController.instance is { } player && player.IsAlive() && locomotionGO is { ActiveInHierarchy: true })
         {

@@ -49,6 +49,8 @@ public sealed class HeadsetSimulator : EngineSystem
 
     /// <summary>The right hand's node (a collider on it touches things); placed on the ray every frame.</summary>
     public Node? RightHand;
+    /// <summary>The user's own body (the head looks out from inside it): the ray passes through it.</summary>
+    public Node? Body;
     public float HandDistance = 0.6f;
     public float MinHandDistance = 0.2f, MaxHandDistance = 4f;
     public int LayerMask = Layers.DefaultRaycastMask;
@@ -118,13 +120,16 @@ public sealed class HeadsetSimulator : EngineSystem
         bool typing = UISystem.Of(Runtime).Events.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true };
         foreach (var b in Enum.GetValues<ControllerButton>())
         {
+            var key = KeyOf(b);
+            MouseButton? mouse = b switch { ControllerButton.IndexTrigger => MouseButton.Left, ControllerButton.HandTrigger => MouseButton.Right, _ => null };
             bool was = _held.GetValueOrDefault(b);
-            bool now = !typing && input.GetKey(KeyOf(b));
-            if (b == ControllerButton.IndexTrigger) now |= input.GetMouseButton(MouseButton.Left);
-            if (b == ControllerButton.HandTrigger) now |= input.GetMouseButton(MouseButton.Right);
-            _held[b] = now;
-            _pressed[b] = now && !was;
-            _released[b] = !now && was;
+            bool held = !typing && input.GetKey(key) || mouse is { } m && input.GetMouseButton(m);
+            // A press and release within one frame still count as a press (a quick click).
+            bool down = !typing && input.GetKeyDown(key) || mouse is { } m2 && input.GetMouseButtonDown(m2);
+            bool up = input.GetKeyUp(key) || mouse is { } m3 && input.GetMouseButtonUp(m3);
+            _held[b] = held;
+            _pressed[b] = down || held && !was;
+            _released[b] = up || !held && was;
         }
     }
 
@@ -147,11 +152,13 @@ public sealed class HeadsetSimulator : EngineSystem
     {
         var physics = Runtime.GetSystem<PhysicsWorld>();
         if (physics == null) return null;
-        // The hand's own colliders are not in the way of its ray.
+        // Neither the hand nor the body the head is in stands in the way of the ray.
         foreach (var hit in physics.RaycastAll(r.Origin, r.Direction, 1000f, LayerMask, QueryTriggerInteraction.Collide).OrderBy(h => h.Distance))
-            if (!RightHand.IsAlive() || !hit.Node.IsChildOf(RightHand!) && hit.Node != RightHand) return hit;
+            if (!Within(hit.Node, RightHand) && !Within(hit.Node, Body)) return hit;
         return null;
     }
+
+    static bool Within(Node node, Node? root) => root.IsAlive() && (node == root || node.IsChildOf(root!));
 
     void UpdateHover(RaycastHit? hit)
     {
