@@ -58,7 +58,8 @@ public sealed class StarterAssetsInputs : Component
         ReadButton(ref jump, actions.Jump.IsPressed, overUi || isSitting);
         ReadButton(ref sprint, actions.Sprint.IsPressed, overUi);
 
-        var wantLook = cursorLocked || input.GetMouseButton(MouseButton.Right);
+        // In VR mode the right button is the controller's hand trigger, not the desktop's look.
+        var wantLook = cursorLocked || input.GetMouseButton(MouseButton.Right) && !Venue.Engine.Headset.HeadsetSimulator.Of(Runtime).Active;
         look = lookLocked || overUi || !cursorInputForLook || !wantLook ? Vector2.Zero : actions.Look.ReadVector2() * lookSensitivity;
 
         DetectPoseChange();

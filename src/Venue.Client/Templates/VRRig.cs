@@ -132,8 +132,8 @@ public static class VRRig
         {
             var n = new Node(WSClient.HandGrabTemplate);
             var grab = n.AddComponent<Grabbable>();
-            grab.Reach = 2.5f;
-            grab.GrabRadius = 0.12f;
+            grab.Reach = 3f;
+            grab.GrabRadius = 0.2f;
             grab.Pose = HoldPose.PointAlongRay;
             return n;
         });
