@@ -18,7 +18,7 @@ public sealed class ServicesController : Component
 {
     public const string SpawnType = "service", AnchorPrefix = "Service";
     public const float PopSeconds = 0.5f, HourGlassSeconds = 0.3f, ConnectedSeconds = 5f, RestartSeconds = 30f;
-    public const float HourGlassScale = 1f;
+    public const float HourGlassScale = 1.5f;
     /// <summary>Above our name plate's backing (the plate faces the camera, so the hourglass does too).</summary>
     public static readonly Vector3 HourGlassOffset = new(0, 0.22f, 0);
 

@@ -46,7 +46,7 @@ public static class ServicesTemplates
     {
         var root = new Node("HourGlass");
         // First child: the countdown.
-        Text(root, "Timer", "", 0.07f, new Vector3(0, -0.05f, -0.02f), Color.White);
+        Text(root, "Timer", "", 0.09f, new Vector3(0, -0.06f, -0.02f), Color.White);
         var background = Box(root, "Background", new Vector3(0, 0.34f, 0), new Vector3(0.3f, 0.12f, 0.02f), Plate);
         Text(background, "Text", "", 0.07f, new Vector3(0, 0, -0.02f), Color.White);
         var glass = new Node("Glass", root) { LocalPosition = new Vector3(0, 0.15f, 0) };

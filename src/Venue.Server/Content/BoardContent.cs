@@ -53,14 +53,15 @@ internal static class BoardContent
     }
 
     /// <summary>A page of a visitor's document: its name over grey lines, the page number below.</summary>
-    public static Canvas DocumentPage(string title, int number, int colour) => Page(title, number, colour, 5);
+    public static Canvas DocumentPage(string title, int number, int colour) =>
+        Page(title, number, colour, 5, MathF.Min(70, 720 / BlockLetters.Width(title, 1)));
 
-    private static Canvas Page(string title, int number, int colour, int lines)
+    private static Canvas Page(string title, int number, int colour, int lines, float titleHeight = 70)
     {
         const int width = 800, height = 600;
         var canvas = new Canvas(width, height, Canvas.Rgb(0xFAFAF7));
         canvas.FillRoundedRect(0, 0, width, 130, 0, Canvas.Rgb(colour));
-        BlockLetters.Paint(canvas, title, width / 2f, 65, 70, Canvas.Rgb(0xFFFFFF));
+        BlockLetters.Paint(canvas, title, width / 2f, 65, titleHeight, Canvas.Rgb(0xFFFFFF));
         for (var i = 0; i < lines; i++)
         {
             var y = 180 + i * 55;
