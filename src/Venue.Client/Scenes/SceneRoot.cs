@@ -35,6 +35,7 @@ public static class SceneRoot
         Templates.GardenTemplates.AssignTo(scene, ground);
         Templates.WeatherTemplates.Register(ground.Runtime);
         Templates.PanoramaRoom.Build();
+        Templates.GardenTemplates.AddArrival(ground);
         new Node("EformsHandler", ground).AddComponent<Services.EformsHandler>();
         new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
         new Node("ServicesController", ground).AddComponent<Services.ServicesController>();

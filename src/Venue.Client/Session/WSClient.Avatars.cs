@@ -248,6 +248,7 @@ public sealed partial class WSClient
         player.KeepAcrossScenes = true;
         player.GetComponent<ThirdPersonController>()?.Park();
         myAvatar = player2 = player;
+        Widgets.ParticleSystemHandler.instance?.SetAudioAndPartilcesWithAvatar(player);
         return player;
     }
 

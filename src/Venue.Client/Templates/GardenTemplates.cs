@@ -14,7 +14,8 @@ namespace Venue.Client.Templates;
 public static class GardenTemplates
 {
     public const string FountainJet = "FountainParticle/Jet", FountainRipple = "FountainParticle/Ripple",
-        WaterFall = "WaterFallPrefab", Mirror = "MirrorPrefab";
+        WaterFall = "WaterFallPrefab", Mirror = "MirrorPrefab",
+        ArrivalParticles = "TeleportParticles", LeaveParticles = "LeaveTeleportParticles";
 
     /// <summary>The grass blade kinds a "grass" vegetation object names in its <c>subtype</c>.</summary>
     public static readonly string[] GrassKinds = ["GrassBlade", "GrassTuft"];
@@ -49,6 +50,8 @@ public static class GardenTemplates
             p.StartSize = 0.12f;
         }));
         runtime.Templates.Register(WaterFall, BuildWaterFall);
+        runtime.Templates.Register(ArrivalParticles, () => Sparkle("TeleportParticles", new Color(0.5f, 0.9f, 1f, 1f), rising: true));
+        runtime.Templates.Register(LeaveParticles, () => Sparkle("LeaveTeleportParticles", new Color(1f, 0.8f, 0.4f, 1f), rising: false));
         runtime.Templates.Register(Mirror, BuildMirror);
     }
 
@@ -80,6 +83,73 @@ public static class GardenTemplates
         p.ColorAtEnd = new Color(1, 1, 1, 0.3f);
         look(p);
         return root;
+    }
+
+    /// <summary>A two-second swirl of sparkles round the avatar: rising on arrival, falling on leaving.</summary>
+    static Node Sparkle(string name, Color colour, bool rising)
+    {
+        var root = new Node(name);
+        var p = new Node("Sparkles", root) { LocalRotation = Coordinates.Euler(rising ? -90 : 90, 0, 0), LocalPosition = new Vector3(0, rising ? 0.1f : 2.2f, 0) }.AddComponent<ParticleSystem>();
+        p.Looping = false;
+        p.Duration = 1.2f;
+        p.Shape = ParticleShape.Cone;
+        p.ShapeAngle = 5f;
+        p.ShapeRadius = 0.5f;
+        p.StartSpeed = 1.4f;
+        p.StartLifetime = 1.2f;
+        p.RateOverTime = 70f;
+        p.StartSize = 0.05f;
+        p.StartSizeMax = 0.1f;
+        p.StartColor = colour;
+        p.ColorOverLifetimeEnabled = true;
+        p.ColorAtStart = Color.White;
+        p.ColorAtEnd = new Color(1, 1, 1, 0);
+        p.SimulationSpace = ParticleSimulationSpace.World;
+        return root;
+    }
+
+    /// <summary>The arrival's sounds on the handler's node: a rising chime and a soft rush that fades out.</summary>
+    public static ParticleSystemHandler AddArrival(Node holder)
+    {
+        var handler = new Node("ParticleSystemHandler", holder).AddComponent<ParticleSystemHandler>();
+        handler.teleportSound = Source(handler.Node, Tone(0.5f, 660f, 990f, 0.25f));
+        handler.ambientSound = Source(handler.Node, Tone(3f, 0f, 0f, 0.12f));
+        handler.ambientSound.Loop = true;
+        return handler;
+    }
+
+    static Venue.Engine.Audio.AudioSource Source(Node node, Venue.Engine.Audio.AudioClip clip)
+    {
+        var source = node.AddComponent<Venue.Engine.Audio.AudioSource>();
+        source.PlayOnAwake = false;
+        source.SpatialBlend = 0f;
+        source.Clip = clip;
+        return source;
+    }
+
+    // A sweep from one pitch to another, or with no pitch a soft rush of noise.
+    static Venue.Engine.Audio.AudioClip Tone(float seconds, float from, float to, float level)
+    {
+        const int rate = 22050;
+        var samples = new float[(int)(rate * seconds)];
+        var random = new Random(5);
+        float phase = 0, smooth = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)samples.Length;
+            float envelope = MathF.Sin(MathF.PI * t);
+            if (from > 0)
+            {
+                phase += MathF.Tau * (from + (to - from) * t) / rate;
+                samples[i] = MathF.Sin(phase) * envelope * level;
+            }
+            else
+            {
+                smooth += ((float)random.NextDouble() * 2 - 1 - smooth) * 0.05f;
+                samples[i] = smooth * level * 3;
+            }
+        }
+        return Venue.Engine.Audio.AudioClip.FromSamples(from > 0 ? "Arrival chime" : "Arrival rush", samples, 1, rate);
     }
 
     static Node BuildWaterFall()

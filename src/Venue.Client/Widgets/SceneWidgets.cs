@@ -224,6 +224,11 @@ public static class SceneWidgets
     public static void SceneReady(SceneManagement scene)
     {
         WeatherController.instance?.SetUpSky(scene.sceneResponse);
+        if (ParticleSystemHandler.instance is { } arrival)
+        {
+            arrival.SetAmbientSoundVolume();
+            arrival.PlayAudioAndPartilcesWithAvatar();
+        }
         foreach (var bar in scene.Runtime.FindObjectsOfType<ProgrssBarController>())
             bar.StartRoutine(bar.DoLerp());
         scene.StartRoutine(BillboardController.StartAll(scene));

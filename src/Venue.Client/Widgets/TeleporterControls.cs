@@ -97,6 +97,7 @@ public sealed class TeleporterControls : Component, IPointerDownHandler, ITrigge
     void ChangeScene(WSClient hub, Scene target)
     {
         var id = target.id ?? "";
+        if (hub.myAvatar.IsAlive()) ParticleSystemHandler.instance?.SetAudioAndPartilcesWithAvatarOnExit(hub.myAvatar!);
         hub.SendSceneChange(id);
         (handleLogin ?? HandleLogin.Instance)?.BackToStartScreenFromTeleporter(target.name ?? "", "", "Teleporter");
         var scenes = sceneManagement ?? SceneManagement.instance;

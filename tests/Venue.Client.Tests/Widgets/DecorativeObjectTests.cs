@@ -295,4 +295,32 @@ public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<Ga
         Assert.Equal(0f, gains[3]);
         garden.World.Client.Runtime.DestroyImmediate(ear.Node);
     }
+
+    [Fact]
+    public void Arrival_and_departure_sparkle_on_the_avatar_and_the_arrival_rush_fades_out_and_stops()
+    {
+        var handler = ParticleSystemHandler.instance!;
+        var avatar = new Node("Me");
+        handler.SetAudioAndPartilcesWithAvatar(avatar);
+        var arrival = avatar.Find(Venue.Client.Templates.GardenTemplates.ArrivalParticles)!;
+        Assert.False(arrival.ActiveSelf);
+        handler.PlayAudioAndPartilcesWithAvatar();
+        Assert.True(arrival.ActiveSelf);
+        Assert.True(handler.teleportSound!.IsPlaying);
+        handler.SetAmbientSoundVolume();
+        garden.Pass(1);
+        Assert.InRange(handler.ambientSound!.Volume, 0.5f, 0.7f);
+        garden.Pass(15);
+        Assert.False(handler.setAudio);
+        Assert.False(handler.ambientSound.IsPlaying);
+
+        handler.SetAudioAndPartilcesWithAvatarOnExit(avatar);
+        var leave = avatar.Find(Venue.Client.Templates.GardenTemplates.LeaveParticles)!;
+        Assert.True(leave.ActiveSelf && ReferenceEquals(handler.local, leave));
+        garden.Pass(3.5);
+        Assert.False(leave.IsAlive());
+        handler.PlayAudioAndPartilcesWithAvatar();
+        Assert.Same(arrival, handler.local);
+        garden.World.Client.Runtime.DestroyImmediate(avatar);
+    }
 }
