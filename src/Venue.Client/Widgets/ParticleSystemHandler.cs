@@ -21,7 +21,12 @@ public sealed class ParticleSystemHandler : Component
     public bool setAudio;
     Node? _arrival;
 
-    protected override void Awake() => ClaimSingleton(ref instance);
+    protected override void Awake()
+    {
+        // A singleton of another runtime (a test's) gives way.
+        if (instance != null && (!instance.IsAlive() || !ReferenceEquals(instance.Runtime, Runtime))) instance = null;
+        ClaimSingleton(ref instance);
+    }
 
     protected override void OnDestroy()
     {

@@ -37,7 +37,12 @@ public sealed class WeatherController : Component
     /// <summary>The scene's sky (its manager node), when the scene has one.</summary>
     public TimeOfDaySky? Sky;
 
-    protected override void Awake() => ClaimSingleton(ref instance);
+    protected override void Awake()
+    {
+        // A singleton of another runtime (a test's) gives way.
+        if (instance != null && (!instance.IsAlive() || !ReferenceEquals(instance.Runtime, Runtime))) instance = null;
+        ClaimSingleton(ref instance);
+    }
 
     protected override void OnDestroy()
     {

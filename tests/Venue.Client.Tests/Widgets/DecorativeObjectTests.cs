@@ -226,7 +226,7 @@ public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<Ga
     [Fact]
     public void The_360_room_moves_every_active_root_but_its_own_away_and_puts_them_back_with_the_avatars_moving_again_later()
     {
-        var room = PanoramaVideoController.instance!;
+        var room = garden.World.Client.Runtime.FindObjectOfType<PanoramaVideoController>()!;
         var runtime = garden.World.Client.Runtime;
         var avatar = new Node("visitor_demo_com") { Position = new Vector3(1, 0, 1) };
         var person = avatar.AddComponent<Venue.Client.Player.ThirdPersonController>();
@@ -299,7 +299,7 @@ public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<Ga
     [Fact]
     public void Arrival_and_departure_sparkle_on_the_avatar_and_the_arrival_rush_fades_out_and_stops()
     {
-        var handler = ParticleSystemHandler.instance!;
+        var handler = garden.World.Client.Runtime.FindObjectOfType<ParticleSystemHandler>()!;
         var avatar = new Node("Me");
         handler.SetAudioAndPartilcesWithAvatar(avatar);
         var arrival = avatar.Find(Venue.Client.Templates.GardenTemplates.ArrivalParticles)!;

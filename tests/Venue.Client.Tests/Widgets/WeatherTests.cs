@@ -27,7 +27,7 @@ public sealed class WeatherWorld : IAsyncLifetime
         Assert.True(World.Build("t-weather", 40));
     }
 
-    public WeatherController Controller => WeatherController.instance!;
+    public WeatherController Controller => World.Client.Runtime.FindObjectOfType<WeatherController>(includeInactive: true)!;
 
     public async Task DisposeAsync()
     {
