@@ -193,6 +193,9 @@ public sealed class UserInterfaceController : Component
             case Buttons3D.linkWebContentBtn:
                 Interactions.ObjectLinkContentHandler.Press(ButtonObject);
                 break;
+            case Buttons3D.TimelineWeidgetTileBtn:
+                ButtonObject.Root.GetComponent<Interactions.TimeLineWidgetsController>()?.ClickOnTileBtn(buttonClicked, ButtonObject.Name);
+                break;
             case Buttons3D.LiftUp or Buttons3D.LiftDown or Buttons3D.LiftStop:
                 ButtonObject.Root.GetComponent<Widgets.LiftController>()?.LiftMove(buttonClicked);
                 break;

@@ -100,6 +100,7 @@ public static class SpawnerTable
         ["mirror"] = new(Widgets.SceneWidgets.Mirror, TailMark.LoadedScaled),
         ["lift"] = new(Widgets.SceneWidgets.Lift, TailMark.None),
         ["tile"] = new(Widgets.SceneWidgets.Tile, TailMark.LoadedScaled),
+        ["timeline"] = new(Interactions.TimeLineWidgetsController.Spawn, TailMark.None),
         // A map's model comes after its pins' seconds: the build does not wait for it.
         ["map"] = new(Widgets.SceneWidgets.Map, TailMark.LoadedFlag),
         ["whiteboard"] = new(VR.VRWhiteboard.Spawn, TailMark.None, HonoursVisible: true),

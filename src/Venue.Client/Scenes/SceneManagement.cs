@@ -311,6 +311,7 @@ public sealed partial class SceneManagement : Component
         DestroyAll(externalItem);
         externalItem.Clear();
         Widgets.MapController.instance?.HideMapOptions();
+        Interactions.TimelineTilesController.instance?.ClearScene();
         Conversation.BotHandler.instance?.OnSceneLeft();
         // The next scene's lazy loaders wait for its own build.
         isSceneLoadedCompletely = false;

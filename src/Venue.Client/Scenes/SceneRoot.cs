@@ -37,6 +37,7 @@ public static class SceneRoot
         Templates.PanoramaRoom.Build();
         Templates.GardenTemplates.AddArrival(ground);
         new Node("EformsHandler", ground).AddComponent<Services.EformsHandler>();
+        new Node("TimelineTilesController", ground).AddComponent<Interactions.TimelineTilesController>();
         new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
         new Node("ServicesController", ground).AddComponent<Services.ServicesController>();
         new Node("ScorecardController", ground).AddComponent<Services.ScorecardController>();

@@ -26,6 +26,7 @@ internal static class PlaceWidgetContent
         ["lift_cabin"] = LiftCabin,
         ["lift_tower"] = LiftTower,
         ["garden_map"] = GardenMap,
+        ["timeline_widget"] = TimelineWidget,
     };
 
     /// <summary>How much smaller than the garden its map is.</summary>
@@ -190,6 +191,25 @@ internal static class PlaceWidgetContent
     {
         var root = new ModelNode("TileBadge");
         root.Child("Bar").Mesh(M.SignGold).Box(new Vector3(0, -0.19f, 0.03f), new Vector3(1.1f, 0.03f, 0.01f));
+        return root;
+    }
+
+    /// <summary>
+    /// The 3D timeline's parts: a tall and a medium pole, the tile that is copied once per event (its first child
+    /// the caption's place on its face) and the year board (its first child the year's place). The widget stacks
+    /// the tiles a unit apart from its foot.
+    /// </summary>
+    private static ModelNode TimelineWidget()
+    {
+        var root = new ModelNode("TimelineWidget");
+        root.Child("poll").Mesh(M.Steel).Cylinder(Vector3.Zero, 0.06f, 6f, 12);
+        root.Child("MediumPoll").Mesh(M.Steel).Cylinder(Vector3.Zero, 0.06f, 4.5f, 12);
+        var tile = root.Child("Tile");
+        tile.Mesh(M.Teal).RoundedBox(new Vector3(0, 0, 0), new Vector3(1.2f, 0.6f, 0.3f), 0.05f);
+        tile.Child("Caption", new Vector3(0, 0, 0.16f)).Mesh(M.WhiteSolid).Box(Vector3.Zero, new Vector3(1f, 0.4f, 0.005f));
+        var board = root.Child("yearboard");
+        board.Mesh(new Surface("YearBoard", Vector4.One, 0f, 0.5f)).RoundedBox(Vector3.Zero, new Vector3(1.6f, 0.8f, 0.12f), 0.06f);
+        board.Child("YearText", new Vector3(0, 0, 0.07f)).Mesh(M.WhiteSolid).Box(Vector3.Zero, new Vector3(1.4f, 0.6f, 0.005f));
         return root;
     }
 }

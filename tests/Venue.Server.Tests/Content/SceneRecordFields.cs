@@ -355,6 +355,7 @@ internal static class SceneRecordFields
         ["Tile"] = new() { ["type"] = "text", ["staticLabel"] = "text", ["staticValue"] = "text", ["API"] = "text", ["feed"] = "text" },
         ["Map"] = new() { ["name"] = "text", ["id"] = "text" },
         ["MapPin"] = new() { ["name"] = "text", ["x"] = "text", ["y"] = "text", ["z"] = "text", ["reaction"] = "list:Reaction" },
+        ["Timeline"] = new() { ["year"] = "text", ["size"] = "text", ["tiles"] = "text", ["text"] = "list:text", ["caption"] = "list:text", ["color"] = "text", ["glb"] = "text" },
         ["Lift"] = new() { ["type"] = "text", ["position"] = "text", ["height"] = "text", ["speed"] = "text" },
         ["Document"] = new() { ["orientation"] = "text", ["autoPlay"] = "bool", ["type"] = "text", ["images"] = "list:text" },
         ["Social"] = new()

@@ -1,0 +1,121 @@
+using Venue.Client.Core;
+using Venue.Client.Interactions;
+using Venue.Client.Player;
+using Venue.Client.Scenes;
+using Venue.Client.Tests.Core;
+using Venue.Client.Tests.Scenes;
+using Venue.Engine.Scene;
+using Venue.Engine.Storage;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Tests.Places;
+
+/// <summary>The 3D timeline on the demo widget model and the timeline canvas it opens.</summary>
+public sealed class TimelineTests : IClassFixture<SceneServerFixture>, IDisposable
+{
+    readonly ClientWorld _client;
+    readonly SceneManagement _scene;
+    readonly string _modelUrl;
+
+    public TimelineTests(SceneServerFixture server)
+    {
+        _modelUrl = server.BaseUrl.TrimEnd('/') + "/content/models/timeline_widget.glb";
+        _client = new ClientWorld(server.BaseUrl);
+        AppPaths.UseDataFolder(_client.DataDir);
+        Configurations.baseURL = server.BaseUrl;
+        LoginTokenController.SetSessionToken(server.SessionToken);
+        _scene = SceneRoot.AddTo(_client.Ground);
+        _client.Runtime.Step(1);
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    static Timeline Year(string year, string tiles, string size, List<string> captions, List<string> texts) =>
+        new() { year = year, tiles = tiles, size = size, caption = captions, text = texts, color = "#336699" };
+
+    TimeLineWidgetsController Widget(Timeline t)
+    {
+        var step = new SpawnStep
+        {
+            Scene = _scene, Definition = new sceneResponse(), Index = 0,
+            Object = new sceneObject { _id = "o-" + t.year, name = "Timeline" + t.year, type = "timeline", glbURL = _modelUrl, timeline = t, position = new objectXYZ(), size = new objectXYZ { x = 1, y = 1, z = 1 } },
+        };
+        TimeLineWidgetsController.Spawn(step);
+        return step.Node!.GetComponent<TimeLineWidgetsController>()!;
+    }
+
+    void Settle(TimeLineWidgetsController w) =>
+        Assert.True(_client.StepUntil(() => { _client.Runtime.StepSecondsOf(0.5f); return w.TimelimeGameObj != null; }, 30), "the widget never loaded");
+
+    static string Caption(Node button) => button.Find("TileNum")!.GetComponent<Label>()!.Text;
+
+    [Theory]
+    [InlineData("medium", 0.7f, true)]
+    [InlineData("low", 0f, false)]
+    public void Tiles_stack_from_the_poles_start_and_only_tiles_with_a_text_are_buttons(string size, float start, bool pole)
+    {
+        var w = Widget(Year("2010", "4", size, ["A", "B", "C"], ["a", "b", "c"]));
+        Settle(w);
+        var root = w.TimelimeGameObj!.GetChild(0);
+        for (int i = 0; i < 4; i++) Assert.Equal(start + i, root.Find("Tile" + i)!.LocalPosition.Y, 3);
+        Assert.Equal(pole, root.Find("MediumPoll")!.ActiveSelf);
+        Assert.False(root.Find("poll")!.ActiveSelf);
+        Assert.Equal(3, w.TilesObject.Count);
+        Assert.Null(root.Find("Tile3")!.GetComponent<UIEvents3d>());
+        Assert.Equal(start + 4, root.Find("yearboard")!.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void A_tile_opens_its_year_with_the_events_listed_last_first_and_the_arrows_walk_the_sorted_years()
+    {
+        var later = Widget(Year("2019", "3", "high", ["", "B", "C"], ["first", "", "third"]));
+        var earlier = Widget(Year("2005", "1", "", ["Start"], ["founded"]));
+        Settle(later);
+        Settle(earlier);
+        var canvas = TimelineTilesController.instance!;
+        later.ClickOnTileBtn(Buttons3D.TimelineWeidgetTileBtn, "Tile2");
+        Assert.True(canvas.isUIOpen);
+        Assert.Equal(["Tile2", "Tile1", "Tile0"], canvas.timelineEventBtn.Select(b => b.Name));
+        Assert.Equal(["C", "B", "Event 1"], canvas.timelineEventBtn.Select(Caption));
+        Assert.Equal("third", canvas._titleTextAreatxt!.Text);
+        canvas.ShowSelectedTileText("Tile1");
+        Assert.Equal("[No text for Event 2]", canvas._titleTextAreatxt.Text);
+        canvas.ShowSelectedTileText("Tile4");
+        Assert.Equal("[Event 5 has no data]", canvas._titleTextAreatxt.Text);
+
+        // A second click while it is open does nothing; the years are in order once sorted.
+        earlier.ClickOnTileBtn(Buttons3D.TimelineWeidgetTileBtn, "Tile0");
+        Assert.Equal("2019", canvas._selectedYear);
+        _client.Runtime.StepSecondsOf(0.2f);
+        canvas.ClickOnNextYearData();
+        Assert.Equal("2019", canvas._selectedYear);
+        canvas.ClickOnPreviousYearData();
+        Assert.Equal("2005", canvas._selectedYear);
+        Assert.Equal("founded", canvas._titleTextAreatxt.Text);
+        Assert.Equal("Start", Caption(canvas.timelineEventBtn.Single()));
+        canvas.ClickOnPreviousYearData();
+        Assert.Equal("2005", canvas._selectedYear);
+
+        canvas.ClickOnCrossBtn();
+        _client.Runtime.Step(1);
+        Assert.False(canvas.isUIOpen);
+        Assert.Equal("", canvas._selectedYear);
+    }
+
+    [Fact]
+    public void Captions_stay_the_templates_when_captions_and_texts_differ_in_number_and_a_count_that_is_no_number_lists_nothing()
+    {
+        var w = Widget(Year("2012", "2", "", ["only one"], ["a", "b"]));
+        Settle(w);
+        var canvas = TimelineTilesController.instance!;
+        w.ClickOnTileBtn(Buttons3D.TimelineWeidgetTileBtn, "Tile0");
+        Assert.All(canvas.timelineEventBtn, b => Assert.Equal("", Caption(b)));
+        canvas.ClickOnCrossBtn();
+        _client.Runtime.Step(1);
+        canvas.timelines.Add(Year("2013", "x", "", [], []));
+        w.TimelineSceneObj!.timeline.year = "2013";
+        w.ClickOnTileBtn(Buttons3D.TimelineWeidgetTileBtn, "Tile0");
+        Assert.Equal("2013", canvas._selectedYear);
+        Assert.Equal(0, canvas.TileItemContainer!.ChildCount);
+    }
+}
