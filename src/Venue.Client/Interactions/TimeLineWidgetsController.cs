@@ -155,7 +155,7 @@ public sealed class TimeLineWidgetsController : Component
         var mesh = label.AddComponent<TextMesh>();
         mesh.Text = text;
         mesh.FontSize = year ? 70 : 44;
-        mesh.CharacterSize = 0.1f;
+        mesh.CharacterSize = 0.5f;
         mesh.Color = Color.White;
     }
 
