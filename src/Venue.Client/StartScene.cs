@@ -83,6 +83,7 @@ public static class StartScene
         }
         ground.AddComponent<Conversation.CommandExecutor>();
         GameHub.Build(runtime);
+        ShopPanels.Build(runtime);
         LoaderEffectTemplate.Register(runtime);
         var dialogue = DialogueBoxPanel.Build();
         VRRig.Build(runtime, hub, dialogue, options.VRMode);

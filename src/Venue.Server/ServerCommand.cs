@@ -24,7 +24,7 @@ internal static class ServerCommand
         Agent actions: agentEnter, agentLeave, terminate, permission (--tokens "webCam_on|pin_off"),
           capture (--start for start), chat (--text: opens the agent's chat), reply (--text: the agent's next message), otp (prints the code), signature, uaepass, uaepassCode,
           story (--story ID_STEP: the story of that id for the user, from that step, e.g. story-branch-tour_0),
-          forms (lists the submitted forms), feedback (lists the feedback left at kiosks), inbox (what visitors
+          forms (lists the submitted forms), orders (lists the shop's orders), feedback (lists the feedback left at kiosks), inbox (what visitors
           sent the agent: scorecard answers, moods, forms, bot chats), form (--form-type NAME [--subtype create|filling]
           [--field LABEL=VALUE]... [--option LABEL=VALUE]... [--tab TABID]: opens, fills or switches the tab of a form on
           the user's screen), assignNextAvailableAgent [--service ID] (takes the oldest visitor waiting for an agent, needs no --to).

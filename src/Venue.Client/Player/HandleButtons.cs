@@ -25,6 +25,8 @@ public sealed partial class HandleButtons : Component
     public Node? screenshare, screenShareButton, whiteBoardEnable, whiteBoardDisable, webCamBtn, pinsEnable, screenshotCamera;
     public Node? vaultEnable, vaultDisable, docPlusButton, LeaderBoradButton, weatherSettingsButton, leave360Button;
     public Node? emotePanel, weatherSettingsPanel, leavePanel, cameraControls, overlay;
+    /// <summary>The shop's cart buttons: open and close the checkout view (shown in a scene with catalogue tables).</summary>
+    public Node? CartEnable, CartDisable;
     public Label? leavePanelText, muteLabel, microphoneLabel, screenShareLabel, zoomLabel;
     /// <summary>The microphone button's state: set while the own sound is sent.</summary>
     public bool s;

@@ -171,6 +171,7 @@ public partial class ModelLoader : Component
     {
         yield return TypeSteps();
         RunPostProcessing();
+        MarkCart();
         if (s!.help != null)
         {
             HelpAnchor();

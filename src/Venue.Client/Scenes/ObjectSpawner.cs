@@ -106,6 +106,7 @@ public static class SpawnerTable
         ["whiteboard"] = new(VR.VRWhiteboard.Spawn, TailMark.None, HonoursVisible: true),
         // The assistant takes the object; its model loads on the object's node.
         ["bot"] = new(Conversation.BotHandler.Spawn, TailMark.None),
+        ["paymentwidget"] = new(Commerce.CatalogueSetUp.PaymentWidget, TailMark.Loaded),
     };
 
     static void FaceCheck(SpawnStep step)
@@ -179,6 +180,7 @@ public sealed partial class SceneManagement
                     if (step.Node != null && row.HonoursVisible && !o.isVisible) step.Node.SetActive(false);
                     sceneObjects[i] = step.Node;
                     if (step.Node != null && !step.SkipTail) Tail(step, row);
+                    if (o.isTable && step.Node != null) Commerce.CatalogueSetUp.RegisterTable(step.Node, o);
                 }
                 else DebugController.LogWarning("No spawner for type \"" + o.type + "\": " + o.name);
             }

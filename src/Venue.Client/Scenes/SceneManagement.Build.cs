@@ -165,6 +165,7 @@ public sealed partial class SceneManagement
         });
         Step("materials", () => BrightenEmissives(objects));
         Step("spawn", () => SpawnPlacement(s));
+        Step("catalogue", () => Commerce.CatalogueSetUp.Run(this, s));
         Step("VR scene ready", () => VR.VRManager.Instance?.SceneLoaded());
         Step("teleport arrival", () =>
         {

@@ -44,6 +44,8 @@ public sealed partial class SceneManagement : Component
     public const string WrongPasscode = "That passcode is not right. Please try again.";
     public Node? loadingModal;
     public Node? screenShareObject, videoShareObject;
+    /// <summary>Template of the payment widget a "paymentwidget" object shows.</summary>
+    public string paymentWidgetPrefab = Templates.ShopPanels.PaymentWidgetTemplate;
     public bool sentByTeleport;
     public bool sentByGetLinkData;
     public Room getLinkDataRoom = new();
@@ -304,6 +306,7 @@ public sealed partial class SceneManagement : Component
     public void OnLeave()
     {
         Runtime.FindObjectOfType<Editor.EditorModeController>(includeInactive: true)?.ForgetScene();
+        Runtime.FindObjectOfType<Commerce.ProductCatalogueHandler>(includeInactive: true)?.ForgetScene();
         DestroyAll(sceneObjects);
         sceneObjects = null;
         DestroyAll(rotatingItems);

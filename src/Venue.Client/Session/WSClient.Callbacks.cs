@@ -53,6 +53,11 @@ public sealed partial class WSClient
             kiosk.StartRoutine(kiosk.SendRequestTranslateAudio(hash));
             return null;
         },
+        // The catalogue's search bar hears it even while hidden; the address board's microphone only while shown.
+        [Conversation.RecordingContext.ProductSearch] = (hub, hash) =>
+            hub.Runtime.FindObjectOfType<Commerce.SearchBarProductCatalog>(includeInactive: true)?.SendRequestTranslateAudio(hash),
+        [Conversation.RecordingContext.ShippingAddress] = (hub, hash) =>
+            hub.Runtime.FindObjectOfType<Commerce.ShippingAddressAudioControls>()?.SendRequestTranslateAudio(hash),
     };
 
     public void AudioRecordingComplete(string result)
@@ -235,6 +240,7 @@ public sealed partial class WSClient
         lastTransactionID = status.transactionID;
         DebugController.Log("Payment Success: Transaction commmited on blockchain with following TransactionID: " + status.transactionID);
         PaymentCompleted?.Invoke(status.transactionID);
+        Commerce.PaymentResults.Succeeded(this, status);
     }
 
     /// <summary>Raised with the transaction reference of a completed payment; the cart creates the order here.</summary>
@@ -247,6 +253,7 @@ public sealed partial class WSClient
     {
         DebugController.Log("Payment Error: " + error);
         PaymentFailed?.Invoke(error ?? "");
+        Commerce.PaymentResults.Failed(this, error ?? "");
     }
 
     /// <summary>Host call: the native keyboard types into a named field ("target|characters").</summary>
@@ -290,6 +297,7 @@ public sealed partial class WSClient
             "otp4" => otp?.input4,
             "chat" or "botChat" => Chat?.FirstOpenPanel()?.inputField,
             "complaintFeedback" => Runtime.FindObjectOfType<Services.ComplaintAndFeedbackCanvas>(includeInactive: true)?.inputField,
+            "sbpc" => Runtime.FindObjectOfType<Commerce.SearchBarProductCatalog>(includeInactive: true)?.inputField,
             _ => null,
         };
     }

@@ -63,7 +63,7 @@ public static class GameHub
     }
 
     /// <summary>A short run of sine notes, for the game sounds.</summary>
-    static AudioClip Tones(string name, float[] hertz, float noteSeconds)
+    internal static AudioClip Tones(string name, float[] hertz, float noteSeconds)
     {
         int per = (int)(noteSeconds * Rate);
         var samples = new float[per * hertz.Length];

@@ -95,6 +95,8 @@ public static class PlayerHud
         });
         hud.weatherSettingsButton = settings.Node;
         hud.LeaderBoradButton = Bar("LeaderBoradButton", "Leaderboard", shown: false).Node;
+        hud.CartEnable = Bar("CartEnable", "Cart", shown: false).Node;
+        hud.CartDisable = Bar("CartDisable", "Close cart", shown: false).Node;
         var leave360 = Bar("Leave360", "Leave 360", shown: false);
         leave360.OnClick.AddListener(hud.TaskOnClick_360Leave);
         hud.leave360Button = leave360.Node;

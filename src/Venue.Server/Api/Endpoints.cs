@@ -58,6 +58,11 @@ internal static class Endpoints
         ["getUserDocument"] = (s, r) => Task.FromResult(VaultOperations.GetUserDocument(s, r)),
         ["saveSceneObject"] = EditOperations.SaveSceneObject,
         ["generateTexture"] = EditOperations.GenerateTexture,
+        ["getProductByScene"] = CommerceOperations.GetProductByScene,
+        ["getReviewByProduct"] = CommerceOperations.GetReviewByProduct,
+        ["getShippingAddress"] = CommerceOperations.GetShippingAddress,
+        ["createNewShippingAddress"] = CommerceOperations.CreateNewShippingAddress,
+        ["createOrder"] = CommerceOperations.CreateOrder,
     };
 
     public static void Map(WebApplication app, ServerContext server)
@@ -89,6 +94,9 @@ internal static class Endpoints
             "uploadGlb" => EditOperations.UploadGlb(server, request),
             _ => Task.FromResult(Reply.Json(new JsonObject { ["status"] = 201, ["responseDescription"] = "Unknown operation: " + operation }, StatusCodes.Status404NotFound)),
         });
+        app.MapGet(Assets + "getGlb", (HttpRequest request) => CommerceOperations.GetGlb(server, request));
+        // The desktop's stand-in for the host page's payment module.
+        app.MapPost("/payment/charge", (HttpRequest request) => CommerceOperations.ChargeTestCard(server, request));
         app.MapPost("/API/UI/typeData", (HttpRequest request) => ValueLists.TypeData(server, request));
         app.MapPost("/API/core/upload", (HttpRequest request) => VoiceOperations.Upload(server, request));
         app.MapGet("/API/core/download", (HttpRequest request) => VoiceOperations.Download(server, request));
@@ -196,6 +204,7 @@ internal static class Endpoints
             if (Body.Text(body, "action") == AgentCommand.NextInQueue) return Results.Text(AgentCommand.TakeNext(server, Body.Text(body, "service")).ToJsonString(), "application/json");
             if (Body.Text(body, "action") == "feedback") return Results.Text(FeedbackOperations.List(server).ToJsonString(), "application/json");
             if (Body.Text(body, "action") == "inbox") return Results.Text(System.Text.Json.JsonSerializer.Serialize(server.Agent.Inbox), "application/json");
+            if (Body.Text(body, "action") == "orders") return Results.Text(CommerceOperations.ListOrders(server).ToJsonString(), "application/json");
             var result = AgentCommand.Run(server.Agent, Body.Text(body, "action"), to, body);
             return result is null ? Results.BadRequest(new { error = "unknown action" }) : Results.Text(result.ToJsonString(), "application/json");
         });
@@ -212,7 +221,7 @@ internal static class Endpoints
 internal static class AgentCommand
 {
     public static readonly string[] Actions =
-        ["send", "scene", "forms", "feedback", "inbox", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "padCode", NextInQueue];
+        ["send", "scene", "forms", "orders", "feedback", "inbox", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "padCode", NextInQueue];
 
     public const string NextInQueue = "assignNextAvailableAgent";
 

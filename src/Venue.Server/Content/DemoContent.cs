@@ -104,6 +104,11 @@ public static class DemoContent
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build(), childrenAsScene: true)));
         foreach (var (name, paint) in BoardContent.Pictures)
             files.Add((TexturesFolder + name + ".png", () => paint().ToPng()));
+        foreach (var (name, build) in StoreCatalogue.Models)
+            files.Add((StoreCatalogue.ProductsFolder + name + ".glb", () => GlbWriter.Write(build())));
+        foreach (var (name, paint) in StoreCatalogue.Pictures)
+            files.Add((TexturesFolder + name + ".png", () => paint().ToPng()));
+        files.Add((StoreCatalogue.Folder + StoreSceneId + ".json", StoreCatalogue.Json));
         files.Add((PackagesFolder + WidgetContent.ClockPackage, WidgetContent.ClockPackageBytes));
         files.Add((PackagesFolder + HappinessMeterPackage.Name, HappinessMeterPackage.Bytes));
         foreach (var look in DemoAvatars.All)

@@ -36,6 +36,11 @@ internal static class StoreModels
         ["smart_atm"] = SmartAtm,
         ["sign_offer_starter"] = () => VenueModels.HangingSign("OfferStarterSign", "STARTER DEAL", M.ShopOrange),
         ["sign_offer_loyal"] = () => VenueModels.HangingSign("OfferLoyalSign", "LOYAL DEAL", M.ShopPurple),
+        ["counter_home"] = () => StoreCatalogue.Counter("HOME", M.ShopOrange),
+        ["counter_kitchen"] = () => StoreCatalogue.Counter("KITCHEN", M.ShopBlue),
+        ["counter_pantry"] = () => StoreCatalogue.Counter("PANTRY", M.ShopGreen),
+        ["counter_tech"] = () => StoreCatalogue.Counter("TECH", M.ShopPurple),
+        ["checkout_cart"] = StoreCatalogue.CheckoutCart,
     };
 
     private static readonly Surface[] Goods = [M.ShopRed, M.ShopOrange, M.ShopYellow, M.ShopGreen, M.ShopBlue, M.ShopPurple, M.WhiteSolid, M.Cardboard];

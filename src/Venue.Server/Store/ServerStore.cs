@@ -28,6 +28,7 @@ internal sealed partial class ServerStore : IDisposable
         CreateServiceTables();
         CreateQueueTables();
         CreateLayoutTables();
+        CreateCommerceTables();
     }
 
     private SqliteConnection Open()

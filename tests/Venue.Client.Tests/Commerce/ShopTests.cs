@@ -1,0 +1,333 @@
+using System.Numerics;
+using Venue.Client.Commerce;
+using Venue.Client.Session;
+using Venue.Engine.Scene;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Tests.Commerce;
+
+/// <summary>The shop server and one client world in its shop scene, shared by the tests of a class.</summary>
+public sealed class ShopWorldFixture : IAsyncLifetime
+{
+    public ShopServerFixture Server { get; } = new();
+    public ShopWorld World { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        await Server.InitializeAsync();
+        World = new ShopWorld(Server);
+    }
+
+    public async Task DisposeAsync()
+    {
+        World.Dispose();
+        await Server.DisposeAsync();
+    }
+}
+
+/// <summary>The shop in one signed-in scene: catalogue tables and search, details, cart, checkout, address and payment.</summary>
+public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorldFixture>
+{
+    readonly ShopWorld _w = fixture.World;
+
+    void FreshCart()
+    {
+        _w.Cart.ResetInCartItems();
+        _w.Search("");
+    }
+
+    /// <summary>Clicks a product as the pointer would and steps a frame.</summary>
+    void Click(string product)
+    {
+        _w.Product(product).GetComponent<ProductProximityControls>()!.OnMouseDown();
+        _w.Client.Runtime.Step(1);
+    }
+
+    [Fact]
+    public void Each_table_shows_the_products_it_selected_in_a_row_of_its_capacity()
+    {
+        Assert.True(_w.Built, _w.Describe());
+        Assert.Equal(new[] { 3, 3, 6 }, _w.Catalogue.tables.Select(t => t.capacity));
+        Assert.True(_w.Hud.CartEnable!.ActiveSelf);
+        var home = _w.Catalogue.tables[0].tableObject!.Children.Single(c => c.Name == "Grid");
+        Assert.Equal(new[] { "Table Lamp", "Ceramic Vase", "Wall Clock" }, home.Children.Where(c => c.GetComponent<ProductProximityControls>() != null).Select(c => c.Name));
+        Assert.Equal(new Vector3(0, ProductCatalogueHandler.GridHeight, 0), home.LocalPosition);
+        // Laid out along x and centred on the holder.
+        var xs = home.Children.Where(c => c.GetComponent<ProductProximityControls>() != null).Select(c => c.LocalPosition.X).ToArray();
+        Assert.True(xs[0] < xs[1] && xs[1] < xs[2]);
+        Assert.Equal(0, xs[0] + xs[2], 3);
+        Assert.Equal(12, _w.Catalogue.iterator);
+        // Dealt to the third table but selected by none: it stays hidden, in no holder.
+        Assert.False(_w.Product("Speaker").ActiveSelf);
+        Assert.Null(_w.Product("Speaker").Parent);
+        Assert.NotNull(_w.Client.Runtime.FindObjectsOfType<CartObject>().SingleOrDefault(c => c.Node.Name == "Cart"));
+    }
+
+    [Theory]
+    [InlineData("mug", new[] { "Coffee Mug" })]
+    [InlineData("MORNING goods", new[] { "Coffee Mug", "Teapot" })]
+    [InlineData("", new[] { "Ceramic Vase", "Coffee Mug", "Cutting Board", "Headphones", "Smart Watch", "Table Lamp", "Teapot", "Wall Clock" })]
+    public void A_keyword_search_shows_only_the_products_the_reply_lists(string keyword, string[] shown)
+    {
+        Assert.True(_w.Built);
+        _w.Search(keyword);
+        Assert.Equal(shown.Order().ToArray(), _w.Shown());
+    }
+
+    [Fact]
+    public void A_search_nothing_matches_hides_every_product_and_shows_the_warning_until_the_next_success()
+    {
+        Assert.True(_w.Built);
+        var bar = _w.Client.Runtime.FindObjectOfType<SearchBarProductCatalog>(includeInactive: true)!;
+        _w.Search("unicorn saddle");
+        Assert.Empty(_w.Shown());
+        Assert.True(bar.warningTextAndSounds!.ActiveSelf);
+        _w.Search("");
+        Assert.Equal(8, _w.Shown().Length);
+    }
+
+    [Fact]
+    public void The_host_keyboard_types_into_the_search_field_without_searching()
+    {
+        var bar = _w.Client.Runtime.FindObjectOfType<SearchBarProductCatalog>(includeInactive: true)!;
+        bar.inputField!.Text = "";
+        var before = _w.Catalogue.catalogueResponse;
+        WSClient.instance!.SendChatCharacter("sbpc|t");
+        WSClient.instance.SendChatCharacter("sbpc|e");
+        WSClient.instance.SendChatEnterCharacter("sbpc|\n");
+        _w.Client.Runtime.Step(3);
+        Assert.Equal("te", bar.inputField.Text);
+        Assert.Same(before, _w.Catalogue.catalogueResponse);
+    }
+
+    [Fact]
+    public void A_product_click_opens_its_details_beside_it_and_the_sheet_lists_four_rows_then_all_on_view_more()
+    {
+        FreshCart();
+        Click("Table Lamp");
+        Assert.True(_w.Details.Node.ActiveSelf);
+        Assert.Equal("Table Lamp", _w.Details.product.name);
+        Assert.True(_w.Details.addToCartButton!.ActiveSelf);
+        Assert.False(_w.Details.plusButton!.ActiveSelf);
+        var lamp = _w.Product("Table Lamp");
+        // Ahead of the node along its forward axis, by half its width and 0.8.
+        var offset = _w.Details.Node.Position - lamp.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(offset), lamp.Forward) > 0.99f);
+        _w.Details.SetSpecSheet();
+        var sheet = _w.Details.specSheet!;
+        Assert.Equal("149.00 AED", sheet.productPrice!.Text);
+        Assert.Equal(4, _w.Details.specItemPrefabList.Count);
+        Assert.True(sheet.specViewMoreButton!.Node.ActiveSelf);
+        _w.Details.SpecItemViewMore();
+        Assert.Equal(5, _w.Details.specItemPrefabViewMoreList.Count);
+        _w.Details.SpecItemViewMoreCrossButton();
+        _w.Details.CrossButton();
+        Assert.Empty(_w.Details.specItemPrefabList);
+        Assert.False(_w.Details.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Variations_get_buttons_and_nodes_and_choosing_one_shows_it_alone_in_the_holder()
+    {
+        FreshCart();
+        Click("Table Lamp");
+        Assert.Equal(3, _w.Details.colorVariationsList.Count);
+        Assert.False(_w.Details.customTypesPanel!.ActiveSelf);
+        var holder = _w.Product("Table Lamp").Parent!;
+        var red = holder.Children.Single(c => c.Name == "Red Lamp");
+        var green = holder.Children.Single(c => c.Name == "Green Lamp");
+        Assert.True(red.GetComponent<ProductProximityControls>()!.isVariation);
+        Assert.NotNull(green.GetComponentInChildren<Venue.Client.Widgets.DocumentHandler>(includeInactive: true));
+        _w.Client.StepUntil(() => red.GetComponent<Venue.Client.Scenes.GltfImport>()!.IsDone, 10);
+        _w.Details.OnClickColorVariation(_w.Product("Table Lamp").GetComponent<ProductProximityControls>()!.ThisProduct.variationList[0], _w.Details.colorVariationsList[1]);
+        _w.Client.Runtime.Step(2);
+        Assert.Equal(new[] { "Red Lamp" }, holder.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        Assert.Equal("v-lamp-red", _w.Details.product._id);
+        Assert.Equal("p-lamp", _w.Details.product._idVariation);
+        Assert.True(_w.Details.colorVariationsList[1].GetChild(1).ActiveSelf);
+        _w.Details.OnClickOrigin(_w.Details.colorVariationsList[0]);
+        Assert.Contains(holder.Children, c => c.Name == "Table Lamp" && c.ActiveSelf);
+        Assert.DoesNotContain(holder.Children, c => c.Name == "Red Lamp" && c.ActiveSelf);
+        // A second click on a product rebuilds its buttons and reuses its variation nodes.
+        Click("Table Lamp");
+        Assert.Single(holder.Children, c => c.Name == "Red Lamp");
+        _w.Details.CrossButton();
+    }
+
+    [Fact]
+    public void The_pdf_sheet_opens_on_a_storePdf_board_under_the_holder_and_opens_again_for_every_product()
+    {
+        FreshCart();
+        Click("Table Lamp");
+        Assert.False(_w.Details.pdfButton!.ActiveSelf);
+        Click("Smart Watch");
+        Assert.True(_w.Details.pdfButton.ActiveSelf);
+        _w.Details.SetPdf();
+        var holder = _w.Product("Smart Watch").Parent!;
+        var board = holder.Children.Single(c => c.Name == ProductDetails.PdfBoardName);
+        var pdf = board.GetComponentInChildren<Venue.Client.Widgets.DocumentHandler>(includeInactive: true)!;
+        Assert.Equal("storePdf", pdf.sceneObject.document.orientation);
+        Assert.Equal(3, pdf.sceneObject.document.images.Count);
+        Assert.True(pdf.storePdfPanel!.ActiveSelf);
+        // Another product with pages still offers its sheet, and the same product opens its board again.
+        Click("Headphones");
+        Assert.True(_w.Details.pdfButton.ActiveSelf);
+        Click("Smart Watch");
+        _w.Details.SetPdf();
+        Assert.Single(holder.Children, c => c.Name == ProductDetails.PdfBoardName);
+        _w.Details.CrossButton();
+    }
+
+    [Fact]
+    public void Plus_and_minus_step_the_entry_and_the_hud_count_and_the_totals_follow()
+    {
+        FreshCart();
+        Click("Table Lamp");
+        _w.Cart.SetAddToCart2();
+        _w.Cart.SetAddToCart2();
+        Assert.Single(_w.Cart.InCartItems);
+        Assert.Equal(0, _w.Cart.InCartItems[0].quantity);
+        for (int i = 0; i < 3; i++) _w.Cart.Plus();
+        _w.Cart.Minus();
+        Assert.Equal(2, _w.Cart.InCartItems[0].quantity);
+        Assert.Equal("2", _w.Cart.totalNumderOFproductsQuantityText!.Text);
+        Click("Coffee Mug");
+        _w.Cart.SetAddToCart2();
+        _w.Cart.Plus();
+        Assert.Equal(3, _w.Cart.TotalProductCount());
+        Assert.Equal(2 * 149 + 35, _w.Cart.TotalProductPrice());
+        for (int i = 0; i < 120; i++) _w.Cart.Plus();
+        Assert.Equal(CartSystem.MaxQuantity, _w.Cart.InCartItems[1].quantity);
+        _w.Details.CrossButton();
+    }
+
+    [Fact]
+    public void The_checkout_view_lays_the_cart_out_on_the_cart_places_with_the_total_board()
+    {
+        FreshCart();
+        Click("Table Lamp");
+        _w.Cart.SetAddToCart2();
+        _w.Cart.Plus();
+        Click("Teapot");
+        _w.Cart.SetAddToCart2();
+        _w.Cart.Plus();
+        _w.Cart.Plus();
+        _w.Cart.CommandBarCartClicked(true);
+        _w.Client.Runtime.Step(2);
+        var cart = _w.Client.Runtime.FindObjectsOfType<CartObject>().Single(c => c.Node.Name == "Cart").Node;
+        Assert.Equal(2, _w.Cart.SelectedItem.Count);
+        Assert.Equal(CartSystem.Slots[0], _w.Cart.SelectedItem[0].LocalPosition);
+        Assert.Equal(CartSystem.Slots[1], _w.Cart.SelectedItem[1].LocalPosition);
+        Assert.Same(cart, _w.Cart.SelectedItem[0].Parent);
+        Assert.Equal("Table Lamp", _w.Cart.SelectedItem[0].Name);
+        // The copy in the frame shows the entry's product alone; the table keeps its three.
+        var copy = _w.Cart.SelectedItem[0].GetChild(_w.Cart.SelectedItem[0].ChildCount - 1);
+        Assert.Equal(new[] { "Table Lamp" }, copy.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        Assert.True(copy.Children.Single(c => c.Name == "Table Lamp").GetComponent<ProductProximityControls>()!.inCartNow);
+        Assert.Equal(3, _w.Product("Wall Clock").Parent!.Children.Count(c => c.ActiveSelf && c.GetComponent<ProductProximityControls>() is { isVariation: false }));
+        var total = _w.Cart.TotalGOInternal!.GetComponentInChildren<TotalAmount>(includeInactive: true)!;
+        Assert.Equal("339.00 AED", total.text!.Text);
+        Assert.True(_w.Cart.TotalGOInternal.GetComponentInChildren<BuyNow>(includeInactive: true)!.Node.Parent!.ActiveSelf);
+        _w.Cart.CommandBarCartClicked(false);
+    }
+
+    /// <summary>Fills a cart of two lamps and opens the checkout view.</summary>
+    void CheckoutWithTwoLamps()
+    {
+        FreshCart();
+        Click("Table Lamp");
+        _w.Cart.SetAddToCart2();
+        _w.Cart.Plus();
+        _w.Cart.Plus();
+        _w.Details.CrossButton();
+        _w.Cart.CommandBarCartClicked(true);
+        _w.Client.StepUntil(() => Board.shipmentTextField!.Text.Length > 0, 10);
+    }
+
+    ShipmentAddress Board => _w.Cart.TotalGOInternal!.GetComponentInChildren<ShipmentAddress>(includeInactive: true)!;
+
+    void SayAddress(string text)
+    {
+        var mic = _w.Cart.TotalGOInternal!.GetComponentInChildren<ShippingAddressAudioControls>(includeInactive: true)!;
+        mic.OnAudioResponse(text);
+        _w.Client.StepUntil(() => false, 0.3);
+    }
+
+    /// <summary>Presses the board's card terminal and pays with a card in the desktop dialog.</summary>
+    PaymentCanvasHandler Pay(string number)
+    {
+        var board = _w.Cart.TotalGOInternal!;
+        var canvas = PaymentCanvasHandler.Find(_w.Client.Runtime)!;
+        canvas._Text!.Text = "";
+        _w.Cart.lastOrderResult = "";
+        board.GetComponentInChildren<BuyNow>(includeInactive: true)!.OnMouseDown();
+        var card = board.GetComponentsInChildren<PaymentUIControls>(includeInactive: true).Single(t => t.Node.Name == "CardTerminal");
+        Assert.True(card.Node.ActiveInHierarchy);
+        card.OnMouseDown();
+        var dialog = _w.Client.Runtime.FindObjectOfType<DesktopPaymentModule>(includeInactive: true)!;
+        Assert.True(dialog.panel!.ActiveSelf);
+        dialog.holderField!.Text = "Maya Haddad";
+        dialog.numberField!.Text = number;
+        dialog.expiryField!.Text = "12/39";
+        dialog.securityField!.Text = "123";
+        dialog.Pay();
+        Assert.Equal("", dialog.numberField.Text);
+        _w.Client.StepUntil(() => canvas.crossButton!.ActiveSelf && (canvas._Text.Text.StartsWith(PaymentCanvasHandler.ErrorText, StringComparison.Ordinal)
+            || _w.Cart.lastOrderResult.Length > 0), 15);
+        return canvas;
+    }
+
+    [Fact]
+    public void The_board_shows_the_registered_address_or_the_notice_and_a_spoken_address_is_registered()
+    {
+        CheckoutWithTwoLamps();
+        var first = Board.shipmentTextField!.Text;
+        Assert.True(first == ShipmentAddress.NoAddress || first.EndsWith(",,", StringComparison.Ordinal), first);
+        SayAddress("12 Palm Street Dubai");
+        Assert.Equal("12 Palm Street Dubai", Board.shipmentTextField.Text);
+        _w.Cart.CommandBarCartClicked(true);
+        _w.Client.StepUntil(() => Board.shipmentTextField!.Text.Length > 0, 10);
+        Assert.Equal("12 Palm Street Dubai,,", Board.shipmentTextField!.Text);
+        _w.Cart.CommandBarCartClicked(false);
+    }
+
+    [Fact]
+    public async Task A_test_card_pays_and_the_order_is_created_priced_by_the_server_and_the_cart_empties()
+    {
+        CheckoutWithTwoLamps();
+        SayAddress("4 Marina Walk");
+        int before = (await fixture.Server.Orders()).Count;
+        var canvas = Pay("4242 4242 4242 4242");
+        Assert.StartsWith(PaymentCanvasHandler.SuccessText + "TX-", canvas._Text!.Text);
+        Assert.Equal("SUCCESS", _w.Cart.lastOrderResult);
+        Assert.Empty(_w.Cart.InCartItems);
+        Assert.Equal("", _w.Cart.totalNumderOFproductsQuantityText!.Text);
+        var orders = await fixture.Server.Orders();
+        Assert.Equal(before + 1, orders.Count);
+        var order = orders[^1]!;
+        Assert.Equal("298.00 AED", (string)order["total"]!);
+        Assert.Equal("4 Marina Walk", (string)order["address"]!["line1"]!);
+        Assert.Equal(2, (int)order["items"]![0]!["quantity"]!);
+        Assert.DoesNotContain("4242424242424242", _w.Client.LogText());
+        Assert.DoesNotContain("4242 4242", _w.Client.LogText());
+        // The canvas hides itself 10 s after the result.
+        _w.Client.Runtime.Step(30);
+        Assert.True(canvas.Node.ActiveSelf);
+        _w.Client.StepUntil(() => !canvas.Node.ActiveSelf, 1);
+        _w.Cart.CommandBarCartClicked(false);
+    }
+
+    [Fact]
+    public async Task A_declined_card_shows_the_error_and_creates_no_order()
+    {
+        CheckoutWithTwoLamps();
+        SayAddress("4 Marina Walk");
+        int before = (await fixture.Server.Orders()).Count;
+        var canvas = Pay("4000 0000 0000 0002");
+        Assert.Equal(PaymentCanvasHandler.ErrorText + "Your card was declined.", canvas._Text!.Text);
+        Assert.False(canvas.Loader!.ActiveSelf);
+        Assert.Single(_w.Cart.InCartItems);
+        Assert.Equal(before, (await fixture.Server.Orders()).Count);
+        _w.Cart.CommandBarCartClicked(false);
+    }
+}
