@@ -98,7 +98,9 @@ public static class ShopPanels
         var holder = new Node("ProductDetailsCanvas", root);
         var details = holder.AddComponent<ProductDetails>();
         details.PdfPrefab = DocumentBoard.Template;
-        var canvas = WorldCanvas(holder, "Canvas", new Vector2(520, 760), 0.0022f);
+        // Half a metre up from the place the click gives it: the panel stands over the floor.
+        var canvas = WorldCanvas(holder, "Canvas", new Vector2(520, 760), 0.003f);
+        canvas.LocalPosition = new Vector3(0, 0.5f, 0);
         Ui.Panel(Ui.Fill(canvas, "Back"), Board).RaycastTarget = false;
         details.headerText = Ui.Text(canvas, "Header", "", 30, Top, new Vector2(-20, -40), new Vector2(420, 60), Ui.Ink, HorizontalAlignment.Left);
         var close = Ui.Button(canvas, "Close", "X", new Vector2(1, 1), new Vector2(-34, -34), new Vector2(48, 48), Ui.Danger);
@@ -135,11 +137,9 @@ public static class ShopPanels
 
         var templates = new Node("Templates", canvas);
         templates.SetActive(false);
-        Ui.Text(canvas, "ColoursLabel", "Colours", 18, Bottom, new Vector2(-190, 230), new Vector2(100, 30), Ui.Ink, HorizontalAlignment.Left);
-        details.colorsPanel = Strip(canvas, "ColorsPanel", new Vector2(40, 230));
+        details.colorsPanel = Strip(canvas, "ColorsPanel", "Colours", new Vector2(40, 230));
         details.colorsObject = Swatch(templates);
-        Ui.Text(canvas, "OptionsLabel", "Options", 18, Bottom, new Vector2(-190, 170), new Vector2(100, 30), Ui.Ink, HorizontalAlignment.Left);
-        details.customTypesPanel = Strip(canvas, "CustomPanel", new Vector2(40, 170));
+        details.customTypesPanel = Strip(canvas, "CustomPanel", "Options", new Vector2(40, 170));
         details.customTypesObject = OptionButton(templates);
 
         var add = Ui.Button(canvas, "AddToCart", "Add to cart", Bottom, new Vector2(0, 80), new Vector2(260, 64), Good);
@@ -183,9 +183,12 @@ public static class ShopPanels
         return row;
     }
 
-    static Node Strip(Node canvas, string name, Vector2 at)
+    /// <summary>A row of variation buttons with its caption on its left (outside the row's layout), hidden with it.</summary>
+    static Node Strip(Node canvas, string name, string caption, Vector2 at)
     {
         var strip = Ui.Rect(canvas, name, Bottom, at, new Vector2(380, 50));
+        var label = Ui.Text(strip, "Caption", caption, 18, new Vector2(0, 0.5f), new Vector2(-55, 0), new Vector2(100, 30), Ui.Ink, HorizontalAlignment.Left);
+        label.Node.AddComponent<LayoutElement>().IgnoreLayout = true;
         var row = strip.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 8;
         row.ChildAlignment = Venue.Engine.UI.TextAnchor.MiddleLeft;

@@ -116,7 +116,7 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
     }
 
     [Theory]
-    [InlineData("demo-store", "grass", "display_table_goods", "display_table_produce", "cart_bay", "checkout_counter", "wall_shelf")]
+    [InlineData("demo-store", "grass", "counter_home", "counter_tech", "cart_bay", "checkout_counter", "wall_shelf")]
     [InlineData("demo-arcade", "grass", "arcade_cabinet", "prize_counter", "dart_board_wall")]
     [InlineData("demo-garden", "paving", "garden_tree", "flower_bed", "pavilion", "rock_face", "lamp_post")]
     [InlineData("demo-hangar", "grass", "aircraft", "wheel_station", "whiteboard_wall", "tool_chest")]

@@ -85,6 +85,23 @@ internal static class SceneRecordFields
         {
             ["id"] = "text", ["name"] = "text"
         },
+        ["SelectedProduct"] = new()
+        {
+            ["name"] = "text"
+        },
+        ["PaymentDetails"] = new() { ["crypto"] = "bool", ["card"] = "bool" },
+        ["ProductCatalogueCheckout"] = new()
+        {
+            ["template"] = "int", ["glbURL"] = "text", ["rotate"] = "rec:CatalogueRotate", ["size"] = "rec:CatalogueSize",
+            ["position"] = "rec:CataloguePosition", ["lookAt"] = "rec:CatalogueSize", ["spawn"] = "rec:CatalogueSize"
+        },
+        ["ProductCatalogueSearch"] = new()
+        {
+            ["template"] = "int", ["glbURL"] = "text", ["rotate"] = "rec:CatalogueRotate", ["size"] = "rec:CatalogueSize", ["position"] = "rec:CataloguePosition"
+        },
+        ["CatalogueRotate"] = new() { ["x"] = "number", ["y"] = "number", ["z"] = "number" },
+        ["CataloguePosition"] = new() { ["x"] = "number", ["y"] = "number", ["z"] = "number" },
+        ["CatalogueSize"] = new() { ["x"] = "text", ["y"] = "text", ["z"] = "text" },
         ["AllowedRewards"] = new()
         {
             ["allowed"] = "bool", ["notAllowed"] = "bool"
