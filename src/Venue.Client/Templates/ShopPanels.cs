@@ -283,7 +283,7 @@ public static class ShopPanels
         module.amountText = Ui.Text(panel, "Amount", "", 24, Top, new Vector2(0, -84), new Vector2(500, 36), Brand);
         Ui.Text(panel, "TestNote", "Test cards only: 4242 4242 4242 4242 is approved, 4000 0000 0000 0002 is declined.", 15, Top, new Vector2(0, -118), new Vector2(500, 40), Ui.Accent);
         module.holderField = Ui.Input(panel, "CardHolder", "Card holder", ContentType.Standard, Top, new Vector2(0, -175), new Vector2(480, 52));
-        module.numberField = Ui.Input(panel, "CardNumber", "Card number", ContentType.IntegerNumber, Top, new Vector2(0, -237), new Vector2(480, 52));
+        module.numberField = Ui.Input(panel, "CardNumber", "Card number", ContentType.Standard, Top, new Vector2(0, -237), new Vector2(480, 52));
         module.expiryField = Ui.Input(panel, "Expiry", "MM/YY", ContentType.Standard, Top, new Vector2(-125, -299), new Vector2(230, 52));
         module.securityField = Ui.Input(panel, "SecurityCode", "Security code", ContentType.Password, Top, new Vector2(125, -299), new Vector2(230, 52));
         module.messageText = Ui.Text(panel, "Message", "", 17, Top, new Vector2(0, -355), new Vector2(500, 50), Ui.Danger);
