@@ -26,6 +26,8 @@ public sealed partial class BotHandler
 
     protected override void LateUpdate()
     {
+        IntegratedBotSpeechHandler.FaceViewer(DialogCanvasTween?.Node);
+        IntegratedBotSpeechHandler.FaceViewer(botDialogePanel);
         if (!botWithAnimations.IsAlive()) return;
         Node.Position = botWithAnimations!.Position + new Vector3(0, 0.3f, 0);
         if (!isFollowing && botCanFollowNow && followOnceEveryMove)

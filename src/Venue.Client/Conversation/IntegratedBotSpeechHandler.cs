@@ -24,12 +24,15 @@ public sealed class IntegratedBotSpeechHandler : Component
         cancelButton?.Node.SetActive(waiting);
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => FaceViewer(Node);
+
+    /// <summary>Turns a world canvas about the vertical axis so that its face is towards the main camera.</summary>
+    public static void FaceViewer(Node? canvas)
     {
-        if (Camera.Main is not { } camera) return;
-        var toCamera = camera.Node.Position - Node.Position;
+        if (canvas == null || Camera.Main is not { } camera) return;
+        var toCamera = camera.Node.Position - canvas.Position;
         toCamera.Y = 0;
         // Looking at the camera, turned half round: the canvas's face is towards the viewer.
-        if (toCamera.LengthSquared() > 1e-6f) Node.Rotation = Coordinates.LookRotation(-System.Numerics.Vector3.Normalize(toCamera), System.Numerics.Vector3.UnitY);
+        if (toCamera.LengthSquared() > 1e-6f) canvas.Rotation = Coordinates.LookRotation(-System.Numerics.Vector3.Normalize(toCamera), System.Numerics.Vector3.UnitY);
     }
 }

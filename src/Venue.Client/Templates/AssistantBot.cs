@@ -83,7 +83,6 @@ public static class AssistantBot
         n.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
         n.AddComponent<GetCameraForWorldspaceCanvas>();
         n.AddComponent<RectTransform>().SizeDelta = size;
-        n.AddComponent<FaceCamera>();
         return n;
     }
 
