@@ -103,5 +103,7 @@ public sealed partial class BotHandler
         if (!botWithAnimations.IsAlive()) return;
         int ignore = Layers.NameToLayer("Ignore Raycast");
         foreach (var r in botWithAnimations!.GetComponentsInChildren<Renderer>(includeInactive: true)) r.Node.Layer = ignore;
+        // Its colliders too: a click through the bot reaches what stands behind it.
+        foreach (var c in botWithAnimations.GetComponentsInChildren<Venue.Engine.Physics.Collider>(includeInactive: true)) c.Node.Layer = ignore;
     }
 }
