@@ -53,10 +53,12 @@ public sealed class StarterAssetsInputs : Component
         var input = InputState.Current;
         var actions = input.Actions;
         bool overUi = PointerOverBlockingUi();
+        // Keys typed into a text box are text, not steps, whichever panel holds the box.
+        bool typing = Venue.Engine.UI.UISystem.Of(Runtime).Events.CurrentSelected?.GetComponent<Venue.Engine.UI.InputField>() is { IsFocused: true };
 
-        ReadMove(actions.Move.ReadVector2(), overUi);
-        ReadButton(ref jump, actions.Jump.IsPressed, overUi || isSitting);
-        ReadButton(ref sprint, actions.Sprint.IsPressed, overUi);
+        ReadMove(typing ? Vector2.Zero : actions.Move.ReadVector2(), overUi);
+        ReadButton(ref jump, actions.Jump.IsPressed && !typing, overUi || isSitting);
+        ReadButton(ref sprint, actions.Sprint.IsPressed && !typing, overUi);
 
         // In VR mode the right button is the controller's hand trigger, not the desktop's look.
         var wantLook = cursorLocked || input.GetMouseButton(MouseButton.Right) && !Venue.Engine.Headset.HeadsetSimulator.Of(Runtime).Active;

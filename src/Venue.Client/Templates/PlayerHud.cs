@@ -131,7 +131,12 @@ public static class PlayerHud
         Ui.Button(hud.cameraControls, "FrontView", "Front", new Vector2(0.5f, 1f), new Vector2(0, -175), new Vector2(150, 54)).OnClick.AddListener(hud.FrontView);
         hud.editorSlider = ZoomSlider(hud.cameraControls, out hud.zoomLabel);
         hud.cameraControls.SetActive(false);
-        views.OnClick.AddListener(() => hud.cameraControls!.SetActive(!hud.cameraControls.ActiveSelf));
+        views.OnClick.AddListener(() =>
+        {
+            // Opened over whatever panel stands there (the assistant's chat sits at the same edge).
+            if (!hud.cameraControls!.ActiveSelf) hud.cameraControls.SetAsLastSibling();
+            hud.cameraControls.SetActive(!hud.cameraControls.ActiveSelf);
+        });
 
         snaps.CameraSnapOptionsWithoutSetBG = Panel(root, "CameraSnapOptionsWithoutSetBG", "Take a snapshot", new Vector2(0, -120), new Vector2(560, 220));
         Ui.Button(snaps.CameraSnapOptionsWithoutSetBG, "WithAvatar", "With avatar", new Vector2(0.5f, 0f), new Vector2(-130, 55), new Vector2(230, 60)).OnClick.AddListener(snaps.SetIsWithAvatar);

@@ -71,6 +71,33 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void Keys_typed_into_a_focused_text_box_do_not_walk_or_jump()
+    {
+        var canvas = new Node("Panel");
+        canvas.AddComponent<Venue.Engine.UI.Canvas>();
+        canvas.AddComponent<Venue.Engine.UI.RectTransform>();
+        var field = Templates.Ui.Input(canvas, "Note", "", Venue.Engine.UI.ContentType.Standard, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40));
+        _rt.Step(1);
+        field.ActivateInputField();
+        _rt.Step(1);
+        Assert.True(field.IsFocused);
+        var start = _player.Node.Position;
+        Input.ReportKey(Key.W, true);
+        Input.ReportKey(Key.Space, true);
+        Seconds(0.5f);
+        Input.ReportKey(Key.W, false);
+        Input.ReportKey(Key.Space, false);
+        Assert.True(Flat(_player.Node.Position - start) < 0.01f, "typing walked the avatar");
+        Assert.Equal(Vector2.Zero, _inputs.move);
+        Assert.False(_inputs.jump);
+
+        field.DeactivateInputField();
+        Input.ReportKey(Key.W, true);
+        Seconds(0.5f);
+        Assert.True(Flat(_player.Node.Position - start) > 0.3f, "the avatar did not walk after the box let go");
+    }
+
+    [Fact]
     public void Sprint_is_faster_and_a_jump_rises_about_the_jump_height_and_lands()
     {
         Input.ReportKey(Key.W, true);

@@ -63,7 +63,16 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         w.StepUntil(() => player.Grounded && !CameraBrainBlending(), 5);
         Shot("01-arrival");
         // The arrival point is random: walk (forward) and sprint (back) along a line nothing in the hall crosses.
-        player.orbitYaw = ClearHeading(player);
+        if (ClearHeading(player) is not { } heading)
+        {
+            // Boxed in at a corner of the arrival area: start again from its middle.
+            var spawn = SceneManagement.instance!.sceneResponse.spawnPoints;
+            static float F(string? v) => float.Parse(v ?? "0", System.Globalization.CultureInfo.InvariantCulture);
+            player.PlaceAt(new Vector3(F(spawn.x), F(spawn.y) + 0.05f, F(spawn.z)), Vector3.Zero);
+            StepSeconds(w, 0.5);
+            heading = ClearHeading(player) ?? throw new Xunit.Sdk.XunitException($"no clear line to walk from {player.Node.Position}");
+        }
+        player.orbitYaw = heading;
         StepSeconds(w, 0.5);
 
         // Held W walks; the release stops at once, and the relayed line says so.
@@ -215,7 +224,8 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
             }
     }
 
-    static float ClearHeading(ThirdPersonController player)
+    /// <summary>A heading with 4 m clear ahead (the walk) and 3 m behind (the sprint back goes past the start).</summary>
+    static float? ClearHeading(ThirdPersonController player)
     {
         var at = player.Node.Position;
         // Rays at knee, waist and head height along the capsule's middle and both its sides.
@@ -231,10 +241,9 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         {
             float yaw = k * 22.5f, rad = yaw * MathF.PI / 180f;
             var dir = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad));
-            if (Clear(dir, 5f) && Clear(-dir, 8f)) return yaw;
+            if (Clear(dir, 4f) && Clear(-dir, 3f)) return yaw;
         }
-        Assert.Fail($"no clear line to walk from {at}");
-        return 0;
+        return null;
     }
 
     static bool CameraBrainBlending() => Camera.Main?.Node.GetComponent<Venue.Engine.CameraRig.CameraBrain>()?.IsBlending ?? false;
