@@ -12,7 +12,7 @@ using Venue.Engine.UI;
 namespace Venue.Client.Commerce;
 
 /// <summary>
-/// The product details canvas: the spec sheet, the product's video on the nearest screen, its PDF
+/// The product details canvas: the product sheet, the product's video on the nearest screen, its PDF
 /// pages on a board beside it, its colour and custom variations (buttons that swap the shown model
 /// for the variation's own model or picture board), and the cart controls.
 /// </summary>
@@ -424,7 +424,7 @@ public sealed class ProductDetails : Component
     }
 }
 
-/// <summary>The spec sheet panel of the details canvas.</summary>
+/// <summary>The product sheet panel of the details canvas.</summary>
 public sealed class ProductSpecSheet : Component
 {
     public Label? productName, productPrice, productDescription, productSupplier, productCategory;

@@ -10,7 +10,7 @@ namespace Venue.Server.Content;
 /// <summary>
 /// The store's catalogue: twelve products on four counters (three each), their models (each centred on
 /// its origin within a 0.8 m cube), colour and custom variations with their own models or pictures,
-/// spec sheets, PDF pages and a video. Written as "catalogue/demo-store.json" with <see cref="DemoContent.BaseUrlToken"/>
+/// product sheets, PDF pages and a video. Written as "catalogue/demo-store.json" with <see cref="DemoContent.BaseUrlToken"/>
 /// in its addresses; models under "content/products/", pictures under "content/textures/".
 /// </summary>
 internal static class StoreCatalogue
