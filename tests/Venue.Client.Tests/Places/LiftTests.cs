@@ -15,6 +15,7 @@ namespace Venue.Client.Tests.Places;
 /// <summary>Lifts on the demo cabin model: buttons, the shared direction, the loop's stops and riding along.</summary>
 public sealed class LiftTests : IClassFixture<SceneServerFixture>, IDisposable
 {
+    readonly SceneWorld _world;
     readonly ClientWorld _client;
     readonly SceneManagement _scene;
     readonly string _baseUrl;
@@ -22,15 +23,12 @@ public sealed class LiftTests : IClassFixture<SceneServerFixture>, IDisposable
     public LiftTests(SceneServerFixture server)
     {
         _baseUrl = server.BaseUrl;
-        _client = new ClientWorld(server.BaseUrl);
-        AppPaths.UseDataFolder(_client.DataDir);
-        Configurations.baseURL = server.BaseUrl;
-        LoginTokenController.SetSessionToken(server.SessionToken);
-        _scene = SceneRoot.AddTo(_client.Ground);
-        _client.Runtime.Step(1);
+        _world = new SceneWorld(server);
+        _client = _world.Client;
+        _scene = _world.Scene;
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose() => _world.Dispose();
 
     LiftController Lift(string type, string position = "", string height = "4", string speed = "2")
     {

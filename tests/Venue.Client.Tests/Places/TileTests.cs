@@ -12,20 +12,18 @@ namespace Venue.Client.Tests.Places;
 /// <summary>Value tiles from the demo package: fixed texts, the server's values, the two variants and "feed".</summary>
 public sealed class TileTests : IClassFixture<SceneServerFixture>, IDisposable
 {
+    readonly SceneWorld _world;
     readonly ClientWorld _client;
     readonly SceneManagement _scene;
 
     public TileTests(SceneServerFixture server)
     {
-        _client = new ClientWorld(server.BaseUrl);
-        AppPaths.UseDataFolder(_client.DataDir);
-        Configurations.baseURL = server.BaseUrl;
-        LoginTokenController.SetSessionToken(server.SessionToken);
-        _scene = SceneRoot.AddTo(_client.Ground);
-        _client.Runtime.Step(1);
+        _world = new SceneWorld(server);
+        _client = _world.Client;
+        _scene = _world.Scene;
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose() => _world.Dispose();
 
     Node? Tile(string id, string type, string template, string label = "", string value = "")
     {

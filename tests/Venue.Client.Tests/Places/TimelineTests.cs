@@ -13,6 +13,7 @@ namespace Venue.Client.Tests.Places;
 /// <summary>The 3D timeline on the demo widget model and the timeline canvas it opens.</summary>
 public sealed class TimelineTests : IClassFixture<SceneServerFixture>, IDisposable
 {
+    readonly SceneWorld _world;
     readonly ClientWorld _client;
     readonly SceneManagement _scene;
     readonly string _modelUrl;
@@ -20,15 +21,12 @@ public sealed class TimelineTests : IClassFixture<SceneServerFixture>, IDisposab
     public TimelineTests(SceneServerFixture server)
     {
         _modelUrl = server.BaseUrl.TrimEnd('/') + "/content/models/timeline_widget.glb";
-        _client = new ClientWorld(server.BaseUrl);
-        AppPaths.UseDataFolder(_client.DataDir);
-        Configurations.baseURL = server.BaseUrl;
-        LoginTokenController.SetSessionToken(server.SessionToken);
-        _scene = SceneRoot.AddTo(_client.Ground);
-        _client.Runtime.Step(1);
+        _world = new SceneWorld(server);
+        _client = _world.Client;
+        _scene = _world.Scene;
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose() => _world.Dispose();
 
     static Timeline Year(string year, string tiles, string size, List<string> captions, List<string> texts) =>
         new() { year = year, tiles = tiles, size = size, caption = captions, text = texts, color = "#336699" };
