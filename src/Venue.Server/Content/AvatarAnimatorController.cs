@@ -20,6 +20,18 @@ internal static class AvatarAnimatorController
         ("dance", "Dance", "SitDance"),
     ];
 
+    /// <summary>
+    /// Emotes named the way visitors say them (the spoken commands, the birthday's "Clapping") and the clip-backed
+    /// emote each plays. Moods with no clip of their own (angry, crying, shrugging) are left out rather than shown wrong.
+    /// </summary>
+    public static readonly (string Alias, string Emote)[] SpokenEmotes =
+    [
+        ("Waving", "wave"), ("Wave Hip Hop", "wave"), ("Shaking hand", "wave"),
+        ("Clapping", "clap"), ("Thankful", "clap"),
+        ("Thumbsup", "thumbsup"), ("Victory", "thumbsup"),
+        ("Excited", "dance"), ("Gangnam Style", "dance"), ("Headspin Start", "dance"), ("Laughing", "dance"),
+    ];
+
     public static AnimatorController Build()
     {
         var c = new AnimatorController { Name = Name, DefaultState = "Locomotion" };
@@ -83,6 +95,13 @@ internal static class AvatarAnimatorController
             c.AddTransition("Seated", seated, 0.2f, null, When(seated));
             c.AddTransition(seated, "Seated", 0.25f, 0.95f);
             c.AddTransition(seated, "StandUp", 0.2f, null, WhenNot("Sit"));
+        }
+
+        foreach (var (alias, emote) in SpokenEmotes)
+        {
+            c.AddParameter(alias, AnimatorParameterType.Bool);
+            c.AddTransition("Locomotion", emote, 0.2f, null, When(alias));
+            c.AddTransition("Seated", "Sitting " + emote, 0.2f, null, When(alias));
         }
 
         foreach (var (clip, events) in AvatarClips.Events())

@@ -23,6 +23,7 @@ public sealed class AvatarAnimatorTests(DemoContentFixture content) : IClassFixt
         { "sit, wave seated, stand up", ["Sit=true", "wait 0.3", "=SitDown", "wait 1.2", "=Seated", "Sitting wave=true", "wait 0.3", "=Sitting wave", "Sitting wave=false", "wait 2.6", "=Seated", "Sit=false", "wait 0.3", "=StandUp", "wait 1.2", "=Locomotion"] },
         { "every standing emote goes back to standing", ["wave=true", "wait 0.3", "=wave", "wave=false", "wait 2.6", "=Locomotion", "clap=true", "wait 0.3", "=clap", "clap=false", "wait 2.6", "=Locomotion", "thumbsup=true", "wait 0.3", "=thumbsup", "thumbsup=false", "wait 2", "=Locomotion", "dance=true", "wait 0.3", "=dance", "dance=false", "wait 4.2", "=Locomotion"] },
         { "walking away ends an emote", ["dance=true", "wait 0.3", "=dance", "dance=false", "Speed=2", "wait 0.3", "=Locomotion"] },
+        { "an emote by its spoken name, standing and seated", ["Waving=true", "wait 0.3", "=wave", "Waving=false", "wait 2.6", "=Locomotion", "Sit=true", "wait 1.5", "=Seated", "Clapping=true", "wait 0.3", "=Sitting clap", "Clapping=false", "wait 2.6", "=Seated"] },
         { "a walker that only says it walks", ["isWalking=true", "wait 0.3", "=NpcWalk", "isWalking=false", "wait 0.3", "=Locomotion"] },
     };
 
