@@ -84,7 +84,9 @@ public sealed class UIEvents3d : Component, IPointerEnterHandler, IPointerExitHa
         if (kind.Length == 0) return;
         ClickParticleTeamplate = kind;
         if (Camera.Main is not { } cam) return;
-        if (!Physics.Raycast(cam.ScreenPointToRay(InputState.Current.MousePosition), out var hit)) return;
+        // The pointer counts from the top-left; cameras take screen points from the bottom-left.
+        var mouse = InputState.Current.MousePosition;
+        if (!Physics.Raycast(cam.ScreenPointToRay(new System.Numerics.Vector2(mouse.X, Screen.Height - mouse.Y)), out var hit)) return;
         if (!scene.ObjClickParticl.IsAlive())
         {
             int index = kind switch { "template1" => 0, "template2" => 1, "template3" => 2, _ => -1 };

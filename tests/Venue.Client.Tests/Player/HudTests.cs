@@ -355,13 +355,15 @@ public sealed class ClickParticleTests : IDisposable
         Venue.Client.Templates.ClickParticleTemplates.Register(_rt);
         var cam = new Node("Main Camera") { Tag = Venue.Engine.Rendering.Camera.MainCameraTag, Position = new Vector3(0, 1, -5) }.AddComponent<Venue.Engine.Rendering.Camera>();
         InputState.Current.ReportScreenSize(new Vector2(1280, 720));
-        InputState.Current.ReportMousePosition(new Vector2(cam.WorldToScreenPoint(new Vector3(0, 1, 0)).X, cam.WorldToScreenPoint(new Vector3(0, 1, 0)).Y));
+        // Above the screen's middle, so a pointer read upside down would miss the button; the pointer counts from the top.
+        var aim = cam.WorldToScreenPoint(new Vector3(0, 2, 0));
+        InputState.Current.ReportMousePosition(new Vector2(aim.X, 720 - aim.Y));
         var model = new Node("Kiosk");
         var loader = model.AddComponent<Venue.Client.Scenes.ModelLoader>();
         loader.s = new Venue.Client.Scenes.sceneObject { showParticle = true };
         loader.s.particleConfig.type.value = "template2";
         var part = Venue.Engine.Rendering.Primitives.Create(Venue.Engine.Rendering.PrimitiveType.Cube, model);
-        part.Position = new Vector3(0, 1, 0);
+        part.Position = new Vector3(0, 2, 0);
         var button = part.AddComponent<UIEvents3d>();
         button.buttonType = Buttons3D.LiftUp;
         _rt.Step(3);
@@ -373,7 +375,7 @@ public sealed class ClickParticleTests : IDisposable
         Assert.Contains(effect, scene.externalItem);
 
         loader.s.particleConfig.type.value = "template1";
-        part.Position = new Vector3(0, 1, 2);
+        part.Position = new Vector3(0, 2, 2);
         _rt.Step(2);
         button.Click();
         Assert.Same(effect, scene.ObjClickParticl);
