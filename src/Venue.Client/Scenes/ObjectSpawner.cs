@@ -182,7 +182,8 @@ public sealed partial class SceneManagement
                     if (step.Node != null && !step.SkipTail) Tail(step, row);
                     if (o.isTable && step.Node != null) Commerce.CatalogueSetUp.RegisterTable(step.Node, o);
                 }
-                else DebugController.LogWarning("No spawner for type \"" + o.type + "\": " + o.name);
+                // Walkers are spawned by the build's own npc pass.
+                else if (o.type != "npc") DebugController.LogWarning("No spawner for type \"" + o.type + "\": " + o.name);
             }
         }
         catch (Exception e)
