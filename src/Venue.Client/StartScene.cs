@@ -65,7 +65,9 @@ public static class StartScene
         device.AddComponent<QualityWrapper>();
         new Node("ClearPlayerPrefs", ground).AddComponent<ClearPlayerPrefs>();
 
-        SessionTemplates.AddScreenShare(ground, Scenes.SceneRoot.AddTo(ground));
+        var sceneRoot = Scenes.SceneRoot.AddTo(ground);
+        SessionTemplates.AddScreenShare(ground, sceneRoot);
+        SessionTemplates.AddVideoShare(ground, sceneRoot);
         ground.SetActive(true);
         var navigation = new Node("NavigateWithTab");
         navigation.AddComponent<NavigateWithTab>();

@@ -24,6 +24,7 @@ internal static class ServerCommand
         Agent actions: agentEnter, agentLeave, terminate, permission (--tokens "webCam_on|pin_off"),
           capture (--start for start), chat (--text: opens the agent's chat), reply (--text: the agent's next message), otp (prints the code), signature, uaepass, uaepassCode,
           story (--story ID_STEP: the story of that id for the user, from that step, e.g. story-branch-tour_0),
+          video (--booth SCREEN_ID --url URL: a new video on that screen for everyone in the user's scene),
           forms (lists the submitted forms), orders (lists the shop's orders), feedback (lists the feedback left at kiosks), inbox (what visitors
           sent the agent: scorecard answers, moods, forms, bot chats), form (--form-type NAME [--subtype create|filling]
           [--field LABEL=VALUE]... [--option LABEL=VALUE]... [--tab TABID]: opens, fills or switches the tab of a form on
@@ -63,6 +64,8 @@ internal static class ServerCommand
                     case "--service": agentArgs["service"] = Next(); break;
                     case "--start": agentArgs["start"] = "true"; break;
                     case "--story": agentArgs["story"] = Next(); break;
+                    case "--booth": agentArgs["booth"] = Next(); break;
+                    case "--url": agentArgs["url"] = Next(); break;
                     case "--form-type": agentArgs["formType"] = Next(); break;
                     case "--subtype": agentArgs["subtype"] = Next(); break;
                     case "--tab": agentArgs["currentTab"] = Next(); break;

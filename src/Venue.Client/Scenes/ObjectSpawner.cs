@@ -280,6 +280,8 @@ public sealed partial class SceneManagement
             loader.s = o;
             n.Name = o._id ?? "";
             loader.StartRoutine(loader.DownloadVideo(o.video.url ?? ""));
+            Session.WSClient.instance?.StartVideo(o.video.url ?? "", o._id, o);
+            Player.HandleButtons.Instance?.screenShareButton?.SetActive(true);
         }
         if (o.periodicRotation) rotatingItems.Add(n);
         if (o.trajectories.coordinates.Count > 0)

@@ -77,6 +77,9 @@ public sealed partial class SceneManagement
         foreach (var o in s.objects)
             if (o.type == "bot" && o.isActive && o.isVisible) EnableBot = true;
         for (int i = 0; i < s.objects.Count; i++) if (s.objects[i].type == "npc") yield return Player.NPCMovementController.Spawn(objects, i, s.objects[i]);
+        for (int i = 0; i < s.objects.Count; i++)
+            if (objects[i].IsAlive() && s.objects[i] is { video.type: "File" } video)
+                Step("shared video", () => Session.WSClient.instance?.StartVideo(video.video.url ?? "", video._id, video));
         if (Conversation.BotHandler.instance is { } bot && s.objects.Any(o => o.type == "bot" && o.isActive && o.greet)) bot.StartRoutine(bot.BotGreetUser());
         Step("object sounds", () => Runtime.FindObjectOfType<Widgets.ObjectAudioHandler>(includeInactive: true)?.StartPlayingAudio());
 

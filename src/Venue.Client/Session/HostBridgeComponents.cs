@@ -1,6 +1,8 @@
+using Venue.Engine.Audio;
 using Venue.Engine.Host;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
+using Venue.Engine.Video;
 
 namespace Venue.Client.Session;
 
@@ -58,17 +60,60 @@ static class Pictures
     }
 }
 
-/// <summary>A surface the host plays a video on; its own mesh stays hidden until then.</summary>
+/// <summary>
+/// A surface the host plays a video on. On the desktop the video plays here, through the node's own
+/// player onto its "Screen" child, which shows only while a video is set.
+/// </summary>
 public sealed class WebGLVideo : Component
 {
     public string WebRTCID = "";
     public bool isJoined;
     public string uniqueID = "";
+    /// <summary>Where the sound goes: the covered screen's source, else the node's own.</summary>
+    public AudioSource? SoundOutput;
+    Material? _picture;
+
+    public VideoPlayer Player => Node.GetComponent<VideoPlayer>() ?? Node.AddComponent<VideoPlayer>();
+
+    MeshRenderer? Surface => Node.Find("Screen")?.GetComponent<MeshRenderer>();
 
     protected override void Start()
     {
-        var renderer = GetComponent<MeshRenderer>();
-        if (renderer != null) renderer.Enabled = false;
+        if (_picture == null && Surface is { } surface) surface.Enabled = false;
+    }
+
+    public void Play(string url)
+    {
+        var player = Player;
+        player.Stop();
+        player.AudioOutput = SoundOutput.IsAlive() ? SoundOutput : Node.GetComponent<AudioSource>();
+        player.Loop = true;
+        player.Url = url;
+        player.Play();
+        _on = true;
+        if (Surface is not { } surface) return;
+        _picture ??= new Material(Shader.Unlit, "Shared video") { Color = new Color(0.1f, 0.1f, 0.1f) };
+        surface.SharedMaterial = _picture;
+        surface.Enabled = true;
+    }
+
+    /// <summary>Ends the video and hides the surface, so the screen under it shows again.</summary>
+    public void Stop()
+    {
+        Node.GetComponent<VideoPlayer>()?.Stop();
+        _on = false;
+        if (Surface is { } surface) surface.Enabled = false;
+    }
+
+    /// <summary>Whether a video is set (playing, or paused by distance).</summary>
+    public bool IsOn => _on && Node.GetComponent<VideoPlayer>() is { LastError: null };
+    bool _on;
+
+    protected override void Update()
+    {
+        if (_picture == null || Node.GetComponent<VideoPlayer>()?.Texture is not { } texture || ReferenceEquals(_picture.MainTexture, texture)) return;
+        _picture.MainTexture = texture;
+        _picture.Color = Color.White;
     }
 }
 

@@ -23,6 +23,8 @@ public sealed partial class WSClient
         dispatch["WhiteBoard"] = HandleWhiteBoard;
         dispatch["Game"] = SendGamesMessageToController;
         dispatch["MusicNote"] = PlayMusicNotes;
+        // Only an agent may make every client of the scene fetch and play a video.
+        dispatch["Video"] = c => { if (c.IsAgent) SetNewVideo(c); };
         dispatch["WebRTC"] = handleWebRTCMessage;
         dispatch["VRWhiteBoard"] = _ => DebugController.Log("WSClient: Message received from VRWhiteBoard");
         dispatch["Preview"] = _ => { };

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Venue.Client.Session;
+using Venue.Engine.Audio;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
+using Venue.Engine.Video;
 
 namespace Venue.Client.Templates;
 
@@ -30,6 +32,29 @@ public static class SessionTemplates
         screen.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit, "Shared screen") { Color = new Color(0.08f, 0.1f, 0.14f, 1) };
         screen.AddComponent<ScreenShare>();
         scene.screenShareObject = screen;
+    }
+
+    /// <summary>
+    /// The scene singleton's shared-video object: a plane like a video screen's, drawn just in front of the
+    /// screen it is laid over and without a collider, so clicks still reach the screen. It plays with the
+    /// screen's sound settings and only near the own avatar.
+    /// </summary>
+    public static void AddVideoShare(Node ground, Scenes.SceneManagement scene)
+    {
+        var holder = ground.Find("SessionTemplates") ?? throw new InvalidOperationException("the session templates come first");
+        var share = new Node("SharedVideo", holder);
+        share.AddComponent<VideoPlayer>();
+        var sound = share.AddComponent<AudioSource>();
+        sound.PlayOnAwake = false;
+        sound.SpatialBlend = 1f;
+        sound.RolloffMode = AudioRolloffMode.Linear;
+        sound.MaxDistance = Widgets.playVideo.SoundDistance;
+        share.AddComponent<Widgets.CheckVideoPlayerProximity>();
+        share.AddComponent<WebGLVideo>();
+        var surface = new Node("Screen", share) { LocalPosition = new Vector3(0, 0.01f, 0) };
+        surface.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Plane);
+        surface.AddComponent<MeshRenderer>().Enabled = false;
+        scene.videoShareObject = share;
     }
 
     static Node Panel(Node holder, string name, Action<Node> bridge)

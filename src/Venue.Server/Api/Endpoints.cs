@@ -221,7 +221,7 @@ internal static class Endpoints
 internal static class AgentCommand
 {
     public static readonly string[] Actions =
-        ["send", "scene", "forms", "orders", "feedback", "inbox", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "padCode", NextInQueue];
+        ["send", "scene", "forms", "orders", "feedback", "inbox", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "video", "padCode", NextInQueue];
 
     public const string NextInQueue = "assignNextAvailableAgent";
 
@@ -260,6 +260,7 @@ internal static class AgentCommand
             "signature" => agent.SignaturePrompt(to),
             "uaepass" => agent.UaePassPrompt(to),
             "story" => agent.StartStory(to, Body.Text(body, "story")),
+            "video" => agent.NewVideo(to, Body.Text(body, "booth"), Body.Text(body, "url")),
             _ => null,
         };
         if (delivered is { } count) return new JsonObject { ["delivered"] = count };

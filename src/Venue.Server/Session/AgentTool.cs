@@ -134,6 +134,17 @@ public sealed class AgentTool
     /// <summary>Starts a story for the user: <paramref name="storyAndStep"/> is the story's id, "_" and the step to start at.</summary>
     public int StartStory(string userId, string storyAndStep) => FromAgent(userId, "story", storyAndStep);
 
+    /// <summary>
+    /// Puts a new video on the screen named <paramref name="booth"/> for everyone in the user's scene; answers
+    /// how many sockets got it.
+    /// </summary>
+    public int NewVideo(string userId, string booth, string videoUrl) =>
+        SendToScene(_relay.SceneOf(userId), new JsonObject
+        {
+            ["type"] = "Video", ["userType"] = "Agent", ["from"] = AgentId, ["userID"] = AgentId, ["username"] = AgentName,
+            ["booth"] = booth, ["videoURL"] = videoUrl,
+        });
+
     /// <summary>Asks the visitor for a one-time password and returns the code (which reaches the visitor outside the client).</summary>
     public string RequestOtp(string userId)
     {
