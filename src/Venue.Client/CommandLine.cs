@@ -25,6 +25,8 @@ public sealed class CommandLine
     public bool VRMode { get; private set; }
     /// <summary>Show the sign-in form rather than signing in by the link token at start.</summary>
     public bool SignInForm { get; private set; }
+    /// <summary>Whether the device's location service counts as on: it places the sun of a weather sky.</summary>
+    public bool LocationService { get; private set; } = true;
 
     /// <summary>The environment variable a link token may come from, out of sight of the process list.</summary>
     public const string TokenVariable = "VENUE_LINK_TOKEN";
@@ -43,6 +45,9 @@ public sealed class CommandLine
           --data-dir DIR        folder for stored settings and caches
           --mic-file WAV        the microphone plays this WAV file as if spoken (no sound card needed)
           --vr                  start in VR mode (a simulated headset; F4 switches it)
+          --location-service on|off
+                                the device's location service (default on): when on, the sun of a place
+                                with a weather sky stands where it stands at the venue's place
           --scene ID            enter this scene after sign-in (demo-hall, demo-store, demo-arcade,
                                 demo-garden, demo-hangar, private-room, empty-room)
           --host OBJECT.METHOD=ARGUMENT
@@ -117,6 +122,11 @@ public sealed class CommandLine
                     break;
                 case "--host-console": c.HostConsole = true; break;
                 case "--vr": c.VRMode = true; break;
+                case "--location-service":
+                    var service = Value();
+                    if (service is not ("on" or "off")) { error = "--location-service needs on or off"; return null; }
+                    c.LocationService = service == "on";
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;

@@ -25,6 +25,7 @@ AtomicFile.RemoveStale(AppPaths.PersistentDataPath);
 
 Backend backend = options.Headless ? new HeadlessBackend() : new RaylibWindow("Venue", 1280, 720);
 using var runtime = new Runtime(new RealClock(), backend);
+Venue.Client.Widgets.SetSunLocation.LocationServiceEnabled = options.LocationService;
 if (options.MicFile != null) Venue.Engine.Audio.Microphone.Of(runtime).Source = new Venue.Engine.Audio.WavFileMicrophone(options.MicFile);
 if (backend is RaylibWindow) runtime.AddSystem(new RaylibInput());
 if (backend is RaylibWindow) UiPass.Install(runtime);

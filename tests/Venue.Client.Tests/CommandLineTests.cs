@@ -6,7 +6,7 @@ public class CommandLineTests
     public void Reads_every_option()
     {
         var c = CommandLine.Parse(new[] { "--quit-after", "2.5", "--screenshot", "out.png", "--server", "http://127.0.0.1:9000/",
-            "--token", "123_abc", "--data-dir", "d", "--scene", "demo-arcade" }, out var error, _ => null);
+            "--token", "123_abc", "--data-dir", "d", "--scene", "demo-arcade", "--location-service", "off" }, out var error, _ => null);
         Assert.Null(error);
         Assert.NotNull(c);
         Assert.Equal(2.5, c!.QuitAfterSeconds);
@@ -16,6 +16,8 @@ public class CommandLineTests
         Assert.Equal("d", c.DataDir);
         Assert.Equal("demo-arcade", c.Scene);
         Assert.False(c.Headless);
+        Assert.False(c.LocationService);
+        Assert.True(CommandLine.Parse([], out _, _ => null)!.LocationService);
     }
 
     [Theory]
@@ -27,6 +29,7 @@ public class CommandLineTests
     [InlineData("--server needs an http or https URL", "--server", "--headless")]
     [InlineData("--token needs a value", "--token")]
     [InlineData("--scene needs a scene id", "--scene")]
+    [InlineData("--location-service needs on or off", "--location-service", "maybe")]
     [InlineData("--scene needs a scene id", "--scene", "--headless")]
     [InlineData("--sign-in-form and --token exclude each other", "--sign-in-form", "--token", "123_abc")]
     [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]

@@ -74,7 +74,7 @@ public sealed class WeatherController : Component
         var season = Array.FindIndex(SeasonNames, n => string.Equals(n, tw.season.label, StringComparison.OrdinalIgnoreCase));
         sky.Season = season >= 0 ? SeasonOrder[season] : SkySeason.Spring;
         sky.ChangeWeather(sky.Presets.FirstOrDefault(p => p.Name == tw.weather.label) ?? sky.Presets[0], instant: true);
-        node.AddComponent<Sun>();
+        node.AddComponent<SetSunLocation>().sun = node.AddComponent<Sun>();
         Sky = sky;
     }
 

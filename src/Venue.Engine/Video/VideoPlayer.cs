@@ -106,6 +106,8 @@ public sealed class VideoPlayer : Component
         _time = 0;
         _lastFrameTime = -1;
         CloseDecoder();
+        // A picture taken from the closed input must not show as the next input's.
+        _peeked = null;
         _info = null;
         _sound = null;
         if (AudioOutput.IsAlive()) AudioOutput!.Stop();

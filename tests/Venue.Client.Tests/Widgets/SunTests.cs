@@ -68,4 +68,31 @@ public sealed class SunTests
         Assert.Equal((9, 30), (sun.hour, sun.minutes));
         runtime.DestroyImmediate(node);
     }
+
+    [Theory]
+    [InlineData(true, 25.07576f, 54.94729f)]
+    [InlineData(false, 0f, 0f)]
+    public void The_location_service_puts_the_sun_at_the_venues_place_where_it_stands_highest_at_that_places_noon(bool service, float longitude, float latitude)
+    {
+        var runtime = new Runtime();
+        var node = new Node("Sun");
+        var sun = node.AddComponent<Sun>();
+        SetSunLocation.LocationServiceEnabled = service;
+        try
+        {
+            node.AddComponent<SetSunLocation>().sun = sun;
+            runtime.Step(1);
+        }
+        finally { SetSunLocation.LocationServiceEnabled = true; }
+        Assert.Equal((longitude, latitude), (sun.longitude, sun.latitude));
+        if (!service) return;
+        // Midsummer, solar noon at 25° east: the sun due south, 90° − 54.9° + 23.4° high.
+        sun.time = new DateTime(2026, 6, 21, 10, 20, 0, DateTimeKind.Utc);
+        sun.Reposition();
+        // The light looks down at that height, turned half round.
+        var forward = node.Forward;
+        Assert.InRange(-forward.Y, MathF.Sin(57.5f * MathF.PI / 180), MathF.Sin(59.5f * MathF.PI / 180));
+        Assert.InRange(MathF.Atan2(forward.X, -forward.Z) * 180 / MathF.PI, -3f, 3f);
+        runtime.DestroyImmediate(node);
+    }
 }

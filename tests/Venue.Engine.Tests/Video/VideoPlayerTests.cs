@@ -184,6 +184,48 @@ public class VideoPlayerTests : RuntimeTest
         public IVideoDecoder Open(string input, string protocols, bool withSound) => throw new InvalidOperationException();
     }
 
+    /// <summary>Endless pictures of one colour and size, 30 a second; each input name says its size ("w4").</summary>
+    sealed class Plain : IVideoDecoderFactory
+    {
+        public bool IsAvailable(out string reason) { reason = ""; return true; }
+        public IVideoDecoder Open(string input, string protocols, bool withSound) => new Decoder(int.Parse(input[(input.LastIndexOf('w') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+
+        sealed class Decoder(int size) : IVideoDecoder
+        {
+            double _next;
+            public VideoInfo? Info => new VideoInfo(size, size, 30, 3600, false);
+            public string? Error => null;
+            public bool Ended => false;
+            public float[]? Sound => null;
+            public bool TryTakeFrame(out VideoFrame? frame)
+            {
+                frame = new VideoFrame(Enumerable.Repeat((byte)(size * 10), size * size * 4).ToArray(), _next);
+                _next += 1 / 30.0;
+                return true;
+            }
+            public void Recycle(VideoFrame frame) { }
+            public void Dispose() { }
+        }
+    }
+
+    [Fact]
+    public void A_new_address_shows_only_its_own_pictures_though_a_picture_of_the_old_one_was_waiting()
+    {
+        var player = new Node("screen").AddComponent<VideoPlayer>();
+        player.Decoders = new Plain();
+        player.Url = "https://cdn.example.org/w2";
+        player.Play();
+        Rt.Step(3);
+        Assert.Equal(2, player.Texture!.Width);
+
+        player.Url = "https://cdn.example.org/w4";
+        player.Play();
+        Rt.Step(3);
+        Assert.True(player.IsPlaying, player.LastError);
+        Assert.Equal((4, 4), (player.Texture!.Width, player.Texture.Height));
+        Assert.Equal(40, player.Texture.GetPixel(1, 1).ToBytes().R);
+    }
+
     [Fact]
     public void Without_ffmpeg_the_player_logs_shows_a_still_image_and_reports_the_error()
     {

@@ -20,6 +20,30 @@ public sealed class AgentCommandTests(ServerFixture fixture) : IClassFixture<Ser
     }
 
     [Fact]
+    public async Task A_new_video_from_the_agent_reaches_everyone_in_the_named_visitors_scene_only()
+    {
+        var (_, host) = await fixture.ConnectAsync("host@venue.local");
+        var (_, visitor) = await fixture.ConnectAsync("visitor@venue.local");
+        var (_, guest) = await fixture.ConnectAsync("guest@venue.local");
+        await using (host) await using (visitor) await using (guest)
+        {
+            var code = await ServerCommand.RunAsync(["agent", "video", "--to", "visitor@venue.local", "--booth", "scr-1", "--url", "content/videos/bay_360.y4m",
+                "--data-dir", fixture.DataDir, "--urls", fixture.Server.BaseUrl]);
+            Assert.Equal(0, code);
+            foreach (var socket in new[] { host, visitor })
+            {
+                var record = await socket.NextRecordAsync();
+                Assert.Equal(("Video", "Agent", "scr-1", "content/videos/bay_360.y4m"),
+                    ((string)record["type"]!, (string)record["userType"]!, (string)record["booth"]!, (string)record["videoURL"]!));
+            }
+            // The hall's guest did not get it: its next frame is a later one.
+            fixture.Server.Agent.SendToScene("demo-hall", new System.Text.Json.Nodes.JsonObject { ["type"] = "Gesture", ["chatMessage"] = "hall-fence" });
+            Assert.Contains("hall-fence", await guest.NextAsync());
+        }
+        await fixture.SettledAsync();
+    }
+
+    [Fact]
     public async Task The_admin_endpoint_needs_the_data_folders_key()
     {
         foreach (var key in new[] { null, "", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef" })
