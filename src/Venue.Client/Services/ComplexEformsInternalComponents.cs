@@ -21,8 +21,10 @@ public sealed class ComplexEformsInternalComponents : Component
     const string AddOperation = "addUserEform";
     public Label? _name, description, headerText, status;
     public Node? contentPanel, tabContentPanel;
-    public Button? submitBtn;
+    public Button? submitBtn, micButton;
     public Toggle? acceptTgl;
+    public Node? loaderIcon;
+    public bool isVoiceClicked;
     public Color colorSimple = new(0.3f, 0.42f, 0.58f, 1f), colorHover = new(0.85f, 0.9f, 0.97f, 1f);
     public bool isEditable;
     public sceneObject? so;
@@ -34,6 +36,7 @@ public sealed class ComplexEformsInternalComponents : Component
     protected override void Start()
     {
         submitBtn?.OnClick.AddListener(Submit);
+        micButton?.OnClick.AddListener(StartRecording);
         acceptTgl?.OnValueChanged.AddListener(OnValueChangeAccept);
         if (submitBtn != null) submitBtn.Interactable = false;
         foreach (var t in tabIDContainers)
@@ -75,6 +78,28 @@ public sealed class ComplexEformsInternalComponents : Component
         submitBtn?.Node.SetActive(last);
         acceptTgl?.Node.SetActive(last);
     }
+
+    Conversation.Audio? _recorder;
+
+    Conversation.Audio Recorder()
+    {
+        if (_recorder.IsAlive()) return _recorder!;
+        _recorder = Node.GetComponent<Conversation.Audio>() ?? Node.AddComponent<Conversation.Audio>();
+        _recorder.RecordingRefused += why => Say(why, Templates.Ui.Danger);
+        return _recorder;
+    }
+
+    /// <summary>The microphone: the first press records, the second stops and has the recording fill the rows of every tab.</summary>
+    public void StartRecording() =>
+        EformVoiceFilling.Press(Recorder(), Conversation.RecordingContext.CEF, ref isVoiceClicked, micButton, loaderIcon, Say);
+
+    public void StopRecording() { }
+
+    public IEnumerator SendFillEformFieldsAPIReq(string hash) =>
+        EformVoiceFilling.Request(Node, contentPanel, hash, micButton, loaderIcon, Say);
+
+    /// <summary>The recording could not be uploaded: the microphone comes back.</summary>
+    public void RecordingFailed() => EformVoiceFilling.Restore(micButton, loaderIcon, Say, EformVoiceFilling.NotSent);
 
     /// <summary>An agent's tab change: as a click on that tab's button.</summary>
     public void SetTabFromFillingSection(string tabId)
@@ -155,6 +180,8 @@ public sealed class ComplexEformsInternalComponents : Component
         yield return Wait.Seconds(1.2f);
         if (Node.IsAlive()) Runtime.Destroy(Node);
     }
+
+    void Say(string text, bool ok) => Say(text, ok ? Templates.Ui.Accent : Templates.Ui.Danger);
 
     void Say(string text, Color color)
     {

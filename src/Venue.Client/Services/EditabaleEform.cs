@@ -21,14 +21,40 @@ public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerEx
     /// <summary>The value lists as last received; once one gave a choice, later openings build from it without asking.</summary>
     public readonly List<LOVData> lovDataList = new();
     public bool GetDataFromApi;
+    /// <summary>The own avatar's distance to the kiosk, and whether it is near enough for the tooltip.</summary>
+    public float distance;
+    public bool isShowToolTip;
+    public const float ToolTipDistance = 5f;
     Node? open;
 
-    public void OnPointerEnter(PointerEventData e) => SceneManagement.instance?.SetHandCursor();
-    public void OnPointerExit(PointerEventData e) => SceneManagement.instance?.SetDefaultCursor();
+    protected override void Update()
+    {
+        if (Session.WSClient.instance?.myAvatar is not { } avatar || !avatar.IsAlive()) return;
+        distance = Vector3.Distance(avatar.Position, Node.Position);
+        isShowToolTip = distance < ToolTipDistance;
+    }
+
+    /// <summary>The hand cursor, and near the kiosk the name of the kiosk's object as its tooltip.</summary>
+    public void OnPointerEnter(PointerEventData e)
+    {
+        if (e.IsOverUi) return;
+        SceneManagement.instance?.SetHandCursor();
+        if (isShowToolTip) SceneManagement.instance?.ShowTooltip(Node.Root.Name);
+    }
+
+    public void OnPointerExit(PointerEventData e)
+    {
+        if (e.IsOverUi) return;
+        SceneManagement.instance?.SetDefaultCursor();
+        SceneManagement.instance?.HideTooltip();
+    }
 
     public void OnPointerDown(PointerEventData e)
     {
         if (Editor.EditorModeController.editorModeOpen) return;
+        SceneManagement.instance?.SetDefaultCursor();
+        SceneManagement.instance?.HideTooltip();
+        EformsHandler.Instance?.eForm?.SetActive(true);
         if (e.IsOverUi) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         OpenEform();

@@ -26,9 +26,13 @@ public sealed class EformInternalComponents : Component
 
     public Label? _name, description, status;
     public Node? contentPanel, eForm;
-    public Button? submitBtn;
+    public Button? submitBtn, micButton;
     public Toggle? acceptTgl;
-    public bool isEditable, isCalculated;
+    /// <summary>Shown while a recording is being turned into values.</summary>
+    public Node? loaderIcon;
+    public bool isEditable, isCalculated, isVoiceClicked;
+    /// <summary>A recording's hash set by hand, for <see cref="TestHashAudio"/>.</summary>
+    public string audioHash = "";
     /// <summary>The kiosk's scene object; none on scene-level panels and their clones.</summary>
     public sceneObject? so;
     /// <summary>Row caption and value of the last submission, in row order (captions may repeat).</summary>
@@ -47,12 +51,38 @@ public sealed class EformInternalComponents : Component
         if (!isCalculated && submitBtn != null) submitBtn.Interactable = false;
         acceptTgl?.OnValueChanged.AddListener(OnValueChangeAccept);
         submitBtn?.OnClick.AddListener(Submit);
+        micButton?.OnClick.AddListener(StartRecording);
     }
 
     public void OnValueChangeAccept(bool on)
     {
         if (submitBtn != null) submitBtn.Interactable = on && !sending;
     }
+
+    Conversation.Audio? _recorder;
+
+    Conversation.Audio Recorder()
+    {
+        if (_recorder.IsAlive()) return _recorder!;
+        _recorder = Node.GetComponent<Conversation.Audio>() ?? Node.AddComponent<Conversation.Audio>();
+        _recorder.RecordingRefused += why => Say(why, ok: false);
+        return _recorder;
+    }
+
+    /// <summary>The microphone: the first press records, the second stops and has the recording fill the rows.</summary>
+    public void StartRecording() =>
+        EformVoiceFilling.Press(Recorder(), Conversation.RecordingContext.EF, ref isVoiceClicked, micButton, loaderIcon, Say);
+
+    public void StopRecording() { }
+
+    /// <summary>Fills the rows from the recording of this hash.</summary>
+    public IEnumerator SendFillEformFieldsAPIReq(string hash) =>
+        EformVoiceFilling.Request(Node, contentPanel, hash, micButton, loaderIcon, Say);
+
+    public void TestHashAudio() => StartRoutine(SendFillEformFieldsAPIReq(audioHash));
+
+    /// <summary>The recording could not be uploaded: the microphone comes back.</summary>
+    public void RecordingFailed() => EformVoiceFilling.Restore(micButton, loaderIcon, Say, EformVoiceFilling.NotSent);
 
     public static bool IsEmail(string text) => Email.IsMatch(text);
     public static bool IsPhone(string text) => Phone.IsMatch(text);

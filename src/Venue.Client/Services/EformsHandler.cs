@@ -38,7 +38,7 @@ public sealed class EformsHandler : Component
         foreach (var def in scene.eforms)
         {
             if (def.type != "simple" || string.IsNullOrEmpty(def._id)) continue;
-            Register(def._id, name => Build(name, def, editable: false, calculated: false, so: null).Node);
+            Register(def._id, name => Build(name, def, editable: false, calculated: false, so: null, mic: false).Node);
         }
     }
 
@@ -48,7 +48,7 @@ public sealed class EformsHandler : Component
         foreach (var def in scene.eforms)
         {
             if (def.type != "complex" || string.IsNullOrEmpty(def._id)) continue;
-            Register(def._id, name => BuildTabbed(name, def, scene, editable: false, so: null).Node);
+            Register(def._id, name => BuildTabbed(name, def, scene, editable: false, so: null, mic: false).Node);
         }
     }
 
@@ -59,11 +59,14 @@ public sealed class EformsHandler : Component
         {
             if (def.type != "complex" || def._id != formId || string.IsNullOrEmpty(formId)) continue;
             if (so.template != "2" && kiosk.GetComponentInChildren<FormObjectComponents>(includeInactive: true) is { } label) label.SetName(def.name ?? "");
-            Register(formId + EditableSuffix, name => BuildTabbed(name, def, scene, editable: true, so).Node);
+            Register(formId + EditableSuffix, name => BuildTabbed(name, def, scene, editable: true, so, VoiceAllowed(scene)).Node);
         }
     }
 
-    ComplexEformsInternalComponents BuildTabbed(string name, Eforms def, sceneResponse scene, bool editable, sceneObject? so)
+    /// <summary>Kiosk panels offer the microphone where the place allows its generative services.</summary>
+    static bool VoiceAllowed(sceneResponse scene) => scene.permissions?.settings?.genAI?.allowed == true;
+
+    ComplexEformsInternalComponents BuildTabbed(string name, Eforms def, sceneResponse scene, bool editable, sceneObject? so, bool mic)
     {
         var rows = def.fields.Where(f => f.OptionLabels() is not { Count: 0 }).ToList();
         int perTab = rows.GroupBy(f => f.tabID ?? "").Select(g => g.Count()).DefaultIfEmpty(1).Max();
@@ -71,6 +74,7 @@ public sealed class EformsHandler : Component
         c._name!.Text = def.name ?? "";
         c.description!.Text = def.description ?? "";
         c.so = so;
+        c.micButton?.Node.SetActive(mic);
         c.sceneResponse = scene;
         foreach (var button in c.tabContentPanel!.GetComponentsInChildren<Button>(includeInactive: true))
         {
@@ -105,7 +109,7 @@ public sealed class EformsHandler : Component
         {
             if (def.type != type || def._id != formId || string.IsNullOrEmpty(formId)) continue;
             if (so.template != "2" && kiosk.GetComponentInChildren<FormObjectComponents>(includeInactive: true) is { } label) label.SetName(def.name ?? "");
-            Register(formId + suffix, name => Build(name, def, editable: true, calculated, so).Node);
+            Register(formId + suffix, name => Build(name, def, editable: true, calculated, so, VoiceAllowed(scene)).Node);
         }
     }
 
@@ -137,13 +141,14 @@ public sealed class EformsHandler : Component
     }
 
     /// <summary>The panel's rows by field kind; "lov" rows of calculated forms are kept for their value lists.</summary>
-    EformInternalComponents Build(string name, Eforms def, bool editable, bool calculated, sceneObject? so)
+    EformInternalComponents Build(string name, Eforms def, bool editable, bool calculated, sceneObject? so, bool mic)
     {
         var rows = def.fields.Where(f => f.OptionLabels() is not { Count: 0 } && !IsLov(f, editable, calculated)).ToList();
         var c = Templates.EformPanel.Simple(eForm!, name, rows.Count + def.fields.Count(f => IsLov(f, editable, calculated)), editable, calculated);
         c._name!.Text = def.name ?? "";
         c.description!.Text = def.description ?? "";
         c.so = so;
+        c.micButton?.Node.SetActive(mic);
         foreach (var f in def.fields.Where(f => IsLov(f, editable, calculated)))
         {
             c._typeData.Add(f.typeData ?? "");

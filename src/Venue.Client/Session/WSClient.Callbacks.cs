@@ -53,6 +53,19 @@ public sealed partial class WSClient
             kiosk.StartRoutine(kiosk.SendRequestTranslateAudio(hash));
             return null;
         },
+        // A form panel's recording fills the panel waiting on it (else the first open one of its kind).
+        [Conversation.RecordingContext.EF] = (hub, hash) =>
+        {
+            var panel = Services.EformVoiceFilling.Waiting(hub.Runtime.FindObjectsOfType<Services.EformInternalComponents>(), p => p.loaderIcon);
+            panel?.StartRoutine(panel.SendFillEformFieldsAPIReq(hash));
+            return null;
+        },
+        [Conversation.RecordingContext.CEF] = (hub, hash) =>
+        {
+            var panel = Services.EformVoiceFilling.Waiting(hub.Runtime.FindObjectsOfType<Services.ComplexEformsInternalComponents>(), p => p.loaderIcon);
+            panel?.StartRoutine(panel.SendFillEformFieldsAPIReq(hash));
+            return null;
+        },
         // The catalogue's search bar hears it even while hidden; the address board's microphone only while shown.
         [Conversation.RecordingContext.ProductSearch] = (hub, hash) =>
             hub.Runtime.FindObjectOfType<Commerce.SearchBarProductCatalog>(includeInactive: true)?.SendRequestTranslateAudio(hash),
@@ -81,6 +94,11 @@ public sealed partial class WSClient
     {
         if (context == Conversation.RecordingContext.BOT && Conversation.BotHandler.instance?.botChatPanel is { } panel)
             panel.GetComponent<Conversation.ChatPanelRefrences>()?.StopMicPressAnimation();
+        // A form panel waiting on its recording gets its microphone back.
+        if (context == Conversation.RecordingContext.EF)
+            Runtime.FindObjectsOfType<Services.EformInternalComponents>().FirstOrDefault(p => p.loaderIcon?.ActiveSelf == true)?.RecordingFailed();
+        if (context == Conversation.RecordingContext.CEF)
+            Runtime.FindObjectsOfType<Services.ComplexEformsInternalComponents>().FirstOrDefault(p => p.loaderIcon?.ActiveSelf == true)?.RecordingFailed();
         DebugController.Log("Audio: Audio recording has failed due to some reason. Context :" + context);
     }
 

@@ -46,6 +46,7 @@ public static class EformPanel
         c.status = Ui.Text(panel, "Status", "", 22, Bottom, new Vector2(0, 50), new Vector2(Width - 60, 60), Ui.Danger);
         var close = Ui.Button(panel, "Close", "X", Top, new Vector2(Width / 2 - 36, -36), new Vector2(48, 48), new Color(0.45f, 0.5f, 0.58f, 1f));
         close.OnClick.AddListener(() => c.CrossButtonDestroy(panel));
+        (c.micButton, c.loaderIcon) = Voice(panel);
         return c;
     }
 
@@ -76,7 +77,20 @@ public static class EformPanel
         c.status = Ui.Text(panel, "Status", "", 22, Bottom, new Vector2(0, 50), new Vector2(Width - 60, 60), Ui.Danger);
         var close = Ui.Button(panel, "Close", "X", Top, new Vector2(Width / 2 - 36, -36), new Vector2(48, 48), new Color(0.45f, 0.5f, 0.58f, 1f));
         close.OnClick.AddListener(() => c.CrossButtonDestroy(panel));
+        (c.micButton, c.loaderIcon) = Voice(panel);
         return c;
+    }
+
+    /// <summary>The microphone button (top left) and, in its place while a recording is heard, the loader.</summary>
+    static (Button Mic, Node Loader) Voice(Node panel)
+    {
+        var at = new Vector2(-Width / 2 + 76, -36);
+        var mic = Ui.Button(panel, "Mic", Services.EformVoiceFilling.Speak, Top, at, new Vector2(116, 44), new Color(0.75f, 0.2f, 0.25f, 1f));
+        var loader = Ui.Rect(panel, "Loader", Top, at, new Vector2(116, 44));
+        Ui.Panel(loader, new Color(0.85f, 0.87f, 0.9f, 1f));
+        Ui.Text(loader, "Text", "Hearing…", 20, Centre, Vector2.Zero, new Vector2(112, 40), Ui.Ink);
+        loader.SetActive(false);
+        return (mic, loader);
     }
 
     /// <summary>A row: caption (child 0) and the value widget (child 1) of the field's kind, at slot <paramref name="index"/>.</summary>

@@ -42,6 +42,7 @@ internal static class Endpoints
         ["getVotingData"] = ServiceOperations.GetVotingData,
         ["updateVotes"] = ServiceOperations.UpdateVotes,
         ["translateAudio"] = VoiceOperations.TranslateAudio,
+        ["getFeildValueDetailsFromVoice"] = VoiceOperations.GetFeildValueDetailsFromVoice,
         ["getClonedVoice"] = VoiceOperations.GetClonedVoice,
         ["textToSpeech"] = VoiceOperations.TextToSpeech,
         ["askQuestion"] = AssistantOperations.AskQuestion,

@@ -59,13 +59,64 @@ internal static partial class VoiceOperations
         if (server.Session(request) is not { } session) return Reply.Refused("Not signed in.");
         var body = await Body.ReadAsync(request);
         var hash = Body.Text(body, "audioHash");
-        var file = Path.Combine(VoiceFolder(server), hash + ".wav");
-        if (!HashForm().IsMatch(hash) || !File.Exists(file)) return Reply.Refused("No such recording.");
+        if (RecordingFile(server, hash) is not { } file) return Reply.Refused("No such recording.");
         if (!SpeechTools.CanTranscribe) return Reply.Refused(NoRecogniser);
         var cancel = request.HttpContext.RequestAborted;
         var text = await TranscribeAsync(server, session.UserId, session.SceneId, file, cancel);
         if (text is null) return Reply.Refused("The recording could not be transcribed.");
         return Reply.Done("data", new JsonObject { ["TimeStamp"] = Reply.Now(), ["hashOfFile"] = hash, ["text"] = text });
+    }
+
+    /// <summary>The stored recording of this hash; null for any other name or one not stored.</summary>
+    internal static string? RecordingFile(ServerContext server, string hash)
+    {
+        if (!HashForm().IsMatch(hash)) return null;
+        var file = Path.Combine(VoiceFolder(server), hash + ".wav");
+        return File.Exists(file) ? file : null;
+    }
+
+    /// <summary>
+    /// A form's field values from a recording ("mode" "audio", the form's id, the recording's hash): heard against
+    /// the form's own grammar and read field by field; <c>fields.recognizedFields</c> holds them, <c>input</c> what was heard.
+    /// </summary>
+    public static async Task<IResult> GetFeildValueDetailsFromVoice(ServerContext server, HttpRequest request)
+    {
+        if (server.Session(request) is not { } session) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        if (Body.Text(body, "mode") != "audio") return Reply.Refused("Only spoken values are taken.");
+        var scene = server.Relay.SceneOf(session.UserId) is { Length: > 0 } current ? current : session.SceneId;
+        if (FormOf(server, scene, Body.Text(body, "eformID")) is not { } form) return Reply.Refused("No such form.");
+        if (RecordingFile(server, Body.Text(body, "audio")) is not { } file) return Reply.Refused("No such recording.");
+        if (!SpeechTools.CanTranscribe) return Reply.Refused(NoRecogniser);
+        var fields = FormVoice.FieldsOf(form, ValueLists.Lists);
+        var grammar = FormVoice.Grammar(fields, SpeechTools.Known);
+        var text = await SpeechTools.TranscribeAsync(file, grammar, request.HttpContext.RequestAborted);
+        if (text is null) return Reply.Refused("The recording could not be transcribed.");
+        var heard = FormVoice.Read(fields, text);
+        return Reply.Json(new JsonObject
+        {
+            ["messageStatus"] = "SUCCESS",
+            ["responseDescription"] = heard.Count == 0 ? NothingHeard : "",
+            ["timestamp"] = Reply.Now(),
+            ["fields"] = new JsonObject
+            {
+                ["recognizedFields"] = new JsonArray(heard.Select(h => (JsonNode)new JsonObject { ["fieldName"] = h.Field, ["value"] = h.Value }).ToArray()),
+                ["unrecognizedFields"] = new JsonArray(),
+            },
+            ["input"] = text,
+            ["responseCode"] = 200,
+        });
+    }
+
+    public const string NothingHeard = "No field was heard: say a field's name, then its value.";
+
+    /// <summary>The form of this id in the visitor's place, else in any place.</summary>
+    static JsonObject? FormOf(ServerContext server, string sceneId, string formId)
+    {
+        if (formId.Length == 0) return null;
+        static JsonObject? In(JsonObject? root, string id) =>
+            (root?["eforms"] as JsonArray ?? []).OfType<JsonObject>().FirstOrDefault(f => Body.Text(f, "_id") == id);
+        return In(server.Scenes.Find(sceneId)?.Root, formId) ?? server.Scenes.All.Select(s => In(s.Root, formId)).FirstOrDefault(f => f is not null);
     }
 
     /// <summary>
