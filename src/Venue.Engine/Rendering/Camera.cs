@@ -149,6 +149,11 @@ public sealed class Camera : Component
     public Ray ViewportPointToRay(Vector2 viewport)
     {
         var near = ViewportToWorldPoint(new Vector3(viewport, NearClipPlane));
+        if (ProjectionOverride != null)
+        {
+            var far = ViewportToWorldPoint(new Vector3(viewport, NearClipPlane + 1f));
+            return new Ray(near, far - near);
+        }
         if (Orthographic) return new Ray(near, Node.Forward);
         return new Ray(near, near - Node.Position);
     }
@@ -167,7 +172,10 @@ public sealed class Camera : Component
     {
         float nx = viewport.X * 2f - 1f, ny = viewport.Y * 2f - 1f, z = viewport.Z;
         Vector3 local;
-        if (Orthographic)
+        // A projection set from outside is what the view is drawn with: points are read back through it.
+        if (ProjectionOverride is { } custom && Matrix4x4.Invert(custom, out var unproject))
+            local = OnDepth(unproject, nx, ny, z);
+        else if (Orthographic)
             local = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, z);
         else
         {
@@ -175,6 +183,19 @@ public sealed class Camera : Component
             local = new Vector3(nx * t * Aspect * z, ny * t * z, z);
         }
         return Node.Position + Vector3.Transform(local, Node.Rotation);
+    }
+
+    /// <summary>The camera-space point at a view position and a distance in front, on the line the projection sends there.</summary>
+    static Vector3 OnDepth(Matrix4x4 unproject, float nx, float ny, float z)
+    {
+        static Vector3 At(Matrix4x4 m, float x, float y, float depth)
+        {
+            var v = Vector4.Transform(new Vector4(x, y, depth, 1f), m);
+            return new Vector3(v.X, v.Y, v.Z) / (MathF.Abs(v.W) < 1e-12f ? 1e-12f : v.W);
+        }
+        Vector3 a = At(unproject, nx, ny, 0f), b = At(unproject, nx, ny, 1f);
+        float dz = b.Z - a.Z;
+        return MathF.Abs(dz) < 1e-12f ? a : a + (b - a) * ((z - a.Z) / dz);
     }
 
     /// <summary>Draws this camera into its target texture now (outside the frame), where the backend can.</summary>

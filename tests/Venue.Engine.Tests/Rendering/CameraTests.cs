@@ -37,6 +37,43 @@ public class CameraTests : RuntimeTest
         Assert.True(Vector3.Distance(back, target) < 1e-3f);
     }
 
+    /// <summary>What shapes the picture besides the pose: the part of the target, a fixed aspect, a projection set from outside.</summary>
+    public static TheoryData<string> Lenses => new() { "viewport", "aspect", "wide override", "half-way to orthographic", "orthographic override" };
+
+    static void SetLens(Camera cam, string lens)
+    {
+        switch (lens)
+        {
+            case "viewport": cam.Viewport = new Rect(0.25f, 0.1f, 0.5f, 0.8f); break;
+            case "aspect": cam.AspectOverride = 1f; break;
+            // A view three times as wide as the lens settings say (120 against 60 degrees).
+            case "wide override": cam.ProjectionOverride = cam.Projection(false, 120f, cam.OrthographicSize); break;
+            case "half-way to orthographic":
+                var from = cam.Projection(false, cam.FieldOfView, cam.OrthographicSize);
+                cam.ProjectionOverride = Matrix4x4.Lerp(from, cam.Projection(true, cam.FieldOfView, 3f), 0.5f);
+                break;
+            case "orthographic override": cam.ProjectionOverride = cam.Projection(true, cam.FieldOfView, 3f); break;
+        }
+    }
+
+    // The pointer picks along the ray through its screen point: it must meet what is drawn at that point.
+    [Theory, MemberData(nameof(Lenses))]
+    public void The_ray_through_a_screen_point_meets_what_the_projection_draws_there(string lens)
+    {
+        var cam = MakeCamera(false, new Vector3(3, 2, -5), new Vector3(20, 45, 0));
+        SetLens(cam, lens);
+        foreach (var offset in new[] { new Vector3(0, 0, 0), new Vector3(2.5f, -1.2f, 0), new Vector3(-3f, 2f, 0) })
+        {
+            var target = cam.Node.Position + cam.Node.Forward * 6 + cam.Node.Right * offset.X + cam.Node.Up * offset.Y;
+            var screen = cam.WorldToScreenPoint(target);
+            var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+            var toTarget = target - ray.Origin;
+            var miss = toTarget - ray.Direction * Vector3.Dot(toTarget, ray.Direction);
+            Assert.True(miss.Length() < 1e-3f, $"{lens}: the ray misses {offset} by {miss.Length()}");
+            Assert.True(Vector3.Distance(cam.ScreenToWorldPoint(screen), target) < 1e-3f, $"{lens}: the screen point of {offset} maps back elsewhere");
+        }
+    }
+
     [Fact]
     public void ScreenPointsCountFromTheBottomLeftAndRightIsPlusX()
     {
