@@ -1,4 +1,5 @@
 using Venue.Client.Core;
+using Venue.Client.Scenes;
 using Venue.Client.Widgets;
 
 namespace Venue.Client.Session;
@@ -8,18 +9,30 @@ public sealed partial class WSClient
 {
     /// <summary>
     /// A "PDF" message turns every board (hidden ones too) of the named object to a page, or pushes a
-    /// page onto it ("NEW"). Only an agent drives the boards: a pushed page is a picture every viewer fetches.
+    /// page onto it ("NEW"). Only an agent or the owner of the meeting's scene drives the boards: a pushed
+    /// page is a picture every viewer fetches.
     /// </summary>
     public void HandleSlidshowIndex(CommRequest c)
     {
-        if (!c.IsAgent || c.subtype == "popOut") return;
+        DebugController.Log(c.type);
+        if (c.subtype == "popOut")
+        {
+            DebugController.Log("POPOUT Now Working" + c.type);
+            return;
+        }
+        if (!c.IsAgent && !FromSceneOwner(c)) return;
         foreach (var slides in Runtime.FindObjectsOfType<SlideshowInternalComponents>(includeInactive: true))
         {
             if (slides.sceneObject?._id != c.documenttype || string.IsNullOrEmpty(c.documenttype)) continue;
+            DebugController.Log("Slide Show Object " + c.documenttype);
             if (c.subtype == "NEW") slides.OnWebSocketMessageNEW(c.PDF ?? new PDF());
             else slides.OnWebSocketMessage(c.PDF?.index ?? 0);
         }
     }
+
+    /// <summary>The sender (the relay writes it into userID) is the user who owns the current scene.</summary>
+    static bool FromSceneOwner(CommRequest c) =>
+        !string.IsNullOrEmpty(c.userID) && SceneManagement.instance?.sceneResponse.createdBy is { Length: > 0 } owner && c.userID == owner;
 
     /// <summary>The host's shared document arrived as page pictures ("|"-separated links); the desktop has no share panel to hand them to.</summary>
     public void DocShareUploadComplete(string links)
@@ -31,8 +44,16 @@ public sealed partial class WSClient
     public void DocShareUploadFailed(string error) => DebugController.Log(error ?? "");
 
     /// <summary>
-    /// The host added a document to the visitor's vault. The vault panels reopen on it once the client has
-    /// them; until then the call is only noted.
+    /// The host added a document to the visitor's vault: the vault panel of this device's mode opens on
+    /// the documents fetched again, the other one closes.
     /// </summary>
-    public void NewDocumentAdded(string type) => DebugController.Log("DocVault: New Document added is : " + type);
+    public void NewDocumentAdded(string type)
+    {
+        foreach (var vault in Runtime.FindObjectsOfType<Services.DocumentVaultHandler>())
+        {
+            if (vault.isMobile == showJoystick) vault.EnableVault(true);
+            else vault.DisableVault(false);
+        }
+        DebugController.Log("DocVault: New Document added is : " + type);
+    }
 }

@@ -75,6 +75,20 @@ public sealed class DocumentBoardTests : IClassFixture<SceneServerFixture>, IDis
         Assert.Equal(new System.Numerics.Vector2(0, 0), b.layoutGroup.CellSize);
     }
 
+    // The relay writes the sender into userID; the meeting's scene names its owner.
+    [Theory]
+    [InlineData("owner@demo.local", 2)]
+    [InlineData("visitor@demo.local", 0)]
+    [InlineData("", 0)]
+    public void The_owner_of_the_meetings_scene_turns_the_board_and_other_visitors_do_not(string sender, int page)
+    {
+        var b = Board();
+        _scene.sceneResponse.createdBy = "owner@demo.local";
+        var hub = _client.Ground.AddComponent<WSClient>();
+        hub.HandleSlidshowIndex(new CommRequest { type = "PDF", userID = sender, documenttype = "o-doc", subtype = "", PDF = new PDF { index = 2 } });
+        Assert.Equal(page, b.currentSlide);
+    }
+
     [Fact]
     public void Only_an_agents_pdf_messages_turn_the_board_and_a_pushed_page_gives_way_at_the_next_turn()
     {

@@ -53,4 +53,31 @@ public sealed class VaultTests(StoreFixture store) : IClassFixture<StoreFixture>
             Assert.False(vault.personalVault!.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void A_new_document_from_the_host_opens_the_vault_of_this_device_mode_on_the_fresh_list_and_closes_the_other()
+    {
+        lock (store)
+        {
+            var runtime = store.World.Client.Runtime;
+            var hud = new Node("Hud").AddComponent<HandleButtons>();
+            var desktop = Templates.VaultPanel.AddTo(new Node("HudRoot"), hud, runtime);
+            var touch = Templates.VaultPanel.AddTo(new Node("TouchHudRoot"), hud, runtime);
+            touch.isMobile = true;
+            desktop.wsClient = touch.wsClient = store.Hub;
+            runtime.Step(1);
+            touch.personalVault!.SetActive(true);
+            Venue.Client.Session.WSClient.showJoystick = false;
+            store.Hub.NewDocumentAdded("passport");
+            Assert.True(desktop.personalVault!.ActiveSelf);
+            Assert.False(touch.personalVault.ActiveSelf);
+            Assert.True(store.World.Client.StepUntil(() => desktop.documentBtnList.Count > 0, 30), "no documents listed");
+            Assert.Empty(touch.documentBtnList);
+            desktop.DisableVault(false);
+            runtime.Destroy(desktop.Node.Parent!);
+            runtime.Destroy(touch.Node.Parent!);
+            runtime.Destroy(hud.Node);
+            runtime.Step(1);
+        }
+    }
 }
