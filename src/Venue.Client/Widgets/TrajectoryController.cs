@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Venue.Client.Core;
 using Venue.Client.Scenes;
+using Venue.Engine.Physics;
 using Venue.Engine.Scene;
 
 namespace Venue.Client.Widgets;
@@ -18,6 +19,7 @@ public sealed class TrajectoryController : Component
     public float moveSpeed = 2.3f;
     public float distanceThreshold = 0.1f;
     int _index;
+    double _nextColliderCheck;
 
     /// <summary>Makes the point node "name_Trajectory" with one child per coordinate, named by its index.</summary>
     public void LoadTrajectory(sceneObject s)
@@ -51,6 +53,7 @@ public sealed class TrajectoryController : Component
         try
         {
             if (!movaeableObject.IsAlive() || !waypoints.IsAlive() || currentWaypoint == null || waypoints!.ChildCount == 0) return;
+            KeepCollidersConvex();
             var target = currentWaypoint.Position;
             var from = movaeableObject!.Position;
             float step = moveSpeed * Runtime.Time.FixedDeltaTime;
@@ -62,6 +65,16 @@ public sealed class TrajectoryController : Component
             Face(currentWaypoint.Position);
         }
         catch (Exception e) { DebugController.LogWarning("Trajectory step: " + e.Message); }
+    }
+
+    // A triangle-mesh collider is built again each time its node moves; a hull only moves. The model's
+    // colliders come with it, after its download, so they are looked at again now and then.
+    void KeepCollidersConvex()
+    {
+        if (Runtime.Time.TimeSinceStart < _nextColliderCheck) return;
+        _nextColliderCheck = Runtime.Time.TimeSinceStart + 1;
+        foreach (var collider in movaeableObject!.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+            if (!collider.Convex) collider.Convex = true;
     }
 
     // Looking at the point it stands on leaves the heading as it was.

@@ -112,9 +112,37 @@ public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<Ga
         Assert.Equal(new Vector3(2, 3, 1), node.LocalScale);
         var camera = surface.GetComponentInChildren<Camera>()!;
         var texture = camera.TargetTexture!;
-        Assert.Equal((1024, 1024), (texture.Width, texture.Height));
+        Assert.Equal((MirrorController.TextureSize, MirrorController.TextureSize), (texture.Width, texture.Height));
         Assert.Same(texture, surface.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
         Assert.Equal(new Vector3(0, 0, -6), surface.Position);
+    }
+
+    [Theory]
+    [InlineData(3f, true, 2)]
+    [InlineData(3f, false, 0)]
+    [InlineData(20f, true, 0)]
+    [InlineData(-3f, true, 0)]
+    public void The_mirror_draws_every_other_frame_only_while_its_front_is_in_view_and_near(float ahead, bool facing, int drawn)
+    {
+        var glass = garden.Object("Mirror").GetChild(0);
+        var camera = glass.GetComponentInChildren<Camera>(includeInactive: true)!;
+        var eye = garden.Camera;
+        var (position, rotation) = (eye.Position, eye.Rotation);
+        try
+        {
+            // Out of the glass is where its own camera looks; a negative distance stands behind it.
+            var outward = camera.Node.Forward;
+            eye.Position = glass.Position + outward * ahead + new Vector3(0, 1, 0);
+            eye.LookAt(facing ? glass.Position : eye.Position + (eye.Position - glass.Position));
+            int frames = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                garden.World.Client.Runtime.Step(1);
+                if (camera.Enabled) frames++;
+            }
+            Assert.Equal(drawn, frames);
+        }
+        finally { (eye.Position, eye.Rotation) = (position, rotation); }
     }
 
     [Fact]
@@ -138,6 +166,10 @@ public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<Ga
         Assert.Equal(["0", "1"], visited.Order());
         var heading = Vector3.Normalize(path.currentWaypoint!.Position - mower.Position);
         Assert.True(Vector3.Dot(mower.Forward, heading) > 0.99f);
+        // Its model's colliders move as hulls, not as triangle meshes built again at every step.
+        var colliders = mower.GetComponentsInChildren<Venue.Engine.Physics.MeshCollider>(includeInactive: true).ToList();
+        Assert.NotEmpty(colliders);
+        Assert.All(colliders, c => Assert.True(c.Convex));
     }
 
     [Fact]
