@@ -155,7 +155,8 @@ public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerEx
         var kiosk = node.AddComponent<EditabaleEform>();
         kiosk.so = step.Object;
         VR.VRSelectProxy.Attach(node, box, p => p.editabaleEform = kiosk);
-        var caption = new Node("Caption", node) { LocalPosition = new Vector3(0, 1.65f, 0) };
+        // The kiosk faces its forward (+Z) side; 3D text reads from its -Z side, so the caption is turned to face forward.
+        var caption = new Node("Caption", node) { LocalPosition = new Vector3(0, 1.65f, 0), LocalRotation = Coordinates.Euler(0, 180, 0) };
         var text = caption.AddComponent<TextMesh>();
         text.FontSize = 30;
         text.CharacterSize = 0.35f;
