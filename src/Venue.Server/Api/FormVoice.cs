@@ -191,7 +191,7 @@ internal static class FormVoice
             {
                 while (i < words.Length && KeyAt(i) == null) i++;
                 var said = words[start..i].ToList();
-                while (said.Count > 0 && Fillers.Contains(said[^1]) && said[^1] != "at") said.RemoveAt(said.Count - 1);
+                while (said.Count > 0 && Fillers.Contains(said[^1])) said.RemoveAt(said.Count - 1);
                 value = Value(field, said);
             }
             if (string.IsNullOrEmpty(value)) continue;

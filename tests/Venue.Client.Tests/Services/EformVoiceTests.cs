@@ -82,6 +82,19 @@ public sealed class EformVoiceTests(SceneServerFixture server) : IClassFixture<S
     }
 
     [Fact]
+    public void A_calculated_form_s_value_list_is_chosen_by_its_caption()
+    {
+        using var h = Make();
+        var panel = h.Kiosk("o-form-loan").GetComponent<EditabaleEform>()!.Open()!;
+        Assert.True(h.World.Client.StepUntil(() => panel.contentPanel!.ChildCount == 4), "the value list came");
+        var list = panel.contentPanel!.GetChild(3);
+        Assert.Equal("loanTypes", list.Name);
+        Assert.Equal(2, EformVoiceFilling.Fill(panel.contentPanel, [Heard("Loan type", "Car loan"), Heard("Months", "36")]));
+        Assert.Equal("car", EformInternalComponents.ValueOf(list, editable: true));
+        Assert.Equal("36", Text(panel.contentPanel, "Months"));
+    }
+
+    [Fact]
     public void A_tabbed_form_is_filled_on_its_hidden_tabs_without_changing_the_current_one()
     {
         using var h = Make();
