@@ -43,6 +43,9 @@ public sealed class GameController : Component
     /// <summary>Template names: the power slider canvas, the win and box effects, the loader.</summary>
     public string PunchGameSliderCanvas = "", WinGameParticleEffect = "", ItemMatchingBoxParticle = "", ItemMatchingBoxBlast = "", LoaderCanvas = "";
     public string ClickedObjName = "";
+    /// <summary>The darts board's push zone (template name) and the darts controller of the last darts grant.</summary>
+    public string dartSpeedBooster = "";
+    public DartsController? dartController;
 
     /// <summary>Message panel titles by game key.</summary>
     public static readonly IReadOnlyDictionary<string, string> Titles = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -67,7 +70,7 @@ public sealed class GameController : Component
 
     // ---------------- set-up ----------------
 
-    /// <summary>Hands a punch, snake-and-ladder, basketball or darts object to its controller.</summary>
+    /// <summary>Hands a punch, snake-and-ladder, basketball or darts object to its controller (darts: to the client's one board builder, on the hub).</summary>
     public void SetGamesValues(string key, sceneObject s, Node node, string? NumOfPlayer)
     {
         _ = NumOfPlayer;
@@ -83,6 +86,9 @@ public sealed class GameController : Component
                 break;
             case "SankeAndLadder":
                 node.AddComponent<SnakeAndLadderController>().loadSnakeGame(s.glbURL ?? "", s, node, NumOfPlayer);
+                break;
+            case DartsController.GameKey:
+                if (Runtime.FindObjectOfType<DartsController>() is { } darts) StartRoutine(darts.CreateDartBoard(s, node, NumOfPlayer));
                 break;
             default:
                 DebugController.LogWarning("GameController: no game for " + key + ": " + s.name);
@@ -160,6 +166,16 @@ public sealed class GameController : Component
                     isPlayingDartsGame = true;
                     _gameName = "DartsGame";
                     _playerSide = key == "DartsGameLeft" ? "PlayerLeftSide" : "PlayerRightSide";
+                    dartController = Runtime.FindObjectOfType<DartsController>();
+                    if (dartController != null)
+                    {
+                        if (key == "DartsGameRight" && dartController._numberOfPlayer != "2")
+                        {
+                            dartController.playerCount = "singlePlayer";
+                            dartController.playerNum = "player1";
+                        }
+                        dartController.DartThrow(false);
+                    }
                     break;
                 case "ItemMatching":
                     isPlayingItemMatchingGame = true;
@@ -206,6 +222,7 @@ public sealed class GameController : Component
     public void CheckIsGameNotComplete()
     {
         if (isPlayingPunchGame) Runtime.FindObjectOfType<PunchMachineController>()?.PunchGameReset();
+        if (isPlayingDartsGame) Runtime.FindObjectOfType<DartsController>()?.ResetGameBtn();
         if (isPlayingBasketBallGame && BasketBallController.instance is { } ball) StartRoutine(ball.ResetBallPosition());
         if (isPlayingItemMatchingGame) Runtime.FindObjectOfType<ItemMatchingController>()?.ClickOnResetBtn(Buttons3D.ItemMatchingResetBtn, null);
         if (isPlayingSnakeAndLadderGame) Runtime.FindObjectOfType<SnakeAndLadderController>()?.ResetNow();
@@ -236,9 +253,12 @@ public sealed class GameController : Component
                 WSClient.instance?.RelayGameMsg(_gameName, _sessionID, r.playerID ?? "", serverMsg, "", "GameWinner", false);
                 HandleButtons.Instance?.HideLeaderBoardBtn();
                 if (key == "PunchGame") StartRoutine(wait(4));
+                else if (key == DartsController.GameKey && Runtime.FindObjectOfType<DartsController>() is { } darts) StartRoutine(darts.ResetGame());
                 else if (key == "ItemMatching") HandleButtons.Instance?.ShowGameLeaderBoard();
             }
             else if (key == "PunchGame") StartRoutine(wait(4));
+            else if (key == DartsController.GameKey && Runtime.FindObjectOfType<DartsController>() is { playerCount: "singlePlayer" })
+                HandleButtons.Instance?.ShowGameLeaderBoard();
             else if (key == "BasketBall") StartRoutine(wait(1));
             else if (key == "ItemMatching") HandleButtons.Instance?.ShowGameLeaderBoard();
             else if (key == SnakeAndLadderController.GameKey && Runtime.FindObjectOfType<SnakeAndLadderController>() is { playerCount: "singlePlayer" })

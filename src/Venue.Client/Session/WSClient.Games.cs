@@ -14,6 +14,7 @@ public sealed partial class WSClient
             case "PunchGame": Runtime.FindObjectOfType<PunchMachineController>()?.SetGamePlayer(message); break;
             case "BasketBall": Runtime.FindObjectOfType<BasketBallController>()?.SetGamePlayer(message); break;
             case "SnakeAndLadder": Runtime.FindObjectOfType<SnakeAndLadderController>()?.SetGamePlayer(message); break;
+            case DartsController.GameKey: Runtime.FindObjectOfType<DartsController>()?.SetDartSecondPlayrt(message); break;
         }
     }
 

@@ -24,6 +24,7 @@ public static class GameHub
     public const string LeaderboardTemplate = "LeaderBoardPanel";
     public const string PunchEffectTemplate = "PunchEffect";
     public const string MusicRainTemplate = "MusicNoteRain";
+    public const string DartBoosterTemplate = "DartSpeedBooster";
     const int Rate = 22050;
 
     public static GameController Build(Runtime runtime)
@@ -37,6 +38,7 @@ public static class GameHub
         hub.ItemMatchingBoxParticle = BoxParticleTemplate;
         hub.ItemMatchingBoxBlast = BoxBlastTemplate;
         hub.LoaderCanvas = LoaderTemplate;
+        hub.dartSpeedBooster = DartBoosterTemplate;
         hub.WinGameAudioClip = Tones("GameWin", [523, 659, 784, 1047], 0.16f);
         hub.SuccessAudioClip = Tones("PairMatched", [784, 1175], 0.12f);
         hub.FieldAudioClip = Tones("PairMissed", [220, 185], 0.18f);
@@ -45,6 +47,7 @@ public static class GameHub
         LeaderboardPanelOf(runtime);
         SceneSounds(runtime);
         new Node("SpinWheelController") { KeepAcrossScenes = true }.AddComponent<SpinWheelController>();
+        new Node("DartsController") { KeepAcrossScenes = true }.AddComponent<DartsController>();
         return hub;
     }
 
@@ -60,6 +63,7 @@ public static class GameHub
         t.Register(LoaderTemplate, Loader);
         t.Register(MusicRainTemplate, MusicRain);
         t.Register(LeaderboardTemplate, LeaderboardPanel);
+        t.Register(DartBoosterTemplate, DartBooster);
     }
 
     /// <summary>A short run of sine notes, for the game sounds.</summary>
@@ -228,6 +232,18 @@ public static class GameHub
         p.RateOverTime = 0;
         p.Shape = ParticleShape.Sphere;
         p.Bursts = [new ParticleBurst(0f, count)];
+        return n;
+    }
+
+    /// <summary>The darts board's push zone: a thin trigger just in front of the board's face.</summary>
+    static Node DartBooster()
+    {
+        var n = new Node(DartBoosterTemplate);
+        var zone = n.AddComponent<Venue.Engine.Physics.BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Center = new Vector3(0, 0, -0.1f);
+        zone.Size = new Vector3(1f, 1f, 0.1f);
+        n.AddComponent<DartSpeedBooster>();
         return n;
     }
 

@@ -8,8 +8,11 @@ namespace Venue.Server.Api;
 /// What a game can score, read from its scene object: the lowest and highest score it can give and
 /// whether fewer is better (attempts).
 /// </summary>
-internal sealed record GameRule(string Title, int Min, int Max, bool LowerIsBetter, bool WonInSession = false)
+internal sealed record GameRule(string Title, int Min, int Max, bool LowerIsBetter, bool WonInSession = false, bool PairInSession = false)
 {
+    /// <summary>The most one dart scores (the inner bull).</summary>
+    public const int BestDart = 19;
+
     /// <summary>The rule of a "games" object by its <c>game.type</c>; null for a game that keeps no scores here.</summary>
     public static GameRule? Of(JsonObject sceneObject)
     {
@@ -30,6 +33,11 @@ internal sealed record GameRule(string Title, int Min, int Max, bool LowerIsBett
                 return Body.Text(game, "players") == "2"
                     ? new("Snake And Ladder", 0, SnakeBoard.LastSquare, false, WonInSession: true)
                     : new("Snake And Ladder", SnakeBoard.FewestRolls, 100_000, true);
+            case "darts":
+                // Three darts a side; the side that opens a game for two also lands the dart that asked for it.
+                return Body.Text(game, "players") == "2"
+                    ? new("Darts Game", 0, 4 * BestDart, false, PairInSession: true)
+                    : new("Darts Game", 0, 3 * BestDart, false);
             default: return null;
         }
     }
@@ -108,6 +116,7 @@ internal static class GameOperations
         if (!int.TryParse(Body.Text(body, "score"), NumberStyles.None, CultureInfo.InvariantCulture, out var score) || score < rule.Min || score > rule.Max)
             return Reply.Refused("That score is not one this game can give.");
 
+        if (rule.PairInSession) return PairResult(server, session.UserId, gameSessionId, game.SceneId, game.ObjectId, rule, score);
         var best = rule.WonInSession
             ? server.Store.BestSessionScore(gameSessionId)
             : server.Store.BestGameScore(game.SceneId, game.ObjectId, rule.LowerIsBetter);
@@ -123,6 +132,41 @@ internal static class GameOperations
         var reply = Reply.Envelope("SUCCESS", message, null, null, 200);
         reply["isWin"] = isWin;
         reply["playerID"] = isWin ? session.UserId : best?.UserId ?? "";
+        reply["score"] = text;
+        return Reply.Json(reply);
+    }
+
+    /// <summary>
+    /// A game of two totals: the first total waits; the second decides the game, and its reply carries the
+    /// winner for both (isWin tells the client a winner is decided, playerID who it is, empty for a draw).
+    /// </summary>
+    private static IResult PairResult(ServerContext server, string userId, string sessionId, string sceneId, string objectId, GameRule rule, int score)
+    {
+        var scores = server.Store.SessionScores(sessionId);
+        if (scores.Any(s => s.UserId == userId)) return Reply.Refused("Your total of this game is in already.");
+        var text = score.ToString(CultureInfo.InvariantCulture);
+        var reply = Reply.Envelope("SUCCESS", "", null, null, 200);
+        if (scores.FirstOrDefault() is not { UserId: { } otherId } other)
+        {
+            var waiting = $"Your total is {text}. Waiting for the other player.";
+            server.Store.AddGameScore(sessionId, sceneId, objectId, userId, score, false, waiting);
+            reply["responseDescription"] = waiting;
+            reply["isWin"] = false;
+            reply["playerID"] = "";
+        }
+        else
+        {
+            var winner = score > other.Score ? userId : score < other.Score ? otherId : "";
+            var top = Math.Max(score, other.Score).ToString(CultureInfo.InvariantCulture);
+            var message = winner.Length == 0
+                ? $"{rule.Title} is a draw at {text}."
+                : $"{server.Store.FindUser(winner)?.Name ?? winner} wins {rule.Title} with {top}!";
+            server.Store.AddGameScore(sessionId, sceneId, objectId, userId, score, winner == userId, message);
+            server.Store.CloseGameSession(sessionId, userId);
+            reply["responseDescription"] = message;
+            reply["isWin"] = true;
+            reply["playerID"] = winner;
+        }
         reply["score"] = text;
         return Reply.Json(reply);
     }

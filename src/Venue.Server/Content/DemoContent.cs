@@ -84,6 +84,7 @@ public static class DemoContent
         foreach (var (name, bytes) in GameModels.All().Concat(WheelContent.Models()).Concat(TreasureContent.Models()))
             files.Add((ModelsFolder + name + ".glb", bytes));
         files.Add((PackagesFolder + WheelContent.Package, WheelContent.PackageBytes));
+        files.Add((PackagesFolder + DartsContent.Package, DartsContent.PackageBytes));
         foreach (var name in VenueTextures.Names)
             files.Add((TexturesFolder + name + ".png", () => VenueTextures.Png(name)));
         foreach (var (name, samples) in VenueSounds.All)

@@ -140,6 +140,17 @@ internal sealed partial class ServerStore
         return (reader.GetString(0), (int)reader.GetInt64(1));
     }
 
+    /// <summary>Every score of one session, first first.</summary>
+    public IReadOnlyList<(string UserId, int Score)> SessionScores(string sessionId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT user_id, score FROM game_scores WHERE session_id = $session ORDER BY id;", ("$session", sessionId));
+        using var reader = command.ExecuteReader();
+        var scores = new List<(string, int)>();
+        while (reader.Read()) scores.Add((reader.GetString(0), (int)reader.GetInt64(1)));
+        return scores;
+    }
+
     /// <summary>Stores a score of the user in the session (a game may score several turns in one session).</summary>
     public void AddGameScore(string sessionId, string sceneId, string objectId, string userId, int score, bool isWin, string message) =>
         Write(connection => Execute(connection, """

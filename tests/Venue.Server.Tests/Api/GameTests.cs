@@ -18,6 +18,7 @@ public sealed class GameServerFixture : IAsyncLifetime
             ["objects"] = new JsonArray(
                 Game("hoop", "basketBall"), Game("bag", "punch"), Game("boxes", "itemMatching", rows: "2", columns: "3"),
                 Game("dice", "sankeAndLadder"), Game("race", "sankeAndLadder", players: "2"),
+                Game("darts", "darts"), Game("darts2", "darts", players: "2"),
                 new JsonObject { ["_id"] = "statue", ["type"] = "object" },
                 new JsonObject
                 {
@@ -161,6 +162,33 @@ public sealed class GameTests(GameServerFixture games) : IClassFixture<GameServe
         // One player counts rolls: no fewer than the shortest road through the ladders.
         var alone = (string)(await Session(host, "dice"))["sessionID"]!;
         Assert.True((bool)(await Score(host, alone, Venue.Server.Api.SnakeBoard.FewestRolls.ToString(System.Globalization.CultureInfo.InvariantCulture)))["isWin"]!);
+    }
+
+    [Fact]
+    public async Task Two_at_darts_the_second_total_decides_for_both_and_one_player_scores_three_darts()
+    {
+        var host = await TokenAsync(Host);
+        var visitor = await TokenAsync(Visitor);
+        var round = (string)(await Session(host, "darts2", "PlayerRightSide"))["sessionID"]!;
+        Assert.Equal(round, (string)(await Session(visitor, "darts2", "PlayerLeftSide"))["sessionID"]!);
+        var first = await Score(visitor, round, "40");
+        Assert.Equal((false, ""), ((bool)first["isWin"]!, (string)first["playerID"]!));
+        Assert.Equal(201, (int)(await Score(visitor, round, "41"))["responseCode"]!);
+        // The second total decides, even when it loses: its reply names the winner for both clients.
+        var second = await Score(host, round, "31");
+        Assert.Equal((true, Visitor), ((bool)second["isWin"]!, (string)second["playerID"]!));
+        Assert.Contains("with 40", (string)second["responseDescription"]!);
+        Assert.Equal(201, (int)(await Score(host, round, "50"))["responseCode"]!);
+        var draw = (string)(await Session(host, "darts2", "PlayerRightSide"))["sessionID"]!;
+        Assert.Equal(draw, (string)(await Session(visitor, "darts2", "PlayerLeftSide"))["sessionID"]!);
+        await Score(host, draw, "12");
+        var even = await Score(visitor, draw, "12");
+        Assert.Equal((true, ""), ((bool)even["isWin"]!, (string)even["playerID"]!));
+        // One player: three darts of at most 19.
+        var guest = await TokenAsync(Guest);
+        var alone = (string)(await Session(guest, "darts"))["sessionID"]!;
+        Assert.Equal(201, (int)(await Score(guest, alone, "58"))["responseCode"]!);
+        Assert.Equal(200, (int)(await Score(guest, alone, "57"))["responseCode"]!);
     }
 
     [Theory]

@@ -1,0 +1,198 @@
+using Venue.Client.Scenes;
+using Venue.Engine.Input;
+using Venue.Engine.Physics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Games;
+
+/// <summary>
+/// A dart of either side. Its second counted contact scores it: a zone draws its points, the floor
+/// gives none; the dart then sticks where it hit and goes 2 s later. A replayed dart never scores.
+/// </summary>
+public sealed class Dart : Component, ICollisionEnterHandler
+{
+    public const string GroundName = "Ground";
+
+    public DartsController? DC;
+    public GameController? gameController;
+    public bool IgnoreDart, hasProcessedFirstCollision, CollideOneTime = true;
+    public int collisionCount, randomScore;
+    public string playerDartHolderName = DartsController.PlayerDartHolderName, enemyDartHolderName = DartsController.EnemyDartHolderName;
+    public string redDartName = DartsController.RedDartName, greenDartName = DartsController.GreenDartName;
+
+    protected override void Start() => gameController = GameController.instance;
+
+    protected override void Update()
+    {
+        if (DC == null) DC = Runtime.FindObjectOfType<DartsController>();
+    }
+
+    public void OnCollisionEnter(Collision collision) => Contact(collision.Node);
+
+    /// <summary>One contact that started: with the holders and other darts it never counts.</summary>
+    public void Contact(Node other)
+    {
+        var name = other.Name;
+        if (name == playerDartHolderName || name == enemyDartHolderName || name == redDartName || name == greenDartName) return;
+        collisionCount++;
+        if (collisionCount != 2 || IgnoreDart || hasProcessedFirstCollision) return;
+        hasProcessedFirstCollision = true;
+        DC ??= Runtime.FindObjectOfType<DartsController>();
+        gameController ??= GameController.instance;
+        if (DC != null && (Node.Name == redDartName || Node.Name == greenDartName))
+        {
+            var red = Node.Name == redDartName;
+            DC.IsRightButtonPressed = red;
+            if (gameController == null || gameController._sessionID.Length == 0) DC.RequestSide(red);
+            else DC.DartThrow(false);
+        }
+        if (name == GroundName)
+        {
+            if (DC?.DBC is { } board)
+            {
+                var total = DC.TotalScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (DC.playerNum == "player1" && board.PlayerScoreTxt != null) board.PlayerScoreTxt.Text = total;
+                else if (DC.playerNum == "player2" && board.OpponentScoreTxt != null) board.OpponentScoreTxt.Text = total;
+                if (DC.playerCount != "singlePlayer" && DC.playerNum is "player1" or "player2") DC.RelayScore(DC.playerNum == "player1" ? "player1Score" : "player2Score");
+            }
+            Runtime.Destroy(Node, 2f);
+            if (DC != null && DC.playerCount != "singlePlayer") AddScore(0);
+            return;
+        }
+        if (DartsController.Zones.TryGetValue(other.Tag, out var zone)) randomScore = (DC?.random ?? Random.Shared).Next(zone.Low, zone.High);
+        if (CollideOneTime)
+        {
+            AddScore(randomScore);
+            CollideOneTime = false;
+        }
+        Stick(other);
+    }
+
+    /// <summary>Adds the points to this client's side, shows and relays the total, and looks for the last throw.</summary>
+    public void AddScore(int points)
+    {
+        if (DC == null) return;
+        var side = DC.playerNum;
+        if (side is "player1" or "player2")
+        {
+            DC.TotalScore += points;
+            var text = side == "player1" ? DC.DBC?.PlayerScoreTxt : DC.DBC?.OpponentScoreTxt;
+            if (text != null) text.Text = DC.TotalScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (DC.playerCount != "singlePlayer") DC.RelayScore(side == "player1" ? "player1Score" : "player2Score");
+        }
+        collisionCount = 0;
+        DC.StartRoutine(DC.LastThrowCheck());
+    }
+
+    /// <summary>The dart stays in what it hit: it follows that node and stops taking part in physics.</summary>
+    void Stick(Node other)
+    {
+        Node.SetParent(other, keepWorldPose: true);
+        if (GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+        foreach (var c in Node.GetComponents<Collider>()) c.Enabled = false;
+        Runtime.Destroy(Node, 2f);
+    }
+}
+
+/// <summary>The board's push: a dart that enters its trigger gets an impulse along the world's forward axis, once.</summary>
+public sealed class DartSpeedBooster : Component, ITriggerEnterHandler
+{
+    public string redDartName = DartsController.RedDartName, greenDartName = DartsController.GreenDartName;
+    public float Speed = 0.3f;
+    readonly HashSet<Rigidbody> _pushed = new();
+
+    public void OnTriggerEnter(Collider other)
+    {
+        var body = other.AttachedRigidbody;
+        if (body == null || body.IsKinematic) return;
+        var name = body.Node.Name;
+        if (name != redDartName && name != greenDartName) return;
+        _pushed.RemoveWhere(b => !b.IsAlive());
+        // A dart has several colliders: each would enter.
+        if (!_pushed.Add(body)) return;
+        body.AddForce(Coordinates.Forward * Speed, ForceMode.Impulse);
+    }
+}
+
+/// <summary>The board's labels and parts.</summary>
+public sealed class DartBoardComponents : Component
+{
+    public TextMesh? PlayerName, PlayerScoreTxt, PlayerScoreTxt2, OpponentName, OpponentScoreTxt;
+    public Node? OpponentBoard, ResetBtn;
+}
+
+/// <summary>The board's reset button (the only kind here that acts).</summary>
+public sealed class DartGameButton : Component, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    public enum ButtonInputType { Reset = 0, Throw = 1 }
+    public enum ButtonSide { RightButton = 0, LeftButton = 1 }
+
+    public ButtonInputType GameButtonType;
+    public ButtonSide GameButtonSide;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (Editor.EditorModeController.editorModeOpen || GameButtonType != ButtonInputType.Reset) return;
+        Press();
+    }
+
+    public void Press()
+    {
+        SceneManagement.instance?.HideTooltip();
+        if (Runtime.FindObjectOfType<DartsController>() is not { } darts) return;
+        if (darts._numberOfPlayer != "2") darts.StartRoutine(darts.ResetGame());
+        else
+        {
+            darts.RelayLeave();
+            darts.ResetGameBtn();
+        }
+    }
+
+    public void OnPointerEnter(PointerEventData e) => DartButtonCursor.Enter();
+    public void OnPointerExit(PointerEventData e) => DartButtonCursor.Exit();
+}
+
+/// <summary>The right side's throw button.</summary>
+public sealed class DartGameRightButton : Component, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (Editor.EditorModeController.editorModeOpen) return;
+        SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
+        if (e.IsOverUi) return;
+        Runtime.FindObjectOfType<DartsController>()?.PressThrow(right: true);
+    }
+
+    public void OnPointerEnter(PointerEventData e) => DartButtonCursor.Enter();
+    public void OnPointerExit(PointerEventData e) => DartButtonCursor.Exit();
+}
+
+/// <summary>The left side's throw button.</summary>
+public sealed class DartGameLeftButton : Component, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (Editor.EditorModeController.editorModeOpen) return;
+        SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
+        if (e.IsOverUi) return;
+        Runtime.FindObjectOfType<DartsController>()?.PressThrow(right: false);
+    }
+
+    public void OnPointerEnter(PointerEventData e) => DartButtonCursor.Enter();
+    public void OnPointerExit(PointerEventData e) => DartButtonCursor.Exit();
+}
+
+/// <summary>The hand over a darts button, the default cursor off it; nothing while the editor is open.</summary>
+static class DartButtonCursor
+{
+    public static void Enter()
+    {
+        if (!Editor.EditorModeController.editorModeOpen) SceneManagement.instance?.SetHandCursor();
+    }
+
+    public static void Exit()
+    {
+        if (!Editor.EditorModeController.editorModeOpen) SceneManagement.instance?.SetDefaultCursor();
+    }
+}
