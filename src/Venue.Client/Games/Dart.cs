@@ -1,5 +1,6 @@
 using Venue.Client.Scenes;
 using Venue.Engine.Input;
+using Venue.Engine.Loop;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
@@ -20,6 +21,26 @@ public sealed class Dart : Component, ICollisionEnterHandler
     public int collisionCount, randomScore;
     public string playerDartHolderName = DartsController.PlayerDartHolderName, enemyDartHolderName = DartsController.EnemyDartHolderName;
     public string redDartName = DartsController.RedDartName, greenDartName = DartsController.GreenDartName;
+    /// <summary>The dart's shape along its +z: where its point ends, the point's radius, the shaft's span and width.</summary>
+    public float PointAt = 0.16f, PointRadius = 0.012f, ShaftFrom = -0.14f, ShaftTo = 0.06f, ShaftWidth = 0.03f;
+
+    /// <summary>
+    /// Two spheres at the point, nearly one over the other (a point that sticks touches twice: the second
+    /// contact scores), and a box along the shaft.
+    /// </summary>
+    protected override void Awake()
+    {
+        if (GetComponent<Collider>() != null) return;
+        foreach (var back in new[] { PointRadius, PointRadius + 0.002f })
+        {
+            var point = AddComponent<SphereCollider>();
+            point.Radius = PointRadius;
+            point.Center = new System.Numerics.Vector3(0, 0, PointAt - back);
+        }
+        var shaft = AddComponent<BoxCollider>();
+        shaft.Center = new System.Numerics.Vector3(0, 0, (ShaftFrom + ShaftTo) / 2);
+        shaft.Size = new System.Numerics.Vector3(ShaftWidth, ShaftWidth, ShaftTo - ShaftFrom);
+    }
 
     protected override void Start() => gameController = GameController.instance;
 
@@ -27,6 +48,34 @@ public sealed class Dart : Component, ICollisionEnterHandler
     {
         if (DC == null) DC = Runtime.FindObjectOfType<DartsController>();
     }
+
+    float _tipReach = -1f;
+
+    /// <summary>
+    /// A flying dart's point is small and fast: when the next step would carry it through a surface, the
+    /// dart moves up to touch it first, so the physics sees the point arrive instead of missing it.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (hasProcessedFirstCollision || GetComponent<Rigidbody>() is not { IsKinematic: false } body) return;
+        var velocity = body.Velocity;
+        var speed = velocity.Length();
+        if (speed < 0.5f) return;
+        if (_tipReach < 0) _tipReach = Node.GetComponents<SphereCollider>().Select(c => c.Center.Z + c.Radius).DefaultIfEmpty(0f).Max();
+        var tip = Node.TransformPoint(new System.Numerics.Vector3(0, 0, _tipReach));
+        var direction = velocity / speed;
+        foreach (var hit in Physics.RaycastAll(tip, direction, speed * Time.FixedDeltaTime + 0.02f, Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore).OrderBy(h => h.Distance))
+        {
+            var name = hit.Node.Name;
+            if (ReferenceEquals(hit.Collider.AttachedRigidbody, body) || name == playerDartHolderName || name == enemyDartHolderName || name == redDartName || name == greenDartName) continue;
+                Node.Position += direction * (hit.Distance - 0.002f);
+            _flightPose ??= (Node.Position, Node.Rotation);
+            break;
+        }
+    }
+
+    /// <summary>The pose as the point arrived: a dart sticks as it came, not as the contact turned it.</summary>
+    (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? _flightPose;
 
     public void OnCollisionEnter(Collision collision) => Contact(collision.Node);
 
@@ -88,6 +137,7 @@ public sealed class Dart : Component, ICollisionEnterHandler
     /// <summary>The dart stays in what it hit: it follows that node and stops taking part in physics.</summary>
     void Stick(Node other)
     {
+        if (_flightPose is { } pose) Node.SetPositionAndRotation(pose.Position, pose.Rotation);
         Node.SetParent(other, keepWorldPose: true);
         if (GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
         foreach (var c in Node.GetComponents<Collider>()) c.Enabled = false;

@@ -127,8 +127,8 @@ public sealed class DartAim : Component
     /// </summary>
     public static Vector3 LaunchVelocity(Vector3 start, Vector3 aim, float charge, Vector3 gravity)
     {
-        // The physics steps add gravity before they move, which drops a step's worth more than the curve.
-        var exact = (aim - start) / TrueFlight - gravity * ((TrueFlight + Time.FixedDeltaTime) / 2f);
+        // The physics steps move before they add gravity, which drops a step's worth less than the curve.
+        var exact = (aim - start) / TrueFlight - gravity * ((TrueFlight - Time.FixedDeltaTime) / 2f);
         return exact * (0.8f + 0.4f * Math.Clamp(charge, 0f, 1f));
     }
 
@@ -194,13 +194,17 @@ public sealed class DartAim : Component
         Flying = null;
     }
 
+    protected override void OnDestroy() => Runtime.Destroy(ForceBar);
+
     void ShowBar(bool on)
     {
         if (on && !ForceBar.IsAlive())
         {
             var hub = GameController.instance;
             if (hub == null || hub.PunchGameSliderCanvas.Length == 0 || !Runtime.Templates.Has(hub.PunchGameSliderCanvas)) return;
-            ForceBar = Runtime.Templates.Instantiate(hub.PunchGameSliderCanvas, Vector3.Zero, Quaternion.Identity, Node);
+            // Not under the board: a reset shows every part of the board.
+            ForceBar = Runtime.Templates.Instantiate(hub.PunchGameSliderCanvas, Vector3.Zero, Quaternion.Identity, null);
+            if (ForceBar != null) Scenes.SceneManagement.instance?.externalItem.Add(ForceBar);
             _bar = ForceBar?.GetComponentInChildren<Slider>(includeInactive: true);
         }
         if (ForceBar == null) return;

@@ -169,6 +169,7 @@ public sealed class DartsController : Component
         {
             scene?.externalItem.Add(PlayerDartHolder);
             PlayerThrowBtn = RightSideThrowBtn = PlayerDartHolder.ChildCount > 3 ? PlayerDartHolder.GetChild(3) : null;
+            if (PlayerThrowBtn != null) MeshColliderOf(PlayerThrowBtn, PlayerThrowBtn);
             PlayerThrowBtn?.SetActive(false);
             PlayerDartHolder.Name = PlayerDartHolderName;
             PlayerDartHolder.Tag = PlayerDartHolderName;
@@ -179,6 +180,7 @@ public sealed class DartsController : Component
         {
             scene?.externalItem.Add(EnemyDartHolder);
             EnemyThrowBtn = LeftSideThrowBtn = EnemyDartHolder.ChildCount > 3 ? EnemyDartHolder.GetChild(3) : null;
+            if (EnemyThrowBtn != null) MeshColliderOf(EnemyThrowBtn, EnemyThrowBtn);
             EnemyThrowBtn?.SetActive(false);
             EnemyDartHolder.Name = EnemyDartHolderName;
             MeshColliderOf(EnemyDartHolder, EnemyDartHolder);
@@ -235,6 +237,7 @@ public sealed class DartsController : Component
     public void SetupGameForOnePlayer()
     {
         DBC = DartBoard?.GetComponent<DartBoardComponents>();
+        if (DBC?.ResetBtn is { } reset && reset.GetComponent<Collider>() == null) MeshColliderOf(reset, reset);
         DBC?.ResetBtn?.SetActive(false);
         if (playerCount == "singlePlayer")
         {
@@ -419,8 +422,7 @@ public sealed class DartsController : Component
             if (isSessionDelete && hub != null && hub._sessionID.Length > 0) hub.StartRoutine(hub.DeleteSession(hub._sessionID));
             isSessionDelete = false;
             PlayerDartHolder?.SetActive(true);
-            // A board for one keeps its single side.
-            EnemyDartHolder?.SetActive(_numberOfPlayer == "2");
+            EnemyDartHolder?.SetActive(true);
             if (hub != null) hub.isDartGamePlayed = false;
             SetText(DBC?.PlayerName, "");
             SetText(DBC?.OpponentName, "");
@@ -431,7 +433,12 @@ public sealed class DartsController : Component
             IsRightButtonPressed = false;
             if (DartBoard.IsAlive())
                 for (int i = 0; i < DartBoard!.ChildCount; i++) DartBoard.GetChild(i).SetActive(true);
-            if (_numberOfPlayer != "2") DBC?.OpponentBoard?.SetActive(false);
+            // A board for one keeps its single side.
+            if (_numberOfPlayer != "2")
+            {
+                EnemyDartHolder?.SetActive(false);
+                DBC?.OpponentBoard?.SetActive(false);
+            }
             FillHolder(0);
             if (_numberOfPlayer == "2") FillHolder(1);
             DBC?.ResetBtn?.SetActive(false);

@@ -4,7 +4,6 @@ using System.Text.Json.Nodes;
 using Venue.Engine.Assets;
 using Venue.Engine.Scene;
 using M = Venue.Server.Content.VenueMaterials;
-using G = Venue.Server.Content.GameModels;
 
 namespace Venue.Server.Content;
 
@@ -33,19 +32,30 @@ internal static class DartsContent
         ("InnerBullseye", "InnerBullseye", 0.035f, 0f),
     ];
     const int Sectors = 20;
-    /// <summary>Where a dart's point is and how long it is, along its +z.</summary>
-    public const float DartTip = 0.16f, DartLength = 0.3f;
+    /// <summary>An arcade dart is 1.6 times a real one (0.5 m), so it shows from the throw line; its point along +z.</summary>
+    public const float DartSize = 1.6f, DartTip = 0.16f * DartSize;
 
     public static IEnumerable<string> Zones => Rings.SelectMany(r => new[] { r.A, r.B }).Distinct();
 
+    // The arcade is dim: the face and the darts glow a little of their own colour.
+    static Surface Lit(string name, int rgb, float glow) => new(name + "_emissive", Canvas.Rgb(rgb), 0f, 0.5f)
+    {
+        Emissive = new Vector3((rgb >> 16) & 0xFF, (rgb >> 8) & 0xFF, rgb & 0xFF) / 255f * glow / 100f,
+    };
+
+    static readonly Surface FaceRed = Lit("DartFaceRed", 0xD32F2F, 0.5f), FaceGreen = Lit("DartFaceGreen", 0x2E9D4F, 0.5f);
+    static readonly Surface FaceWhite = Lit("DartFaceWhite", 0xF3E9D2, 0.45f), FaceBlack = Lit("DartFaceBlack", 0x202020, 0.2f);
+    static readonly Surface DartRed = Lit("DartRed", 0xFF3B3B, 1f), DartGreen = Lit("DartGreen", 0x4CF06C, 1f), DartSteel = Lit("DartSteel", 0xDDE3EA, 0.8f);
+    static readonly Surface PanelFace = Lit("DartPanel", 0x26324A, 0.6f);
+
     static Surface ZoneSurface(string tag) => tag switch
     {
-        "DoubleRing" or "InnerDoubleRing" => G.Red,
-        "TripleRing" or "InnerTripleRing" => G.Green,
-        "OuterWhite" or "InnerWhite" => M.WhiteSolid,
-        "OuterBullseye" => G.Green,
-        "InnerBullseye" => G.Red,
-        _ => M.Black,
+        "DoubleRing" or "InnerDoubleRing" => FaceRed,
+        "TripleRing" or "InnerTripleRing" => FaceGreen,
+        "OuterWhite" or "InnerWhite" => FaceWhite,
+        "OuterBullseye" => FaceGreen,
+        "InnerBullseye" => FaceRed,
+        _ => FaceBlack,
     };
 
     public static byte[] PackageBytes()
@@ -54,12 +64,12 @@ internal static class DartsContent
             .AddModel("dart_board_back", GlbWriter.Write(Back()))
             .AddModel("dart_score_panel", GlbWriter.Write(ScorePanel()))
             .AddModel("dart_reset_button", GlbWriter.Write(ResetButton()))
-            .AddModel("dart_holder_red", GlbWriter.Write(HolderStand(G.Red)))
-            .AddModel("dart_holder_green", GlbWriter.Write(HolderStand(G.Green)))
+            .AddModel("dart_holder_red", GlbWriter.Write(HolderStand(DartRed)))
+            .AddModel("dart_holder_green", GlbWriter.Write(HolderStand(DartGreen)))
             .AddModel("dart_slot_peg", GlbWriter.Write(Peg()))
             .AddModel("dart_throw_button", GlbWriter.Write(ThrowButton()))
-            .AddModel("dart_red", GlbWriter.Write(DartModel(G.Red)))
-            .AddModel("dart_green", GlbWriter.Write(DartModel(G.Green)));
+            .AddModel("dart_red", GlbWriter.Write(DartModel(DartRed)))
+            .AddModel("dart_green", GlbWriter.Write(DartModel(DartGreen)));
         foreach (var zone in Zones) builder.AddModel(ZoneModel(zone), GlbWriter.Write(Zone(zone)));
         return builder
             .AddTemplate(BoardTemplate, Board())
@@ -72,8 +82,6 @@ internal static class DartsContent
     }
 
     static string ZoneModel(string zone) => "dart_zone_" + zone.ToLowerInvariant();
-
-    static JsonObject Vec(Vector3 v) => new() { ["X"] = v.X, ["Y"] = v.Y, ["Z"] = v.Z };
 
     static NodeDescription Text(string name, string text, float height, Vector3 at) =>
         new NodeDescription(name) { Position = at }.With("TextMesh", new JsonObject { ["Text"] = text, ["FontSize"] = 40, ["CharacterSize"] = height / 0.4f });
@@ -95,8 +103,7 @@ internal static class DartsContent
         root.Child(Panel("RightPanel", 0.95f, "PlayerName", "PlayerScoreTxt", "PlayerScoreTxt2"));
         root.Child(Panel("LeftPanel", -0.95f, "OpponentName", "OpponentScoreTxt", null));
         var reset = new NodeDescription("ResetBtn") { Position = new Vector3(0, -0.68f, -0.04f) }
-            .With("DartGameButton", new JsonObject { ["GameButtonType"] = 0 })
-            .With("BoxCollider", new JsonObject { ["Size"] = Vec(new Vector3(0.5f, 0.16f, 0.06f)) });
+            .With("DartGameButton", new JsonObject { ["GameButtonType"] = 0 });
         reset.Child(new NodeDescription("Pad") { Model = "dart_reset_button" });
         reset.Child(Text("Label", "RESET", 0.09f, new Vector3(0, 0, -0.04f)));
         root.Child(reset);
@@ -120,8 +127,7 @@ internal static class DartsContent
         for (var i = 0; i < 3; i++)
             root.Child(new NodeDescription("Slot" + i.ToString(CultureInfo.InvariantCulture)) { Position = Upright(SlotPoint(i)), Model = "dart_slot_peg" });
         root.Child(new NodeDescription("ThrowButton") { Position = Upright(new Vector3(0, TrayHeight + 0.02f, -0.2f)), Model = "dart_throw_button" }
-            .With(button)
-            .With("BoxCollider", new JsonObject { ["Size"] = Vec(new Vector3(0.12f, 0.06f, 0.12f)) }));
+            .With(button));
         root.Child(new NodeDescription("Stand") { Model = stand });
         return root;
     }
@@ -134,15 +140,16 @@ internal static class DartsContent
     static Vector3 Upright(Vector3 p) => Vector3.Transform(p, Quaternion.Inverse(Coordinates.Euler(-50, 0, 0)));
     static Matrix4x4 UprightMatrix => Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Coordinates.Euler(-50, 0, 0)));
 
-    /// <summary>A dart: points along +z, its body and two tip spheres on the root (a stuck point touches twice).</summary>
+    /// <summary>A dart: points along +z; its body, and the point and shaft its colliders are made for.</summary>
     static NodeDescription Dart(string name, string model)
     {
         var root = new NodeDescription(name)
             .With("Rigidbody", new JsonObject { ["Mass"] = 1f, ["AngularDrag"] = 2f })
-            .With("SphereCollider", new JsonObject { ["Center"] = Vec(new Vector3(0, 0, DartTip - 0.012f)), ["Radius"] = 0.012f })
-            .With("SphereCollider", new JsonObject { ["Center"] = Vec(new Vector3(0, 0, DartTip - 0.014f)), ["Radius"] = 0.012f })
-            .With("BoxCollider", new JsonObject { ["Center"] = Vec(new Vector3(0, 0, -0.04f)), ["Size"] = Vec(new Vector3(0.03f, 0.03f, 0.2f)) })
-            .With("Dart");
+            .With("Dart", new JsonObject
+            {
+                ["PointAt"] = DartTip, ["PointRadius"] = 0.012f,
+                ["ShaftFrom"] = -0.14f * DartSize, ["ShaftTo"] = 0.06f * DartSize, ["ShaftWidth"] = 0.03f * DartSize,
+            });
         root.Child(new NodeDescription("Body") { Model = model });
         return root;
     }
@@ -215,7 +222,7 @@ internal static class DartsContent
     static ModelNode ScorePanel()
     {
         var root = new ModelNode("ScorePanel");
-        root.Mesh(G.Panel).Box(new Vector3(0, 0, 0), new Vector3(0.5f, 0.55f, 0.03f));
+        root.Mesh(PanelFace).Box(new Vector3(0, 0, 0), new Vector3(0.5f, 0.55f, 0.03f));
         root.Child("Trim").Mesh(M.NeonYellow).Box(new Vector3(0, 0.1f, -0.017f), new Vector3(0.46f, 0.008f, 0.004f));
         return root;
     }
@@ -256,13 +263,14 @@ internal static class DartsContent
     static ModelNode DartModel(Surface colour)
     {
         var root = new ModelNode("Dart");
-        var along = Matrix4x4.CreateRotationX(MathF.PI / 2);
-        root.Child("Point").Mesh(M.Steel).Cylinder(new Vector3(0, 0.08f, 0), 0.006f, DartTip - 0.08f, 10, along, 0.001f);
+        var size = Matrix4x4.CreateScale(DartSize);
+        var along = Matrix4x4.CreateRotationX(MathF.PI / 2) * size;
+        root.Child("Point").Mesh(DartSteel).Cylinder(new Vector3(0, 0.08f, 0), 0.006f, 0.08f, 10, along, 0.001f);
         root.Child("Barrel").Mesh(colour).Cylinder(new Vector3(0, 0f, 0), 0.014f, 0.08f, 14, along);
         root.Child("Shaft").Mesh(M.Black).Cylinder(new Vector3(0, -0.1f, 0), 0.006f, 0.1f, 10, along);
         var flights = root.Child("Flights").Mesh(colour);
-        flights.Box(new Vector3(0, 0, -0.12f), new Vector3(0.08f, 0.004f, 0.06f));
-        flights.Box(new Vector3(0, 0, -0.12f), new Vector3(0.004f, 0.08f, 0.06f));
+        flights.Box(new Vector3(0, 0, -0.12f), new Vector3(0.08f, 0.004f, 0.06f), size);
+        flights.Box(new Vector3(0, 0, -0.12f), new Vector3(0.004f, 0.08f, 0.06f), size);
         return root;
     }
 }

@@ -150,6 +150,10 @@ public sealed class DartsTests
         // A later turn step does not submit a second time.
         darts.DartThrow(false);
         w.Runtime.StepSecondsOf(6.5f);
+        // The reset that follows a game for one takes the other branch; the board keeps its single side.
+        darts.ResetGameBtn();
+        darts.StartRoutine(darts.ResetGame());
+        w.Runtime.Step(1);
         Assert.Equal((0, 0, "", "0"), (darts.PlayerAttempt, darts.TotalScore, darts.playerCount, darts.DBC.PlayerScoreTxt!.Text));
         Assert.Equal("", GameController.instance!._sessionID);
         Assert.Equal(3, darts.HolderDarts[0].Count(d => d.IsAlive()));
@@ -171,7 +175,11 @@ public sealed class DartsTests
         Assert.Contains(dart.Parent!.Tag, new[] { "InnerBullseye", "OuterBullseye" });
         Assert.InRange(darts.TotalScore, 16, 19);
         Assert.Equal(2, darts.PlayerAttempt);
-        Assert.True(Vector3.Distance(dart.Position, bull) < 0.25f);
+        // It sticks as it flew, its point at the face.
+        var tip = dart.TransformPoint(new Vector3(0, 0, DartsContent.DartTip));
+        Assert.InRange(tip.Z, -0.05f, 0.01f);
+        Assert.True(Vector3.Distance(tip, bull) < 0.08f, $"point at {tip}");
+        Assert.True(dart.Forward.Z > 0.9f, $"pointing {dart.Forward}");
         w.Runtime.StepSecondsOf(2f);
         Assert.False(dart.IsAlive());
 
