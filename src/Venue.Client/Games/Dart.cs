@@ -9,7 +9,8 @@ namespace Venue.Client.Games;
 
 /// <summary>
 /// A dart of either side. Its second counted contact scores it: a zone draws its points, the floor
-/// gives none; the dart then sticks where it hit and goes 2 s later. A replayed dart never scores.
+/// gives none; the dart then sticks where it hit and goes 2 s later. A replayed dart never scores: it
+/// sticks at its first counted contact.
 /// </summary>
 public sealed class Dart : Component, ICollisionEnterHandler
 {
@@ -85,7 +86,14 @@ public sealed class Dart : Component, ICollisionEnterHandler
         var name = other.Name;
         if (name == playerDartHolderName || name == enemyDartHolderName || name == redDartName || name == greenDartName) return;
         collisionCount++;
-        if (collisionCount != 2 || IgnoreDart || hasProcessedFirstCollision) return;
+        if (IgnoreDart)
+        {
+            // A replay shows where the other side's dart went: it sticks there, scoring nothing.
+            if (!hasProcessedFirstCollision) Stick(other);
+            hasProcessedFirstCollision = true;
+            return;
+        }
+        if (collisionCount != 2 || hasProcessedFirstCollision) return;
         hasProcessedFirstCollision = true;
         DC ??= Runtime.FindObjectOfType<DartsController>();
         gameController ??= GameController.instance;

@@ -144,7 +144,8 @@ internal static class DartsContent
     static NodeDescription Dart(string name, string model)
     {
         var root = new NodeDescription(name)
-            .With("Rigidbody", new JsonObject { ["Mass"] = 1f, ["AngularDrag"] = 2f })
+            // Light: a replay's push (200 to 1199 for one step) sends it at 13 to 80 m/s, so most reach the board.
+            .With("Rigidbody", new JsonObject { ["Mass"] = 0.3f, ["AngularDrag"] = 2f })
             .With("Dart", new JsonObject
             {
                 ["PointAt"] = DartTip, ["PointRadius"] = 0.012f,

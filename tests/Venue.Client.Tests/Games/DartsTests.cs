@@ -118,6 +118,7 @@ public sealed class DartsTests
         var replay = NewDart(darts, red: true);
         replay.IgnoreDart = true;
         replay.Contact(Zone(darts, "InnerBullseye"));
+        Assert.Same(Zone(darts, "InnerBullseye"), replay.Node.Parent);
         replay.Contact(Zone(darts, "InnerBullseye"));
         Assert.Equal((0, 2), (darts.TotalScore, darts.PlayerAttempt));
     }
