@@ -31,8 +31,9 @@ public static class TimelineCanvas
         Ui.Panel(body, Ui.Shade);
         var header = Ui.Rect(body, "header", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(420, 70));
         Ui.Text(header, "HeaderYear", "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 64), Ui.Paper);
-        Ui.Button(header, "LeftArrow", "<", new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(60, 60));
-        Ui.Button(header, "RightArrow", ">", new Vector2(1f, 0.5f), new Vector2(-36, 0), new Vector2(60, 60));
+        // The controller paints the arrows white, or grey at the first and last year: dark glyphs read on both.
+        foreach (var (name, glyph, side, x) in new[] { ("LeftArrow", "<", 0f, 36f), ("RightArrow", ">", 1f, -36f) })
+            Ui.Button(header, name, glyph, new Vector2(side, 0.5f), new Vector2(x, 0), new Vector2(60, 60)).Node.GetComponentInChildren<Label>(includeInactive: true)!.Color = Ui.Ink;
         Ui.Button(body, "CrossButton", "X", new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(56, 56), Ui.Danger);
         var tabs = Ui.Rect(body, "TabsMenu", new Vector2(0f, 0.5f), new Vector2(160, -40), new Vector2(290, 430));
         var list = Ui.Fill(Ui.Fill(tabs, "TabScrollView"), "Viewport");
