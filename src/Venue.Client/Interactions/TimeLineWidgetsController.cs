@@ -124,6 +124,8 @@ public sealed class TimeLineWidgetsController : Component
                 var face = copy.GetChild(0);
                 face.Layer = CullingLayer;
                 if (face.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
+                // The caption is written on the hidden face: it stands in front of the tile's box and would take its clicks.
+                if (face.GetComponent<MeshCollider>() is { } faceCollider) faceCollider.Enabled = false;
             }
             if (i >= t.text.Count) continue;
             copy.AddComponent<UIEvents3d>().buttonType = Buttons3D.TimelineWeidgetTileBtn;

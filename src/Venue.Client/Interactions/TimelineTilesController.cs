@@ -207,6 +207,8 @@ public sealed class TimelineTilesController : Component
         try
         {
             timelines.Sort((a, b) => Year(a).CompareTo(Year(b)));
+            // The year shown was coloured against the scene's order: the ends are known only now.
+            if (isUIOpen) ColourArrows();
         }
         catch (InvalidOperationException e)
         {

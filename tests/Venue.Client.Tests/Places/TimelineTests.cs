@@ -63,6 +63,24 @@ public sealed class TimelineTests : IClassFixture<SceneServerFixture>, IDisposab
         Assert.Equal(start + 4, root.Find("yearboard")!.LocalPosition.Y, 3);
     }
 
+    // The pointer's ray from in front of a tile, on its caption as anywhere on its face, must reach the tile's button.
+    [Fact]
+    public void A_ray_at_a_tiles_captioned_face_meets_the_tile_button_first()
+    {
+        var w = Widget(Year("2010", "2", "medium", ["A", "B"], ["a", "b"]));
+        Settle(w);
+        foreach (var tile in w.TilesObject)
+        {
+            var centre = tile.GetComponent<Venue.Engine.Physics.BoxCollider>()!.Bounds.Center;
+            foreach (var across in new[] { 0f, 0.3f, -0.3f })
+            {
+                var from = centre + tile.Forward * 3f + tile.Right * across;
+                Assert.True(Venue.Engine.Physics.Physics.Raycast(from, -tile.Forward, out var hit, 6f), "the ray meets nothing");
+                Assert.True(hit.Node.GetComponent<UIEvents3d>() != null, $"{tile.Name}: the ray at {across} stops on {hit.Node.Name}");
+            }
+        }
+    }
+
     [Fact]
     public void A_tile_opens_its_year_with_the_events_listed_last_first_and_the_arrows_walk_the_sorted_years()
     {
@@ -85,6 +103,8 @@ public sealed class TimelineTests : IClassFixture<SceneServerFixture>, IDisposab
         earlier.ClickOnTileBtn(Buttons3D.TimelineWeidgetTileBtn, "Tile0");
         Assert.Equal("2019", canvas._selectedYear);
         _client.Runtime.StepSecondsOf(0.2f);
+        // Once sorted, 2019 is the last year: its right arrow is the grey one.
+        Assert.Equal([1f, 0.5f], new[] { canvas._lefttArrowButton!, canvas._rightArrowButton! }.Select(b => b.GetComponent<Image>()!.Color.R));
         canvas.ClickOnNextYearData();
         Assert.Equal("2019", canvas._selectedYear);
         canvas.ClickOnPreviousYearData();
