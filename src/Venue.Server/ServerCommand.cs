@@ -25,7 +25,7 @@ internal static class ServerCommand
           capture (--start for start), chat (--text: opens the agent's chat), reply (--text: the agent's next message), otp (prints the code), signature, uaepass, uaepassCode,
           story (--story ID_STEP: the story of that id for the user, from that step, e.g. story-branch-tour_0),
           video (--booth SCREEN_ID --url URL: a new video on that screen for everyone in the user's scene),
-          forms (lists the submitted forms), orders (lists the shop's orders), feedback (lists the feedback left at kiosks), inbox (what visitors
+          forms (lists the submitted forms), appointments (lists the appointments booked at desks), orders (lists the shop's orders), feedback (lists the feedback left at kiosks), inbox (what visitors
           sent the agent: scorecard answers, moods, forms, bot chats), form (--form-type NAME [--subtype create|filling]
           [--field LABEL=VALUE]... [--option LABEL=VALUE]... [--tab TABID]: opens, fills or switches the tab of a form on
           the user's screen), assignNextAvailableAgent [--service ID] (takes the oldest visitor waiting for an agent, needs no --to).

@@ -40,6 +40,7 @@ public static class SceneRoot
         new Node("TimelineTilesController", ground).AddComponent<Interactions.TimelineTilesController>();
         new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
         new Node("ServicesController", ground).AddComponent<Services.ServicesController>();
+        new Node("CalendarController", ground).AddComponent<Services.CalendarController>();
         new Node("ScorecardController", ground).AddComponent<Services.ScorecardController>();
         new Node("HappinessMeterHandler", ground).AddComponent<Services.HappinessMeterHandler>();
 

@@ -212,21 +212,13 @@ public sealed class ServicesButton : Component, IPointerEnterHandler, IPointerEx
         switch (subServiceTask)
         {
             case SubServiceTask.Back:
-                if (serviceRoot == null) break;
-                foreach (var b in serviceRoot.GetComponentsInChildren<ServicesButton>(includeInactive: true))
-                {
-                    if (b.ServicesButtontype == ButtonInputType.SubServiceTask) b.Root.SetActive(false);
-                    else if (b.ServicesButtontype is ButtonInputType.SubServiceBack or ButtonInputType.SubService)
-                    {
-                        Show(b.Root);
-                        Pop(b.Root);
-                    }
-                }
-                break;
+                BackToSubServices();
+                return;
             case SubServiceTask.Eform:
                 EditabaleEform.OpenFor(Root, currentSubService?.eform.id ?? "");
                 break;
             case SubServiceTask.Appointment:
+                OpenAppointmentCalendar();
                 break;
             case SubServiceTask.Prompt:
                 OpenBotChatAndSendPrompt();
@@ -237,6 +229,55 @@ public sealed class ServicesButton : Component, IPointerEnterHandler, IPointerEx
         }
         RefreshLayouts();
     }
+
+    /// <summary>The task buttons go and the sub-services (with the way back) pop in again.</summary>
+    public void BackToSubServices()
+    {
+        if (Root.Parent is not { } serviceRoot) return;
+        foreach (var b in serviceRoot.GetComponentsInChildren<ServicesButton>(includeInactive: true))
+        {
+            if (b.ServicesButtontype == ButtonInputType.SubServiceTask) b.Root.SetActive(false);
+            else if (b.ServicesButtontype is ButtonInputType.SubServiceBack or ButtonInputType.SubService)
+            {
+                Show(b.Root);
+                Pop(b.Root);
+            }
+        }
+        RefreshLayouts();
+    }
+
+    /// <summary>A calendar of this board's own, hanging from the service's anchor in place of the buttons, books the appointment.</summary>
+    void OpenAppointmentCalendar()
+    {
+        var calendar = Runtime.FindObjectOfType<CalendarController>(includeInactive: true);
+        var serviceRoot = Root.Parent;
+        if (calendar == null || serviceRoot?.Parent is not { } anchor) return;
+        // One appointment calendar at a time: an earlier one, closed or not, goes.
+        if (SC?.AppointmentCalendar.IsAlive() == true) Runtime.Destroy(SC.AppointmentCalendar!);
+        calendar.withtime = true;
+        if (calendar.CreateCalendar(CalendarController.OverLap, this) is not { } made) return;
+        made.SetParent(anchor, keepWorldPose: false);
+        made.LocalPosition = Templates.CalendarTemplates.OnBoard;
+        made.LocalEulerAngles = new Vector3(90, 0, 180);
+        made.LocalScale = Vector3.Zero;
+        if (SC != null)
+        {
+            SC.servicesButton = this;
+            SC.IsScheduleCalendar = true;
+            SC.AppointmentCalendar = made;
+        }
+        Tween.Scale(made, CalendarScale, PopSecondsCalendar);
+        calendar.ChangeCalendarColor(new Color(0, 0, 1, 1));
+        calendar.CheckIsItCurrentYear();
+        foreach (var b in serviceRoot.GetComponentsInChildren<ServicesButton>(includeInactive: true))
+            if (b.ServicesButtontype is ButtonInputType.SubServiceTask or ButtonInputType.SubService)
+            {
+                b.Root.LocalScale = Vector3.Zero;
+                b.Root.SetActive(false);
+            }
+    }
+
+    public const float CalendarScale = 3.5f, PopSecondsCalendar = 0.5f;
 
     /// <summary>The assistant comes to the visitor and is asked the sub-service's question, when it has one.</summary>
     public void OpenBotChatAndSendPrompt()

@@ -30,6 +30,10 @@ public sealed class ServicesController : Component
     public bool IsScheduleCalendar, IsAppointmentBooked;
     public Color ServicesThemeColor = new(0.1f, 0.22f, 0.4f);
     public Node? HourGlass;
+    /// <summary>The appointment calendar the board opened last.</summary>
+    public Node? AppointmentCalendar;
+    /// <summary>The board's message line: the booked appointment is written there.</summary>
+    public Node? MessageTxt;
     public float timerDuration;
     /// <summary>True while the countdown runs.</summary>
     public bool IsTimeEnded;
@@ -73,7 +77,9 @@ public sealed class ServicesController : Component
     {
         if (!servicesParentObject.IsAlive() || servicesParentObject!.ChildCount == 0 || s == null) yield break;
         // The model's own root sits under the loader's instance node.
-        var anchors = WearableController.ModelRoot(servicesParentObject).Children.Where(n => n.Name.StartsWith(AnchorPrefix, StringComparison.Ordinal)).ToList();
+        var model = WearableController.ModelRoot(servicesParentObject);
+        MessageTxt = Templates.ServicesTemplates.Message(model);
+        var anchors = model.Children.Where(n => n.Name.StartsWith(AnchorPrefix, StringComparison.Ordinal)).ToList();
         for (int k = 0; k < anchors.Count; k++)
         {
             var anchor = anchors[k];

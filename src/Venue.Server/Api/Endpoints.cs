@@ -56,6 +56,7 @@ internal static class Endpoints
         ["registerUserServiceRequest"] = DeskOperations.RegisterUserServiceRequest,
         ["getUserPersona"] = DeskOperations.GetUserPersona,
         ["checkAtmPin"] = DeskOperations.CheckAtmPin,
+        ["sendEmailInviteToUsers"] = AppointmentOperations.SendEmailInviteToUsers,
         ["getUserDocument"] = (s, r) => Task.FromResult(VaultOperations.GetUserDocument(s, r)),
         ["saveSceneObject"] = EditOperations.SaveSceneObject,
         ["generateTexture"] = EditOperations.GenerateTexture,
@@ -205,6 +206,7 @@ internal static class Endpoints
             if (Body.Text(body, "action") == AgentCommand.NextInQueue) return Results.Text(AgentCommand.TakeNext(server, Body.Text(body, "service")).ToJsonString(), "application/json");
             if (Body.Text(body, "action") == "feedback") return Results.Text(FeedbackOperations.List(server).ToJsonString(), "application/json");
             if (Body.Text(body, "action") == "inbox") return Results.Text(System.Text.Json.JsonSerializer.Serialize(server.Agent.Inbox), "application/json");
+            if (Body.Text(body, "action") == "appointments") return Results.Text(AppointmentOperations.List(server).ToJsonString(), "application/json");
             if (Body.Text(body, "action") == "orders") return Results.Text(CommerceOperations.ListOrders(server).ToJsonString(), "application/json");
             var result = AgentCommand.Run(server.Agent, Body.Text(body, "action"), to, body);
             return result is null ? Results.BadRequest(new { error = "unknown action" }) : Results.Text(result.ToJsonString(), "application/json");
@@ -222,7 +224,7 @@ internal static class Endpoints
 internal static class AgentCommand
 {
     public static readonly string[] Actions =
-        ["send", "scene", "forms", "orders", "feedback", "inbox", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "video", "padCode", NextInQueue];
+        ["send", "scene", "forms", "orders", "appointments", "feedback", "inbox", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "video", "padCode", NextInQueue];
 
     public const string NextInQueue = "assignNextAvailableAgent";
 

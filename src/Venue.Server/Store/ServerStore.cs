@@ -29,6 +29,7 @@ internal sealed partial class ServerStore : IDisposable
         CreateQueueTables();
         CreateLayoutTables();
         CreateCommerceTables();
+        CreateDeskTables();
     }
 
     private SqliteConnection Open()

@@ -101,4 +101,47 @@ public sealed class DeskOperationTests(ServerFixture fixture) : IClassFixture<Se
     [Fact]
     public async Task Without_a_session_nobody_queues() =>
         Assert.Equal(201, (int)(await Register("", "svc-loans", "Home loan"))["responseCode"]!);
+
+    private Task<JsonObject> Book(string token, string when, string scene = "test-desk") =>
+        fixture.PostAsync(Ops + "sendEmailInviteToUsers", new JsonObject
+        {
+            ["email"] = "someone.else@venue.local", ["datetime"] = when, ["pinCode"] = null, ["sceneID"] = scene, ["bulkInvite"] = false, ["appointment"] = true,
+        }, token);
+
+    [Fact]
+    public async Task An_appointment_is_stored_for_the_signed_in_visitor_and_its_invitation_written_to_a_file()
+    {
+        var token = await Token("visitor@venue.local");
+        var folder = Path.Combine(fixture.DataDir, AppointmentOperations.Folder);
+        var before = Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0;
+        Assert.Equal(200, (int)(await Book(token, "2031-03-14T09:05:00"))["responseCode"]!);
+        var files = Directory.GetFiles(folder, "*.eml");
+        Assert.Equal(before + 1, files.Length);
+        var mail = File.ReadAllText(files.OrderBy(f => f, StringComparer.Ordinal).Last(f => File.ReadAllText(f).Contains("20310314T090500", StringComparison.Ordinal)));
+        // The body's address is not who is invited: the session's visitor is.
+        Assert.Contains("<visitor@venue.local>", mail);
+        Assert.DoesNotContain("someone.else", mail);
+        Assert.Contains(AppointmentOperations.List(fixture.Server.Context), a => (string)a!["user"]! == "visitor@venue.local" && (string)a["datetime"]! == "2031-03-14T09:05:00");
+    }
+
+    [Theory]
+    [InlineData("", "2031-03-14T09:05:00", "test-desk")]
+    [InlineData("visitor@venue.local", "14/03/2031 09:05", "test-desk")]
+    [InlineData("visitor@venue.local", "2031-03-14T09:05:00\r\nBcc: x", "test-desk")]
+    [InlineData("visitor@venue.local", "2031-03-14T09:05:00", "no-such-scene")]
+    public async Task A_booking_without_a_session_a_readable_time_or_a_known_scene_is_refused(string user, string when, string scene)
+    {
+        var token = user.Length == 0 ? "" : await Token(user);
+        Assert.Equal(201, (int)(await Book(token, when, scene))["responseCode"]!);
+    }
+
+    [Fact]
+    public void An_invitation_keeps_every_header_on_its_own_line_whatever_the_names_hold()
+    {
+        var mail = AppointmentOperations.Invitation(7, "eve@venue.local\r\nBcc: all@venue.local", "Eve\r\nX-Injected: yes", "Desk\nReply-To: x@y",
+            new DateTime(2031, 3, 14, 9, 5, 0), new DateTimeOffset(2031, 3, 1, 8, 0, 0, TimeSpan.Zero));
+        var headers = mail[..mail.IndexOf("\r\n\r\n", StringComparison.Ordinal)].Split("\r\n");
+        Assert.Equal(["From", "To", "Subject", "Date", "Message-ID", "MIME-Version", "Content-Type"], headers.Select(h => h[..h.IndexOf(':')]));
+        Assert.DoesNotContain(mail.Split("\r\n"), l => l.StartsWith("Bcc:", StringComparison.Ordinal) || l.StartsWith("X-Injected:", StringComparison.Ordinal) || l.StartsWith("Reply-To:", StringComparison.Ordinal));
+    }
 }

@@ -1,0 +1,223 @@
+using System.Globalization;
+using Venue.Client.Services;
+using Venue.Engine.Input;
+using Venue.Engine.Physics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Tests.Services;
+
+/// <summary>The 3D calendar in one built store: laying out months, closing the past, the time picker, and booking from the services board.</summary>
+public sealed class CalendarTests(StoreFixture store) : IClassFixture<StoreFixture>
+{
+    static readonly DateTime Today = new(2025, 3, 14);
+
+    CalendarController Calendar()
+    {
+        var calendar = store.World.Client.Runtime.FindObjectOfType<CalendarController>(includeInactive: true)!;
+        calendar.Today = () => Today;
+        return calendar;
+    }
+
+    static string Text(Node cell) => cell.GetComponentInChildren<TextMesh>(includeInactive: true)!.Text;
+    static bool Open(Node cell) => cell.GetComponent<CalendarControls>()!.Enabled && cell.GetComponent<Collider>()!.Enabled;
+
+    static CalendarControls Key(Node calendar, Func<CalendarControls, bool> which) =>
+        calendar.GetComponentsInChildren<CalendarControls>(includeInactive: true).First(which);
+
+    static CalendarControls Key(Node calendar, CalendarControls.ButtonInputType type, string label = "") =>
+        Key(calendar, c => c.CalendarBtnType == type && (label.Length == 0 || Text(c.Node) == label) && c.Node.ActiveInHierarchy);
+
+    [Theory]
+    // January 2025 starts on a Wednesday, February on a Saturday (no day beyond the 28th), June on a Sunday.
+    [InlineData(2025, 1, 3, 31)]
+    [InlineData(2025, 2, 6, 28)]
+    [InlineData(2025, 6, 0, 30)]
+    [InlineData(2024, 2, 4, 29)]
+    public void A_month_puts_its_first_day_under_its_weekday_and_hides_the_blanks(int year, int month, int weekday, int days)
+    {
+        lock (store)
+        {
+            var calendar = Calendar();
+            var made = calendar.CreateCalendar(CalendarController.SideBySide, null)!;
+            calendar.CalculateDaysWithDatesInAMonth(year, month);
+            var cells = calendar.DayNumbers;
+            Assert.Equal(42, cells.Count);
+            Assert.All(cells.Take(weekday), c => Assert.False(c.ActiveSelf));
+            Assert.Equal("1", Text(cells[weekday]));
+            var shown = cells.Where(c => c.ActiveSelf).Select(Text).ToList();
+            Assert.Equal(Enumerable.Range(1, days).Select(d => d.ToString(CultureInfo.InvariantCulture)), shown);
+            Assert.Equal(days, calendar.maxNumberOfDays);
+            store.World.Client.Runtime.Destroy(made);
+        }
+    }
+
+    [Fact]
+    public void This_month_closes_the_days_before_today_and_other_months_close_none()
+    {
+        lock (store)
+        {
+            var calendar = Calendar();
+            var made = calendar.CreateCalendar(CalendarController.OverLap, null)!;
+            var shown = calendar.ActiveDays;
+            Assert.Equal(31, shown.Count);
+            Assert.All(shown.Where(c => int.Parse(Text(c), CultureInfo.InvariantCulture) < 14), c => Assert.False(Open(c)));
+            Assert.All(shown.Where(c => int.Parse(Text(c), CultureInfo.InvariantCulture) >= 14), c => Assert.True(Open(c)));
+            calendar.CalculateDaysWithDatesInAMonth(2025, 4);
+            Assert.All(calendar.DayNumbers.Where(c => c.ActiveSelf), c => Assert.True(Open(c)));
+            store.World.Client.Runtime.Destroy(made);
+        }
+    }
+
+    [Theory]
+    [InlineData("Jan", 1)]
+    [InlineData("jan", 1)]
+    [InlineData("DEC", 12)]
+    [InlineData("Sep", 9)]
+    [InlineData("Sept", 1)]
+    [InlineData("", 1)]
+    public void A_month_box_label_names_its_month(string label, int month) => Assert.Equal(month, CalendarController.MonthOf(label));
+
+    [Theory]
+    [InlineData("nowhere")]
+    [InlineData("")]
+    [InlineData("Overlap")]
+    public void A_layout_outside_the_three_makes_no_calendar(string display)
+    {
+        var calendar = Calendar();
+        var before = calendar.CurrentCalendar;
+        Assert.Null(calendar.CreateCalendar(display, null));
+        Assert.Same(before, calendar.CurrentCalendar);
+    }
+
+    [Fact]
+    public void The_time_picker_wraps_its_hours_and_minutes_and_writes_the_time_the_booking_reads()
+    {
+        lock (store)
+        {
+            var calendar = Calendar();
+            var made = calendar.CreateCalendar(CalendarController.OverLap, null)!;
+            made.GetChild(2).SetActive(true);
+            store.World.Client.Runtime.Step(1);
+            var clock = calendar.CCom!.ClockScript!;
+            clock.Hour = 12;
+            clock.AddHour();
+            Assert.Equal("01", clock.HourTextField!.Text);
+            clock.Hour = 1;
+            clock.Minute = 30;
+            clock.SubtractHour();
+            Assert.Equal(("12", "00"), (clock.HourTextField.Text, clock.MinuteTextField!.Text));
+            Assert.Equal("12:0", calendar.Time);
+            clock.Minute = 59;
+            clock.AddMinute();
+            Assert.Equal(("12", "00"), (clock.HourTextField.Text, clock.MinuteTextField.Text));
+
+            clock.HourTextField.Text = "7";
+            clock.MinuteTextField.Text = "5";
+            clock.SetTime();
+            Assert.Equal("07:5", calendar.Time);
+            calendar.Year = 2025;
+            calendar.CurrentMonth = 3;
+            calendar.DayNo = 20;
+            calendar.TimeZone = "AM";
+            Assert.Equal(new DateTime(2025, 3, 20, 7, 5, 0), calendar.getFullDate());
+            calendar.TimeZone = "PM";
+            Assert.Equal(new DateTime(2025, 3, 20, 19, 5, 0), calendar.getFullDate());
+
+            // A field that is no number changes nothing.
+            clock.MinuteTextField.Text = "x";
+            clock.SetTime();
+            Assert.Equal("07:5", calendar.Time);
+
+            // 3:30: the hour hand halfway between three and four, the minute hand on six.
+            clock.HourTextField.Text = "3";
+            clock.MinuteTextField.Text = "30";
+            clock.SetTime();
+            store.World.Client.Runtime.Step(80);
+            Assert.Equal(105f, CustomClock1.HourAngle(3, 30), 3);
+            Assert.Equal(105f, Angle(clock.HourHand!), 1);
+            Assert.Equal(180f, Angle(clock.MinuteHand!), 1);
+            store.World.Client.Runtime.Destroy(made);
+        }
+    }
+
+    // The turn about z alone, whatever Euler split the engine would give for it.
+    static float Angle(Node hand) => (2 * MathF.Atan2(hand.LocalRotation.Z, hand.LocalRotation.W) * 180 / MathF.PI % 360 + 360) % 360;
+
+    [Fact]
+    public void Next_and_previous_turn_the_year_and_start_again_at_January()
+    {
+        lock (store)
+        {
+            var calendar = Calendar();
+            calendar.withtime = false;
+            var made = calendar.CreateCalendar(CalendarController.Loop, null)!;
+            store.World.Client.Runtime.Step(1);
+            Key(made, CalendarControls.ButtonInputType.NextBtn).Press();
+            Assert.Equal((2026, 1, "January"), (calendar.Year, calendar.CurrentMonth, calendar.MonthName));
+            Assert.Equal("2026", made.GetChild(0).Find("Year")!.GetComponent<TextMesh>()!.Text);
+            Key(made, CalendarControls.ButtonInputType.PrevBtn).Press();
+            Key(made, CalendarControls.ButtonInputType.PrevBtn).Press();
+            Assert.Equal((2024, 1), (calendar.Year, calendar.CurrentMonth));
+
+            // A calendar the board did not open only hides on submit.
+            Key(made, CalendarControls.ButtonInputType.Month, "MAR").Press();
+            Key(made, c => c.CalendarBtnType == CalendarControls.ButtonInputType.SubmitBtn && c.Node.ActiveInHierarchy).Press();
+            Assert.False(made.ActiveSelf);
+            store.World.Client.Runtime.Destroy(made);
+        }
+    }
+
+    [Fact]
+    public void The_board_appointment_calendar_books_the_chosen_day_and_time_and_the_board_returns_to_its_sub_services()
+    {
+        lock (store)
+        {
+            var calendar = Calendar();
+            var runtime = store.World.Client.Runtime;
+            var board = runtime.FindObjectOfType<ServicesController>()!;
+            store.Hub.UserID = store.Server.UserId;
+            void Press(string label, ServicesButton.ButtonInputType type)
+            {
+                ServicesBoardTests.Buttons(store.Board).First(b => b.Label == label && b.ServicesButtontype == type && b.Node.ActiveInHierarchy).OnPointerDown(new PointerEventData());
+                runtime.Step(40);
+            }
+            Press("Loans", ServicesButton.ButtonInputType.Service);
+            Press("Home loan", ServicesButton.ButtonInputType.SubService);
+            Press("Appointment", ServicesButton.ButtonInputType.SubServiceTask);
+            var made = board.AppointmentCalendar!;
+            Assert.True(made.ActiveInHierarchy);
+            Assert.Equal(3.5f * 1f, made.LocalScale.X, 2);
+            Assert.DoesNotContain(ServicesBoardTests.Buttons(store.Board), b => b.ServicesButtontype == ServicesButton.ButtonInputType.SubServiceTask && b.Node.ActiveInHierarchy);
+            // In this year the months before this one are closed.
+            Assert.False(Open(calendar.CCom!.MonthsBoxes[1]));
+            Assert.True(Open(calendar.CCom.MonthsBoxes[2]));
+
+            // Submit before a day is chosen sends nothing.
+            Key(made, CalendarControls.ButtonInputType.Month, "MAR").Press();
+            Assert.False(made.GetChild(0).ActiveSelf);
+            Assert.True(made.GetChild(1).ActiveSelf);
+            var folder = Path.Combine(store.Server.Server.DataDir, "invitations");
+            var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.eml").Length : 0;
+            Key(made, CalendarControls.ButtonInputType.Day, "20").Press();
+            Assert.True(made.GetChild(2).ActiveSelf);
+            Key(made, CalendarControls.ButtonInputType.PM).Press();
+            Key(made, CalendarControls.ButtonInputType.SubtractHour).Press();
+            Key(made, c => c.CalendarBtnType == CalendarControls.ButtonInputType.SubmitBtn && c.Node.ActiveInHierarchy).Press();
+            Assert.True(store.World.Client.StepUntil(() => !made.ActiveSelf, 10), "the calendar stayed after booking");
+
+            var written = Directory.GetFiles(folder, "*.eml").OrderBy(File.GetLastWriteTimeUtc).ToList();
+            Assert.Equal(before + 1, written.Count);
+            var mail = File.ReadAllText(written[^1]);
+            Assert.Contains("To: ", mail);
+            Assert.Contains(store.Server.UserId, mail);
+            var hour = calendar.getFullDate().Hour;
+            Assert.Contains("DTSTART:20250320T" + hour.ToString("D2", CultureInfo.InvariantCulture) + "0000", mail);
+            Assert.True(board.IsAppointmentBooked);
+            Assert.StartsWith(CalendarControls.BookedText, board.MessageTxt!.GetComponent<TextMesh>()!.Text);
+            runtime.Step(40);
+            Assert.Contains(ServicesBoardTests.Buttons(store.Board), b => b.Label == "Home loan" && b.Node.ActiveInHierarchy);
+            Press("Back", ServicesButton.ButtonInputType.SubServiceBack);
+        }
+    }
+}
