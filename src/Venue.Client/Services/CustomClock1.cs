@@ -32,6 +32,12 @@ public sealed class CustomClock1 : Component
         HourTextField?.OnEndEdit.AddListener(_ => SetTime());
         MinuteTextField?.OnEndEdit.AddListener(_ => SetTime());
         Turn(SecondHand, 6, Ease.OutQuint);
+        // A time set before the face first showed: its hands' swing was stopped above.
+        if (IsTimeChanged)
+        {
+            Turn(HourHand, HourAngle(hoursInt, minutesInt), Ease.OutElastic);
+            Turn(MinuteHand, minutesInt * 6f, Ease.OutElastic);
+        }
         HourTextField?.SetTextWithoutNotify(D2(hoursInt));
         MinuteTextField?.SetTextWithoutNotify(minutesInt.ToString(CultureInfo.InvariantCulture));
     }

@@ -21,9 +21,9 @@ namespace Venue.Client.Templates;
 public static class CalendarTemplates
 {
     public const string SideBySide = "CalendarSideBySide", OverLap = "CalendarOverLap", Loop = "CalendarLoop";
-    public const float Page = 0.3f, PageScale = 1.35f;
+    public const float Page = 0.3f, PageScale = 1.2f;
     /// <summary>Where the board's calendar hangs from its anchor (anchor space: z runs down the board), below the first row of buttons.</summary>
-    public static readonly Vector3 OnBoard = new(0, 0.02f, 0.12f);
+    public static readonly Vector3 OnBoard = new(0, 0.02f, 0.06f);
     static readonly Color Backing = new(0.8f, 0.85f, 0.94f), Face = new(1, 1, 1), Ink = new(0.1f, 0.2f, 0.5f);
     static readonly string[] Months = ["JAN", "FEB", "MAR", "APR", "MAY", "JUN", "JUL", "AUG", "SEP", "OCT", "NOV", "DEC"];
 
@@ -52,7 +52,7 @@ public static class CalendarTemplates
         var (first, _) = place(0);
         var (last, _) = place(2);
         var right = (name == OverLap ? first.X : last.X) + Page * PageScale / 2;
-        var close = Key(root, "Close", "X", new Vector3(right - 0.025f, -0.025f, -0.012f), new Vector2(0.026f, 0.026f), Btn.CloseBtn, parts);
+        var close = Key(root, "Close", "X", new Vector3(right - 0.01f, 0.03f, -0.012f), new Vector2(0.026f, 0.026f), Btn.CloseBtn, parts);
         close.LocalScale = new Vector3(PageScale);
         return root;
     }

@@ -45,7 +45,7 @@ public static class ServicesTemplates
     /// <summary>The board's message line, low on its face (the board's front is +z), hidden until there is news.</summary>
     public static Node Message(Node board)
     {
-        var text = Text(board, "MessageTxt", "", 0.085f, new Vector3(0, 0.6f, 0.03f), Color.White);
+        var text = Text(board, "MessageTxt", "", 0.085f, new Vector3(0, 0.95f, 0.03f), Color.White);
         text.Node.LocalEulerAngles = new Vector3(0, 180, 0);
         text.Node.SetActive(false);
         return text.Node;
