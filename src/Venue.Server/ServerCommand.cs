@@ -25,7 +25,9 @@ internal static class ServerCommand
           capture (--start for start), chat (--text: opens the agent's chat), reply (--text: the agent's next message), otp (prints the code), signature, uaepass, uaepassCode,
           story (--story ID_STEP: the story of that id for the user, from that step, e.g. story-branch-tour_0),
           video (--booth SCREEN_ID --url URL: a new video on that screen for everyone in the user's scene),
-          forms (lists the submitted forms), appointments (lists the appointments booked at desks), orders (lists the shop's orders), feedback (lists the feedback left at kiosks), inbox (what visitors
+          forms (lists the submitted forms), appointments (lists the appointments booked at desks),
+          notify (--text T [--subject S] [--category Info|Urgent|Offer] [--in SCENE] [--goto SCENE:ROOM:x,y,z]: a notification in the user's mailbox
+          of SCENE, default the store; --goto adds a take-me-there jump), orders (lists the shop's orders), feedback (lists the feedback left at kiosks), inbox (what visitors
           sent the agent: scorecard answers, moods, forms, bot chats), form (--form-type NAME [--subtype create|filling]
           [--field LABEL=VALUE]... [--option LABEL=VALUE]... [--tab TABID]: opens, fills or switches the tab of a form on
           the user's screen), assignNextAvailableAgent [--service ID] (takes the oldest visitor waiting for an agent, needs no --to).
@@ -64,6 +66,10 @@ internal static class ServerCommand
                     case "--service": agentArgs["service"] = Next(); break;
                     case "--start": agentArgs["start"] = "true"; break;
                     case "--story": agentArgs["story"] = Next(); break;
+                    case "--subject": agentArgs["subject"] = Next(); break;
+                    case "--category": agentArgs["category"] = Next(); break;
+                    case "--in": agentArgs["sceneID"] = Next(); break;
+                    case "--goto": agentArgs["goto"] = Next(); break;
                     case "--booth": agentArgs["booth"] = Next(); break;
                     case "--url": agentArgs["url"] = Next(); break;
                     case "--form-type": agentArgs["formType"] = Next(); break;

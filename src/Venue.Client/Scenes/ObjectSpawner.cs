@@ -83,6 +83,7 @@ public static class SpawnerTable
         ["cube"] = new(Widgets.SceneWidgets.Cube, TailMark.None),
         ["eform"] = new(Services.EditabaleEform.Spawn, TailMark.Loaded, HonoursVisible: true),
         [Services.PollVoteController.SpawnType] = new(Services.PollVoteController.Spawn, TailMark.LoadedScaled),
+        [Services.NotificationController.SpawnType] = new(Services.NotificationController.Spawn, TailMark.LoadedScaled),
         [Services.CalendarController.SpawnType] = new(Services.CalendarController.Spawn, TailMark.LoadedScaled),
         [Services.ATMController.SpawnType] = new(Services.ATMController.Spawn, TailMark.Loaded),
         [Services.ScorecardController.SpawnType] = new(Services.ScorecardController.Spawn, TailMark.Loaded),

@@ -41,6 +41,8 @@ public static class SceneRoot
         new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
         new Node("ServicesController", ground).AddComponent<Services.ServicesController>();
         new Node("CalendarController", ground).AddComponent<Services.CalendarController>();
+        new Node("NotificationController", ground).AddComponent<Services.NotificationController>();
+        Templates.MailboxTemplates.AddMarker(ground);
         new Node("ScorecardController", ground).AddComponent<Services.ScorecardController>();
         new Node("HappinessMeterHandler", ground).AddComponent<Services.HappinessMeterHandler>();
 

@@ -57,6 +57,9 @@ internal static class Endpoints
         ["getUserPersona"] = DeskOperations.GetUserPersona,
         ["checkAtmPin"] = DeskOperations.CheckAtmPin,
         ["sendEmailInviteToUsers"] = AppointmentOperations.SendEmailInviteToUsers,
+        ["getMyNotificationCount"] = NotificationOperations.GetMyNotificationCount,
+        ["getSceneNotification"] = NotificationOperations.GetSceneNotification,
+        ["markNotificationReceived"] = NotificationOperations.MarkNotificationReceived,
         ["getUserDocument"] = (s, r) => Task.FromResult(VaultOperations.GetUserDocument(s, r)),
         ["saveSceneObject"] = EditOperations.SaveSceneObject,
         ["generateTexture"] = EditOperations.GenerateTexture,
@@ -206,12 +209,21 @@ internal static class Endpoints
             if (Body.Text(body, "action") == AgentCommand.NextInQueue) return Results.Text(AgentCommand.TakeNext(server, Body.Text(body, "service")).ToJsonString(), "application/json");
             if (Body.Text(body, "action") == "feedback") return Results.Text(FeedbackOperations.List(server).ToJsonString(), "application/json");
             if (Body.Text(body, "action") == "inbox") return Results.Text(System.Text.Json.JsonSerializer.Serialize(server.Agent.Inbox), "application/json");
+            if (Body.Text(body, "action") == "notify")
+            {
+                var (stored, error) = NotificationOperations.Send(server, server.Agent.AgentId, to, Body.Text(body, "sceneID") is { Length: > 0 } scene ? scene : DemoMailboxScene,
+                    Body.Text(body, "subject"), Body.Text(body, "text"), Body.Text(body, "category"), Body.Text(body, "goto"));
+                return stored is null ? Results.BadRequest(new { error }) : Results.Text(new JsonObject { ["notification"] = stored.Id }.ToJsonString(), "application/json");
+            }
             if (Body.Text(body, "action") == "appointments") return Results.Text(AppointmentOperations.List(server).ToJsonString(), "application/json");
             if (Body.Text(body, "action") == "orders") return Results.Text(CommerceOperations.ListOrders(server).ToJsonString(), "application/json");
             var result = AgentCommand.Run(server.Agent, Body.Text(body, "action"), to, body);
             return result is null ? Results.BadRequest(new { error = "unknown action" }) : Results.Text(result.ToJsonString(), "application/json");
         });
     }
+
+    /// <summary>Where the demo venue's mailbox stands: the agent's notifications go there unless told otherwise.</summary>
+    private const string DemoMailboxScene = "demo-store";
 
     private const string ProcessingPage = """
         <!DOCTYPE html>
@@ -224,7 +236,7 @@ internal static class Endpoints
 internal static class AgentCommand
 {
     public static readonly string[] Actions =
-        ["send", "scene", "forms", "orders", "appointments", "feedback", "inbox", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "video", "padCode", NextInQueue];
+        ["send", "scene", "forms", "orders", "appointments", "notify", "feedback", "inbox", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "video", "padCode", NextInQueue];
 
     public const string NextInQueue = "assignNextAvailableAgent";
 

@@ -34,6 +34,10 @@ internal static class StoreModels
         ["sign_fresh"] = () => VenueModels.HangingSign("FreshSign", "FRESH", M.ShopGreen),
         ["services_board"] = ServicesBoard,
         ["smart_atm"] = SmartAtm,
+        ["mailbox"] = Mailbox,
+        ["mail_info"] = () => MailCategory("MailInfo", "INFO", M.ShopBlue),
+        ["mail_urgent"] = () => MailCategory("MailUrgent", "URGENT", M.ShopRed),
+        ["mail_offer"] = () => MailCategory("MailOffer", "OFFER", M.ShopGreen),
         ["sign_offer_starter"] = () => VenueModels.HangingSign("OfferStarterSign", "STARTER DEAL", M.ShopOrange),
         ["sign_offer_loyal"] = () => VenueModels.HangingSign("OfferLoyalSign", "LOYAL DEAL", M.ShopPurple),
         ["counter_home"] = () => StoreCatalogue.Counter("HOME", M.ShopOrange),
@@ -110,6 +114,42 @@ internal static class StoreModels
     }
 
     public const string ATMScreenName = "ATMScreem";
+
+    /// <summary>
+    /// A post box on a post, front at +z: the box body "mailbox", its front flap "mailboxcap" (hinged at its left
+    /// edge; shut when turned 34 degrees about its vertical axis, open at 0), the badge anchor
+    /// "notificationcounttext.001" on the front above the flap (its y axis out of the front) and the refresh key
+    /// "refreshbutton.001" on the right side.
+    /// </summary>
+    private static ModelNode Mailbox()
+    {
+        var root = new ModelNode("Mailbox");
+        root.Child("Post").Mesh(M.DarkMetal).Box(new Vector3(0, 0.5f, 0), new Vector3(0.1f, 1f, 0.1f));
+        root.Child("mailbox").Mesh(M.ShopBlue).Box(new Vector3(0, 1.2f, 0), new Vector3(0.46f, 0.4f, 0.46f));
+        root.Child("Roof").Mesh(M.ShopRed).Box(new Vector3(0, 1.42f, 0), new Vector3(0.5f, 0.04f, 0.5f));
+        var flap = root.Child("mailboxcap", PlaceKit.At(-0.22f, 1.16f, 0.235f));
+        flap.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Shut);
+        // Built turned back by the shut angle, so that the turned flap lies flat on the front.
+        flap.Mesh(M.SignWhite).Box(new Vector3(0.22f, 0, 0.01f), new Vector3(0.44f, 0.26f, 0.02f), Matrix4x4.CreateRotationY(-Shut));
+        var anchor = root.Child("notificationcounttext.001", PlaceKit.At(0.15f, 1.345f, 0.235f));
+        anchor.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        root.Child("refreshbutton.001", PlaceKit.At(0.245f, 1.2f, 0)).Mesh(M.ShopGreen).Box(Vector3.Zero, new Vector3(0.03f, 0.1f, 0.1f));
+        return root;
+    }
+
+    private static readonly float Shut = 34f * MathF.PI / 180f;
+
+    /// <summary>A category tag for the mailbox's panel: a plate with its word, about 0.1 m wide, front at -z.</summary>
+    private static ModelNode MailCategory(string name, string word, Surface colour)
+    {
+        var root = new ModelNode(name);
+        root.Child("Plate").Mesh(colour).Box(Vector3.Zero, new Vector3(0.12f, 0.05f, 0.01f));
+        var height = 0.028f * MathF.Min(1f, 0.1f / BlockLetters.Width(word, 0.028f));
+        var letters = root.Child("Word", Vector3.Zero);
+        letters.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        BlockLetters.Add(letters.Mesh(M.SignWhite), word, new Vector3(0, 0, 0.008f), height, 0.004f);
+        return root;
+    }
 
     /// <summary>A low oak table, 1.8 by 0.9 m, heaped with packed goods or crates of produce.</summary>
     private static ModelNode DisplayTable(string name, bool produce)

@@ -144,4 +144,46 @@ public sealed class DeskOperationTests(ServerFixture fixture) : IClassFixture<Se
         Assert.Equal(["From", "To", "Subject", "Date", "Message-ID", "MIME-Version", "Content-Type"], headers.Select(h => h[..h.IndexOf(':')]));
         Assert.DoesNotContain(mail.Split("\r\n"), l => l.StartsWith("Bcc:", StringComparison.Ordinal) || l.StartsWith("X-Injected:", StringComparison.Ordinal) || l.StartsWith("Reply-To:", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_visitor_counts_reads_and_marks_only_their_own_notifications()
+    {
+        var mine = await Token("visitor@venue.local");
+        var theirs = await Token("guest@venue.local");
+        var server = fixture.Server.Context;
+        var (sent, error) = NotificationOperations.Send(server, "agent@venue.local", "visitor@venue.local", "test-desk", "Card ready", "Your card is ready.", "Offer", "test-desk:lobby:1.5,0,-2");
+        Assert.True(sent is not null, error);
+        async Task<int> Count(string token) =>
+            int.Parse((string)(await fixture.PostAsync(Ops + "getMyNotificationCount", new JsonObject { ["sceneID"] = "test-desk" }, token))["notificationCount"]!);
+        var before = await Count(theirs);
+        Assert.True(await Count(mine) >= 1);
+        var list = await fixture.PostAsync(Ops + "getSceneNotification", new JsonObject
+        {
+            ["searchCriteria"] = new JsonObject { ["isUser"] = true, ["sceneID"] = "test-desk" }, ["sceneID"] = null,
+        }, mine);
+        var entry = (list["notifications"] as JsonArray)!.OfType<JsonObject>().Single(n => (long)n["id"]! == sent!.Id);
+        Assert.Equal("1.5,0,-2", (string)entry["reaction_params"]!["coordinates"]!);
+        Assert.EndsWith("content/models/mail_offer.glb", (string)entry["category_glb"]!);
+        Assert.False((bool)entry["is_received"]!);
+
+        JsonObject Mark(string id) => new() { ["sceneID"] = "test-desk", ["notificationID"] = id };
+        Assert.Equal(201, (int)(await fixture.PostAsync(Ops + "markNotificationReceived", Mark(sent!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)), theirs))["responseCode"]!);
+        Assert.Equal(201, (int)(await fixture.PostAsync(Ops + "markNotificationReceived", Mark("x"), mine))["responseCode"]!);
+        Assert.Equal(200, (int)(await fixture.PostAsync(Ops + "markNotificationReceived", Mark(sent.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)), mine))["responseCode"]!);
+        Assert.Equal(before, await Count(theirs));
+        Assert.Equal(201, (int)(await fixture.PostAsync(Ops + "getMyNotificationCount", new JsonObject { ["sceneID"] = "test-desk" }, ""))["responseCode"]!);
+    }
+
+    [Theory]
+    [InlineData("nobody@venue.local", "test-desk", "Info", "")]
+    [InlineData("visitor@venue.local", "no-such-scene", "Info", "")]
+    [InlineData("visitor@venue.local", "test-desk", "Spam", "")]
+    [InlineData("visitor@venue.local", "test-desk", "Info", "test-desk:lobby")]
+    [InlineData("visitor@venue.local", "test-desk", "Info", "no-such-scene:lobby:1,2,3")]
+    [InlineData("visitor@venue.local", "test-desk", "Info", "test-desk:lobby:1,x,3")]
+    public async Task A_notification_for_no_known_visitor_scene_category_or_target_is_not_sent(string to, string scene, string category, string target)
+    {
+        await WithDesk();
+        Assert.Null(NotificationOperations.Send(fixture.Server.Context, "agent@venue.local", to, scene, "S", "T", category, target).Stored);
+    }
 }
