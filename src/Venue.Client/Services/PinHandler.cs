@@ -53,8 +53,6 @@ public sealed class PinHandler : Component
 
     protected override void Start()
     {
-        OldPinsContainer = new Node("OldPinsContainer");
-        OldPinsCanvasContainer = new Node("OldPinsCanvasContainer");
         ShowPinsBtn?.GetComponent<Button>()?.OnClick.AddListener(ShowPins);
         CreateNewPinBtn?.GetComponent<Button>()?.OnClick.AddListener(TaskOnClick_NotePanel);
         HidePinsBtn?.GetComponent<Button>()?.OnClick.AddListener(HidePins);
@@ -110,11 +108,24 @@ public sealed class PinHandler : Component
 
     public static string CardDate(DateTime local) => local.ToString("MM/dd/yyyy hh:mm:ss tt", CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The containers of the scene's pins and cards. They belong to the scene: a scene switch takes them with
+    /// the pins in them, so the next scene gets new ones (and the lists forget what went).
+    /// </summary>
+    void SceneContainers()
+    {
+        if (!OldPinsContainer.IsAlive()) OldPinsContainer = new Node("OldPinsContainer");
+        if (!OldPinsCanvasContainer.IsAlive()) OldPinsCanvasContainer = new Node("OldPinsCanvasContainer");
+        OldPinsList.RemoveAll(n => !n.IsAlive());
+        PinCanvases.RemoveAll(n => !n.IsAlive());
+    }
+
     /// <summary>The scene build's last step: the scene's stored pins.</summary>
     public void InstantiateOldPinsAndSetLocation() => StartRoutine(GetAllPinRequest(Hub?.sceneID ?? ""));
 
     public IEnumerator GetAllPinRequest(string sceneID)
     {
+        SceneContainers();
         ApiReply? reply = null;
         yield return ApiCall.Post(ApiCall.Platform(AllOperation), new GetAllPinRequest { sceneId = sceneID }, r => reply = r);
         if (reply != null && ApiCall.TryDecode<GetAllPinResponse>(reply, AllOperation, out var pins))
@@ -300,6 +311,7 @@ public sealed class PinHandler : Component
             sceneId = hub?.sceneID ?? "", userId = hub?.UserID ?? "", sessionId = hub?.sessionID ?? "", msg = message,
             transform = PositionText(pin.Node.Position), pinColor = Pin_Color, allowedToDelete = pin.p_allowedtodelete,
         };
+        SceneContainers();
         node.SetParent(OldPinsContainer, keepWorldPose: true);
         pin.DropBtn?.SetActive(false);
         isPinCreate = false;

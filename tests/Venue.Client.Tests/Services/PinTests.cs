@@ -45,16 +45,30 @@ public sealed class PinTests(StoreFixture store) : IClassFixture<StoreFixture>
     public void A_card_date_reads_month_day_year_and_the_twelve_hour_clock() =>
         Assert.Equal("03/14/2025 09:05:07 PM", PinHandler.CardDate(new DateTime(2025, 3, 14, 21, 5, 7)));
 
-    PinHandler Handler()
+    // Drawn only when every node up to a root of the runtime is still there.
+    bool InScene(Node node)
+    {
+        var n = node;
+        for (; n.Parent != null; n = n.Parent) if (!n.IsAlive()) return false;
+        return n.IsAlive() && store.World.Client.Runtime.Roots.Contains(n);
+    }
+
+    /// <summary>A pin handler that has started; with <paramref name="switchScene"/> a scene switch comes before its load, as on a visit's second place.</summary>
+    PinHandler Handler(bool switchScene = false)
     {
         var runtime = store.World.Client.Runtime;
         Templates.PinTemplates.Register(runtime);
-        var handler = new Node("Pins").AddComponent<PinHandler>();
+        var handler = new Node("Pins") { KeepAcrossScenes = true }.AddComponent<PinHandler>();
         handler.PinColorPrefabs.AddRange(Templates.PinTemplates.Pins);
         handler.PinCanvasPrefab = Templates.PinTemplates.Card;
         handler.PinInputField = new Node("Field").AddComponent<InputField>();
         handler.wsClient = store.Hub;
         runtime.Step(1);
+        if (switchScene)
+        {
+            runtime.FindObjectOfType<Venue.Client.Scenes.LoadUnLoadScene>(includeInactive: true)!.LoadEmptyScene();
+            runtime.Step(2);
+        }
         handler.InstantiateOldPinsAndSetLocation();
         Assert.True(store.World.Client.StepUntil(() => handler.Gapr != null, 10), "no pins reply");
         store.World.Client.Runtime.Step(5);
@@ -92,15 +106,16 @@ public sealed class PinTests(StoreFixture store) : IClassFixture<StoreFixture>
             Assert.NotSame(me, carried.Parent);
             Assert.Equal("Meet here at noon", first.PinCanvases[^1].GetChild(0).GetComponent<ViewMessageScript>()!.savedMessage!.Text);
 
-            // The next load places it at the template's stored place, hidden and tilted, with its card.
-            var second = Handler();
+            // The next load (after a scene switch, as a visitor arriving from another place) places it at the
+            // template's stored place, hidden and tilted, with its card.
+            var second = Handler(switchScene: true);
             Assert.True(store.World.Client.StepUntil(() => second.OldPinsList.Any(n => n.Name == name) && second.PinCanvases.Any(c => c.Name == name), 10), "the stored pin was not placed again");
             var again = second.OldPinsList.Single(n => n.Name == name);
             Assert.False(again.ActiveSelf);
             Assert.Equal(PinHandler.PositionText(dropAt), PinHandler.PositionText(again.Position));
             Assert.Contains(second.PinCanvases, c => c.Name == name);
             second.ShowPins();
-            Assert.True(again.ActiveSelf);
+            Assert.True(again.ActiveInHierarchy && InScene(again), "a shown pin is not in the scene");
             second.PinId = name;
             second.OnClick_View();
             Assert.True(second.PinCanvases.Single(c => c.Name == name).ActiveSelf);
