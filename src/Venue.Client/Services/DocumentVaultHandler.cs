@@ -52,6 +52,8 @@ public sealed class DocumentVaultHandler : Component
     {
         if (!isOpen)
         {
+            // A page still on its way would land on the cleared view.
+            Node.GetComponent<GeneralMethods.DownloadImage>()?.StopAllRoutines();
             if (docPlaceholderImage != null) docPlaceholderImage.Sprite = null;
             if (scrollViewContent != null)
                 for (int i = scrollViewContent.ChildCount - 1; i >= 2; i--) Runtime.Destroy(scrollViewContent.GetChild(i));
