@@ -45,7 +45,7 @@ internal static class DartsContent
 
     static readonly Surface FaceRed = Lit("DartFaceRed", 0xD32F2F, 0.5f), FaceGreen = Lit("DartFaceGreen", 0x2E9D4F, 0.5f);
     static readonly Surface FaceWhite = Lit("DartFaceWhite", 0xF3E9D2, 0.45f), FaceBlack = Lit("DartFaceBlack", 0x202020, 0.2f);
-    static readonly Surface DartRed = Lit("DartRed", 0xFF3B3B, 1f), DartGreen = Lit("DartGreen", 0x4CF06C, 1f), DartSteel = Lit("DartSteel", 0xDDE3EA, 0.8f);
+    static readonly Surface DartRed = Lit("DartRed", 0xFF3B3B, 2.5f), DartGreen = Lit("DartGreen", 0x4CF06C, 2.5f), DartSteel = Lit("DartSteel", 0xDDE3EA, 1.5f);
     static readonly Surface PanelFace = Lit("DartPanel", 0x26324A, 0.6f);
 
     static Surface ZoneSurface(string tag) => tag switch
