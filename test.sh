@@ -5,7 +5,7 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6 ffmpeg libopenal1 pocketsphinx pocketsphinx-en-us espeak-ng sox)
+packages=(xvfb xauth libgl1-mesa-dri fonts-dejavu-core libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6 ffmpeg libopenal1 pocketsphinx pocketsphinx-en-us espeak-ng sox)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "ok installed" || missing+=("$p")

@@ -33,6 +33,7 @@ public sealed class AssetBundleController : Component
     public List<string> bundleNames = new();
     public string hostURL = "";
     public readonly Dictionary<string, AssetPackage> loadedBundles = new(StringComparer.Ordinal);
+    readonly Dictionary<string, WebRequest> _downloads = new(StringComparer.Ordinal);
 
     protected override void Awake()
     {
@@ -44,6 +45,8 @@ public sealed class AssetBundleController : Component
 
     protected override void OnDestroy()
     {
+        foreach (var web in _downloads.Values) web.Dispose();
+        _downloads.Clear();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -106,10 +109,17 @@ public sealed class AssetBundleController : Component
             DebugController.Log("Using cached AssetBundle: " + name);
         else
         {
-            using var web = WebRequest.GetAssetPackage(UrlOf(name));
-            yield return web.Send();
-            if (web.Result != WebResult.Success || web.AssetPackage == null) yield break;
-            package = loadedBundles[name] = web.AssetPackage;
+            // Avatars that finish together share the first download: a second request for a package still
+            // loaded would be refused and leave its avatar without a controller.
+            if (!_downloads.TryGetValue(name, out var web))
+                _downloads[name] = web = WebRequest.GetAssetPackage(UrlOf(name)).Send();
+            while (!web.IsDone) yield return null;
+            if (_downloads.Remove(name))
+            {
+                if (web.Result == WebResult.Success && web.AssetPackage != null) loadedBundles[name] = web.AssetPackage;
+                web.Dispose();
+            }
+            if (!loadedBundles.TryGetValue(name, out package)) yield break;
         }
         if (name == PaymentPackage) yield break;
         var load = package.LoadAssetAsync(name);
@@ -117,6 +127,8 @@ public sealed class AssetBundleController : Component
         if (name == FontPackage)
         {
             if (load.AssetAs<Font>() is not { } font) yield break;
+            if (font.Bold == null && package.Contains(name + " Bold")) font.Bold = package.LoadAsset(name + " Bold") as Font;
+            Fonts.FallBackOnDefault(font);
             foreach (var label in Runtime.FindObjectsOfType<Label>(includeInactive: true))
             {
                 label.Font = font;

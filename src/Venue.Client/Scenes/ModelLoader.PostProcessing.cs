@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Venue.Engine.Animation;
+using Venue.Engine.Models;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Routines;
@@ -19,9 +21,10 @@ public partial class ModelLoader
         [30] = (8, 30), [40] = (9, 40), [50] = (10, 50), [100] = (11, 100), [250] = (12, 250), [500] = (13, 500),
     };
 
-    IEnumerator TypeSteps()
+    internal IEnumerator TypeSteps()
     {
-        if (s!.type == "eform" && s.template == "2") yield return Wait.Seconds(5);
+        if (!string.IsNullOrEmpty(s!.type) && s.isFloor) (Node.GetComponent<NavMeshBaker>() ?? Node.AddComponent<NavMeshBaker>()).BakeMeshRealtime();
+        if (s.type == "eform" && s.template == "2") yield return Wait.Seconds(5);
     }
 
     internal void RunPostProcessing()
@@ -213,12 +216,18 @@ public partial class ModelLoader
     {
         var config = s!.distanceCullingConfig;
         if (!config.distanceCulling || s.type is not ("object" or "timeline")) return;
+        if (!Animated(Node)) foreach (var n in Node.SelfAndDescendants()) n.IsStatic = true;
         if (!int.TryParse(config.type, NumberStyles.Integer, CultureInfo.InvariantCulture, out var distance)) return;
         if (Camera.Main is { } camera)
             foreach (var (layer, cull) in DistanceCullingTable.Values) camera.LayerCullDistances[layer] = cull;
         if (!DistanceCullingTable.TryGetValue(distance, out var entry)) return;
         foreach (var r in Node.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Node.Layer = entry.Layer;
     }
+
+    // An imported model brings its clips on its scene root; a feature plays them through an animator or a clip player.
+    static bool Animated(Node model) =>
+        model.GetComponent<Animator>() != null || model.GetComponent<ClipPlayer>() != null
+        || model.Children.Any(c => c.GetComponent<ModelInstance>()?.Asset?.Clips.Count > 0);
 
     void ApplyRenderMode()
     {

@@ -16,7 +16,7 @@ public static class SceneRoot
     public const float GroundSize = 120f;
 
     /// <summary>The animation and font packages the client asks for, in order.</summary>
-    public static readonly string[] BundleNames = ["CharacterAnimationController", AssetBundleController.PaymentPackage];
+    public static readonly string[] BundleNames = ["CharacterAnimationController", AssetBundleController.FontPackage, AssetBundleController.PaymentPackage];
 
     public static SceneManagement AddTo(Node ground)
     {

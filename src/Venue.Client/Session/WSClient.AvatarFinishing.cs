@@ -3,10 +3,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Venue.Client.Core;
 using Venue.Client.Player;
+using Venue.Client.Scenes;
 using Venue.Engine.Animation;
-using Venue.Engine.Assets;
 using Venue.Engine.Models;
-using Venue.Engine.Net;
 using Venue.Engine.Rendering;
 using Venue.Engine.Routines;
 using Venue.Engine.Scene;
@@ -21,12 +20,7 @@ public sealed partial class WSClient
     /// <summary>Child of the entity that holds the skeleton taken from the first model (the templates carry none).</summary>
     public const string RigHolderName = "AvatarRig";
     public const string MergedPrefix = "Merged Geometry: ", ContainerPrefix = "Container: ";
-    /// <summary>The avatars' animator controller package, as the content server keeps it.</summary>
-    public const string AnimatorPackage = "CharacterAnimationController";
 
-    /// <summary>The avatars' controller by package URL, read once per run.</summary>
-    static readonly Dictionary<string, AnimatorController> SharedControllers = new(StringComparer.Ordinal);
-    WebRequest? _controllerDownload;
 
     /// <summary>Finishes a loaded model on its entity (runs to its end when called).</summary>
     public void OnAvatarLoaded(Node model, CommRequest c, Node entity, Vector3 position)
@@ -222,58 +216,18 @@ public sealed partial class WSClient
         for (int i = 0; i < w.Length; i++) to.SetBlendShapeWeight(i, w[i]);
     }
 
-    /// <summary>Gives the animator the avatars' controller, downloaded once from the content server.</summary>
+    /// <summary>Gives the animator the avatars' controller through the scene's animation and font packages.</summary>
     public IEnumerator DownloadAnimatorController(Animator animator)
     {
         DebugController.Log("Downloading RuntimeAnimatorController...");
-        var url = Configurations.Join(Configurations.baseURL, "Bundles/VR/" + AnimatorPackage);
-        if (!SharedControllers.ContainsKey(url))
+        if (AssetBundleController.Instance is not { } bundles || !bundles.IsAlive())
         {
-            // One download for all the avatars that finish meanwhile.
-            _controllerDownload ??= WebRequest.Get(url).Send();
-            var download = _controllerDownload;
-            while (!download.IsDone) yield return null;
-            if (ReferenceEquals(download, _controllerDownload))
-            {
-                if (ReadController(download) is { } read) SharedControllers[url] = read;
-                _controllerDownload = null;
-                download.Dispose();
-            }
+            DebugController.LogError("AssetBundleController not found in the scene.");
+            yield break;
         }
-        if (SharedControllers.TryGetValue(url, out var controller) && animator.IsAlive())
-        {
-            animator.Controller = controller;
-            DebugController.Log("RuntimeAnimatorController assigned successfully.");
-        }
+        yield return bundles.StartDownloading(animator);
+        if (animator.IsAlive() && animator.Controller != null) DebugController.Log("RuntimeAnimatorController assigned successfully.");
         else DebugController.LogWarning("Failed to assign RuntimeAnimatorController.");
-    }
-
-    static AnimatorController? ReadController(WebRequest download)
-    {
-        if (download.Result != WebResult.Success || download.Bytes == null) return null;
-        if (!AssetPackage.TryLoad(download.Bytes, out var package, out var error) || package == null)
-        {
-            DebugController.LogWarning("Animator package unreadable: " + error);
-            return null;
-        }
-        try
-        {
-            return package.LoadAsset(AnimatorPackage) switch
-            {
-                AnimatorController c => c,
-                string json => AnimatorController.FromJson(json),
-                _ => null,
-            };
-        }
-        catch (Exception e)
-        {
-            DebugController.LogWarning("Animator package unreadable: " + e.Message);
-            return null;
-        }
-        finally
-        {
-            package.Unload(false);
-        }
     }
 
     /// <summary>A twin starts where its record says it stands, facing as it says.</summary>

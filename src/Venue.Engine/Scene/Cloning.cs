@@ -23,7 +23,7 @@ internal static class Cloning
 
     static Node CloneNode(Node src, Node? parent, Dictionary<object, object> map, List<(Component, Component)> copies)
     {
-        var n = new Node(src.Name, parent) { Tag = src.Tag, Layer = src.Layer };
+        var n = new Node(src.Name, parent) { Tag = src.Tag, Layer = src.Layer, IsStatic = src.IsStatic };
         n.LocalPosition = src.LocalPosition;
         n.LocalRotation = src.LocalRotation;
         n.LocalScale = src.LocalScale;

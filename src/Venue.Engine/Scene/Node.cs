@@ -30,6 +30,12 @@ public sealed class Node
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending;
 
+    /// <summary>
+    /// Marked as standing still for good (neither it nor its parts move or animate), so what draws or
+    /// culls it may prepare it once; nothing stops a static node from being moved.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>Roots marked so survive scene loads.</summary>
     public bool KeepAcrossScenes { get; set; }
 

@@ -123,6 +123,20 @@ public static class Fonts
         }
     }
 
+    /// <summary>
+    /// Lets a font from elsewhere (a downloaded one) draw what it lacks, and its bold face when it has one,
+    /// with the shipped set, so Arabic and symbols keep their glyphs.
+    /// </summary>
+    public static void FallBackOnDefault(Font font)
+    {
+        var set = Default;
+        font.AddFallback(set);
+        foreach (var f in set.Fallbacks) font.AddFallback(f);
+        if (font.Bold is not { } bold || bold == font) return;
+        bold.AddFallback(set.Bold ?? set);
+        foreach (var f in (set.Bold ?? set).Fallbacks) bold.AddFallback(f);
+    }
+
     /// <summary>The Arabic face of the default set, for text that should prefer it.</summary>
     public static Font Arabic => Default.Fallbacks[0];
 

@@ -125,6 +125,7 @@ public static class DemoContent
             .AddAnimatorController(AvatarAnimatorController.Name, AvatarAnimatorController.Json()).Build()));
         // The payment road asks for this package and takes nothing out of it.
         files.Add((PackagesFolder + "paymentbundle", () => new AssetPackageBuilder("paymentbundle").Build()));
+        if (FontPackage.Find() is { } fonts) files.Add((PackagesFolder + FontPackage.Name, () => FontPackage.Build(fonts)));
         foreach (var id in SceneIds)
             files.Add((ScenesFolder + id + ".json", () => SceneDefinition(id)));
         files.Add((SlotsFolder + PrivateSceneId + ".json", MeetingRoomSlots));

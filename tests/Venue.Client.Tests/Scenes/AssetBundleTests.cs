@@ -4,6 +4,8 @@ using Venue.Client.Tests.Core;
 using Venue.Engine.Animation;
 using Venue.Engine.Assets;
 using Venue.Engine.Scene;
+using Venue.Engine.Text;
+using Venue.Engine.UI;
 
 namespace Venue.Client.Tests.Scenes;
 
@@ -24,11 +26,57 @@ public sealed class AssetBundleTests : IClassFixture<SceneServerFixture>
         var animator = new Node("Avatar").AddComponent<Animator>();
         Assert.True(w.Run(controller.StartDownloading(animator)));
         Assert.NotNull(animator.Controller);
-        Assert.Equal(2, controller.loadedBundles.Count);
+        // The font package is served where the machine has its font (./test.sh installs it).
+        int served = SceneRoot.BundleNames.Length - (FontServed ? 0 : 1);
+        Assert.Equal(served, controller.loadedBundles.Count);
         var other = new Node("Other").AddComponent<Animator>();
         Assert.True(w.Run(controller.StartDownloading(other)));
         Assert.NotNull(other.Controller);
         Assert.Contains("Using cached AssetBundle: CharacterAnimationController", w.LogText());
+    }
+
+    static bool FontServed => Venue.Server.Content.FontPackage.Find() != null;
+
+    [Fact]
+    public void The_font_package_reaches_every_label_also_inactive_ones_and_keeps_the_shipped_fallbacks()
+    {
+        using var w = new ClientWorld(_server.BaseUrl);
+        var controller = w.Ground.AddComponent<AssetBundleController>();
+        controller.bundleNames.Add(AssetBundleController.FontPackage);
+        var shown = new Node("Shown").AddComponent<Label>();
+        var hidden = new Node("Hidden").AddComponent<Label>();
+        hidden.Node.SetActive(false);
+        w.Runtime.Step(1);
+        Assert.True(w.Run(controller.StartDownloading(null)));
+        if (!FontServed)
+        {
+            Assert.Empty(controller.loadedBundles);
+            Assert.Null(shown.Font);
+            return;
+        }
+        var font = shown.Font!;
+        Assert.Equal(AssetBundleController.FontPackage, font.Name);
+        Assert.Same(font, hidden.Font);
+        Assert.Equal(AssetBundleController.FontPackage + " Bold", font.Bold?.Name);
+        // Arabic and the symbols still find a face: the downloaded one falls back on the shipped set.
+        Assert.Contains(Fonts.Arabic, font.Fallbacks);
+        Assert.Contains(font.Fallbacks, f => f.HasCharacter(0x2605));
+        Assert.Contains(Fonts.Arabic.Bold!, font.Bold!.Fallbacks);
+        Assert.Contains("Setting font asset from the bundle on object: Hidden", w.LogText());
+    }
+
+    [Fact]
+    public void Avatars_finishing_together_share_one_download_and_each_gets_the_controller()
+    {
+        using var w = new ClientWorld(_server.BaseUrl);
+        var controller = w.Ground.AddComponent<AssetBundleController>();
+        controller.bundleNames.AddRange(SceneRoot.BundleNames);
+        w.Runtime.Step(1);
+        var animators = Enumerable.Range(0, 3).Select(i => new Node("Avatar " + i).AddComponent<Animator>()).ToList();
+        var runs = animators.Select(a => controller.StartRoutine(controller.StartDownloading(a))).ToList();
+        Assert.True(w.StepUntil(() => runs.All(r => r.IsDone)));
+        Assert.All(animators, a => Assert.NotNull(a.Controller));
+        Assert.DoesNotContain("Using cached AssetBundle", w.LogText());
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Venue.Client.Core;
 using Venue.Client.Scenes;
 using Venue.Engine.Loop;
+using Venue.Engine.Navigation;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
@@ -84,6 +85,47 @@ public sealed class ModelLoaderTests : IDisposable
         Assert.Equal([1f / 11, 1f / 13, 1f / 33], lod.ScreenRelativeHeights);
         Assert.Equal(2, lod.RendererLevels.Count(l => l == 0));
         Assert.Equal(4, lod.Renderers.Length);
+    }
+
+    [Fact]
+    public void A_floor_bakes_its_walkable_area_from_its_meshes_as_soon_as_it_stands()
+    {
+        var node = new Node("Hall");
+        var root = new Node("hall-model", node);
+        var floor = Part("Floor", root);
+        floor.LocalScale = new Vector3(12, 0.2f, 8);
+        var loader = node.AddComponent<ModelLoader>();
+        loader.s = new sceneObject { name = "Hall", type = "object", isFloor = true };
+        Assert.True(loader.StartRoutine(loader.TypeSteps()).IsDone);
+        Assert.True(node.GetComponent<NavMeshBaker>()!.surface!.IsBuilt);
+        Assert.True(NavMesh.SamplePosition(new Vector3(4, 2, 3), out var onFloor, 2f));
+        Assert.Equal(0.1f, onFloor.Y, 3);
+
+        var table = new Node("Table").AddComponent<ModelLoader>();
+        Part("Top", new Node("table-model", table.Node));
+        table.s = new sceneObject { name = "Table", type = "object" };
+        table.StartRoutine(table.TypeSteps());
+        Assert.Null(table.Node.GetComponent<NavMeshBaker>());
+    }
+
+    [Theory]
+    [InlineData(true, "", true)]
+    [InlineData(true, "animator", false)]
+    [InlineData(true, "player", false)]
+    [InlineData(false, "", false)]
+    public void A_distance_culled_model_without_animation_is_marked_static_throughout(bool culled, string animation, bool marked)
+    {
+        var node = new Node("Kiosk");
+        var root = new Node("kiosk-model", node);
+        var part = Part("Screen", root);
+        if (animation == "animator") node.AddComponent<Venue.Engine.Animation.Animator>();
+        if (animation == "player") node.AddComponent<Venue.Engine.Animation.ClipPlayer>();
+        var loader = node.AddComponent<ModelLoader>();
+        loader.s = new sceneObject { name = "Kiosk", type = "object" };
+        loader.s.distanceCullingConfig.distanceCulling = culled;
+        loader.s.distanceCullingConfig.type = "40";
+        loader.RunPostProcessing();
+        Assert.All(new[] { node, root, part }, n => Assert.Equal(marked, n.IsStatic));
     }
 
     [Theory]
