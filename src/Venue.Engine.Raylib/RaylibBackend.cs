@@ -4,6 +4,7 @@ using Venue.Engine.Loop;
 using Venue.Engine.Rendering;
 using Venue.Engine.Storage;
 using ETexture = Venue.Engine.Rendering.Texture;
+using Material = Venue.Engine.Rendering.Material;
 
 namespace Venue.Engine.RaylibBackend;
 
@@ -165,38 +166,88 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         _renderer.EndFrame();
     }
 
-    /// <summary>The cameras that draw to the window; below or above render scale 1 through a scene target stretched over it.</summary>
+    /// <summary>
+    /// The cameras that draw to the window. Below or above render scale 1, or with an image effect on a
+    /// camera, they draw into a scene target with the world-space canvases (which then keep the scene's
+    /// depth), and the target reaches the window stretched or through the effects.
+    /// </summary>
     void DrawScreenCameras(IReadOnlyList<(Camera Camera, DrawList List)> frame)
     {
         float scale = RenderQuality.RenderScale;
         bool scaled = MathF.Abs(scale - 1f) > 0.001f;
         int w = Screen.Width, h = Screen.Height;
+        var effects = new List<ImageEffect>();
+        foreach (var (camera, _) in frame)
+            if (camera.TargetTexture == null)
+                foreach (var e in camera.Node.GetComponents<ImageEffect>())
+                    if (e.IsActiveAndEnabled) effects.Add(e);
+        if (!scaled && effects.Count == 0)
+        {
+            foreach (var (camera, list) in frame)
+                if (camera.TargetTexture == null) _renderer!.DrawCamera(camera, list, _gpu, w, h);
+            return;
+        }
         int tw = Math.Max(1, (int)MathF.Round(w * scale)), th = Math.Max(1, (int)MathF.Round(h * scale));
-        if (scaled)
+        if (_sceneTarget is not { } t || t.Width != tw || t.Height != th || t.IsDestroyed)
         {
-            if (_sceneTarget is not { } t || t.Texture.Width != tw || t.Texture.Height != th)
-            {
-                if (_sceneTarget is { } old) Raylib.UnloadRenderTexture(old);
-                _sceneTarget = Raylib.LoadRenderTexture(tw, th);
-                Raylib.SetTextureFilter(_sceneTarget.Value.Texture, TextureFilter.Bilinear);
-            }
-            Raylib.BeginTextureMode(_sceneTarget.Value);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            _sceneTarget?.Destroy();
+            _sceneTarget = new RenderTexture(tw, th, depth: true, "Scene") { FilterMode = FilterMode.Bilinear };
         }
+        if (_gpu.Use(_sceneTarget) is not GpuTexture { Target: { } target }) return;
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         foreach (var (camera, list) in frame)
-        {
-            if (camera.TargetTexture != null) continue;
-            if (scaled) _renderer!.DrawCamera(camera, list, _gpu, tw, th, pixelScale: (float)tw / w);
-            else _renderer!.DrawCamera(camera, list, _gpu, w, h);
-        }
-        if (!scaled) return;
+            if (camera.TargetTexture == null) _renderer!.DrawCamera(camera, list, _gpu, tw, th, pixelScale: (float)tw / w);
+        Runtime.GetSystem<UiPass>()?.DrawWorldCanvases(this, tw, th, (float)tw / w);
         Raylib.EndTextureMode();
-        var texture = _sceneTarget!.Value.Texture;
-        // Render textures are stored bottom row first: the source rectangle flips them.
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (effects.Count == 0)
+        {
+            BlitToWindow(target.Texture, tw, th);
+            return;
+        }
+        // Each effect reads what the one before made; the last writes to the window.
+        var source = _sceneTarget;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var destination = i == effects.Count - 1 ? null : RenderDevice.GetTemporary(tw, th);
+            try { effects[i].OnRenderImage(source, destination); }
+            catch (Exception e) { EngineLog.Error($"Window: image effect {effects[i].GetType().Name} failed: {e.Message}"); }
+            if (!ReferenceEquals(source, _sceneTarget)) RenderDevice.ReleaseTemporary(source);
+            if (destination != null) source = destination;
+        }
     }
 
-    RenderTexture2D? _sceneTarget;
+    RenderTexture? _sceneTarget;
+    ScreenBlurProgram? _blur;
+
+    // Render textures are stored bottom row first: the source rectangle flips them.
+    static void BlitToWindow(Texture2D texture, int width, int height) =>
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, Screen.Width, Screen.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+
+    void IRenderDevice.Blit(RenderTexture source, RenderTexture? destination, Material? material, int pass)
+    {
+        if (!_open || _gpu.Use(source) is not GpuTexture { Target: { } from }) return;
+        RenderTexture2D? to = null;
+        if (destination != null)
+        {
+            if (_gpu.Use(destination) is not GpuTexture { Target: { } d }) return;
+            to = d;
+        }
+        bool blur = material?.Shader.Model == ShadingModel.ScreenBlur && pass >= 0;
+        if (blur) _blur ??= new ScreenBlurProgram();
+        if (blur && !_blur!.Has(pass)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (to is { } target)
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        }
+        if (blur) _blur!.Begin(pass, source.Width, source.Height, material!.HasFloat("_BlurSize") ? material.GetFloat("_BlurSize") : 1f);
+        int dw = destination?.Width ?? Screen.Width, dh = destination?.Height ?? Screen.Height;
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, dw, dh), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (blur) Raylib.EndShaderMode();
+        if (to != null) Raylib.EndTextureMode();
+    }
 
     /// <summary>A Linux machine with no graphics device node can only draw in software: no window need open twice to learn it.</summary>
     static bool WithoutGraphicsDevice() =>
@@ -323,8 +374,10 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         _renderer = null;
         _atlas?.Dispose();
         _atlas = null;
-        if (_sceneTarget is { } target) Raylib.UnloadRenderTexture(target);
+        _sceneTarget?.Destroy();
         _sceneTarget = null;
+        _blur?.Dispose();
+        _blur = null;
         RenderQuality.Supported = false;
         if (ReferenceEquals(RenderDevice.Current, this)) RenderDevice.Current = null;
         if (!KeepWindowBetweenRuntimes) Raylib.CloseWindow();

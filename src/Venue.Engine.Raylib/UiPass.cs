@@ -34,13 +34,7 @@ public sealed class UiPass : EngineSystem, IRaylibPass
         Rlgl.DrawRenderBatchActive();
         // Quads face either way: mirrored elements and the flip to window rows must not be culled.
         Rlgl.DisableBackfaceCulling();
-        foreach (var camera in Camera.AllCameras)
-        {
-            if (camera.TargetTexture != null || !camera.IsActiveAndEnabled) continue;
-            var world = canvases.Where(c => c.RenderMode == RenderMode.WorldSpace && (camera.CullingMask & (1 << c.Node.Layer)) != 0)
-                .OrderByDescending(c => Vector3.DistanceSquared(c.Node.Position, camera.Node.Position)).ToList();
-            if (world.Count > 0) DrawWorld(window, camera, world);
-        }
+        if (_worldDrawnFrame != Runtime.Time.FrameCount) DrawWorldCanvases(window, canvases, Screen.Width, Screen.Height, 1f);
 
         Rlgl.DisableDepthTest();
         foreach (var canvas in canvases)
@@ -53,11 +47,41 @@ public sealed class UiPass : EngineSystem, IRaylibPass
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawWorld(RaylibWindow window, Camera camera, List<Canvas> canvases)
+    long _worldDrawnFrame = -1;
+
+    /// <summary>
+    /// The world-space canvases of every screen camera, into the target bound now (the window's scene target,
+    /// <paramref name="pixelScale"/> of its pixels a window pixel), where the scene's depth is; the frame's
+    /// UI pass then leaves them out.
+    /// </summary>
+    internal void DrawWorldCanvases(RaylibWindow window, int targetWidth, int targetHeight, float pixelScale)
+    {
+        var ui = Runtime.GetSystem<UISystem>();
+        if (ui == null || ui.Canvases.Count == 0) return;
+        _worldDrawnFrame = Runtime.Time.FrameCount;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        DrawWorldCanvases(window, ui.Canvases, targetWidth, targetHeight, pixelScale);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawWorldCanvases(RaylibWindow window, IReadOnlyList<Canvas> canvases, int targetWidth, int targetHeight, float pixelScale)
+    {
+        foreach (var camera in Camera.AllCameras)
+        {
+            if (camera.TargetTexture != null || !camera.IsActiveAndEnabled) continue;
+            var world = canvases.Where(c => c.RenderMode == RenderMode.WorldSpace && (camera.CullingMask & (1 << c.Node.Layer)) != 0)
+                .OrderByDescending(c => Vector3.DistanceSquared(c.Node.Position, camera.Node.Position)).ToList();
+            if (world.Count > 0) DrawWorld(window, camera, world, targetWidth, targetHeight, pixelScale);
+        }
+    }
+
+    void DrawWorld(RaylibWindow window, Camera camera, List<Canvas> canvases, int targetWidth, int targetHeight, float pixelScale)
     {
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
         var r = camera.PixelRect;
+        r = new Rect(r.X * pixelScale, r.Y * pixelScale, r.Width * pixelScale, r.Height * pixelScale);
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
         Rlgl.Viewport(x, y, w, h);
         // The 3D views draw with z mirrored into OpenGL's right-handed space; the UI does the same so depths agree.
@@ -74,7 +98,7 @@ public sealed class UiPass : EngineSystem, IRaylibPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, Screen.Width, Screen.Height);
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedView);
     }

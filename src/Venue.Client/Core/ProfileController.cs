@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Venue.Client.Session;
 using Venue.Engine.Host;
 using Venue.Engine.Net;
@@ -212,7 +213,17 @@ public sealed class ProfileController : Component
     }
 
     /// <summary>Opens the full canvas once the server has the user's details (also the small button's click).</summary>
-    public void OpenProfile() => StartRoutine(OpenProfileRoutine());
+    /// <summary>
+    /// The size the full canvas opens at, whatever shrank it before. A world-space canvas is set to 0.002 m a
+    /// unit for this; ours is a screen panel that the canvas scaler fits to the window, so its own size is 1.
+    /// </summary>
+    public static readonly Vector3 OpenScale = Vector3.One;
+
+    public void OpenProfile()
+    {
+        if (profileWebCanvas != null) profileWebCanvas.LocalScale = OpenScale;
+        StartRoutine(OpenProfileRoutine());
+    }
 
     IEnumerator OpenProfileRoutine()
     {

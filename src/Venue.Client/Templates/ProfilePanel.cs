@@ -91,6 +91,7 @@ public static class ProfilePanel
         var close = Ui.Button(full, "CloseButton", "Close", new Vector2(0.5f, 0f), new Vector2(160, 60), new Vector2(240, 60), new Color(0.45f, 0.5f, 0.58f, 1f));
         close.OnClick.AddListener(() => full.SetActive(false));
         controller.profileWebCanvas = full;
+        full.AddComponent<BlurBehind>();
         full.SetActive(false);
         return controller;
     }
@@ -148,5 +149,24 @@ public static class ProfilePanel
             picture.RaycastTarget = false;
             return item;
         });
+    }
+
+    /// <summary>While the full canvas is open, the view behind it is blurred (the main camera's <see cref="Player.FilterTest"/>).</summary>
+    sealed class BlurBehind : Component
+    {
+        Player.FilterTest? _filter;
+
+        protected override void OnEnable()
+        {
+            if (Camera.Main is not { } camera) return;
+            _filter = camera.Node.GetComponent<Player.FilterTest>() ?? camera.Node.AddComponent<Player.FilterTest>();
+            _filter.Enabled = true;
+        }
+
+        protected override void OnDisable()
+        {
+            if (_filter.IsAlive()) _filter!.Enabled = false;
+            _filter = null;
+        }
     }
 }

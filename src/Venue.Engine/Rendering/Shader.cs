@@ -9,6 +9,11 @@ public enum ShadingModel
     Unlit,
     /// <summary>A sky drawn behind everything (gradient, or a panorama in "_MainTex").</summary>
     Skybox,
+    /// <summary>
+    /// A picture blurred for an image effect: pass 0 shrinks it (each pixel the mean of four), pass 1 blurs
+    /// across and pass 2 down, each by a nine-tap Gaussian spread by the material's "_BlurSize" in source pixels.
+    /// </summary>
+    ScreenBlur,
 }
 
 /// <summary>A named shader. The backend has one lit and one unlit program; names map onto them.</summary>
@@ -30,6 +35,9 @@ public sealed class Shader
     /// <summary>The lit shader whose vertices sway (<see cref="Sways"/>).</summary>
     public const string WindSwayName = "Nature/Wind Sway";
 
+    /// <summary>The image effects' blur (<see cref="ShadingModel.ScreenBlur"/>).</summary>
+    public const string ScreenBlurName = "Hidden/ScreenBlur";
+
     static Shader()
     {
         // "Shader Graphs/Dissolve": lit, eaten away as its "_GraphVanisher" goes from 0 to 1.
@@ -41,6 +49,7 @@ public sealed class Shader
         foreach (var n in new[] { "Skybox/Procedural", "Skybox/Panoramic" })
             Register(n, ShadingModel.Skybox);
         Known[WindSwayName] = new Shader(WindSwayName, ShadingModel.Lit, sways: true);
+        Register(ScreenBlurName, ShadingModel.ScreenBlur);
     }
 
     public static Shader Standard => Find("Standard")!;

@@ -116,7 +116,10 @@ public sealed class ProfileAndSignUpTests : IClassFixture<LocalServerFixture>
         using var w = Start(_server.Server.CreateLinkToken(_server.Visitor.UserId, _server.Visitor.SceneId));
         Assert.True(w.StepUntil(() => LoginTokenController.sessionToken.Length > 0));
         var profile = w.Runtime.FindObjectOfType<ProfileController>(true)!;
+        // Opening brings the canvas back to its own size, whatever shrank it.
+        profile.profileWebCanvas!.LocalScale = new System.Numerics.Vector3(0.25f);
         profile.OpenProfile();
+        Assert.Equal(ProfileController.OpenScale, profile.profileWebCanvas.LocalScale);
         Assert.True(w.StepUntil(() => profile.profileWebCanvas!.ActiveSelf));
 
         var host = new RecordingHostPage();

@@ -7,7 +7,7 @@ using Venue.Engine.UI;
 
 namespace Venue.Client.Tests.Player;
 
-/// <summary>The software blur, the spinner's turn and the grid builder.</summary>
+/// <summary>The software blur, the camera blur's passes, the spinner's turn and the grid builder.</summary>
 public sealed class VisualHelperTests : IDisposable
 {
     readonly Runtime _rt = new();
@@ -21,6 +21,58 @@ public sealed class VisualHelperTests : IDisposable
         var t = new Texture(reds.Length, 1);
         for (int x = 0; x < reds.Length; x++) t.SetPixel(x, 0, Color.FromBytes(reds[x], 0, 0, 40));
         return t;
+    }
+
+    /// <summary>Records what a camera effect asks the GPU to copy.</summary>
+    sealed class RecordingDevice : IRenderDevice
+    {
+        public readonly List<(RenderTexture From, RenderTexture? To, int Pass)> Blits = new();
+        public Texture? ReadPixels(RenderTexture texture) => null;
+        public bool RenderNow(Camera camera) => false;
+        public void Blit(RenderTexture source, RenderTexture? destination, Material? material, int pass) => Blits.Add((source, destination, pass));
+    }
+
+    [Theory]
+    [InlineData(DownSampleMode.Quarter, 320, 0)]
+    [InlineData(DownSampleMode.Half, 640, -1)]
+    [InlineData(DownSampleMode.Off, 1280, -1)]
+    public void The_camera_blur_shrinks_then_blurs_across_and_down_each_iteration_then_shows_the_result(DownSampleMode mode, int width, int firstPass)
+    {
+        var device = new RecordingDevice();
+        var before = RenderDevice.Current;
+        RenderDevice.Current = device;
+        try
+        {
+            var filter = new Node("Camera").AddComponent<FilterTest>();
+            filter._downSampleMode = mode;
+            filter._iteration = 2;
+            var frame = new RenderTexture(1280, 720);
+            filter.OnRenderImage(frame, null);
+            var b = device.Blits;
+            Assert.Equal(new[] { firstPass, 1, 2, 1, 2, -1 }, b.Select(x => x.Pass));
+            var (first, second) = (b[0].To!, b[1].To!);
+            Assert.Equal((width, 720 * width / 1280), (first.Width, first.Height));
+            Assert.Same(frame, b[0].From);
+            Assert.Equal([(first, second), (second, first), (first, second), (second, first)], b.Skip(1).Take(4).Select(x => (x.From, x.To!)));
+            Assert.Equal((first, (RenderTexture?)null), (b[5].From, b[5].To));
+            // The next frame takes the same two pictures again.
+            filter.OnRenderImage(frame, null);
+            Assert.Equal(new[] { first, second }.ToHashSet(), b.Skip(6).SelectMany(x => new[] { x.From, x.To }).OfType<RenderTexture>().Where(t => t != frame).ToHashSet());
+        }
+        finally { RenderDevice.Current = before; }
+    }
+
+    [Fact]
+    public void The_full_profile_canvas_blurs_the_main_cameras_view_while_it_is_open()
+    {
+        var camera = new Node("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var profile = Venue.Client.Templates.ProfilePanel.Build();
+        _rt.Step(1);
+        Assert.False(camera.Node.GetComponent<FilterTest>()?.Enabled ?? false);
+        profile.profileWebCanvas!.SetActive(true);
+        Assert.True(camera.Node.GetComponent<FilterTest>()!.IsActiveAndEnabled);
+        profile.profileWebCanvas.SetActive(false);
+        Assert.False(camera.Node.GetComponent<FilterTest>()!.Enabled);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Venue.Client.Player;
+using Venue.Client.Scenes;
 using Venue.Client.Session;
 using Venue.Client.Tests.Core;
 using Venue.Engine.Animation;
@@ -29,6 +30,8 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
     {
         var w = new ClientWorld(baseUrl);
         Templates.PlayerTemplate.Register(w.Runtime);
+        // The avatars' controller comes through the scene's animation and font packages.
+        w.Ground.AddComponent<AssetBundleController>().bundleNames.AddRange(SceneRoot.BundleNames);
         return w;
     }
 

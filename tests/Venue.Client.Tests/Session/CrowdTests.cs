@@ -17,6 +17,8 @@ public sealed class CrowdTests : IClassFixture<LocalServerFixture>
     static CreateAvatars Spawn(ClientWorld w, Vector3 at)
     {
         var scene = w.Ground.AddComponent<SceneManagement>();
+        // The avatars' controller comes through the scene's animation and font packages.
+        w.Ground.AddComponent<AssetBundleController>().bundleNames.AddRange(SceneRoot.BundleNames);
         w.Ground.AddComponent<WSClient>();
         w.Runtime.Step(1);
         var definition = new sceneResponse();

@@ -76,6 +76,88 @@ public class UiWindowTests : IDisposable
         Assert.True(boardPixel.G > 0.5f && boardPixel.R < 0.3f, $"board {boardPixel}");
     }
 
+    static Camera LookingAhead(Color background)
+    {
+        var cam = new Node("Camera") { LocalPosition = new Vector3(0, 0, -2), Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = background;
+        return cam;
+    }
+
+    static Canvas Board(string name, Vector3 at, Vector2 size, Color color)
+    {
+        var board = UiBuilder.Canvas(name, RenderMode.WorldSpace);
+        board.RectTransform.SizeDelta = size;
+        board.Node.LocalPosition = at;
+        UiBuilder.Panel(board.Node, "Back", size, color).RectTransform.Stretch();
+        return board;
+    }
+
+    [WindowFact]
+    public void A_world_board_behind_a_wall_stays_hidden_at_every_render_scale()
+    {
+        try
+        {
+            foreach (var scale in new[] { 1f, 0.5f })
+            {
+                RenderQuality.RenderScale = scale;
+                LookingAhead(Color.Black);
+                var wall = Primitives.Create(PrimitiveType.Cube);
+                wall.LocalScale = new Vector3(1f, 1f, 0.1f);
+                wall.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = new Color(0.9f, 0.1f, 0.1f, 1f) };
+                Board("Behind", new Vector3(0, 0, 1), new Vector2(2000, 2000), new Color(0.1f, 0.8f, 0.2f, 1f));
+                _rt.Step(3);
+                if (!_window.HasWindow) return;
+                var centre = At(_window.CaptureScreen()!, 240, 135);
+                Assert.True(centre.R > 0.7f && centre.G < 0.3f, $"scale {scale}: the wall hides the board, got {centre}");
+                foreach (var root in _rt.Roots.ToList()) _rt.DestroyImmediate(root);
+            }
+        }
+        finally { RenderQuality.RenderScale = 1f; }
+    }
+
+    /// <summary>Blurs across and down with the backend's blur passes.</summary>
+    sealed class TestBlur : ImageEffect
+    {
+        readonly Material _material = new(Shader.Find(Shader.ScreenBlurName)!);
+
+        public TestBlur() => _material.SetFloat("_BlurSize", 3f);
+
+        public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            var across = RenderDevice.GetTemporary(source.Width, source.Height);
+            Graphics.Blit(source, across, _material, 1);
+            Graphics.Blit(across, destination, _material, 2);
+            RenderDevice.ReleaseTemporary(across);
+        }
+    }
+
+    [WindowFact]
+    public void An_image_effect_blurs_the_view_and_its_boards_but_not_the_screen_panels()
+    {
+        var cam = LookingAhead(Color.Black);
+        // A white board over the left half of the view, and a white screen panel at the top right.
+        Board("Left", new Vector3(-1.5f, 0, 0), new Vector2(3000, 4000), Color.White);
+        var canvas = UiBuilder.Canvas("Screen");
+        canvas.Node.GetComponent<CanvasScaler>()!.UiScaleMode = ScaleMode.ConstantPixelSize;
+        UiBuilder.Panel(canvas.Node, "Panel", new Vector2(100, 60), Color.White, new Vector2(1f, 1f), new Vector2(-80, -50));
+        _rt.Step(3);
+        if (!_window.HasWindow) return;
+        var sharp = _window.CaptureScreen()!;
+        int edge = Enumerable.Range(0, 480).First(x => At(sharp, x, 200).R < 0.5f);
+        Assert.True(At(sharp, edge + 3, 200).R < 0.05f, "no effect: the board's edge is sharp");
+
+        cam.Node.AddComponent<TestBlur>();
+        _rt.Step(3);
+        var blurred = _window.CaptureScreen()!;
+        var outside = At(blurred, edge + 3, 200);
+        Assert.True(outside.R > 0.05f && outside.R < 0.6f, $"the edge is blurred, got {outside}");
+        Assert.True(At(blurred, edge - 40, 200).R > 0.9f, "far inside the board stays white");
+        // The screen panel (x 330..430, y 20..80 from the top) is drawn over the effect: its edge stays sharp.
+        Assert.True(At(blurred, 380, 50).R > 0.95f);
+        Assert.True(At(blurred, 380, 84).R < 0.05f, $"below the panel, got {At(blurred, 380, 84)}");
+    }
+
     [WindowFact]
     public void Focused_field_shows_its_typed_text_selection_and_caret()
     {
