@@ -168,8 +168,8 @@ public sealed class RaylibWindow : Backend, IRenderDevice
 
     /// <summary>
     /// The cameras that draw to the window. Below or above render scale 1, or with an image effect on a
-    /// camera, they draw into a scene target with the world-space canvases (which then keep the scene's
-    /// depth), and the target reaches the window stretched or through the effects.
+    /// camera, they draw into a scene target, and the target reaches the window stretched or through the
+    /// effects. Each camera's world-space canvases follow it at once, so they meet its depth.
     /// </summary>
     void DrawScreenCameras(IReadOnlyList<(Camera Camera, DrawList List)> frame)
     {
@@ -181,10 +181,15 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             if (camera.TargetTexture == null)
                 foreach (var e in camera.Node.GetComponents<ImageEffect>())
                     if (e.IsActiveAndEnabled) effects.Add(e);
+        var ui = Runtime.GetSystem<UiPass>();
         if (!scaled && effects.Count == 0)
         {
             foreach (var (camera, list) in frame)
-                if (camera.TargetTexture == null) _renderer!.DrawCamera(camera, list, _gpu, w, h);
+            {
+                if (camera.TargetTexture != null) continue;
+                _renderer!.DrawCamera(camera, list, _gpu, w, h);
+                ui?.DrawWorldCanvases(this, camera, w, h, 1f);
+            }
             return;
         }
         int tw = Math.Max(1, (int)MathF.Round(w * scale)), th = Math.Max(1, (int)MathF.Round(h * scale));
@@ -197,8 +202,11 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         foreach (var (camera, list) in frame)
-            if (camera.TargetTexture == null) _renderer!.DrawCamera(camera, list, _gpu, tw, th, pixelScale: (float)tw / w);
-        Runtime.GetSystem<UiPass>()?.DrawWorldCanvases(this, tw, th, (float)tw / w);
+        {
+            if (camera.TargetTexture != null) continue;
+            _renderer!.DrawCamera(camera, list, _gpu, tw, th, pixelScale: (float)tw / w);
+            ui?.DrawWorldCanvases(this, camera, tw, th, (float)tw / w);
+        }
         Raylib.EndTextureMode();
         if (effects.Count == 0)
         {

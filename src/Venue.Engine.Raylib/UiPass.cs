@@ -34,7 +34,8 @@ public sealed class UiPass : EngineSystem, IRaylibPass
         Rlgl.DrawRenderBatchActive();
         // Quads face either way: mirrored elements and the flip to window rows must not be culled.
         Rlgl.DisableBackfaceCulling();
-        if (_worldDrawnFrame != Runtime.Time.FrameCount) DrawWorldCanvases(window, canvases, Screen.Width, Screen.Height, 1f);
+        if (_worldDrawnFrame != Runtime.Time.FrameCount)
+            foreach (var camera in Camera.AllCameras) DrawWorldCanvases(window, canvases, camera, Screen.Width, Screen.Height, 1f);
 
         Rlgl.DisableDepthTest();
         foreach (var canvas in canvases)
@@ -50,30 +51,27 @@ public sealed class UiPass : EngineSystem, IRaylibPass
     long _worldDrawnFrame = -1;
 
     /// <summary>
-    /// The world-space canvases of every screen camera, into the target bound now (the window's scene target,
-    /// <paramref name="pixelScale"/> of its pixels a window pixel), where the scene's depth is; the frame's
-    /// UI pass then leaves them out.
+    /// The world-space canvases of a screen camera, into the target bound now (the window, or its scene target
+    /// at <paramref name="pixelScale"/> of its pixels a window pixel) right after the camera drew, while its
+    /// depth is there (a camera drawn over it may clear it); the frame's UI pass then leaves them out.
     /// </summary>
-    internal void DrawWorldCanvases(RaylibWindow window, int targetWidth, int targetHeight, float pixelScale)
+    internal void DrawWorldCanvases(RaylibWindow window, Camera camera, int targetWidth, int targetHeight, float pixelScale)
     {
+        _worldDrawnFrame = Runtime.Time.FrameCount;
         var ui = Runtime.GetSystem<UISystem>();
         if (ui == null || ui.Canvases.Count == 0) return;
-        _worldDrawnFrame = Runtime.Time.FrameCount;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        DrawWorldCanvases(window, ui.Canvases, targetWidth, targetHeight, pixelScale);
+        DrawWorldCanvases(window, ui.Canvases, camera, targetWidth, targetHeight, pixelScale);
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawWorldCanvases(RaylibWindow window, IReadOnlyList<Canvas> canvases, int targetWidth, int targetHeight, float pixelScale)
+    void DrawWorldCanvases(RaylibWindow window, IReadOnlyList<Canvas> canvases, Camera camera, int targetWidth, int targetHeight, float pixelScale)
     {
-        foreach (var camera in Camera.AllCameras)
-        {
-            if (camera.TargetTexture != null || !camera.IsActiveAndEnabled) continue;
-            var world = canvases.Where(c => c.RenderMode == RenderMode.WorldSpace && (camera.CullingMask & (1 << c.Node.Layer)) != 0)
-                .OrderByDescending(c => Vector3.DistanceSquared(c.Node.Position, camera.Node.Position)).ToList();
-            if (world.Count > 0) DrawWorld(window, camera, world, targetWidth, targetHeight, pixelScale);
-        }
+        if (camera.TargetTexture != null || !camera.IsActiveAndEnabled) return;
+        var world = canvases.Where(c => c.RenderMode == RenderMode.WorldSpace && (camera.CullingMask & (1 << c.Node.Layer)) != 0)
+            .OrderByDescending(c => Vector3.DistanceSquared(c.Node.Position, camera.Node.Position)).ToList();
+        if (world.Count > 0) DrawWorld(window, camera, world, targetWidth, targetHeight, pixelScale);
     }
 
     void DrawWorld(RaylibWindow window, Camera camera, List<Canvas> canvases, int targetWidth, int targetHeight, float pixelScale)

@@ -311,7 +311,7 @@ public sealed partial class HandleButtons : Component
         foreach (var c in canvases) c.Enabled = false;
         if (screenshotClip != null) GetComponent<AudioSource>()?.PlayOneShot(screenshotClip);
         var path = Path.Combine(AppPaths.PersistentDataPath, name + ".png");
-        if (Camera.Main is { } cam && Snapshots.Capture(cam) is { } shot)
+        if (Snapshots.SnapshotCameras() is { Length: > 0 } cameras && Snapshots.Capture(cameras) is { } shot)
             AtomicFile.WriteAllBytes(path, shot.EncodeToPng());
         Invoke(() => { foreach (var c in canvases) if (c.IsAlive()) c.Enabled = true; }, 0.3f);
     }

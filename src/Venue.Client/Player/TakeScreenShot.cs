@@ -171,38 +171,53 @@ public sealed class TakeScreenShot : Component
         if (shutter != null) GetComponent<AudioSource>()?.PlayOneShot(shutter);
     }
 
-    /// <summary>The view as a readable texture of the screen's size; null where nothing is drawn.</summary>
-    public static Texture? Capture(Camera camera)
+    /// <summary>
+    /// The view as a readable texture of the screen's size, the cameras drawn one over the other as on the
+    /// screen (a camera that clears only depth draws over the one before); null where nothing is drawn.
+    /// </summary>
+    public static Texture? Capture(params Camera[] cameras)
     {
         var target = new RenderTexture(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height), depth: true, "Snapshot");
-        var previous = camera.TargetTexture;
+        var previous = cameras.Select(c => c.TargetTexture).ToArray();
         try
         {
-            camera.TargetTexture = target;
-            camera.Render();
+            foreach (var camera in cameras) camera.TargetTexture = target;
+            foreach (var camera in cameras) camera.Render();
             return target.ReadPixels();
         }
         finally
         {
-            camera.TargetTexture = previous;
+            for (int i = 0; i < cameras.Length; i++) cameras[i].TargetTexture = previous[i];
             target.Destroy();
         }
     }
 
-    /// <summary>One capture through the main camera, posted as the visitor's snapshot.</summary>
+    /// <summary>
+    /// The cameras of a snapshot: with the command ring open the HUD's UI camera too, which draws it over the
+    /// main camera's view (the main camera alone leaves it out); otherwise the main camera.
+    /// </summary>
+    public static Camera[] SnapshotCameras()
+    {
+        if (Camera.Main is not { } main) return [];
+        if (UserInterfaceController.instance is { openAvatarUI: true } && HandleButtons.Instance?.UiCamera is { } ui && ui.IsAlive())
+            return [main, ui];
+        return [main];
+    }
+
+    /// <summary>One capture through the cameras of <see cref="SnapshotCameras"/>, posted as the visitor's snapshot.</summary>
     public IEnumerator TakeScreenshot()
     {
         var hub = WSClient.instance;
         var url = Configurations.Join(Configurations.baseURL, SnapshotPath + Uri.EscapeDataString(hub?.sceneID ?? ""));
-        yield return CaptureAndUpload(url, SetSSAsBackground);
+        yield return CaptureAndUpload(url, SetSSAsBackground, SnapshotCameras());
     }
 
-    IEnumerator CaptureAndUpload(string url, bool asBackground)
+    IEnumerator CaptureAndUpload(string url, bool asBackground, Camera[] cameras)
     {
         Texture? shot = null;
         try
         {
-            if (Camera.Main is { } cam) shot = Capture(cam);
+            if (cameras.Length > 0) shot = Capture(cameras);
             if (shot == null) { DebugController.LogWarning("Snapshot: nothing was drawn to capture"); yield break; }
             pngBytes = shot.EncodeToJpg(JpegQuality);
             base64Screenshot = Convert.ToBase64String(pngBytes);
@@ -235,6 +250,7 @@ public sealed class TakeScreenShot : Component
     {
         isStreaming = true;
         var id = WSClient.instance?.WebRTCID ?? "";
-        StartRoutine(CaptureAndUpload(Configurations.Join(Configurations.baseURL, CapturePath + Uri.EscapeDataString(id)), false));
+        StartRoutine(CaptureAndUpload(Configurations.Join(Configurations.baseURL, CapturePath + Uri.EscapeDataString(id)), false,
+            Camera.Main is { } main ? [main] : []));
     }
 }

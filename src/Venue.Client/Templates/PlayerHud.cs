@@ -18,7 +18,7 @@ public static class PlayerHud
     public static void Build(Runtime runtime)
     {
         PlayerTemplate.Register(runtime);
-        PlayerTemplate.BuildCameraRig();
+        var rig = PlayerTemplate.BuildCameraRig();
 
         var services = new Node("PlayerServices") { KeepAcrossScenes = true };
         services.AddComponent<SpawnPositionController>();
@@ -34,6 +34,7 @@ public static class PlayerHud
         root.AddComponent<CanvasGroup>().Interactable = false;
         root.AddComponent<AudioSource>();
         var hud = root.AddComponent<HandleButtons>();
+        hud.UiCamera = rig.mainCamera?.Node.GetComponent<UiCameraFollower>()?.uiCamera;
         var snaps = root.AddComponent<TakeScreenShot>();
 
         // The bar fits its shown buttons: hidden ones leave no gap, and a narrow window scales it down.
@@ -310,6 +311,8 @@ public static class PlayerHud
             ui.objects.Add(node);
             ui.ShaderObjectList.Add(node);
         }
+        // The HUD's UI camera draws the ring, over walls and the avatar that would cut into it.
+        foreach (var n in ring.SelfAndDescendants()) n.Layer = Layers.UI;
     }
 
     static readonly Vector3 TileSize = new(0.44f, 0.26f, 0.04f);

@@ -129,6 +129,13 @@ public static class PlayerTemplate
         var brain = camNode.AddComponent<CameraBrain>();
         brain.DefaultBlend = new CameraBlend(BlendStyle.EaseInOut, 1.5f);
         camNode.AddComponent<AudioListener>();
+        // The HUD's UI camera draws the command ring (the UI layer) over the main camera's view.
+        camera.CullingMask &= ~(1 << Layers.UI);
+        var ui = new Node("UI Camera", camNode).AddComponent<Camera>();
+        ui.ClearFlags = CameraClearFlags.Depth;
+        ui.CullingMask = 1 << Layers.UI;
+        ui.Enabled = false;
+        camNode.AddComponent<UiCameraFollower>().uiCamera = ui;
 
         var follow = new Node("PlayerFollowCamera", rig).AddComponent<VirtualCamera>();
         follow.Priority = CameraStateDriver.FollowPriority;

@@ -303,6 +303,31 @@ public sealed class HudBarAndRingTests : IDisposable
     }
 
     [Fact]
+    public void The_ui_camera_draws_the_ring_over_the_main_view_and_an_open_ring_goes_into_the_snapshot()
+    {
+        var ui = _hud.UiCamera!;
+        var main = ui.Node.Parent!.GetComponent<Venue.Engine.Rendering.Camera>()!;
+        Assert.Equal(Venue.Engine.Rendering.Camera.MainCameraTag, main.Node.Tag);
+        Assert.All(_ring.Node.SelfAndDescendants(), n => Assert.Equal(Layers.UI, n.Layer));
+        Assert.False(main.Draws(Layers.UI, 1f));
+        Assert.True(ui.Draws(Layers.UI, 1f) && !ui.Draws(0, 1f));
+        Assert.Equal(Venue.Engine.Rendering.CameraClearFlags.Depth, ui.ClearFlags);
+
+        // It follows the main camera's switch and lens as the brain leaves them in the frame, one depth above it.
+        main.Enabled = true;
+        main.Orthographic = true;
+        _rt.Step(1);
+        Assert.True(ui.Enabled);
+        Assert.Equal((main.FieldOfView, true, main.OrthographicSize, main.Depth + 1), (ui.FieldOfView, ui.Orthographic, ui.OrthographicSize, ui.Depth));
+
+        Assert.Equal([main], TakeScreenShot.SnapshotCameras());
+        _hud.OnClick3dUIButton();
+        Seconds(1.6f);
+        Assert.True(_ring.openAvatarUI);
+        Assert.Equal([main, ui], TakeScreenShot.SnapshotCameras());
+    }
+
+    [Fact]
     public void The_glass_look_goes_to_the_named_ring_parts_only()
     {
         var glass = Venue.Engine.Rendering.Shader.Find("Unlit/Texture");
