@@ -94,14 +94,22 @@ public class UiWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_world_board_behind_a_wall_stays_hidden_at_every_render_scale()
+    public void A_world_board_behind_a_wall_stays_hidden_at_every_render_scale_and_under_a_stacked_camera()
     {
         try
         {
-            foreach (var scale in new[] { 1f, 0.5f })
+            foreach (var (scale, stacked) in new[] { (1f, false), (0.5f, false), (1f, true) })
             {
                 RenderQuality.RenderScale = scale;
-                LookingAhead(Color.Black);
+                var main = LookingAhead(Color.Black);
+                if (stacked)
+                {
+                    // A camera over it that clears only depth (as a UI camera does) and draws nothing here.
+                    var over = new Node("Over", main.Node).AddComponent<Camera>();
+                    over.ClearFlags = CameraClearFlags.Depth;
+                    over.Depth = 1;
+                    over.CullingMask = 1 << 31;
+                }
                 var wall = Primitives.Create(PrimitiveType.Cube);
                 wall.LocalScale = new Vector3(1f, 1f, 0.1f);
                 wall.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = new Color(0.9f, 0.1f, 0.1f, 1f) };
@@ -109,7 +117,7 @@ public class UiWindowTests : IDisposable
                 _rt.Step(3);
                 if (!_window.HasWindow) return;
                 var centre = At(_window.CaptureScreen()!, 240, 135);
-                Assert.True(centre.R > 0.7f && centre.G < 0.3f, $"scale {scale}: the wall hides the board, got {centre}");
+                Assert.True(centre.R > 0.7f && centre.G < 0.3f, $"scale {scale}, stacked {stacked}: the wall hides the board, got {centre}");
                 foreach (var root in _rt.Roots.ToList()) _rt.DestroyImmediate(root);
             }
         }
