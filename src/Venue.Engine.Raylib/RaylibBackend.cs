@@ -35,6 +35,9 @@ public sealed class RaylibWindow : Backend, IRenderDevice
     /// </summary>
     public static bool KeepWindowBetweenRuntimes { get; set; }
 
+    /// <summary>Why the last window of the process that failed to open did not, for test reports; empty while none failed.</summary>
+    public static string LastOpenFailure { get; private set; } = "";
+
     /// <summary>Whether any runtime of this process has had a window open.</summary>
     public static bool OpenedInProcess { get; private set; }
 
@@ -118,13 +121,27 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             if (!Raylib.IsWindowReady())
             {
                 _failed = true;
+                LastOpenFailure = "no window opened";
                 EngineLog.Warning("Window: could not open a window; running without drawing");
                 return;
             }
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(_vsync ? 60 : 0);
-            _atlas = new AtlasTextures();
-            _renderer = new RaylibSceneRenderer(_atlas) { Instancing = _instancing };
+            try
+            {
+                Raylib.SetExitKey(KeyboardKey.Null);
+                Raylib.SetTargetFPS(_vsync ? 60 : 0);
+                _atlas = new AtlasTextures();
+                _renderer = new RaylibSceneRenderer(_atlas) { Instancing = _instancing };
+            }
+            catch (Exception e)
+            {
+                // Seen with a window kept from an earlier runtime of the process: say why once, and stay without drawing.
+                _failed = true;
+                _atlas?.Dispose();
+                _atlas = null;
+                LastOpenFailure = e.GetType().Name + ": " + e.Message;
+                EngineLog.Error("Window: the window is open but drawing could not be set up; running without drawing: " + e);
+                return;
+            }
             RenderDevice.Current = this;
             _open = true;
             OpenedInProcess = true;

@@ -19,7 +19,13 @@ namespace Venue.Client.Tests.Interactions;
 public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
 {
     readonly LocalServerFixture _server;
-    public ReactionWindowTests(LocalServerFixture server) => _server = server;
+    readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public ReactionWindowTests(LocalServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _server = server;
+        _output = output;
+    }
 
     static string ShotDir => Environment.GetEnvironmentVariable("VENUE_TEST_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "venue-reaction-shots");
 
@@ -34,7 +40,11 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
         var token = _server.Server.CreateLinkToken(_server.Visitor.UserId, _server.Visitor.SceneId);
         StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = token, LogFolder = w.DataDir });
         w.Runtime.Step(2);
-        if (!window.HasWindow) return;
+        if (!window.HasWindow)
+        {
+            _output.WriteLine("no window: " + RaylibWindow.LastOpenFailure);
+            return;
+        }
         Directory.CreateDirectory(ShotDir);
         void Shot(string name)
         {

@@ -30,7 +30,13 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
 {
     readonly LocalServerFixture _server;
-    public VisitWindowTests(LocalServerFixture server) => _server = server;
+    readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public VisitWindowTests(LocalServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _server = server;
+        _output = output;
+    }
 
     static string ShotDir => Environment.GetEnvironmentVariable("VENUE_TEST_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "venue-visit-shots");
 
@@ -47,7 +53,11 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         w.Runtime.Step(2);
         // A display where no window ever opens is a failure; a later window test of the same process that
         // cannot open another window after an earlier one (seen after the reactions' window test) is skipped.
-        if (!window.HasWindow && RaylibWindow.OpenedInProcess) return;
+        if (!window.HasWindow && RaylibWindow.OpenedInProcess)
+        {
+            _output.WriteLine("no window after an earlier one of the process: " + RaylibWindow.LastOpenFailure);
+            return;
+        }
         Assert.True(window.HasWindow, "a display is set but no window opened");
         Directory.CreateDirectory(ShotDir);
         void Shot(string name)
