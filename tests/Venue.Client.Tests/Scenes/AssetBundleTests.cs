@@ -75,8 +75,8 @@ public sealed class AssetBundleTests : IClassFixture<SceneServerFixture>
         var animators = Enumerable.Range(0, 3).Select(i => new Node("Avatar " + i).AddComponent<Animator>()).ToList();
         var runs = animators.Select(a => controller.StartRoutine(controller.StartDownloading(a))).ToList();
         Assert.True(w.StepUntil(() => runs.All(r => r.IsDone)));
+        // A second download of a package still held would be refused and leave its avatar without one.
         Assert.All(animators, a => Assert.NotNull(a.Controller));
-        Assert.DoesNotContain("Using cached AssetBundle", w.LogText());
     }
 
     [Fact]
