@@ -40,7 +40,9 @@ public sealed class VisualHelperTests : IDisposable
     {
         var device = new RecordingDevice();
         var before = RenderDevice.Current;
+        var screen = (Screen.Width, Screen.Height);
         RenderDevice.Current = device;
+        (Screen.Width, Screen.Height) = (1280, 720);
         try
         {
             var filter = new Node("Camera").AddComponent<FilterTest>();
@@ -59,7 +61,11 @@ public sealed class VisualHelperTests : IDisposable
             filter.OnRenderImage(frame, null);
             Assert.Equal(new[] { first, second }.ToHashSet(), b.Skip(6).SelectMany(x => new[] { x.From, x.To }).OfType<RenderTexture>().Where(t => t != frame).ToHashSet());
         }
-        finally { RenderDevice.Current = before; }
+        finally
+        {
+            RenderDevice.Current = before;
+            (Screen.Width, Screen.Height) = screen;
+        }
     }
 
     [Fact]
