@@ -17,6 +17,12 @@ public sealed class LocalServerOptions
     /// <summary>Password of the demo users for the password sign-in; empty turns that road off for them.</summary>
     public string DemoPassword { get; set; } = Environment.GetEnvironmentVariable("VENUE_DEMO_PASSWORD") ?? "";
 
+    /// <summary>
+    /// Every visitor's date of birth ("DOB" of "getCustomerDetails") is answered with today's month and day (the
+    /// server's local date), so the hall's birthday celebration can be seen; also VENUE_BIRTHDAY_TODAY=1.
+    /// </summary>
+    public bool BirthdayToday { get; set; } = Environment.GetEnvironmentVariable("VENUE_BIRTHDAY_TODAY") == "1";
+
     /// <summary>Hosts (host or host:port) of outside avatar services the server may fetch avatar files from.</summary>
     public IReadOnlyList<string> AvatarServiceHosts { get; set; } = [];
 

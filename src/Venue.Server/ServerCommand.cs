@@ -10,7 +10,7 @@ internal static class ServerCommand
         Venue.Server: the local platform server (REST operations, content, session relay, store).
 
         Usage:
-          Venue.Server [--urls URL] [--data-dir DIR] [--reset] [--demo-password TEXT] [--avatar-host HOST]...
+          Venue.Server [--urls URL] [--data-dir DIR] [--reset] [--demo-password TEXT] [--birthday-today] [--avatar-host HOST]...
           Venue.Server agent ACTION --to USER [--data-dir DIR] [--urls URL] [--tokens T] [--text T] [--start] [--story S]
           Venue.Server build-content DIR   write the demo venue's files (models, textures, sounds, scenes) into DIR
 
@@ -18,6 +18,7 @@ internal static class ServerCommand
           --data-dir DIR       data folder: store, content, uploads (default: the user's local app data)
           --reset              delete the data folder's store, content and uploads first
           --demo-password TEXT password of the demo users for the password sign-in (or VENUE_DEMO_PASSWORD)
+          --birthday-today     every visitor's date of birth is today (or VENUE_BIRTHDAY_TODAY=1): the hall's birthday event
           --avatar-host HOST   an outside avatar service host the server may fetch avatar files from
           --help               this text
 
@@ -58,6 +59,7 @@ internal static class ServerCommand
                     case "--data-dir": options.DataDir = Next(); break;
                     case "--reset": options.Reset = true; break;
                     case "--demo-password": options.DemoPassword = Next(); break;
+                    case "--birthday-today": options.BirthdayToday = true; break;
                     case "--avatar-host": options.AvatarServiceHosts = [.. options.AvatarServiceHosts, Next()]; break;
                     case "agent" when action is null && i == 0: action = i + 1 < args.Length ? args[++i] : ""; break;
                     case "--to": agentArgs["to"] = Next(); break;

@@ -103,6 +103,8 @@ public static class SpawnerTable
         ["lift"] = new(Widgets.SceneWidgets.Lift, TailMark.None),
         ["tile"] = new(Widgets.SceneWidgets.Tile, TailMark.LoadedScaled),
         ["timeline"] = new(Interactions.TimeLineWidgetsController.Spawn, TailMark.None),
+        // The scene build does not wait for the stage: it loads only on the visitor's birthday.
+        [Interactions.EventsController.SpawnType] = new(Interactions.EventsController.Spawn, TailMark.LoadedFlag),
         // A map's model comes after its pins' seconds: the build does not wait for it.
         ["map"] = new(Widgets.SceneWidgets.Map, TailMark.LoadedFlag),
         ["whiteboard"] = new(VR.VRWhiteboard.Spawn, TailMark.None, HonoursVisible: true),

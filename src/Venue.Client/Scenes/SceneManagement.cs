@@ -315,6 +315,7 @@ public sealed partial class SceneManagement : Component
         externalItem.Clear();
         Widgets.MapController.instance?.HideMapOptions();
         Interactions.TimelineTilesController.instance?.ClearScene();
+        Interactions.EventsController.instance?.ClearScene();
         Conversation.BotHandler.instance?.OnSceneLeft();
         // The next scene's lazy loaders wait for its own build.
         isSceneLoadedCompletely = false;

@@ -38,6 +38,7 @@ public static class SceneRoot
         Templates.GardenTemplates.AddArrival(ground);
         new Node("EformsHandler", ground).AddComponent<Services.EformsHandler>();
         new Node("TimelineTilesController", ground).AddComponent<Interactions.TimelineTilesController>();
+        Templates.BirthdayEvent.AddTo(ground);
         new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
         new Node("ServicesController", ground).AddComponent<Services.ServicesController>();
         new Node("CalendarController", ground).AddComponent<Services.CalendarController>();

@@ -29,7 +29,7 @@ public sealed class CreateAvatars : Component
     public readonly List<Node> avatars = new();
 
     readonly Random _random = new();
-    Node? _loading;
+    AvatarFigure? _loading;
 
     public static void Spawn(SpawnStep step) => step.NewNode().AddComponent<CreateAvatars>();
 
@@ -47,39 +47,22 @@ public sealed class CreateAvatars : Component
 
     IEnumerator Load(string url)
     {
-        var model = _loading = new Node("Crowd avatar");
-        var loader = model.AddComponent<GltfImport>();
-        loader.Begin(url);
-        float waited = 0;
-        while (loader.IsAlive() && !loader.IsDone && waited < WSClient.AvatarLoadTimeout)
-        {
-            waited += Venue.Engine.Loop.Time.DeltaTime;
-            yield return null;
-        }
+        var figure = _loading = new AvatarFigure(url, "Crowd avatar");
+        yield return figure.Load();
         _loading = null;
-        if (!loader.IsAlive() || !loader.IsDone || loader.Error.Length > 0 || model.ChildCount == 0)
-        {
-            DebugController.LogError("Crowd avatar loading failed: " + url + (loader.IsAlive() && loader.Error.Length > 0 ? ": " + loader.Error : ""));
-            if (model.IsAlive()) Runtime.Destroy(model);
-            yield break;
-        }
+        if (figure.Model is not { } model || figure.Animator is not { } animator) yield break;
         avatars.Add(model);
         model.SetParent(Node, false);
         var spot = FreeSpot();
         _spots.Add(spot);
         model.LocalPosition = new Vector3(spot.X, 0, spot.Y);
         model.LocalScale += new Vector3(0.5f);
-        var root = model.GetChild(0);
-        var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
-        if (root.GetComponent<ModelInstance>()?.Asset is { } asset)
-            foreach (var clip in asset.Clips) animator.AddClip(clip);
         // A body as slim as the avatar (in the model's own units, before its scale): the default capsule
         // reached well beside it and took clicks meant for the seats next to the crowd.
         var body = model.AddComponent<CharacterController>();
         body.Height = BodyHeight;
         body.Radius = BodyRadius;
         body.Center = new Vector3(0, BodyHeight / 2, 0);
-        AvatarDetailLevels.Apply(model);
         if (WSClient.instance is { } hub) yield return hub.DownloadAnimatorController(animator);
         if (animator.IsAlive()) animator.SetBool("isWalking", false);
     }
@@ -117,7 +100,7 @@ public sealed class CreateAvatars : Component
     // The routines end with the component; a model still loading would otherwise be left behind.
     protected override void OnDestroy()
     {
-        if (_loading.IsAlive()) Runtime.Destroy(_loading!);
+        if (_loading?.Model is { } loading && loading.IsAlive()) Runtime.Destroy(loading);
         foreach (var a in avatars) if (a.IsAlive()) Runtime.Destroy(a);
         avatars.Clear();
         _spots.Clear();

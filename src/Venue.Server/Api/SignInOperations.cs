@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -244,6 +245,7 @@ internal static partial class SignInOperations
         var fields = profile["fields"] as JsonArray ?? [];
         if (!fields.OfType<JsonObject>().Any(f => Body.Text(f, "name") == "gender"))
             fields.Add(new JsonObject { ["name"] = "gender", ["value"] = user.Gender });
+        if (server.Options.BirthdayToday) BirthdayToday(fields, server.Options.Clock.GetLocalNow().DateTime);
         var baseUrl = ServerContext.BaseUrl(request);
         return Reply.Done("data", new JsonObject
         {
@@ -251,6 +253,17 @@ internal static partial class SignInOperations
             ["segment"] = (profile["segment"] as JsonArray ?? []).DeepClone(),
             ["profilePic"] = Absolute(user.AvatarUrl, baseUrl).Replace(".glb", ".png", StringComparison.Ordinal),
         });
+    }
+
+    /// <summary>The date of birth ("MM/DD/YYYY") moved to today's month and day, its year kept (1990 when there is none).</summary>
+    internal static void BirthdayToday(JsonArray fields, DateTime today)
+    {
+        var dob = fields.OfType<JsonObject>().LastOrDefault(f => Body.Text(f, "name") == "DOB");
+        var parts = dob is null ? [] : Body.Text(dob, "value").Split('/');
+        var year = parts.Length > 2 && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var y) ? y : 1990;
+        var value = today.ToString("MM/dd/", CultureInfo.InvariantCulture) + year.ToString("D4", CultureInfo.InvariantCulture);
+        if (dob is null) fields.Add(new JsonObject { ["name"] = "DOB", ["value"] = value });
+        else dob["value"] = value;
     }
 
     public static IResult GetUserRewards(ServerContext server, HttpRequest request)

@@ -54,7 +54,8 @@ public static class DemoContent
     /// <summary>The demo users; the first is the visitor whose link token the client uses by default.</summary>
     public static IReadOnlyList<DemoUser> Users { get; } =
     [
-        DemoUser.Create(101, "visitor@demo.local", "Maya Haddad", "visitor", "Customer", "Female", "slimcoral", HallSceneId),
+        // A leap-day birthday: the hall celebrates it on 29 February only (or every day with the server's --birthday-today).
+        DemoUser.Create(101, "visitor@demo.local", "Maya Haddad", "visitor", "Customer", "Female", "slimcoral", HallSceneId) with { DateOfBirth = "02/29/1992" },
         DemoUser.Create(102, "visitor2@demo.local", "Omar Nasser", "visitor", "Customer", "Male", "sturdyolive", HallSceneId),
         DemoUser.Create(103, "admin@demo.local", "Branch Admin", "admin", "Branch manager", "Male", "sturdynavy", HallSceneId),
         DemoUser.Create(104, "agent@demo.local", "Sara Khalil", "agent", "Customer service agent", "Female", "slimplum", HallSceneId),
@@ -103,6 +104,9 @@ public static class DemoContent
         files.Add((PlaceWidgetContent.TileFolder + PlaceWidgetContent.TilePackage, PlaceWidgetContent.TilePackageBytes));
         foreach (var (name, build) in PlaceWidgetContent.Models)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build(), childrenAsScene: true)));
+        files.Add((ModelsFolder + EventContent.Stage + ".glb", () => GlbWriter.Write(EventContent.BirthdayStage(), childrenAsScene: true)));
+        files.Add((ModelsFolder + EventContent.Cake + ".glb", () => GlbWriter.Write(EventContent.BirthdayCake())));
+        files.Add((SoundsFolder + EventContent.Tune + ".wav", () => Venue.Engine.Audio.WavWriter.Encode(EventContent.BirthdayTune(), 1, VenueSounds.SampleRate)));
         foreach (var (name, paint) in BoardContent.Pictures)
             files.Add((TexturesFolder + name + ".png", () => paint().ToPng()));
         foreach (var (name, build) in StoreCatalogue.Models)

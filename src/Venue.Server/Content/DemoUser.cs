@@ -12,6 +12,9 @@ namespace Venue.Server.Content;
 public sealed record DemoUser(string UserId, string Name, string Role, string Designation, string OrgName, string Gender,
     string AvatarId, string AvatarUrl, string LinkToken, string SceneId)
 {
+    /// <summary>The profile's "DOB" as "MM/DD/YYYY", or empty for none.</summary>
+    public string DateOfBirth { get; init; } = "";
+
     internal static DemoUser Create(int number, string userId, string name, string role, string designation, string gender, string avatarId, string sceneId)
     {
         // Derived from the user name so every build seeds the same tokens; the demo server listens on loopback only.

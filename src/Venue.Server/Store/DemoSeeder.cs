@@ -166,5 +166,6 @@ internal sealed class DemoUserSeed
         // The scene owner's link opens the visit in editor mode.
         Mode = user.Role == "admin" ? "Edit" : "",
         Role = user.Role,
+        Fields = user.DateOfBirth.Length > 0 ? [("DOB", user.DateOfBirth)] : [],
     };
 }
