@@ -137,9 +137,12 @@ public sealed class EventsController : Component
         if (cakePosition.IsAlive())
         {
             if (cakeCutCanvas != null) cakeCutCanvas.Position = cakePosition!.Position - Vector3.UnitX;
-            var cake = new Node("BirthdayCake") { Position = cakePosition!.Position };
-            SceneManagement.instance?.externalItem.Add(cake);
-            cake.AddComponent<GltfImport>().Begin(modelLoader?.replaceBasePath(s.@event.glbURL) ?? "");
+            if (modelLoader?.replaceBasePath(s.@event.glbURL) is { Length: > 0 } cakeUrl)
+            {
+                var cake = new Node("BirthdayCake") { Position = cakePosition!.Position };
+                SceneManagement.instance?.externalItem.Add(cake);
+                cake.AddComponent<GltfImport>().Begin(cakeUrl);
+            }
         }
     }
 
@@ -257,7 +260,7 @@ public sealed class EventsController : Component
     IEnumerator MusicSequence(string url)
     {
         birthdayEventCanvas?.SetActive(false);
-        using (var web = WebRequest.GetAudioClip(modelLoader?.replaceBasePath(url) ?? url))
+        using (var web = WebRequest.GetAudioClip(Configurations.resolveURL(url) ?? url))
         {
             yield return web.Send();
             if (web.Result != WebResult.Success || web.AudioClip == null || audioSource == null)

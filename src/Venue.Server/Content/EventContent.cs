@@ -18,8 +18,8 @@ internal static class EventContent
 
     /// <summary>The markers in the client's space (x as the client sees it).</summary>
     public static readonly Vector3 VisitorMarker = new(-2.1f, DaisTop, -0.5f);
-    public static readonly Vector3 CakeMarker = new(-1.6f, DaisTop + 0.7f, 0.6f);
-    public static readonly Vector3 FiguresMarker = new(1.8f, FloorTop, 0f);
+    public static readonly Vector3 CakeMarker = new(-1.6f, DaisTop + 0.7f, 0.5f);
+    public static readonly Vector3 FiguresMarker = new(1.8f, FloorTop, -1f);
 
     static readonly Surface Carpet = new("BirthdayCarpet", Canvas.Rgb(0x7A2E6B), 0f, 0.95f);
     static readonly Surface Wood = new("BirthdayDais", Canvas.Rgb(0xE9D8B4), 0f, 0.6f);
@@ -43,8 +43,9 @@ internal static class EventContent
     public static ModelNode BirthdayStage()
     {
         var root = new ModelNode("BirthdayStage");
-        root.Child("Floor").Mesh(Carpet).RoundedBox(File(new Vector3(0.9f, FloorTop / 2, 0)), new Vector3(7.6f, FloorTop, 6.8f), 0.6f);
-        root.Child("Dais").Mesh(Wood).RoundedBox(File(new Vector3(-2f, DaisTop / 2, 0)), new Vector3(1.8f, DaisTop, 3.4f), 0.15f);
+        // The guests stand within 3 units of their marker, the men towards -x and -z, the women towards +x and +z.
+        root.Child("Floor").Mesh(Carpet).RoundedBox(File(new Vector3(0.9f, FloorTop / 2, -1.1f)), new Vector3(7.8f, FloorTop, 6.2f), 0.6f);
+        root.Child("Dais").Mesh(Wood).RoundedBox(File(new Vector3(-2f, DaisTop / 2, 0)), new Vector3(1.8f, DaisTop, 2.8f), 0.15f);
         var backdrop = root.Child("Backdrop");
         backdrop.Mesh(Backdrop).Box(File(new Vector3(-3.05f, 1.7f, 0)), new Vector3(0.1f, 3.4f, 5.2f));
         // The letters face the front: the sign's +z turned to the file's -x.
@@ -56,7 +57,7 @@ internal static class EventContent
         table.Mesh(M.DarkMetal).Cylinder(foot, 0.06f, 0.66f, 10);
         table.Mesh(Cloth).Cylinder(foot + new Vector3(0, 0.64f, 0), 0.42f, 0.06f, 20);
         var balloons = root.Child("Balloons");
-        (float X, float Y, float Z)[] spots = [(-2.8f, 2.2f, -2.4f), (-2.7f, 2.5f, -2.0f), (-2.8f, 2.3f, 2.4f), (-2.7f, 2.6f, 2.0f)];
+        (float X, float Y, float Z)[] spots = [(-2.8f, 2.2f, -2.2f), (-2.7f, 2.5f, -1.8f), (-2.8f, 2.3f, 2.2f), (-2.7f, 2.6f, 1.8f)];
         for (var i = 0; i < spots.Length; i++)
         {
             var (x, y, z) = spots[i];
