@@ -63,7 +63,12 @@ public sealed class EventsController : Component
     Node? _eventNode;
     Routine? _music;
 
-    protected override void Awake() => ClaimSingleton(ref instance);
+    protected override void Awake()
+    {
+        // One left by a world that has ended does not count.
+        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
+        ClaimSingleton(ref instance);
+    }
 
     protected override void OnDestroy()
     {
