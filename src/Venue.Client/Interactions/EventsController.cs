@@ -141,7 +141,11 @@ public sealed class EventsController : Component
         eventUIButton?.Node.SetActive(true);
         if (cakePosition.IsAlive())
         {
-            if (cakeCutCanvas != null) cakeCutCanvas.Position = cakePosition!.Position - Vector3.UnitX;
+            if (cakeCutCanvas != null)
+            {
+                cakeCutCanvas.Position = cakePosition!.Position - Vector3.UnitX;
+                cakeCutCanvas.SetActive(true);
+            }
             if (modelLoader?.replaceBasePath(s.@event.glbURL) is { Length: > 0 } cakeUrl)
             {
                 var cake = new Node("BirthdayCake") { Position = cakePosition!.Position };
@@ -154,6 +158,7 @@ public sealed class EventsController : Component
     /// <summary>The markers, the buttons and the guests; a missing marker ends it there.</summary>
     void BindStage(Node root)
     {
+        cakePosition = npcAvatarPosition = null;
         avatarPositionObject = root.Children.FirstOrDefault(c => c.Name == VisitorMarker);
         if (avatarPositionObject == null) return;
         _visitorMarkerBase = avatarPositionObject.Position;
@@ -344,7 +349,11 @@ public sealed class EventsController : Component
         birthdayEventCanvas?.SetActive(false);
         eventUIButton?.Node.SetActive(false);
         exitButton?.Node.SetActive(false);
-        if (cakeCutCanvas != null) cakeCutCanvas.Position = OutOfSight;
+        if (cakeCutCanvas != null)
+        {
+            cakeCutCanvas.Position = OutOfSight;
+            cakeCutCanvas.SetActive(false);
+        }
         s = null;
         cr = null;
         modelLoader = null;

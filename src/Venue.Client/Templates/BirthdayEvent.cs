@@ -43,12 +43,16 @@ public static class BirthdayEvent
         var exit = Ui.Button(screen, "BirthdayExit", "Exit", new Vector2(0.5f, 1f), new Vector2(110, -190), new Vector2(200, 56), Ui.Danger);
         exit.Node.AddComponent<Player.ButtonHoverDebug>();
         events.exitButton = exit;
+        events.eventUIButton.Node.SetActive(false);
+        exit.Node.SetActive(false);
 
         // Turned like the celebration's camera, so the panel faces it.
         var world = new Node("CakeCutCanvas", root) { LocalScale = new Vector3(0.004f), Rotation = Coordinates.Euler(0, EventsController.CameraEuler.Y, 0) };
         world.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
         world.AddComponent<RectTransform>().SizeDelta = new Vector2(320, 90);
         events.cakeCutButton = Ui.Button(world, "CakeCutButton", "Cut the cake", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 80), new Color(0.89f, 0.23f, 0.31f, 1f));
+        // Off until the cake stands, so its button is no stop of the Tab key's round.
+        world.SetActive(false);
         events.cakeCutCanvas = world;
         return events;
     }

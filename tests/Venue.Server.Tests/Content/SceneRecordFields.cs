@@ -317,6 +317,7 @@ internal static class SceneRecordFields
         ["Output"] = new() { ["win"] = "text", ["lose"] = "text" },
         ["Instrument"] = new() { ["userID"] = "text", ["type"] = "text", ["playerType"] = "text" },
         ["TreasureHunt"] = new() { ["glbURL"] = "text", ["marketingMessage"] = "text", ["partsList"] = "list:PartsList" },
+        ["Event_Feature"] = new() { ["defaultSetting"] = "bool", ["template"] = "text", ["male"] = "text", ["female"] = "text", ["glbURL"] = "text", ["audio"] = "text" },
         ["PartsList"] = new() { ["glbURL"] = "text", ["x"] = "text", ["y"] = "text", ["z"] = "text", ["hintText"] = "text" },
         ["TimeBoundConfig"] = new()
         {
