@@ -24,6 +24,9 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale;
     internal int Id;
     internal bool Pending;
+    /// <summary>Frame of the last making again after a move, and whether a move waits for the next one (big meshes only).</summary>
+    internal long MovedBuildFrame = long.MinValue / 2;
+    internal bool MoveWaiting;
 
     public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Rebuild(); } }
     /// <summary>Centre of the shape in the node's local space.</summary>

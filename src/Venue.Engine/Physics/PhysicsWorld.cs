@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     // Static colliders wait here until the world is next looked at: a model placed after its colliders
     // were added (the usual order) has them built once, where it ends up.
     readonly List<Collider> _pending = new();
+    // Big meshes that keep moving (an exhibit turning a little every frame) and wait to be made again.
+    readonly List<Collider> _movedBig = new();
     readonly uint[] _ignoredLayers = new uint[32];
     int _nextColliderId;
 
@@ -108,6 +110,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (c.World != this) return;
         Detach(c);
+        c.MoveWaiting = false;
         _colliders.Remove(c);
         ForgetPairs(c);
         c.World = null;
@@ -335,6 +338,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     void SyncTransforms(float dt)
     {
         AttachPending();
+        RebuildMovedBig();
         if (dt == 0 && InSync) return;
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -347,7 +351,20 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (!Finite(node.Position)) continue;
             var scale = node.LossyScale;
             // Re-inserting shapes one by one costs more than making a big triangle mesh again.
-            if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f || c.ShapeList.Count > RebuildAbove) { Rebuild(c); continue; }
+            if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f) { Rebuild(c); continue; }
+            if (c.ShapeList.Count > RebuildAbove)
+            {
+                // Making one again costs microseconds a triangle: a move right after another waits for
+                // the next making, a few frames on, and the mesh answers where it stood until then.
+                if (Runtime.Time.FrameCount - c.MovedBuildFrame < MovingMeshFrames)
+                {
+                    if (!c.MoveWaiting) { c.MoveWaiting = true; _movedBig.Add(c); }
+                    continue;
+                }
+                c.MovedBuildFrame = Runtime.Time.FrameCount;
+                Rebuild(c);
+                continue;
+            }
             c.OwnBody.Position = node.Position;
             if (c is not CharacterController) c.OwnBody.Orientation = node.Rotation;
             RefreshBounds(c);
@@ -384,6 +401,23 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     const int RebuildAbove = 16;
+    /// <summary>Frames between the makings of a big mesh that keeps moving (a tenth of a second at 60 a second).</summary>
+    const int MovingMeshFrames = 6;
+
+    void RebuildMovedBig()
+    {
+        for (int i = _movedBig.Count - 1; i >= 0; i--)
+        {
+            var c = _movedBig[i];
+            if (c.World == this && c.MoveWaiting && Runtime.Time.FrameCount - c.MovedBuildFrame < MovingMeshFrames) continue;
+            _movedBig.RemoveAt(i);
+            bool waiting = c.MoveWaiting && c.World == this;
+            c.MoveWaiting = false;
+            if (!waiting) continue;
+            c.MovedBuildFrame = Runtime.Time.FrameCount;
+            Rebuild(c);
+        }
+    }
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -118,6 +118,21 @@ public class QueryTests : PhysicsTest
         Assert.True(World.Raycast(new Vector3(21.3f, 5, 1.6f), -Vector3.UnitY, out h));
         Assert.Equal(3f, h.Distance, 2);
         Assert.Equal(new Vector3(20, 2, 0), floor.GetComponent<MeshCollider>()!.Bounds.Center, new Vec3Comparer(0.01f));
+
+        // Moved again every frame, it follows a few frames behind, and stands where it was left once it stops.
+        var seen = new List<bool>();
+        for (int frame = 1; frame <= 12; frame++)
+        {
+            floor.Position = new Vector3(20 + frame * 10, 2, 0);
+            Rt.Step(1);
+            seen.Add(World.Raycast(new Vector3(21.3f + frame * 10, 5, 1.6f), -Vector3.UnitY, out _));
+        }
+        Assert.Contains(true, seen);
+        Assert.Contains(false, seen);
+        Rt.Step(6);
+        Assert.True(World.Raycast(new Vector3(141.3f, 5, 1.6f), -Vector3.UnitY, out h));
+        Assert.Equal(3f, h.Distance, 2);
+        Assert.False(World.Raycast(new Vector3(131.3f, 5, 1.6f), -Vector3.UnitY, out _));
     }
 
     [Fact]
