@@ -17,7 +17,9 @@ namespace Venue.Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class RaylibSceneRenderer : IDisposable
 {
-    readonly LitProgram _plain, _instanced, _skinned;
+    // Each in the full variant and the plain one (see LitProgram.Create).
+    readonly LitProgram _plain, _instanced, _skinned, _plainBasic, _instancedBasic, _skinnedBasic;
+    readonly LitProgram[] _programs;
     readonly SkyProgram _sky;
     RMaterial _material;
     readonly Texture2D _white;
@@ -43,6 +45,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _plain = LitProgram.Create(false, false);
         _instanced = LitProgram.Create(true, false);
         _skinned = LitProgram.Create(false, true);
+        _plainBasic = LitProgram.Create(false, false, full: false);
+        _instancedBasic = LitProgram.Create(true, false, full: false);
+        _skinnedBasic = LitProgram.Create(false, true, full: false);
+        _programs = new[] { _plain, _instanced, _skinned, _plainBasic, _instancedBasic, _skinnedBasic };
         _sky = SkyProgram.Create();
         _material = Raylib.LoadMaterialDefault();
         var img = Raylib.GenImageColor(2, 2, Raylib_cs.Color.White);
@@ -191,7 +197,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         int n = CollectLights(camera, eye);
         var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
         int fogMode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        foreach (var p in new[] { _plain, _instanced, _skinned })
+        foreach (var p in _programs)
         {
             p.SetVec3(p.ViewPos, eye);
             p.SetFloat(p.SwayTime, (float)camera.Runtime.Time.TimeSinceStart);
@@ -282,6 +288,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         SetCulling(m.CullMode, false);
     }
 
+    /// <summary>Whether the material needs the full shader: a map besides its colour texture, a reflection, a cut-out or a dissolve.</summary>
+    static bool NeedsFull(EMaterial m, ReflectionProbe? probe, bool hasTangents) =>
+        probe != null || m.AlphaMode == AlphaMode.Cutout && !m.IsTransparent || m.GetFloat("_GraphVanisher") > 0f
+        || hasTangents && m.GetTexture("_BumpMap") != null || m.GetTexture("_MetallicGlossMap") != null
+        || m.GetTexture("_OcclusionMap") != null || m.GetTexture("_EmissionMap") != null;
+
     /// <summary>A mirroring matrix turns the winding round: the culled side swaps with it.</summary>
     static void SetCulling(int cullMode, bool mirrored)
     {
@@ -308,7 +320,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             }
             EndRun();
             if (count == 0) return;
-            ApplyMaterial(_instanced, batch.Material, gpu, ProbeFor(batch.Items[0].Renderer), batch.Mesh.Tangents != null);
+            var batchProbe = ProbeFor(batch.Items[0].Renderer);
+            bool tangents = batch.Mesh.Tangents != null;
+            ApplyMaterial(NeedsFull(batch.Material, batchProbe, tangents) || !_instancedBasic.IsValid ? _instanced : _instancedBasic, batch.Material, gpu, batchProbe, tangents);
             foreach (var part in gm.SubMeshes[batch.SubMesh].Parts)
             {
                 Raylib.DrawMeshInstanced(part, _material, _instances, count);
@@ -345,6 +359,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         bool hasTangents = item.Mesh.Tangents != null;
         var probe = ProbeFor(item.Renderer);
+        if (!NeedsFull(item.Material, probe, hasTangents))
+        {
+            var basic = program == _skinned ? _skinnedBasic : _plainBasic;
+            if (basic.IsValid) program = basic;
+        }
         if (!_run.Active || _run.Program != program || _run.Material != item.Material || _run.Probe != probe || _run.Tangents != hasTangents)
         {
             EndRun();
@@ -458,7 +477,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadMesh(_skySphere);
         _deform.Dispose();
-        foreach (var p in new[] { _plain, _instanced, _skinned }) Raylib.UnloadShader(p.Shader);
+        foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_sky.Shader);
     }
 }

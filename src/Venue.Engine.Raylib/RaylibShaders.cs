@@ -17,12 +17,20 @@ internal sealed class LitProgram
     public int BaseColor, Emission, UvTransform, Unlit, AlphaMode, Cutoff, Ambient, ViewPos, LightCount,
         LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity, HasNormalMap, HasMetalRoughMap, HasOcclusionMap, BoxProjection, ProbeMin, ProbeMax, ProbePos, Vanish, SwayTime, SwaySpeed, SwayScale;
 
-    public static LitProgram Create(bool instanced, bool skinned)
+    /// <summary>Whether this variant has the maps, reflections and cut-outs (the plain one shades only colour, texture, lights, emission and fog).</summary>
+    public bool Full { get; private init; }
+
+    /// <summary>
+    /// A variant for the materials that use no normal, metal-roughness, occlusion or emission map, no
+    /// reflection probe, no cut-out and no dissolve, leaves that code out: a software renderer runs
+    /// every branch of a shader for every pixel, and a shader that may discard loses the early depth test.
+    /// </summary>
+    public static LitProgram Create(bool instanced, bool skinned, bool full = true)
     {
         var defines = (instanced ? "#define INSTANCED\n" : "") + (skinned ? "#define SKINNED\n" : "");
         var vs = "#version 330\n" + defines + VertexSource;
-        var fs = "#version 330\n" + FragmentSource;
-        var p = new LitProgram { Shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        var fs = "#version 330\n" + (full ? "#define FULL\n" : "") + FragmentSource;
+        var p = new LitProgram { Shader = Raylib.LoadShaderFromMemory(vs, fs), Full = full };
         var s = p.Shader;
         unsafe
         {
@@ -197,12 +205,15 @@ float dissolveNoise(vec3 p)
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * baseColor * fragColor;
+#ifdef FULL
     if (alphaMode == 1 && base.a < cutoff) discard;
     if (vanish > 0.0 && dissolveNoise(fragPosition) < vanish) discard;
+#endif
     vec3 color = base.rgb;
     if (unlit == 0)
     {
         vec3 n = normalize(fragNormal);
+#ifdef FULL
         if (hasNormalMap == 1 && dot(fragTangent.xyz, fragTangent.xyz) > 1e-8)
         {
             vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
@@ -210,11 +221,13 @@ void main()
             vec3 m = texture(normalMap, fragTexCoord).xyz * 2.0 - 1.0;
             n = normalize(t * m.x + b * m.y + n * m.z);
         }
+#endif
         // The view is mirrored for the GPU, so its "front" is our back.
         if (gl_FrontFacing) n = -n;
         if (flipNormals == 1) n = -n;
         float metal = metallic;
         float rough = roughness;
+#ifdef FULL
         if (hasMetalRoughMap == 1)
         {
             vec4 mr = texture(metalRoughMap, fragTexCoord);
@@ -222,6 +235,9 @@ void main()
             metal *= mr.b;
         }
         float occlusion = hasOcclusionMap == 1 ? texture(occlusionMap, fragTexCoord).r : 1.0;
+#else
+        float occlusion = 1.0;
+#endif
         vec3 v = normalize(viewPos - fragPosition);
         vec3 diffuse = ambient * occlusion;
         vec3 specular = vec3(0.0);
@@ -255,6 +271,7 @@ void main()
                 specular += lightColor[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specStrength * atten;
         }
         color = base.rgb * diffuse * (1.0 - 0.5 * clamp(metal, 0.0, 1.0)) + specular;
+#ifdef FULL
         if (hasEnv == 1)
         {
             // Cube maps are captured with Z mirrored (see ProbeCapture).
@@ -270,9 +287,12 @@ void main()
             float k = mix(0.04, 1.0, clamp(metal, 0.0, 1.0)) * (1.0 - clamp(rough, 0.0, 1.0));
             color = mix(color, env * mix(vec3(1.0), base.rgb, clamp(metal, 0.0, 1.0)), k * envIntensity);
         }
+#endif
     }
     vec3 e = emission;
+#ifdef FULL
     if (hasEmissionMap == 1) e *= texture(emissionMap, fragTexCoord).rgb;
+#endif
     color += e;
     if (fogMode > 0)
     {

@@ -23,12 +23,14 @@ public sealed class DrawBatch
     public readonly List<DrawItem> Items = new();
     /// <summary>False for skinned meshes or blend shapes, which draw one by one.</summary>
     public bool Instanceable;
+    /// <summary>Distance from the camera to the nearest of its items.</summary>
+    public float Nearest;
 }
 
 /// <summary>
 /// What one camera draws this frame, built the same way by every backend: culled by layer mask,
 /// per-layer distance, level of detail and view frustum; opaque work grouped by mesh and material
-/// (in render-queue order), transparent items sorted back to front, and the lines, texts and
+/// (in render-queue order, nearest first), transparent items sorted back to front, and the lines, texts and
 /// particle systems that backends draw themselves.
 /// </summary>
 public sealed class DrawList
@@ -97,10 +99,12 @@ public sealed class DrawList
                     batch.SubMesh = s;
                     batch.Material = mat;
                     batch.Instanceable = mat.EnableInstancing && r is MeshRenderer;
+                    batch.Nearest = distance;
                     _batchIndex[key] = batch;
                     Opaque.Add(batch);
                 }
                 if (r is not MeshRenderer) batch.Instanceable = false;
+                batch.Nearest = MathF.Min(batch.Nearest, distance);
                 batch.Items.Add(item);
             }
             if (drawn) Visible.Add(r);
@@ -112,12 +116,13 @@ public sealed class DrawList
             _spare[i].Mesh = null!;
             _spare[i].Material = null!;
         }
-        // Stable sorts (List.Sort is not). Batches are few and mostly in order already: insertion sort.
+        // Stable sorts (List.Sort is not). Within a render queue near batches go first: what they hide
+        // then fails the depth test before it is shaded. Batches are a few hundred: insertion sort.
         for (int i = 1; i < Opaque.Count; i++)
         {
             var b = Opaque[i];
-            int j = i - 1;
-            for (; j >= 0 && Opaque[j].Material.RenderQueue > b.Material.RenderQueue; j--) Opaque[j + 1] = Opaque[j];
+            int queue = b.Material.RenderQueue, j = i - 1;
+            for (; j >= 0 && (Opaque[j].Material.RenderQueue > queue || Opaque[j].Material.RenderQueue == queue && Opaque[j].Nearest > b.Nearest); j--) Opaque[j + 1] = Opaque[j];
             Opaque[j + 1] = b;
         }
         var transparent = Transparent.Select((t, i) => (t, i))
