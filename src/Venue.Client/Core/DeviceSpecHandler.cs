@@ -54,6 +54,9 @@ public sealed class DeviceSpecHandler : Component
     /// <summary>The render scale of each quality level: the two lowest draw the scene with fewer pixels.</summary>
     public static readonly float[] LevelRenderScales = { 0.6f, 0.8f, 1f, 1f, 1f, 1f };
 
+    /// <summary>The level-of-detail bias of each quality level: the lower ones draw avatars' lighter meshes from nearer.</summary>
+    public static readonly float[] LevelLodBiases = { 0.3f, 0.4f, 0.7f, 1f, 1.5f, 2f };
+
     protected override void Start()
     {
         var device = this.device ??= DeviceInfo.Current();
@@ -63,6 +66,7 @@ public sealed class DeviceSpecHandler : Component
         if (low) isLowQuality = true;
         qualityLevel = level;
         Venue.Engine.Rendering.RenderQuality.RenderScale = LevelRenderScales[level];
+        Venue.Engine.Rendering.RenderQuality.LodBias = LevelLodBiases[level];
         DebugController.LogFormat("Graphics Quality Set: {0} (Level {1})", QualityNames[level], level);
     }
 

@@ -4,7 +4,7 @@ namespace Venue.Engine.Rendering;
 
 /// <summary>
 /// Levels of detail: level i is drawn while the group's height on screen (as a share of the view's
-/// height) is at least <c>ScreenRelativeHeights[i]</c>; below the last level nothing is drawn.
+/// height, times <see cref="RenderQuality.LodBias"/>) is at least <c>ScreenRelativeHeights[i]</c>; below the last level nothing is drawn.
 /// </summary>
 public sealed class LodGroup : Component
 {
@@ -50,6 +50,7 @@ public sealed class LodGroup : Component
             float viewHeight = 2f * d * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             share = viewHeight <= 1e-6f ? 1f : Size / viewHeight;
         }
+        share *= RenderQuality.LodBias;
         for (int i = 0; i < ScreenRelativeHeights.Length; i++)
             if (share >= ScreenRelativeHeights[i]) return i;
         return -1;

@@ -19,6 +19,17 @@ public static class RenderQuality
         set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : 1f;
     }
 
+    /// <summary>
+    /// Scales the screen height by which a level-of-detail group picks its level: below 1 lighter levels
+    /// are drawn from nearer, above 1 detailed ones from further away (lower quality levels save drawing so).
+    /// </summary>
+    public static float LodBias
+    {
+        get => _lodBias;
+        set => _lodBias = float.IsFinite(value) && value > 0f ? Math.Clamp(value, 0.05f, 4f) : 1f;
+    }
+    static float _lodBias = 1f;
+
     /// <summary>Samples per pixel asked for; the window takes it when it opens (the window system fixes it then).</summary>
     public static int RequestedMsaaSamples { get; set; } = 4;
     /// <summary>Samples per pixel of the open window, as the backend reports them.</summary>

@@ -94,8 +94,17 @@ public sealed class AvatarDetailLevelsTests : IDisposable
         Assert.All(group.Renderers.Cast<SkinnedMeshRenderer>(), r => Assert.All(r.Bones, b => Assert.True(b!.IsChildOf(rig))));
 
         string[] full = [M("Body"), M("Face"), M("Hair")], middle = [M("Body_LOD1"), M("Face_LOD1"), M("Hair_LOD1")], lightest = [M("Figure_LOD2")];
+        RenderQuality.LodBias = 1f;
         foreach (var (distance, drawn) in new[] { (2f, full), (4f, full), (9f, middle), (40f, lightest), (400f, lightest) })
             Assert.Equal(drawn, DrawnFrom(entity, distance));
+        // A low quality level draws the lighter meshes from nearer.
+        try
+        {
+            RenderQuality.LodBias = 0.4f;
+            foreach (var (distance, drawn) in new[] { (1f, full), (4f, middle), (9f, lightest) })
+                Assert.Equal(drawn, DrawnFrom(entity, distance));
+        }
+        finally { RenderQuality.LodBias = 1f; }
     }
 
     [Fact]
