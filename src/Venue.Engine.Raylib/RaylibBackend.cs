@@ -161,11 +161,13 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             LastFrame = FrameDrawing.Prepare(Runtime, _offline, _lists);
             return;
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var frame = FrameDrawing.Prepare(Runtime, _gpu, _lists);
         LastFrame = frame;
         _renderer.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        long t1 = Phase();
         _renderer.CaptureProbes(Runtime, _gpu);
         // Render textures first, so the views that show them see this frame's picture.
         foreach (var (camera, list) in frame)
@@ -173,15 +175,44 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             if (camera.TargetTexture is not { } rt || rt.IsDestroyed) continue;
             DrawInto(camera, list, rt);
         }
+        long t2 = Phase();
         DrawScreenCameras(frame);
+        long t3 = Phase();
         foreach (var pass in Passes())
         {
             try { pass.DrawPass(this); }
             catch (Exception e) { EngineLog.Error($"Window: pass {pass.GetType().Name} failed: {e.Message}"); }
         }
+        long t4 = Phase();
         Raylib.EndDrawing();
         _renderer.EndFrame();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPhases = new FramePhases(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), Ms(t5 - t4));
     }
+
+    /// <summary>Where the last frame's drawing went, in milliseconds.</summary>
+    public readonly record struct FramePhases(double Prepare, double Offscreen, double Scene, double Passes, double Present);
+
+    /// <summary>The last frame's drawing split by phase (see <see cref="FinishPhases"/>).</summary>
+    public FramePhases LastPhases { get; private set; }
+
+    /// <summary>
+    /// Wait for the GL to finish each phase before timing the next, so a software renderer's rasterising
+    /// is counted where it was asked for rather than at the present (profiling only: it costs overlap).
+    /// </summary>
+    public bool FinishPhases { get; set; }
+
+    long Phase()
+    {
+        if (FinishPhases)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlDirect.Finish();
+        }
+        return System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>
     /// The cameras that draw to the window. Below or above render scale 1, or with an image effect on a

@@ -174,7 +174,7 @@ internal sealed class OverlayDrawer : IDisposable
     public void Dispose() => Raylib.UnloadTexture(_dot);
 }
 
-/// <summary>The one GL call rlgl does not offer: clearing depth alone.</summary>
+/// <summary>The GL calls rlgl does not offer: clearing depth alone, and waiting for the GL to finish.</summary>
 internal static class GlDirect
 {
     const uint DepthBufferBit = 0x00000100;
@@ -182,6 +182,16 @@ internal static class GlDirect
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     static extern void GlClear(uint mask);
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
+
+    public static void Finish()
+    {
+        if (_unavailable) return;
+        try { GlFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+    }
 
     public static void ClearDepth()
     {

@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Venue.Client.Core;
+using Venue.Client.Player;
+using Venue.Client.Scenes;
+using Venue.Client.Session;
+using Venue.Engine.Animation;
+using Venue.Engine.Assets;
+using Venue.Engine.Loop;
+using Venue.Engine.RaylibBackend;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+using Venue.Engine.Storage;
+using Venue.Server;
+using Venue.Server.Content;
+
+namespace Venue.Client.Bench;
+
+/// <summary>
+/// The real client in the demo hall, as a visitor enters it (sign-in by link token against an
+/// in-process server, the own avatar, the demo crowd, the walkers, the HUD), in a 1280 × 720 window:
+/// frames per second and where a frame's time goes (update, draw-list building, the scene's views,
+/// the UI pass, the present), first as it is, then with N more visitors' twins standing in the hall,
+/// each moved by a line a second and animated.
+/// The screenshot is of the last frame with the visitors.
+/// Usage: Venue.Client.Bench --twins --hall [--count 100] [--screenshot hall.png]
+/// </summary>
+public static class HallBench
+{
+    const double Seconds = 8;
+
+    public static async Task Run(int count, string? screenshot)
+    {
+        var root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "venue-hall-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new LocalServerOptions { Urls = "http://127.0.0.1:0", DataDir = System.IO.Path.Combine(root, "server"), Log = _ => { } };
+            await using var server = await LocalServer.StartAsync(options);
+            var link = server.DemoLinks.First(l => l.SceneId == "demo-hall").LinkToken;
+            var dataDir = System.IO.Path.Combine(root, "client");
+            Directory.CreateDirectory(dataDir);
+            AppPaths.UseDataFolder(dataDir);
+            StoredSettings.Default = StoredSettings.Load(System.IO.Path.Combine(dataDir, "settings.json"));
+            // As the client opens it: four samples asked for, dropped on a software renderer; no frame pacing.
+            var window = new RaylibWindow("Venue hall bench", 1280, 720, msaa: true, vsync: false);
+            using var rt = new Runtime(new ManualClock(), window);
+            UiPass.Install(rt);
+            rt.AddSystem(new RaylibInput());
+            var settings = DeploymentSettings.LoadShipped().WithOverrides(server.BaseUrl + "/", link);
+            StartScene.Register(rt, new StartScene.Options { Settings = settings, LinkToken = link, SceneID = "demo-hall", LogFolder = dataDir });
+            rt.Scenes.Load(StartScene.Name);
+            rt.Step(1);
+            if (!window.HasWindow) { Console.WriteLine("hall: no window could be opened (run under xvfb-run)"); return; }
+            var clock = Stopwatch.StartNew();
+            while (SceneManagement.instance is not { isSceneLoadedCompletely: true })
+            {
+                rt.Step(1);
+                Thread.Sleep(1);
+                if (clock.Elapsed.TotalSeconds > 300) throw new TimeoutException("the hall was not built");
+            }
+            // The crowd's models, the walkers, the widgets' pictures and the HUD's avatar picture arrive after the build.
+            for (int i = 0; i < 60 * 15; i++) { rt.Step(1); if (i % 20 == 0) Thread.Sleep(5); }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"hall: built in {clock.Elapsed.TotalSeconds:0.0} s; renderer {RenderQuality.GpuName}, render scale {RenderQuality.RenderScale:0.00}, MSAA {RenderQuality.MsaaSamples}; load average {LoadAverage()}"));
+            if (Environment.GetEnvironmentVariable("HALL_BENCH_MOVING") == "1")
+            {
+                var colliders = rt.FindObjectsOfType<Venue.Engine.Physics.Collider>();
+                var before = colliders.Select(c => c.Node.TransformVersion).ToList();
+                rt.Step(3);
+                for (int i = 0; i < colliders.Count; i++)
+                    if (colliders[i].Node.TransformVersion != before[i])
+                        Console.WriteLine($"moving collider {colliders[i].GetType().Name} on {Path(colliders[i].Node)}");
+            }
+            Measure(rt, window, "hall", [], null);
+
+            var twins = AddTwins(rt, System.IO.Path.Combine(options.DataDir, "content"), count);
+            rt.Step(30);
+            Measure(rt, window, $"hall + {count} visitors", twins, screenshot);
+            foreach (var (twin, _, _) in twins) rt.DestroyImmediate(twin);
+            SceneManagement.instance?.OnLeave();
+            rt.Step(2);
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static string Path(Node n) => n.Parent == null ? n.Name : Path(n.Parent) + "/" + n.Name;
+
+    /// <summary>Processor time of the calling thread so far (user and system), in milliseconds; a measure of its work that the machine's load hardly changes.</summary>
+    static double MainThreadCpuMs()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Fields 14 and 15 of the line (user and system ticks), counted from the state field as 3.
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { return 0; }
+    }
+
+    static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    /// <summary>Twins finished by the session hub, on a grid of the hall's floor in front of the own avatar.</summary>
+    static List<(Node Twin, StarterAssetInputsControlled Input, Vector3 Centre)> AddTwins(Runtime rt, string content, int count)
+    {
+        var hub = WSClient.instance!;
+        var player = rt.FindObjectOfType<ThirdPersonController>()!.Node;
+        AssetPackage.TryLoadFromFile(System.IO.Path.Combine(content, "Bundles/VR/CharacterAnimationController"), out var package, out _);
+        var loaded = package!.LoadAsset("CharacterAnimationController");
+        var controller = loaded as AnimatorController ?? AnimatorController.FromJson((string)loaded!);
+        package.Unload(false);
+        var forward = Vector3.Normalize(new Vector3(player.Forward.X, 0, player.Forward.Z));
+        var right = new Vector3(forward.Z, 0, -forward.X);
+        var twins = new List<(Node, StarterAssetInputsControlled, Vector3)>();
+        bool external = hub.isExternalAvatar;
+        for (int i = 0; i < count; i++)
+        {
+            var look = DemoAvatars.All[i % DemoAvatars.All.Count];
+            var model = new Node("Model");
+            var loader = model.AddComponent<GltfImport>();
+            loader.Begin(System.IO.Path.Combine(content, DemoAvatars.ModelPath(look.Id)));
+            while (!loader.IsDone) rt.Step(1);
+            var twin = rt.Templates.Instantiate(Templates.PlayerTemplate.TwinName)!;
+            twin.Name = "v" + i.ToString(CultureInfo.InvariantCulture);
+            twin.SetActive(false);
+            // Ten rows of ten, 1.6 m apart, from 3 m in front of the own avatar.
+            var centre = player.Position + forward * (3 + i / 10 * 1.6f) + right * ((i % 10 - 4.5f) * 1.6f);
+            var record = new CommRequest { type = "Enter", userID = "v" + i.ToString(CultureInfo.InvariantCulture) + "@bench.local", username = "Visitor " + i.ToString(CultureInfo.InvariantCulture) };
+            hub.isExternalAvatar = true;
+            hub.OnAvatarLoaded(model, record, twin, centre);
+            twin.GetComponentInChildren<Animator>()!.Controller = controller;
+            twins.Add((twin, twin.GetComponent<StarterAssetInputsControlled>()!, centre));
+        }
+        hub.isExternalAvatar = external;
+        return twins;
+    }
+
+    static void Measure(Runtime rt, RaylibWindow window, string label, List<(Node Twin, StarterAssetInputsControlled Input, Vector3 Centre)> twins, string? screenshot)
+    {
+        foreach (bool finish in new[] { false, true })
+        {
+            window.FinishPhases = finish;
+            var frames = new List<double>();
+            var phases = new List<RaylibWindow.FramePhases>();
+            using var self = Process.GetCurrentProcess();
+            var cpu0 = self.TotalProcessorTime;
+            double main0 = MainThreadCpuMs();
+            var sw = Stopwatch.StartNew();
+            int frame = 0;
+            while (sw.Elapsed.TotalSeconds < Seconds)
+            {
+                foreach (var (_, input, centre) in twins.Where((_, k) => (frame + k) % 60 == 0))
+                {
+                    float a = frame / 60f * 0.9f + centre.X;
+                    input.Receive(new Vector2(0, 1), centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.6f, new Vector3(0, -a * 57.3f, 0), false, false, false, 1.8f);
+                }
+                long t0 = Stopwatch.GetTimestamp();
+                rt.Step(1);
+                frames.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+                phases.Add(window.LastPhases);
+                frame++;
+            }
+            if (screenshot != null && !finish) window.SaveScreenshot(screenshot);
+            double seconds = sw.Elapsed.TotalSeconds;
+            self.Refresh();
+            double cpu = (self.TotalProcessorTime - cpu0).TotalMilliseconds / frames.Count, mainCpu = (MainThreadCpuMs() - main0) / frames.Count;
+            double mean = frames.Average();
+            var sorted = frames.Order().ToList();
+            var p = new RaylibWindow.FramePhases(phases.Average(x => x.Prepare), phases.Average(x => x.Offscreen), phases.Average(x => x.Scene), phases.Average(x => x.Passes), phases.Average(x => x.Present));
+            double update = mean - p.Prepare - p.Offscreen - p.Scene - p.Passes - p.Present;
+            using var process = Process.GetCurrentProcess();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{label}{(finish ? " (GL finished after each phase)" : "")}: {frames.Count / seconds:0.0} fps, frame p50 {sorted[sorted.Count / 2]:0.00} ms, p99 {sorted[(int)(sorted.Count * 0.99)]:0.00} ms; " +
+                $"update {update:0.00}, draw lists {p.Prepare:0.00}, render targets {p.Offscreen:0.00}, scene {p.Scene:0.00}, UI {p.Passes:0.00}, present {p.Present:0.00} ms; " +
+                $"processor time a frame: main thread {mainCpu:0.0} ms, process {cpu:0.0} ms; working set {process.WorkingSet64 / 1048576.0:0} MiB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MiB); load average {LoadAverage()}"));
+        }
+        var items = window.LastFrame.SelectMany(f => f.List.Opaque.SelectMany(b => b.Items).Concat(f.List.Transparent)).ToList();
+        long triangles = items.Sum(i => (long)i.Mesh.GetTriangles(i.SubMesh).Length / 3);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{label}: {window.LastFrame.Count} cameras, {window.DrawCalls} draw calls, {items.Count} items, {triangles} triangles a frame"));
+        if (Environment.GetEnvironmentVariable("HALL_BENCH_ITEMS") == "1" && twins.Count > 0)
+            foreach (var i in items.Where(i => i.Renderer.Node.Root == twins[^1].Twin))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  last visitor: {Path(i.Renderer.Node)} {i.Mesh.Name} {i.Material.Name}, {i.Mesh.GetTriangles(i.SubMesh).Length / 3} triangles"));
+        if (Environment.GetEnvironmentVariable("HALL_BENCH_ITEMS") == "1")
+        {
+            Console.WriteLine($"  probes {rt.FindObjectsOfType<ReflectionProbe>().Count}; items with a normal map {items.Count(i => i.Material.GetTexture("_BumpMap") != null)}, metal map {items.Count(i => i.Material.GetTexture("_MetallicGlossMap") != null)}, occlusion {items.Count(i => i.Material.GetTexture("_OcclusionMap") != null)}, emission map {items.Count(i => i.Material.GetTexture("_EmissionMap") != null)}, cut-out {items.Count(i => i.Material.AlphaMode == AlphaMode.Cutout)}, transparent {items.Count(i => i.Material.IsTransparent)}");
+        }
+        if (Environment.GetEnvironmentVariable("HALL_BENCH_ITEMS") == "1")
+            foreach (var g in items.GroupBy(i => i.Renderer.Node.Root.Name).OrderByDescending(g => g.Count()).Take(25))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {g.Key}: {g.Count()} items, {g.Sum(i => i.Mesh.GetTriangles(i.SubMesh).Length / 3)} triangles"));
+    }
+}
