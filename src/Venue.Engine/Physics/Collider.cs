@@ -21,10 +21,10 @@ public abstract class Collider : Component
     internal Rigidbody? Attached;
     internal PhysicsWorld? World;
     internal int SyncedVersion = -1;
-    internal Vector3 BuiltScale;
+    internal Vector3 BuiltScale, BuiltPosition;
     internal int Id;
     internal bool Pending;
-    /// <summary>Frame of the last making again after a move, and whether a move waits for the next one (big meshes only).</summary>
+    /// <summary>Frame of the last making again after a turn, and whether a turn waits for the next one (big meshes only).</summary>
     internal long MovedBuildFrame = long.MinValue / 2;
     internal bool MoveWaiting;
 

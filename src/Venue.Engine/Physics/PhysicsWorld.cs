@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     // Static colliders wait here until the world is next looked at: a model placed after its colliders
     // were added (the usual order) has them built once, where it ends up.
     readonly List<Collider> _pending = new();
-    // Big meshes that keep moving (an exhibit turning a little every frame) and wait to be made again.
+    // Big meshes that keep turning where they stand (an exhibit turning a little every frame) and wait to be made again.
     readonly List<Collider> _movedBig = new();
     readonly uint[] _ignoredLayers = new uint[32];
     int _nextColliderId;
@@ -139,6 +139,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var node = c.Node;
         var scale = node.LossyScale;
         c.BuiltScale = scale;
+        c.BuiltPosition = node.Position;
         c.SyncedVersion = node.TransformVersion;
         var rb = c is CharacterController ? null : NearestBody(node);
         List<RigidBodyShape> raw;
@@ -354,9 +355,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f) { Rebuild(c); continue; }
             if (c.ShapeList.Count > RebuildAbove)
             {
-                // Making one again costs microseconds a triangle: a move right after another waits for
-                // the next making, a few frames on, and the mesh answers where it stood until then.
-                if (Runtime.Time.FrameCount - c.MovedBuildFrame < MovingMeshFrames)
+                // Making one again costs microseconds a triangle. A mesh that turns where it stands (an
+                // exhibit turning a little every frame) waits for its next making, a few frames on, when it
+                // turned just before; anything carried (a lift's floor) is followed every frame.
+                if (Vector3.DistanceSquared(node.Position, c.BuiltPosition) < 1e-12f && Runtime.Time.FrameCount - c.MovedBuildFrame < MovingMeshFrames)
                 {
                     if (!c.MoveWaiting) { c.MoveWaiting = true; _movedBig.Add(c); }
                     continue;
@@ -401,7 +403,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     const int RebuildAbove = 16;
-    /// <summary>Frames between the makings of a big mesh that keeps moving (a tenth of a second at 60 a second).</summary>
+    /// <summary>Frames between the makings of a big mesh that keeps turning (a tenth of a second at 60 a second).</summary>
     const int MovingMeshFrames = 6;
 
     void RebuildMovedBig()

@@ -119,20 +119,29 @@ public class QueryTests : PhysicsTest
         Assert.Equal(3f, h.Distance, 2);
         Assert.Equal(new Vector3(20, 2, 0), floor.GetComponent<MeshCollider>()!.Bounds.Center, new Vec3Comparer(0.01f));
 
-        // Moved again every frame, it follows a few frames behind, and stands where it was left once it stops.
-        var seen = new List<bool>();
-        for (int frame = 1; frame <= 12; frame++)
+        // Carried every frame, it is followed every frame.
+        for (int frame = 1; frame <= 8; frame++)
         {
             floor.Position = new Vector3(20 + frame * 10, 2, 0);
             Rt.Step(1);
-            seen.Add(World.Raycast(new Vector3(21.3f + frame * 10, 5, 1.6f), -Vector3.UnitY, out _));
+            Assert.True(World.Raycast(new Vector3(21.3f + frame * 10, 5, 1.6f), -Vector3.UnitY, out h));
+            Assert.Equal(3f, h.Distance, 2);
         }
-        Assert.Contains(true, seen);
-        Assert.Contains(false, seen);
+        // Turned where it stands every frame (square, so a corner is there at 0 degrees and not at 45), it
+        // follows a few frames behind, and stands as it was left once it stops.
+        var corner = floor.Position + new Vector3(2.9f, 3, 2.9f);
+        var followed = new List<bool>();
+        for (int frame = 1; frame <= 12; frame++)
+        {
+            bool square = frame % 2 == 0;
+            floor.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, square ? 0f : MathF.PI / 4);
+            Rt.Step(1);
+            followed.Add(World.Raycast(corner, -Vector3.UnitY, out _) == square);
+        }
+        Assert.Contains(true, followed);
+        Assert.Contains(false, followed);
         Rt.Step(6);
-        Assert.True(World.Raycast(new Vector3(141.3f, 5, 1.6f), -Vector3.UnitY, out h));
-        Assert.Equal(3f, h.Distance, 2);
-        Assert.False(World.Raycast(new Vector3(131.3f, 5, 1.6f), -Vector3.UnitY, out _));
+        Assert.True(World.Raycast(corner, -Vector3.UnitY, out _));
     }
 
     [Fact]
