@@ -74,7 +74,7 @@ public static class HallBench
             }
             Measure(rt, window, "hall", [], null);
 
-            var twins = AddTwins(rt, System.IO.Path.Combine(options.DataDir, "content"), count);
+            var twins = AddTwins(rt, window, System.IO.Path.Combine(options.DataDir, "content"), count);
             rt.Step(30);
             Measure(rt, window, $"hall + {count} visitors", twins, screenshot);
             foreach (var (twin, _, _) in twins) rt.DestroyImmediate(twin);
@@ -108,8 +108,8 @@ public static class HallBench
         catch (IOException) { return "?"; }
     }
 
-    /// <summary>Twins finished by the session hub, on a grid of the hall's floor in front of the own avatar.</summary>
-    static List<(Node Twin, StarterAssetInputsControlled Input, Vector3 Centre)> AddTwins(Runtime rt, string content, int count)
+    /// <summary>Twins finished by the session hub, on a grid of the hall's floor in front of the own avatar, as the camera looks.</summary>
+    static List<(Node Twin, StarterAssetInputsControlled Input, Vector3 Centre)> AddTwins(Runtime rt, RaylibWindow window, string content, int count)
     {
         var hub = WSClient.instance!;
         var player = rt.FindObjectOfType<ThirdPersonController>()!.Node;
@@ -117,7 +117,9 @@ public static class HallBench
         var loaded = package!.LoadAsset("CharacterAnimationController");
         var controller = loaded as AnimatorController ?? AnimatorController.FromJson((string)loaded!);
         package.Unload(false);
-        var forward = Vector3.Normalize(new Vector3(player.Forward.X, 0, player.Forward.Z));
+        // In the view: ahead of the camera that draws the window, from the own avatar on.
+        var eye = window.LastFrame.First(f => f.Camera.TargetTexture == null).Camera.Node;
+        var forward = Vector3.Normalize(new Vector3(eye.Forward.X, 0, eye.Forward.Z));
         var right = new Vector3(forward.Z, 0, -forward.X);
         var twins = new List<(Node, StarterAssetInputsControlled, Vector3)>();
         bool external = hub.isExternalAvatar;
