@@ -254,7 +254,52 @@ public static class Json
             value = target;
             return true;
         }
+        if (IsPlainStruct(type)) return ReadStruct(e, type, depth, out value);
         return false;
+    }
+
+    // Vectors, quaternions and other structs of public fields (Vector3 is written as {"X":..,"Y":..,"Z":..}).
+    static bool IsPlainStruct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && t != typeof(decimal);
+
+    static bool ReadStruct(JsonElement e, Type type, int depth, out object? value)
+    {
+        value = null;
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            // Fields are set on the box, which is then the value; names match in any case ("x" or "X"), and an
+            // object naming none of them leaves the field as it was.
+            var box = Activator.CreateInstance(type)!;
+            var members = MembersOf(type);
+            bool any = false;
+            foreach (var prop in e.EnumerateObject())
+            {
+                var m = members.TryGetValue(prop.Name, out var exact) ? exact
+                    : members.Values.FirstOrDefault(c => string.Equals(c.Name, prop.Name, StringComparison.OrdinalIgnoreCase));
+                if (m == null || !Read(prop.Value, m.Type, null, depth + 1, out var v) || (v == null && m.Type.IsValueType)) continue;
+                m.Set(box, v);
+                any = true;
+            }
+            value = box;
+            return any;
+        }
+        // Vectors also come as [x, y, z], the way node descriptions write positions.
+        if (e.ValueKind != JsonValueKind.Array) return false;
+        var n = new float[e.GetArrayLength()];
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out n[i]) || !float.IsFinite(n[i])) return false;
+            i++;
+        }
+        value = (type, n.Length) switch
+        {
+            _ when type == typeof(System.Numerics.Vector2) && n.Length == 2 => new System.Numerics.Vector2(n[0], n[1]),
+            _ when type == typeof(System.Numerics.Vector3) && n.Length == 3 => new System.Numerics.Vector3(n[0], n[1], n[2]),
+            _ when type == typeof(System.Numerics.Vector4) && n.Length == 4 => new System.Numerics.Vector4(n[0], n[1], n[2], n[3]),
+            _ when type == typeof(System.Numerics.Quaternion) && n.Length == 4 => new System.Numerics.Quaternion(n[0], n[1], n[2], n[3]),
+            _ => null,
+        };
+        return value != null;
     }
 
     static void ReadObjectInto(JsonElement obj, object target, int depth)

@@ -13,6 +13,7 @@ public class AssetPackageTests : RuntimeTest
         public int Hours;
         public string Label = "";
         public float Speed;
+        public Vector3 Offset = new(9, 9, 9);
         public Node? Target;
         public Node? Hour;
         public Dial? Self;
@@ -28,6 +29,7 @@ public class AssetPackageTests : RuntimeTest
     {
         var root = new NodeDescription("simpleclock") { Position = new Vector3(1, 2, 3), Rotation = new Vector3(0, 90, 0), Scale = new Vector3(2, 2, 2) }
             .With("TestDial", new JsonObject { ["Hours"] = 12, ["Label"] = "Dubai", ["Speed"] = "1.5", ["Target"] = "x",
+                ["Offset"] = new JsonObject { ["X"] = 1, ["Y"] = 2, ["Z"] = 3 },
                 ["Hour"] = NodeDescription.Ref("face/hour"), ["Self"] = NodeDescription.Ref(""),
                 ["Hands"] = new JsonArray(NodeDescription.Ref("face"), NodeDescription.Ref("face/hour")),
                 ["Missing"] = new JsonArray(NodeDescription.Ref("nowhere")), ["NoSuchField"] = 1 })
@@ -84,6 +86,7 @@ public class AssetPackageTests : RuntimeTest
         var dial = clock.GetComponent<Dial>()!;
         Assert.True(dial.Woke);
         Assert.Equal((12, "Dubai", 1.5f), (dial.Hours, dial.Label, dial.Speed));
+        Assert.Equal(new Vector3(1, 2, 3), dial.Offset);
         Assert.Null(dial.Target);
         Assert.Single(clock.GetComponents<Component>());
 

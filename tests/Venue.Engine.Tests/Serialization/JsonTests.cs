@@ -136,4 +136,29 @@ public class JsonTests
         Assert.Equal(-3, back.count);
         Assert.Equal(0.1f, back.path[0].x);
     }
+
+    public class Placed { public System.Numerics.Vector3 Center = new(9, 9, 9); public System.Numerics.Quaternion Turn = System.Numerics.Quaternion.Identity; }
+
+    [Theory]
+    [InlineData("{\"Center\":{\"X\":1,\"Y\":2,\"Z\":3}}", 1, 2, 3)]
+    [InlineData("{\"Center\":{\"x\":1,\"y\":2,\"z\":3}}", 1, 2, 3)]
+    [InlineData("{\"Center\":[1,2,3]}", 1, 2, 3)]
+    [InlineData("{\"Center\":{\"colour\":1}}", 9, 9, 9)]
+    [InlineData("{\"Center\":[1,2]}", 9, 9, 9)]
+    [InlineData("{\"Center\":\"1,2,3\"}", 9, 9, 9)]
+    public void Vector_fields_read_from_objects_and_arrays_and_keep_their_value_otherwise(string json, float x, float y, float z)
+    {
+        var placed = Json.FromJson<Placed>(json);
+        Assert.Equal(new System.Numerics.Vector3(x, y, z), placed.Center);
+        Assert.Equal(System.Numerics.Quaternion.Identity, placed.Turn);
+    }
+
+    [Fact]
+    public void Vector_fields_survive_a_round_trip()
+    {
+        var placed = new Placed { Center = new(1.5f, -2, 0.25f), Turn = new(0, 0.7071f, 0, 0.7071f) };
+        var back = Json.FromJson<Placed>(Json.ToJson(placed));
+        Assert.Equal(placed.Center, back.Center);
+        Assert.Equal(placed.Turn, back.Turn);
+    }
 }
