@@ -106,11 +106,18 @@ public sealed class WebGLVideo : Component
     }
 
     /// <summary>Whether a video is set (playing, or paused by distance).</summary>
-    public bool IsOn => _on && Node.GetComponent<VideoPlayer>() is { LastError: null };
+    public bool IsOn => _on;
     bool _on;
 
     protected override void Update()
     {
+        // A video that cannot play leaves the screen under it to show its own.
+        if (_on && Node.GetComponent<VideoPlayer>() is { LastError: not null })
+        {
+            _on = false;
+            if (Surface is { } surface) surface.Enabled = false;
+            return;
+        }
         if (_picture == null || Node.GetComponent<VideoPlayer>()?.Texture is not { } texture || ReferenceEquals(_picture.MainTexture, texture)) return;
         _picture.MainTexture = texture;
         _picture.Color = Color.White;

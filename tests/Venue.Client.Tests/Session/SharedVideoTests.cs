@@ -87,6 +87,18 @@ public sealed class SharedVideoTests : IDisposable
         Assert.Equal("http://127.0.0.1:9/own.avi", own.Url);
     }
 
+    [Fact]
+    public void A_shared_video_that_cannot_play_leaves_the_screen_its_own()
+    {
+        var share = SceneManagement.instance!.GetVideoSharingObject("scr-1")!;
+        share.GetComponent<VideoPlayer>()!.Decoders = new BrokenVideo();
+        _hub.StartVideo("http://127.0.0.1:9/broken.avi", "scr-1", Screen(false));
+        _w.Runtime.Step(3);
+        Assert.False(share.Find("Screen")!.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(share.GetComponent<WebGLVideo>()!.IsOn);
+        Assert.True(_screen.GetComponent<VideoPlayer>()!.IsPlaying);
+    }
+
     [Theory]
     [InlineData(true, 1, false)]
     [InlineData(true, 2, true)]
@@ -120,6 +132,12 @@ public sealed class SharedVideoTests : IDisposable
         Assert.Equal(shown, _screen.GetComponent<VideoPlayer>()!.Url);
         Assert.Equal(userType == "Agent", _screen.GetComponent<VideoPlayer>()!.IsPlaying);
         Assert.Equal(userType != "Agent", _w.Runtime.Find("scr-1_VS")!.GetComponent<VideoPlayer>()!.IsPlaying);
+    }
+
+    sealed class BrokenVideo : IVideoDecoderFactory
+    {
+        public bool IsAvailable(out string reason) { reason = ""; return true; }
+        public IVideoDecoder Open(string input, string protocols, bool withSound) => throw new IOException("not a video");
     }
 
     /// <summary>A small picture a frame, for ever, with no sound.</summary>
