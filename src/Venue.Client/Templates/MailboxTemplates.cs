@@ -20,8 +20,8 @@ public static class MailboxTemplates
 {
     public const string Badge = "NoOfEmailsTextPrefab", Panel = "MailBoxContainerTemplate", MarkerName = "NotificationMarker";
     /// <summary>Where the panel stands on the mailbox's node: beside the box, turned to face the way the box does (+z).</summary>
-    public static readonly Vector3 PanelPosition = new(-0.8f, 1.25f, 0.1f), PanelTurn = new(0, 160, 0);
-    public const float PanelScale = 1f;
+    public static readonly Vector3 PanelPosition = new(-1.1f, 1.3f, 0.25f), PanelTurn = new(0, 160, 0);
+    public const float PanelScale = 1.5f;
     /// <summary>Characters a message line holds on the panel.</summary>
     public const int MessageColumns = 40;
     public static readonly Color Frame = new(0.16f, 0.45f, 0.78f);

@@ -116,8 +116,8 @@ internal static class StoreModels
     public const string ATMScreenName = "ATMScreem";
 
     /// <summary>
-    /// A post box on a post, front at +z: the box body "mailbox", its front flap "mailboxcap" (hinged at its left
-    /// edge; shut when turned 34 degrees about its vertical axis, open at 0), the badge anchor
+    /// A post box on a post, front at +z: the box body "mailbox", its front flap "mailboxcap" (hinged at its right
+    /// edge; shut when the client turns it 34 degrees about its vertical axis, open at 0), the badge anchor
     /// "notificationcounttext.001" on the front above the flap (its y axis out of the front) and the refresh key
     /// "refreshbutton.001" on the right side.
     /// </summary>
@@ -127,10 +127,11 @@ internal static class StoreModels
         root.Child("Post").Mesh(M.DarkMetal).Box(new Vector3(0, 0.5f, 0), new Vector3(0.1f, 1f, 0.1f));
         root.Child("mailbox").Mesh(M.ShopBlue).Box(new Vector3(0, 1.2f, 0), new Vector3(0.46f, 0.4f, 0.46f));
         root.Child("Roof").Mesh(M.ShopRed).Box(new Vector3(0, 1.42f, 0), new Vector3(0.5f, 0.04f, 0.5f));
-        var flap = root.Child("mailboxcap", PlaceKit.At(-0.22f, 1.16f, 0.235f));
-        flap.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Shut);
-        // Built turned back by the shut angle, so that the turned flap lies flat on the front.
-        flap.Mesh(M.SignWhite).Box(new Vector3(0.22f, 0, 0.01f), new Vector3(0.44f, 0.26f, 0.02f), Matrix4x4.CreateRotationY(-Shut));
+        // Hinged at its right edge. The client turns it to 34 degrees about its vertical axis in its own
+        // (left-handed) angles, which is -34 here: built turned the other way, it then lies flat on the front.
+        var flap = root.Child("mailboxcap", PlaceKit.At(0.22f, 1.16f, 0.235f));
+        flap.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -Shut);
+        flap.Mesh(M.SignWhite).Box(new Vector3(-0.22f, 0, 0.01f), new Vector3(0.44f, 0.26f, 0.02f), Matrix4x4.CreateRotationY(Shut));
         var anchor = root.Child("notificationcounttext.001", PlaceKit.At(0.15f, 1.345f, 0.235f));
         anchor.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         root.Child("refreshbutton.001", PlaceKit.At(0.245f, 1.2f, 0)).Mesh(M.ShopGreen).Box(Vector3.Zero, new Vector3(0.03f, 0.1f, 0.1f));
