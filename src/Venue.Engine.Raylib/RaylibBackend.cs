@@ -96,7 +96,8 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             if (_vsync) flags |= ConfigFlags.VSyncHint;
             if (Raylib.IsWindowReady())
             {
-                // Left open by an earlier runtime. The window system resizes a little later; wait for it.
+                // Left open by an earlier runtime, perhaps on another thread. The window system resizes a little later; wait for it.
+                KeptContext.Acquire();
                 Raylib.SetWindowSize(_width, _height);
                 Raylib.SetWindowTitle(_title);
                 for (int i = 0; i < 50 && (Raylib.GetRenderWidth() != _width || Raylib.GetRenderHeight() != _height); i++)
@@ -437,6 +438,7 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         RenderQuality.Supported = false;
         if (ReferenceEquals(RenderDevice.Current, this)) RenderDevice.Current = null;
         if (!KeepWindowBetweenRuntimes) Raylib.CloseWindow();
+        else KeptContext.Release();
         _open = false;
     }
 }
