@@ -379,6 +379,8 @@ public sealed class ClickParticleTests : IDisposable
         var scene = Venue.Client.Scenes.SceneRoot.AddTo(new Node("Ground"));
         Venue.Client.Templates.ClickParticleTemplates.Register(_rt);
         var cam = new Node("Main Camera") { Tag = Venue.Engine.Rendering.Camera.MainCameraTag, Position = new Vector3(0, 1, -5) }.AddComponent<Venue.Engine.Rendering.Camera>();
+        // The screen size is process-wide: an earlier test may have left another.
+        (Venue.Engine.Rendering.Screen.Width, Venue.Engine.Rendering.Screen.Height) = (1280, 720);
         InputState.Current.ReportScreenSize(new Vector2(1280, 720));
         // Above the screen's middle, so a pointer read upside down would miss the button; the pointer counts from the top.
         var aim = cam.WorldToScreenPoint(new Vector3(0, 2, 0));
