@@ -113,10 +113,13 @@ public static class HallBench
     {
         var hub = WSClient.instance!;
         var player = rt.FindObjectOfType<ThirdPersonController>()!.Node;
-        AssetPackage.TryLoadFromFile(System.IO.Path.Combine(content, "Bundles/VR/CharacterAnimationController"), out var package, out _);
+        // The scene's package road may hold the controller's package already: a package loads once at a time.
+        var package = AssetPackage.Loaded.FirstOrDefault(p => p.Name == "CharacterAnimationController");
+        bool own = package == null;
+        if (own) AssetPackage.TryLoadFromFile(System.IO.Path.Combine(content, "Bundles/VR/CharacterAnimationController"), out package, out _);
         var loaded = package!.LoadAsset("CharacterAnimationController");
         var controller = loaded as AnimatorController ?? AnimatorController.FromJson((string)loaded!);
-        package.Unload(false);
+        if (own) package.Unload(false);
         // In the view: ahead of the camera that draws the window, from the own avatar on.
         var eye = window.LastFrame.First(f => f.Camera.TargetTexture == null).Camera.Node;
         var forward = Vector3.Normalize(new Vector3(eye.Forward.X, 0, eye.Forward.Z));
