@@ -19,13 +19,8 @@ namespace Venue.Client.Tests.Interactions;
 public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
 {
     readonly LocalServerFixture _server;
-    readonly Xunit.Abstractions.ITestOutputHelper _output;
 
-    public ReactionWindowTests(LocalServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
-    {
-        _server = server;
-        _output = output;
-    }
+    public ReactionWindowTests(LocalServerFixture server) => _server = server;
 
     static string ShotDir => Environment.GetEnvironmentVariable("VENUE_TEST_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "venue-reaction-shots");
 
@@ -40,11 +35,7 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
         var token = _server.Server.CreateLinkToken(_server.Visitor.UserId, _server.Visitor.SceneId);
         StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = token, LogFolder = w.DataDir });
         w.Runtime.Step(2);
-        if (!window.HasWindow)
-        {
-            _output.WriteLine("no window: " + RaylibWindow.LastOpenFailure);
-            return;
-        }
+        Assert.True(window.HasWindow, "a display is set but no window opened: " + RaylibWindow.LastOpenFailure);
         Directory.CreateDirectory(ShotDir);
         void Shot(string name)
         {

@@ -30,13 +30,8 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
 {
     readonly LocalServerFixture _server;
-    readonly Xunit.Abstractions.ITestOutputHelper _output;
 
-    public VisitWindowTests(LocalServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
-    {
-        _server = server;
-        _output = output;
-    }
+    public VisitWindowTests(LocalServerFixture server) => _server = server;
 
     static string ShotDir => Environment.GetEnvironmentVariable("VENUE_TEST_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "venue-visit-shots");
 
@@ -51,14 +46,8 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         var token = _server.Server.CreateLinkToken(_server.Visitor.UserId, _server.Visitor.SceneId);
         StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = token, LogFolder = w.DataDir });
         w.Runtime.Step(2);
-        // A display where no window ever opens is a failure; a later window test of the same process that
-        // cannot open another window after an earlier one (seen after the reactions' window test) is skipped.
-        if (!window.HasWindow && RaylibWindow.OpenedInProcess)
-        {
-            _output.WriteLine("no window after an earlier one of the process: " + RaylibWindow.LastOpenFailure);
-            return;
-        }
-        Assert.True(window.HasWindow, "a display is set but no window opened");
+        // A display where no window opens is a failure, also after an earlier window test of the process.
+        Assert.True(window.HasWindow, "a display is set but no window opened: " + RaylibWindow.LastOpenFailure);
         Directory.CreateDirectory(ShotDir);
         void Shot(string name)
         {
