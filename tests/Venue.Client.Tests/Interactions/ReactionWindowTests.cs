@@ -59,7 +59,8 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
         // Walkers pass in front of things now and then: the aim is tried for a few seconds.
         bool Aim(Node target)
         {
-            for (int i = 0; i < 240; i++)
+            // The demo crowd walks about and may stand in front of a target for a while.
+            for (int i = 0; i < 600; i++)
             {
                 if (AimOnce(target)) return true;
                 w.Runtime.Step(1);
@@ -71,8 +72,9 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
         {
             var cam = Camera.Main!;
             // The visitor may stand in front of the middle of a part: points around it are tried too.
-            var points = target.GetComponentsInChildren<MeshRenderer>().SelectMany(r => new[] { 0f, 0.35f, -0.35f }
-                .SelectMany(dx => new[] { 0f, 0.35f, -0.35f }.Select(dy => r.Bounds.Center + new Vector3(dx * r.Bounds.Size.X, dy * r.Bounds.Size.Y, 0))));
+            float[] offsets = [0f, 0.2f, -0.2f, 0.4f, -0.4f];
+            var points = target.GetComponentsInChildren<MeshRenderer>().SelectMany(r => offsets
+                .SelectMany(dx => offsets.Select(dy => r.Bounds.Center + new Vector3(dx * r.Bounds.Size.X, dy * r.Bounds.Size.Y, 0))));
             foreach (var point in points)
             {
                 var p = cam.WorldToScreenPoint(point);
