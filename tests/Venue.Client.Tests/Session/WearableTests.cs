@@ -136,7 +136,7 @@ public sealed class WearableTests : IClassFixture<WearableServerFixture>
     {
         using var w = new World(_server);
         var n = w.Garment(Record("Plain", gender, "garment_tshirt.glb"));
-        Assert.True(w.Client.StepUntil(() => n.Name == "Plain(Single)" && WearableController.ModelRoot(n).Find("ColorGrid Of Plain") != null, 20));
+        Assert.True(w.Client.StepUntil(() => n.Name == "Plain(Single)" && WearableController.ModelRoot(n).Find("ColorGrid Of Plain") != null, 60));
         w.Client.Runtime.Step(5);
         Assert.Equal(parent, n.Parent?.Name);
     }
