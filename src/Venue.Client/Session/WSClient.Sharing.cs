@@ -273,7 +273,9 @@ public sealed partial class WSClient
 
     Node? FirstVideoScreen()
     {
-        foreach (var node in Scenes.SceneManagement.instance?.sceneObjects ?? [])
+        // Another runtime's scene (a world that ended without tearing down) holds no screen of ours.
+        if (Scenes.SceneManagement.instance is not { } scene || !ReferenceEquals(scene.Runtime, Runtime)) return null;
+        foreach (var node in scene.sceneObjects ?? [])
             if (node.IsAlive() && node!.ActiveInHierarchy && node.GetComponent<Scenes.ModelLoader>()?.s is { type: "video" }) return node;
         return null;
     }

@@ -60,6 +60,8 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         var player = ThirdPersonController.instance!;
         var inputs = player.Inputs!;
         w.StepUntil(() => player.Grounded && !CameraBrainBlending(), 5);
+        // The hall's models still loading would stand in a line found clear before they arrived.
+        w.StepUntil(() => !w.Runtime.FindObjectsOfType<GltfImport>(includeInactive: true).Any(i => !i.IsDone), 120);
         Shot("01-arrival");
         // The arrival point is random: walk (forward) and sprint (back) along a line nothing in the hall crosses.
         if (ClearHeading(player) is not { } heading)
@@ -79,7 +81,7 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         input.ReportKey(Key.W, true);
         StepSeconds(w, 1.5);
         var walked = Flat(player.Node.Position - start);
-        Assert.True(walked > 2f, $"walked {walked}");
+        Assert.True(walked > 2f, $"walked {walked} from {start} at {heading} degrees, grounded {player.Grounded}, clear now {ClearHeading(player)}");
         Shot("02-walk");
         input.ReportKey(Key.W, false);
         StepSeconds(w, 0.3);

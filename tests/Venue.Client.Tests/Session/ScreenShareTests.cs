@@ -38,6 +38,14 @@ public sealed class ScreenShareTests
     [Fact]
     public void A_share_announced_by_another_user_stands_in_front_of_the_own_avatar_and_takes_the_pictures_shape()
     {
+        // A world that ended without tearing its scene down leaves its video screen behind: ours ignores it.
+        using var earlier = new ClientWorld("http://127.0.0.1:9/");
+        var scene = earlier.Ground.AddComponent<Venue.Client.Scenes.SceneManagement>();
+        earlier.Runtime.Step(1);
+        var stale = new Node("scr-old") { Position = new Vector3(9.8f, 2.6f, 11.8f) };
+        stale.AddComponent<Venue.Client.Scenes.ModelLoader>().s = new() { _id = "scr-old", type = "video" };
+        scene.sceneObjects = [stale];
+
         using var w = new ClientWorld("http://127.0.0.1:9/");
         var hub = w.Ground.AddComponent<WSClient>();
         w.Runtime.Step(1);
