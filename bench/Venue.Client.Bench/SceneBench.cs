@@ -12,11 +12,14 @@ using Venue.Server;
 namespace Venue.Client.Bench;
 
 /// <summary>
-/// A scene of 300 objects with 40 distinct models, built against a loopback server: first with an
-/// empty model cache, then with the cache filled. Reported: the build's own work from the getScene
-/// reply to the spawn placement (frames spent in the build's prescribed waits are left out), and the
-/// peak memory, build after build (the warm builds are scene changes in a row). Frames are stepped back
-/// to back on a manual clock. Usage: Venue.Client.Bench --scene [--changes 10]
+/// A scene of 300 objects with 40 distinct models, built against a loopback server: twice with an empty
+/// model cache, each in a runtime of its own (the first is the process's first build), then a run of
+/// scene changes in one runtime with the cache filled, as a visitor going from scene to scene. Reported
+/// for every build: the build's own work from the getScene reply to the spawn placement (frames spent in
+/// the build's prescribed waits are left out), then after its teardown the working set, the managed heap,
+/// the rest (native: engine and server libraries, SQLite, the GPU copies of a software renderer), the
+/// physics shapes and the imported models still held. Frames are stepped back to back on a manual clock.
+/// Usage: Venue.Client.Bench --scene [--changes 10]
 /// </summary>
 public static class SceneBench
 {
@@ -35,27 +38,27 @@ public static class SceneBench
 
             var cache = Path.Combine(root, "client");
             Console.WriteLine($"scene of {Objects} objects, {Models} distinct models; build work from the getScene reply to the spawn placement");
-            Console.WriteLine("working set: after the build's teardown and a full collection; peak: the process's highest so far");
-            foreach (var (label, fresh, runs) in new[] { ("cold cache", true, 2), ("warm cache", false, changes) })
+            Console.WriteLine("after each build's teardown and a full collection: working set, managed heap, the rest of the working set, physics shapes, models held");
+            Console.WriteLine("  before any build (the in-process server, signed in): " + Memory());
+            var cold = new List<double>();
+            for (int run = 0; run < 2; run++)
             {
-                var times = new List<double>();
-                long peak = 0;
-                for (int run = 0; run < runs; run++)
-                {
-                    if (fresh && Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
-                    var (ms, bytes) = Build(server.BaseUrl, token, cache);
-                    times.Add(ms);
-                    peak = Math.Max(peak, bytes);
-                    GC.Collect();
-                    GC.WaitForPendingFinalizers();
-                    GC.Collect();
-                    using var self = Process.GetCurrentProcess();
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"  {label} build {run + 1}: {ms:0} ms; working set {self.WorkingSet64 / 1048576.0:0} MiB, peak {self.PeakWorkingSet64 / 1048576.0:0} MiB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MiB"));
-                }
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{label}: best {times.Min():0} ms, mean {times.Average():0} ms over {runs} runs; peak managed heap {peak / 1048576.0:0} MiB"));
+                if (Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
+                using var runtime = NewRuntime(server.BaseUrl, token, cache, out var scene);
+                cold.Add(Build(runtime, scene));
+                Report($"cold cache build {run + 1}", cold[^1], runtime);
             }
+            Summary("cold cache", cold);
+            var warm = new List<double>();
+            using (var runtime = NewRuntime(server.BaseUrl, token, cache, out var scene))
+            {
+                for (int run = 0; run < changes; run++)
+                {
+                    warm.Add(Build(runtime, scene));
+                    Report($"warm cache, scene change {run + 1}", warm[^1], runtime);
+                }
+            }
+            Summary("warm cache", warm);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MiB"));
         }
         finally
@@ -64,31 +67,40 @@ public static class SceneBench
         }
     }
 
-    static (double Ms, long PeakBytes) Build(string baseUrl, string token, string dataDir)
+    static void Summary(string label, List<double> times) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{label}: {string.Join(", ", times.Select(t => t.ToString("0", CultureInfo.InvariantCulture)))} ms; best {times.Min():0}, median {times.Order().ElementAt(times.Count / 2):0}, mean {times.Average():0} over {times.Count} builds"));
+
+    static Runtime NewRuntime(string baseUrl, string token, string dataDir, out SceneManagement scene)
     {
         Directory.CreateDirectory(dataDir);
         AppPaths.UseDataFolder(dataDir);
         StoredSettings.Default = StoredSettings.Load(Path.Combine(dataDir, "settings.json"));
-        using var runtime = new Runtime();
+        var runtime = new Runtime();
         Configurations.baseURL = baseUrl;
         LoginTokenController.SetSessionToken(token);
         new Node("DebugController").AddComponent<DebugController>().enableDebugLogs = false;
-        var scene = SceneRoot.AddTo(new Node("Ground"));
+        scene = SceneRoot.AddTo(new Node("Ground"));
         runtime.Step(1);
+        return runtime;
+    }
+
+    /// <summary>Builds the scene, leaves it, and gives the teardown its frames; returns the build's work in ms.</summary>
+    static double Build(Runtime runtime, SceneManagement scene)
+    {
+        runtime.StepSeconds = 1f / 60f;
+        runtime.Time.MaxFixedStepsPerFrame = 8;
         var reply = scene.srh;
         scene.loadSceneEx("bench-300");
         while (ReferenceEquals(scene.srh, reply)) { runtime.Step(1); Thread.Sleep(1); }
 
         var clock = Stopwatch.StartNew();
-        double work = 0, waiting = 0;
-        long peak = 0;
+        double waiting = 0;
         bool allLoaded = false;
         while (!scene.isSceneLoadedCompletely)
         {
             var frame = Stopwatch.StartNew();
             runtime.Step(1);
             frame.Stop();
-            peak = Math.Max(peak, GC.GetTotalMemory(false));
             // After the load wait the build only waits its prescribed seconds, until the hand-over frame.
             if (allLoaded && !scene.isSceneLoadedCompletely) waiting += frame.Elapsed.TotalMilliseconds;
             if (!allLoaded && scene.sceneObjects is { } o && o.All(n => n == null || !n.ActiveInHierarchy || n.GetComponent<ModelLoader>() is not { _loaded: false }))
@@ -101,13 +113,31 @@ public static class SceneBench
                 runtime.Time.MaxFixedStepsPerFrame = 1;
             }
             if (clock.Elapsed.TotalSeconds > 300) throw new TimeoutException("the scene did not build");
-
         }
-        work = clock.Elapsed.TotalMilliseconds - waiting;
+        double work = clock.Elapsed.TotalMilliseconds - waiting;
         scene.OnLeave();
         runtime.Step(2);
         GltfImport.ReleaseUnused();
-        return (work, peak);
+        runtime.Step(1);
+        return work;
+    }
+
+    static void Report(string label, double ms, Runtime runtime)
+    {
+        var shapes = Venue.Engine.Physics.PhysicsWorld.Of(runtime).ShapeCounts;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {label}: {ms:0} ms; {Memory()}; physics shapes {shapes.Now} (most since the world was made {shapes.Peak}), models held {GltfImport.HeldCount}"));
+    }
+
+    static string Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        var info = GC.GetGCMemoryInfo();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"working set {self.WorkingSet64 / 1048576.0:0} MiB (peak {self.PeakWorkingSet64 / 1048576.0:0}), managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MiB (committed {info.TotalCommittedBytes / 1048576.0:0}), the rest {(self.WorkingSet64 - info.TotalCommittedBytes) / 1048576.0:0} MiB");
     }
 
     static void WriteScene(string content)

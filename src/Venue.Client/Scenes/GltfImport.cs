@@ -83,6 +83,9 @@ public sealed class GltfImport : Component
 
     protected override void OnDestroy() => _web?.Dispose();
 
+    /// <summary>Shared imports held now (shown or waiting for <see cref="ReleaseUnused"/>).</summary>
+    public static int HeldCount => Imported.Count;
+
     /// <summary>Forgets shared imports that no node shows any more, freeing their meshes and textures.</summary>
     public static void ReleaseUnused()
     {

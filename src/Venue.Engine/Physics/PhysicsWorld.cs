@@ -18,8 +18,10 @@ namespace Venue.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
-    readonly World _world;
-    readonly Dictionary<RigidBodyShape, Collider> _owners = new();
+    World _world;
+    Dictionary<RigidBodyShape, Collider> _owners = new();
+    // The most shapes the world has held since it was made: its tree and tables never shrink below that.
+    int _peakShapes;
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _bodies = new();
     // Static colliders wait here until the world is next looked at: a model placed after its colliders
@@ -45,12 +47,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal World JitterWorld => _world;
     public int ColliderCount => _colliders.Count;
 
-    public PhysicsWorld()
+    public PhysicsWorld() => _world = NewWorld();
+
+    World NewWorld()
     {
-        _world = new World();
-        _world.DynamicTree.Filter = TreeFilter;
-        _world.BroadPhaseFilter = new PairFilter(this);
-        _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
+        var world = new World();
+        world.DynamicTree.Filter = TreeFilter;
+        world.BroadPhaseFilter = new PairFilter(this);
+        world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
+        return world;
     }
 
     /// <summary>The physics of a runtime, made on first use (with the pointer events on its colliders).</summary>
@@ -166,6 +171,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.Attached = rb;
             rb.Colliders.Add(c);
             ApplySettings(rb);
+            _peakShapes = Math.Max(_peakShapes, _owners.Count);
             return;
         }
 
@@ -185,8 +191,58 @@ public sealed partial class PhysicsWorld : EngineSystem
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         c.OwnBody = body;
+        _peakShapes = Math.Max(_peakShapes, _owners.Count);
         if (c is CharacterController) RefreshBounds(c);
         else Settle(c);
+    }
+
+    /// <summary>Shapes the world holds now, and the most it held since it was last made.</summary>
+    public (int Now, int Peak) ShapeCounts => (_owners.Count, _peakShapes);
+
+    // A furnished scene puts hundreds of thousands of triangles in the tree, whose arrays (and the owner
+    // table) stay at their largest when the scene goes. Once a world holds a small part of its peak, its
+    // bodies move to a new world and the old one's storage is freed.
+    const int RenewAbovePeak = 32768;
+
+    void RenewIfShrunk()
+    {
+        if (_peakShapes < RenewAbovePeak || _owners.Count * 4 > _peakShapes) return;
+        var kept = new List<(Rigidbody Rb, JVector Velocity, JVector Spin, bool Active)>(_bodies.Count);
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body is { } b) kept.Add((rb, b.Velocity, b.AngularVelocity, b.IsActive));
+            rb.Body = null;
+            rb.Colliders.Clear();
+        }
+        var attached = new List<Collider>(_colliders.Count);
+        foreach (var c in _colliders)
+        {
+            if (c.Pending) continue;
+            c.OwnBody = null;
+            c.Attached = null;
+            c.ShapeList.Clear();
+            attached.Add(c);
+        }
+        var gravity = _world.Gravity;
+        _world.Dispose();
+        _owners = new();
+        _world = NewWorld();
+        _world.Gravity = gravity;
+        _peakShapes = 0;
+        foreach (var (rb, velocity, spin, active) in kept)
+        {
+            var body = _world.CreateRigidBody();
+            body.Position = Finite(rb.Node.Position) ? rb.Node.Position : Vector3.Zero;
+            body.Orientation = rb.Node.Rotation;
+            body.Tag = rb;
+            rb.Body = body;
+            rb.SyncedVersion = rb.Node.TransformVersion;
+            ApplySettings(rb);
+            body.Velocity = velocity;
+            body.AngularVelocity = spin;
+            body.SetActivationState(active);
+        }
+        foreach (var c in attached) Attach(c);
     }
 
     // A static collider's shapes got their boxes when added, at the body's pose. Left active, the
@@ -338,6 +394,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void SyncTransforms(float dt)
     {
+        RenewIfShrunk();
         AttachPending();
         RebuildMovedBig();
         if (dt == 0 && InSync) return;

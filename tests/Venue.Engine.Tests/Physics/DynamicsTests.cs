@@ -48,6 +48,58 @@ public class DynamicsTests : PhysicsTest
         Assert.InRange(first.Position.Y, 0.45f, 0.56f);
     }
 
+    static Node Grid(string name, int cells, float cellSize, Vector3 position)
+    {
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        float half = cells * cellSize / 2;
+        for (int z = 0; z <= cells; z++)
+            for (int x = 0; x <= cells; x++) vertices.Add(new Vector3(x * cellSize - half, 0, z * cellSize - half));
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int i = z * (cells + 1) + x;
+                indices.AddRange([i, i + cells + 1, i + cells + 2, i, i + cells + 2, i + 1]);
+            }
+        var n = new Node(name) { LocalPosition = position };
+        n.AddComponent<MeshCollider>().SetTriangles(vertices, indices);
+        return n;
+    }
+
+    // A torn-down scene's triangles leave the world's tree at its largest; the world is made anew
+    // then, and what stays (a floor mesh, a ball in flight, a sleeping box) must carry on as before.
+    [Fact]
+    public void A_world_left_with_a_small_part_of_its_shapes_is_made_anew_and_keeps_what_stays()
+    {
+        var big = Grid("big", 150, 0.2f, new Vector3(100, 0, 0));
+        var floor = Grid("floor", 40, 0.25f, Vector3.Zero);
+        var sleeper = Ball("sleeper", new Vector3(3, 0.5f, 3));
+        var ball = Ball("ball", new Vector3(-2, 3, 0));
+        Seconds(2);
+        Assert.True(sleeper.GetComponent<Rigidbody>()!.IsSleeping);
+        ball.Position = new Vector3(-2, 3, 0);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector3(2, 0, 0);
+        Seconds(0.2f);
+        var before = rb.Velocity;
+        Assert.True(World.ShapeCounts.Peak > 45000, $"peak {World.ShapeCounts.Peak}");
+
+        Rt.Destroy(big);
+        Seconds(0.05f);
+        Assert.Equal(World.ShapeCounts.Now, World.ShapeCounts.Peak);
+        Assert.InRange(World.ShapeCounts.Now, 3200, 3300);
+        Assert.True(MathF.Abs(before.X - rb.Velocity.X) < 0.05f && rb.Velocity.Y < before.Y, $"velocity {before} became {rb.Velocity}");
+        Assert.True(sleeper.GetComponent<Rigidbody>()!.IsSleeping);
+        Assert.False(World.Raycast(new Vector3(100, 5, 0), -Vector3.UnitY, out _));
+        Assert.True(World.Raycast(new Vector3(1.1f, 5, -0.7f), -Vector3.UnitY, out var hit));
+        Assert.Same(floor, hit.Node);
+
+        Seconds(2);
+        Assert.InRange(ball.Position.Y, 0.45f, 0.56f);
+        Assert.InRange(ball.Position.X, -1.6f, 5f);
+        Assert.InRange(sleeper.Position.Y, 0.45f, 0.56f);
+    }
+
     [Fact]
     public void A_fast_small_dart_stops_on_a_thin_board_instead_of_passing_through()
     {
