@@ -18,7 +18,16 @@ public sealed class LoadUnLoadScene : Component
     /// <summary>Starts the switch (at the end of this frame) and frees models nothing shows any more.</summary>
     public void LoadEmptyScene()
     {
-        Runtime.Scenes.Load(Venue.Engine.Scene.Scenes.Empty);
+        var load = Runtime.Scenes.Load(Venue.Engine.Scene.Scenes.Empty);
+        GltfImport.ReleaseUnused();
+        StartRoutine(ReleaseAfter(load));
+    }
+
+    // The scene's nodes go at the end of the frame: their models are freed once gone, before the next
+    // scene's are read, rather than after its build.
+    static System.Collections.IEnumerator ReleaseAfter(SceneLoad load)
+    {
+        yield return load;
         GltfImport.ReleaseUnused();
     }
 }

@@ -194,6 +194,40 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         Assert.True(w.Client.Ground.IsAlive());
     }
 
+    // What a scene change gives back: the models of the scene left, once its nodes are gone (not after
+    // the next build), and its colliders; a model still shown by a node kept across scenes stays whole.
+    [Fact]
+    public void Leaving_frees_the_scenes_models_and_colliders_but_keeps_a_model_still_shown()
+    {
+        using var w = new World(_server);
+        var physics = Venue.Engine.Physics.PhysicsWorld.Of(w.Client.Runtime);
+        int collidersBefore = physics.ColliderCount;
+        Assert.True(w.Build("t-mixed"));
+        var assets = w.Scene.sceneObjects!.OfType<Node>()
+            .SelectMany(n => n.GetComponentsInChildren<Venue.Engine.Models.ModelInstance>(includeInactive: true))
+            .Select(i => i.Asset!).Distinct().ToList();
+        var kept = w.Object(0)!.GetComponentInChildren<Venue.Engine.Models.ModelInstance>()!.Asset!;
+        Assert.True(assets.Count >= 2, $"{assets.Count} models");
+        Assert.True(physics.ColliderCount > collidersBefore);
+        var keeper = new Node("Kept across scenes") { KeepAcrossScenes = true };
+        kept.Instantiate(keeper);
+
+        w.Scene.OnLeave();
+        w.Client.Runtime.Step(3);
+        foreach (var asset in assets)
+        {
+            bool gone = !ReferenceEquals(asset, kept);
+            Assert.All(asset.Meshes, m => Assert.Equal(gone, m.IsDestroyed));
+            Assert.All(asset.Textures, t => Assert.Equal(gone, t.IsDestroyed));
+        }
+        Assert.Equal(collidersBefore, physics.ColliderCount);
+        Assert.True(keeper.GetComponentsInChildren<MeshRenderer>().Count > 0);
+
+        w.Client.Runtime.DestroyImmediate(keeper);
+        GltfImport.ReleaseUnused();
+        Assert.All(kept.Meshes, m => Assert.True(m.IsDestroyed));
+    }
+
     [Fact]
     public void A_model_that_never_loads_is_forced_on_its_1501st_check()
     {
