@@ -1,14 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Venue.Client.Core;
-using Venue.Client.Scenes;
-using Venue.Engine.Loop;
 using Venue.Engine.RaylibBackend;
 using Venue.Engine.Rendering;
-using Venue.Engine.Scene;
-using Venue.Engine.Storage;
 using Venue.Server;
 
 namespace Venue.Client.Bench;
@@ -38,7 +32,7 @@ public static class WidgetBench
             Console.WriteLine($"hall widgets: {widgets} objects");
             RaylibWindow.KeepWindowBetweenRuntimes = true;
             var window = new RaylibWindow("Venue widget bench", 1280, 720, msaa: false, vsync: false);
-            var drawn = new List<(string Label, double P50, double Mean, int Calls)>();
+            var drawn = new List<FrameFigures>();
             foreach (var scene in new[] { "bench-empty", "bench-widgets" })
                 drawn.Add(Measure(server.BaseUrl, token, Path.Combine(root, "client-" + scene), scene, window));
             var empty = Measure(server.BaseUrl, token, Path.Combine(root, "headless-empty"), "bench-empty", null);
@@ -57,57 +51,28 @@ public static class WidgetBench
 
     static string SceneOf(string type) => "bench-" + type.Replace(' ', '-');
 
-    static void Report((string Label, double P50, double Mean, int Calls) r, (string Label, double P50, double Mean, int Calls) baseline) =>
+    static void Report(FrameFigures r, FrameFigures baseline) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{r.Label}: frame p50 {r.P50:0.000} ms, mean {r.Mean:0.000} ms (above the empty scene: {r.P50 - baseline.P50:0.000} / {r.Mean - baseline.Mean:0.000} ms){(r.Calls >= 0 ? $", {r.Calls} draw calls" : "")}"));
 
-    static (string Label, double P50, double Mean, int Calls) Measure(string baseUrl, string token, string dataDir, string sceneId, RaylibWindow? window)
-    {
-        Directory.CreateDirectory(dataDir);
-        AppPaths.UseDataFolder(dataDir);
-        StoredSettings.Default = StoredSettings.Load(Path.Combine(dataDir, "settings.json"));
-        using var runtime = new Runtime(new ManualClock(), window != null ? window : new HeadlessBackend());
-        Configurations.baseURL = baseUrl;
-        LoginTokenController.SetSessionToken(token);
-        new Node("DebugController").AddComponent<DebugController>().enableDebugLogs = false;
-        var scene = SceneRoot.AddTo(new Node("Ground"));
-        // A view from above the hall's middle that takes in every widget.
-        var eye = new Node("Camera") { Position = new Vector3(0, 16, -2) };
-        eye.LookAt(new Vector3(-3, 0, 0));
-        var camera = eye.AddComponent<Camera>();
-        camera.FieldOfView = 100;
-        camera.FarClipPlane = 200;
-        runtime.Step(1);
-        if (window is { HasWindow: false }) window = null;
-        scene.loadSceneEx(sceneId);
-        var clock = Stopwatch.StartNew();
-        while (scene.builtScenes == 0)
+    static FrameFigures Measure(string baseUrl, string token, string dataDir, string sceneId, RaylibWindow? window) =>
+        SceneFrames.Measure(baseUrl, token, dataDir, sceneId, window, eye =>
         {
-            runtime.Step(1);
-            Thread.Sleep(1);
-            if (clock.Elapsed.TotalSeconds > 300) throw new TimeoutException("the scene did not build");
-        }
-        // Let the charts grow their bars, the clocks' template arrive and the first adverts show.
-        for (int i = 0; i < 60 * 12; i++) { runtime.Step(1); if (i % 30 == 0) Thread.Sleep(5); }
-        var times = new List<double>();
-        for (int i = 0; i < Frames; i++)
+            // A view from above the hall's middle that takes in every widget.
+            eye.Position = new Vector3(0, 16, -2);
+            eye.LookAt(new Vector3(-3, 0, 0));
+            var camera = eye.AddComponent<Camera>();
+            camera.FieldOfView = 100;
+            camera.FarClipPlane = 200;
+        }, Frames, settle: TimeSpan.FromSeconds(12), afterFrames: drawn => // the charts grow their bars, the clocks' template and first adverts arrive
         {
-            long t0 = Stopwatch.GetTimestamp();
-            runtime.Step(1);
-            times.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
-        }
-        times.Sort();
-        var calls = window?.DrawCalls ?? -1;
-        if (window != null && Environment.GetEnvironmentVariable("WIDGET_BENCH_BATCHES") == "1")
-            foreach (var (_, list) in window.LastFrame)
+            if (Environment.GetEnvironmentVariable("WIDGET_BENCH_BATCHES") != "1") return;
+            foreach (var (_, list) in drawn.LastFrame)
             {
                 foreach (var b in list.Opaque) Console.WriteLine($"  opaque {b.Mesh.Name} / {b.Material.Name}: {b.Items.Count}");
                 foreach (var t in list.Transparent) Console.WriteLine($"  transparent {t.Material.Name}");
             }
-        scene.OnLeave();
-        runtime.Step(2);
-        return ((window != null ? "window, " : "no drawing, ") + sceneId, times[times.Count / 2], times.Average(), calls);
-    }
+        });
 
     /// <summary>Writes the empty scene and the scene of the hall's widget objects; returns how many there are.</summary>
     static int WriteScenes(string content)

@@ -235,16 +235,7 @@ public sealed class BasketBallController : Component
             if (slider != null)
             {
                 randomValue = 0.02f + (float)_random.NextDouble() * 0.48f;
-                if (isIncreasing)
-                {
-                    slider.Value += randomValue;
-                    if (slider.Value >= slider.MaxValue) { slider.Value = slider.MaxValue; isIncreasing = false; }
-                }
-                else
-                {
-                    slider.Value -= randomValue;
-                    if (slider.Value <= slider.MinValue) { slider.Value = slider.MinValue; isIncreasing = true; }
-                }
+                isIncreasing = PowerSlider.Step(slider, randomValue, isIncreasing);
             }
             yield return null;
         }

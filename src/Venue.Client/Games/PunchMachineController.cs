@@ -183,17 +183,7 @@ public sealed class PunchMachineController : Component
         {
             if (slider != null)
             {
-                int step = _random.Next(20, 80);
-                if (isIncreasing)
-                {
-                    slider.Value += step;
-                    if (slider.Value >= slider.MaxValue) { slider.Value = slider.MaxValue; isIncreasing = false; }
-                }
-                else
-                {
-                    slider.Value -= step;
-                    if (slider.Value <= slider.MinValue) { slider.Value = slider.MinValue; isIncreasing = true; }
-                }
+                isIncreasing = PowerSlider.Step(slider, _random.Next(20, 80), isIncreasing);
             }
             yield return null;
         }

@@ -27,20 +27,10 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
     [WindowFact]
     public void A_visitor_approaches_hovers_clicks_presses_e_and_follows_a_story()
     {
-        RaylibWindow.KeepWindowBetweenRuntimes = true;
-        var window = new RaylibWindow("Venue reactions", 1280, 720, msaa: false, vsync: false);
-        using var w = new ClientWorld("", window);
-        UiPass.Install(w.Runtime);
-        var settings = Venue.Client.Core.DeploymentSettings.LocalDefaults().WithOverrides(_server.Server.BaseUrl, null);
-        var token = _server.Server.CreateLinkToken(_server.Visitor.UserId, _server.Visitor.SceneId);
-        StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = token, LogFolder = w.DataDir });
-        w.Runtime.Step(2);
-        Assert.True(window.HasWindow, "a display is set but no window opened: " + RaylibWindow.LastOpenFailure);
-        Directory.CreateDirectory(ShotDir);
-        void Shot(string name)
-        {
-            if (window.CaptureScreen() is { } shot) File.WriteAllBytes(Path.Combine(ShotDir, name + ".png"), shot.EncodeToPng());
-        }
+        using var visit = new WindowVisit(_server, "Venue reactions", ShotDir);
+        visit.AssertWindowOpened();
+        var (w, window) = (visit.World, visit.Window);
+        var Shot = visit.Shot;
         var input = InputState.Current;
         Assert.True(w.StepUntil(() => SceneManagement.instance is { builtScenes: > 0 }, 240), "the hall was not built");
         var scene = SceneManagement.instance!;
@@ -56,14 +46,27 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
             Seconds(w, 1.5);
         }
 
-        // Walkers pass in front of things now and then: the aim is tried for a few seconds.
+        // Walkers pass in front of things now and then: the aim is tried for a few seconds, then from a step aside.
         bool Aim(Node target)
         {
-            // The demo crowd walks about and may stand in front of a target for a while.
-            for (int i = 0; i < 600; i++)
+            for (int i = 0; i < 300; i++)
             {
                 if (AimOnce(target)) return true;
                 w.Runtime.Step(1);
+            }
+            // The demo crowd may stand still in front of a target: a visitor would step aside.
+            var from = player.Node.Position;
+            var to = target.GetComponentsInChildren<MeshRenderer>().FirstOrDefault()?.Bounds.Center ?? target.Position;
+            var ahead = Vector3.Normalize((to - from) with { Y = 0 });
+            var side = new Vector3(ahead.Z, 0, -ahead.X);
+            foreach (var step in new[] { 1.2f, -1.2f, 2.4f, -2.4f })
+            {
+                StandAt(from + side * step, to);
+                for (int i = 0; i < 60; i++)
+                {
+                    if (AimOnce(target)) return true;
+                    w.Runtime.Step(1);
+                }
             }
             return false;
         }

@@ -23,6 +23,39 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The server's visitor signed in by link token in a real 1280 × 720 window, with screenshots into a folder.</summary>
+internal sealed class WindowVisit : IDisposable
+{
+    public ClientWorld World { get; }
+    public RaylibWindow Window { get; }
+    readonly string _shots;
+
+    public WindowVisit(LocalServerFixture server, string title, string shotDir)
+    {
+        RaylibWindow.KeepWindowBetweenRuntimes = true;
+        Window = new RaylibWindow(title, 1280, 720, msaa: false, vsync: false);
+        World = new ClientWorld("", Window);
+        UiPass.Install(World.Runtime);
+        var settings = DeploymentSettings.LocalDefaults().WithOverrides(server.Server.BaseUrl, null);
+        var token = server.Server.CreateLinkToken(server.Visitor.UserId, server.Visitor.SceneId);
+        StartScene.Build(World.Runtime, new StartScene.Options { Settings = settings, LinkToken = token, LogFolder = World.DataDir });
+        World.Runtime.Step(2);
+        _shots = shotDir;
+        Directory.CreateDirectory(_shots);
+    }
+
+    /// <summary>A display where no window opens is a failure, also after an earlier window test of the process.</summary>
+    public void AssertWindowOpened() =>
+        Assert.True(Window.HasWindow, "a display is set but no window opened: " + RaylibWindow.LastOpenFailure);
+
+    public void Shot(string name)
+    {
+        if (Window.CaptureScreen() is { } shot) File.WriteAllBytes(Path.Combine(_shots, name + ".png"), shot.EncodeToPng());
+    }
+
+    public void Dispose() => World.Dispose();
+}
+
 /// <summary>
 /// A whole visit in a real window, driven by injected keys and mouse: walk, sprint, jump, look, views,
 /// a seat, the HUD panels and the command bar, a snapshot the server receives, and the leave.
@@ -38,21 +71,10 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
     [WindowFact]
     public void A_visitor_walks_looks_sits_uses_the_hud_takes_a_snapshot_and_leaves()
     {
-        RaylibWindow.KeepWindowBetweenRuntimes = true;
-        var window = new RaylibWindow("Venue visit", 1280, 720, msaa: false, vsync: false);
-        using var w = new ClientWorld("", window);
-        UiPass.Install(w.Runtime);
-        var settings = DeploymentSettings.LocalDefaults().WithOverrides(_server.Server.BaseUrl, null);
-        var token = _server.Server.CreateLinkToken(_server.Visitor.UserId, _server.Visitor.SceneId);
-        StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = token, LogFolder = w.DataDir });
-        w.Runtime.Step(2);
-        // A display where no window opens is a failure, also after an earlier window test of the process.
-        Assert.True(window.HasWindow, "a display is set but no window opened: " + RaylibWindow.LastOpenFailure);
-        Directory.CreateDirectory(ShotDir);
-        void Shot(string name)
-        {
-            if (window.CaptureScreen() is { } shot) File.WriteAllBytes(Path.Combine(ShotDir, name + ".png"), shot.EncodeToPng());
-        }
+        using var visit = new WindowVisit(_server, "Venue visit", ShotDir);
+        visit.AssertWindowOpened();
+        var (w, window) = (visit.World, visit.Window);
+        var Shot = visit.Shot;
         var input = InputState.Current;
 
         // The build ends after the typed welcome and its pause; under a loaded software renderer that takes a while.
