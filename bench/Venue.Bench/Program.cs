@@ -12,6 +12,7 @@ public static class Program
     /// "--content" times the demo venue's build. "--mesh-scene" times static mesh colliders of 300 models.
     /// "--player" times 100 remote twins and the own player per frame.
     /// "--video" times decoding a 1280 × 720 clip through the ffmpeg pipe.
+    /// "--import" times model import against the glTF reader's own parse of the same files.
     /// </summary>
     public static void Main(string[] args)
     {
@@ -28,6 +29,11 @@ public static class Program
         if (args.Contains("--render"))
         {
             RenderBench.Run(args);
+            return;
+        }
+        if (args.Contains("--import"))
+        {
+            ImportBench.Run(args);
             return;
         }
         if (args.Contains("--net"))

@@ -192,7 +192,7 @@ public static class RenderBench
         finally { File.Delete(path); }
     }
 
-    static byte[] BigGlb(out int vertexCount)
+    internal static byte[] BigGlb(out int vertexCount)
     {
         const int n = 140, Parts = 6;
         var model = ModelRoot.CreateModel();
