@@ -77,10 +77,7 @@ public static class ModelImporter
         ModelRoot model;
         try
         {
-            var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip };
-            model = IsGlb(data)
-                ? ModelRoot.ParseGLB(new ArraySegment<byte>(data), settings)
-                : ParseJson(data, settings);
+            model = Parse(data);
         }
         catch (Exception e) when (UsesDraco(data))
         {
@@ -125,14 +122,38 @@ public static class ModelImporter
 
     static bool IsGlb(byte[] d) => d.Length >= 12 && d[0] == (byte)'g' && d[1] == (byte)'l' && d[2] == (byte)'T' && d[3] == (byte)'F';
 
-    static ModelRoot ParseJson(byte[] data, ReadSettings settings)
+    /// <summary>
+    /// The reader's parse without its check that every extension an object uses is also declared (a walk over
+    /// every object of the file that took more than half of an avatar's parse); extensions the file requires
+    /// and the reader cannot read still refuse the file.
+    /// </summary>
+    static ModelRoot Parse(byte[] data)
     {
-        // Only self-contained files: outside references would let a file name any path on disk.
-        var text = System.Text.Encoding.UTF8.GetString(data);
-        var context = SharpGLTF.Schema2.ReadContext.Create(uri =>
-            throw new ModelImportException($"the file refers to an outside resource \"{uri}\"; only embedded (data:) buffers and images are read"));
-        context.Validation = settings.Validation;
-        return context.ReadTextSchema2(new MemoryStream(data));
+        bool glb = IsGlb(data);
+        var context = ReadContext.CreateFromDictionary(new NoOutsideFiles(glb), checkExtensions: false);
+        context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
+        var model = glb ? context.ReadBinarySchema2(new MemoryStream(data, writable: false)) : context.ReadTextSchema2(new MemoryStream(data, writable: false));
+        foreach (var extension in model.IncompatibleExtensions)
+            throw new NotSupportedException($"it requires the extension {extension}, which is not supported");
+        return model;
+    }
+
+    /// <summary>
+    /// Only self-contained files: outside references would let a file name any path on disk. A GLB's
+    /// reference fails as the reader's own GLB parse fails it; a text file's says which resource it named.
+    /// </summary>
+    sealed class NoOutsideFiles(bool glb) : IReadOnlyDictionary<string, ArraySegment<byte>>
+    {
+        public ArraySegment<byte> this[string uri] => glb
+            ? throw new NotSupportedException()
+            : throw new ModelImportException($"the file refers to an outside resource \"{uri}\"; only embedded (data:) buffers and images are read");
+        public IEnumerable<string> Keys => Array.Empty<string>();
+        public IEnumerable<ArraySegment<byte>> Values => Array.Empty<ArraySegment<byte>>();
+        public int Count => 0;
+        public bool ContainsKey(string key) => false;
+        public bool TryGetValue(string key, out ArraySegment<byte> value) { value = default; return false; }
+        public IEnumerator<KeyValuePair<string, ArraySegment<byte>>> GetEnumerator() => Enumerable.Empty<KeyValuePair<string, ArraySegment<byte>>>().GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
@@ -341,110 +362,251 @@ public static class ModelImporter
         Mesh BuildMesh(GMesh gm, List<MeshPrimitive> prims)
         {
             var name = string.IsNullOrEmpty(gm.Name) ? $"Mesh_{gm.LogicalIndex}" : gm.Name;
-            var pos = new List<Vector3>();
-            var nrm = new List<Vector3>();
-            var tan = new List<Vector4>();
-            var uv = new List<Vector2>();
-            var uv2 = new List<Vector2>();
-            var col = new List<Color>();
-            var bw = new List<BoneWeight>();
-            bool hasN = prims.Any(p => p.GetVertexAccessor("NORMAL") != null);
-            bool hasT = prims.Any(p => p.GetVertexAccessor("TANGENT") != null);
-            bool hasUv = prims.Any(p => p.GetVertexAccessor("TEXCOORD_0") != null);
-            bool hasUv2 = prims.Any(p => p.GetVertexAccessor("TEXCOORD_1") != null);
-            bool hasC = prims.Any(p => p.GetVertexAccessor("COLOR_0") != null);
-            bool hasW = prims.Any(p => p.GetVertexAccessor("JOINTS_0") != null && p.GetVertexAccessor("WEIGHTS_0") != null);
-            int targets = prims.Count == 0 ? 0 : prims.Min(p => p.MorphTargetsCount);
-            var morphPos = Enumerable.Range(0, targets).Select(_ => new List<Vector3>()).ToArray();
-            var morphNrm = Enumerable.Range(0, targets).Select(_ => new List<Vector3>()).ToArray();
-            var subs = new List<int[]>();
+            bool hasN = false, hasT = false, hasUv = false, hasUv2 = false, hasC = false, hasW = false;
+            int targets = prims.Count == 0 ? 0 : int.MaxValue, total = 0;
             foreach (var p in prims)
             {
+                hasN |= p.GetVertexAccessor("NORMAL") != null;
+                hasT |= p.GetVertexAccessor("TANGENT") != null;
+                hasUv |= p.GetVertexAccessor("TEXCOORD_0") != null;
+                hasUv2 |= p.GetVertexAccessor("TEXCOORD_1") != null;
+                hasC |= p.GetVertexAccessor("COLOR_0") != null;
+                hasW |= p.GetVertexAccessor("JOINTS_0") != null && p.GetVertexAccessor("WEIGHTS_0") != null;
+                targets = Math.Min(targets, p.MorphTargetsCount);
+                total += p.GetVertexAccessor("POSITION")?.Count ?? 0;
+            }
+            // Every part's vertices go straight into the mesh's own arrays, sized once.
+            var pos = new Vector3[total];
+            var nrm = hasN ? new Vector3[total] : null;
+            var tan = hasT ? new Vector4[total] : null;
+            var uv = hasUv ? new Vector2[total] : null;
+            var uv2 = hasUv2 ? new Vector2[total] : null;
+            var col = hasC ? new Color[total] : null;
+            var bw = hasW ? new BoneWeight[total] : null;
+            var morphPos = new Vector3[targets][];
+            var morphNrm = new Vector3[targets][];
+            for (int t = 0; t < targets; t++) { morphPos[t] = new Vector3[total]; morphNrm[t] = new Vector3[total]; }
+            var subs = new int[prims.Count][];
+            int baseVertex = 0;
+            for (int pi = 0; pi < prims.Count; pi++)
+            {
+                var p = prims[pi];
                 var pa = p.GetVertexAccessor("POSITION") ?? throw new ModelImportException($"Model {_name}: mesh {name} has a part without positions.");
-                int n = pa.Count, baseVertex = pos.Count;
-                foreach (var v in pa.AsVector3Array())
+                int n = pa.Count;
+                var part = pos.AsSpan(baseVertex, n);
+                // A buffer cut short holds fewer positions than the accessor counts: the other attributes would not line up.
+                if (ReadInto(pa.AsVector3Array(), pa, part, Vector3.Zero) < n)
+                    throw new ModelImportException($"Model {_name}: mesh {name} has fewer vertex positions than its accessor counts ({n}).");
+                for (int i = 0; i < part.Length; i++)
                 {
+                    var v = part[i];
                     // One such vertex spoils the bounds and the mesh collider: rays would miss the whole model.
                     if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
                         throw new ModelImportException($"Model {_name}: mesh {name} has a vertex position that is not a finite number.");
-                    pos.Add(M(v));
+                    part[i] = M(v);
                 }
                 // The reader may drop triangles with such an index without a word: the file's own list is checked.
-                if (p.IndexAccessor is { } ia && ia.AsIndicesArray().Any(i => i >= (uint)n))
-                    throw new ModelImportException($"Model {_name}: mesh {name} has an index outside its {n} vertices.");
-                if (hasN) AddOr(nrm, p.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(M), n, Vector3.UnitY);
-                if (hasT) AddOr(tan, p.GetVertexAccessor("TANGENT")?.AsVector4Array().Select(t => new Vector4(-t.X, t.Y, t.Z, -t.W)), n, new Vector4(1, 0, 0, 1));
-                if (hasUv) AddOr(uv, p.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().Select(t => new Vector2(t.X, 1f - t.Y)), n, Vector2.Zero);
-                if (hasUv2) AddOr(uv2, p.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array().Select(t => new Vector2(t.X, 1f - t.Y)), n, Vector2.Zero);
-                if (hasC) AddOr(col, p.GetVertexAccessor("COLOR_0")?.AsColorArray(1f).Select(Color.FromVector4), n, Color.White);
-                if (hasW)
+                int[]? indexed = p.IndexAccessor is { } ia ? ReadIndices(ia, n, name) : null;
+                if (nrm != null) ReadMirrored(p.GetVertexAccessor("NORMAL"), nrm.AsSpan(baseVertex, n), Vector3.UnitY);
+                if (tan != null)
                 {
-                    var j = p.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
-                    var w = p.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
-                    for (int i = 0; i < n; i++)
-                    {
-                        if (j == null || w == null) { bw.Add(new BoneWeight { Weight0 = 1 }); continue; }
-                        var ji = j[i]; var wi = w[i];
-                        bw.Add(new BoneWeight
-                        {
-                            Bone0 = (int)ji.X, Bone1 = (int)ji.Y, Bone2 = (int)ji.Z, Bone3 = (int)ji.W,
-                            Weight0 = wi.X, Weight1 = wi.Y, Weight2 = wi.Z, Weight3 = wi.W,
-                        });
-                    }
+                    var dest = tan.AsSpan(baseVertex, n);
+                    var a = p.GetVertexAccessor("TANGENT");
+                    int k = a == null ? 0 : ReadInto(a.AsVector4Array(), a, dest, default);
+                    for (int i = 0; i < k; i++) { var t = dest[i]; dest[i] = new Vector4(-t.X, t.Y, t.Z, -t.W); }
+                    dest[k..].Fill(new Vector4(1, 0, 0, 1));
                 }
+                if (uv != null) ReadUv(p.GetVertexAccessor("TEXCOORD_0"), uv.AsSpan(baseVertex, n));
+                if (uv2 != null) ReadUv(p.GetVertexAccessor("TEXCOORD_1"), uv2.AsSpan(baseVertex, n));
+                if (col != null) ReadColors(p.GetVertexAccessor("COLOR_0"), col.AsSpan(baseVertex, n));
+                if (bw != null) ReadWeights(p.GetVertexAccessor("JOINTS_0"), p.GetVertexAccessor("WEIGHTS_0"), bw.AsSpan(baseVertex, n));
                 for (int t = 0; t < targets; t++)
                 {
                     var acc = p.GetMorphTargetAccessors(t);
-                    AddOr(morphPos[t], acc.TryGetValue("POSITION", out var mp) ? mp.AsVector3Array().Select(M) : null, n, Vector3.Zero);
-                    if (morphPos[t].Skip(baseVertex).Any(v => !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)))
-                        throw new ModelImportException($"Model {_name}: mesh {name} has a shape key position that is not a finite number.");
-                    AddOr(morphNrm[t], acc.TryGetValue("NORMAL", out var mn) ? mn.AsVector3Array().Select(M) : null, n, Vector3.Zero);
+                    var mp = morphPos[t].AsSpan(baseVertex, n);
+                    ReadMirrored(acc.TryGetValue("POSITION", out var mpa) ? mpa : null, mp, Vector3.Zero);
+                    foreach (var v in mp)
+                        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+                            throw new ModelImportException($"Model {_name}: mesh {name} has a shape key position that is not a finite number.");
+                    ReadMirrored(acc.TryGetValue("NORMAL", out var mn) ? mn : null, morphNrm[t].AsSpan(baseVertex, n), Vector3.Zero);
                 }
-                var tris = new List<int>();
-                foreach (var (a, b, c) in p.GetTriangleIndices())
-                {
-                    if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
-                        throw new ModelImportException($"Model {_name}: mesh {name} has an index outside its {n} vertices.");
-                    // Mirroring turns the winding around: swap two corners to keep front faces in front.
-                    tris.Add(baseVertex + a); tris.Add(baseVertex + c); tris.Add(baseVertex + b);
-                }
-                subs.Add(tris.ToArray());
+                subs[pi] = indexed != null && p.DrawPrimitiveType == SharpGLTF.Schema2.PrimitiveType.TRIANGLES
+                    ? Triangles(indexed, baseVertex)
+                    : LibraryTriangles(p, n, baseVertex, name);
+                baseVertex += n;
             }
-            var mesh = new Mesh(name) { Vertices = pos.ToArray() };
-            if (hasN) mesh.Normals = nrm.ToArray();
-            if (hasT) mesh.Tangents = tan.ToArray();
-            if (hasUv) mesh.UV = uv.ToArray();
-            if (hasUv2) mesh.UV2 = uv2.ToArray();
-            if (hasC) mesh.Colors = col.ToArray();
-            if (hasW) mesh.BoneWeights = bw.ToArray();
-            mesh.SubMeshCount = Math.Max(1, subs.Count);
-            for (int i = 0; i < subs.Count; i++) mesh.SetTriangles(subs[i], i, calculateBounds: false);
+            var mesh = new Mesh(name) { Vertices = pos };
+            if (nrm != null) mesh.Normals = nrm;
+            if (tan != null) mesh.Tangents = tan;
+            if (uv != null) mesh.UV = uv;
+            if (uv2 != null) mesh.UV2 = uv2;
+            if (col != null) mesh.Colors = col;
+            if (bw != null) mesh.BoneWeights = bw;
+            mesh.SubMeshCount = Math.Max(1, subs.Length);
+            for (int i = 0; i < subs.Length; i++) mesh.SetTriangles(subs[i], i, calculateBounds: false);
             mesh.RecalculateBounds();
-            if (!hasN) mesh.RecalculateNormals();
-            else if (nrm.Any(UnusableNormal))
+            if (nrm == null) mesh.RecalculateNormals();
+            else if (Array.Exists(nrm, UnusableNormal))
             {
                 // Zero-length (or broken) normals light as black: those alone take the computed ones.
                 mesh.RecalculateNormals();
                 var computed = mesh.Normals!;
-                mesh.Normals = nrm.Select((v, i) => UnusableNormal(v) ? computed[i] : v).ToArray();
+                for (int i = 0; i < nrm.Length; i++) if (UnusableNormal(nrm[i])) nrm[i] = computed[i];
+                mesh.Normals = nrm;
             }
             // Normal maps need tangents; make them when the file has none.
-            if (!hasT && hasUv && prims.Any(p => p.Material?.FindChannel("Normal")?.Texture != null)) mesh.RecalculateTangents();
+            if (tan == null && uv != null && prims.Exists(p => p.Material?.FindChannel("Normal")?.Texture != null)) mesh.RecalculateTangents();
             var names = TargetNames(gm, targets);
             for (int t = 0; t < targets; t++)
-                mesh.AddBlendShape(new BlendShape(names[t], morphPos[t].ToArray(), morphNrm[t].Any(v => v != Vector3.Zero) ? morphNrm[t].ToArray() : null));
+                mesh.AddBlendShape(new BlendShape(names[t], morphPos[t], Array.Exists(morphNrm[t], v => v != Vector3.Zero) ? morphNrm[t] : null));
             return mesh;
         }
 
-        static bool UnusableNormal(Vector3 v) => !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z) || v.LengthSquared() < 1e-12f;
-
-        static void AddOr<T>(List<T> into, IEnumerable<T>? values, int count, T fallback)
+        /// <summary>
+        /// Copies the accessor's values (as many as fit) into <paramref name="dest"/>, the rest takes <paramref name="fallback"/>;
+        /// returns how many came from the file. The reader's own array (already made, so its checks ran) reads
+        /// what plain floats cannot: other encodings, sparse values.
+        /// </summary>
+        static int ReadInto<T>(IList<T> values, Accessor a, Span<T> dest, T fallback) where T : unmanaged
         {
-            int before = into.Count;
-            if (values != null) into.AddRange(values);
-            while (into.Count < before + count) into.Add(fallback);
-            if (into.Count > before + count) into.RemoveRange(before + count, into.Count - before - count);
+            int k = Math.Min(values.Count, dest.Length);
+            if (!RawFloats(a, dest[..k]))
+                for (int i = 0; i < k; i++) dest[i] = values[i];
+            dest[k..].Fill(fallback);
+            return k;
         }
+
+        /// <summary>Plain little-endian floats straight from the buffer, strided or packed; false when the accessor is anything else.</summary>
+        static bool RawFloats<T>(Accessor a, Span<T> dest) where T : unmanaged
+        {
+            int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+            if (dest.Length == 0) return true;
+            if (a.IsSparse || a.Normalized || a.Encoding != EncodingType.FLOAT || Components(a.Dimensions) * 4 != size || a.SourceBufferView is not { } view)
+                return false;
+            var bytes = view.Content.AsSpan();
+            int stride = Math.Max(size, view.ByteStride);
+            long end = a.ByteOffset + (long)(dest.Length - 1) * stride + size;
+            if (a.ByteOffset < 0 || end > bytes.Length) return false;
+            bytes = bytes[a.ByteOffset..];
+            if (stride == size)
+            {
+                System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T>(bytes[..(dest.Length * size)]).CopyTo(dest);
+                return true;
+            }
+            for (int i = 0; i < dest.Length; i++)
+                dest[i] = System.Runtime.InteropServices.MemoryMarshal.Read<T>(bytes.Slice(i * stride, size));
+            return true;
+        }
+
+        static int Components(DimensionType d) => d switch
+        {
+            DimensionType.SCALAR => 1, DimensionType.VEC2 => 2, DimensionType.VEC3 => 3, DimensionType.VEC4 => 4, _ => 0,
+        };
+
+        static void ReadMirrored(Accessor? a, Span<Vector3> dest, Vector3 fallback)
+        {
+            int k = a == null ? 0 : ReadInto(a.AsVector3Array(), a, dest, fallback);
+            for (int i = 0; i < k; i++) dest[i] = M(dest[i]);
+            if (a == null) dest.Fill(fallback);
+        }
+
+        static void ReadUv(Accessor? a, Span<Vector2> dest)
+        {
+            if (a == null) { dest.Clear(); return; }
+            int k = ReadInto(a.AsVector2Array(), a, dest, Vector2.Zero);
+            for (int i = 0; i < k; i++) dest[i].Y = 1f - dest[i].Y;
+        }
+
+        static void ReadColors(Accessor? a, Span<Color> dest)
+        {
+            int k = 0;
+            if (a != null)
+            {
+                var values = a.AsColorArray(1f);
+                k = Math.Min(values.Count, dest.Length);
+                for (int i = 0; i < k; i++) dest[i] = Color.FromVector4(values[i]);
+            }
+            dest[k..].Fill(Color.White);
+        }
+
+        static void ReadWeights(Accessor? joints, Accessor? weights, Span<BoneWeight> dest)
+        {
+            var j = joints?.AsVector4Array();
+            var w = weights?.AsVector4Array();
+            if (j == null || w == null) { dest.Fill(new BoneWeight { Weight0 = 1 }); return; }
+            // Fewer values than vertices: the reader's own arrays say so in their words.
+            for (int i = 0; i < dest.Length; i++)
+            {
+                var ji = j[i]; var wi = w[i];
+                dest[i] = new BoneWeight
+                {
+                    Bone0 = (int)ji.X, Bone1 = (int)ji.Y, Bone2 = (int)ji.Z, Bone3 = (int)ji.W,
+                    Weight0 = wi.X, Weight1 = wi.Y, Weight2 = wi.Z, Weight3 = wi.W,
+                };
+            }
+        }
+
+        /// <summary>The index list as the file has it, every index checked against the part's vertices.</summary>
+        int[] ReadIndices(Accessor ia, int n, string mesh)
+        {
+            var values = ia.AsIndicesArray();
+            var result = new int[values.Count];
+            var bytes = ia.SourceBufferView is { } view ? view.Content.AsSpan() : default;
+            int size = ia.Encoding switch { EncodingType.UNSIGNED_BYTE => 1, EncodingType.UNSIGNED_SHORT => 2, EncodingType.UNSIGNED_INT => 4, _ => 0 };
+            bool raw = size > 0 && ia.SourceBufferView != null && ia.ByteOffset >= 0 && ia.ByteOffset + (long)result.Length * size <= bytes.Length;
+            if (raw) bytes = bytes.Slice(ia.ByteOffset, result.Length * size);
+            uint max = 0;
+            switch (raw ? size : 0)
+            {
+                case 1: for (int i = 0; i < result.Length; i++) { uint v = bytes[i]; max = Math.Max(max, v); result[i] = (int)v; } break;
+                case 2:
+                    var shorts = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(bytes);
+                    for (int i = 0; i < result.Length; i++) { uint v = shorts[i]; max = Math.Max(max, v); result[i] = (int)v; }
+                    break;
+                case 4:
+                    var ints = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(bytes);
+                    for (int i = 0; i < result.Length; i++) { uint v = ints[i]; max = Math.Max(max, v); result[i] = (int)v; }
+                    break;
+                default: for (int i = 0; i < result.Length; i++) { uint v = values[i]; max = Math.Max(max, v); result[i] = (int)v; } break;
+            }
+            if (result.Length > 0 && max >= (uint)n)
+                throw new ModelImportException($"Model {_name}: mesh {mesh} has an index outside its {n} vertices.");
+            return result;
+        }
+
+        /// <summary>
+        /// Whole triangles of a triangle list, those with a repeated corner left out as the reader leaves them,
+        /// rewound for the mirror and moved to the part's first vertex.
+        /// </summary>
+        static int[] Triangles(int[] indices, int baseVertex)
+        {
+            int count = indices.Length / 3 * 3, w = 0;
+            var tris = new int[count];
+            for (int i = 0; i < count; i += 3)
+            {
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                if (a == b || a == c || b == c) continue;
+                // Mirroring turns the winding around: swap two corners to keep front faces in front.
+                tris[w++] = baseVertex + a; tris[w++] = baseVertex + c; tris[w++] = baseVertex + b;
+            }
+            if (w < count) Array.Resize(ref tris, w);
+            return tris;
+        }
+
+        /// <summary>Strips, fans and unindexed lists, through the reader's own enumeration.</summary>
+        int[] LibraryTriangles(MeshPrimitive p, int n, int baseVertex, string mesh)
+        {
+            var tris = new List<int>();
+            foreach (var (a, b, c) in p.GetTriangleIndices())
+            {
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
+                    throw new ModelImportException($"Model {_name}: mesh {mesh} has an index outside its {n} vertices.");
+                tris.Add(baseVertex + a); tris.Add(baseVertex + c); tris.Add(baseVertex + b);
+            }
+            return tris.ToArray();
+        }
+
+        static bool UnusableNormal(Vector3 v) => !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z) || v.LengthSquared() < 1e-12f;
 
         static string[] TargetNames(GMesh gm, int count)
         {
