@@ -179,21 +179,37 @@ public static class ModelImporter
 
         public ModelAsset Read()
         {
-            DecodeImages();
+            // Images decode on worker threads while the meshes and clips are read; materials wait for them.
+            var decoding = StartDecoding();
             var scene = _model.DefaultScene ?? _model.LogicalScenes.FirstOrDefault()
                 ?? throw new ModelImportException($"Model {_name}: the file has no scene.");
             var root = new ModelAsset.NodeSpec { Name = _name, Index = _nodeCount++ };
             foreach (var child in scene.VisualChildren) root.Children.Add(ReadNode(child, "", new HashSet<int>()));
-            var skins = _model.LogicalSkins.Select(ReadSkin).ToList();
+            var skins = new List<ModelAsset.SkinSpec>(_model.LogicalSkins.Count);
+            foreach (var skin in _model.LogicalSkins) skins.Add(ReadSkin(skin));
+            var drawn = new List<(ModelAsset.NodeSpec Node, List<MeshPrimitive> Parts)>();
             foreach (var n in _model.LogicalNodes)
             {
                 if (n.Mesh == null || !_specs.TryGetValue(n.LogicalIndex, out var nodeInfo)) continue;
                 nodeInfo.Skin = n.Skin?.LogicalIndex ?? -1;
-                nodeInfo.Mesh = MeshFor(n.Mesh, n.Skin, nodeInfo);
+                var parts = n.Mesh.Primitives.Where(IsTriangles).ToList();
+                if (parts.Count < n.Mesh.Primitives.Count) _warnings.Add($"mesh {n.Mesh.Name}: points and lines are not drawn");
+                nodeInfo.Mesh = MeshFor(n.Mesh, n.Skin, parts);
                 var w = n.MorphWeights ?? n.Mesh.MorphWeights;
                 if (w != null && w.Count > 0) nodeInfo.Weights = w.ToArray();
+                drawn.Add((nodeInfo, parts));
             }
-            var clips = _model.LogicalAnimations.Select(ReadClip).Where(c => c != null).Cast<AnimationClip>().ToList();
+            var clips = new List<AnimationClip>();
+            foreach (var anim in _model.LogicalAnimations)
+                if (ReadClip(anim) is { } clip) clips.Add(clip);
+            FinishDecoding(decoding);
+            // Materials in the order the nodes first use them, as they always came.
+            foreach (var (nodeInfo, parts) in drawn)
+            {
+                var indices = new int[parts.Count];
+                for (int i = 0; i < parts.Count; i++) indices[i] = MaterialFor(parts[i].Material);
+                nodeInfo.MaterialIndices = indices;
+            }
             return new ModelAsset(_name, root, _nodeCount, skins, _meshes, _materials, _textures, clips, _warnings);
         }
 
@@ -227,30 +243,42 @@ public static class ModelImporter
 
         // ---------------- images and materials ----------------
 
-        void DecodeImages()
+        sealed record Decoded((byte[] Rgba, int W, int H)? Image, string? Error);
+
+        Task<Decoded>[] StartDecoding()
         {
-            var images = _model.LogicalImages.ToList();
-            var decoded = new (byte[] Rgba, int W, int H)?[images.Count];
-            var errors = new string?[images.Count];
-            Parallel.For(0, images.Count, i =>
+            var images = _model.LogicalImages;
+            var tasks = new Task<Decoded>[images.Count];
+            for (int i = 0; i < tasks.Length; i++)
             {
-                var content = images[i].Content;
-                if (content.IsEmpty) { errors[i] = "no image data"; return; }
-                decoded[i] = Texture.Decode(content.Content.Span, out errors[i]);
-            });
-            for (int i = 0; i < images.Count; i++)
+                var content = images[i].Content.Content;
+                tasks[i] = content.IsEmpty
+                    ? Task.FromResult(new Decoded(null, "no image data"))
+                    : Task.Run(() => new Decoded(Texture.Decode(content.Span, out var error), error));
+            }
+            return tasks;
+        }
+
+        /// <summary>Waits for the images (running any not yet started here) and makes their textures in the file's order.</summary>
+        void FinishDecoding(Task<Decoded>[] decoding)
+        {
+            var images = _model.LogicalImages;
+            var warnings = new List<string>();
+            for (int i = 0; i < decoding.Length; i++)
             {
-                if (decoded[i] is not { } d)
+                var result = decoding[i].GetAwaiter().GetResult();
+                if (result.Image is not { } d)
                 {
-                    _warnings.Add($"image {images[i].Name ?? i.ToString(System.Globalization.CultureInfo.InvariantCulture)}: {errors[i]}");
+                    warnings.Add($"image {images[i].Name ?? i.ToString(System.Globalization.CultureInfo.InvariantCulture)}: {result.Error}");
                     _textureByImage[i] = null;
                     continue;
                 }
-                var t = new Texture(d.W, d.H, string.IsNullOrEmpty(images[i].Name) ? $"Image_{i}" : images[i].Name);
-                t.SetPixels(d.Rgba, d.W, d.H);
+                var t = new Texture(d.Rgba, d.W, d.H, string.IsNullOrEmpty(images[i].Name) ? $"Image_{i}" : images[i].Name);
                 _textureByImage[i] = t;
                 _textures.Add(t);
             }
+            // Image warnings come first in the list, before those of the nodes and meshes.
+            _warnings.InsertRange(0, warnings);
         }
 
         Texture? TextureOf(GTexture? tex)
@@ -335,12 +363,9 @@ public static class ModelImporter
 
         // ---------------- meshes ----------------
 
-        int MeshFor(GMesh gm, Skin? skin, ModelAsset.NodeSpec nodeInfo)
+        int MeshFor(GMesh gm, Skin? skin, List<MeshPrimitive> prims)
         {
             var key = (gm.LogicalIndex, skin?.LogicalIndex ?? -1);
-            var prims = gm.Primitives.Where(IsTriangles).ToList();
-            if (prims.Count < gm.Primitives.Count) _warnings.Add($"mesh {gm.Name}: points and lines are not drawn");
-            nodeInfo.MaterialIndices = prims.Select(p => MaterialFor(p.Material)).ToArray();
             if (_meshIndex.TryGetValue(key, out var idx)) return idx;
             var mesh = BuildMesh(gm, prims);
             if (skin != null)
@@ -653,9 +678,9 @@ public static class ModelImporter
             switch (ch.TargetNodePath)
             {
                 case PropertyPath.translation:
-                    return Vec3(ch.GetTranslationSampler(), path, AnimatedProperty.Position, M);
+                    return Vec3(ch.GetTranslationSampler(), path, AnimatedProperty.Position, mirror: true);
                 case PropertyPath.scale:
-                    return Vec3(ch.GetScaleSampler(), path, AnimatedProperty.Scale, v => v);
+                    return Vec3(ch.GetScaleSampler(), path, AnimatedProperty.Scale, mirror: false);
                 case PropertyPath.rotation:
                 {
                     var s = ch.GetRotationSampler();
@@ -663,12 +688,20 @@ public static class ModelImporter
                     if (mode == KeyInterpolation.CubicSpline)
                     {
                         var keys = s.GetCubicKeys().ToList();
-                        return new AnimationChannel(path, AnimatedProperty.Rotation, mode, keys.Select(k => k.Item1).ToArray(),
-                            keys.SelectMany(k => Q(M(k.Item2.Item1)).Concat(Q(M(k.Item2.Item2))).Concat(Q(M(k.Item2.Item3)))).ToArray(), 4);
+                        var (times, values) = (new float[keys.Count], new float[keys.Count * 12]);
+                        for (int i = 0; i < keys.Count; i++)
+                        {
+                            times[i] = keys[i].Item1;
+                            Put(values, i * 12, M(keys[i].Item2.Item1));
+                            Put(values, i * 12 + 4, M(keys[i].Item2.Item2));
+                            Put(values, i * 12 + 8, M(keys[i].Item2.Item3));
+                        }
+                        return new AnimationChannel(path, AnimatedProperty.Rotation, mode, times, values, 4);
                     }
                     var lk = s.GetLinearKeys().ToList();
-                    return new AnimationChannel(path, AnimatedProperty.Rotation, mode, lk.Select(k => k.Item1).ToArray(),
-                        lk.SelectMany(k => Q(M(k.Item2))).ToArray(), 4);
+                    var (lt, lv) = (new float[lk.Count], new float[lk.Count * 4]);
+                    for (int i = 0; i < lk.Count; i++) { lt[i] = lk[i].Item1; Put(lv, i * 4, M(lk[i].Item2)); }
+                    return new AnimationChannel(path, AnimatedProperty.Rotation, mode, lt, lv, 4);
                 }
                 case PropertyPath.weights:
                 {
@@ -678,29 +711,49 @@ public static class ModelImporter
                     {
                         var keys = s.GetCubicKeys().ToList();
                         int stride = keys[0].Item2.Item2.Length;
-                        return new AnimationChannel(path, AnimatedProperty.BlendShapeWeights, mode, keys.Select(k => k.Item1).ToArray(),
-                            keys.SelectMany(k => k.Item2.Item1.Concat(k.Item2.Item2).Concat(k.Item2.Item3)).ToArray(), stride);
+                        var times = new float[keys.Count];
+                        var values = new List<float>(keys.Count * stride * 3);
+                        for (int i = 0; i < keys.Count; i++)
+                        {
+                            times[i] = keys[i].Item1;
+                            values.AddRange(keys[i].Item2.Item1);
+                            values.AddRange(keys[i].Item2.Item2);
+                            values.AddRange(keys[i].Item2.Item3);
+                        }
+                        return new AnimationChannel(path, AnimatedProperty.BlendShapeWeights, mode, times, values.ToArray(), stride);
                     }
                     var lk = s.GetLinearKeys().ToList();
-                    return new AnimationChannel(path, AnimatedProperty.BlendShapeWeights, mode, lk.Select(k => k.Item1).ToArray(),
-                        lk.SelectMany(k => k.Item2).ToArray(), lk[0].Item2.Length);
+                    var lt = new float[lk.Count];
+                    var lv = new List<float>(lk.Count * lk[0].Item2.Length);
+                    for (int i = 0; i < lk.Count; i++) { lt[i] = lk[i].Item1; lv.AddRange(lk[i].Item2); }
+                    return new AnimationChannel(path, AnimatedProperty.BlendShapeWeights, mode, lt, lv.ToArray(), lk[0].Item2.Length);
                 }
                 default:
                     return null;
             }
         }
 
-        static AnimationChannel Vec3(IAnimationSampler<Vector3> s, string path, AnimatedProperty property, Func<Vector3, Vector3> f)
+        static AnimationChannel Vec3(IAnimationSampler<Vector3> s, string path, AnimatedProperty property, bool mirror)
         {
             var mode = Mode(s.InterpolationMode);
             if (mode == KeyInterpolation.CubicSpline)
             {
                 var keys = s.GetCubicKeys().ToList();
-                return new AnimationChannel(path, property, mode, keys.Select(k => k.Item1).ToArray(),
-                    keys.SelectMany(k => V(f(k.Item2.Item1)).Concat(V(f(k.Item2.Item2))).Concat(V(f(k.Item2.Item3)))).ToArray(), 3);
+                var (times, values) = (new float[keys.Count], new float[keys.Count * 9]);
+                for (int i = 0; i < keys.Count; i++)
+                {
+                    times[i] = keys[i].Item1;
+                    var (a, b, c) = keys[i].Item2;
+                    Put(values, i * 9, mirror ? M(a) : a);
+                    Put(values, i * 9 + 3, mirror ? M(b) : b);
+                    Put(values, i * 9 + 6, mirror ? M(c) : c);
+                }
+                return new AnimationChannel(path, property, mode, times, values, 3);
             }
             var lk = s.GetLinearKeys().ToList();
-            return new AnimationChannel(path, property, mode, lk.Select(k => k.Item1).ToArray(), lk.SelectMany(k => V(f(k.Item2))).ToArray(), 3);
+            var (lt, lv) = (new float[lk.Count], new float[lk.Count * 3]);
+            for (int i = 0; i < lk.Count; i++) { lt[i] = lk[i].Item1; Put(lv, i * 3, mirror ? M(lk[i].Item2) : lk[i].Item2); }
+            return new AnimationChannel(path, property, mode, lt, lv, 3);
         }
 
         static KeyInterpolation Mode(AnimationInterpolationMode m) => m switch
@@ -710,7 +763,7 @@ public static class ModelImporter
             _ => KeyInterpolation.Linear,
         };
 
-        static float[] V(Vector3 v) => new[] { v.X, v.Y, v.Z };
-        static float[] Q(Quaternion q) => new[] { q.X, q.Y, q.Z, q.W };
+        static void Put(float[] into, int at, Vector3 v) { into[at] = v.X; into[at + 1] = v.Y; into[at + 2] = v.Z; }
+        static void Put(float[] into, int at, Quaternion q) { into[at] = q.X; into[at + 1] = q.Y; into[at + 2] = q.Z; into[at + 3] = q.W; }
     }
 }

@@ -29,6 +29,17 @@ public class Texture : GpuResource
         if (!IsRenderTexture) _pixels = new byte[width * height * 4];
     }
 
+    /// <summary>Takes decoded pixels (RGBA, rows top first) as they are, without a blank image made first.</summary>
+    internal Texture(byte[] rgba, int width, int height, string name) : base(name)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"Expected {width}x{height}x4 bytes, got {rgba.Length}.");
+        Width = width;
+        Height = height;
+        _pixels = rgba;
+        MarkModified();
+    }
+
     /// <summary>RGBA bytes, rows top first; null for render textures, whose pixels live on the GPU.</summary>
     public byte[]? Pixels => _pixels;
 
@@ -104,6 +115,13 @@ public class Texture : GpuResource
             var image = ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (image == null || image.Width <= 0 || image.Height <= 0) { error = "not a readable image"; return null; }
             return (image.Data, image.Width, image.Height);
+        }
+        catch (InvalidOperationException)
+        {
+            // The decoder's own reason sits in one field for the whole process: with images decoding side by
+            // side it may be another image's, so it is not passed on.
+            error = "not a readable image";
+            return null;
         }
         catch (Exception e)
         {
