@@ -124,18 +124,77 @@ public static class ModelImporter
 
     /// <summary>
     /// The reader's parse without its check that every extension an object uses is also declared (a walk over
-    /// every object of the file that took more than half of an avatar's parse); extensions the file requires
-    /// and the reader cannot read still refuse the file.
+    /// every object of the file, by reflection, that took more than half of an avatar's parse); extensions the
+    /// file requires and the reader cannot read still refuse the file.
     /// </summary>
     static ModelRoot Parse(byte[] data)
     {
         bool glb = IsGlb(data);
         var context = ReadContext.CreateFromDictionary(new NoOutsideFiles(glb), checkExtensions: false);
         context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
-        var model = glb ? context.ReadBinarySchema2(new MemoryStream(data, writable: false)) : context.ReadTextSchema2(new MemoryStream(data, writable: false));
+        var model = glb
+            ? GlbWithoutExtensionWalk.Read(context, data) ?? context.ReadBinarySchema2(new MemoryStream(data, writable: false))
+            : context.ReadTextSchema2(new MemoryStream(data, writable: false));
         foreach (var extension in model.IncompatibleExtensions)
             throw new NotSupportedException($"it requires the extension {extension}, which is not supported");
+        // The one declaration the skipped walk checked that changes how data reads: quantized vertices.
+        if (!model.ExtensionsUsed.Contains("KHR_mesh_quantization") && Quantized(model))
+            throw new NotSupportedException("its meshes store vertices in the KHR_mesh_quantization encodings without declaring that extension");
         return model;
+    }
+
+    /// <summary>Whether a vertex attribute uses an encoding the core format does not allow it.</summary>
+    static bool Quantized(ModelRoot model)
+    {
+        foreach (var mesh in model.LogicalMeshes)
+            foreach (var p in mesh.Primitives)
+            {
+                foreach (var (semantic, a) in p.VertexAccessors)
+                    if (!CoreEncoding(semantic, a)) return true;
+                for (int t = 0; t < p.MorphTargetsCount; t++)
+                    foreach (var (_, a) in p.GetMorphTargetAccessors(t))
+                        if (a.Encoding != EncodingType.FLOAT) return true;
+            }
+        return false;
+    }
+
+    static bool CoreEncoding(string semantic, Accessor a)
+    {
+        if (semantic is "POSITION" or "NORMAL" or "TANGENT") return a.Encoding == EncodingType.FLOAT;
+        if (semantic.StartsWith("JOINTS_", StringComparison.Ordinal)) return a.Encoding is EncodingType.UNSIGNED_BYTE or EncodingType.UNSIGNED_SHORT;
+        if (semantic.StartsWith("TEXCOORD_", StringComparison.Ordinal) || semantic.StartsWith("COLOR_", StringComparison.Ordinal) || semantic.StartsWith("WEIGHTS_", StringComparison.Ordinal))
+            return a.Encoding == EncodingType.FLOAT || (a.Normalized && a.Encoding is EncodingType.UNSIGNED_BYTE or EncodingType.UNSIGNED_SHORT);
+        return true;
+    }
+
+    /// <summary>
+    /// The reader's GLB parse gives the JSON chunk to a copy of the read context that forgets the setting
+    /// without the extension walk; this takes the reader's own steps (chunks, JSON with the binary chunk,
+    /// errors) on the context itself. Null where this reader version lacks those steps or the chunks do not
+    /// read: the reader's own parse then runs (and fails with its own words).
+    /// </summary>
+    static class GlbWithoutExtensionWalk
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        const System.Reflection.BindingFlags PrivateStatic = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
+        static readonly System.Reflection.MethodInfo? Chunks = typeof(ModelRoot).Assembly.GetType("SharpGLTF.Schema2._BinarySerialization")
+            ?.GetMethod("ReadBinaryFile", PrivateStatic | System.Reflection.BindingFlags.Public, [typeof(Stream)]);
+        static readonly System.Reflection.FieldInfo? BinaryChunk = typeof(ReadContext).GetField("_BinaryChunk", Private);
+        static readonly System.Reflection.MethodInfo? ReadJson = typeof(ReadContext).GetMethod("_Read", Private, [typeof(ReadOnlyMemory<byte>)]);
+        static readonly System.Reflection.MethodInfo? FilterErrors = typeof(ReadContext).GetMethod("_FilterErrors", PrivateStatic);
+
+        public static ModelRoot? Read(ReadContext context, byte[] data)
+        {
+            if (Chunks == null || BinaryChunk == null || ReadJson == null || FilterErrors == null) return null;
+            const uint Json = 0x4E4F534A, Bin = 0x004E4942;
+            IReadOnlyDictionary<uint, byte[]> chunks;
+            try { chunks = (IReadOnlyDictionary<uint, byte[]>)Chunks.Invoke(null, System.Reflection.BindingFlags.DoNotWrapExceptions, null, [new MemoryStream(data, writable: false)], null)!; }
+            catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+            if (!chunks.TryGetValue(Json, out var json)) return null;
+            if (chunks.TryGetValue(Bin, out var bin)) BinaryChunk.SetValue(context, bin);
+            var result = ReadJson.Invoke(context, System.Reflection.BindingFlags.DoNotWrapExceptions, null, [new ReadOnlyMemory<byte>(json)], null);
+            return (ModelRoot)FilterErrors.Invoke(null, System.Reflection.BindingFlags.DoNotWrapExceptions, null, [result], null)!;
+        }
     }
 
     /// <summary>
