@@ -137,6 +137,7 @@ public class ModelImporterTests : RuntimeTest
         { "position not a number", QuadFile(position: new Vector3(float.NaN, 0, 0)) },
         { "position infinite", QuadFile(position: new Vector3(0, float.PositiveInfinity, 0)) },
         { "node loop", "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"children\":[1]},{\"children\":[0]}]}"u8.ToArray() },
+        { "quantized", "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"mesh\":0}],\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"accessors\":[{\"bufferView\":0,\"componentType\":5123,\"count\":2,\"type\":\"VEC3\"}],\"bufferViews\":[{\"buffer\":0,\"byteLength\":12}],\"buffers\":[{\"byteLength\":12,\"uri\":\"data:application/octet-stream;base64,AAAAAAAAAAAAAAAA\"}]}"u8.ToArray() },
         { "accessor past its buffer", "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"mesh\":0}],\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":1000,\"type\":\"VEC3\"}],\"bufferViews\":[{\"buffer\":0,\"byteLength\":12}],\"buffers\":[{\"byteLength\":12,\"uri\":\"data:application/octet-stream;base64,AAAAAAAAAAAAAAAA\"}]}"u8.ToArray() },
     };
 
@@ -146,6 +147,7 @@ public class ModelImporterTests : RuntimeTest
         var e = Assert.Throws<ModelImportException>(() => ModelImporter.Import(data, "Broken"));
         Assert.StartsWith("Model Broken:", e.Message);
         if (label == "draco") Assert.Contains("Draco", e.Message);
+        if (label == "quantized") Assert.Contains("KHR_mesh_quantization", e.Message);
     }
 
     [Fact]
