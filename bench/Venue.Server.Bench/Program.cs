@@ -23,7 +23,7 @@ public static class Program
         var seconds = Option(args, "--seconds", 60);
         if (args.Contains("--serve")) return await ServeAsync(args, visitors);
         if (args.Contains("--drive")) return await DriveAsync(args, visitors, seconds);
-        return await RunAsync(visitors, seconds);
+        return await RunAsync(args, visitors, seconds);
     }
 
     private static string Text(string[] args, string name, string fallback)
@@ -45,7 +45,11 @@ public static class Program
         var scene = Text(args, "--scene", Scene);
         // --demo: the demo venue (a watched crowd), else the tiny built-in one (measurements).
         var demo = args.Contains("--demo");
-        var options = new LocalServerOptions { Urls = Text(args, "--urls", "http://127.0.0.1:0"), DataDir = dataDir, Log = _ => { }, BuiltInVenue = !demo };
+        var options = new LocalServerOptions
+        {
+            Urls = Text(args, "--urls", "http://127.0.0.1:0"), DataDir = dataDir, Log = _ => { }, BuiltInVenue = !demo,
+            BatchIntervalMs = Option(args, "--interval", 25), MaxBatchRecords = Option(args, "--batch", 64),
+        };
         await using var server = await LocalServer.StartAsync(options);
         // Driven visitors wear the demo users' avatars in turn, so a watching client draws them.
         var store = server.Context.Store;
@@ -204,19 +208,123 @@ public static class Program
         public readonly List<int> LatencyMicros = new(200_000);
     }
 
-    private static async Task<int> RunAsync(int count, int seconds)
+    /// <summary>What one load run measured of one relay.</summary>
+    private sealed record LoadResult(string Relay, int Visitors, double Seconds, long Lines, long Chats, double FramesPerSecond,
+        double P50, double P99, double Max, double CpuSeconds, long LostMoves, long LostChats, string RelayLine)
+    {
+        public bool Complete => LostMoves == 0 && LostChats == 0;
+    }
+
+    private static async Task<int> RunAsync(string[] args, int count, int seconds)
+    {
+        var interval = Option(args, "--interval", 25);
+        var batch = Option(args, "--batch", 64);
+        if (args.Contains("--compare"))
+        {
+            // Ours and the Node relay back to back in each run, so both meet the same load on the machine.
+            var runs = Option(args, "--runs", 3);
+            var nodeDir = NodeRelayDir();
+            var results = new List<(LoadResult Ours, LoadResult Node)>();
+            for (var run = 1; run <= runs; run++)
+            {
+                var ours = await LoadAsync(StartServer(count, interval, batch), "dotnet", count, seconds);
+                Print(ours, $"run {run} ");
+                var node = await LoadAsync(StartNodeRelay(nodeDir, count, interval, batch), "node", count, seconds);
+                Print(node, $"run {run} ");
+                results.Add((ours, node));
+            }
+            Console.WriteLine();
+            Console.WriteLine($"{count} visitors, batches every {interval} ms or at {batch} lines; load average {LoadAverage()}");
+            Console.WriteLine("run  relay   CPU s  p50 ms  p99 ms  max ms  lost  CPU ratio");
+            var run2 = 0;
+            foreach (var (ours, node) in results)
+            {
+                run2++;
+                foreach (var r in new[] { ours, node })
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{run2,3}  {r.Relay,-6} {r.CpuSeconds,6:F2} {r.P50,7:F2} {r.P99,7:F2} {r.Max,7:F2} {r.LostMoves + r.LostChats,5}  {(r == ours ? (ours.CpuSeconds / node.CpuSeconds).ToString("F2", CultureInfo.InvariantCulture) : "")}"));
+            }
+            var ratios = results.Select(r => r.Ours.CpuSeconds / r.Node.CpuSeconds).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU ratio (ours / Node) {ratios.Min():F2} to {ratios.Max():F2}"));
+            return results.All(r => r.Ours.Complete && r.Node.Complete) ? 0 : 1;
+        }
+        var result = args.Contains("--node")
+            ? await LoadAsync(StartNodeRelay(NodeRelayDir(), count, interval, batch), "node", count, seconds)
+            : await LoadAsync(StartServer(count, interval, batch), "dotnet", count, seconds);
+        Print(result, "");
+        Console.WriteLine($"load average {LoadAverage()}");
+        return result.Complete ? 0 : 1;
+    }
+
+    private static void Print(LoadResult r, string prefix)
+    {
+        Console.WriteLine($"{prefix}{r.Relay}: visitors {r.Visitors}, {r.Seconds:F1} s, lines sent {r.Lines}, chats sent {r.Chats}");
+        Console.WriteLine($"{prefix}{r.Relay}: delivered frames/s {r.FramesPerSecond:F0}");
+        Console.WriteLine($"{prefix}{r.Relay}: relay latency p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, max {r.Max:F2} ms");
+        Console.WriteLine($"{prefix}{r.Relay}: server CPU {r.CpuSeconds:F2} s over the run ({r.CpuSeconds * 100 / (r.Seconds + 1):F1} % of one core)");
+        Console.WriteLine($"{prefix}{r.Relay}: lost: movement records {r.LostMoves}, chats {r.LostChats}; {r.RelayLine}");
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    private static Process StartServer(int count, int interval, int batch)
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { "--serve", "--visitors", count.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
-        using var child = Process.Start(start)!;
+        foreach (var a in new[] { "--serve", "--visitors", count.ToString(CultureInfo.InvariantCulture),
+                     "--interval", interval.ToString(CultureInfo.InvariantCulture), "--batch", batch.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    /// <summary>The Node relay's folder (bench/relay-node), its package installed from the lockfile when missing.</summary>
+    private static string NodeRelayDir()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "relay-node", "relay.js"))) dir = dir.Parent;
+        if (dir is null) throw new InvalidOperationException("bench/relay-node not found above " + AppContext.BaseDirectory);
+        var relay = Path.Combine(dir.FullName, "relay-node");
+        if (!File.Exists(Path.Combine(relay, "node_modules", "ws", "package.json")))
+        {
+            var npm = new ProcessStartInfo("npm") { WorkingDirectory = relay, UseShellExecute = false };
+            foreach (var a in new[] { "ci", "--no-audit", "--no-fund" }) npm.ArgumentList.Add(a);
+            using var install = Process.Start(npm)!;
+            install.WaitForExit();
+            if (install.ExitCode != 0) throw new InvalidOperationException("npm ci failed in " + relay);
+        }
+        return relay;
+    }
+
+    private static Process StartNodeRelay(string dir, int count, int interval, int batch)
+    {
+        var start = new ProcessStartInfo("node") { WorkingDirectory = dir, RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "relay.js", "--visitors", count.ToString(CultureInfo.InvariantCulture), "--scene", Scene,
+                     "--interval", interval.ToString(CultureInfo.InvariantCulture), "--batch", batch.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    /// <summary>
+    /// The load generator, the same for either relay: the child prints its visitors ("link TOKEN" to be resolved
+    /// by the sign-in operation, or "socket USER ADDRESS") and "base ADDRESS"; "mark" and "stop" on its input
+    /// answer with its processor time.
+    /// </summary>
+    private static async Task<LoadResult> LoadAsync(Process started, string name, int count, int seconds)
+    {
+        using var child = started;
         var links = new List<string>();
+        var direct = new List<(string User, string Address)>();
         string baseUrl;
         while (true)
         {
             var line = await child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("server child ended");
             if (line.StartsWith("link ", StringComparison.Ordinal)) links.Add(line[5..]);
+            else if (line.StartsWith("socket ", StringComparison.Ordinal) && line.Split(' ') is [_, var user, var address]) direct.Add((user, address));
             else if (line.StartsWith("base ", StringComparison.Ordinal)) { baseUrl = line[5..]; break; }
         }
 
@@ -227,9 +335,13 @@ public static class Program
             using var reply = await http.PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData",
                 new StringContent(new JsonObject { ["tokenID"] = link }.ToJsonString(), Encoding.UTF8, "application/json"));
             var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["linkData"]!;
+            direct.Add(((string)data["userid"]!, (string)data["webSocket"]!));
+        }
+        foreach (var (user, address) in direct)
+        {
             var socket = new ClientWebSocket();
-            await socket.ConnectAsync(new Uri((string)data["webSocket"]!), CancellationToken.None);
-            visitors.Add(new Visitor((string)data["userid"]!, socket));
+            await socket.ConnectAsync(new Uri(address), CancellationToken.None);
+            visitors.Add(new Visitor(user, socket));
         }
         await child.StandardInput.WriteLineAsync("mark");
         await child.StandardInput.FlushAsync();
@@ -296,12 +408,8 @@ public static class Program
         var chats = visitors.Sum(v => v.Chats);
         var expectedMoves = linesSent * (visitors.Count - 1);
         var duration = sendEnd.TotalSeconds;
-        Console.WriteLine($"visitors {visitors.Count}, {duration:F1} s, lines sent {linesSent}, chats sent {chatsSent}");
-        Console.WriteLine($"delivered frames/s {frames / duration:F0} (movement records/s {moveRecords / duration:F0})");
-        Console.WriteLine($"relay latency p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, max {Percentile(1.0):F2} ms");
-        Console.WriteLine($"server CPU {cpuMs / 1000:F1} s over the run ({cpuMs / 10 / (duration + 1):F1} % of one core)");
-        Console.WriteLine($"lost: movement records {expectedMoves - moveRecords}, chats {chatsSent - chats}; {relayLine}");
-        return expectedMoves == moveRecords && chats == chatsSent ? 0 : 1;
+        return new LoadResult(name, visitors.Count, duration, linesSent, chatsSent, frames / duration, Percentile(0.50), Percentile(0.99), Percentile(1.0),
+            cpuMs / 1000, expectedMoves - moveRecords, chatsSent - chats, relayLine);
     }
 
     private static async Task SendAsync(Visitor v, string text)
