@@ -67,11 +67,16 @@ public static class Program
         Console.WriteLine("base " + server.BaseUrl);
         Console.Out.Flush();
         await Console.In.ReadLineAsync();
+        var workItems = ThreadPool.CompletedWorkItemCount;
+        var allocated = GC.GetTotalAllocatedBytes();
+        var collections = GC.CollectionCount(0);
         Console.WriteLine("cpu " + Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds.ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();
         await Console.In.ReadLineAsync();
         var relay = server.Context.Relay;
-        Console.WriteLine($"relay sent={relay.FramesSent} dropped={relay.FramesDropped}");
+        // Pool work items: each is a hand-off between threads, the cost the machine's load moves least.
+        Console.WriteLine($"relay sent={relay.FramesSent} dropped={relay.FramesDropped} pool work items={ThreadPool.CompletedWorkItemCount - workItems}"
+            + $" allocated={(GC.GetTotalAllocatedBytes() - allocated) / 1_000_000} MB gen0 collections={GC.CollectionCount(0) - collections}");
         Console.WriteLine("cpu " + Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds.ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();
         await server.StopAsync();
@@ -210,7 +215,7 @@ public static class Program
 
     /// <summary>What one load run measured of one relay.</summary>
     private sealed record LoadResult(string Relay, int Visitors, double Seconds, long Lines, long Chats, double FramesPerSecond,
-        double P50, double P99, double Max, double CpuSeconds, long LostMoves, long LostChats, string RelayLine)
+        double P50, double P99, double Max, double CpuSeconds, long LostMoves, long LostChats, string RelayLine, double UserSeconds, double SystemSeconds)
     {
         public bool Complete => LostMoves == 0 && LostChats == 0;
     }
@@ -223,7 +228,7 @@ public static class Program
         {
             // Ours and the Node relay back to back in each run, so both meet the same load on the machine.
             var runs = Option(args, "--runs", 3);
-            var nodeDir = NodeRelayDir();
+            var nodeDir = NodeRelayDir(args);
             var results = new List<(LoadResult Ours, LoadResult Node)>();
             for (var run = 1; run <= runs; run++)
             {
@@ -235,21 +240,21 @@ public static class Program
             }
             Console.WriteLine();
             Console.WriteLine($"{count} visitors, batches every {interval} ms or at {batch} lines; load average {LoadAverage()}");
-            Console.WriteLine("run  relay   CPU s  p50 ms  p99 ms  max ms  lost  CPU ratio");
+            Console.WriteLine("run  relay   CPU s  user s   sys s  p50 ms  p99 ms  max ms  lost  CPU ratio");
             var run2 = 0;
             foreach (var (ours, node) in results)
             {
                 run2++;
                 foreach (var r in new[] { ours, node })
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{run2,3}  {r.Relay,-6} {r.CpuSeconds,6:F2} {r.P50,7:F2} {r.P99,7:F2} {r.Max,7:F2} {r.LostMoves + r.LostChats,5}  {(r == ours ? (ours.CpuSeconds / node.CpuSeconds).ToString("F2", CultureInfo.InvariantCulture) : "")}"));
+                        $"{run2,3}  {r.Relay,-6} {r.CpuSeconds,6:F2} {r.UserSeconds,7:F2} {r.SystemSeconds,7:F2} {r.P50,7:F2} {r.P99,7:F2} {r.Max,7:F2} {r.LostMoves + r.LostChats,5}  {(r == ours ? (ours.CpuSeconds / node.CpuSeconds).ToString("F2", CultureInfo.InvariantCulture) : "")}"));
             }
             var ratios = results.Select(r => r.Ours.CpuSeconds / r.Node.CpuSeconds).ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU ratio (ours / Node) {ratios.Min():F2} to {ratios.Max():F2}"));
             return results.All(r => r.Ours.Complete && r.Node.Complete) ? 0 : 1;
         }
         var result = args.Contains("--node")
-            ? await LoadAsync(StartNodeRelay(NodeRelayDir(), count, interval, batch), "node", count, seconds)
+            ? await LoadAsync(StartNodeRelay(NodeRelayDir(args), count, interval, batch), "node", count, seconds)
             : await LoadAsync(StartServer(count, interval, batch), "dotnet", count, seconds);
         Print(result, "");
         Console.WriteLine($"load average {LoadAverage()}");
@@ -261,8 +266,22 @@ public static class Program
         Console.WriteLine($"{prefix}{r.Relay}: visitors {r.Visitors}, {r.Seconds:F1} s, lines sent {r.Lines}, chats sent {r.Chats}");
         Console.WriteLine($"{prefix}{r.Relay}: delivered frames/s {r.FramesPerSecond:F0}");
         Console.WriteLine($"{prefix}{r.Relay}: relay latency p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, max {r.Max:F2} ms");
-        Console.WriteLine($"{prefix}{r.Relay}: server CPU {r.CpuSeconds:F2} s over the run ({r.CpuSeconds * 100 / (r.Seconds + 1):F1} % of one core)");
+        Console.WriteLine($"{prefix}{r.Relay}: server CPU {r.CpuSeconds:F2} s over the run ({r.CpuSeconds * 100 / (r.Seconds + 1):F1} % of one core; user {r.UserSeconds:F2} s, system {r.SystemSeconds:F2} s)");
         Console.WriteLine($"{prefix}{r.Relay}: lost: movement records {r.LostMoves}, chats {r.LostChats}; {r.RelayLine}");
+    }
+
+    /// <summary>A process's user and system time in clock ticks (1/100 s) as the kernel counts them; zero off Linux.</summary>
+    private static (long User, long System) UserSystemTicks(int pid)
+    {
+        try
+        {
+            // The fields after the command name, which is in parentheses and may hold spaces.
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture), long.Parse(fields[12], CultureInfo.InvariantCulture));
+        }
+        catch (IOException) { return (0, 0); }
+        catch (UnauthorizedAccessException) { return (0, 0); }
     }
 
     private static string LoadAverage()
@@ -282,13 +301,22 @@ public static class Program
         return Process.Start(start)!;
     }
 
-    /// <summary>The Node relay's folder (bench/relay-node), its package installed from the lockfile when missing.</summary>
-    private static string NodeRelayDir()
+    /// <summary>
+    /// The Node relay's folder (--node-dir, else bench/relay-node above the bench or the working folder), its
+    /// package installed from the lockfile when missing.
+    /// </summary>
+    private static string NodeRelayDir(string[] args)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "relay-node", "relay.js"))) dir = dir.Parent;
-        if (dir is null) throw new InvalidOperationException("bench/relay-node not found above " + AppContext.BaseDirectory);
-        var relay = Path.Combine(dir.FullName, "relay-node");
+        string? Above(string start)
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                foreach (var candidate in new[] { Path.Combine(dir.FullName, "relay-node"), Path.Combine(dir.FullName, "bench", "relay-node") })
+                    if (File.Exists(Path.Combine(candidate, "relay.js"))) return candidate;
+            return null;
+        }
+        var relay = Text(args, "--node-dir", "") is { Length: > 0 } given ? Path.GetFullPath(given)
+            : Above(AppContext.BaseDirectory) ?? Above(Environment.CurrentDirectory)
+            ?? throw new InvalidOperationException("bench/relay-node not found; give --node-dir");
         if (!File.Exists(Path.Combine(relay, "node_modules", "ws", "package.json")))
         {
             var npm = new ProcessStartInfo("npm") { WorkingDirectory = relay, UseShellExecute = false };
@@ -347,6 +375,7 @@ public static class Program
         await child.StandardInput.FlushAsync();
         var mark = await child.StandardOutput.ReadLineAsync() ?? "cpu 0";
         var cpuBefore = double.Parse(mark[4..], CultureInfo.InvariantCulture);
+        var ticksBefore = UserSystemTicks(child.Id);
         var clock = Stopwatch.StartNew();
         using var stop = new CancellationTokenSource();
         var receivers = visitors.Select(v => ReceiveAsync(v, clock, stop.Token)).ToList();
@@ -390,6 +419,7 @@ public static class Program
         }
         await Task.WhenAll(receivers);
 
+        var ticksAfter = UserSystemTicks(child.Id);
         await child.StandardInput.WriteLineAsync("stop");
         await child.StandardInput.FlushAsync();
         string relayLine = "", cpuLine = "";
@@ -409,7 +439,8 @@ public static class Program
         var expectedMoves = linesSent * (visitors.Count - 1);
         var duration = sendEnd.TotalSeconds;
         return new LoadResult(name, visitors.Count, duration, linesSent, chatsSent, frames / duration, Percentile(0.50), Percentile(0.99), Percentile(1.0),
-            cpuMs / 1000, expectedMoves - moveRecords, chatsSent - chats, relayLine);
+            cpuMs / 1000, expectedMoves - moveRecords, chatsSent - chats, relayLine,
+            (ticksAfter.User - ticksBefore.User) / 100.0, (ticksAfter.System - ticksBefore.System) / 100.0);
     }
 
     private static async Task SendAsync(Visitor v, string text)

@@ -39,10 +39,11 @@ internal sealed class SenderIdentity(string name, string designation, string org
     }
 
     /// <summary>
-    /// Checks one movement line (18 fields, the sender's id first) and writes the sender's name and avatar into it;
-    /// null for a line whose numbers or flags do not read, which would break the batch for every receiver.
+    /// Checks one movement line (18 fields, the sender's id first) and writes the sender's name and avatar into it,
+    /// and the server's time after the flags; null for a line whose numbers or flags do not read, which would
+    /// break the batch for every receiver.
     /// </summary>
-    public string? StampLine(string line, string userId)
+    public string? StampLine(string line, string userId, string serverTime)
     {
         var fields = line.Split(',');
         if (fields.Length != 18 || fields[0] != userId || line.Contains('|')) return null;
@@ -52,7 +53,11 @@ internal sealed class SenderIdentity(string name, string designation, string org
         fields[14] = name.Replace(',', ' ').Replace('|', ' ');
         var given = fields[15].Replace("%2C", ",", StringComparison.Ordinal).Replace("%7C", "|", StringComparison.Ordinal);
         if (given.Length > 0 && !mayWear(given)) fields[15] = avatarUrl.Replace(",", "%2C", StringComparison.Ordinal).Replace("|", "%7C", StringComparison.Ordinal);
-        return string.Join(',', fields);
+        var stamped = new string[fields.Length + 1];
+        Array.Copy(fields, stamped, 14);
+        stamped[14] = serverTime;
+        Array.Copy(fields, 14, stamped, 15, fields.Length - 14);
+        return string.Join(',', stamped);
     }
 
     private static bool IsNumber(string text) =>

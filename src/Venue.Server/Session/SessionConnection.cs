@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 
 namespace Venue.Server.Session;
 
@@ -15,11 +14,14 @@ internal sealed class SessionConnection
     public const int OutboxCapacity = 8192;
     private static long _nextId;
     private readonly WebSocket _socket;
-    private readonly Channel<string> _outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(OutboxCapacity)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.DropWrite,
-    });
+    // Texts wait here in order; whoever queues one to an idle socket sends it at once, in its own thread, and
+    // goes on with the next until the queue is empty or a send has to wait (then its completion goes on). A
+    // batch for a whole scene thus goes out from the batching thread without a hand-off per receiver.
+    private readonly Lock _sendLock = new();
+    private readonly Queue<ReadOnlyMemory<byte>> _outbox = new();
+    private bool _sending;
+    private bool _completed;
+    private readonly TaskCompletionSource _written = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly RateLimit _rate;
 
     public SessionConnection(WebSocket socket, string userId, string sessionId, string sceneId, RelayLimits limits, Func<SenderIdentity>? identify = null)
@@ -54,37 +56,100 @@ internal sealed class SessionConnection
 
     public long Dropped;
 
-    public bool Send(string text)
+    /// <summary>Queues one UTF-8 text frame; the bytes may be shared with other receivers and are never changed.</summary>
+    public bool Send(ReadOnlyMemory<byte> text)
     {
-        if (_outbox.Writer.TryWrite(text)) return true;
-        Interlocked.Increment(ref Dropped);
-        return false;
+        lock (_sendLock)
+        {
+            if (_completed || _outbox.Count >= OutboxCapacity)
+            {
+                Interlocked.Increment(ref Dropped);
+                return false;
+            }
+            _outbox.Enqueue(text);
+            if (_sending) return true;
+            _sending = true;
+        }
+        _ = PumpAsync();
+        return true;
     }
 
     public bool TakeMessageAllowance() => _rate.Take();
 
     private (WebSocketCloseStatus Status, string Reason)? _close;
 
-    /// <summary>Sends the queued texts in order; a requested close goes out after them, from this one writer.</summary>
+    /// <summary>
+    /// Ends once the queued texts and a requested close have gone out after the queue was completed, or the
+    /// socket failed; cancelling aborts the socket, and with it a send that waits for a peer who stopped reading.
+    /// </summary>
     public async Task RunWriterAsync(CancellationToken cancel)
+    {
+        await using (cancel.Register(Abort))
+            await _written.Task;
+    }
+
+    private async Task PumpAsync()
     {
         try
         {
-            await foreach (var text in _outbox.Reader.ReadAllAsync(cancel))
+            while (true)
             {
+                ReadOnlyMemory<byte> text;
+                lock (_sendLock)
+                {
+                    if (!_outbox.TryDequeue(out text))
+                    {
+                        if (!_completed)
+                        {
+                            _sending = false;
+                            return;
+                        }
+                        break;
+                    }
+                }
                 if (_socket.State != WebSocketState.Open) break;
-                await _socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, cancel);
+                // No token: a cancellable send takes the socket's slower path; cancelling aborts the socket instead.
+                await _socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None);
             }
             if (_close is { } close && _socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await _socket.CloseOutputAsync(close.Status, close.Reason, CancellationToken.None);
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException or InvalidOperationException)
         {
             // The socket went away; the reader side reports the close.
         }
+        Finish();
     }
 
-    public void CompleteOutbox() => _outbox.Writer.TryComplete();
+    // Nothing more goes out: what is still queued is let go.
+    private void Finish()
+    {
+        lock (_sendLock)
+        {
+            _completed = true;
+            _outbox.Clear();
+        }
+        _written.TrySetResult();
+    }
+
+    private void Abort()
+    {
+        Finish();
+        _socket.Abort();
+    }
+
+    public void CompleteOutbox()
+    {
+        lock (_sendLock)
+        {
+            if (_completed) return;
+            _completed = true;
+            if (_sending) return;
+            _sending = true;
+        }
+        // An idle socket: the close (if asked) goes out now.
+        _ = PumpAsync();
+    }
 
     /// <summary>Asks the writer to close the socket once what is queued has gone out.</summary>
     public void Close(WebSocketCloseStatus status, string reason)

@@ -20,7 +20,8 @@ internal sealed class SessionRelay : IAsyncDisposable
     private readonly Lock _lock = new();
     private readonly Dictionary<long, SessionConnection> _connections = [];
     private readonly Dictionary<string, List<SessionConnection>> _scenes = new(StringComparer.Ordinal);
-    private Dictionary<string, List<(long Sender, string Record)>> _pendingMoves = new(StringComparer.Ordinal);
+    // Each line is kept as UTF-8 with its leading bar: a batch is the lines' bytes one after the other.
+    private Dictionary<string, List<(long Sender, byte[] Record)>> _pendingMoves = new(StringComparer.Ordinal);
     private readonly RelayLimits _limits;
     private readonly Func<string, string, bool> _mayEnter;
     private readonly Action<string, string, string, JsonObject> _toAgentSide;
@@ -138,15 +139,13 @@ internal sealed class SessionRelay : IAsyncDisposable
         if (bar < 0) return;
         var sceneId = text[5..bar];
         // One record of exactly 18 fields, about the sender: anything else could inject another user's record.
-        if (connection.Identity.StampLine(text[(bar + 1)..], connection.UserId) is not { } line) { Interlocked.Increment(ref FramesDropped); return; }
-        var fields = line.Split(',');
         var stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
-        var record = string.Join(',', fields[..14]) + "," + stamp + "," + string.Join(',', fields[14..]);
+        if (connection.Identity.StampLine(text[(bar + 1)..], connection.UserId, stamp) is not { } record) { Interlocked.Increment(ref FramesDropped); return; }
         lock (_lock)
         {
             if (connection.SceneId != sceneId) { Interlocked.Increment(ref FramesDropped); return; }
             if (!_pendingMoves.TryGetValue(sceneId, out var pending)) _pendingMoves[sceneId] = pending = [];
-            pending.Add((connection.Id, record));
+            pending.Add((connection.Id, Encoding.UTF8.GetBytes("|" + record)));
             // A full batch goes out at once; the timer sends the others before they grow old.
             if (pending.Count >= _limits.MaxBatchRecords)
             {
@@ -309,11 +308,14 @@ internal sealed class SessionRelay : IAsyncDisposable
 
     private void Broadcast(string sceneId, string text, long exceptId)
     {
+        byte[]? bytes = null;
         foreach (var member in Members(sceneId))
-            if (member.Id != exceptId) Deliver(member, text);
+            if (member.Id != exceptId) Deliver(member, bytes ??= Encoding.UTF8.GetBytes(text));
     }
 
-    private void Deliver(SessionConnection connection, string text)
+    private void Deliver(SessionConnection connection, string text) => Deliver(connection, Encoding.UTF8.GetBytes(text));
+
+    private void Deliver(SessionConnection connection, byte[] text)
     {
         if (connection.Send(text)) Interlocked.Increment(ref FramesSent);
         else Interlocked.Increment(ref FramesDropped);
@@ -322,8 +324,9 @@ internal sealed class SessionRelay : IAsyncDisposable
     private int SendToUserLocked(string userId, string text)
     {
         var count = 0;
+        byte[]? bytes = null;
         foreach (var connection in _connections.Values)
-            if (connection.UserId == userId) { Deliver(connection, text); count++; }
+            if (connection.UserId == userId) { Deliver(connection, bytes ??= Encoding.UTF8.GetBytes(text)); count++; }
         return count;
     }
 
@@ -380,31 +383,40 @@ internal sealed class SessionRelay : IAsyncDisposable
         }
     }
 
-    private void SendBatch(string sceneId, List<(long Sender, string Record)> records)
+    private void SendBatch(string sceneId, List<(long Sender, byte[] Record)> records)
     {
         // Most members sent nothing in this batch: they share one text; a sender gets it without its own records.
         var senders = new HashSet<long>();
         foreach (var (sender, _) in records) senders.Add(sender);
-        string? shared = null;
-        var text = new StringBuilder();
+        var head = Encoding.UTF8.GetBytes("MOVE_" + sceneId);
+        byte[]? shared = null;
         foreach (var member in Members(sceneId))
         {
             if (!senders.Contains(member.Id))
             {
-                Deliver(member, shared ??= Batch(text, sceneId, records, -1));
+                Deliver(member, shared ??= Batch(head, records, -1));
                 continue;
             }
             if (senders.Count == 1) continue;
-            Deliver(member, Batch(text, sceneId, records, member.Id));
+            Deliver(member, Batch(head, records, member.Id));
         }
     }
 
-    private static string Batch(StringBuilder text, string sceneId, List<(long Sender, string Record)> records, long exceptId)
+    private static byte[] Batch(byte[] head, List<(long Sender, byte[] Record)> records, long exceptId)
     {
-        text.Clear().Append("MOVE_").Append(sceneId);
+        var length = head.Length;
         foreach (var (sender, record) in records)
-            if (sender != exceptId) text.Append('|').Append(record);
-        return text.ToString();
+            if (sender != exceptId) length += record.Length;
+        var text = new byte[length];
+        head.CopyTo(text, 0);
+        var at = head.Length;
+        foreach (var (sender, record) in records)
+        {
+            if (sender == exceptId) continue;
+            record.CopyTo(text, at);
+            at += record.Length;
+        }
+        return text;
     }
 
     public async ValueTask DisposeAsync()
