@@ -161,7 +161,7 @@ public static class FuzzBench
                 try { PositionLine.ParseRecord(fields); }
                 catch (FormatException) { }
             }
-            identity.StampLine(line, fields[0]);
+            identity.StampLine(line, fields[0], "0");
         }
         // The queue keeps one waiting line per user: it stays small without the pump.
     }
