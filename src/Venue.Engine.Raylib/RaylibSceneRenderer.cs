@@ -19,7 +19,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 {
     // Each in the full variant and the plain one (see LitProgram.Create).
     readonly LitProgram _plain, _instanced, _skinned, _plainBasic, _instancedBasic, _skinnedBasic;
-    readonly LitProgram[] _programs;
+    // The plain ones lit at the vertices, made when a quality level first asks for them.
+    LitProgram? _plainVertex, _instancedVertex, _skinnedVertex;
+    readonly List<LitProgram> _programs;
     readonly SkyProgram _sky;
     RMaterial _material;
     readonly Texture2D _white;
@@ -48,7 +50,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _plainBasic = LitProgram.Create(false, false, full: false);
         _instancedBasic = LitProgram.Create(true, false, full: false);
         _skinnedBasic = LitProgram.Create(false, true, full: false);
-        _programs = new[] { _plain, _instanced, _skinned, _plainBasic, _instancedBasic, _skinnedBasic };
+        _programs = new() { _plain, _instanced, _skinned, _plainBasic, _instancedBasic, _skinnedBasic };
         _sky = SkyProgram.Create();
         _material = Raylib.LoadMaterialDefault();
         var img = Raylib.GenImageColor(2, 2, Raylib_cs.Color.White);
@@ -98,10 +100,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(camera, gpu);
         SetFrameUniforms(camera);
 
         foreach (var batch in list.Opaque) DrawBatch(batch, gpu);
+        EndRun();
+        // The sky lies on the far plane, drawn after the opaque work where nothing covers it: indoors
+        // most of its pixels fail the depth test instead of being shaded and then drawn over.
+        if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(camera, gpu);
         Rlgl.DisableDepthMask();
         foreach (var item in list.Transparent) DrawItem(item, gpu);
         EndRun();
@@ -167,7 +172,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     void DrawSky(Camera camera, GpuCache gpu)
     {
         var sky = RenderSettings.Skybox ?? RenderSettings.DefaultSky;
-        Rlgl.DisableDepthTest();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var s = _sky.Shader;
@@ -191,8 +196,23 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     static EColor Or(EMaterial m, string name, EColor fallback) => m.HasColor(name) ? m.GetColor(name) : fallback;
 
+    /// <summary>The plain variant to draw with: lit at the vertices where the quality level asks for it.</summary>
+    LitProgram Plain(LitProgram basic)
+    {
+        if (!RenderQuality.PerVertexLighting || _plainVertex == null) return basic;
+        var v = basic == _instancedBasic ? _instancedVertex! : basic == _skinnedBasic ? _skinnedVertex! : _plainVertex;
+        return v.IsValid ? v : basic;
+    }
+
     void SetFrameUniforms(Camera camera)
     {
+        if (RenderQuality.PerVertexLighting && _plainVertex == null)
+        {
+            _plainVertex = LitProgram.Create(false, false, full: false, perVertex: true);
+            _instancedVertex = LitProgram.Create(true, false, full: false, perVertex: true);
+            _skinnedVertex = LitProgram.Create(false, true, full: false, perVertex: true);
+            _programs.AddRange(new[] { _plainVertex, _instancedVertex, _skinnedVertex });
+        }
         var eye = camera.Node.Position;
         int n = CollectLights(camera, eye);
         var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
@@ -285,6 +305,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var scale = m.MainTextureScale;
         var offset = m.MainTextureOffset;
         p.SetVec4(p.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        p.SetInt(p.FaceSign, m.CullMode switch { 0 => 0, 1 => -1, _ => 1 });
         SetCulling(m.CullMode, false);
     }
 
@@ -322,7 +343,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (count == 0) return;
             var batchProbe = ProbeFor(batch.Items[0].Renderer);
             bool tangents = batch.Mesh.Tangents != null;
-            ApplyMaterial(NeedsFull(batch.Material, batchProbe, tangents) || !_instancedBasic.IsValid ? _instanced : _instancedBasic, batch.Material, gpu, batchProbe, tangents);
+            ApplyMaterial(NeedsFull(batch.Material, batchProbe, tangents) || !_instancedBasic.IsValid ? _instanced : Plain(_instancedBasic), batch.Material, gpu, batchProbe, tangents);
             foreach (var part in gm.SubMeshes[batch.SubMesh].Parts)
             {
                 Raylib.DrawMeshInstanced(part, _material, _instances, count);
@@ -362,7 +383,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (!NeedsFull(item.Material, probe, hasTangents))
         {
             var basic = program == _skinned ? _skinnedBasic : _plainBasic;
-            if (basic.IsValid) program = basic;
+            if (basic.IsValid) program = Plain(basic);
         }
         if (!_run.Active || _run.Program != program || _run.Material != item.Material || _run.Probe != probe || _run.Tangents != hasTangents)
         {

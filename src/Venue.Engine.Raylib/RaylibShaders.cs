@@ -15,7 +15,7 @@ internal sealed class LitProgram
 
     public Shader Shader;
     public int BaseColor, Emission, UvTransform, Unlit, AlphaMode, Cutoff, Ambient, ViewPos, LightCount,
-        LightPos, LightDir, LightColor, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity, HasNormalMap, HasMetalRoughMap, HasOcclusionMap, BoxProjection, ProbeMin, ProbeMax, ProbePos, Vanish, SwayTime, SwaySpeed, SwayScale;
+        LightPos, LightDir, LightColor, FaceSign, FogMode, FogColor, FogParams, HasEmissionMap, Metallic, Roughness, Flip, HasEnv, EnvIntensity, HasNormalMap, HasMetalRoughMap, HasOcclusionMap, BoxProjection, ProbeMin, ProbeMax, ProbePos, Vanish, SwayTime, SwaySpeed, SwayScale;
 
     /// <summary>Whether this variant has the maps, reflections and cut-outs (the plain one shades only colour, texture, lights, emission and fog).</summary>
     public bool Full { get; private init; }
@@ -25,11 +25,14 @@ internal sealed class LitProgram
     /// reflection probe, no cut-out and no dissolve, leaves that code out: a software renderer runs
     /// every branch of a shader for every pixel, and a shader that may discard loses the early depth test.
     /// </summary>
-    public static LitProgram Create(bool instanced, bool skinned, bool full = true)
+    /// <param name="perVertex">Light the plain variant at the vertices rather than at every pixel (the lower
+    /// quality levels: a software renderer spends most of a frame on the per-pixel lighting).</param>
+    public static LitProgram Create(bool instanced, bool skinned, bool full = true, bool perVertex = false)
     {
-        var defines = (instanced ? "#define INSTANCED\n" : "") + (skinned ? "#define SKINNED\n" : "");
-        var vs = "#version 330\n" + defines + VertexSource;
-        var fs = "#version 330\n" + (full ? "#define FULL\n" : "") + FragmentSource;
+        perVertex &= !full;
+        var defines = (instanced ? "#define INSTANCED\n" : "") + (skinned ? "#define SKINNED\n" : "") + (perVertex ? "#define PER_VERTEX\n" : "");
+        var vs = "#version 330\n" + defines + VertexSource.Replace("LIGHTS", LightSource, StringComparison.Ordinal);
+        var fs = "#version 330\n" + (full ? "#define FULL\n" : "") + (perVertex ? "#define PER_VERTEX\n" : "") + FragmentSource.Replace("LIGHTS", LightSource, StringComparison.Ordinal);
         var p = new LitProgram { Shader = Raylib.LoadShaderFromMemory(vs, fs), Full = full };
         var s = p.Shader;
         unsafe
@@ -60,6 +63,7 @@ internal sealed class LitProgram
         p.LightPos = L("lightPos");
         p.LightDir = L("lightDir");
         p.LightColor = L("lightColor");
+        p.FaceSign = L("faceSign");
         p.FogMode = L("fogMode");
         p.FogColor = L("fogColor");
         p.FogParams = L("fogParams");
@@ -92,6 +96,37 @@ internal sealed class LitProgram
     public void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int); }
     public void SetVec4Array(int loc, Vector4[] v, int count) { if (loc >= 0 && count > 0) Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec4, count); }
 
+    /// <summary>One light's share at a point, the same at the vertices and at the pixels.</summary>
+    const string LightSource = """
+void addLight(int i, vec3 pos, vec3 n, vec3 v, float shininess, float specStrength, inout vec3 diffuse, inout vec3 specular)
+{
+    vec3 l;
+    float atten = 1.0;
+    if (lightPos[i].w < 0.5)
+    {
+        l = -lightDir[i].xyz;
+    }
+    else
+    {
+        vec3 d = lightPos[i].xyz - pos;
+        float dist = length(d);
+        l = d / max(dist, 0.0001);
+        float r = max(lightColor[i].w, 0.0001);
+        float f = clamp(1.0 - dist / r, 0.0, 1.0);
+        atten = f * f;
+        if (lightPos[i].w > 1.5)
+        {
+            float c = dot(-l, lightDir[i].xyz);
+            atten *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.2), c);
+        }
+    }
+    float ndl = max(dot(n, l), 0.0);
+    diffuse += lightColor[i].rgb * ndl * atten;
+    if (ndl > 0.0)
+        specular += lightColor[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specStrength * atten;
+}
+""";
+
     const string VertexSource = """
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -113,11 +148,31 @@ uniform vec4 uvTransform;
 uniform float swayTime;
 uniform float swaySpeed;
 uniform float swayScale;
-out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec4 fragColor;
+#ifdef PER_VERTEX
+uniform int unlit;
+uniform float metallic;
+uniform float roughness;
+uniform vec3 ambient;
+uniform vec3 viewPos;
+uniform int lightCount;
+uniform vec4 lightPos[8];
+uniform vec4 lightDir[8];
+uniform vec4 lightColor[8];
+uniform int fogMode;
+uniform vec3 fogParams;
+// 1: the outer side is seen (faces culled at the back), -1: the inner side (front culled), 0: either (by the view).
+uniform int faceSign;
+LIGHTS
+out vec3 fragDiffuse;
+out vec3 fragSpecular;
+out float fragFog;
+#else
+out vec3 fragPosition;
 out vec3 fragNormal;
 out vec4 fragTangent;
+#endif
 void main()
 {
     vec4 p = vec4(vertexPosition, 1.0);
@@ -144,9 +199,31 @@ void main()
         float bend = swayScale * max(p.y, 0.0) * length(model[1].xyz);
         world.xz += vec2(sin(phase), cos(phase * 0.8)) * bend;
     }
+#ifdef PER_VERTEX
+    // The same lighting as the per-pixel form, once per vertex: highlights and point lights' pools are
+    // coarser on large faces, the colours of the lights and the fog stay.
+    vec3 v = normalize(viewPos - world.xyz);
+    vec3 nw = normalize(mat3(model) * n);
+    if (faceSign < 0 || faceSign == 0 && dot(nw, v) < 0.0) nw = -nw;
+    float metal = clamp(metallic, 0.0, 1.0);
+    float rough = clamp(roughness, 0.0, 1.0);
+    vec3 diffuse = ambient;
+    vec3 specular = vec3(0.0);
+    float shininess = mix(96.0, 4.0, rough);
+    float specStrength = mix(0.04, 0.6, metal) * (1.0 - 0.7 * rough);
+    for (int i = 0; i < lightCount; i++) addLight(i, world.xyz, nw, v, shininess, specStrength, diffuse, specular);
+    fragDiffuse = unlit == 0 ? diffuse * (1.0 - 0.5 * metal) : vec3(1.0);
+    fragSpecular = unlit == 0 ? specular : vec3(0.0);
+    float fogDist = length(viewPos - world.xyz);
+    if (fogMode == 1) fragFog = clamp((fogParams.z - fogDist) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+    else if (fogMode == 2) fragFog = exp(-fogParams.x * fogDist);
+    else if (fogMode == 3) fragFog = exp(-(fogParams.x * fogDist) * (fogParams.x * fogDist));
+    else fragFog = 1.0;
+#else
     fragPosition = world.xyz;
     fragNormal = mat3(model) * n;
     fragTangent = vec4(mat3(model) * t, vertexTangent.w);
+#endif
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragColor = vertexColor;
     gl_Position = matProjection * matView * world;
@@ -154,11 +231,17 @@ void main()
 """;
 
     const string FragmentSource = """
-in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
+#ifdef PER_VERTEX
+in vec3 fragDiffuse;
+in vec3 fragSpecular;
+in float fragFog;
+#else
+in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragTangent;
+#endif
 uniform sampler2D texture0;
 uniform sampler2D normalMap;
 uniform sampler2D metalRoughMap;
@@ -194,6 +277,7 @@ uniform vec3 fogParams;
 uniform int flipNormals;
 uniform float vanish;
 out vec4 finalColor;
+LIGHTS
 // Cell noise over the surface: the dissolve eats it away in patches as vanish goes from 0 to 1.
 float dissolveNoise(vec3 p)
 {
@@ -205,6 +289,11 @@ float dissolveNoise(vec3 p)
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * baseColor * fragColor;
+#ifdef PER_VERTEX
+    vec3 lit = base.rgb * fragDiffuse + fragSpecular + emission;
+    finalColor = vec4(fogMode > 0 ? mix(fogColor, lit, fragFog) : lit, alphaMode == 2 ? base.a : 1.0);
+}
+#else
 #ifdef FULL
     if (alphaMode == 1 && base.a < cutoff) discard;
     if (vanish > 0.0 && dissolveNoise(fragPosition) < vanish) discard;
@@ -243,33 +332,7 @@ void main()
         vec3 specular = vec3(0.0);
         float shininess = mix(96.0, 4.0, clamp(rough, 0.0, 1.0));
         float specStrength = mix(0.04, 0.6, clamp(metal, 0.0, 1.0)) * (1.0 - 0.7 * clamp(rough, 0.0, 1.0));
-        for (int i = 0; i < lightCount; i++)
-        {
-            vec3 l;
-            float atten = 1.0;
-            if (lightPos[i].w < 0.5)
-            {
-                l = -lightDir[i].xyz;
-            }
-            else
-            {
-                vec3 d = lightPos[i].xyz - fragPosition;
-                float dist = length(d);
-                l = d / max(dist, 0.0001);
-                float r = max(lightColor[i].w, 0.0001);
-                float f = clamp(1.0 - dist / r, 0.0, 1.0);
-                atten = f * f;
-                if (lightPos[i].w > 1.5)
-                {
-                    float c = dot(-l, lightDir[i].xyz);
-                    atten *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.2), c);
-                }
-            }
-            float ndl = max(dot(n, l), 0.0);
-            diffuse += lightColor[i].rgb * ndl * atten;
-            if (ndl > 0.0)
-                specular += lightColor[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specStrength * atten;
-        }
+        for (int i = 0; i < lightCount; i++) addLight(i, fragPosition, n, v, shininess, specStrength, diffuse, specular);
         color = base.rgb * diffuse * (1.0 - 0.5 * clamp(metal, 0.0, 1.0)) + specular;
 #ifdef FULL
         if (hasEnv == 1)
@@ -305,6 +368,7 @@ void main()
     }
     finalColor = vec4(color, alphaMode == 2 ? base.a : 1.0);
 }
+#endif
 """;
 }
 
@@ -337,7 +401,8 @@ void main()
 {
     vec4 w = matModel * vec4(vertexPosition, 1.0);
     worldPos = w.xyz;
-    gl_Position = matProjection * matView * w;
+    // On the far plane (depth 1): it shows only where nothing was drawn.
+    gl_Position = (matProjection * matView * w).xyww;
 }
 """;
 

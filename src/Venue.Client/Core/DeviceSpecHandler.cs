@@ -57,6 +57,9 @@ public sealed class DeviceSpecHandler : Component
     /// <summary>The level-of-detail bias of each quality level: the lower ones draw avatars' lighter meshes from nearer.</summary>
     public static readonly float[] LevelLodBiases = { 0.3f, 0.4f, 0.7f, 1f, 1.5f, 2f };
 
+    /// <summary>Whether each quality level lights plain materials at the vertices (cheaper, coarser highlights): the two lowest do.</summary>
+    public static readonly bool[] LevelPerVertexLighting = { true, true, false, false, false, false };
+
     protected override void Start()
     {
         var device = this.device ??= DeviceInfo.Current();
@@ -67,6 +70,7 @@ public sealed class DeviceSpecHandler : Component
         qualityLevel = level;
         Venue.Engine.Rendering.RenderQuality.RenderScale = LevelRenderScales[level];
         Venue.Engine.Rendering.RenderQuality.LodBias = LevelLodBiases[level];
+        Venue.Engine.Rendering.RenderQuality.PerVertexLighting = LevelPerVertexLighting[level];
         DebugController.LogFormat("Graphics Quality Set: {0} (Level {1})", QualityNames[level], level);
     }
 

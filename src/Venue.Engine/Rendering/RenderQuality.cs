@@ -30,6 +30,13 @@ public static class RenderQuality
     }
     static float _lodBias = 1f;
 
+    /// <summary>
+    /// Light the materials without extra maps at their vertices rather than at every pixel (the lower
+    /// quality levels): highlights and the pools of point lights get coarser on large faces, and a
+    /// renderer that shades on the processor draws the frame in a fraction of the time.
+    /// </summary>
+    public static bool PerVertexLighting { get; set; }
+
     /// <summary>Samples per pixel asked for; the window takes it when it opens (the window system fixes it then).</summary>
     public static int RequestedMsaaSamples { get; set; } = 4;
     /// <summary>Samples per pixel of the open window, as the backend reports them.</summary>

@@ -1,4 +1,5 @@
 using Venue.Client.Core;
+using Venue.Engine.Rendering;
 using Venue.Engine.Storage;
 
 namespace Venue.Client.Tests.Core;
@@ -49,6 +50,31 @@ public class DeviceSpecTests
     {
         Assert.Equal(level, DeviceSpecHandler.ChooseLevel(DeviceSpecHandler.CleanName(gpu), Table, memory, cores, out var isLow));
         Assert.Equal(low, isLow);
+    }
+
+    [Theory]
+    // A software renderer starts at the low level: fewer pixels, lighter avatars, lighting at the vertices.
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", 16384, 16, 0.8f, 0.4f, true)]
+    [InlineData("unknown", 1000, 4, 0.6f, 0.3f, true)]
+    // From the medium level up every pixel is lit.
+    [InlineData("unknown", 3072, 4, 1f, 0.7f, false)]
+    [InlineData("unknown", 16384, 9, 1f, 2f, false)]
+    public void The_level_sets_the_drawing_quality(string gpu, long memory, int cores, float scale, float lodBias, bool perVertex)
+    {
+        using var rt = new Venue.Engine.Loop.Runtime();
+        rt.MakeCurrent();
+        var spec = new Venue.Engine.Scene.Node("Spec").AddComponent<DeviceSpecHandler>();
+        spec.device = new DeviceInfo(gpu, memory, cores);
+        try
+        {
+            rt.Step(1);
+            Assert.Equal((scale, lodBias, perVertex), (RenderQuality.RenderScale, RenderQuality.LodBias, RenderQuality.PerVertexLighting));
+        }
+        finally
+        {
+            (RenderQuality.RenderScale, RenderQuality.LodBias, RenderQuality.PerVertexLighting) = (1f, 1f, false);
+            (DeviceSpecHandler.isLowQuality, DeviceSpecHandler.qualityLevel) = (false, 2);
+        }
     }
 
     [Fact]

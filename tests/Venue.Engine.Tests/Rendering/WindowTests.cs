@@ -398,6 +398,56 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void LightingAtTheVerticesShadesFacesAsEveryPixelDoes()
+    {
+        // Seen from behind a little: the cube's front and left faces, and a two-sided quad turned away.
+        MakeCamera(new Vector3(-2, 0, -4), Vector3.Zero, Color.Blue);
+        RenderSettings.AmbientLight = new Color(0.1f, 0.1f, 0.1f);
+        var sun = new Node("Sun").AddComponent<Light>();
+        sun.Node.Forward = new Vector3(0, 0, 1);
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Standard) { Color = Color.Red };
+        var quad = Primitives.Create(PrimitiveType.Quad);
+        quad.LocalPosition = new Vector3(2.2f, 0, 0);
+        quad.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var twoSided = new Material(Shader.Standard) { Color = Color.Green };
+        twoSided.SetFloat("_Cull", 0);
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial = twoSided;
+        var cam = RenderWorld.Of(_rt).Cameras[0];
+        Color[] Seen(Texture screen) => new[] { new Vector3(0.1f, 0, -0.5f), new Vector3(-0.5f, 0, 0.1f), new Vector3(2.2f, 0, 0) }
+            .Select(p => { var s = cam.WorldToScreenPoint(p); return screen.GetPixel((int)s.X, (int)s.Y); }).ToArray();
+        try
+        {
+            var perPixel = Frame();
+            if (perPixel == null) return;
+            RenderQuality.PerVertexLighting = true;
+            var perVertex = Seen(Frame()!);
+            var expected = Seen(perPixel);
+            Assert.True(expected[0].R > 0.8f && expected[1].R < 0.3f && expected[2].G > 0.8f, $"per pixel: {string.Join(", ", expected)}");
+            for (int i = 0; i < expected.Length; i++) AssertNear(expected[i], perVertex[i]);
+        }
+        finally { RenderQuality.PerVertexLighting = false; }
+    }
+
+    [WindowFact]
+    public void TheSkyShowsOnlyWhereNothingIsDrawn()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Blue);
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        var sky = new Material(Shader.Find("Skybox/Procedural")!);
+        sky.SetColor("_SkyTint", Color.Green);
+        sky.SetColor("_HorizonColor", Color.Green);
+        sky.SetColor("_GroundColor", Color.Green);
+        RenderSettings.Skybox = sky;
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(Color.Red);
+        var screen = Frame();
+        if (screen == null) return;
+        AssertNear(Color.Red, At(screen, 160, 120));
+        AssertNear(Color.Green, At(screen, 5, 5));
+    }
+
+    [WindowFact]
     public void CameraRenderDrawsIntoItsTextureAtOnce()
     {
         var cube = Primitives.Create(PrimitiveType.Cube);
