@@ -73,6 +73,7 @@ public static class HallBench
                         Console.WriteLine($"moving collider {colliders[i].GetType().Name} on {Path(colliders[i].Node)}");
             }
             Measure(rt, window, "hall", [], null);
+            if (Environment.GetEnvironmentVariable("HALL_BENCH_PARTS") == "1") MeasureParts(rt, window);
 
             var twins = AddTwins(rt, window, System.IO.Path.Combine(options.DataDir, "content"), count);
             rt.Step(30);
@@ -85,6 +86,56 @@ public static class HallBench
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The scene's cost with one piece switched off at a time, the GL finished after each phase.</summary>
+    static void MeasureParts(Runtime rt, RaylibWindow window)
+    {
+        var lights = rt.FindObjectsOfType<Light>();
+        var cameras = Camera.AllCameras.ToList();
+        foreach (var c in cameras)
+            Console.WriteLine($"camera {Path(c.Node)}: depth {c.Depth}, clear {c.ClearFlags}, target {c.TargetTexture?.Name ?? "window"}, mask {c.CullingMask:X}, far {c.FarClipPlane}");
+        foreach (var l in lights)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"light {Path(l.Node)}: {l.Type}, intensity {l.Intensity:0.00}, range {l.Range:0.0}, enabled {l.IsActiveAndEnabled}"));
+        Console.WriteLine($"fog {RenderSettings.Fog} {RenderSettings.FogMode}; sky {RenderSettings.Skybox?.Name ?? "default"}; canvases {rt.GetSystem<Venue.Engine.UI.UISystem>()?.Canvases.Count}");
+        var main = Camera.Main!;
+        var canvases = rt.GetSystem<Venue.Engine.UI.UISystem>()!.Canvases.ToList();
+        var parts = new List<(string Name, System.Action Off, System.Action On)>
+        {
+            ("as is", () => { }, () => { }),
+            ("lit per pixel", () => RenderQuality.PerVertexLighting = false, () => RenderQuality.PerVertexLighting = true),
+            ("fog off", () => RenderSettings.Fog = false, () => RenderSettings.Fog = true),
+            ("point and spot lights off", () => { foreach (var l in lights) if (l.Type != LightType.Directional) l.Enabled = false; }, () => { foreach (var l in lights) l.Enabled = true; }),
+            ("all lights off", () => { foreach (var l in lights) l.Enabled = false; }, () => { foreach (var l in lights) l.Enabled = true; }),
+            ("sky off", () => main.ClearFlags = CameraClearFlags.SolidColor, () => main.ClearFlags = CameraClearFlags.Skybox),
+            ("other cameras off", () => { foreach (var c in cameras) if (c != main) c.Enabled = false; }, () => { foreach (var c in cameras) c.Enabled = true; }),
+            ("canvases off", () => { foreach (var c in canvases) c.Enabled = false; }, () => { foreach (var c in canvases) c.Enabled = true; }),
+            ("render scale 1.0", () => RenderQuality.RenderScale = 1f, () => RenderQuality.RenderScale = 0.8f),
+            ("render scale 0.6", () => RenderQuality.RenderScale = 0.6f, () => RenderQuality.RenderScale = 0.8f),
+            ("render scale 0.5", () => RenderQuality.RenderScale = 0.5f, () => RenderQuality.RenderScale = 0.8f),
+        };
+        bool fog = RenderSettings.Fog;
+        window.FinishPhases = true;
+        foreach (var (name, off, on) in parts)
+        {
+            off();
+            rt.Step(5);
+            var phases = new List<RaylibWindow.FramePhases>();
+            using var self = Process.GetCurrentProcess();
+            var cpu0 = self.TotalProcessorTime;
+            double main0 = MainThreadCpuMs();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < 4) { rt.Step(1); phases.Add(window.LastPhases); }
+            self.Refresh();
+            double cpu = (self.TotalProcessorTime - cpu0).TotalMilliseconds / phases.Count, mainCpu = (MainThreadCpuMs() - main0) / phases.Count;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"part {name,-28}: {phases.Count / sw.Elapsed.TotalSeconds:0.0} fps; draw lists {phases.Average(x => x.Prepare):0.00}, scene {phases.Average(x => x.Scene):0.00}, UI {phases.Average(x => x.Passes):0.00}, present {phases.Average(x => x.Present):0.00} ms; process {cpu:0.0} ms, main {mainCpu:0.0} ms a frame; {window.DrawCalls} calls; load {LoadAverage()}"));
+            if (Environment.GetEnvironmentVariable("HALL_BENCH_SHOTS") is { Length: > 0 } shots)
+                window.SaveScreenshot(System.IO.Path.Combine(shots, "part-" + parts.FindIndex(x => x.Name == name).ToString(CultureInfo.InvariantCulture) + ".png"));
+            on();
+            RenderSettings.Fog = fog;
+        }
+        window.FinishPhases = false;
     }
 
     static string Path(Node n) => n.Parent == null ? n.Name : Path(n.Parent) + "/" + n.Name;
