@@ -153,6 +153,31 @@ public static class HallBench
         catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { return 0; }
     }
 
+    /// <summary>Where the working set goes: the process's own and mapped pages, the managed heap, and what the engine holds.</summary>
+    internal static string MemoryParts(Runtime rt, RaylibWindow window)
+    {
+        long texGpu = 0, texCpu = 0, meshCpu = 0;
+        int textures = 0, meshes = 0;
+        foreach (var r in window.Gpu.Uploaded)
+        {
+            if (r is Venue.Engine.Rendering.Texture t && !t.IsRenderTexture) { textures++; texGpu += t.Width * 4L * t.Height * (t.MipMaps ? 4 : 3) / 3; texCpu += t.Pixels?.Length ?? 0; }
+            if (r is Mesh m)
+            {
+                meshes++;
+                meshCpu += m.VertexCount * (12L + (m.Normals != null ? 12 : 0) + (m.UV != null ? 8 : 0) + (m.Tangents != null ? 16 : 0) + (m.Colors != null ? 16 : 0) + (m.BoneWeights != null ? 32 : 0));
+                for (int i = 0; i < m.SubMeshCount; i++) meshCpu += m.GetTriangles(i).Length * 4L;
+            }
+        }
+        var status = File.Exists("/proc/self/status") ? File.ReadAllLines("/proc/self/status") : [];
+        string Kb(string key) => status.FirstOrDefault(l => l.StartsWith(key + ":", StringComparison.Ordinal)) is { } l
+            ? (long.Parse(l[(key.Length + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0).ToString("0", CultureInfo.InvariantCulture) : "?";
+        var info = GC.GetGCMemoryInfo();
+        var shapes = Venue.Engine.Physics.PhysicsWorld.Of(rt).ShapeCounts;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"resident anonymous {Kb("RssAnon")} MiB, mapped files {Kb("RssFile")} MiB; managed heap {info.HeapSizeBytes / 1048576.0:0} MiB (committed {info.TotalCommittedBytes / 1048576.0:0}); " +
+            $"{textures} textures on the GPU {texGpu / 1048576.0:0} MiB with mipmaps, their pixels kept in memory {texCpu / 1048576.0:0} MiB; {meshes} meshes on the GPU, their data kept {meshCpu / 1048576.0:0} MiB; physics shapes {shapes.Now}");
+    }
+
     static string LoadAverage()
     {
         try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
@@ -238,6 +263,7 @@ public static class HallBench
                 $"update {update:0.00}, draw lists {p.Prepare:0.00}, render targets {p.Offscreen:0.00}, scene {p.Scene:0.00}, UI {p.Passes:0.00}, present {p.Present:0.00} ms; " +
                 $"processor time a frame: main thread {mainCpu:0.0} ms, process {cpu:0.0} ms; working set {process.WorkingSet64 / 1048576.0:0} MiB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MiB); load average {LoadAverage()}"));
         }
+        Console.WriteLine(label + " memory: " + MemoryParts(rt, window));
         var items = window.LastFrame.SelectMany(f => f.List.Opaque.SelectMany(b => b.Items).Concat(f.List.Transparent)).ToList();
         long triangles = items.Sum(i => (long)i.Mesh.GetTriangles(i.SubMesh).Length / 3);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -29,5 +29,6 @@ public sealed class LoadUnLoadScene : Component
     {
         yield return load;
         GltfImport.ReleaseUnused();
+        Venue.Engine.Diagnostics.ProcessMemory.GiveBack();
     }
 }

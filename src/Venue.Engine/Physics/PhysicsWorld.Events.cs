@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var body in (ReadOnlySpan<RigidBody>)[arbiter.Body1, arbiter.Body2])
             foreach (var s in body.Shapes)
-                if (s.ShapeId == shapeId && _owners.TryGetValue(s, out var c) && c.IsActiveAndEnabled) { collider = c; return true; }
+                if (s.ShapeId == shapeId && _owners.TryGetValue(s.ShapeId, out var c) && c.IsActiveAndEnabled) { collider = c; return true; }
         collider = null!;
         return false;
     }
@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
                 _world.DynamicTree.Query(_candidates, box);
                 foreach (var proxy in _candidates)
                 {
-                    if (proxy is not RigidBodyShape other || !_owners.TryGetValue(other, out var c)) continue;
+                    if (proxy is not RigidBodyShape other || !_owners.TryGetValue(other.ShapeId, out var c)) continue;
                     if (ReferenceEquals(c, t) || !c.IsActiveAndEnabled) continue;
                     if (!HasBody(t) && !HasBody(c)) continue;
                     if (!LayersCollide(t, c)) continue;

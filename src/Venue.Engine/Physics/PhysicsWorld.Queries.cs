@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     bool _rayTriggers;
     DynamicTree.RayCastFilterPre? _rayFilter;
 
-    bool RayFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && _owners.TryGetValue(s, out var c)
+    bool RayFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && _owners.TryGetValue(s.ShapeId, out var c)
         && (_rayMask & (1 << (c.Node.Layer & 31))) != 0
         && (_rayTriggers || !c.IsTrigger)
         && c.IsActiveAndEnabled;
@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
     Func<IDynamicTreeProxy, bool> Accept(int layerMask, QueryTriggerInteraction q, Collider? except = null)
     {
         bool triggers = HitsTriggers(q);
-        return proxy => proxy is RigidBodyShape s && _owners.TryGetValue(s, out var c)
+        return proxy => proxy is RigidBodyShape s && _owners.TryGetValue(s.ShapeId, out var c)
             && !ReferenceEquals(c, except)
             && (layerMask & (1 << (c.Node.Layer & 31))) != 0
             && (triggers || !c.IsTrigger)
@@ -179,7 +179,7 @@ public sealed partial class PhysicsWorld
     int _overlapMask;
     bool _overlapTriggers;
 
-    bool OverlapFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && _owners.TryGetValue(s, out var c)
+    bool OverlapFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && _owners.TryGetValue(s.ShapeId, out var c)
         && (_overlapMask & (1 << (c.Node.Layer & 31))) != 0
         && (_overlapTriggers || !c.IsTrigger)
         && c.IsActiveAndEnabled;

@@ -19,9 +19,11 @@ namespace Venue.Engine.Physics;
 public sealed partial class PhysicsWorld : EngineSystem
 {
     World _world;
-    Dictionary<RigidBodyShape, Collider> _owners = new();
+    // Keyed by shape id: hashing hundreds of thousands of shape objects by identity cost a fifth of a build.
+    Dictionary<ulong, Collider> _owners = new();
     // The most shapes the world has held since it was made: its tree and tables never shrink below that.
     int _peakShapes;
+    readonly List<JRigidBody> _leaving = new();
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _bodies = new();
     // Static colliders wait here until the world is next looked at: a model placed after its colliders
@@ -81,7 +83,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal bool TryOwner(IDynamicTreeProxy proxy, out Collider collider)
     {
-        if (proxy is RigidBodyShape s && _owners.TryGetValue(s, out var c)) { collider = c; return true; }
+        if (proxy is RigidBodyShape s && _owners.TryGetValue(s.ShapeId, out var c)) { collider = c; return true; }
         collider = null!;
         return false;
     }
@@ -114,7 +116,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void Unregister(Collider c)
     {
         if (c.World != this) return;
-        Detach(c);
+        Detach(c, gone: true);
         c.MoveWaiting = false;
         _colliders.Remove(c);
         ForgetPairs(c);
@@ -165,7 +167,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             {
                 var shape = Offset(s, offset, turn);
                 c.ShapeList.Add(shape);
-                _owners[shape] = c;
+                _owners[shape.ShapeId] = c;
                 rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             }
             c.Attached = rb;
@@ -183,11 +185,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         body.Orientation = c is CharacterController ? Quaternion.Identity : node.Rotation;
         body.Tag = c;
         ApplyMaterial(body, c.Material);
+        // Shapes of an inactive body go into the tree without the overlap search an active one makes.
+        if (c is not CharacterController) body.SetActivationState(false);
         foreach (var s in raw)
         {
             var shape = Offset(s, c.Center * scale, Quaternion.Identity);
             c.ShapeList.Add(shape);
-            _owners[shape] = c;
+            _owners[shape.ShapeId] = c;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         c.OwnBody = body;
@@ -206,7 +210,13 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void RenewIfShrunk()
     {
-        if (_peakShapes < RenewAbovePeak || _owners.Count * 4 > _peakShapes) return;
+        if (_peakShapes < RenewAbovePeak || _owners.Count * 4 > _peakShapes)
+        {
+            foreach (var body in _leaving) if (body.IsValid) _world.Remove(body);
+            _leaving.Clear();
+            return;
+        }
+        _leaving.Clear();
         var kept = new List<(Rigidbody Rb, JVector Velocity, JVector Spin, bool Active)>(_bodies.Count);
         foreach (var rb in _bodies)
         {
@@ -262,13 +272,16 @@ public sealed partial class PhysicsWorld : EngineSystem
             : new TransformedShape(s, offset);
     }
 
-    void Detach(Collider c)
+    void Detach(Collider c, bool gone = false)
     {
         c.Pending = false;
-        foreach (var s in c.ShapeList) _owners.Remove(s);
+        foreach (var s in c.ShapeList) _owners.Remove(s.ShapeId);
         if (c.OwnBody != null)
         {
-            if (c.OwnBody.IsValid) _world.Remove(c.OwnBody);
+            // A static body that goes for good leaves the tree when physics next looks: it has no owner
+            // from now on, so no query sees it, and a whole scene going at once drops with its world.
+            if (gone && c is not CharacterController && c.OwnBody.IsValid) _leaving.Add(c.OwnBody);
+            else if (c.OwnBody.IsValid) _world.Remove(c.OwnBody);
             c.OwnBody = null;
         }
         else if (c.Attached is { } rb)

@@ -66,6 +66,25 @@ public class DynamicsTests : PhysicsTest
         return n;
     }
 
+    // A static collider that goes leaves the world's tree later, in one go with the others: queries
+    // must miss it at once and bodies fall through from the next step on, in a small world as in a big one.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(150)]
+    public void A_static_floor_destroyed_is_gone_for_queries_at_once_and_for_bodies_from_the_next_step(int bigCells)
+    {
+        if (bigCells > 0) Grid("big", bigCells, 0.2f, new Vector3(100, 0, 0));
+        var floor = Grid("floor", 4, 2f, Vector3.Zero);
+        var ball = Ball("ball", new Vector3(1, 0.5f, 1));
+        Seconds(1);
+        Assert.InRange(ball.Position.Y, 0.45f, 0.56f);
+        Rt.DestroyImmediate(floor);
+        Assert.False(World.Raycast(new Vector3(-1, 5, -1), -Vector3.UnitY, out _));
+        ball.GetComponent<Rigidbody>()!.WakeUp();
+        Seconds(1);
+        Assert.True(ball.Position.Y < -1f, $"the ball stayed at {ball.Position.Y}");
+    }
+
     // A torn-down scene's triangles leave the world's tree at its largest; the world is made anew
     // then, and what stays (a floor mesh, a ball in flight, a sleeping box) must carry on as before.
     [Fact]
