@@ -234,6 +234,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             attached.Add(c);
         }
         var gravity = _world.Gravity;
+        // The query lists still hold the old world's shapes, and through them all of it.
+        _queryHits.Clear();
+        _candidates.Clear();
         _world.Dispose();
         _owners = new();
         _world = NewWorld();

@@ -85,6 +85,9 @@ public class DynamicsTests : PhysicsTest
         Assert.True(ball.Position.Y < -1f, $"the ball stayed at {ball.Position.Y}");
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference JitterWorldOf(PhysicsWorld w) => new(w.JitterWorld);
+
     // A torn-down scene's triangles leave the world's tree at its largest; the world is made anew
     // then, and what stays (a floor mesh, a ball in flight, a sleeping box) must carry on as before.
     [Fact]
@@ -102,9 +105,14 @@ public class DynamicsTests : PhysicsTest
         Seconds(0.2f);
         var before = rb.Velocity;
         Assert.True(World.ShapeCounts.Peak > 45000, $"peak {World.ShapeCounts.Peak}");
+        Assert.Single(World.OverlapBox(new Vector3(100, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), Quaternion.Identity));
+        var oldWorld = JitterWorldOf(World);
 
         Rt.Destroy(big);
         Seconds(0.05f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(oldWorld.IsAlive, "the old world is still held");
         Assert.Equal(World.ShapeCounts.Now, World.ShapeCounts.Peak);
         Assert.InRange(World.ShapeCounts.Now, 3200, 3300);
         Assert.True(MathF.Abs(before.X - rb.Velocity.X) < 0.05f && rb.Velocity.Y < before.Y, $"velocity {before} became {rb.Velocity}");
