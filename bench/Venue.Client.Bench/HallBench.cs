@@ -100,10 +100,15 @@ public static class HallBench
         Console.WriteLine($"fog {RenderSettings.Fog} {RenderSettings.FogMode}; sky {RenderSettings.Skybox?.Name ?? "default"}; canvases {rt.GetSystem<Venue.Engine.UI.UISystem>()?.Canvases.Count}");
         var main = Camera.Main!;
         var canvases = rt.GetSystem<Venue.Engine.UI.UISystem>()!.Canvases.ToList();
+        int limit = RenderQuality.PerVertexLightingMaxVertices;
+        bool perVertex = RenderQuality.PerVertexLighting;
         var parts = new List<(string Name, System.Action Off, System.Action On)>
         {
             ("as is", () => { }, () => { }),
-            ("lit per pixel", () => RenderQuality.PerVertexLighting = false, () => RenderQuality.PerVertexLighting = true),
+            ("lit per pixel", () => RenderQuality.PerVertexLighting = false, () => RenderQuality.PerVertexLighting = perVertex),
+            ("every mesh lit per vertex", () => RenderQuality.PerVertexLightingMaxVertices = int.MaxValue, () => RenderQuality.PerVertexLightingMaxVertices = limit),
+            ("per vertex up to 1000", () => RenderQuality.PerVertexLightingMaxVertices = 1000, () => RenderQuality.PerVertexLightingMaxVertices = limit),
+            ("per vertex up to 100", () => RenderQuality.PerVertexLightingMaxVertices = 100, () => RenderQuality.PerVertexLightingMaxVertices = limit),
             ("fog off", () => RenderSettings.Fog = false, () => RenderSettings.Fog = true),
             ("point and spot lights off", () => { foreach (var l in lights) if (l.Type != LightType.Directional) l.Enabled = false; }, () => { foreach (var l in lights) l.Enabled = true; }),
             ("all lights off", () => { foreach (var l in lights) l.Enabled = false; }, () => { foreach (var l in lights) l.Enabled = true; }),
@@ -273,6 +278,8 @@ public static class HallBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  last visitor: {Path(i.Renderer.Node)} {i.Mesh.Name} {i.Material.Name}, {i.Mesh.GetTriangles(i.SubMesh).Length / 3} triangles"));
         if (Environment.GetEnvironmentVariable("HALL_BENCH_ITEMS") == "1")
         {
+            foreach (int most in new[] { 100, RenderQuality.PerVertexLightingMaxVertices, 1000, int.MaxValue })
+                Console.WriteLine($"  items of at most {most} vertices: {items.Count(i => i.Mesh.VertexCount <= most)}, {items.Where(i => i.Mesh.VertexCount <= most).Sum(i => (long)i.Mesh.VertexCount)} vertices (skinned {items.Where(i => i.Mesh.VertexCount <= most && i.Renderer is SkinnedMeshRenderer).Sum(i => (long)i.Mesh.VertexCount)})");
             Console.WriteLine($"  probes {rt.FindObjectsOfType<ReflectionProbe>().Count}; items with a normal map {items.Count(i => i.Material.GetTexture("_BumpMap") != null)}, metal map {items.Count(i => i.Material.GetTexture("_MetallicGlossMap") != null)}, occlusion {items.Count(i => i.Material.GetTexture("_OcclusionMap") != null)}, emission map {items.Count(i => i.Material.GetTexture("_EmissionMap") != null)}, cut-out {items.Count(i => i.Material.AlphaMode == AlphaMode.Cutout)}, transparent {items.Count(i => i.Material.IsTransparent)}");
         }
         if (Environment.GetEnvironmentVariable("HALL_BENCH_ITEMS") == "1")

@@ -196,10 +196,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     static EColor Or(EMaterial m, string name, EColor fallback) => m.HasColor(name) ? m.GetColor(name) : fallback;
 
-    /// <summary>The plain variant to draw with: lit at the vertices where the quality level asks for it.</summary>
-    LitProgram Plain(LitProgram basic)
+    /// <summary>
+    /// The plain variant to draw with: lit at the vertices where the quality level asks for it and the mesh
+    /// has few vertices (floors, walls, boards: many pixels a vertex). A software renderer shades vertices
+    /// on the drawing thread and pixels on all cores: denser meshes (avatars, detailed models) stay lit per pixel.
+    /// </summary>
+    LitProgram Plain(LitProgram basic, int vertices)
     {
-        if (!RenderQuality.PerVertexLighting || _plainVertex == null) return basic;
+        if (!RenderQuality.PerVertexLighting || _plainVertex == null || vertices > RenderQuality.PerVertexLightingMaxVertices) return basic;
         var v = basic == _instancedBasic ? _instancedVertex! : basic == _skinnedBasic ? _skinnedVertex! : _plainVertex;
         return v.IsValid ? v : basic;
     }
@@ -343,7 +347,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (count == 0) return;
             var batchProbe = ProbeFor(batch.Items[0].Renderer);
             bool tangents = batch.Mesh.Tangents != null;
-            ApplyMaterial(NeedsFull(batch.Material, batchProbe, tangents) || !_instancedBasic.IsValid ? _instanced : Plain(_instancedBasic), batch.Material, gpu, batchProbe, tangents);
+            ApplyMaterial(NeedsFull(batch.Material, batchProbe, tangents) || !_instancedBasic.IsValid ? _instanced : Plain(_instancedBasic, batch.Mesh.VertexCount), batch.Material, gpu, batchProbe, tangents);
             foreach (var part in gm.SubMeshes[batch.SubMesh].Parts)
             {
                 Raylib.DrawMeshInstanced(part, _material, _instances, count);
@@ -383,7 +387,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (!NeedsFull(item.Material, probe, hasTangents))
         {
             var basic = program == _skinned ? _skinnedBasic : _plainBasic;
-            if (basic.IsValid) program = Plain(basic);
+            if (basic.IsValid) program = Plain(basic, item.Mesh.VertexCount);
         }
         if (!_run.Active || _run.Program != program || _run.Material != item.Material || _run.Probe != probe || _run.Tangents != hasTangents)
         {

@@ -31,11 +31,15 @@ public static class RenderQuality
     static float _lodBias = 1f;
 
     /// <summary>
-    /// Light the materials without extra maps at their vertices rather than at every pixel (the lower
-    /// quality levels): highlights and the pools of point lights get coarser on large faces, and a
-    /// renderer that shades on the processor draws the frame in a fraction of the time.
+    /// Light the materials without extra maps at their vertices rather than at every pixel, on meshes of at
+    /// most <see cref="PerVertexLightingMaxVertices"/> vertices (the lower quality levels): highlights and the
+    /// pools of point lights get coarser on large faces, and a renderer that shades on the processor spends
+    /// about a third less on the hall's pixels.
     /// </summary>
     public static bool PerVertexLighting { get; set; }
+
+    /// <summary>The most vertices a mesh lit at its vertices has (see <see cref="PerVertexLighting"/>).</summary>
+    public static int PerVertexLightingMaxVertices { get; set; } = 300;
 
     /// <summary>Samples per pixel asked for; the window takes it when it opens (the window system fixes it then).</summary>
     public static int RequestedMsaaSamples { get; set; } = 4;
