@@ -24,13 +24,14 @@ namespace Venue.Client.Bench;
 /// the UI pass, the present), first as it is, then with N more visitors' twins standing in the hall,
 /// each moved by a line a second and animated.
 /// The screenshot is of the last frame with the visitors.
-/// Usage: Venue.Client.Bench --twins --hall [--count 100] [--screenshot hall.png]
+/// With --every-frame the visitors' poses are sampled every frame, seen or not, near or far.
+/// Usage: Venue.Client.Bench --twins --hall [--count 100] [--every-frame] [--screenshot hall.png]
 /// </summary>
 public static class HallBench
 {
     const double Seconds = 8;
 
-    public static async Task Run(int count, string? screenshot)
+    public static async Task Run(int count, string? screenshot, bool everyFrame = false)
     {
         var root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "venue-hall-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -76,6 +77,7 @@ public static class HallBench
             if (Environment.GetEnvironmentVariable("HALL_BENCH_PARTS") == "1") MeasureParts(rt, window);
 
             var twins = AddTwins(rt, window, System.IO.Path.Combine(options.DataDir, "content"), count);
+            if (everyFrame) TwinsBench.SampleEveryFrame(twins.Select(t => t.Twin));
             rt.Step(30);
             Measure(rt, window, $"hall + {count} visitors", twins, screenshot);
             foreach (var (twin, _, _) in twins) rt.DestroyImmediate(twin);
@@ -146,7 +148,7 @@ public static class HallBench
     static string Path(Node n) => n.Parent == null ? n.Name : Path(n.Parent) + "/" + n.Name;
 
     /// <summary>Processor time of the calling thread so far (user and system), in milliseconds; a measure of its work that the machine's load hardly changes.</summary>
-    static double MainThreadCpuMs()
+    internal static double MainThreadCpuMs()
     {
         try
         {
@@ -237,6 +239,8 @@ public static class HallBench
             var frames = new List<double>();
             var phases = new List<RaylibWindow.FramePhases>();
             using var self = Process.GetCurrentProcess();
+            var animators = twins.Select(t => t.Twin.GetComponentInChildren<Animator>()).OfType<Animator>().ToList();
+            long samplings0 = animators.Sum(a => a.Samplings), allocated0 = GC.GetAllocatedBytesForCurrentThread();
             var cpu0 = self.TotalProcessorTime;
             double main0 = MainThreadCpuMs();
             var sw = Stopwatch.StartNew();
@@ -259,6 +263,9 @@ public static class HallBench
             self.Refresh();
             double cpu = (self.TotalProcessorTime - cpu0).TotalMilliseconds / frames.Count, mainCpu = (MainThreadCpuMs() - main0) / frames.Count;
             double mean = frames.Average();
+            double sampled = (animators.Sum(a => a.Samplings) - samplings0) / (double)frames.Count;
+            double allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated0) / 1024.0 / frames.Count;
+            string poses = animators.Count > 0 ? string.Create(CultureInfo.InvariantCulture, $"visitors' poses sampled {sampled:0.0} a frame; ") : "";
             var sorted = frames.Order().ToList();
             var p = new RaylibWindow.FramePhases(phases.Average(x => x.Prepare), phases.Average(x => x.Offscreen), phases.Average(x => x.Scene), phases.Average(x => x.Passes), phases.Average(x => x.Present));
             double update = mean - p.Prepare - p.Offscreen - p.Scene - p.Passes - p.Present;
@@ -266,7 +273,8 @@ public static class HallBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{label}{(finish ? " (GL finished after each phase)" : "")}: {frames.Count / seconds:0.0} fps, frame p50 {sorted[sorted.Count / 2]:0.00} ms, p99 {sorted[(int)(sorted.Count * 0.99)]:0.00} ms; " +
                 $"update {update:0.00}, draw lists {p.Prepare:0.00}, render targets {p.Offscreen:0.00}, scene {p.Scene:0.00}, UI {p.Passes:0.00}, present {p.Present:0.00} ms; " +
-                $"processor time a frame: main thread {mainCpu:0.0} ms, process {cpu:0.0} ms; working set {process.WorkingSet64 / 1048576.0:0} MiB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MiB); load average {LoadAverage()}"));
+                $"processor time a frame: main thread {mainCpu:0.0} ms, process {cpu:0.0} ms; main thread allocated {allocated:0} KiB a frame; {poses}" +
+                $"working set {process.WorkingSet64 / 1048576.0:0} MiB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MiB); load average {LoadAverage()}"));
         }
         Console.WriteLine(label + " memory: " + MemoryParts(rt, window));
         var items = window.LastFrame.SelectMany(f => f.List.Opaque.SelectMany(b => b.Items).Concat(f.List.Transparent)).ToList();

@@ -38,8 +38,9 @@ public static class Program
         if (args.Contains("--twins"))
         {
             int shot = Array.IndexOf(args, "--screenshot");
-            if (args.Contains("--hall")) { await HallBench.Run(Option(args, "--count", 100), shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null); return 0; }
-            TwinsBench.Run(Option(args, "--count", 100), Option(args, "--speaking", 0), shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null);
+            bool everyFrame = args.Contains("--every-frame");
+            if (args.Contains("--hall")) { await HallBench.Run(Option(args, "--count", 100), shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null, everyFrame); return 0; }
+            TwinsBench.Run(Option(args, "--count", 100), Option(args, "--speaking", 0), shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null, everyFrame);
             return 0;
         }
         int visitors = Option(args, "--visitors", 200), seconds = Option(args, "--seconds", 60);

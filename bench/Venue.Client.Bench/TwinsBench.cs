@@ -21,11 +21,22 @@ namespace Venue.Client.Bench;
 /// the draw calls and triangles of a frame and the vertex buffers rewritten per frame.
 /// With --speaking N, N twins move their mouths as the lip sync does (a new mouth shape every 0.0875 s).
 /// The screenshot is of the 61st measured frame.
-/// Usage: Venue.Client.Bench --twins [--count 100] [--speaking 0] [--screenshot twins.png]
+/// With --every-frame the twins' poses are sampled every frame, seen or not, near or far.
+/// Usage: Venue.Client.Bench --twins [--count 100] [--speaking 0] [--every-frame] [--screenshot twins.png]
 /// </summary>
 public static class TwinsBench
 {
-    public static void Run(int count, int speaking, string? screenshot)
+    /// <summary>The animators of these avatars sample every frame, as before their pacing by distance and sight.</summary>
+    internal static void SampleEveryFrame(IEnumerable<Node> avatars)
+    {
+        foreach (var animator in avatars.Select(a => a.GetComponentInChildren<Animator>()).OfType<Animator>())
+        {
+            animator.SampleIntervals = [];
+            animator.ShownBy = [];
+        }
+    }
+
+    public static void Run(int count, int speaking, string? screenshot, bool everyFrame = false)
     {
         var content = Path.Combine(Path.GetTempPath(), "venue-twins-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -36,12 +47,12 @@ public static class TwinsBench
             {
                 rt.Step(1);
                 if (!window.HasWindow) Console.WriteLine("twins: no window could be opened (run under xvfb-run); only the update time is measured");
-                else Measure(rt, content, count, speaking, "window", window, screenshot);
+                else Measure(rt, content, count, speaking, "window", window, screenshot, everyFrame);
             }
             using (var rt = new Runtime(new ManualClock(), new HeadlessBackend()))
             {
                 rt.Step(1);
-                Measure(rt, content, count, speaking, "no drawing", null, null);
+                Measure(rt, content, count, speaking, "no drawing", null, null, everyFrame);
             }
         }
         finally
@@ -50,10 +61,10 @@ public static class TwinsBench
         }
     }
 
-    static void Measure(Runtime rt, string content, int count, int speaking, string label, RaylibWindow? window, string? screenshot)
+    static void Measure(Runtime rt, string content, int count, int speaking, string label, RaylibWindow? window, string? screenshot, bool everyFrame)
     {
         Templates.PlayerTemplate.Register(rt);
-        var cam = new Node("Camera") { LocalPosition = new Vector3(0, 9, -16) };
+        var cam = new Node("Camera") { LocalPosition = new Vector3(0, 9, -16), Tag = Camera.MainCameraTag };
         cam.LookAt(new Vector3(0, 0, 4));
         cam.AddComponent<Camera>().FarClipPlane = 200;
         new Node("Sun") { LocalRotation = Coordinates.Euler(50, 30, 0) }.AddComponent<Light>();
@@ -88,6 +99,7 @@ public static class TwinsBench
             twin.GetComponentInChildren<Animator>()!.Controller = controller;
             twins.Add((twin, twin.GetComponent<StarterAssetInputsControlled>()!, centre));
         }
+        if (everyFrame) SampleEveryFrame(twins.Select(t => t.Twin));
         // A speaking face moves its mouth at every level of detail, as the lip sync does.
         var faces = twins.Take(speaking)
             .Select(t => t.Twin.GetComponentsInChildren<SkinnedMeshRenderer>().Where(r => r.SharedMesh is { BlendShapeCount: > 1 } && r.Enabled).ToList())
@@ -97,6 +109,9 @@ public static class TwinsBench
         long before = GC.GetTotalMemory(true);
         var frames = new List<double>();
         long rewrites = window?.VertexRewrites ?? 0, allocated = GC.GetAllocatedBytesForCurrentThread();
+        var animators = twins.Select(t => t.Twin.GetComponentInChildren<Animator>()!).ToList();
+        long samplings = animators.Sum(a => a.Samplings);
+        double main0 = HallBench.MainThreadCpuMs();
         var sw = Stopwatch.StartNew();
         int frame = 0;
         while (sw.Elapsed.TotalSeconds < 8)
@@ -122,12 +137,13 @@ public static class TwinsBench
             frame++;
         }
         double seconds = sw.Elapsed.TotalSeconds;
+        double mainCpu = (HallBench.MainThreadCpuMs() - main0) / frames.Count, sampled = (animators.Sum(a => a.Samplings) - samplings) / (double)frames.Count;
         double allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0 / frames.Count;
         frames.Sort();
         var process = Process.GetCurrentProcess();
         process.Refresh();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"twins {count} ({faces.Count} speaking), {label}: {frames.Count / seconds:0.0} fps, frame p50 {frames[frames.Count / 2]:0.00} ms, p99 {frames[(int)(frames.Count * 0.99)]:0.00} ms; managed heap {before / 1048576.0:0} MiB, working set {process.WorkingSet64 / 1048576.0:0} MiB; main thread allocated {allocatedPerFrame:0} KiB a frame"));
+            $"twins {count} ({faces.Count} speaking), {label}: {frames.Count / seconds:0.0} fps, frame p50 {frames[frames.Count / 2]:0.00} ms, p99 {frames[(int)(frames.Count * 0.99)]:0.00} ms; managed heap {before / 1048576.0:0} MiB, working set {process.WorkingSet64 / 1048576.0:0} MiB; main thread {mainCpu:0.0} ms of processor time and {allocatedPerFrame:0} KiB allocated a frame; poses sampled {sampled:0.0} a frame"));
         if (window != null)
         {
             var items = window.LastFrame.SelectMany(f => f.List.Opaque.SelectMany(b => b.Items).Concat(f.List.Transparent)).ToList();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Venue.Engine.Animation;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 
@@ -50,6 +51,24 @@ public static class AvatarDetailLevels
         }
         group.SetLods(levels);
         return group;
+    }
+
+    /// <summary>
+    /// How often another visitor's pose is sampled by distance from the camera: every frame within
+    /// 8 m, where a held pose shows, every 2nd frame to 16 m and every 4th beyond.
+    /// </summary>
+    public static readonly (float Distance, int Frames)[] SampleIntervals = [(8f, 2), (16f, 4)];
+
+    /// <summary>
+    /// Another visitor's animator samples its pose less often further away and not at all while none
+    /// of its meshes is drawn; its place and turn still follow every frame (they are the entity's own).
+    /// </summary>
+    public static void PaceAnimation(Node avatar)
+    {
+        var animator = avatar.GetComponentInChildren<Animator>(includeInactive: true);
+        if (animator == null) return;
+        animator.SampleIntervals = SampleIntervals;
+        animator.ShownBy = avatar.GetComponentsInChildren<SkinnedMeshRenderer>().Where(r => r.Enabled).ToArray<Renderer>();
     }
 
     /// <summary>The level a mesh node's name gives: n for a name ending in "_LODn", else 0.</summary>

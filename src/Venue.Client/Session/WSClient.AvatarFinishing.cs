@@ -47,6 +47,8 @@ public sealed partial class WSClient
             if (external) ProcessExternalAvatar(model, entity);
             else ProcessInternalAvatar(model, entity);
             AvatarDetailLevels.Apply(entity);
+            // The own avatar's states drive the player's moves (sitting, emotes): it animates every frame.
+            if (!own) AvatarDetailLevels.PaceAnimation(entity);
             var animator = entity.GetComponentInChildren<Animator>(includeInactive: true);
             if (animator == null) DebugController.LogWarning("No Animator component found on entity: " + entity.Name);
             else StartRoutine(DownloadAnimatorController(animator));

@@ -20,10 +20,12 @@ public sealed class AnimationSystem : EngineSystem
     public override void Update()
     {
         float dt = Runtime.Time.FrameDeltaTime;
+        var eye = Rendering.Camera.Main?.Node.Position;
+        long frame = Runtime.Time.FrameCount;
         foreach (var a in _animators.ToArray())
         {
             if (!a.IsActiveAndEnabled) continue;
-            try { a.Evaluate(dt); }
+            try { a.Tick(dt, eye, frame); }
             catch (Exception e) { Diagnostics.EngineLog.Error($"Animator on {a.Name}: {e.Message}"); }
         }
         foreach (var p in _players.ToArray())

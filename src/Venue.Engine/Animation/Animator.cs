@@ -32,6 +32,28 @@ public sealed class Animator : Component
     /// <summary>Playback speed of the whole animator.</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>
+    /// Frames between samplings of the clips by distance from the main camera: from <c>Distance</c> on,
+    /// the pose is sampled every <c>Frames</c> frames and held in between (the time in between counts
+    /// at the next sampling). Empty: every frame. Ordered by distance, nearest first.
+    /// </summary>
+    public (float Distance, int Frames)[] SampleIntervals { get; set; } = Array.Empty<(float, int)>();
+
+    /// <summary>
+    /// The renderers that show this animator's pose. When some are given and none of them was drawn in
+    /// the last frame, the clips are not sampled at all: the time keeps counting and the pose catches up
+    /// on the first frame one of them is drawn again. Empty: sampled whether seen or not.
+    /// </summary>
+    public Renderer[] ShownBy { get; set; } = Array.Empty<Renderer>();
+
+    /// <summary>Times the clips were sampled and the pose written since the animator was made.</summary>
+    public long Samplings { get; private set; }
+
+    float _heldTime;
+    bool _sampledOnce, _wasUnseen, _catchingUp;
+    int _spread = -1;
+    static int _nextSpread;
+
     /// <summary>Raised for every animation event, after the methods it names were called.</summary>
     public event Action<Animator, AnimationEvent>? EventFired;
 
@@ -143,6 +165,7 @@ public sealed class Animator : Component
         _compiled = null;
         _binding = null;
         _current = _next = -1;
+        _sampledOnce = false;
         Compile();
     }
 
@@ -251,6 +274,49 @@ public sealed class Animator : Component
 
     // ---------------- the frame ----------------
 
+    /// <summary>
+    /// The frame's step from the animation system: samples now or holds the pose, as
+    /// <see cref="ShownBy"/> and <see cref="SampleIntervals"/> say, given where the main camera is.
+    /// </summary>
+    internal void Tick(float deltaTime, Vector3? eye, long frame)
+    {
+        _heldTime += deltaTime;
+        // The first pose is always written, so nothing shows in its bind pose.
+        if (_sampledOnce)
+        {
+            if (ShownBy.Length > 0 && !AnyShown()) { _wasUnseen = true; return; }
+            int every = eye is { } e ? IntervalAt(Vector3.Distance(e, Node.Position)) : 1;
+            if (every > 1)
+            {
+                // Animators with the same interval take turns, so the work spreads over the frames.
+                if (_spread < 0) _spread = _nextSpread++ & 0xFFFF;
+                if ((frame + _spread) % every != 0) return;
+            }
+        }
+        _sampledOnce = true;
+        float dt = _heldTime;
+        _heldTime = 0f;
+        _catchingUp = _wasUnseen;
+        _wasUnseen = false;
+        try { Evaluate(dt); }
+        finally { _catchingUp = false; }
+    }
+
+    bool AnyShown()
+    {
+        foreach (var r in ShownBy)
+            if (r != null && !r.IsDestroyed && r.IsVisible) return true;
+        return false;
+    }
+
+    int IntervalAt(float distance)
+    {
+        int every = 1;
+        foreach (var (from, frames) in SampleIntervals)
+            if (distance >= from) every = Math.Max(1, frames);
+        return every;
+    }
+
     protected internal override void OnEnable() => AnimationSystem.Of(Runtime).Add(this);
     protected internal override void OnDisable() => Runtime.GetSystem<AnimationSystem>()?.Remove(this);
 
@@ -270,6 +336,7 @@ public sealed class Animator : Component
         Compile();
         if (_compiled == null || _current < 0) return;
         EnsureBinding();
+        Samplings++;
         float dt = deltaTime * Speed;
 
         _previousCurrentTime = _currentTime;
@@ -367,6 +434,8 @@ public sealed class Animator : Component
     void FireEvents(int state, float from, float to, float weight)
     {
         if (to <= from || weight <= 0f) return;
+        // A pose held while unseen catches up over what may be many runs of the clip: each event fires once.
+        if (_catchingUp) from = MathF.Max(from, to - 1f);
         var st = _compiled!.States[state];
         foreach (var e in st.Events) FireAt(state, e, e.Time, from, to, st.Loop, weight);
         var clips = _binding!.StateClips[state];

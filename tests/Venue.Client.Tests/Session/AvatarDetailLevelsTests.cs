@@ -121,6 +121,17 @@ public sealed class AvatarDetailLevelsTests : IDisposable
     }
 
     [Fact]
+    public void A_twins_pose_is_paced_by_distance_and_shown_by_every_level_it_draws()
+    {
+        var entity = Finish(Hub(), AvatarFile("levels", withLevels: true));
+        var animator = entity.GetComponentInChildren<Venue.Engine.Animation.Animator>()!;
+        Assert.Equal(AvatarDetailLevels.SampleIntervals, animator.SampleIntervals);
+        // Its own copies at every level show the pose, never the rig's switched-off sources.
+        Assert.Equal(entity.GetComponent<LodGroup>()!.Renderers.Select(r => r.Node.Name).Order(StringComparer.Ordinal),
+            animator.ShownBy.Select(r => r.Node.Name).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void The_lip_sync_moves_the_mouth_of_the_lighter_face_with_the_full_one()
     {
         var entity = Finish(Hub(), AvatarFile("levels", withLevels: true));
