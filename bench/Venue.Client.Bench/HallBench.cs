@@ -24,8 +24,9 @@ namespace Venue.Client.Bench;
 /// the UI pass, the present), first as it is, then with N more visitors' twins standing in the hall,
 /// each moved by a line a second and animated.
 /// The screenshot is of the last frame with the visitors.
-/// With --every-frame the visitors' poses are sampled every frame, seen or not, near or far.
-/// Usage: Venue.Client.Bench --twins --hall [--count 100] [--every-frame] [--screenshot hall.png]
+/// With --every-frame the visitors' poses are sampled every frame, seen or not, near or far; with
+/// --no-impostors the farthest keep their meshes instead of being drawn as pictures.
+/// Usage: Venue.Client.Bench --twins --hall [--count 100] [--every-frame] [--no-impostors] [--screenshot hall.png]
 /// </summary>
 public static class HallBench
 {
@@ -33,6 +34,7 @@ public static class HallBench
 
     public static async Task Run(int count, string? screenshot, bool everyFrame = false)
     {
+        bool impostors = RenderQuality.Impostors;
         var root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "venue-hall-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -73,6 +75,8 @@ public static class HallBench
                     if (colliders[i].Node.TransformVersion != before[i])
                         Console.WriteLine($"moving collider {colliders[i].GetType().Name} on {Path(colliders[i].Node)}");
             }
+            // The quality level set when the client started; --no-impostors keeps every avatar's meshes.
+            RenderQuality.Impostors &= impostors;
             Measure(rt, window, "hall", [], null);
             if (Environment.GetEnvironmentVariable("HALL_BENCH_PARTS") == "1") MeasureParts(rt, window);
 
@@ -279,8 +283,10 @@ public static class HallBench
         Console.WriteLine(label + " memory: " + MemoryParts(rt, window));
         var items = window.LastFrame.SelectMany(f => f.List.Opaque.SelectMany(b => b.Items).Concat(f.List.Transparent)).ToList();
         long triangles = items.Sum(i => (long)i.Mesh.GetTriangles(i.SubMesh).Length / 3);
+        int pictured = twins.Count(t => t.Twin.GetComponent<Impostor>()?.Quad is { } q && items.Any(i => i.Renderer == q));
+        string pictures = twins.Count > 0 ? string.Create(CultureInfo.InvariantCulture, $"; {pictured} visitors drawn as pictures ({Impostor.PictureSetsTaken} looks pictured)") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label}: {window.LastFrame.Count} cameras, {window.DrawCalls} draw calls, {items.Count} items, {triangles} triangles a frame"));
+            $"{label}: {window.LastFrame.Count} cameras, {window.DrawCalls} draw calls, {items.Count} items, {triangles} triangles a frame{pictures}"));
         if (Environment.GetEnvironmentVariable("HALL_BENCH_ITEMS") == "1" && twins.Count > 0)
             foreach (var i in items.Where(i => i.Renderer.Node.Root == twins[^1].Twin))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  last visitor: {Path(i.Renderer.Node)} {i.Mesh.Name} {i.Material.Name}, {i.Mesh.GetTriangles(i.SubMesh).Length / 3} triangles"));

@@ -39,6 +39,7 @@ public static class Program
         {
             int shot = Array.IndexOf(args, "--screenshot");
             bool everyFrame = args.Contains("--every-frame");
+            if (args.Contains("--no-impostors")) Venue.Engine.Rendering.RenderQuality.Impostors = false;
             if (args.Contains("--hall")) { await HallBench.Run(Option(args, "--count", 100), shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null, everyFrame); return 0; }
             TwinsBench.Run(Option(args, "--count", 100), Option(args, "--speaking", 0), shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null, everyFrame);
             return 0;

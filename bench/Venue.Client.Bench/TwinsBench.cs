@@ -21,8 +21,9 @@ namespace Venue.Client.Bench;
 /// the draw calls and triangles of a frame and the vertex buffers rewritten per frame.
 /// With --speaking N, N twins move their mouths as the lip sync does (a new mouth shape every 0.0875 s).
 /// The screenshot is of the 61st measured frame.
-/// With --every-frame the twins' poses are sampled every frame, seen or not, near or far.
-/// Usage: Venue.Client.Bench --twins [--count 100] [--speaking 0] [--every-frame] [--screenshot twins.png]
+/// With --every-frame the twins' poses are sampled every frame, seen or not, near or far; with
+/// --no-impostors the farthest keep their meshes instead of being drawn as pictures.
+/// Usage: Venue.Client.Bench --twins [--count 100] [--speaking 0] [--every-frame] [--no-impostors] [--screenshot twins.png]
 /// </summary>
 public static class TwinsBench
 {
@@ -149,8 +150,8 @@ public static class TwinsBench
             var items = window.LastFrame.SelectMany(f => f.List.Opaque.SelectMany(b => b.Items).Concat(f.List.Transparent)).ToList();
             long triangles = items.Sum(i => (long)i.Mesh.GetTriangles(i.SubMesh).Length / 3);
             var camera = cam.GetComponent<Camera>()!;
-            var levels = twins.Select(t => t.Twin.GetComponent<LodGroup>()?.SelectLevel(camera) ?? 0).GroupBy(l => l).OrderBy(g => g.Key)
-                .Select(g => string.Create(CultureInfo.InvariantCulture, $"{g.Count()} at level {g.Key}"));
+            var levels = twins.Select(t => t.Twin.GetComponent<LodGroup>() is { } g ? g.SelectLevel(camera) == g.LodCount ? -2 : g.SelectLevel(camera) : 0).GroupBy(l => l).OrderBy(g => g.Key)
+                .Select(g => g.Key == -2 ? g.Count().ToString(CultureInfo.InvariantCulture) + " as pictures" : string.Create(CultureInfo.InvariantCulture, $"{g.Count()} at level {g.Key}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"twins {count} ({faces.Count} speaking), window: {window.DrawCalls} draw calls, {triangles} triangles a frame; vertex buffers rewritten {(window.VertexRewrites - rewrites) / (double)frames.Count:0.0} a frame; avatars drawn {string.Join(", ", levels)}"));
         }

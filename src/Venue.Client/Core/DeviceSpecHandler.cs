@@ -60,6 +60,9 @@ public sealed class DeviceSpecHandler : Component
     /// <summary>Whether each quality level lights plain materials at the vertices (cheaper, coarser highlights): the two lowest do.</summary>
     public static readonly bool[] LevelPerVertexLighting = { true, true, false, false, false, false };
 
+    /// <summary>Whether each quality level draws the farthest avatars as flat pictures; from "High" on they keep their meshes.</summary>
+    public static readonly bool[] LevelImpostors = { true, true, true, false, false, false };
+
     protected override void Start()
     {
         var device = this.device ??= DeviceInfo.Current();
@@ -71,6 +74,7 @@ public sealed class DeviceSpecHandler : Component
         Venue.Engine.Rendering.RenderQuality.RenderScale = LevelRenderScales[level];
         Venue.Engine.Rendering.RenderQuality.LodBias = LevelLodBiases[level];
         Venue.Engine.Rendering.RenderQuality.PerVertexLighting = LevelPerVertexLighting[level];
+        Venue.Engine.Rendering.RenderQuality.Impostors = LevelImpostors[level];
         DebugController.LogFormat("Graphics Quality Set: {0} (Level {1})", QualityNames[level], level);
     }
 

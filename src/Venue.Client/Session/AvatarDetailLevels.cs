@@ -36,6 +36,8 @@ public static class AvatarDetailLevels
             list.Add(r);
         }
         var group = avatar.GetComponent<LodGroup>();
+        // An earlier model's pictures show another look.
+        if (avatar.GetComponent<Impostor>() is { } stale) avatar.Runtime.DestroyImmediate(stale);
         if (byLevel.Count < 2)
         {
             if (group != null) avatar.Runtime.DestroyImmediate(group);
@@ -54,21 +56,36 @@ public static class AvatarDetailLevels
     }
 
     /// <summary>
+    /// Share of the view's height (times the quality's bias) under which another visitor is drawn as a
+    /// picture of itself: beyond about 9 m at the "Low" level, 15 m at "Medium"; higher levels draw no pictures.
+    /// </summary>
+    public const float ImpostorScreenHeight = 0.07f;
+
+    /// <summary>
     /// How often another visitor's pose is sampled by distance from the camera: every frame within
     /// 8 m, where a held pose shows, every 2nd frame to 16 m and every 4th beyond.
     /// </summary>
     public static readonly (float Distance, int Frames)[] SampleIntervals = [(8f, 2), (16f, 4)];
 
     /// <summary>
-    /// Another visitor's animator samples its pose less often further away and not at all while none
-    /// of its meshes is drawn; its place and turn still follow every frame (they are the entity's own).
+    /// Lightens another visitor's avatar once its levels are set (<see cref="Apply"/>): its animator
+    /// samples the pose less often further away and not at all while none of its meshes is drawn (its
+    /// place and turn still follow every frame: they are the entity's own), and far away it is drawn as
+    /// a picture of itself where the quality level allows.
     /// </summary>
-    public static void PaceAnimation(Node avatar)
+    public static void LightenDistant(Node avatar)
     {
         var animator = avatar.GetComponentInChildren<Animator>(includeInactive: true);
-        if (animator == null) return;
-        animator.SampleIntervals = SampleIntervals;
-        animator.ShownBy = avatar.GetComponentsInChildren<SkinnedMeshRenderer>().Where(r => r.Enabled).ToArray<Renderer>();
+        if (animator != null)
+        {
+            animator.SampleIntervals = SampleIntervals;
+            animator.ShownBy = avatar.GetComponentsInChildren<SkinnedMeshRenderer>().Where(r => r.Enabled).ToArray<Renderer>();
+        }
+        if (avatar.GetComponent<LodGroup>() is not { } group) return;
+        var impostor = avatar.GetComponent<Impostor>() ?? avatar.AddComponent<Impostor>();
+        impostor.PoseFrom = animator;
+        group.Impostor = impostor;
+        group.ImpostorScreenHeight = ImpostorScreenHeight;
     }
 
     /// <summary>The level a mesh node's name gives: n for a name ending in "_LODn", else 0.</summary>

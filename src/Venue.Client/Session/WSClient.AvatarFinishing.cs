@@ -48,7 +48,7 @@ public sealed partial class WSClient
             else ProcessInternalAvatar(model, entity);
             AvatarDetailLevels.Apply(entity);
             // The own avatar's states drive the player's moves (sitting, emotes): it animates every frame.
-            if (!own) AvatarDetailLevels.PaceAnimation(entity);
+            if (!own) AvatarDetailLevels.LightenDistant(entity);
             var animator = entity.GetComponentInChildren<Animator>(includeInactive: true);
             if (animator == null) DebugController.LogWarning("No Animator component found on entity: " + entity.Name);
             else StartRoutine(DownloadAnimatorController(animator));

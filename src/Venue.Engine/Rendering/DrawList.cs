@@ -62,6 +62,7 @@ public sealed class DrawList
             int level = group.SelectLevel(camera);
             for (int i = 0; i < group.Renderers.Length && i < group.RendererLevels.Length; i++)
                 if (group.RendererLevels[i] != level && group.Renderers[i] != null) _lodHidden.Add(group.Renderers[i]);
+            if (group.Impostor?.Quad is { } stand && level != group.LodCount) _lodHidden.Add(stand);
         }
 
         var frustum = new Frustum(camera.ViewProjectionMatrix);

@@ -18,6 +18,14 @@ public sealed class LodGroup : Component
 
     public int LodCount => ScreenRelativeHeights.Length;
 
+    /// <summary>
+    /// A flat stand-in drawn instead of every level while the group's share of the view (as for the
+    /// levels) is under <see cref="ImpostorScreenHeight"/>, its pictures are taken and
+    /// <see cref="RenderQuality.Impostors"/> allows it; <see cref="SelectLevel"/> then gives <see cref="LodCount"/>.
+    /// </summary>
+    public Impostor? Impostor { get; set; }
+    public float ImpostorScreenHeight { get; set; }
+
     public void SetLods(IReadOnlyList<(float ScreenRelativeHeight, Renderer[] Renderers)> levels)
     {
         ScreenRelativeHeights = levels.Select(l => l.ScreenRelativeHeight).ToArray();
@@ -39,8 +47,23 @@ public sealed class LodGroup : Component
         Size = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     }
 
-    /// <summary>The level this camera shows, or -1 when the group is too small to draw.</summary>
+    /// <summary>The level this camera shows, <see cref="LodCount"/> for the impostor, or -1 when the group is too small to draw.</summary>
     public int SelectLevel(Camera camera)
+    {
+        float share = ScreenShare(camera);
+        if (Impostor is { Ready: true, IsDestroyed: false } && ImpostorAllowed(share)) return LodCount;
+        for (int i = 0; i < ScreenRelativeHeights.Length; i++)
+            if (share >= ScreenRelativeHeights[i]) return i;
+        return -1;
+    }
+
+    /// <summary>Whether this camera would draw the impostor, once its pictures are taken.</summary>
+    public bool WantsImpostor(Camera camera) => Impostor is { IsDestroyed: false } && ImpostorAllowed(ScreenShare(camera));
+
+    bool ImpostorAllowed(float share) => RenderQuality.Impostors && share < ImpostorScreenHeight;
+
+    /// <summary>The group's height on screen as a share of the view's, times the quality's bias.</summary>
+    float ScreenShare(Camera camera)
     {
         float share;
         if (camera.Orthographic) share = Size / MathF.Max(1e-6f, camera.OrthographicSize * 2f);
@@ -50,10 +73,7 @@ public sealed class LodGroup : Component
             float viewHeight = 2f * d * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             share = viewHeight <= 1e-6f ? 1f : Size / viewHeight;
         }
-        share *= RenderQuality.LodBias;
-        for (int i = 0; i < ScreenRelativeHeights.Length; i++)
-            if (share >= ScreenRelativeHeights[i]) return i;
-        return -1;
+        return share * RenderQuality.LodBias;
     }
 
     protected internal override void OnEnable() => RenderWorld.Of(Runtime).LodGroupList.Add(this);

@@ -41,6 +41,9 @@ public static class RenderQuality
     /// <summary>The most vertices a mesh lit at its vertices has (see <see cref="PerVertexLighting"/>).</summary>
     public static int PerVertexLightingMaxVertices { get; set; } = 300;
 
+    /// <summary>Whether distant models may be drawn as flat pictures (<see cref="Impostor"/>); high levels keep their meshes.</summary>
+    public static bool Impostors { get; set; } = true;
+
     /// <summary>Samples per pixel asked for; the window takes it when it opens (the window system fixes it then).</summary>
     public static int RequestedMsaaSamples { get; set; } = 4;
     /// <summary>Samples per pixel of the open window, as the backend reports them.</summary>
