@@ -73,7 +73,12 @@ public sealed class Impostor : Component
             if (_failed || PoseFrom is { } a && (a.Controller == null || a.Samplings == 0)) return;
             if (!Take(group)) { _failed = true; return; }
         }
-        Place(eye.Node.Position);
+        // A model hidden by switching its meshes off is not drawn as a picture either.
+        bool shown = false;
+        foreach (var r in group.Renderers)
+            if (r != null && !r.IsDestroyed && r.IsActiveAndEnabled) { shown = true; break; }
+        if (Quad != null) Quad.Enabled = shown;
+        if (shown) Place(eye.Node.Position);
     }
 
     /// <summary>Turns the quad to the eye and shows the picture taken from nearest its direction.</summary>

@@ -134,6 +134,17 @@ public class ImpostorTests : RuntimeTest
     }
 
     [Fact]
+    public void A_model_whose_meshes_are_switched_off_shows_no_picture()
+    {
+        var (_, impostor, full, light) = Figure(new Vector3(0, 0, 60));
+        Rt.Step(2);
+        Assert.Contains(impostor.Quad!, Drawn());
+        full.Enabled = light.Enabled = false;
+        Rt.Step(1);
+        Assert.DoesNotContain(impostor.Quad!, Drawn());
+    }
+
+    [Fact]
     public void Without_a_device_that_draws_the_model_keeps_its_meshes()
     {
         _device.Draws = false;
