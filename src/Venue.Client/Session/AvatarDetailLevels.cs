@@ -57,9 +57,10 @@ public static class AvatarDetailLevels
 
     /// <summary>
     /// Share of the view's height (times the quality's bias) under which another visitor is drawn as a
-    /// picture of itself: beyond about 9 m at the "Low" level, 15 m at "Medium"; higher levels draw no pictures.
+    /// picture of itself: beyond about 12 m at the "Low" level (about 70 pixels tall at its render scale),
+    /// 22 m at "Medium"; higher levels draw no pictures. Nearer, where a held pose would show, it animates.
     /// </summary>
-    public const float ImpostorScreenHeight = 0.07f;
+    public const float ImpostorScreenHeight = 0.05f;
 
     /// <summary>
     /// How often another visitor's pose is sampled by distance from the camera: every frame within

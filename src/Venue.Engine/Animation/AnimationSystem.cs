@@ -7,6 +7,8 @@ public sealed class AnimationSystem : EngineSystem
 {
     readonly List<Animator> _animators = new();
     readonly List<ClipPlayer> _players = new();
+    // The frame walks a copy: an event may add or remove animators. Kept to spare an array a frame.
+    readonly List<Animator> _walk = new();
 
     public static AnimationSystem Of(Runtime runtime) => runtime.GetSystem<AnimationSystem>() ?? runtime.AddSystem(new AnimationSystem());
 
@@ -22,12 +24,15 @@ public sealed class AnimationSystem : EngineSystem
         float dt = Runtime.Time.FrameDeltaTime;
         var eye = Rendering.Camera.Main?.Node.Position;
         long frame = Runtime.Time.FrameCount;
-        foreach (var a in _animators.ToArray())
+        _walk.Clear();
+        _walk.AddRange(_animators);
+        foreach (var a in _walk)
         {
             if (!a.IsActiveAndEnabled) continue;
             try { a.Tick(dt, eye, frame); }
             catch (Exception e) { Diagnostics.EngineLog.Error($"Animator on {a.Name}: {e.Message}"); }
         }
+        _walk.Clear();
         foreach (var p in _players.ToArray())
             if (p.IsActiveAndEnabled) p.Advance(dt);
     }
