@@ -104,6 +104,8 @@ public static class Fonts
     {
         get
         {
+            // Asked for by every text each frame: no lock once loaded.
+            if (Volatile.Read(ref _default) is { } loaded) return loaded;
             lock (Gate)
             {
                 if (_default != null) return _default;
@@ -118,7 +120,8 @@ public static class Fonts
                 // The symbols have no bold face: bold text draws them regular.
                 var symbols = Load("NotoSansSymbols2-Regular.ttf");
                 foreach (var font in new[] { sans, sans.Bold, arabic, arabic.Bold }) font.AddFallback(symbols);
-                return _default = sans;
+                Volatile.Write(ref _default, sans);
+                return sans;
             }
         }
     }
