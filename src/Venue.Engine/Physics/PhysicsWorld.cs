@@ -185,8 +185,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         body.Orientation = c is CharacterController ? Quaternion.Identity : node.Rotation;
         body.Tag = c;
         ApplyMaterial(body, c.Material);
-        // Shapes of an inactive body go into the tree without the overlap search an active one makes.
-        if (c is not CharacterController) body.SetActivationState(false);
         foreach (var s in raw)
         {
             var shape = Offset(s, c.Center * scale, Quaternion.Identity);
