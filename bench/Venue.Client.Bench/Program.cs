@@ -27,8 +27,6 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        // As the client does at its start.
-        Venue.Engine.Diagnostics.ProcessMemory.Tune();
         if (args.Contains("--fuzz")) return await FuzzBench.Run(args);
         if (args.Contains("--scene")) { await SceneBench.Run(Option(args, "--changes", 10)); return 0; }
         if (args.Contains("--reactions")) { ReactionsBench.Run(Option(args, "--count", 200)); return 0; }

@@ -59,7 +59,6 @@ public static class SceneBench
                 }
             }
             Summary("warm cache", warm);
-            if (Environment.GetEnvironmentVariable("SCENE_BENCH_HOLD") == "1") { Console.WriteLine("HOLD " + Environment.ProcessId); Thread.Sleep(120000); }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MiB"));
         }
         finally

@@ -7,7 +7,6 @@ using Venue.Engine.RaylibBackend;
 using Venue.Engine.Storage;
 using Venue.Server;
 
-Venue.Engine.Diagnostics.ProcessMemory.Tune();
 var options = CommandLine.Parse(args, out var error);
 if (options == null)
 {

@@ -29,6 +29,5 @@ public sealed class LoadUnLoadScene : Component
     {
         yield return load;
         GltfImport.ReleaseUnused();
-        Venue.Engine.Diagnostics.ProcessMemory.GiveBack();
     }
 }

@@ -72,7 +72,6 @@ public sealed partial class SceneManagement
         HandOver(s, objects);
         yield return Welcome(s);
         GltfImport.ReleaseUnused();
-        Venue.Engine.Diagnostics.ProcessMemory.GiveBack();
         Player.StarterAssetsInputs.lookLocked = false;
         if (WelcomeTyping() is { uiText: { } welcomeText }) welcomeText.Text = "";
         foreach (var o in s.objects)
