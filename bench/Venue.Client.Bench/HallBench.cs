@@ -78,12 +78,13 @@ public static class HallBench
             // The quality level set when the client started; --no-impostors keeps every avatar's meshes.
             RenderQuality.Impostors &= impostors;
             Measure(rt, window, "hall", [], null);
-            if (Environment.GetEnvironmentVariable("HALL_BENCH_PARTS") == "1") MeasureParts(rt, window);
+            if (Environment.GetEnvironmentVariable("HALL_BENCH_PARTS") == "1") MeasureParts(rt, window, "hall");
 
             var twins = AddTwins(rt, window, System.IO.Path.Combine(options.DataDir, "content"), count);
             if (everyFrame) TwinsBench.SampleEveryFrame(twins.Select(t => t.Twin));
             rt.Step(30);
             Measure(rt, window, $"hall + {count} visitors", twins, screenshot);
+            if (Environment.GetEnvironmentVariable("HALL_BENCH_PARTS") == "1" && count > 0) MeasureParts(rt, window, $"hall + {count} standing visitors");
             foreach (var (twin, _, _) in twins) rt.DestroyImmediate(twin);
             SceneManagement.instance?.OnLeave();
             rt.Step(2);
@@ -95,7 +96,7 @@ public static class HallBench
     }
 
     /// <summary>The scene's cost with one piece switched off at a time, the GL finished after each phase.</summary>
-    static void MeasureParts(Runtime rt, RaylibWindow window)
+    static void MeasureParts(Runtime rt, RaylibWindow window, string label)
     {
         var lights = rt.FindObjectsOfType<Light>();
         var cameras = Camera.AllCameras.ToList();
@@ -140,9 +141,9 @@ public static class HallBench
             self.Refresh();
             double cpu = (self.TotalProcessorTime - cpu0).TotalMilliseconds / phases.Count, mainCpu = (MainThreadCpuMs() - main0) / phases.Count;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"part {name,-28}: {phases.Count / sw.Elapsed.TotalSeconds:0.0} fps; draw lists {phases.Average(x => x.Prepare):0.00}, scene {phases.Average(x => x.Scene):0.00}, UI {phases.Average(x => x.Passes):0.00}, present {phases.Average(x => x.Present):0.00} ms; process {cpu:0.0} ms, main {mainCpu:0.0} ms a frame; {window.DrawCalls} calls; load {LoadAverage()}"));
+                $"{label}, {name,-28}: {phases.Count / sw.Elapsed.TotalSeconds:0.0} fps; draw lists {phases.Average(x => x.Prepare):0.00}, scene {phases.Average(x => x.Scene):0.00}, UI {phases.Average(x => x.Passes):0.00}, present {phases.Average(x => x.Present):0.00} ms; process {cpu:0.0} ms, main {mainCpu:0.0} ms a frame; {window.DrawCalls} calls; load {LoadAverage()}"));
             if (Environment.GetEnvironmentVariable("HALL_BENCH_SHOTS") is { Length: > 0 } shots)
-                window.SaveScreenshot(System.IO.Path.Combine(shots, "part-" + parts.FindIndex(x => x.Name == name).ToString(CultureInfo.InvariantCulture) + ".png"));
+                window.SaveScreenshot(System.IO.Path.Combine(shots, label.Replace(' ', '-') + "-" + parts.FindIndex(x => x.Name == name).ToString(CultureInfo.InvariantCulture) + ".png"));
             on();
             RenderSettings.Fog = fog;
         }
