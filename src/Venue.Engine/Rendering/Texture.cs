@@ -110,6 +110,7 @@ public class Texture : GpuResource
     {
         error = null;
         if (data.Length == 0) { error = "no image data"; return null; }
+        if (PngReader.TryDecode(data, out var rgba, out int width, out int height)) return (rgba, width, height);
         try
         {
             var image = ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
