@@ -304,28 +304,49 @@ public static class ModelImporter
 
         sealed record Decoded((byte[] Rgba, int W, int H)? Image, string? Error);
 
-        Task<Decoded>[] StartDecoding()
+        /// <summary>
+        /// One image's decode, run once by whoever comes first: a worker thread, or the import itself when it
+        /// gets there before any worker was free (a busy machine's thread pool starts them late).
+        /// </summary>
+        sealed class ImageJob(ReadOnlyMemory<byte> content)
         {
-            var images = _model.LogicalImages;
-            var tasks = new Task<Decoded>[images.Count];
-            for (int i = 0; i < tasks.Length; i++)
+            int _claimed;
+            readonly TaskCompletionSource<Decoded> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+            public void Run()
             {
-                var content = images[i].Content.Content;
-                tasks[i] = content.IsEmpty
-                    ? Task.FromResult(new Decoded(null, "no image data"))
-                    : Task.Run(() => new Decoded(Texture.Decode(content.Span, out var error), error));
+                if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
+                try { _done.SetResult(content.IsEmpty ? new Decoded(null, "no image data") : new Decoded(Texture.Decode(content.Span, out var error), error)); }
+                catch (Exception e) { _done.SetException(e); }
             }
-            return tasks;
+
+            public Decoded Result()
+            {
+                Run();
+                return _done.Task.GetAwaiter().GetResult();
+            }
         }
 
-        /// <summary>Waits for the images (running any not yet started here) and makes their textures in the file's order.</summary>
-        void FinishDecoding(Task<Decoded>[] decoding)
+        ImageJob[] StartDecoding()
+        {
+            var images = _model.LogicalImages;
+            var jobs = new ImageJob[images.Count];
+            for (int i = 0; i < jobs.Length; i++)
+            {
+                jobs[i] = new ImageJob(images[i].Content.Content);
+                if (!images[i].Content.Content.IsEmpty) ThreadPool.UnsafeQueueUserWorkItem(job => job.Run(), jobs[i], preferLocal: false);
+            }
+            return jobs;
+        }
+
+        /// <summary>Takes the images (decoding here any no worker has started) and makes their textures in the file's order.</summary>
+        void FinishDecoding(ImageJob[] decoding)
         {
             var images = _model.LogicalImages;
             var warnings = new List<string>();
             for (int i = 0; i < decoding.Length; i++)
             {
-                var result = decoding[i].GetAwaiter().GetResult();
+                var result = decoding[i].Result();
                 if (result.Image is not { } d)
                 {
                     warnings.Add($"image {images[i].Name ?? i.ToString(System.Globalization.CultureInfo.InvariantCulture)}: {result.Error}");
