@@ -228,6 +228,7 @@ public static class ModelImporter
         readonly List<Texture> _textures = new();
         readonly Dictionary<int, Texture?> _textureByImage = new();
         readonly Dictionary<int, int> _materialIndex = new();
+        readonly Dictionary<int, bool> _normalMapped = new();
         readonly Dictionary<(int Mesh, int Skin), int> _meshIndex = new();
         readonly Dictionary<int, ModelAsset.NodeSpec> _specs = new();
         readonly Dictionary<int, string> _paths = new();
@@ -551,7 +552,7 @@ public static class ModelImporter
             for (int i = 0; i < subs.Length; i++) mesh.SetTriangles(subs[i], i, calculateBounds: false);
             mesh.RecalculateBounds();
             if (nrm == null) mesh.RecalculateNormals();
-            else if (Array.Exists(nrm, UnusableNormal))
+            else if (AnyUnusable(nrm))
             {
                 // Zero-length (or broken) normals light as black: those alone take the computed ones.
                 mesh.RecalculateNormals();
@@ -560,7 +561,7 @@ public static class ModelImporter
                 mesh.Normals = nrm;
             }
             // Normal maps need tangents; make them when the file has none.
-            if (tan == null && uv != null && prims.Exists(p => p.Material?.FindChannel("Normal")?.Texture != null)) mesh.RecalculateTangents();
+            if (tan == null && uv != null && prims.Exists(p => NormalMapped(p.Material))) mesh.RecalculateTangents();
             var names = TargetNames(gm, targets);
             for (int t = 0; t < targets; t++)
                 mesh.AddBlendShape(new BlendShape(names[t], morphPos[t], Array.Exists(morphNrm[t], v => v != Vector3.Zero) ? morphNrm[t] : null));
@@ -709,6 +710,21 @@ public static class ModelImporter
                 tris.Add(baseVertex + a); tris.Add(baseVertex + c); tris.Add(baseVertex + b);
             }
             return tris.ToArray();
+        }
+
+        // The reader looks a material's channels up anew on every call: once per material is enough.
+        bool NormalMapped(GMaterial? m)
+        {
+            if (m == null) return false;
+            if (!_normalMapped.TryGetValue(m.LogicalIndex, out var mapped))
+                _normalMapped[m.LogicalIndex] = mapped = m.FindChannel("Normal")?.Texture != null;
+            return mapped;
+        }
+
+        static bool AnyUnusable(Vector3[] normals)
+        {
+            foreach (var n in normals) if (UnusableNormal(n)) return true;
+            return false;
         }
 
         static bool UnusableNormal(Vector3 v) => !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z) || v.LengthSquared() < 1e-12f;
