@@ -109,10 +109,10 @@ internal sealed class SessionConnection
                 }
                 if (_socket.State != WebSocketState.Open) break;
                 // No token: a cancellable send takes the socket's slower path; cancelling aborts the socket instead.
-                await _socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None);
+                await _socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
             }
             if (_close is { } close && _socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await _socket.CloseOutputAsync(close.Status, close.Reason, CancellationToken.None);
+                await _socket.CloseOutputAsync(close.Status, close.Reason, CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException or InvalidOperationException)
         {
