@@ -107,7 +107,8 @@ public class VideoPlayerTests : RuntimeTest
         StepUntil(() => !player.IsPlaying);
         Assert.Equal((1, 1), (prepared, ends));
         Assert.InRange(player.FramesShown, 9, 11);
-        Assert.InRange(player.Time, 0.99, 1.2);
+        // The end waits for the decoder to say so, which a busy machine delays; the clock stops half a second past the last frame.
+        Assert.InRange(player.Time, 0.99, 1.51);
     }
 
     [NeedsFfmpegFact]
