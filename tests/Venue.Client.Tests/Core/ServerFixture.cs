@@ -91,6 +91,8 @@ public sealed class ClientWorld : IDisposable
     {
         Runtime = backend == null ? new Runtime() : new Runtime(new Venue.Engine.Loop.ManualClock(), backend);
         Directory.CreateDirectory(DataDir);
+        // Caches and the first-start wipe look in the data folder: an earlier world's (or the user's) is not this one's.
+        AppPaths.UseDataFolder(DataDir);
         Venue.Engine.Video.VideoPlayer.DefaultDecoders = new NoVideo();
         StoredSettings.Default = StoredSettings.Load(Path.Combine(DataDir, "settings.json"));
         LogOutput.ToConsole = false;
