@@ -242,13 +242,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _peakShapes = 0;
         foreach (var (rb, velocity, spin, active) in kept)
         {
-            var body = _world.CreateRigidBody();
-            body.Position = Finite(rb.Node.Position) ? rb.Node.Position : Vector3.Zero;
-            body.Orientation = rb.Node.Rotation;
-            body.Tag = rb;
-            rb.Body = body;
-            rb.SyncedVersion = rb.Node.TransformVersion;
-            ApplySettings(rb);
+            var body = NewBody(rb);
             body.Velocity = velocity;
             body.AngularVelocity = spin;
             body.SetActivationState(active);
@@ -318,6 +312,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (rb.World == this) return;
         rb.World = this;
         _bodies.Add(rb);
+        NewBody(rb);
+        // Colliders below that have no nearer body move onto this one.
+        foreach (var c in rb.Node.GetComponentsInChildren<Collider>())
+            if (c.World == this && c is not CharacterController && NearestBody(c.Node) == rb && c.Attached != rb) Rebuild(c);
+    }
+
+    // A body of the library for a rigidbody, at its node's pose, with its settings.
+    JRigidBody NewBody(Rigidbody rb)
+    {
         var body = _world.CreateRigidBody();
         body.Position = Finite(rb.Node.Position) ? rb.Node.Position : Vector3.Zero;
         body.Orientation = rb.Node.Rotation;
@@ -325,9 +328,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.Body = body;
         rb.SyncedVersion = rb.Node.TransformVersion;
         ApplySettings(rb);
-        // Colliders below that have no nearer body move onto this one.
-        foreach (var c in rb.Node.GetComponentsInChildren<Collider>())
-            if (c.World == this && c is not CharacterController && NearestBody(c.Node) == rb && c.Attached != rb) Rebuild(c);
+        return body;
     }
 
     internal void Unregister(Rigidbody rb)
