@@ -26,8 +26,7 @@ public sealed class QualityWrapper : Component
     protected override void Awake()
     {
         SetRenderScale(1f);
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        ClaimSingleton(ref instance);
+        ClaimRuntimeSingleton(ref instance);
     }
 
     protected override void OnDestroy()

@@ -52,8 +52,7 @@ public sealed class BasketBallController : Component
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        ClaimSingleton(ref instance);
+        ClaimRuntimeSingleton(ref instance);
     }
 
     protected override void OnDestroy()

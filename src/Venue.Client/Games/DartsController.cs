@@ -71,8 +71,7 @@ public sealed class DartsController : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance.Runtime, Runtime)) Instance = null;
-        ClaimSingleton(ref Instance);
+        ClaimRuntimeSingleton(ref Instance);
         RegisterParts();
     }
 

@@ -57,8 +57,7 @@ public sealed class GameController : Component
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        ClaimSingleton(ref instance);
+        ClaimRuntimeSingleton(ref instance);
     }
 
     protected override void Start() => audioSource = GetComponent<AudioSource>();

@@ -30,8 +30,7 @@ public sealed class SpinWheelController : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance.Runtime, Runtime)) Instance = null;
-        ClaimSingleton(ref Instance);
+        ClaimRuntimeSingleton(ref Instance);
         AssetBundleController.Receivers[TemplateName] = t => { if (Instance != null) Instance.SpinWheelPrefab = t; };
     }
 

@@ -65,9 +65,7 @@ public sealed class EventsController : Component
 
     protected override void Awake()
     {
-        // One left by a world that has ended does not count.
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        ClaimSingleton(ref instance);
+        ClaimRuntimeSingleton(ref instance);
     }
 
     protected override void OnDestroy()

@@ -38,8 +38,7 @@ public sealed class TimelineTilesController : Component
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        if (!ClaimSingleton(ref instance)) return;
+        if (!ClaimRuntimeSingleton(ref instance)) return;
         Templates.TimelineCanvas.Register(Runtime);
     }
 

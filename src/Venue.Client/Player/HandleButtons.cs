@@ -43,8 +43,7 @@ public sealed partial class HandleButtons : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance.Runtime, Runtime)) Instance = null;
-        ClaimSingleton(ref Instance);
+        ClaimRuntimeSingleton(ref Instance);
     }
 
     protected override void OnDestroy()

@@ -37,8 +37,7 @@ public sealed class AssetBundleController : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance.Runtime, Runtime)) Instance = null;
-        ClaimSingleton(ref Instance);
+        ClaimRuntimeSingleton(ref Instance);
     }
 
     protected override void Start() => hostURL = Configurations.Join(Configurations.baseURL, Folder);

@@ -85,9 +85,7 @@ public sealed partial class SceneManagement : Component
 
     protected override void Awake()
     {
-        // A singleton of a runtime that has ended (a test's world) is no rival.
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        if (!ClaimSingleton(ref instance)) return;
+        if (!ClaimRuntimeSingleton(ref instance)) return;
         // The fetch and the build run here: the root must come through the switch to the empty scene.
         Node.KeepAcrossScenes = true;
     }

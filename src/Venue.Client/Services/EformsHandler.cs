@@ -22,8 +22,7 @@ public sealed class EformsHandler : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance.Runtime, Runtime)) Instance = null;
-        if (!ClaimSingleton(ref Instance)) return;
+        if (!ClaimRuntimeSingleton(ref Instance)) return;
         eForm ??= Templates.EformPanel.Container(Node);
     }
 

@@ -35,8 +35,7 @@ public sealed class HappinessMeterHandler : Component
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        ClaimSingleton(ref instance);
+        ClaimRuntimeSingleton(ref instance);
         ComponentTypes.Register<HappinessMeterAPICall>();
         ComponentTypes.Register<FeedbackAndComplain>();
         ComponentTypes.Register<FeedbackOnClick>();

@@ -51,8 +51,7 @@ public sealed class VRManager : Component
 
     protected override void Awake()
     {
-        if (_instance != null && !ReferenceEquals(_instance.Runtime, Runtime)) _instance = null;
-        if (!ClaimSingleton(ref _instance)) return;
+        if (!ClaimRuntimeSingleton(ref _instance)) return;
         Node.KeepAcrossScenes = true;
         if (avatarVR != null) avatarVR.KeepAcrossScenes = true;
     }

@@ -44,8 +44,7 @@ public sealed class VrPlaneSimulatorController : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance.Runtime, Runtime)) Instance = null;
-        if (ClaimSingleton(ref Instance)) Node.KeepAcrossScenes = true;
+        if (ClaimRuntimeSingleton(ref Instance)) Node.KeepAcrossScenes = true;
     }
 
     protected override void OnDestroy()

@@ -47,8 +47,7 @@ public sealed class WhiteboardMarker : Component, IWhiteboardMarker
 
     protected override void Awake()
     {
-        if (instace != null && !ReferenceEquals(instace.Runtime, Runtime)) instace = null;
-        ClaimSingleton(ref instace);
+        ClaimRuntimeSingleton(ref instace);
     }
 
     protected override void OnDestroy()

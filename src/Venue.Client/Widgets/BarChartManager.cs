@@ -26,8 +26,7 @@ public sealed class BarChartManager : Component
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        ClaimSingleton(ref instance);
+        ClaimRuntimeSingleton(ref instance);
     }
 
     protected override void OnDestroy()

@@ -30,8 +30,7 @@ public sealed class ClockController : Component
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        ClaimSingleton(ref instance);
+        ClaimRuntimeSingleton(ref instance);
         AssetBundleController.Receivers[PackageName] = template => { if (instance.IsAlive()) instance!.Clock = template; };
     }
 

@@ -44,8 +44,7 @@ public sealed class MapController : Component
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        if (!ClaimSingleton(ref instance)) return;
+        if (!ClaimRuntimeSingleton(ref instance)) return;
         Templates.MapTemplates.Register(Runtime);
         _canvas = Runtime.Templates.Instantiate(Templates.MapTemplates.OptionsCanvas, Node);
         MapOptionsBtn = _canvas?.Find(Templates.MapTemplates.OptionsButtonName)?.GetComponent<Button>();

@@ -19,8 +19,7 @@ public sealed class SocialController : Component
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        ClaimSingleton(ref instance);
+        ClaimRuntimeSingleton(ref instance);
         parentGrid ??= Node;
         if (Node.GetComponent<GridLayout3D>() == null) Node.AddComponent<GridLayout3D>().CellSize = new Vector3(4, 0, 0);
     }

@@ -56,8 +56,7 @@ public sealed class TileHandler : Component
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance.Runtime, Runtime)) instance = null;
-        ClaimSingleton(ref instance);
+        ClaimRuntimeSingleton(ref instance);
     }
 
     protected override void OnDestroy()

@@ -39,9 +39,7 @@ public sealed class WeatherController : Component
 
     protected override void Awake()
     {
-        // A singleton of another runtime (a test's) gives way.
-        if (instance != null && (!instance.IsAlive() || !ReferenceEquals(instance.Runtime, Runtime))) instance = null;
-        ClaimSingleton(ref instance);
+        ClaimRuntimeSingleton(ref instance);
     }
 
     protected override void OnDestroy()

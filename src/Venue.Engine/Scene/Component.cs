@@ -91,6 +91,13 @@ public abstract class Component
         return true;
     }
 
+    /// <summary>As <see cref="ClaimSingleton{T}"/>, where one held by another runtime (a world that has ended) gives way.</summary>
+    protected bool ClaimRuntimeSingleton<T>(ref T? slot) where T : Component
+    {
+        if (slot != null && !ReferenceEquals(slot.Runtime, Runtime)) slot = null;
+        return ClaimSingleton(ref slot);
+    }
+
     // --- routines ---
 
     /// <summary>Starts a waiting routine; it runs synchronously up to its first yield.</summary>

@@ -63,8 +63,8 @@ public class DeviceSpecTests
     {
         using var rt = new Venue.Engine.Loop.Runtime();
         rt.MakeCurrent();
-        var spec = new Venue.Engine.Scene.Node("Spec").AddComponent<DeviceSpecHandler>();
-        spec.device = new DeviceInfo(gpu, memory, cores);
+        var handler = new Venue.Engine.Scene.Node("DeviceSpecHandler").AddComponent<DeviceSpecHandler>();
+        handler.device = new DeviceInfo(gpu, memory, cores);
         try
         {
             rt.Step(1);
