@@ -136,7 +136,9 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
         for (int i = 0; i < 20; i++) { input.ReportMouseDelta(new Vector2(12, 1)); w.Runtime.Step(1); }
         input.ReportMouseButton(MouseButton.Right, false);
         // The turn follows the frame time a little; any clear turn shows the look works.
-        Assert.True(player.orbitYaw - yaw > 20f, $"yaw {player.orbitYaw - yaw}");
+        // The yaw wraps past a full turn, so compare the angle between the two headings.
+        float turned = ThirdPersonController.DeltaAngle(yaw, player.orbitYaw);
+        Assert.True(turned > 20f, $"turned {turned} from {yaw} to {player.orbitYaw}");
         StepSeconds(w, 0.3);
         Shot("04-look");
 
