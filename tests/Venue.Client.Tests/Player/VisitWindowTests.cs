@@ -95,15 +95,24 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
             StepSeconds(w, 0.5);
             heading = ClearHeading(player) ?? throw new Xunit.Sdk.XunitException($"no clear line to walk from {player.Node.Position}");
         }
-        player.orbitYaw = heading;
-        StepSeconds(w, 0.5);
-
-        // Held W walks; the release stops at once, and the relayed line says so.
-        var start = player.Node.Position;
-        input.ReportKey(Key.W, true);
-        StepSeconds(w, 1.5);
-        var walked = Flat(player.Node.Position - start);
-        Assert.True(walked > 2f, $"walked {walked} from {start} at {heading} degrees, grounded {player.Grounded}, clear now {ClearHeading(player)}");
+        // Held W walks; the release stops at once, and the relayed line says so. The hall's walkers can
+        // step into a line that was clear: a short walk tries again on a line clear from where it ended.
+        var tries = "";
+        for (int attempt = 0; ; attempt++)
+        {
+            player.orbitYaw = heading;
+            StepSeconds(w, 0.5);
+            var start = player.Node.Position;
+            input.ReportKey(Key.W, true);
+            StepSeconds(w, 1.5);
+            var walked = Flat(player.Node.Position - start);
+            if (walked > 2f) break;
+            tries += $" walked {walked} from {start} at {heading} degrees (grounded {player.Grounded}, ahead {Ahead(player, heading)});";
+            input.ReportKey(Key.W, false);
+            StepSeconds(w, 0.3);
+            Assert.True(attempt < 2, tries);
+            heading = ClearHeading(player) ?? heading;
+        }
         Shot("02-walk");
         input.ReportKey(Key.W, false);
         StepSeconds(w, 0.3);
@@ -270,6 +279,16 @@ public sealed class VisitWindowTests : IClassFixture<LocalServerFixture>
             if (Clear(dir, 4f) && Clear(-dir, 3f)) return yaw;
         }
         return null;
+    }
+
+    /// <summary>What stands within a metre along the heading at waist height, for a walk that fell short.</summary>
+    static string Ahead(ThirdPersonController player, float heading)
+    {
+        float rad = heading * MathF.PI / 180f;
+        var dir = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad));
+        var hits = Venue.Engine.Physics.Physics.RaycastAll(player.Node.Position + new Vector3(0, 1f, 0), dir, 1.5f, triggers: QueryTriggerInteraction.Ignore)
+            .Where(h => !h.Node.IsChildOf(player.Node)).Select(h => $"{h.Node.Name} at {h.Distance:F2}");
+        return string.Join(", ", hits.DefaultIfEmpty("nothing"));
     }
 
     static bool CameraBrainBlending() => Camera.Main?.Node.GetComponent<Venue.Engine.CameraRig.CameraBrain>()?.IsBlending ?? false;

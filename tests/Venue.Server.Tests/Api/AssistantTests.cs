@@ -105,7 +105,7 @@ public sealed class AssistantTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal("computer move forward and open map", await SpeechTools.TranscribeAsync(spoken, grammar, CancellationToken.None));
 
         var cloned = await fixture.PostAsync(Ops + "getClonedVoice", new JsonObject { ["uuid"] = Other, ["text"] = "-v nonsense; hello there" }, token);
-        Assert.Equal(200, (int)cloned["responseCode"]!);
+        Assert.True((int)cloned["responseCode"]! == 200, $"not spoken: {cloned.ToJsonString()}");
         using var audio = await fixture.Http.GetAsync((string)cloned["data"]!["url"]!);
         var wav = await audio.Content.ReadAsByteArrayAsync();
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
