@@ -37,7 +37,10 @@ internal static class SpeechTools
     {
         if (Speaker is null) return false;
         var temp = wavPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var ok = await RunAsync(Speaker, ["-v", voice, "-p", pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "165", "-w", temp, "--stdin"], text, cancel) is not null
+        // The speaker cuts its output path at 199 characters and writes, silently, wherever the cut
+        // points: it is given the bare file name, run in the file's folder.
+        var folder = Path.GetDirectoryName(Path.GetFullPath(temp))!;
+        var ok = await RunAsync(Speaker, ["-v", voice, "-p", pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "165", "-w", Path.GetFileName(temp), "--stdin"], text, cancel, folder) is not null
             && File.Exists(temp) && new FileInfo(temp).Length > 44;
         if (ok) File.Move(temp, wavPath, overwrite: true);
         else File.Delete(temp);
@@ -77,10 +80,11 @@ internal static class SpeechTools
         }
     }
 
-    private static async Task<string?> RunAsync(string program, IEnumerable<string> args, string? input, CancellationToken cancel)
+    private static async Task<string?> RunAsync(string program, IEnumerable<string> args, string? input, CancellationToken cancel, string? folder = null)
     {
         var psi = new ProcessStartInfo(program)
         {
+            WorkingDirectory = folder ?? "",
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,

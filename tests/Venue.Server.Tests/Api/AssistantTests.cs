@@ -80,6 +80,19 @@ public sealed class AssistantTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Null(SpeechTools.CommandGrammar("computer", ["zzqx"]));
     }
 
+    /// <summary>A voice lands in its own file also where the data folder's path is long (the speaker cuts long output paths).</summary>
+    [Fact]
+    public async Task A_voice_is_made_in_a_folder_with_a_long_path()
+    {
+        if (!SpeechTools.CanSpeak) return;
+        var folder = Path.Combine(fixture.DataDir, new string('d', 120), new string('e', 60));
+        Directory.CreateDirectory(folder);
+        var wav = Path.Combine(folder, Convert.ToHexStringLower(SHA256.HashData([1, 2, 3])) + ".wav");
+        Assert.True(await SpeechTools.SpeakAsync("hello there", "en-us+m3", 50, wav, CancellationToken.None));
+        Assert.True(new FileInfo(wav).Length > 10_000);
+        Assert.Equal([Path.GetFileName(wav)], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
     /// <summary>The speech programs, when this machine has them: a spoken command comes back word for word, and voices are WAV files.</summary>
     [Fact]
     public async Task A_spoken_command_is_transcribed_against_the_place_s_commands_and_texts_are_spoken()
