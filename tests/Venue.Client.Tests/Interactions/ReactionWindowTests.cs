@@ -2,6 +2,7 @@ using System.Numerics;
 using Venue.Client.Interactions;
 using Venue.Client.Player;
 using Venue.Client.Scenes;
+using Venue.Client.Session;
 using Venue.Client.Tests.Core;
 using Venue.Client.Tests.Player;
 using Venue.Engine.Input;
@@ -36,6 +37,9 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
         var scene = SceneManagement.instance!;
         var player = ThirdPersonController.instance!;
         Node Named(string name) => scene.sceneObjects!.First(n => n.IsAlive() && n!.Name == name)!;
+        // The demo crowd stands where chance puts it, at times in front of a board's small buttons, and
+        // stays there: it is not what this visit looks at, so it is sent away (the walkers still pass).
+        foreach (var crowd in w.Runtime.FindObjectsOfType<CreateAvatars>(includeInactive: true)) crowd.Node.SetActive(false);
 
         void StandAt(Vector3 at, Vector3 lookAt)
         {
