@@ -96,8 +96,18 @@ internal sealed class LitProgram
     public void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int); }
     public void SetVec4Array(int loc, Vector4[] v, int count) { if (loc >= 0 && count > 0) Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec4, count); }
 
-    /// <summary>One light's share at a point, the same at the vertices and at the pixels.</summary>
+    /// <summary>One light's share at a point, the same at the vertices and at the pixels, and the uniforms both stages light by.</summary>
     const string LightSource = """
+uniform float metallic;
+uniform float roughness;
+uniform vec3 ambient;
+uniform vec3 viewPos;
+uniform int lightCount;
+uniform vec4 lightPos[8];
+uniform vec4 lightDir[8];
+uniform vec4 lightColor[8];
+uniform int fogMode;
+uniform vec3 fogParams;
 void addLight(int i, vec3 pos, vec3 n, vec3 v, float shininess, float specStrength, inout vec3 diffuse, inout vec3 specular)
 {
     vec3 l;
@@ -152,16 +162,6 @@ out vec2 fragTexCoord;
 out vec4 fragColor;
 #ifdef PER_VERTEX
 uniform int unlit;
-uniform float metallic;
-uniform float roughness;
-uniform vec3 ambient;
-uniform vec3 viewPos;
-uniform int lightCount;
-uniform vec4 lightPos[8];
-uniform vec4 lightDir[8];
-uniform vec4 lightColor[8];
-uniform int fogMode;
-uniform vec3 fogParams;
 // 1: the outer side is seen (faces culled at the back), -1: the inner side (front culled), 0: either (by the view).
 uniform int faceSign;
 LIGHTS
@@ -263,17 +263,7 @@ uniform int hasEmissionMap;
 uniform int unlit;
 uniform int alphaMode;
 uniform float cutoff;
-uniform float metallic;
-uniform float roughness;
-uniform vec3 ambient;
-uniform vec3 viewPos;
-uniform int lightCount;
-uniform vec4 lightPos[8];
-uniform vec4 lightDir[8];
-uniform vec4 lightColor[8];
-uniform int fogMode;
 uniform vec3 fogColor;
-uniform vec3 fogParams;
 uniform int flipNormals;
 uniform float vanish;
 out vec4 finalColor;
