@@ -7,8 +7,9 @@ public sealed class AnimationSystem : EngineSystem
 {
     readonly List<Animator> _animators = new();
     readonly List<ClipPlayer> _players = new();
-    // The frame walks a copy: an event may add or remove animators. Kept to spare an array a frame.
+    // The frame walks copies: an event may add or remove animators and players. Kept to spare arrays a frame.
     readonly List<Animator> _walk = new();
+    readonly List<ClipPlayer> _walkPlayers = new();
 
     public static AnimationSystem Of(Runtime runtime) => runtime.GetSystem<AnimationSystem>() ?? runtime.AddSystem(new AnimationSystem());
 
@@ -33,7 +34,10 @@ public sealed class AnimationSystem : EngineSystem
             catch (Exception e) { Diagnostics.EngineLog.Error($"Animator on {a.Name}: {e.Message}"); }
         }
         _walk.Clear();
-        foreach (var p in _players.ToArray())
+        _walkPlayers.Clear();
+        _walkPlayers.AddRange(_players);
+        foreach (var p in _walkPlayers)
             if (p.IsActiveAndEnabled) p.Advance(dt);
+        _walkPlayers.Clear();
     }
 }
