@@ -57,16 +57,17 @@ internal static class DeskOperations
     /// <summary>Checks a PIN typed at a cash kiosk against the kiosk's own (which visitors never get).</summary>
     public static async Task<IResult> CheckAtmPin(ServerContext server, HttpRequest request)
     {
-        if (server.Session(request) is null) return Reply.Refused("Not signed in.");
+        if (server.Session(request) is not { } session) return Reply.Refused("Not signed in.");
         var body = await Body.ReadAsync(request);
         var objectId = Body.Text(body, "objectID");
         var kiosk = server.Scenes.Find(Body.Text(body, "sceneID")) is { } scene
             ? Objects(scene, AtmType).FirstOrDefault(o => SceneEntry.Text(o, "_id") == objectId) : null;
         var expected = kiosk?["smartATM"] is JsonObject atm ? SceneEntry.Text(atm, "verificationPin") : "";
         var typed = Body.Text(body, "pin");
-        var match = expected.Length > 0 && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
-            System.Text.Encoding.UTF8.GetBytes(typed), System.Text.Encoding.UTF8.GetBytes(expected));
-        return match ? Reply.Json(Reply.Envelope("SUCCESS", "PIN accepted.", null, null, 200)) : Reply.Refused("Wrong PIN.");
+        return SignInOperations.Guarded(server, request, "atmpin", session.UserId, "Wrong PIN.", () => expected.Length > 0
+                && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                    System.Text.Encoding.UTF8.GetBytes(typed), System.Text.Encoding.UTF8.GetBytes(expected))) is { } refusal
+            ? Reply.Refused(refusal) : Reply.Json(Reply.Envelope("SUCCESS", "PIN accepted.", null, null, 200));
     }
 
     /// <summary>The service of that id on any scene's desk, with its scene.</summary>

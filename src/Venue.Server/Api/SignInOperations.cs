@@ -117,6 +117,27 @@ internal static partial class SignInOperations
         (kind + ":" + userId.ToLowerInvariant(), kind + ":" + (request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? ""));
 
     /// <summary>
+    /// A secret checked under the sign-in throttle (per user and per address, doubling waits, a lock after many
+    /// failures): none when <paramref name="check"/> passed, else the refusal: the holdback of an attempt that
+    /// must still wait (the check does not run), or <paramref name="wrong"/> with the wait that now applies.
+    /// </summary>
+    internal static string? Guarded(ServerContext server, HttpRequest request, string kind, string userId, string wrong, Func<bool> check)
+    {
+        var (account, address) = GuardKeys(request, kind, userId);
+        if (SignInGuard.Longest(server.AccountGuard.Holdback(account), server.AddressGuard.Holdback(address)) is { } holdback)
+            return SignInGuard.Describe(holdback);
+        if (check())
+        {
+            server.AccountGuard.Succeeded(account);
+            return null;
+        }
+        server.AccountGuard.Failed(account);
+        server.AddressGuard.Failed(address);
+        var wait = SignInGuard.Longest(server.AccountGuard.Holdback(account), server.AddressGuard.Holdback(address));
+        return wait is { } w ? wrong + " " + SignInGuard.Describe(w) : wrong;
+    }
+
+    /// <summary>
     /// A private scene's passcode, checked by the server: a right answer lets the user's socket into that scene.
     /// Wrong answers wait and lock as password sign-ins do.
     /// </summary>
@@ -127,18 +148,11 @@ internal static partial class SignInOperations
         var body = await Body.ReadAsync(request);
         var scene = server.Scenes.Find(Body.Text(body, "sceneID"));
         if (scene is null || !scene.IsPrivate) return Reply.Refused("Scene not found.");
-        var (account, address) = GuardKeys(request, "passcode", session.UserId);
-        if (SignInGuard.Longest(server.AccountGuard.Holdback(account), server.AddressGuard.Holdback(address)) is { } holdback)
-            return Reply.Refused(SignInGuard.Describe(holdback));
         var given = PasswordHasher.Sha512Hex(Body.Text(body, "passcode"));
-        if (scene.Hash.Length == 0 || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
-                System.Text.Encoding.ASCII.GetBytes(given), System.Text.Encoding.ASCII.GetBytes(scene.Hash.ToLowerInvariant())))
-        {
-            server.AccountGuard.Failed(account);
-            server.AddressGuard.Failed(address);
-            return Reply.Refused("The passcode is not right.");
-        }
-        server.AccountGuard.Succeeded(account);
+        if (Guarded(server, request, "passcode", session.UserId, "The passcode is not right.", () => scene.Hash.Length > 0
+                && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                    System.Text.Encoding.ASCII.GetBytes(given), System.Text.Encoding.ASCII.GetBytes(scene.Hash.ToLowerInvariant()))) is { } refusal)
+            return Reply.Refused(refusal);
         server.GrantScene(session.UserId, scene.Id);
         return Reply.Done("sceneID", scene.Id);
     }

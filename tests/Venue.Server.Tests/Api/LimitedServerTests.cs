@@ -16,7 +16,7 @@ public sealed class ManualClock : TimeProvider
 /// <summary>A server of its own with a manual clock and small limits: sign-in holdbacks, upload quotas, guest tokens.</summary>
 public sealed class LimitedServerTests : IAsyncLifetime
 {
-    private const string Visitor = "visitor@venue.local", Guest = "guest@venue.local";
+    private const string Visitor = "visitor@venue.local", Guest = "guest@venue.local", AtmPin = "2580";
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "venue-server-tests", Guid.NewGuid().ToString("N"));
     private readonly ManualClock _clock = new();
     private LocalServer _server = null!;
@@ -27,6 +27,18 @@ public sealed class LimitedServerTests : IAsyncLifetime
         var options = ServerFixture.Options(_dataDir);
         options.Clock = _clock;
         options.UploadsPerUserPerHour = 2;
+        // A cash kiosk whose PIN only the server knows.
+        var scenes = Path.Combine(_dataDir, "content", "scenes");
+        Directory.CreateDirectory(scenes);
+        await File.WriteAllTextAsync(Path.Combine(scenes, "test-atm.json"), new JsonObject
+        {
+            ["_id"] = "test-atm", ["sceneID"] = "test-atm", ["sceneName"] = "Kiosk",
+            ["objects"] = new JsonArray(new JsonObject
+            {
+                ["_id"] = "o-atm", ["type"] = "smart atm", ["name"] = "Atm",
+                ["smartATM"] = new JsonObject { ["verificationPin"] = AtmPin, ["fdks"] = new JsonArray() },
+            }),
+        }.ToJsonString());
         _server = await LocalServer.StartAsync(options);
         _http = new HttpClient { BaseAddress = new Uri(_server.BaseUrl + "/") };
     }
@@ -77,6 +89,34 @@ public sealed class LimitedServerTests : IAsyncLifetime
         Assert.Equal("Too many failed attempts: locked for 1 minutes.", Verdict(await LoginAsync(Visitor, ServerFixture.DemoPassword)));
         _clock.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal("SUCCESS", (string)(await LoginAsync(Visitor, ServerFixture.DemoPassword))["loginResponse"]!["data"]!["message"]!["status"]!);
+    }
+
+    private async Task<string> SessionOf(string user) => (string)(await PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData",
+        new StringContent(new JsonObject { ["tokenID"] = _server.DemoLinks.First(l => l.UserId == user).LinkToken }.ToJsonString(), Encoding.UTF8, "application/json")))["linkData"]!["sessiontoken"]!;
+
+    private Task<JsonObject> CheckPin(string token, string pin) => PostAsync("API/RAZOZOZOD_ARIZIZO/checkAtmPin", new StringContent(
+        new JsonObject { ["sceneID"] = "test-atm", ["objectID"] = "o-atm", ["pin"] = pin }.ToJsonString(), Encoding.UTF8, "application/json"), token);
+
+    [Fact]
+    public async Task Wrong_cash_kiosk_pins_wait_and_lock_as_passwords_do()
+    {
+        var token = await SessionOf(Visitor);
+        for (var i = 0; i < 3; i++) Assert.Equal("Wrong PIN.", (string)(await CheckPin(token, "0000"))["responseDescription"]!);
+        Assert.Equal("Wrong PIN. Too many failed attempts: try again in 1 seconds.", (string)(await CheckPin(token, "0001"))["responseDescription"]!);
+        // While it waits, the right PIN is not even tried.
+        var held = await CheckPin(token, AtmPin);
+        Assert.Equal((201, "Too many failed attempts: try again in 1 seconds."), ((int)held["responseCode"]!, (string)held["responseDescription"]!));
+        for (var wait = 2; wait <= 64; wait *= 2)
+        {
+            _clock.Advance(TimeSpan.FromSeconds(wait));
+            await CheckPin(token, "0002");
+        }
+        Assert.EndsWith("locked for 15 minutes.", (string)(await CheckPin(token, AtmPin))["responseDescription"]!);
+        // Another visitor is not held back; a right PIN after the lock passes and starts the count afresh.
+        Assert.Equal(200, (int)(await CheckPin(await SessionOf(Guest), AtmPin))["responseCode"]!);
+        _clock.Advance(TimeSpan.FromMinutes(15));
+        Assert.Equal(200, (int)(await CheckPin(token, AtmPin))["responseCode"]!);
+        Assert.Equal("Wrong PIN.", (string)(await CheckPin(token, "0000"))["responseDescription"]!);
     }
 
     [Fact]
