@@ -134,7 +134,13 @@ public sealed class PinHandler : Component
             var colours = pins.response.data.pinColors;
             foreach (var row in pins.response.data.rows)
             {
-                if (!TryReadPosition(row.transform, out var at) || colours.Count < 4) yield break;
+                if (colours.Count < 4) yield break;
+                // One unreadable pin is left out; the others of the place still come.
+                if (!TryReadPosition(row.transform, out var at))
+                {
+                    DebugController.LogWarning("getAllPins: pin " + row.pinid + " has no readable place");
+                    continue;
+                }
                 // Colours are tried in the stored order 0, 2, 1, 3; a pin is placed once, with the first that matches.
                 int k = ColourOrder.FirstOrDefault(i => colours[i].code == row.pincolor && !string.IsNullOrEmpty(colours[i].code), -1);
                 if (k < 0) continue;

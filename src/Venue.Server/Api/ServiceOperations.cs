@@ -16,6 +16,18 @@ internal static class ServiceOperations
 
     public const int MaxPinMessage = 500;
 
+    /// <summary>
+    /// A pin's place as clients write and read it: "(x, y, z)", three finite numbers. Anything else would be
+    /// stored for every visitor of the place and could not be placed.
+    /// </summary>
+    public static bool IsPinPlace(string text)
+    {
+        if (text.Length > 100 || !text.StartsWith('(') || !text.EndsWith(')')) return false;
+        var parts = text[1..^1].Split(',');
+        return parts.Length == 3 && parts.All(p => double.TryParse(p.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            && double.IsFinite(v) && Math.Abs(v) < 1e6);
+    }
+
     /// <summary>The scene's stored pins and the colours new pins may take.</summary>
     public static async Task<IResult> GetAllPins(ServerContext server, HttpRequest request)
     {
@@ -48,14 +60,17 @@ internal static class ServiceOperations
     {
         if (server.Session(request) is not { } session) return Reply.Refused("Not signed in.");
         var body = await Body.ReadAsync(request);
+        if (body is null) return Reply.Refused("The pin could not be read.");
         var sceneId = Body.Text(body, "sceneId");
         var message = Body.Text(body, "msg");
         var colour = Body.Text(body, "pinColor");
         if (server.Scenes.Find(sceneId) is null) return Reply.Refused("Scene not found.");
         if (message.Length > MaxPinMessage) return Reply.Refused("The message is too long.");
         if (!PinColors.Any(c => c.Code == colour)) return Reply.Refused("Not a pin colour.");
+        var transform = Body.Text(body, "transform");
+        if (!IsPinPlace(transform)) return Reply.Refused("The pin's place is not a position.");
         var policy = Body.Text(body, "allowedToDelete") == "owner" ? "owner" : "all";
-        var id = server.Store.AddPin(new Store.PinRecord(0, sceneId, session.UserId, session.SessionId, message, Body.Text(body, "transform"),
+        var id = server.Store.AddPin(new Store.PinRecord(0, sceneId, session.UserId, session.SessionId, message, transform,
             colour, policy, Store.ServerStore.NowText()));
         var reply = Reply.Envelope("SUCCESS", "Pin stored.", null, null, 200);
         reply["pinId"] = id;

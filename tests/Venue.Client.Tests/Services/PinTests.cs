@@ -127,4 +127,23 @@ public sealed class PinTests(StoreFixture store) : IClassFixture<StoreFixture>
             Assert.DoesNotContain(third.OldPinsList, n => n.Name == name);
         }
     }
+
+    [Fact]
+    public void A_stored_pin_with_an_unreadable_place_is_left_out_and_the_later_ones_still_come()
+    {
+        lock (store)
+        {
+            // Written straight to the store: older servers kept any text.
+            var pins = store.Server.Server.Context.Store;
+            long Add(string transform) => pins.AddPin(new Venue.Server.Store.PinRecord(0, "demo-store", store.Server.UserId, "", "m", transform,
+                "FF0000FF", "all", Venue.Server.Store.ServerStore.NowText()));
+            var before = Add("(1.00, 0.00, 1.00)");
+            var bad = Add("not a place");
+            var after = Add("(2.00, 0.00, 2.00)");
+            var handler = Handler();
+            Assert.True(store.World.Client.StepUntil(() => handler.OldPinsList.Any(n => n.Name == "Pin" + after), 10), "the pin after the bad one was not placed");
+            Assert.Contains(handler.OldPinsList, n => n.Name == "Pin" + before);
+            foreach (var id in new[] { before, bad, after }) pins.DeletePin(id, store.Server.UserId);
+        }
+    }
 }

@@ -65,4 +65,34 @@ public sealed class ServiceOperationTests(ServerFixture fixture) : IClassFixture
         }, await Token("visitor@venue.local"));
         Assert.Equal(201, (int)reply["responseCode"]!);
     }
+
+    [Theory]
+    [InlineData("(1.50, 3.24, -2.00)", 200)]
+    [InlineData("(0, 0, 0)", 200)]
+    [InlineData("", 201)]
+    [InlineData("(1, 2)", 201)]
+    [InlineData("1, 2, 3", 201)]
+    [InlineData("(1, two, 3)", 201)]
+    [InlineData("(NaN, 0, 0)", 201)]
+    [InlineData("(1e300, 0, 0)", 201)]
+    [InlineData("<script>", 201)]
+    public async Task A_pin_is_stored_only_at_a_readable_place(string transform, int code)
+    {
+        var reply = await fixture.PostAsync(Ops + "createPin", new JsonObject
+        {
+            ["sceneId"] = Hall, ["msg"] = "x", ["transform"] = transform, ["pinColor"] = "FF0000FF", ["allowedToDelete"] = "all",
+        }, await Token("visitor@venue.local"));
+        Assert.Equal(code, (int)reply["responseCode"]!);
+        if (code != 200) Assert.Equal("The pin's place is not a position.", (string)reply["responseDescription"]!);
+    }
+
+    [Fact]
+    public async Task An_unreadable_pin_request_is_refused_as_unreadable()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Ops + "createPin") { Content = new StringContent("{\"sceneId\":", System.Text.Encoding.UTF8, "application/json") };
+        request.Headers.Add("token", await Token("visitor@venue.local"));
+        using var reply = await fixture.Http.SendAsync(request);
+        var json = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+        Assert.Equal("The pin could not be read.", (string)json["responseDescription"]!);
+    }
 }
