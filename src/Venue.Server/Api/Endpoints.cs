@@ -135,6 +135,12 @@ internal static class Endpoints
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
                 return Task.CompletedTask;
             }
+            // Visitors' recordings are theirs: read with a session only, as "API/core/download" reads them.
+            if (path.StartsWith("/uploads/voice/", StringComparison.OrdinalIgnoreCase) && server.Session(context.Request) is null)
+            {
+                context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                return Task.CompletedTask;
+            }
             return next(context);
         });
         Directory.CreateDirectory(server.ContentRoot);

@@ -186,4 +186,31 @@ public sealed class UploadTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.Equal(200, (int)(await fixture.PostAsync("API/RAZOZOZOD_ARIZIZO/updateAvatar", body, guest))["status"]!);
         Assert.Equal(url, (string)(await fixture.SignInAsync(fixture.Link(Guest)))["avatarurl"]!);
     }
+
+    [Fact]
+    public async Task A_voice_recording_is_read_back_only_with_a_session_by_either_address()
+    {
+        var token = await TokenAsync(Visitor);
+        var wav = new byte[64];
+        "RIFF"u8.CopyTo(wav);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        wav[63] = 7;
+        using var form = new MultipartFormDataContent();
+        var file = new ByteArrayContent(wav);
+        file.Headers.ContentType = new MediaTypeHeaderValue("audio/wav");
+        form.Add(file, "file", "recording.wav");
+        var hash = (string)(await PostRawAsync("API/core/upload", form, token))["hash"]!;
+
+        foreach (var path in new[] { "API/core/download?type=FILE&path=" + hash, "uploads/voice/" + hash + ".wav" })
+        {
+            foreach (var (with, status) in new[] { ((string?)null, System.Net.HttpStatusCode.Unauthorized), ("", System.Net.HttpStatusCode.Unauthorized), (token, System.Net.HttpStatusCode.OK) })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, path);
+                if (with is not null) request.Headers.Add("token", with);
+                using var reply = await fixture.Http.SendAsync(request);
+                Assert.Equal((path, status), (path, reply.StatusCode));
+                if (status == System.Net.HttpStatusCode.OK) Assert.Equal(wav, await reply.Content.ReadAsByteArrayAsync());
+            }
+        }
+    }
 }
