@@ -22,7 +22,8 @@ public sealed class DialogueBox : Component
     public int Index => _index;
     public bool IsOpen => panel is { ActiveSelf: true };
 
-    protected override void Awake() => nextButton?.OnClick.AddListener(Next);
+    // Start, not Awake: the box wakes as it is added, before its builder has given it its button.
+    protected override void Start() => nextButton?.OnClick.AddListener(Next);
 
     public void Show(IReadOnlyList<DialogueLine> lines, string title)
     {

@@ -44,9 +44,10 @@ public sealed class DialogueAndTooltipTests : IDisposable
             Assert.True(box.IsOpen);
             Assert.Equal(["First line", "Second line"], box.Lines.Select(l => l.Text));
             Assert.Equal("First line", box.lineText!.Text);
-            box.Next();
+            // The visitor moves on with the box's own Next button.
+            box.nextButton!.OnClick.Invoke();
             Assert.Equal("Second line", box.lineText.Text);
-            box.Next();
+            box.nextButton.OnClick.Invoke();
             Assert.False(box.IsOpen);
             controller.dialogueTextLoaderFromTextFile!.LoadDialogueFromTextFile("Other");
             controller.StarDialogue(Venue.Client.Interactions.DialogueTextController.OnAwakeTitle);
