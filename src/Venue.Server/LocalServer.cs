@@ -89,7 +89,9 @@ public sealed class LocalServer : IAsyncDisposable
         var server = new ServerContext(options, store, scenes, contentRoot, uploadsRoot, AdminKey(dataDir));
 
         var builder = WebApplication.CreateSlimBuilder();
+        // The host's errors only (unhandled exceptions above all), to the output and the data folder's log.
         builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new ServerLog(Path.Combine(dataDir, ServerLog.FileName), options.Log, options.Clock));
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxUploadBytes * 2L + 1024 * 1024);
         var app = builder.Build();
@@ -116,6 +118,14 @@ public sealed class LocalServer : IAsyncDisposable
             server.Agent.AgentName = record.Name;
             server.Agent.AgentAvatarUrl = SceneLibrary.Resolve(record.AvatarUrl, address + "/");
         }
+        // Payments left without an order (a client or a server that died in between) are refunded at start and
+        // every minute once their claim window has passed.
+        Api.CommerceOperations.VoidUnclaimedPayments(server);
+        server.PaymentSweep = options.Clock.CreateTimer(_ =>
+        {
+            try { Api.CommerceOperations.VoidUnclaimedPayments(server); }
+            catch (Microsoft.Data.Sqlite.SqliteException e) { options.Log("payments: the sweep failed: " + e.Message); }
+        }, null, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
         return new LocalServer(app, server, address);
     }
 
@@ -154,6 +164,7 @@ public sealed class LocalServer : IAsyncDisposable
     {
         if (_stopped) return;
         _stopped = true;
+        _server.PaymentSweep?.Dispose();
         _server.Media.Stop();
         await _server.Relay.DisposeAsync();
         await _app.StopAsync();

@@ -58,6 +58,9 @@ public sealed class LocalServerOptions
     public long UploadBytesPerUserPerHour { get; set; } = 200L * 1024 * 1024;
     public int MaxAvatarsPerUser { get; set; } = 20;
 
+    /// <summary>How long an approved test-card payment waits for its order before the stand-in voids (refunds) it.</summary>
+    public TimeSpan PaymentClaimWindow { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>Seed the tiny built-in venue even when the demo content is part of the build (tests).</summary>
     internal bool BuiltInVenue { get; set; }
 

@@ -44,6 +44,8 @@ internal sealed class ServerContext
     public SessionRelay Relay { get; }
     public AgentTool Agent { get; }
     public MediaRelay Media { get; }
+    /// <summary>The timer that voids payments no order claimed in time.</summary>
+    public ITimer? PaymentSweep { get; set; }
 
     internal void ToAgentSide(string type, string userId, string sceneId, JsonObject record)
     {

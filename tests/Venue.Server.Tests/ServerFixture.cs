@@ -13,6 +13,15 @@ public sealed class ServerFixture : IAsyncLifetime
     public LocalServer Server { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "venue-server-tests", Guid.NewGuid().ToString("N"));
+    /// <summary>The server's clock (a manual one lets a test move time).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    private LocalServerOptions OwnOptions()
+    {
+        var options = Options(DataDir);
+        options.Clock = Clock;
+        return options;
+    }
 
     public static LocalServerOptions Options(string dataDir) => new()
     {
@@ -27,7 +36,7 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await LocalServer.StartAsync(Options(DataDir));
+        Server = await LocalServer.StartAsync(OwnOptions());
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl + "/") };
     }
 
@@ -35,7 +44,7 @@ public sealed class ServerFixture : IAsyncLifetime
     public async Task RestartAsync()
     {
         Http.Dispose();
-        Server = await LocalServer.StartAsync(Options(DataDir));
+        Server = await LocalServer.StartAsync(OwnOptions());
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl + "/") };
     }
 

@@ -159,11 +159,33 @@ internal static partial class CommerceOperations
         if (!TestCards.TryGetValue(number, out var approved)) return Charge("declined", "", "Only the test cards are taken here.");
         if (!expiry.Success || Expired(expiry, server.Options.Clock.GetUtcNow())) return Charge("declined", "", "The card has expired or its expiry date is not MM/YY.");
         if (!SecurityCode().IsMatch(Body.Text(body, "cvv"))) return Charge("declined", "", "The security code has 3 or 4 digits.");
-        if (!(amount > 0) || amount > 1_000_000) return Charge("declined", "", "The amount cannot be charged.");
+        // An amount that rounds to no fils charges nothing and is no payment.
+        if (!(amount > 0) || amount > 1_000_000 || Math.Round(amount * 100) < 1) return Charge("declined", "", "The amount cannot be charged.");
+        var currency = Body.Text(body, "currency") is { Length: > 0 } c ? c : Currency;
+        if (!CurrencyCode().IsMatch(currency)) return Charge("declined", "", "The currency is not a currency code.");
         var id = "TX-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(10));
-        server.Store.AddPayment(new PaymentRecord(id, session.UserId, (long)Math.Round(amount * 100), Body.Text(body, "currency") is { Length: > 0 } c ? c : "AED",
-            number[^4..], approved, ""));
+        var now = server.Options.Clock.GetUtcNow();
+        VoidUnclaimedPayments(server);
+        server.Store.AddPayment(new PaymentRecord(id, session.UserId, (long)Math.Round(amount * 100), currency, number[^4..], approved, ""), now);
         return approved ? Charge("approved", id, "Approved") : Charge("declined", "", "Your card was declined.");
+    }
+
+    /// <summary>The currency of the catalogue's prices and of every order.</summary>
+    public const string Currency = "AED";
+
+    [GeneratedRegex("^[A-Z]{3}$")]
+    private static partial Regex CurrencyCode();
+
+    /// <summary>
+    /// The stand-in's refunds: an approved payment that no order claimed within the claim window is voided (a client
+    /// that died between paying and ordering, or a server killed in between); the log says how many.
+    /// </summary>
+    public static int VoidUnclaimedPayments(ServerContext server)
+    {
+        var now = server.Options.Clock.GetUtcNow();
+        var voided = server.Store.VoidUnclaimedPayments(now - server.Options.PaymentClaimWindow, now);
+        if (voided > 0) server.Options.Log($"payments: {voided} approved payment(s) with no order within {server.Options.PaymentClaimWindow.TotalMinutes} minutes voided");
+        return voided;
     }
 
     static bool Expired(Match expiry, DateTimeOffset now)
@@ -216,14 +238,23 @@ internal static partial class CommerceOperations
         var line1 = Body.Text(address, "line1").Trim();
         if (line1.Length == 0 || line1 == NoAddressNotice || line1.Length > MaxAddress) return Reply.Refused("The order needs a shipping address.");
         var transactionId = Body.Text(body["cardPayment"] as JsonObject, "transactionID");
+        VoidUnclaimedPayments(server);
         if (server.Store.Payment(transactionId) is not { } payment || payment.UserId != session.UserId || !payment.Approved)
             return Reply.Refused("There is no approved payment for this order.");
         if (payment.OrderId.Length > 0) return Reply.Refused("This payment has already paid an order.");
+        if (payment.Voided)
+            return Reply.Refused("This payment was refunded: no order claimed it in time. Please pay again.");
         if (payment.AmountFils != totalFils) return Reply.Refused("The payment's amount does not match the order's total.");
+        // The catalogue's prices are in its one currency; a charge in another pays nothing here, whatever its figure.
+        var orderCurrency = Body.Text(body, "currency") is { Length: > 0 } sentCurrency ? sentCurrency : Currency;
+        if (orderCurrency != Currency) return Reply.Refused("This place sells in " + Currency + ".");
+        if (payment.Currency != Currency) return Reply.Refused("The payment's currency does not match the order's.");
         var orderId = "ORD-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-        var order = new OrderRecord(orderId, session.UserId, sceneId, Body.Text(body, "sessionID"), totalFils, "AED", transactionId,
+        var order = new OrderRecord(orderId, session.UserId, sceneId, Body.Text(body, "sessionID"), totalFils, Currency, transactionId,
             stored.ToJsonString(), new JsonObject { ["line1"] = line1, ["line2"] = Body.Text(address, "line2"), ["city"] = Body.Text(address, "city") }.ToJsonString(), "");
-        if (!server.Store.AddOrder(order)) return Reply.Refused("This payment has already paid an order.");
+        if (!server.Store.AddOrder(order)) return server.Store.Payment(transactionId) is { Voided: true }
+            ? Reply.Refused("This payment was refunded: no order claimed it in time. Please pay again.")
+            : Reply.Refused("This payment has already paid an order.");
         var reply = Reply.Envelope("SUCCESS", "Order placed: " + orderId, null, null, 200);
         return Reply.Json(reply);
     }

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Venue.Server.Store;
 
 /// <summary>A test-card payment as the stand-in keeps it: never the card number beyond its last four digits, never the security code.</summary>
-internal sealed record PaymentRecord(string TransactionId, string UserId, long AmountFils, string Currency, string Last4, bool Approved, string OrderId);
+internal sealed record PaymentRecord(string TransactionId, string UserId, long AmountFils, string Currency, string Last4, bool Approved, string OrderId, bool Voided = false);
 
 internal sealed record OrderRecord(string OrderId, string UserId, string SceneId, string SessionId, long TotalFils, string Currency,
     string TransactionId, string ItemsJson, string AddressJson, string CreatedAt);
@@ -43,6 +43,9 @@ internal sealed partial class ServerStore
                 address TEXT NOT NULL,
                 created_at TEXT NOT NULL);
             """);
+        // Stores made before payments could be voided get the column, empty for every payment they hold.
+        if (Convert.ToInt64(Scalar(connection, "SELECT COUNT(*) FROM pragma_table_info('payments') WHERE name = 'voided_at';"), CultureInfo.InvariantCulture) == 0)
+            Execute(connection, "ALTER TABLE payments ADD COLUMN voided_at TEXT NOT NULL DEFAULT '';");
     }
 
     private static string Stamp() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
@@ -61,21 +64,42 @@ internal sealed partial class ServerStore
             ON CONFLICT(user_id) DO UPDATE SET line1 = $l1, line2 = $l2, city = $city, updated_at = $now;
             """, ("$user", userId), ("$l1", line1), ("$l2", line2), ("$city", city), ("$now", Stamp())));
 
-    public void AddPayment(PaymentRecord payment) =>
+    /// <summary>Stores a payment made at <paramref name="at"/> (the time its claim window runs from).</summary>
+    public void AddPayment(PaymentRecord payment, DateTimeOffset at) =>
         Write(connection => Execute(connection, """
             INSERT INTO payments (transaction_id, user_id, amount_fils, currency, last4, approved, order_id, created_at)
-            VALUES ($id, $user, $amount, $currency, $last4, $approved, '', $now);
+            VALUES ($id, $user, $amount, $currency, $last4, $approved, '', $at);
             """, ("$id", payment.TransactionId), ("$user", payment.UserId), ("$amount", payment.AmountFils), ("$currency", payment.Currency),
-            ("$last4", payment.Last4), ("$approved", payment.Approved ? 1 : 0), ("$now", Stamp())));
+            ("$last4", payment.Last4), ("$approved", payment.Approved ? 1 : 0), ("$at", UtcStamp(at))));
+
+    private static string UtcStamp(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 
     public PaymentRecord? Payment(string transactionId)
     {
         using var connection = Open();
-        using var command = Command(connection, "SELECT transaction_id, user_id, amount_fils, currency, last4, approved, order_id FROM payments WHERE transaction_id = $id;", ("$id", transactionId));
+        using var command = Command(connection, "SELECT transaction_id, user_id, amount_fils, currency, last4, approved, order_id, voided_at FROM payments WHERE transaction_id = $id;", ("$id", transactionId));
         using var reader = command.ExecuteReader();
         return reader.Read()
-            ? new PaymentRecord(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3), reader.GetString(4), reader.GetInt64(5) == 1, reader.GetString(6))
+            ? new PaymentRecord(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3), reader.GetString(4), reader.GetInt64(5) == 1,
+                reader.GetString(6), reader.GetString(7).Length > 0)
             : null;
+    }
+
+    /// <summary>
+    /// Voids (refunds) every approved payment that no order claimed before <paramref name="madeBefore"/>: a client
+    /// that died between its payment and its order leaves nothing charged. Answers how many were voided.
+    /// </summary>
+    public int VoidUnclaimedPayments(DateTimeOffset madeBefore, DateTimeOffset now)
+    {
+        var voided = 0;
+        Write(connection =>
+        {
+            using var command = Command(connection, """
+                UPDATE payments SET voided_at = $now WHERE approved = 1 AND order_id = '' AND voided_at = '' AND created_at < $cutoff;
+                """, ("$now", UtcStamp(now)), ("$cutoff", UtcStamp(madeBefore)));
+            voided = command.ExecuteNonQuery();
+        });
+        return voided;
     }
 
     /// <summary>Stores the order and binds the payment to it, in one transaction; false when the payment is already bound.</summary>
@@ -85,7 +109,7 @@ internal sealed partial class ServerStore
         Write(connection =>
         {
             using var transaction = connection.BeginTransaction();
-            using (var claim = Command(connection, "UPDATE payments SET order_id = $order WHERE transaction_id = $id AND order_id = '' AND approved = 1;",
+            using (var claim = Command(connection, "UPDATE payments SET order_id = $order WHERE transaction_id = $id AND order_id = '' AND approved = 1 AND voided_at = '';",
                 ("$order", order.OrderId), ("$id", order.TransactionId)))
             {
                 claim.Transaction = transaction;

@@ -8,7 +8,10 @@ namespace Venue.Server.Tests.Api;
 public sealed class CommerceServerFixture : IAsyncLifetime
 {
     public const string Scene = "t-store";
-    public ServerFixture Inner { get; } = new();
+    public ManualClock Clock { get; } = new();
+    public ServerFixture Inner { get; }
+
+    public CommerceServerFixture() => Inner = new ServerFixture { Clock = Clock };
 
     public async Task InitializeAsync()
     {
@@ -94,13 +97,13 @@ public sealed class CommerceTests(CommerceServerFixture shop) : IClassFixture<Co
         Assert.Equal("", (string)(await Post("getShippingAddress", await TokenAsync(Visitor), []))["data"]!["addressLine1"]!);
     }
 
-    private async Task<JsonObject> Charge(string token, string number, double amount, string expiry = "12/39", string cvv = "123")
+    private async Task<JsonObject> Charge(string token, string number, double amount, string expiry = "12/39", string cvv = "123", string currency = "AED")
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "payment/charge")
         {
             Content = new StringContent(new JsonObject
             {
-                ["cardHolderName"] = "Vik Visitor", ["cardNumber"] = number, ["cardExpiry"] = expiry, ["cvv"] = cvv, ["amount"] = amount, ["currency"] = "AED",
+                ["cardHolderName"] = "Vik Visitor", ["cardNumber"] = number, ["cardExpiry"] = expiry, ["cvv"] = cvv, ["amount"] = amount, ["currency"] = currency,
             }.ToJsonString(), Encoding.UTF8, "application/json"),
         };
         request.Headers.Add("token", token);
@@ -186,5 +189,51 @@ public sealed class CommerceTests(CommerceServerFixture shop) : IClassFixture<Co
             Assert.DoesNotContain("5555555555554444", bytes);
             Assert.DoesNotContain("4242424242424242", bytes);
         }
+    }
+
+    [Theory]
+    [InlineData(0.004, "AED", "The amount cannot be charged.")]
+    [InlineData(-1, "AED", "The amount cannot be charged.")]
+    [InlineData(149, "aed'); DROP", "The currency is not a currency code.")]
+    public async Task A_charge_of_nothing_or_in_no_currency_is_declined(double amount, string currency, string verdict)
+    {
+        var reply = await Charge(await TokenAsync(Visitor), "4242424242424242", amount, currency: currency);
+        Assert.Equal(("declined", verdict, ""), ((string)reply["status"]!, (string)reply["responseDescription"]!, (string)reply["transactionID"]!));
+    }
+
+    [Theory]
+    [InlineData("USD", "AED", "The payment's currency does not match the order's.")]
+    [InlineData("AED", "USD", "This place sells in AED.")]
+    public async Task A_payment_pays_only_an_order_in_its_own_currency(string paid, string ordered, string reason)
+    {
+        var token = await TokenAsync(Visitor);
+        var tx = (string)(await Charge(token, "4242424242424242", 298, currency: paid))["transactionID"]!;
+        var order = Order(tx, "298", "4 Marina Walk", ("p-lamp", "p-lamp", "2"));
+        order["currency"] = ordered;
+        var reply = await Post("createOrder", token, order);
+        Assert.Equal((201, reason), ((int)reply["responseCode"]!, (string)reply["responseDescription"]!));
+    }
+
+    [Fact]
+    public async Task A_payment_no_order_claims_in_time_is_voided_at_the_next_call_and_at_start()
+    {
+        var token = await TokenAsync(Visitor);
+        var late = (string)(await Charge(token, "4242424242424242", 298))["transactionID"]!;
+        var lost = (string)(await Charge(token, "4242424242424242", 298))["transactionID"]!;
+        shop.Clock.Advance(TimeSpan.FromMinutes(11));
+        var reply = await Post("createOrder", token, Order(late, "298", "4 Marina Walk", ("p-lamp", "p-lamp", "2")));
+        Assert.Equal("This payment was refunded: no order claimed it in time. Please pay again.", (string)reply["responseDescription"]!);
+        Assert.True(Server.Server.Context.Store.Payment(lost)!.Voided);
+
+        // A payment the server died on is voided when it starts again after the window.
+        var died = (string)(await Charge(token, "4242424242424242", 298))["transactionID"]!;
+        shop.Clock.Advance(TimeSpan.FromMinutes(11));
+        await Server.Server.DisposeAsync();
+        await Server.RestartAsync();
+        Assert.True(Server.Server.Context.Store.Payment(died)!.Voided);
+        // One paid in time still orders.
+        token = await TokenAsync(Visitor);
+        var fresh = (string)(await Charge(token, "4242424242424242", 298))["transactionID"]!;
+        Assert.Equal(200, (int)(await Post("createOrder", token, Order(fresh, "298", "4 Marina Walk", ("p-lamp", "p-lamp", "2"))))["responseCode"]!);
     }
 }
