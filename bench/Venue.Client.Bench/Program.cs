@@ -31,6 +31,7 @@ public static class Program
         if (args.Contains("--scene")) { await SceneBench.Run(Option(args, "--changes", 10)); return 0; }
         if (args.Contains("--reactions")) { ReactionsBench.Run(Option(args, "--count", 200)); return 0; }
         if (args.Contains("--widgets")) { await WidgetBench.Run(); return 0; }
+        if (args.Contains("--bare")) { BareBench.Run(Option(args, "--count", 500), Option(args, "--rounds", 3), Option(args, "--seconds", 3)); return 0; }
         if (args.Contains("--garden")) { await GardenBench.Run(); return 0; }
         if (args.Contains("--voice")) return await VoiceBench.Run(Option(args, "--rounds", 5));
         if (args.Contains("--twins"))
