@@ -109,8 +109,18 @@ public sealed class VRManager : Component
         if (Camera.Main is { } cam) start += cam.Node.Right * 0.12f - cam.Node.Up * 0.12f;
         controllerRay.Enabled = true;
         controllerRay.SetPositions([start, end]);
-        var colour = headset.Hovered != null ? new Color(0.3f, 1f, 0.4f, 1f) : new Color(0.85f, 0.9f, 1f, 0.8f);
+        var colour = headset.Hovered != null || PointsAtPanelControl() ? new Color(0.3f, 1f, 0.4f, 1f) : new Color(0.85f, 0.9f, 1f, 0.8f);
         controllerRay.StartColor = controllerRay.EndColor = colour;
+    }
+
+    // A world panel's button or field under the ray is as selectable as an object's proxy.
+    bool PointsAtPanelControl()
+    {
+        foreach (var n in UISystem.Of(Runtime).Events.HoveredNodes())
+            if (n.GetComponent<Selectable>() is { } control && control.IsInteractable()
+                && n.GetComponentInParent<Canvas>() is { RenderMode: RenderMode.WorldSpace })
+                return true;
+        return false;
     }
 
     /// <summary>Switches VR mode: the headset simulation, the head's view, the own avatar's body and the VR canvases.</summary>

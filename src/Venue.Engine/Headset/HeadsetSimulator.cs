@@ -15,7 +15,8 @@ public enum ControllerButton { IndexTrigger, HandTrigger, One, Two, Three, Four,
 /// A headset on the desktop. While <see cref="Active"/>: the collider pointer callbacks are off (on a
 /// headset they never run), the mouse through the main camera (the head) is the right controller's ray,
 /// the right hand sits on that ray <see cref="HandDistance"/> metres out (the wheel moves it), ray
-/// surfaces get hover, unhover and select, poke panels their press, and the hand trigger takes and lets go
+/// surfaces get hover, unhover and select, poke panels their press, the index trigger's key presses UI panels
+/// as the left button does, and the hand trigger takes and lets go
 /// of grabbables. The controller buttons are keys and mouse buttons (<see cref="KeyOf"/>).
 /// </summary>
 public sealed class HeadsetSimulator : EngineSystem
@@ -43,6 +44,8 @@ public sealed class HeadsetSimulator : EngineSystem
             if (_active == value) return;
             _active = value;
             ColliderPointerEvents.Of(Runtime).Suspended = value;
+            // The index trigger presses the panel the ray points at, as the left button does.
+            UISystem.Of(Runtime).Events.PressKey = value ? KeyOf(ControllerButton.IndexTrigger) : Key.None;
             if (!value) Reset();
         }
     }

@@ -46,6 +46,8 @@ public sealed class EventSystem
     public Node? CurrentSelected { get; private set; }
     /// <summary>Tab and Shift+Tab move the selection between selectables.</summary>
     public bool TabNavigation = true;
+    /// <summary>A key that presses what the mouse points at as the left button does (none: only the button).</summary>
+    public Key PressKey = Key.None;
     /// <summary>The mouse is over a UI graphic that takes the pointer.</summary>
     public bool IsPointerOverUi { get; private set; }
 
@@ -159,8 +161,11 @@ public sealed class EventSystem
         if (input.MousePresent)
         {
             seen.Add(-1);
-            ProcessPointer(-1, input.MousePosition, input.MouseDelta, input.GetMouseButtonDown(MouseButton.Left),
-                input.GetMouseButtonUp(MouseButton.Left), input.ScrollDelta);
+            // The press key types into a focused field rather than pressing.
+            bool key = PressKey != Key.None && CurrentSelected?.GetComponent<InputField>() is not { IsFocused: true };
+            ProcessPointer(-1, input.MousePosition, input.MouseDelta,
+                input.GetMouseButtonDown(MouseButton.Left) || key && input.GetKeyDown(PressKey),
+                input.GetMouseButtonUp(MouseButton.Left) || key && input.GetKeyUp(PressKey), input.ScrollDelta);
         }
         foreach (var t in input.Touches)
         {

@@ -200,4 +200,49 @@ public class WorldAndLinkTests : UiTestBase
         Assert.Equal(1, clicks);
         Assert.NotNull(cam);
     }
+
+    void Press(Key key)
+    {
+        Input.ReportKey(key, true);
+        Rt.Step();
+        Input.ReportKey(key, false);
+        Rt.Step();
+    }
+
+    [Fact]
+    public void In_headset_mode_the_index_trigger_key_presses_the_world_button_pointed_at_unless_a_field_is_typed_in()
+    {
+        var (w, h) = (Screen.Width, Screen.Height);
+        (Screen.Width, Screen.Height) = (1000, 500);
+        try { PressWorldButtonByKey(); }
+        finally { (Screen.Width, Screen.Height) = (w, h); }
+    }
+
+    void PressWorldButtonByKey()
+    {
+        new Node("Camera") { LocalPosition = new Vector3(0, 0, -2), Tag = Venue.Engine.Rendering.Camera.MainCameraTag }
+            .AddComponent<Venue.Engine.Rendering.Camera>();
+        var board = UiBuilder.Canvas("Board", RenderMode.WorldSpace);
+        var button = UiBuilder.Button(board.Node, "Press", "Press", new Vector2(300, 200));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var field = UiBuilder.InputField(Canvas.Node, "Field", "", new Vector2(160, 40), new Vector2(-400, 200));
+        MoveMouse(new Vector2(500, 250));
+        Press(Key.T);
+        Assert.Equal(0, clicks);   // on the desktop T is only a key
+
+        var headset = Venue.Engine.Headset.HeadsetSimulator.Of(Rt);
+        headset.Active = true;
+        Press(Key.T);
+        Assert.Equal(1, clicks);
+        Click(Pixel(-400, 200));
+        Assert.True(field.IsFocused);
+        MoveMouse(new Vector2(500, 250));
+        Press(Key.T);
+        Assert.Equal(1, clicks);
+        headset.Active = false;
+        field.DeactivateInputField();
+        Press(Key.T);
+        Assert.Equal(1, clicks);
+    }
 }
