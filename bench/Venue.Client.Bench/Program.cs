@@ -27,6 +27,12 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        bool drawsInWindow = args.Contains("--twins") || args.Contains("--garden") || args.Contains("--widgets");
+        if (drawsInWindow && Venue.Engine.RaylibBackend.DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"no display found ({noDisplay}): run the window benches under a virtual screen, e.g. xvfb-run -a dotnet run -c Release --project bench/Venue.Client.Bench -- {string.Join(' ', args)}");
+            return 2;
+        }
         if (args.Contains("--fuzz")) return await FuzzBench.Run(args);
         if (args.Contains("--scene")) { await SceneBench.Run(Option(args, "--changes", 10)); return 0; }
         if (args.Contains("--reactions")) { ReactionsBench.Run(Option(args, "--count", 200)); return 0; }

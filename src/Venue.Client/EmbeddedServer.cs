@@ -12,6 +12,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     LocalServer? _server;
 
     public bool Started => _server != null;
+
+    /// <summary>Something already answered at the configured address, so none was started here.</summary>
+    public bool FoundRunning { get; private set; }
     public LocalServer? Server => _server;
 
     /// <summary>
@@ -23,11 +26,25 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var embedded = new EmbeddedServer();
         if (!SameAddress(baseUrl, localDefault)) return embedded;
         var uri = new Uri(baseUrl);
-        if (await AnswersAsync(uri.Host, uri.Port)) return embedded;
+        if (await AnswersAsync(uri.Host, uri.Port))
+        {
+            embedded.FoundRunning = true;
+            return embedded;
+        }
         var options = new LocalServerOptions { Urls = localDefault.TrimEnd('/'), Log = log };
         if (dataDir != null) options.DataDir = Path.Combine(dataDir, "server");
         embedded._server = await LocalServer.StartAsync(options);
         return embedded;
+    }
+
+    /// <summary>What the sign-in form says when this client has no link token for the server it will talk to.</summary>
+    public static string NoLinkTokenNotice(string baseUrl, bool foundRunning)
+    {
+        var address = baseUrl.TrimEnd('/');
+        return foundRunning
+            ? $"A local server is already running at {address} (another client's, or one started by hand), and this client has no link token for it. "
+              + "Sign in above with an account's password, or start this client with --token and a link token of that server: the client or server that started it printed them."
+            : $"This client has no link token for the server at {address}. Sign in above with an account's password, or start this client with --token and a link token that server printed.";
     }
 
     static bool SameAddress(string a, string b) =>

@@ -23,6 +23,12 @@ if (options.Help)
 if (options.DataDir != null) AppPaths.UseDataFolder(options.DataDir);
 AtomicFile.RemoveStale(AppPaths.PersistentDataPath);
 
+if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine($"Venue.Client: no display found ({noDisplay}).");
+    Console.Error.WriteLine("Run it under a virtual screen, e.g. xvfb-run -a dotnet run --project src/Venue.Client, or without a window with --headless.");
+    return 2;
+}
 Backend backend = options.Headless ? new HeadlessBackend() : new RaylibWindow("Venue", 1280, 720);
 using var runtime = new Runtime(new RealClock(), backend);
 Venue.Client.Widgets.SetSunLocation.LocationServiceEnabled = options.LocationService;
@@ -57,7 +63,18 @@ int exitCode = 0;
 
 void StartServer() => Task.Run(async () =>
 {
-    try { serverStart.SetResult(await EmbeddedServer.EnsureAsync(serverUrl, LocalServerOptions.DefaultUrl, options.DataDir, Console.WriteLine)); }
+    try
+    {
+        var embedded = await EmbeddedServer.EnsureAsync(serverUrl, LocalServerOptions.DefaultUrl, options.DataDir, Console.WriteLine);
+        if (embedded.Server is { } server)
+        {
+            // As the server alone does: a second client joins this venue with one of these tokens.
+            Console.WriteLine($"Local server started at {server.BaseUrl} (data: {server.DataDir})");
+            server.WriteDemoLinks(Console.Out);
+            Console.WriteLine("Another client joins this venue with --data-dir OTHER_FOLDER --token TOKEN (a token of another user above).");
+        }
+        serverStart.SetResult(embedded);
+    }
     catch (Exception e) { serverStart.SetException(e); }
     runtime.Post(EnterStart);
 });
@@ -74,8 +91,12 @@ void EnterStart()
     }
     // With no options the embedded server's demo visitor signs in by link token, as a host page would.
     var settings = DeploymentSettings.LoadShipped().WithOverrides(options.ServerUrl, options.Token);
-    var linkToken = options.SignInForm ? "" : options.Token ?? serverStart.Task.Result.Server?.DemoLinks.FirstOrDefault()?.LinkToken ?? settings.defaultLinkToken;
-    StartScene.Register(runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, SceneID = options.Scene ?? "", VRMode = options.VRMode });
+    var embedded = serverStart.Task.Result;
+    var linkToken = options.SignInForm ? "" : options.Token ?? embedded.Server?.DemoLinks.FirstOrDefault()?.LinkToken ?? settings.defaultLinkToken;
+    // Never wait silently for a sign-in this client cannot make: the form says why it is there.
+    var notice = options.SignInForm || linkToken.Length > 0 ? "" : EmbeddedServer.NoLinkTokenNotice(serverUrl, embedded.FoundRunning);
+    if (notice.Length > 0) Console.WriteLine(notice);
+    StartScene.Register(runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, SceneID = options.Scene ?? "", VRMode = options.VRMode, SignInNotice = notice });
     runtime.Scenes.Loaded += SendHostCalls;
     runtime.Scenes.Load(StartScene.Name);
 }

@@ -25,6 +25,8 @@ public static class StartScene
         public string SceneID = "";
         /// <summary>Start in VR mode.</summary>
         public bool VRMode;
+        /// <summary>A line shown under the sign-in form saying why it is there; empty for none.</summary>
+        public string SignInNotice = "";
         /// <summary>Folder of the log file; the persistent data folder when null.</summary>
         public string? LogFolder;
     }
@@ -72,7 +74,7 @@ public static class StartScene
         var navigation = new Node("NavigateWithTab");
         navigation.AddComponent<NavigateWithTab>();
         ProfilePanel.Build();
-        SignInCanvas.Build(ground);
+        SignInCanvas.Build(ground, options.SignInNotice);
         OtpPanel.Build(navigation);
         DiagnosticsCanvas.BuildNetworkChecker();
         DiagnosticsCanvas.BuildDebugCanvas();

@@ -106,6 +106,13 @@ public sealed class RaylibWindow : Backend, IRenderDevice
                     Thread.Sleep(2);
                 }
             }
+            else if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                _failed = true;
+                LastOpenFailure = "no display: " + noDisplay;
+                EngineLog.Warning("Window: no display (" + noDisplay + "); running without drawing");
+                return;
+            }
             else
             {
                 Raylib.SetConfigFlags(flags);

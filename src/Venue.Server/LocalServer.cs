@@ -46,6 +46,14 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>The demo users' link tokens (made at first start, kept across restarts).</summary>
     public IReadOnlyList<DemoLink> DemoLinks => _server.Store.DemoLinks().Select(l => new DemoLink(l.UserId, l.SceneId, l.DemoToken)).ToList();
 
+    /// <summary>Lists the demo users with their link tokens, for people who start further clients by hand.</summary>
+    public void WriteDemoLinks(TextWriter output)
+    {
+        output.WriteLine("Demo users and their link tokens:");
+        foreach (var link in DemoLinks)
+            output.WriteLine($"  {link.UserId,-28} scene {link.SceneId,-24} {link.LinkToken}");
+    }
+
     /// <summary>A fresh link token for a known user and scene (tests and tools).</summary>
     public string CreateLinkToken(string userId, string sceneId, string mode = "") => DemoSeeder.CreateLink(_server.Store, userId, sceneId, mode);
 

@@ -106,9 +106,7 @@ internal static class ServerCommand
         await using (server)
         {
             Console.WriteLine($"Venue server listening on {server.BaseUrl} (data: {server.DataDir})");
-            Console.WriteLine("Demo users and their link tokens:");
-            foreach (var link in server.DemoLinks)
-                Console.WriteLine($"  {link.UserId,-28} scene {link.SceneId,-24} {link.LinkToken}");
+            server.WriteDemoLinks(Console.Out);
             Console.WriteLine($"Agent tool: dotnet run --project src/Venue.Server -- agent ACTION --to USER (key in {Path.Combine(server.DataDir, "admin.key")})");
             Console.WriteLine("Press Ctrl+C to stop.");
             await server.WaitForShutdownAsync();

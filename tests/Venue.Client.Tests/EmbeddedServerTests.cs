@@ -22,10 +22,11 @@ public class EmbeddedServerTests
         {
             var url = $"http://127.0.0.1:{FreePort()}";
             await using (var other = await EmbeddedServer.EnsureAsync("http://127.0.0.1:1/", url, dir, _ => { }))
-                Assert.False(other.Started);
+                Assert.False(other.Started || other.FoundRunning);
 
             await using var first = await EmbeddedServer.EnsureAsync(url + "/", url, dir, _ => { });
             Assert.True(first.Started);
+            Assert.False(first.FoundRunning);
             using var http = new HttpClient();
             var reply = await http.GetAsync(url + "/processing.html");
             Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
@@ -33,6 +34,7 @@ public class EmbeddedServerTests
             // A second client finds the first one's server and starts none.
             await using var second = await EmbeddedServer.EnsureAsync(url, url, dir, _ => { });
             Assert.False(second.Started);
+            Assert.True(second.FoundRunning);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -17,8 +17,11 @@ public sealed partial class WSClient : Component
 {
     public static WSClient? instance;
 
-    /// <summary>Failed attempts in a row after which the loss is shown; attempts go on, slower.</summary>
-    public const int MaxQuickRetries = 10;
+    /// <summary>
+    /// Failed attempts in a row after which the loss is shown (about three seconds: a server that went away
+    /// must not leave the visitor looking at a frozen place); attempts go on, slower.
+    /// </summary>
+    public const int ShowLossAfterFailures = 3;
     public const float FirstRetryDelay = 0.5f, MaxRetryDelay = 30f;
 
     public WebSocketClient? ws;
@@ -51,7 +54,7 @@ public sealed partial class WSClient : Component
 
     /// <summary>Failed connection attempts since the last open one.</summary>
     public int failedAttempts { get; private set; }
-    /// <summary>True once the connection has failed <see cref="MaxQuickRetries"/> times in a row during a visit; cleared when it opens again.</summary>
+    /// <summary>True once the connection has failed <see cref="ShowLossAfterFailures"/> times in a row during a visit; cleared when it opens again.</summary>
     public bool connectionLost { get; private set; }
     /// <summary>Raised on the main thread when <see cref="connectionLost"/> changes.</summary>
     public event Action<bool>? ConnectionLostChanged;
@@ -271,7 +274,7 @@ public sealed partial class WSClient : Component
             return;
         }
         failedAttempts++;
-        if (failedAttempts >= MaxQuickRetries && UserID.Length > 0) SetConnectionLost(true);
+        if (failedAttempts >= ShowLossAfterFailures && UserID.Length > 0) SetConnectionLost(true);
         if (_reconnectPending) return;
         _reconnectPending = true;
         Invoke(nameof(Reconnect), RetryDelay(failedAttempts));

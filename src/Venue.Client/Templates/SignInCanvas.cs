@@ -16,7 +16,7 @@ public static class SignInCanvas
     public static readonly Vector2 Reference = new(1920, 1080);
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static HandleLogin Build(Node ground)
+    public static HandleLogin Build(Node ground, string notice = "")
     {
         Spinner.Register(ground.Runtime);
         var root = new Node("SignInCanvas");
@@ -71,6 +71,10 @@ public static class SignInCanvas
         login.btn = Ui.Button(members, "LoginButton", "Log in", new Vector2(0.5f, 1f), new Vector2(0, -470), new Vector2(600, 72));
         login.signupButton = Ui.Button(members, "SignUpButton", "Create an account", new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(600, 60),
             new Color(0.3f, 0.52f, 0.36f, 1f));
+
+        // Below the form, which stays as it is.
+        var noticeText = Ui.Text(background, "ServerNotice", notice, 26, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(1500, 110), Ui.Paper);
+        noticeText.Node.SetActive(notice.Length > 0);
 
         var loader = Ui.Text(window, "Loader", "Signing in…", 32, Centre, new Vector2(0, -40), new Vector2(600, 60));
         loader.Node.SetActive(false);

@@ -150,7 +150,7 @@ public sealed class SessionServerTests : IClassFixture<LocalServerFixture>
         Assert.True(hub.connectionLost);
         Assert.True(lostRaised);
         Assert.True(popup.ActiveSelf);
-        Assert.True(hub.failedAttempts >= WSClient.MaxQuickRetries);
+        Assert.True(hub.failedAttempts >= WSClient.ShowLossAfterFailures);
         int failed = hub.failedAttempts;
         // Attempts go on after the loss is shown.
         until = DateTime.UtcNow.AddSeconds(20);
