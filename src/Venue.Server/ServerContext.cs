@@ -18,7 +18,7 @@ internal sealed class ServerContext
         UploadsRoot = uploadsRoot;
         Identity = new IdentityChecks(options.Clock);
         Relay = new SessionRelay(new RelayLimits(options.MaxFrameBytes, options.MessagesPerSecond, options.MessageBurst, options.BatchIntervalMs, Math.Max(1, options.MaxBatchRecords)),
-            MayEnter, ToAgentSide, (user, scene) => store.FreeSlotsOf(user, scene), VetGameRecord);
+            MayEnter, ToAgentSide, (user, scene) => store.FreeSlotsOf(user, scene), VetGameRecord, scene => scenes.Find(scene)?.IsPrivate ?? false);
         Agent = new AgentTool(Relay, Identity);
         Uploads = new Api.UploadQuota(options.Clock, options.UploadsPerUserPerHour, options.UploadBytesPerUserPerHour);
         AccountGuard = new Api.SignInGuard(options.Clock, freeFailures: 3, lockAfter: 10, lockFor: TimeSpan.FromMinutes(15));

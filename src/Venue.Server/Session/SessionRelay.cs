@@ -24,6 +24,7 @@ internal sealed class SessionRelay : IAsyncDisposable
     private Dictionary<string, List<(long Sender, byte[] Record)>> _pendingMoves = new(StringComparer.Ordinal);
     private readonly RelayLimits _limits;
     private readonly Func<string, string, bool> _mayEnter;
+    private readonly Func<string, bool> _isPrivate;
     private readonly Action<string, string, string, JsonObject> _toAgentSide;
     private readonly Action<string, string> _departed;
     private readonly Func<string, JsonObject, bool>? _vetGame;
@@ -37,9 +38,11 @@ internal sealed class SessionRelay : IAsyncDisposable
     /// <param name="departed">(user, scene): the visitor's last socket in that scene closed.</param>
     /// <param name="mayEnter">(user, scene): the scene exists and the server knows the user may be there</param>
     /// <param name="vetGame">(user, record): whether a stamped "Game" record may go on (it may rewrite it).</param>
+    /// <param name="isPrivate">(scene): a room behind a passcode, whose members hear only sockets let in</param>
     public SessionRelay(RelayLimits limits, Func<string, string, bool> mayEnter, Action<string, string, string, JsonObject> toAgentSide, Action<string, string> departed,
-        Func<string, JsonObject, bool>? vetGame = null)
+        Func<string, JsonObject, bool>? vetGame = null, Func<string, bool>? isPrivate = null)
     {
+        _isPrivate = isPrivate ?? (_ => false);
         _vetGame = vetGame;
         _limits = limits;
         _mayEnter = mayEnter;
@@ -221,8 +224,19 @@ internal sealed class SessionRelay : IAsyncDisposable
                     break;
                 case var t when UserAddressedTypes.Contains(t):
                     var to = CommRecord.Text(record, "to");
-                    if (to.Length > 0 && to != connection.UserId && SendToUserLocked(to, CommRecord.Serialize(record)) == 0 && type == "Chat")
-                        _toAgentSide(type, connection.UserId, connection.SceneId, record);
+                    if (to.Length == 0 || to == connection.UserId) break;
+                    // The record names the scene its sender is in, not one it claims.
+                    record["sceneID"] = connection.SceneId;
+                    var addressee = _connections.Values.Where(c => c.UserId == to).ToList();
+                    if (addressee.Count == 0)
+                    {
+                        if (type == "Chat") _toAgentSide(type, connection.UserId, connection.SceneId, record);
+                        break;
+                    }
+                    byte[]? addressed = null;
+                    foreach (var receiver in addressee)
+                        if (MayReach(connection, receiver, type)) Deliver(receiver, addressed ??= Encoding.UTF8.GetBytes(CommRecord.Serialize(record)));
+                        else Interlocked.Increment(ref FramesDropped);
                     break;
                 case var t when AgentAddressedTypes.Contains(t):
                     if (CommRecord.Text(record, "to").Length > 0) _toAgentSide(type, connection.UserId, connection.SceneId, record);
@@ -251,6 +265,14 @@ internal sealed class SessionRelay : IAsyncDisposable
         connection.EnterRecord = (JsonObject)record.DeepClone();
         Broadcast(connection.SceneId, CommRecord.Serialize(record), connection.Id);
     }
+
+    /// <summary>
+    /// Whether a record addressed to one user may reach that user's socket: an answer to an "Enter" only within the
+    /// scene it was said in; anything else also across scenes, but a socket in a private room only from a socket
+    /// let into that room.
+    /// </summary>
+    private bool MayReach(SessionConnection sender, SessionConnection receiver, string type) =>
+        sender.SceneId == receiver.SceneId || type != "Enter_Reply" && !_isPrivate(receiver.SceneId);
 
     // The scene of the user's own link is always open to the socket it opened.
     private bool MayEnter(SessionConnection connection, string sceneId) =>

@@ -164,4 +164,31 @@ public sealed class DemoVenueTests : IAsyncLifetime
         var heard = await host.NextRecordAsync();
         Assert.Equal(("Enter", "visitor2@demo.local"), ((string)heard["type"]!, (string)heard["userID"]!));
     }
+
+    [Fact]
+    public async Task Addressed_records_reach_a_private_room_only_from_sockets_let_in()
+    {
+        const string room = Venue.Server.Content.DemoContent.PrivateSceneId;
+        var (maya, omar) = (await LinkAsync("visitor@demo.local"), await LinkAsync("visitor2@demo.local"));
+        var inside = (JsonObject)(await PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData", new JsonObject { ["tokenID"] = _server.CreateLinkToken("admin@demo.local", room) }, null))["linkData"]!;
+        await using var host = await TestSocket.ConnectAsync((string)inside["webSocket"]!);
+        await using var outsider = await TestSocket.ConnectAsync((string)maya["webSocket"]!);
+        await using var guest = await TestSocket.ConnectAsync((string)omar["webSocket"]!);
+        for (var i = 0; i < 500 && _server.Context.Relay.ConnectionCount < 3; i++) await Task.Delay(5);
+
+        // From a socket that never gave the passcode, claiming the room: neither reaches the host.
+        await outsider.SendAsync(Records.Make("Chat", "visitor@demo.local", room, to: "admin@demo.local", more: r => r["chatMessage"] = "let me in"));
+        await outsider.SendAsync(Records.Make("Enter_Reply", "visitor@demo.local", room, to: "admin@demo.local"));
+        // The outsider's socket is handled in order: once this reaches the guest, the two above were handled.
+        await outsider.SendAsync(Records.Make("Chat", "visitor@demo.local", room, to: "visitor2@demo.local", more: r => r["chatMessage"] = "fence"));
+        var fence = await guest.NextMatchingAsync(t => t.Contains("fence", StringComparison.Ordinal));
+        Assert.NotEqual(room, (string)JsonNode.Parse(fence)!["sceneID"]!);
+
+        Assert.Equal("SUCCESS", (string)(await PostAsync("API/RAZOZOZOD_ARIZIZO/checkScenePasscode",
+            new JsonObject { ["sceneID"] = room, ["passcode"] = Venue.Server.Content.DemoContent.PrivateRoomPasscode }, (string)omar["sessiontoken"]!))["messageStatus"]!);
+        await guest.SendAsync(Records.Make("Enter", "visitor2@demo.local", room));
+        await guest.SendAsync(Records.Make("Chat", "visitor2@demo.local", room, to: "admin@demo.local", more: r => r["chatMessage"] = "hello"));
+        var heard = JsonNode.Parse(await host.NextMatchingAsync(t => t.Contains("\"Chat\"", StringComparison.Ordinal) || t.Contains("Enter_Reply", StringComparison.Ordinal)))!;
+        Assert.Equal(("visitor2@demo.local", "hello", room), ((string)heard["userID"]!, (string)heard["chatMessage"]!, (string)heard["sceneID"]!));
+    }
 }
