@@ -13,6 +13,9 @@ public abstract class CartButton : Component, IPointerDownHandler
 
     public void OnPointerDown(PointerEventData e) => OnMouseDown();
 
+    // The headset's ray presses the button through a proxy on its collider.
+    protected override void Start() => VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.cartButton = this);
+
     public void OnMouseDown()
     {
         if (Editor.EditorModeController.editorModeOpen) return;
@@ -33,7 +36,11 @@ public sealed class PlusButton : CartButton
     public InCart? inCart;
     public TextMesh? text;
 
-    protected override void Start() => Show(text, Cart?.GetProductQuantityInSpecSheet() ?? 0);
+    protected override void Start()
+    {
+        base.Start();
+        Show(text, Cart?.GetProductQuantityInSpecSheet() ?? 0);
+    }
 
     protected override void Click()
     {
@@ -49,7 +56,11 @@ public sealed class MinusButton : CartButton
     public TextMesh? text;
     public Node? thisObject;
 
-    protected override void Start() => Show(text, Cart?.GetProductQuantityInSpecSheet() ?? 0);
+    protected override void Start()
+    {
+        base.Start();
+        Show(text, Cart?.GetProductQuantityInSpecSheet() ?? 0);
+    }
 
     protected override void Click()
     {

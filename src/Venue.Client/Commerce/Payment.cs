@@ -45,6 +45,9 @@ public sealed class BuyNow : Component, IPointerDownHandler
     public Node? BuyNowParent;
     public Node? Payment;
 
+    protected override void Start() =>
+        VR.VRSelectProxy.Attach(Node, (Collider?)GetComponent<BoxCollider>() ?? GetComponent<MeshCollider>(), p => p.buyNow = this);
+
     public void OnPointerDown(PointerEventData e) => OnMouseDown(e.IsOverUi);
 
     public void OnMouseDown(bool overUi = false)
@@ -60,6 +63,9 @@ public sealed class BuyNow : Component, IPointerDownHandler
 /// <summary>A payment terminal (card or crypto): shows the payment canvas; the payment module takes the payment.</summary>
 public sealed class PaymentUIControls : Component, IPointerDownHandler
 {
+    // The terminal's proxy is placed with its reference set, so the headset visitor pays as the desktop one does.
+    protected override void Start() => VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.paymentUIControls = this);
+
     public void OnPointerDown(PointerEventData e) => OnMouseDown(e.IsOverUi);
 
     public void OnMouseDown(bool overUi = false)

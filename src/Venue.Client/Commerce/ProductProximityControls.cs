@@ -143,6 +143,36 @@ public class ProductProximityControls : Component, IPointerDownHandler, IPointer
     protected override void OnEnable()
     {
         if (!_baseKnown) { _baseScale = Node.LocalScale; _baseKnown = true; }
+        if (HeadsetSetUp) StartRoutine(SetChildForVR());
+    }
+
+    protected virtual bool HeadsetSetUp => true;
+
+    /// <summary>
+    /// Once the model is in: a mesh collider and a select proxy on every mesh below the model's root, so the
+    /// controller ray reaches the product wherever it points at it; a picture board gets one on its own collider.
+    /// </summary>
+    public System.Collections.IEnumerator SetChildForVR()
+    {
+        var import = GetComponent<GltfImport>();
+        while (Node.IsAlive() && (Node.ChildCount == 0 || import is { IsDone: false })) yield return null;
+        if (!Node.IsAlive()) yield break;
+        if (HasOwnCanvas)
+        {
+            // World canvases take the ray as a pointer already; the board's own click needs a proxy.
+            if (!VR.VRSelectProxy.HasProxy(Node)) VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.productProximityControls = this);
+            yield break;
+        }
+        var target = Node.GetChild(0).GetComponent<MeshRenderer>() == null ? Node.GetChild(0) : Node;
+        if (target.ChildCount == 0 && target.GetComponent<MeshRenderer>() == null) yield break;
+        // Set up once: enabled again (shown by a search) or copied into the checkout view, it has its proxies.
+        if (Node.GetComponentsInChildren<VR.InteractableEventVR>(includeInactive: true).Any(p => p.productProximityControls == this)) yield break;
+        foreach (var part in target.SelfAndDescendants().Where(n => n != Node).ToList())
+        {
+            if (part.GetComponent<MeshFilter>() == null && part.GetComponent<SkinnedMeshRenderer>() == null) continue;
+            var mesh = part.GetComponent<MeshCollider>() ?? part.AddComponent<MeshCollider>();
+            VR.VRSelectProxy.Attach(part, mesh, p => p.productProximityControls = this);
+        }
     }
 
     protected virtual Vector3? DistanceFrom => Camera.Main?.Node.Position;
@@ -183,6 +213,7 @@ public sealed class ProductProximityControlsVariations : ProductProximityControl
 {
     public const float AvatarCloseDistance = 10f;
 
+    protected override bool HeadsetSetUp => false;
     protected override float CloseRange => AvatarCloseDistance;
     protected override bool VariationsAlways => true;
     protected override bool PlaceToTheRight => false;

@@ -122,9 +122,7 @@ public static class VRRig
             var n = new Node(WSClient.InteractableEventVRTemplate);
             var surface = n.AddComponent<RayInteractable>();
             var router = n.AddComponent<InteractableEventVR>();
-            surface.WhenHover += router.OnHover;
-            surface.WhenUnhover += router.OnUnhover;
-            surface.WhenSelect += router.OnSelect;
+            router.Bind(surface);
             return n;
         });
         // The marker: taken by hand, its tip pointing where the controller points.

@@ -1,7 +1,9 @@
+using Venue.Client.Commerce;
 using Venue.Client.Interactions;
 using Venue.Client.Player;
 using Venue.Client.Services;
 using Venue.Client.Widgets;
+using Venue.Engine.Headset;
 using Venue.Engine.Input;
 using Venue.Engine.Scene;
 
@@ -14,8 +16,7 @@ namespace Venue.Client.VR;
 /// </summary>
 public sealed class InteractableEventVR : Component
 {
-    // Kinds whose components this client does not have yet (product models, the dart buttons, the payment
-    // terminal, buy-now) get their references when those features are built; the order below keeps their places.
+    public ProductProximityControls? productProximityControls;
     public ReactionControl? reactionControl;
     public playVideo? playVideo;
     public UIEvents3d? uIEvents3D;
@@ -26,22 +27,45 @@ public sealed class InteractableEventVR : Component
     public ServicesButton? servicesButton;
     public TeleporterControls? teleporterControls;
     public PinPadControls? pinPadControls;
+    public PaymentUIControls? paymentUIControls;
+    public BuyNow? buyNow;
+    /// <summary>The checkout view's plus, minus, cross and shop-more buttons.</summary>
+    public CartButton? cartButton;
     public WhiteboardMarker? _whiteboardMarker;
+
+    /// <summary>The surface's hover, unhover and select reach this router.</summary>
+    public void Bind(RayInteractable surface)
+    {
+        surface.WhenHover += OnHover;
+        surface.WhenUnhover += OnUnhover;
+        surface.WhenSelect += OnSelect;
+    }
+
+    // A copied proxy (a product copied into the checkout view) answers through its own router, not the original's.
+    protected override void OnCloned(Component source)
+    {
+        if (GetComponent<RayInteractable>() is not { } surface) return;
+        surface.ClearListeners();
+        Bind(surface);
+    }
 
     static PointerEventData Press(Node target) => new() { Target = target, PressTarget = target };
 
     public void OnHover()
     {
+        if (productProximityControls.IsAlive()) { productProximityControls!.OnMouseOver(); return; }
         if (reactionControl.IsAlive()) reactionControl!.OnHover();
     }
 
     public void OnUnhover()
     {
+        if (productProximityControls.IsAlive()) { productProximityControls!.OnMouseExit(); return; }
         if (reactionControl.IsAlive()) reactionControl!.OnPointerExit(Press(reactionControl.Node));
     }
 
     public void OnSelect()
     {
+        if (productProximityControls.IsAlive()) { productProximityControls!.OnMouseDown(); return; }
         if (reactionControl.IsAlive()) { reactionControl!.OnPointerDown(Press(reactionControl.Node)); return; }
         if (playVideo.IsAlive()) { playVideo!.OnPointerDown(Press(playVideo.Node)); return; }
         if (uIEvents3D.IsAlive()) { uIEvents3D!.OnPointerDown(Press(uIEvents3D.Node)); return; }
@@ -52,6 +76,9 @@ public sealed class InteractableEventVR : Component
         if (servicesButton.IsAlive()) { servicesButton!.OnPointerDown(Press(servicesButton.Node)); return; }
         if (teleporterControls.IsAlive()) { teleporterControls!.OnPointerDown(Press(teleporterControls.Node)); return; }
         if (pinPadControls.IsAlive()) { pinPadControls!.OnPointerDown(Press(pinPadControls.Node)); return; }
+        if (paymentUIControls.IsAlive()) { paymentUIControls!.OnMouseDown(); return; }
+        if (buyNow.IsAlive()) { buyNow!.OnMouseDown(); return; }
+        if (cartButton.IsAlive()) { cartButton!.OnMouseDown(); return; }
         if (_whiteboardMarker == null || Node.Parent == null) return;
         _whiteboardMarker = WhiteboardMarker.instace;
         if (_whiteboardMarker.IsAlive()) _whiteboardMarker!.ColorSelected(Node.Parent);

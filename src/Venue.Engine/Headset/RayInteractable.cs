@@ -14,6 +14,9 @@ public sealed class RayInteractable : Component
     public Collider? Surface;
     public event Action? WhenHover, WhenUnhover, WhenSelect;
 
+    /// <summary>Drops every listener (a copied surface still holds its original's).</summary>
+    public void ClearListeners() => WhenHover = WhenUnhover = WhenSelect = null;
+
     internal void RaiseHover() => WhenHover?.Invoke();
     internal void RaiseUnhover() => WhenUnhover?.Invoke();
     internal void RaiseSelect() => WhenSelect?.Invoke();

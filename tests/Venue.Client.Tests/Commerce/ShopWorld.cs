@@ -134,6 +134,8 @@ public sealed class ShopWorld : IDisposable
         Hud.CartDisable = new Node("CartDisable", hud);
         Hud.CartDisable.AddComponent<Venue.Engine.UI.Button>();
         Hud.CartEnable.SetActive(false);
+        // The select proxies' template, as the client registers it before any scene.
+        Venue.Client.Templates.VRRig.RegisterTemplates(Client.Runtime);
         Cart = Venue.Client.Templates.ShopPanels.Build(Client.Runtime);
         Catalogue = Client.Runtime.FindObjectOfType<ProductCatalogueHandler>(includeInactive: true)!;
         Details = Client.Runtime.FindObjectOfType<ProductDetails>(includeInactive: true)!;
