@@ -142,7 +142,7 @@ public sealed class ProductDetails : Component
         WSClient.instance?.StartVideo(SceneManagement.instance?.lastvideoURL ?? "", videoPlayer, null);
     }
 
-    /// <summary>The PDF button is offered for every product with pages; its board, once made, stays under the holder and opens again.</summary>
+    /// <summary>The PDF button is offered for every product with pages; its board stays under the holder and opens again until its close button ends it.</summary>
     public void SetPdfIcon()
     {
         try { pdfButton?.SetActive(product.pdf.images.Count > 0); }
@@ -154,7 +154,7 @@ public sealed class ProductDetails : Component
         if (!currentSelected.IsAlive() || product.pdf.images.Count == 0) return;
         InstantiatePdfPrefab = true;
         pdfButton?.SetActive(false);
-        var board = currentSelected!.Children.FirstOrDefault(c => c.Name == PdfBoardName);
+        var board = currentSelected!.Children.FirstOrDefault(c => c.Name == PdfBoardName && c.IsAlive());
         if (board == null)
         {
             board = Runtime.Templates.Instantiate(PdfPrefab);
@@ -262,7 +262,7 @@ public sealed class ProductDetails : Component
 
     public void SetImages(VariationList variation)
     {
-        if (!currentSelected.IsAlive() || currentSelected!.Children.Any(c => c.Name == (variation.name ?? ""))) return;
+        if (!currentSelected.IsAlive() || currentSelected!.Children.Any(c => c.Name == (variation.name ?? "") && c.IsAlive())) return;
         var board = Runtime.Templates.Instantiate(PdfPrefab);
         if (board == null) return;
         board.Name = variation.name ?? "";

@@ -22,6 +22,7 @@ public static class DocumentBoard
     {
         var board = new Node("DocumentBoard");
         var handler = board.AddComponent<DocumentHandler>();
+        board.AddComponent<DocumentOnClick>();
         handler.slideShow = Layout(board, "SlideShow", new Vector2(800, 600));
         handler.slideLandscape = Layout(board, "SlideLandscape", new Vector2(960, 540));
         handler.slidePortrait = Layout(board, "SlidePortrait", new Vector2(540, 760));

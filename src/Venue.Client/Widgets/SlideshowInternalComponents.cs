@@ -164,7 +164,23 @@ public sealed class SlideshowInternalComponents : Component
         StartRoutine(Local(++_pass));
     }
 
-    public void ProductPdfCrossBtn() => Runtime.Destroy(Node);
+    /// <summary>
+    /// Ends a product's page view: the whole board goes, so the next open builds one with all its layouts
+    /// (destroying only this layout left the product holding a board that opened blank), and the product's
+    /// PDF button comes back.
+    /// </summary>
+    public void ProductPdfCrossBtn()
+    {
+        Node? board = null;
+        for (var n = Node.Parent; n != null && board == null; n = n.Parent)
+            if (n.GetComponent<DocumentHandler>() != null) board = n;
+        Runtime.Destroy(board ?? Node);
+        if (Runtime.FindObjectOfType<Commerce.ProductDetails>(includeInactive: true) is { } details)
+        {
+            details.InstantiatePdfPrefab = false;
+            details.SetPdfIcon();
+        }
+    }
 
     /// <summary>A page pushed over the session: shown alone until the next page turn.</summary>
     public void OnWebSocketMessageNEW(PDF pdf)

@@ -179,6 +179,31 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
     }
 
     [Fact]
+    public void Closing_the_pdf_board_brings_the_button_back_and_the_next_open_shows_the_pages_again()
+    {
+        FreshCart();
+        Click("Smart Watch");
+        var holder = _w.Product("Smart Watch").Parent!;
+        for (int round = 0; round < 2; round++)
+        {
+            _w.Details.SetPdf();
+            Assert.False(_w.Details.pdfButton!.ActiveSelf);
+            var board = holder.Children.Single(c => c.Name == ProductDetails.PdfBoardName && c.IsAlive());
+            var panel = board.GetComponentInChildren<Venue.Client.Widgets.DocumentHandler>(includeInactive: true)!.storePdfPanel!;
+            var slides = panel.GetComponent<Venue.Client.Widgets.SlideshowInternalComponents>()!;
+            Assert.True(panel.ActiveInHierarchy, $"round {round}: the pdf layout is not shown");
+            Assert.True(_w.Client.StepUntil(() => slides.texture2Ds.Count == 3 && slides.slide!.Sprite != null, 20), $"round {round}: {slides.texture2Ds.Count} pages");
+            Assert.True(slides.crossButton!.Node.ActiveInHierarchy);
+            slides.crossButton.OnClick.Invoke();
+            _w.Client.Runtime.Step(1);
+            Assert.False(board.IsAlive());
+            Assert.True(_w.Details.pdfButton.ActiveSelf, $"round {round}: the pdf button did not come back");
+            Assert.False(_w.Details.InstantiatePdfPrefab);
+        }
+        _w.Details.CrossButton();
+    }
+
+    [Fact]
     public void Plus_and_minus_step_the_entry_and_the_hud_count_and_the_totals_follow()
     {
         FreshCart();
