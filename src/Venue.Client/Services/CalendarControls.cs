@@ -30,6 +30,7 @@ public sealed class CalendarControls : Component, IPointerEnterHandler, IPointer
     public enum ButtonInputType { Year, Month, Day, Time, NextBtn, PrevBtn, CloseBtn, SubmitBtn, AM, PM, AddHour, SubtractHour, AddMinutes, SubtractMinutes }
 
     public const string InviteOperation = "sendEmailInviteToUsers", BookedText = "Your Appointment With Agent Is Scheduled On ";
+    public const string RefusedText = "Your appointment could not be booked: ";
     static readonly Color White = new(1, 1, 1, 1);
 
     public ButtonInputType CalendarBtnType;
@@ -188,6 +189,17 @@ public sealed class CalendarControls : Component, IPointerEnterHandler, IPointer
         ApiReply? reply = null;
         yield return ApiCall.Post(ApiCall.Platform(InviteOperation), RequestToSendEmailToUsers, r => reply = r);
         if (reply == null) yield break;
+        // A refusal is said with the server's reason and leaves the calendar open for another choice.
+        if (Refusal(reply) is { } reason)
+        {
+            DebugController.LogWarning("Appointment refused: " + reason);
+            if (SC?.MessageTxt?.GetComponent<TextMesh>() is { } refused)
+            {
+                SC.MessageTxt.SetActive(true);
+                refused.Text = RefusedText + reason;
+            }
+            yield break;
+        }
         CalendarComplete();
         if (SC?.MessageTxt?.GetComponent<TextMesh>() is { } message)
         {
@@ -196,6 +208,24 @@ public sealed class CalendarControls : Component, IPointerEnterHandler, IPointer
             message.Text = BookedText + when.ToString(CultureInfo.CurrentCulture);
         }
         CC.CurrentCalendar?.SetActive(false);
+    }
+
+    /// <summary>The server's reason when the reply refuses the booking (an "ERROR" status or an HTTP error), else null.</summary>
+    public static string? Refusal(ApiReply reply)
+    {
+        System.Text.Json.Nodes.JsonNode? body = null;
+        try { body = System.Text.Json.Nodes.JsonNode.Parse(reply.text); }
+        catch (System.Text.Json.JsonException) { }
+        var status = body is System.Text.Json.Nodes.JsonObject o && o["messageStatus"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var t) ? t : null;
+        if (status != "ERROR" && reply.httpStatus is >= 200 and < 400) return null;
+        var description = (body as System.Text.Json.Nodes.JsonObject)?["responseDescription"];
+        var reason = description switch
+        {
+            System.Text.Json.Nodes.JsonValue d when d.TryGetValue<string>(out var text) => text,
+            System.Text.Json.Nodes.JsonObject d when d["message"] is System.Text.Json.Nodes.JsonValue m && m.TryGetValue<string>(out var text) => text,
+            _ => null,
+        };
+        return string.IsNullOrWhiteSpace(reason) ? "the server answered " + reply.httpStatus.ToString(CultureInfo.InvariantCulture) : reason.Trim();
     }
 
     /// <summary>The board's button goes back to its sub-services, and the calendar object's "Complete" reactions apply.</summary>

@@ -220,4 +220,62 @@ public sealed class CalendarTests(StoreFixture store) : IClassFixture<StoreFixtu
             Press("Back", ServicesButton.ButtonInputType.SubServiceBack);
         }
     }
+
+    [Fact]
+    public void A_booking_the_server_refuses_says_its_reason_and_leaves_the_calendar_open()
+    {
+        lock (store)
+        {
+            var calendar = Calendar();
+            var runtime = store.World.Client.Runtime;
+            var board = runtime.FindObjectOfType<ServicesController>()!;
+            store.Hub.UserID = store.Server.UserId;
+            var scene = store.Hub.sceneID;
+            void Press(string label, ServicesButton.ButtonInputType type)
+            {
+                ServicesBoardTests.Buttons(store.Board).First(b => b.Label == label && b.ServicesButtontype == type && b.Node.ActiveInHierarchy).OnPointerDown(new PointerEventData());
+                runtime.Step(40);
+            }
+            try
+            {
+                board.IsAppointmentBooked = false;
+                Press("Loans", ServicesButton.ButtonInputType.Service);
+                Press("Home loan", ServicesButton.ButtonInputType.SubService);
+                Press("Appointment", ServicesButton.ButtonInputType.SubServiceTask);
+                var made = board.AppointmentCalendar!;
+                Key(made, CalendarControls.ButtonInputType.Month, "MAR").Press();
+                Key(made, CalendarControls.ButtonInputType.Day, "21").Press();
+                // The server knows no such place and refuses.
+                store.Hub.sceneID = "no-such-place";
+                var message = board.MessageTxt!.GetComponent<TextMesh>()!;
+                Key(made, c => c.CalendarBtnType == CalendarControls.ButtonInputType.SubmitBtn && c.Node.ActiveInHierarchy).Press();
+                Assert.True(store.World.Client.StepUntil(() => message.Text.Contains("could not be booked", StringComparison.Ordinal), 10), message.Text);
+                Assert.Equal("Your appointment could not be booked: No such scene.", message.Text);
+                Assert.True(board.MessageTxt.ActiveInHierarchy);
+                Assert.DoesNotContain("Scheduled", message.Text, StringComparison.Ordinal);
+                Assert.False(board.IsAppointmentBooked);
+                Assert.True(made.ActiveSelf, "a refused booking closed the calendar");
+            }
+            finally
+            {
+                store.Hub.sceneID = scene;
+                board.AppointmentCalendar?.SetActive(false);
+                board.MessageTxt?.SetActive(false);
+                board.servicesButton?.BackToSubServices();
+                runtime.Step(40);
+                Press("Back", ServicesButton.ButtonInputType.SubServiceBack);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(200, """{"messageStatus":"SUCCESS","responseDescription":"Invitation sent."}""", null)]
+    [InlineData(200, """{"messageStatus":"ERROR","responseDescription":"No date and time."}""", "No date and time.")]
+    [InlineData(200, """{"messageStatus":"ERROR","responseDescription":{"message":"Slot taken"}}""", "Slot taken")]
+    [InlineData(500, "", "the server answered 500")]
+    [InlineData(401, """{"messageStatus":"ERROR"}""", "the server answered 401")]
+    public void A_reply_refuses_a_booking_by_its_status_and_gives_the_reason(long http, string body, string? reason)
+    {
+        Assert.Equal(reason, CalendarControls.Refusal(new Venue.Client.Core.ApiReply { httpStatus = http, text = body }));
+    }
 }
