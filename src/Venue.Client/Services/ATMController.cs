@@ -151,7 +151,8 @@ public sealed class ATMController : Component
         _ = name;
         int slot = ATMButtonPress - Buttons3D.ATMLeftTop;
         if (slot < 0 || slot >= fdksArray.Length || fdksArray[slot]?.value.FirstOrDefault()?.eform is not { Length: > 0 } form) return;
-        EditabaleEform.OpenFor(BtnParent ?? Node, form);
+        // Each key holds its own form: one holder for all keys reopened the first key's form for every key.
+        EditabaleEform.OpenFor(AtmComponent[slot] ?? BtnParent ?? Node, form);
     }
 
     /// <summary>The kiosk a pressed part belongs to: the clicked node's own, else the scene's first.</summary>

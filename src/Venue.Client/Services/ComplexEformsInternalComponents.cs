@@ -176,8 +176,8 @@ public sealed class ComplexEformsInternalComponents : Component
         }
         WSClient.instance?.SendEformSubmitMessage(Node.Name);
         content.Clear();
-        Say("Thank you, your form was sent.", Templates.Ui.Accent);
-        yield return Wait.Seconds(1.2f);
+        EformInternalComponents.Confirm(status, EformInternalComponents.SentText, contentPanel, tabContentPanel, headerText?.Node, acceptTgl?.Node, submitBtn?.Node, micButton?.Node, loaderIcon);
+        yield return Wait.Seconds(EformInternalComponents.ConfirmSeconds);
         if (Node.IsAlive()) Runtime.Destroy(Node);
     }
 

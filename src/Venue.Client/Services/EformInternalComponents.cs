@@ -103,6 +103,7 @@ public sealed class EformInternalComponents : Component
     public void CrossButtonDestroy(Node panel)
     {
         if (panel.IsAlive()) Runtime.Destroy(panel);
+        eForm?.SetActive(false);
     }
 
     /// <summary>The rows' captions and values in row order, as the submission sends them.</summary>
@@ -186,9 +187,50 @@ public sealed class EformInternalComponents : Component
         }
         WSClient.instance?.SendEformSubmitMessage(isEditable ? Node.Name.Replace(EformsHandler.EditableSuffix, "", StringComparison.Ordinal) : Node.Name);
         content.Clear();
-        Say(isCalculated ? "Calculated: see the rates board." : "Thank you, your form was sent.", ok: true);
-        yield return Wait.Seconds(isCalculated ? 0.1f : 1.2f);
+        if (isCalculated)
+        {
+            // The result is read where it was asked for; the panel stays for another calculation.
+            Say(ResultText(_lastOutput), ok: true);
+            if (submitBtn != null) submitBtn.Interactable = true;
+            yield break;
+        }
+        Confirm(status, SentText, contentPanel, acceptTgl?.Node, submitBtn?.Node, micButton?.Node, loaderIcon);
+        yield return Wait.Seconds(ConfirmSeconds);
         if (Node.IsAlive()) Runtime.Destroy(Node);
+    }
+
+    public const string SentText = "Thank you, your form was sent.";
+    /// <summary>How long a sent form's thanks stays before the panel closes (its close button ends it sooner).</summary>
+    public const float ConfirmSeconds = 4f;
+
+    /// <summary>The panel's rows and controls give way to <paramref name="text"/>, large in its middle, so a sent form says so where it was filled.</summary>
+    public static void Confirm(Label? status, string text, params Node?[] hide)
+    {
+        foreach (var n in hide) n?.SetActive(false);
+        if (status == null) return;
+        status.Text = text;
+        status.Color = Templates.Ui.Accent;
+        status.FontSize = 32;
+        if (status.Node.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+            rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+            rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, 160);
+        }
+    }
+
+    Output _lastOutput = new();
+
+    /// <summary>
+    /// A calculation in brief: each line's first value with the second column ("12 months: Monthly 2,157.41"),
+    /// and a word that the whole table is on the scene's data grid.
+    /// </summary>
+    public static string ResultText(Output output)
+    {
+        var lines = output.values.Where(v => v.row.Count > 0).Select(v =>
+            v.row.Count > 1 ? v.row[0] + ": " + (output.columns.Count > 1 ? output.columns[1] + " " : "") + v.row[1] : v.row[0]).ToList();
+        if (lines.Count == 0) return "Calculated.";
+        return string.Join("   ", lines) + "\nThe whole table is on the rates board.";
     }
 
     /// <summary>"Success" or "Failure" from a reply (a calculated one also fills the data grid), or null when no answer came.</summary>
@@ -206,6 +248,7 @@ public sealed class EformInternalComponents : Component
             if (!ApiCall.TryDecode<CalculatorFormResponse>(reply, CalculateOperation, out var calc)) { why = "The server's answer could not be read. Please try again."; return null; }
             why = Describe(calc.responseDescription);
             if (calc.messageStatus != "SUCCESS") return "Failure";
+            _lastOutput = calc.output;
             if (GridController.instance is { } grid)
             {
                 grid.CustomValues.Clear();

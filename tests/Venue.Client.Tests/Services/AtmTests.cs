@@ -59,5 +59,12 @@ public sealed class AtmTests(StoreFixture store) : IClassFixture<StoreFixture>
         store.World.Client.Runtime.Step(2);
         Assert.Contains(runtime.FindObjectsOfType<EformInternalComponents>(), f => f.Node.Name == "ef-card-block" && f.Node.ActiveInHierarchy);
         Assert.DoesNotContain(runtime.FindObjectsOfType<EformInternalComponents>(), f => f.Node.Name.StartsWith("ef-cash", StringComparison.Ordinal) && f.Node.ActiveInHierarchy);
+
+        // Another key opens its own form, not the one already open.
+        atm.AtmButtonPress(Buttons3D.ATMLeftTop, "LeftTop");
+        store.World.Client.Runtime.Step(2);
+        Assert.Contains(runtime.FindObjectsOfType<EformInternalComponents>(), f => f.Node.Name.StartsWith("ef-cash", StringComparison.Ordinal) && f.Node.ActiveInHierarchy);
+        foreach (var f in runtime.FindObjectsOfType<EformInternalComponents>().Where(f => f.Node.ActiveInHierarchy).ToList()) runtime.Destroy(f.Node);
+        store.World.Client.Runtime.Step(1);
     }
 }

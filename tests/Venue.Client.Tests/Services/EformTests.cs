@@ -112,7 +112,15 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
 
         Configurations.baseURL = _server.Server.BaseUrl;
         panel.Submit();
-        Assert.True(f.World.StepUntil(() => !panel.Node.IsAlive(), seconds: 15));
+        // A sent form says so in its own panel, in place of its rows, before it closes.
+        Assert.True(f.World.StepUntil(() => panel.status.Text == "Thank you, your form was sent.", seconds: 15), panel.status.Text);
+        Assert.True(panel.Node.ActiveSelf && panel.status.Node.ActiveSelf);
+        Assert.False(panel.contentPanel!.ActiveSelf);
+        Assert.False(panel.submitBtn!.Node.ActiveSelf);
+        f.World.Runtime.Step(60);
+        Assert.True(panel.Node.IsAlive(), "the thanks went before it could be read");
+        f.World.Runtime.Step(240);
+        Assert.False(panel.Node.IsAlive());
     }
 
     [Fact]
@@ -135,9 +143,15 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
 
         Input(panel, "Months").Text = "48";
         panel.Submit();
-        Assert.True(f.World.StepUntil(() => !panel.Node.IsAlive(), seconds: 15));
+        Assert.True(f.World.StepUntil(() => !panel.sending));
         Assert.Equal(["Term", "Monthly", "Total", "Interest"], GridController.instance!.columns);
         Assert.Contains(GridController.instance.CustomValues, v => v.row[0] == "48 months" && v.row[1] == "592.87");
+        // The result is also said at the kiosk, and the panel stays for another calculation.
+        f.World.Runtime.Step(30);
+        Assert.True(panel.Node.ActiveSelf && panel.Node.IsAlive());
+        Assert.Contains("48 months: Monthly 592.87", panel.status.Text, StringComparison.Ordinal);
+        Assert.Contains("The whole table is on the rates board.", panel.status.Text, StringComparison.Ordinal);
+        Assert.True(panel.submitBtn.Interactable);
     }
 
     [Fact]
@@ -190,6 +204,9 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
         c.contentPanel!.Find("Name")!.GetChild(1).GetComponent<InputField>()!.Text = "Ann";
         Assert.Equal(["Name=Ann@a", "Amount=@b", "Term=@b"], c.Collect().Select(kv => kv.key + "=" + kv.value + "@" + kv.id));
         c.Submit();
-        Assert.True(f.World.StepUntil(() => !c.Node.IsAlive(), seconds: 15));
+        Assert.True(f.World.StepUntil(() => c.status!.Text == "Thank you, your form was sent.", seconds: 15), c.status!.Text);
+        Assert.False(c.contentPanel.ActiveSelf || c.tabContentPanel!.ActiveSelf || c.submitBtn.Node.ActiveSelf);
+        f.World.Runtime.Step(300);
+        Assert.False(c.Node.IsAlive());
     }
 }
