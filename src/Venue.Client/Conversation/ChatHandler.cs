@@ -358,13 +358,6 @@ public sealed class ChatHandler : Component
         canvasInteractable?.SetActive(false);
     }
 
-    /// <summary>The HUD's contacts button: the list opens or closes, the panels close.</summary>
-    public void ToggleContacts()
-    {
-        DisableChatPanels();
-        contactsPanel?.SetActive(!contactsPanel.ActiveSelf);
-    }
-
     /// <summary>The first shown chat panel (the host keyboard types into it).</summary>
     public ChatPanelRefrences? FirstOpenPanel() => Panels().FirstOrDefault(p => p.Node.ActiveInHierarchy);
 

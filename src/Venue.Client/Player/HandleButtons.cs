@@ -1,5 +1,6 @@
 using Venue.Client.Core;
 using Venue.Client.Scenes;
+using Venue.Client.Services;
 using Venue.Client.Session;
 using Venue.Engine.Audio;
 using Venue.Engine.Rendering;
@@ -21,7 +22,11 @@ public sealed partial class HandleButtons : Component
     public static HandleButtons? Instance;
 
     public Button? btnLeave, btnEmote, btnCommandBar, AudioMuteButton, fullscreenEnable, fullscreenDisable;
-    public Button? btnAvatar, btnMicrophone;
+    public Button? btnAvatar, btnMicrophone, btnInviteContacts;
+    /// <summary>The HUD's services button, shown by a scene's "service" object once its board is made.</summary>
+    public Node? servicesBtn;
+    /// <summary>The scene's contacts and chat panels, found at start.</summary>
+    public Conversation.ChatHandler? chatHandler;
     public Node? screenshare, screenShareButton, whiteBoardEnable, whiteBoardDisable, webCamBtn, pinsEnable, screenshotCamera;
     public Node? vaultEnable, vaultDisable, docPlusButton, LeaderBoradButton, weatherSettingsButton, leave360Button;
     public Node? emotePanel, weatherSettingsPanel, leavePanel, cameraControls, overlay;
@@ -67,6 +72,10 @@ public sealed partial class HandleButtons : Component
         docPlusButton?.SetActive(false);
         LeaderBoradButton?.SetActive(false);
         s = false;
+        btnAvatar?.OnClick.AddListener(TaskOnClick_Avatar);
+        btnInviteContacts?.OnClick.AddListener(TaskOnClick_InviteContacts);
+        docPlusButton?.GetComponent<Button>()?.OnClick.AddListener(TaskOnClick_DocumentPlusButton);
+        chatHandler = Chat();
         pinsEnable?.GetComponent<Button>()?.OnClick.AddListener(disableWindowsForPinsButton);
         screenshotCamera?.GetComponent<Button>()?.OnClick.AddListener(disableWindowsForScreenShotCameraButton);
         btnLeave?.OnClick.AddListener(() => TaskOnClick_Leave(""));
@@ -91,8 +100,97 @@ public sealed partial class HandleButtons : Component
         }
         overlay?.SetActive(true);
         emotePanel?.SetActive(true);
+        CloseContactList();
+        HideBotChat();
+        SetDocumentVaultDisable();
+        HidePinPanels();
         Snapshots.instance?.HideOptions();
         checkIfEmoteOpen = false;
+    }
+
+    /// <summary>
+    /// The contacts button: the contact list opens (closing the emotes, the vault and the pin panels) or
+    /// closes; either way every contact's chat panel closes.
+    /// </summary>
+    public void TaskOnClick_Avatar()
+    {
+        var wasOpen = checkIfChatOpen;
+        checkIfChatOpen = !checkIfChatOpen;
+        var chat = Chat();
+        if (wasOpen) chat?.contactsPanel?.SetActive(false);
+        else
+        {
+            HideBotChat();
+            chat?.contactsPanel?.SetActive(true);
+            CloseEmotePanel();
+            SetDocumentVaultDisable();
+            HidePinPanels();
+        }
+        chat?.DisableChatPanels();
+    }
+
+    /// <summary>Closes the contact list and its chat panels (the flag set first makes the toggle a close).</summary>
+    public void CloseContactList()
+    {
+        checkIfChatOpen = true;
+        TaskOnClick_Avatar();
+    }
+
+    public void SetChatPanelBoolOff() => checkIfChatOpen = false;
+
+    /// <summary>Opens the vault of this device's mode (the others close) and closes the emotes, contacts and pins.</summary>
+    public void SetDocumentVaultEnable()
+    {
+        foreach (var vault in Runtime.FindObjectsOfType<DocumentVaultHandler>(includeInactive: true))
+        {
+            if (vault.isMobile == WSClient.showJoystick) vault.EnableVault(true);
+            else vault.DisableVault(false);
+        }
+        vaultDisable?.SetActive(true);
+        vaultEnable?.SetActive(false);
+        emotePanel?.SetActive(false);
+        Chat()?.contactsPanel?.SetActive(false);
+        checkIfChatOpen = false;
+        checkIfEmoteOpen = false;
+        HidePinPanels();
+    }
+
+    /// <summary>
+    /// Closes every vault; the open button comes back only where the close button stood, so a vault the
+    /// place forbids keeps its button hidden.
+    /// </summary>
+    public void SetDocumentVaultDisable()
+    {
+        HideVaults();
+        if (vaultDisable is not { ActiveSelf: true }) return;
+        vaultDisable.SetActive(false);
+        vaultEnable?.SetActive(true);
+    }
+
+    public void TaskOnClick_DocumentPlusButton() => HideVaults();
+
+    /// <summary>Contact invitations are sent from a contact's card; the HUD's own button has nothing to do.</summary>
+    public void TaskOnClick_InviteContacts() { }
+
+    Conversation.ChatHandler? Chat()
+    {
+        // The HUD's own chat first: a test world may hold two HUDs.
+        if (!chatHandler.IsAlive()) chatHandler = Node.GetComponentInChildren<Conversation.ChatHandler>(includeInactive: true) ?? Runtime.FindObjectOfType<Conversation.ChatHandler>(includeInactive: true);
+        return chatHandler;
+    }
+
+    static void HideBotChat() => Conversation.BotHandler.instance?.botChatPanel?.SetActive(false);
+
+    void HideVaults()
+    {
+        foreach (var vault in Runtime.FindObjectsOfType<DocumentVaultHandler>(includeInactive: true)) vault.DisableVault(false);
+    }
+
+    void HidePinPanels()
+    {
+        if (Runtime.FindObjectOfType<PinHandler>(includeInactive: true) is not { } pins) return;
+        pins.PinOptionsPanel?.SetActive(false);
+        pins.SendNotePanel?.SetActive(false);
     }
 
     /// <summary>Closes the emote panel if it is open.</summary>
@@ -154,8 +252,8 @@ public sealed partial class HandleButtons : Component
         checkIfChatOpen = false;
         checkIfEmoteOpen = false;
         emotePanel?.SetActive(false);
-        vaultDisable?.SetActive(false);
-        vaultEnable?.SetActive(true);
+        SetDocumentVaultDisable();
+        Chat()?.contactsPanel?.SetActive(false);
     }
 
     public void disableWindowsForScreenShotCameraButton() => disableWindowsForPinsButton();
@@ -170,13 +268,6 @@ public sealed partial class HandleButtons : Component
             rt.AnchoredPosition = Templates.PlayerHud.SettingsPosition;
         }
         weatherSettingsPanel.SetActive(true);
-        StartRoutine(OpenWeatherNextFrame());
-    }
-
-    System.Collections.IEnumerator OpenWeatherNextFrame()
-    {
-        yield return null;
-        Widgets.WeatherController.instance?.WeatherSettingsOpen();
     }
 
     /// <summary>The HUD's "Leave 360": back from the 360 video at once.</summary>

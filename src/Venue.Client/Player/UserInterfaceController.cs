@@ -74,6 +74,7 @@ public sealed class UserInterfaceController : Component
 
     public IEnumerator StartReverseProcess()
     {
+        HandleButtons.Instance?.TaskOnClick_WeatherSettingsDisable();
         yield return DoReverseProcess();
     }
 
@@ -217,7 +218,16 @@ public sealed class UserInterfaceController : Component
                 Services.ATMController.Of(ButtonObject)?.AtmButtonPress(buttonClicked, ButtonObject.Name);
                 break;
             case Buttons3D.Bot:
-                SetBot();
+                StartRoutine(CloseThen(SetBot));
+                break;
+            case Buttons3D.DocVault:
+                StartRoutine(SetDocVault());
+                break;
+            case Buttons3D.WeatherSettings:
+                StartRoutine(SetWeatherSettings());
+                break;
+            case Buttons3D.NotePin:
+                StartRoutine(SetPin());
                 break;
         }
     }
@@ -256,6 +266,50 @@ public sealed class UserInterfaceController : Component
         Runtime.FindObjectOfType<Conversation.ChatHandler>(includeInactive: true)?.DisableChatPanels();
         Conversation.BotHandler.instance?.TeleportBotToUser();
         HandleButtons.Instance?.TaskOnClick_WeatherSettingsDisable();
+    }
+
+    /// <summary>The command bar's documents button: the vault opens, the weather, assistant chat and contacts close.</summary>
+    public IEnumerator SetDocVault()
+    {
+        yield return null;
+        var hud = HandleButtons.Instance;
+        if (hud == null) yield break;
+        hud.SetDocumentVaultEnable();
+        hud.TaskOnClick_WeatherSettingsDisable();
+        Conversation.BotHandler.instance?.botChatPanel?.SetActive(false);
+        hud.CloseContactList();
+    }
+
+    /// <summary>
+    /// The weather settings, from the command bar or the HUD: the chats, vault, contacts and emotes close,
+    /// the sky's settings are read into the panel and it opens; the snapshot and pin options close. A place
+    /// without a weather sky still opens the panel for its render quality.
+    /// </summary>
+    public IEnumerator SetWeatherSettings()
+    {
+        yield return null;
+        var hud = HandleButtons.Instance;
+        if (hud == null) yield break;
+        hud.chatHandler?.DisableChatPanels();
+        Widgets.WeatherController.instance?.WeatherSettingsOpen();
+        hud.SetDocumentVaultDisable();
+        hud.CloseContactList();
+        hud.CloseEmotePanel();
+        hud.TaskOnClick_WeatherSettings();
+        TakeScreenShot.instance?.HideOptions();
+        Runtime.FindObjectOfType<Services.PinHandler>(includeInactive: true)?.PinOptionsPanel?.SetActive(false);
+    }
+
+    /// <summary>The command bar's pin button: once the ring has closed, the other panels close and the pin options open.</summary>
+    public IEnumerator SetPin()
+    {
+        yield return DoReverseProcess();
+        var hud = HandleButtons.Instance;
+        hud?.TaskOnClick_WeatherSettingsDisable();
+        TakeScreenShot.instance?.HideOptions();
+        hud?.CloseContactList();
+        hud?.disableWindowsForPinsButton();
+        Runtime.FindObjectOfType<Services.PinHandler>(includeInactive: true)?.TaskOnClick_Pin();
     }
 
     IEnumerator CloseThen(System.Action next)

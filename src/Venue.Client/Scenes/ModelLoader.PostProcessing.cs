@@ -24,7 +24,39 @@ public partial class ModelLoader
     internal IEnumerator TypeSteps()
     {
         if (!string.IsNullOrEmpty(s!.type) && s.isFloor) (Node.GetComponent<NavMeshBaker>() ?? Node.AddComponent<NavMeshBaker>()).BakeMeshRealtime();
+        // The desk's board and the HUD's jump to it come a little later, beside the rest of the load.
+        if (s.type == Services.ServicesController.SpawnType) StartRoutine(ServiceStep());
         if (s.type == "eform" && s.template == "2") yield return Wait.Seconds(5);
+    }
+
+    System.Action? _jumpHere;
+
+    /// <summary>
+    /// Three seconds after a service desk's model stands: the HUD's services button shows and takes one
+    /// more jump (to this desk, so with several desks a press ends at the one loaded last), and the
+    /// scene's services board dresses the desk.
+    /// </summary>
+    IEnumerator ServiceStep()
+    {
+        yield return Wait.Seconds(3);
+        if (Runtime.FindObjectOfType<Services.ServicesController>(includeInactive: true) is not { } board) yield break;
+        if (Player.HandleButtons.Instance?.servicesBtn is { } shown && shown.GetComponent<Venue.Engine.UI.Button>() is { } button)
+        {
+            _jumpHere ??= () => { if (this.IsAlive()) TeleportAvatarHere(); };
+            button.OnClick.RemoveListener(_jumpHere);
+            button.OnClick.AddListener(_jumpHere);
+            shown.SetActive(true);
+        }
+        if (s!.services.Count > 0) board.CreateServices(s, Node);
+    }
+
+    /// <summary>A desk going with its scene takes its jump off the services button, and the last one hides it.</summary>
+    void ReleaseServicesButton()
+    {
+        if (_jumpHere == null || Player.HandleButtons.Instance?.servicesBtn is not { } shown || shown.GetComponent<Venue.Engine.UI.Button>() is not { } button) return;
+        button.OnClick.RemoveListener(_jumpHere);
+        _jumpHere = null;
+        if (button.OnClick.ListenerCount == 0) shown.SetActive(false);
     }
 
     internal void RunPostProcessing()

@@ -223,6 +223,7 @@ public partial class ModelLoader : Component
 
     protected override void OnDestroy()
     {
+        ReleaseServicesButton();
         if (model.IsAlive() && !ReferenceEquals(model, Node)) Runtime.Destroy(model!);
     }
 

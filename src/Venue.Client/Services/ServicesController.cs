@@ -41,22 +41,8 @@ public sealed class ServicesController : Component
     public CommRequest? c;
     public WSClient? wsClient;
 
-    /// <summary>The spawn branch of "service": the tail loads the desk's model, then the board dresses it.</summary>
-    public static void Spawn(SpawnStep step)
-    {
-        var node = step.NewNode(SpawnType);
-        var board = step.Scene.Runtime.FindObjectOfType<ServicesController>(includeInactive: true);
-        if (board == null || step.Object.services.Count == 0) return;
-        board.StartRoutine(board.WhenLoaded(step.Object, node));
-    }
-
-    IEnumerator WhenLoaded(sceneObject o, Node node)
-    {
-        // The tail adds the loader after this branch; the model arrives as the node's first child.
-        yield return null;
-        yield return Wait.Until(() => !node.IsAlive() || (node.GetComponent<ModelLoader>() is { _loaded: true } && node.ChildCount > 0));
-        if (node.IsAlive()) CreateServices(o, node);
-    }
+    /// <summary>The spawn branch of "service": the tail loads the desk's model, whose loader then has the board dress it.</summary>
+    public static void Spawn(SpawnStep step) => step.NewNode(SpawnType);
 
     public void CreateServices(sceneObject servicesceneobject, Node serviceobject)
     {

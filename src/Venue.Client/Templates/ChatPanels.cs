@@ -34,7 +34,6 @@ public static class ChatPanels
         if (hud.btnAvatar != null)
         {
             hud.btnAvatar.Node.SetActive(true);
-            hud.btnAvatar.OnClick.AddListener(handler.ToggleContacts);
             var dot = Ui.Rect(hud.btnAvatar.Node, "NotificationDot", new Vector2(1f, 1f), new Vector2(-10, -10), new Vector2(18, 18));
             hud.notificationDot = Ui.Panel(dot, Ui.Danger);
             hud.notificationDot.RaycastTarget = false;

@@ -92,9 +92,12 @@ public static class PlayerHud
         var settings = Bar("WeatherSettings", "Settings");
         settings.OnClick.AddListener(() =>
         {
-            if (hud.weatherSettingsPanel is { ActiveSelf: true }) hud.TaskOnClick_WeatherSettingsDisable(); else hud.TaskOnClick_WeatherSettings();
+            if (hud.weatherSettingsPanel is { ActiveSelf: true }) hud.TaskOnClick_WeatherSettingsDisable();
+            else if (UserInterfaceController.instance is { } ring) ring.StartRoutine(ring.SetWeatherSettings());
         });
         hud.weatherSettingsButton = settings.Node;
+        // Shown by a place's service desks: a press jumps to the desk.
+        hud.servicesBtn = Bar("servicesBtn", "Services", shown: false).Node;
         hud.LeaderBoradButton = Bar("LeaderBoradButton", "Leaderboard", shown: false).Node;
         hud.CartEnable = Bar("CartEnable", "Cart", shown: false).Node;
         hud.CartDisable = Bar("CartDisable", "Close cart", shown: false).Node;

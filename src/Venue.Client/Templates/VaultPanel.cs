@@ -61,18 +61,8 @@ public static class VaultPanel
         vault.footer.SetActive(false);
         panel.SetActive(false);
 
-        hud.vaultEnable?.GetComponent<Button>()?.OnClick.AddListener(() =>
-        {
-            vault.EnableVault(true);
-            hud.vaultEnable.SetActive(false);
-            hud.vaultDisable?.SetActive(true);
-        });
-        hud.vaultDisable?.GetComponent<Button>()?.OnClick.AddListener(() =>
-        {
-            vault.DisableVault(false);
-            hud.vaultDisable.SetActive(false);
-            hud.vaultEnable?.SetActive(true);
-        });
+        hud.vaultEnable?.GetComponent<Button>()?.OnClick.AddListener(hud.SetDocumentVaultEnable);
+        hud.vaultDisable?.GetComponent<Button>()?.OnClick.AddListener(hud.SetDocumentVaultDisable);
         return vault;
     }
 

@@ -79,6 +79,68 @@ public sealed class HudTests : IDisposable
     }
 }
 
+/// <summary>The HUD's vault, emote, contact and pin panels, opened from the bar: one at a time.</summary>
+public sealed class HudPanelTests : IDisposable
+{
+    readonly Runtime _rt = new();
+    readonly HandleButtons _hud;
+
+    public HudPanelTests()
+    {
+        _rt.MakeCurrent();
+        Venue.Client.Session.WSClient.instance = null;
+        PlayerHud.Build(_rt);
+        _rt.Step(1);
+        _hud = HandleButtons.Instance!;
+        _hud.GetComponent<Canvas>()!.Enabled = true;
+        _rt.Step(2);
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    void Click(Node button)
+    {
+        var b = button.GetComponent<Button>()!;
+        var r = b.RectTransform.Rect;
+        var world = b.Node.TransformPoint(new Vector3(r.Center.X, r.Center.Y, 0));
+        var input = InputState.Current;
+        input.ReportMousePosition(Vector2.Transform(new Vector2(world.X, world.Y), b.Node.GetComponentInParent<Canvas>()!.CanvasToScreen));
+        _rt.Step(1);
+        input.ReportMouseButton(MouseButton.Left, true);
+        _rt.Step(1);
+        input.ReportMouseButton(MouseButton.Left, false);
+        _rt.Step(2);
+    }
+
+    [Fact]
+    public void Each_panel_opened_from_the_bar_closes_the_one_before_it()
+    {
+        var contacts = _hud.chatHandler!.contactsPanel!;
+        var vault = _hud.Node.GetComponentInChildren<Venue.Client.Services.DocumentVaultHandler>(includeInactive: true)!.personalVault!;
+        var pins = _hud.Node.GetComponent<Venue.Client.Services.PinHandler>()!.PinOptionsPanel!;
+        var emotes = _hud.emotePanel!;
+        Node[] Shown() => new[] { contacts, vault, pins, emotes }.Where(p => p.ActiveSelf).ToArray();
+
+        Click(_hud.btnAvatar!.Node);
+        Assert.Equal([contacts], Shown());
+        Click(_hud.vaultEnable!);
+        Assert.Equal([vault], Shown());
+        Assert.True(_hud.vaultDisable!.ActiveSelf);
+        Click(_hud.btnEmote!.Node);
+        Assert.Equal([emotes], Shown());
+        Assert.True(_hud.vaultEnable!.ActiveSelf);
+        Click(_hud.pinsEnable!);
+        Assert.Equal([pins], Shown());
+        Click(_hud.btnAvatar.Node);
+        Assert.Equal([contacts], Shown());
+        // The contacts button is a toggle; after it closed the list the next press opens it again.
+        Click(_hud.btnAvatar.Node);
+        Assert.Empty(Shown());
+        Click(_hud.btnAvatar.Node);
+        Assert.Equal([contacts], Shown());
+    }
+}
+
 /// <summary>Leave, permissions on the ring and the exclusive panels.</summary>
 public sealed class HudFlowTests : IDisposable
 {
@@ -261,33 +323,59 @@ public sealed class HudBarAndRingTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Ring_buttons_reach_their_targets_and_those_without_one_only_click()
+    [Theory]
+    [InlineData("screen share001", true)]
+    [InlineData("Documents001", false)]
+    [InlineData("video share001", true)]
+    [InlineData("video close001", false)]
+    [InlineData("Settings001", false)]
+    [InlineData("note pin001", true)]
+    [InlineData("Emoji001", true)]
+    [InlineData("Bot", true)]
+    public void Each_ring_button_with_its_permission_opens_its_panel_and_closes_the_ring_when_its_row_says(string name, bool closesRing)
     {
         var scene = new Venue.Client.Scenes.sceneResponse();
-        scene.permissions.buttons.screenShare.allowed = true;
+        var b = scene.permissions.buttons;
+        b.screenShare.allowed = b.webCam.allowed = b.pin.allowed = b.document.allowed = b.camera.allowed = true;
         PermissionsController.instance!.SetPermissions(scene);
-        UIEvents3d Ring(string name) => _ring.objects.Single(o => o.Name == name).GetComponent<UIEvents3d>()!;
+        _hud.isWebCamActive = name == "video close001";
 
         _hud.OnClick3dUIButton();
         Seconds(1.6f);
-        Ring("screen share001").Click();
-        Assert.False(_hud.isScreenSharing);
+        _ring.objects.Single(o => o.Name == name).GetComponent<UIEvents3d>()!.Click();
         Seconds(1.5f);
-        Assert.True(_hud.isScreenSharing);
+        Assert.Equal(!closesRing, _ring.openAvatarUI);
+        Assert.Equal(name, _ring.lastClicked);
+
+        var vault = _hud.Node.GetComponentInChildren<Venue.Client.Services.DocumentVaultHandler>(includeInactive: true)!;
+        var pins = _hud.Node.GetComponent<Venue.Client.Services.PinHandler>()!;
+        bool opened = name switch
+        {
+            "screen share001" => _hud.isScreenSharing,
+            "Documents001" => vault.personalVault!.ActiveSelf && _hud.vaultDisable!.ActiveSelf && !_hud.vaultEnable!.ActiveSelf,
+            "video share001" => _hud.isWebCamActive,
+            "video close001" => !_hud.isWebCamActive,
+            "Settings001" => _hud.weatherSettingsPanel!.ActiveSelf,
+            "note pin001" => pins.PinOptionsPanel!.ActiveSelf,
+            "Emoji001" => _hud.emotePanel!.ActiveSelf,
+            // No assistant in this world: the ring closes and nothing else opens.
+            _ => !_hud.emotePanel!.ActiveSelf && !_hud.weatherSettingsPanel!.ActiveSelf,
+        };
+        Assert.True(opened);
+    }
+
+    [Fact]
+    public void Closing_the_ring_from_the_hud_closes_the_weather_panel_its_button_opened()
+    {
+        _hud.OnClick3dUIButton();
+        Seconds(1.6f);
+        _ring.objects.Single(o => o.Name == "Settings001").GetComponent<UIEvents3d>()!.Click();
+        Seconds(0.2f);
+        Assert.True(_hud.weatherSettingsPanel!.ActiveSelf);
+        _hud.OnClick3dUIButton();
+        Seconds(1.5f);
         Assert.False(_ring.openAvatarUI);
-
-        _hud.isWebCamActive = true;
-        Ring("video close001").Click();
-        Assert.False(_hud.isWebCamActive);
-
-        _hud.OnClick3dUIButton();
-        Seconds(1.6f);
-        Ring("note pin001").Click();
-        Ring("Bot").Click();
-        Seconds(1.5f);
-        Assert.True(_ring.openAvatarUI);
-        Assert.Equal("Bot", _ring.lastClicked);
+        Assert.False(_hud.weatherSettingsPanel.ActiveSelf);
     }
 
     [Theory]
