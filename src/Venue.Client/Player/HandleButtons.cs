@@ -138,6 +138,24 @@ public sealed partial class HandleButtons : Component
 
     public void SetChatPanelBoolOff() => checkIfChatOpen = false;
 
+    readonly HashSet<System.Action> _serviceJumps = new();
+
+    /// <summary>A service desk's jump: the services button shows and a press runs every desk's jump in turn.</summary>
+    public void AddServiceJump(System.Action jump)
+    {
+        if (servicesBtn?.GetComponent<Button>() is not { } button || !_serviceJumps.Add(jump)) return;
+        button.OnClick.AddListener(jump);
+        servicesBtn.SetActive(true);
+    }
+
+    /// <summary>A desk leaving takes its jump off; the button hides with the last one.</summary>
+    public void RemoveServiceJump(System.Action jump)
+    {
+        if (!_serviceJumps.Remove(jump)) return;
+        servicesBtn?.GetComponent<Button>()?.OnClick.RemoveListener(jump);
+        if (_serviceJumps.Count == 0) servicesBtn?.SetActive(false);
+    }
+
     /// <summary>Opens the vault of this device's mode (the others close) and closes the emotes, contacts and pins.</summary>
     public void SetDocumentVaultEnable()
     {

@@ -40,23 +40,16 @@ public partial class ModelLoader
     {
         yield return Wait.Seconds(3);
         if (Runtime.FindObjectOfType<Services.ServicesController>(includeInactive: true) is not { } board) yield break;
-        if (Player.HandleButtons.Instance?.servicesBtn is { } shown && shown.GetComponent<Venue.Engine.UI.Button>() is { } button)
-        {
-            _jumpHere ??= () => { if (this.IsAlive()) TeleportAvatarHere(); };
-            button.OnClick.RemoveListener(_jumpHere);
-            button.OnClick.AddListener(_jumpHere);
-            shown.SetActive(true);
-        }
+        _jumpHere ??= () => { if (this.IsAlive()) TeleportAvatarHere(); };
+        Player.HandleButtons.Instance?.AddServiceJump(_jumpHere);
         if (s!.services.Count > 0) board.CreateServices(s, Node);
     }
 
-    /// <summary>A desk going with its scene takes its jump off the services button, and the last one hides it.</summary>
+    /// <summary>A desk going with its scene takes its jump off the services button.</summary>
     void ReleaseServicesButton()
     {
-        if (_jumpHere == null || Player.HandleButtons.Instance?.servicesBtn is not { } shown || shown.GetComponent<Venue.Engine.UI.Button>() is not { } button) return;
-        button.OnClick.RemoveListener(_jumpHere);
+        if (_jumpHere != null) Player.HandleButtons.Instance?.RemoveServiceJump(_jumpHere);
         _jumpHere = null;
-        if (button.OnClick.ListenerCount == 0) shown.SetActive(false);
     }
 
     internal void RunPostProcessing()

@@ -72,9 +72,9 @@ public static class SpawnerTable
         ["games"] = new(Venue.Client.Games.GameSpawn.Spawn, TailMark.LoadedFlag),
         ["treasure hunt"] = new(Venue.Client.Games.TreasureHuntController.Spawn, TailMark.LoadedFlag),
         ["spinningwheel"] = new(Venue.Client.Games.SpinWheelController.Spawn, TailMark.Loaded),
-        ["musicalinstrument"] = new(Venue.Client.Games.MusicInstrumentController.Spawn, TailMark.None, HonoursVisible: true, ModelType: true),
-        ["marketingbillboard"] = new(Widgets.SceneWidgets.Billboard, TailMark.None, HonoursVisible: true, ModelType: true),
-        ["datagrid"] = new(Widgets.SceneWidgets.DataGrid, TailMark.Loaded),
+        ["musicalinstrument"] = new(Venue.Client.Games.MusicInstrumentController.Spawn, TailMark.LoadedScaled, HonoursVisible: true, ModelType: true),
+        ["marketingbillboard"] = new(Widgets.SceneWidgets.Billboard, TailMark.RecordScaled, HonoursVisible: true, ModelType: true),
+        ["datagrid"] = new(Widgets.SceneWidgets.DataGrid, TailMark.LoadedScaled),
         ["progress"] = new(Widgets.SceneWidgets.ProgressBar, TailMark.Loaded),
         ["visualize"] = new(Widgets.SceneWidgets.Chart, TailMark.Loaded),
         ["qr code"] = new(Widgets.SceneWidgets.QrBoard, TailMark.LoadedScaled),
@@ -106,8 +106,8 @@ public static class SpawnerTable
         // The scene build does not wait for the stage: it loads only on the visitor's birthday.
         [Interactions.EventsController.SpawnType] = new(Interactions.EventsController.Spawn, TailMark.LoadedFlag),
         // A map's model comes after its pins' seconds: the build does not wait for it.
-        ["map"] = new(Widgets.SceneWidgets.Map, TailMark.LoadedFlag),
-        ["whiteboard"] = new(VR.VRWhiteboard.Spawn, TailMark.None, HonoursVisible: true),
+        ["map"] = new(Widgets.SceneWidgets.Map, TailMark.LoadedScaled),
+        ["whiteboard"] = new(VR.VRWhiteboard.Spawn, TailMark.None, HonoursVisible: true, ModelType: true),
         // The assistant takes the object; its model loads on the object's node.
         ["bot"] = new(Conversation.BotHandler.Spawn, TailMark.None),
         ["paymentwidget"] = new(Commerce.CatalogueSetUp.PaymentWidget, TailMark.Loaded),
@@ -270,11 +270,24 @@ public sealed partial class SceneManagement
             if (!string.IsNullOrEmpty(o.glbURL))
             {
                 loader.s = o;
+                if (o.type == "whiteboard")
+                {
+                    // The shared whiteboard has a model made for drawing on beside the plain one.
+                    o.glbURL = o.glbURL.Replace(".glb", "-vr.glb", StringComparison.Ordinal);
+                    DebugController.Log("WhiteBoard GLB url : " + o.glbURL);
+                }
                 // A hidden object loads its model when it is first shown (the loader's re-enable step).
                 if (n.ActiveInHierarchy)
                     loader.StartRoutine(loader.DownloadFile(o.glbURL, o.position.ToVector(), o.size.ToVector(), o.name ?? ""));
             }
             else loader._loaded = true; // nothing to load: the build must not wait for it
+        }
+        if (o.light.intensity != 0)
+        {
+            // Its own node beside the object's, not under it: the loader takes the object's children for its model.
+            var light = new Node((o.name ?? "") + "_Light");
+            Widgets.LightingHandler.SetObjectLevelLights(light, o);
+            externalItem.Add(light);
         }
         if (o.isDraggable && n.GetComponent<Widgets.DragObject>() == null) n.AddComponent<Widgets.DragObject>();
         if (o.rotate != null) n.Rotate(new Vector3(o.rotate.x, o.rotate.y, o.rotate.z), worldSpace: true);

@@ -38,17 +38,11 @@ public sealed class VRWhiteboard : Component, IVRWhiteboard
 
     public const string SurfaceName = "Backboard_Material.002_0";
 
-    /// <summary>The spawner's "whiteboard" type: the board component and the headset variant of the model.</summary>
+    /// <summary>The spawn branch of "whiteboard": the tail loads the board's drawing model on the node.</summary>
     public static void Spawn(SpawnStep step)
     {
-        var o = step.Object;
-        var n = step.NewNode();
-        n.AddComponent<VRWhiteboard>();
+        step.NewNode().AddComponent<VRWhiteboard>();
         if (WSClient.instance is { } hub) hub.whiteBoardObjName = SurfaceName;
-        var loader = n.AddComponent<ModelLoader>();
-        loader.s = o;
-        if (string.IsNullOrEmpty(o.glbURL)) { loader._loaded = true; return; }
-        loader.StartRoutine(loader.DownloadFile(o.glbURL.Replace(".glb", "-vr.glb", StringComparison.Ordinal), o.position.ToVector(), o.size.ToVector(), o.name ?? ""));
     }
 
     protected override void Start() => StartRoutine(Discover());

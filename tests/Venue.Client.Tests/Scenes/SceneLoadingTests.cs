@@ -177,6 +177,43 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
     }
 
     [Fact]
+    public void The_tail_lights_an_object_scales_the_widget_types_points_a_whiteboard_at_its_drawing_model_and_wires_the_service_desks()
+    {
+        using var w = new World(_server);
+        var hud = new Node("Hud").AddComponent<Venue.Client.Player.HandleButtons>();
+        hud.servicesBtn = new Node("servicesBtn", hud.Node);
+        var services = hud.servicesBtn.AddComponent<Venue.Engine.UI.Button>();
+        hud.servicesBtn.SetActive(false);
+        int before = services.OnClick.ListenerCount;
+        new Node("Board service").AddComponent<Venue.Client.Services.ServicesController>();
+        Assert.True(w.Build("t-tail"));
+
+        var lights = w.Scene.externalItem.Where(n => n.IsAlive() && n.GetComponent<Light>() != null).ToList();
+        var light = Assert.Single(lights).GetComponent<Light>()!;
+        Assert.Equal("Lit_Light", light.Node.Name);
+        Assert.Equal((LightType.Point, 2f, 7f), (light.Type, light.Intensity, light.Range));
+        Assert.Equal(new Color(1, 0, 0, 1), light.Color);
+        Assert.Equal(new System.Numerics.Vector3(4, 2.5f, 3), light.Node.Position);
+        // The object's own children stay its model's: the light is no child of it.
+        Assert.Null(w.Object(0)!.Find("Lit_Light"));
+
+        foreach (var i in new[] { 2, 3, 4, 5 })
+            Assert.Equal(new System.Numerics.Vector3(0.5f, 2, 0.5f), w.Object(i)!.LocalScale);
+        Assert.Same(w.Object(4)!.GetComponent<ModelLoader>()!.s, w.Scene.sceneResponse.objects[4]);
+        Assert.EndsWith("content/models/statue-vr.glb", w.Scene.sceneResponse.objects[6].glbURL);
+        Assert.Contains("WhiteBoard GLB url : ", w.Client.LogText());
+
+        // Three seconds after the desks' models stand, the services button shows with one jump per desk.
+        Assert.True(w.Client.StepUntil(() => hud.servicesBtn.ActiveSelf, 10));
+        // Every button has its click sound besides.
+        Assert.Equal(before + 3, services.OnClick.ListenerCount);
+        w.Scene.OnLeave();
+        w.Client.Runtime.Step(1);
+        Assert.Equal(before + 1, services.OnClick.ListenerCount);
+        Assert.False(hud.servicesBtn.ActiveSelf);
+    }
+
+    [Fact]
     public void Leaving_destroys_every_node_of_the_scene()
     {
         using var w = new World(_server);

@@ -137,6 +137,30 @@ public sealed class SceneServerFixture : IAsyncLifetime
         return Scene("t-garden", "Public", fountain, fall, lawn, mirror, mower, ball, screen, light, probe, water, silent);
     }
 
+    /// <summary>An object with its own light, the widget types the tail scales, a whiteboard and two service desks.</summary>
+    static JsonObject TailScene()
+    {
+        var lit = Obj("Lit", "object", Model("statue.glb"), x: 4, z: 2);
+        lit["light"] = new JsonObject { ["x"] = 0, ["y"] = 2.5, ["z"] = 1, ["intensity"] = 2, ["range"] = 7, ["color"] = "#FF0000" };
+        var dark = Obj("Dark", "object", Model("statue.glb"), x: -4);
+        dark["light"] = new JsonObject { ["x"] = 0, ["y"] = 2, ["z"] = 0, ["intensity"] = 0, ["range"] = 7, ["color"] = "#FFFFFF" };
+        JsonObject Sized(JsonObject o)
+        {
+            o["size"] = new JsonObject { ["x"] = 0.5, ["y"] = 2, ["z"] = 0.5 };
+            return o;
+        }
+        JsonObject Desk(string name, float z, float jumpX)
+        {
+            var o = Obj(name, "service", Model("service_desk_1.glb"), x: 8, z: z);
+            o["jumpPoints"] = new JsonObject { ["x"] = jumpX, ["y"] = 0, ["z"] = z };
+            return o;
+        }
+        return Scene("t-tail", "Public", lit, dark,
+            Sized(Obj("Grid", "datagrid", z: 6)), Sized(Obj("Map", "map", z: -6)), Sized(Obj("Advert", "marketingbillboard", z: 8)),
+            Sized(Obj("Keys", "musicalinstrument", z: -8)), Obj("Board", "whiteboard", Model("statue.glb"), x: -8),
+            Desk("Desk A", 0, 6), Desk("Desk B", 3, 6.5f));
+    }
+
     static JsonObject Scene(string id, string type, params JsonObject[] objects) => new()
     {
         ["sceneID"] = id, ["sceneName"] = "Test " + id, ["type"] = type, ["createdBy"] = "owner@test.local",
@@ -167,6 +191,7 @@ public sealed class SceneServerFixture : IAsyncLifetime
             Obj("Hidden", "object", Model("kiosk.glb"), visible: false),
             Obj("Board", "info board", Model("info_board.glb"), visible: false, x: 5),
             Obj("Desk", "service", Model("service_desk_1.glb"), visible: false, z: 5)));
+        yield return ("t-tail", TailScene());
         yield return ("t-teleport", Scene("t-teleport", "Public",
             Teleporter("ToEmpty", "t-empty", "", 4, 20, x: 10),
             Teleporter("ToRoom", "t-teleport", "room", 7, 7, x: -10),
