@@ -13,7 +13,7 @@ namespace Venue.Server.Bench;
 /// then, for a while, on loopback. The server runs in a child process so its CPU time is its own.
 /// Reports delivered frames per second, relay latency percentiles, server CPU and what was lost.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     private const string Scene = DemoSeeder.FallbackLobby;
 
@@ -23,6 +23,7 @@ public static class Program
         var seconds = Option(args, "--seconds", 60);
         if (args.Contains("--serve")) return await ServeAsync(args, visitors);
         if (args.Contains("--drive")) return await DriveAsync(args, visitors, seconds);
+        if (args.Contains("--slow-reader")) return await SlowReaderAsync(args, Option(args, "--visitors", 20), Option(args, "--seconds", 40));
         return await RunAsync(args, visitors, seconds);
     }
 
@@ -62,6 +63,12 @@ public static class Program
             var look = looks.Count > 0 ? looks[i % looks.Count] : null;
             store.UpsertUser(new UserRecord(user, "V" + i, look?.AvatarUrl ?? "", look?.AvatarId ?? "", "", "", look?.Gender ?? "", "", "", "{}", "{}"));
             Console.WriteLine("link " + server.CreateLinkToken(user, scene));
+        }
+        if (args.Contains("--attacker"))
+        {
+            // One more user, alone in the other scene, whose sockets flood each other.
+            store.UpsertUser(new UserRecord("flood@bench.local", "Flood", "", "", "", "", "", "", "", "{}", "{}"));
+            Console.WriteLine("attacker " + server.CreateLinkToken("flood@bench.local", DemoSeeder.FallbackHall));
         }
         foreach (var l in server.DemoLinks) Console.WriteLine($"demo {l.UserId} {l.LinkToken}");
         Console.WriteLine("base " + server.BaseUrl);

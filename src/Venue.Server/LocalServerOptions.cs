@@ -45,6 +45,14 @@ public sealed class LocalServerOptions
     public double MessagesPerSecond { get; set; } = 30;
     public double MessageBurst { get; set; } = 120;
 
+    /// <summary>
+    /// Bytes a socket's queue may hold for a peer that reads slower than it is sent to (what does not fit is dropped),
+    /// how long the queue may stay full before the socket is cut, and how many sockets one user may hold open.
+    /// </summary>
+    public long MaxOutboxBytes { get; set; } = 8 * 1024 * 1024;
+    public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    public int MaxSocketsPerUser { get; set; } = 6;
+
     /// <summary>How often movement lines are sent out as batches .</summary>
     public int BatchIntervalMs { get; set; } = 25;
     /// <summary>A scene's movement batch that holds this many lines goes out at once.</summary>

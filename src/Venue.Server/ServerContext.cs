@@ -17,8 +17,9 @@ internal sealed class ServerContext
         ContentRoot = contentRoot;
         UploadsRoot = uploadsRoot;
         Identity = new IdentityChecks(options.Clock);
-        Relay = new SessionRelay(new RelayLimits(options.MaxFrameBytes, options.MessagesPerSecond, options.MessageBurst, options.BatchIntervalMs, Math.Max(1, options.MaxBatchRecords)),
-            MayEnter, ToAgentSide, (user, scene) => store.FreeSlotsOf(user, scene), VetGameRecord, scene => scenes.Find(scene)?.IsPrivate ?? false);
+        Relay = new SessionRelay(new RelayLimits(options.MaxFrameBytes, options.MessagesPerSecond, options.MessageBurst, options.BatchIntervalMs, Math.Max(1, options.MaxBatchRecords),
+                options.MaxOutboxBytes, options.SendTimeout.TotalSeconds, options.MaxSocketsPerUser),
+            MayEnter, ToAgentSide, (user, scene) => store.FreeSlotsOf(user, scene), VetGameRecord, scene => scenes.Find(scene)?.IsPrivate ?? false, options.Clock);
         Agent = new AgentTool(Relay, Identity);
         Uploads = new Api.UploadQuota(options.Clock, options.UploadsPerUserPerHour, options.UploadBytesPerUserPerHour);
         AccountGuard = new Api.SignInGuard(options.Clock, freeFailures: 3, lockAfter: 10, lockFor: TimeSpan.FromMinutes(15));

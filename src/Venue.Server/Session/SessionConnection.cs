@@ -7,7 +7,9 @@ namespace Venue.Server.Session;
 
 /// <summary>
 /// One visitor's socket, bound at connection time to the signed-in user. Sends go through one ordered
-/// queue drained by a single writer; what the visitor sends is rate-limited and size-limited.
+/// queue drained by a single writer; what the visitor sends is rate-limited and size-limited. The queue is
+/// bounded in frames and in bytes: a peer that stops reading loses what does not fit, and once its queue has
+/// stayed full for the send time-out the socket is cut and its queue let go.
 /// </summary>
 internal sealed class SessionConnection
 {
@@ -21,12 +23,22 @@ internal sealed class SessionConnection
     private readonly Queue<ReadOnlyMemory<byte>> _outbox = new();
     private bool _sending;
     private bool _completed;
+    private long _queuedBytes;
+    // When the queue was last found full (the clock's time), or none while it has room.
+    private DateTimeOffset? _fullSince;
+    private readonly long _maxQueuedBytes;
+    private readonly TimeSpan _sendTimeout;
+    private readonly TimeProvider _clock;
     private readonly TaskCompletionSource _written = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly RateLimit _rate;
 
-    public SessionConnection(WebSocket socket, string userId, string sessionId, string sceneId, RelayLimits limits, Func<SenderIdentity>? identify = null)
+    public SessionConnection(WebSocket socket, string userId, string sessionId, string sceneId, RelayLimits limits, Func<SenderIdentity>? identify = null,
+        TimeProvider? clock = null)
     {
         _socket = socket;
+        _maxQueuedBytes = limits.MaxOutboxBytes;
+        _sendTimeout = limits.SendTimeout;
+        _clock = clock ?? TimeProvider.System;
         Identify = identify ?? (() => SenderIdentity.Unknown);
         Identity = Identify();
         UserId = userId;
@@ -59,18 +71,43 @@ internal sealed class SessionConnection
     /// <summary>Queues one UTF-8 text frame; the bytes may be shared with other receivers and are never changed.</summary>
     public bool Send(ReadOnlyMemory<byte> text)
     {
+        bool taken, pump = false, stalled = false;
         lock (_sendLock)
         {
-            if (_completed || _outbox.Count >= OutboxCapacity)
+            if (_completed) { Interlocked.Increment(ref Dropped); return false; }
+            // One frame is always taken into an empty queue, whatever its size.
+            taken = _outbox.Count < OutboxCapacity && (_outbox.Count == 0 || _queuedBytes + text.Length <= _maxQueuedBytes);
+            if (taken)
+            {
+                _outbox.Enqueue(text);
+                _queuedBytes += text.Length;
+                pump = !_sending;
+                _sending = true;
+            }
+            else
             {
                 Interlocked.Increment(ref Dropped);
-                return false;
+                var now = _clock.GetUtcNow();
+                _fullSince ??= now;
+                stalled = now - _fullSince.Value >= _sendTimeout;
             }
-            _outbox.Enqueue(text);
-            if (_sending) return true;
-            _sending = true;
         }
-        _ = PumpAsync();
+        if (stalled) Abort();
+        if (pump) _ = PumpAsync();
+        return taken;
+    }
+
+    /// <summary>Bytes waiting to go out.</summary>
+    public long QueuedBytes { get { lock (_sendLock) return _queuedBytes; } }
+
+    /// <summary>Cuts the socket when its queue has stayed full for the send time-out; true when it did.</summary>
+    public bool CutIfStalled()
+    {
+        lock (_sendLock)
+        {
+            if (_completed || _fullSince is not { } since || _clock.GetUtcNow() - since < _sendTimeout) return false;
+        }
+        Abort();
         return true;
     }
 
@@ -97,7 +134,13 @@ internal sealed class SessionConnection
                 ReadOnlyMemory<byte> text;
                 lock (_sendLock)
                 {
-                    if (!_outbox.TryDequeue(out text))
+                    if (_outbox.TryDequeue(out text))
+                    {
+                        _queuedBytes -= text.Length;
+                        // The peer reads again: the time-out starts afresh the next time the queue fills.
+                        _fullSince = null;
+                    }
+                    else
                     {
                         if (!_completed)
                         {
@@ -128,11 +171,13 @@ internal sealed class SessionConnection
         {
             _completed = true;
             _outbox.Clear();
+            _queuedBytes = 0;
         }
         _written.TrySetResult();
     }
 
-    private void Abort()
+    /// <summary>Cuts the socket at once: nothing queued goes out.</summary>
+    public void Abort()
     {
         Finish();
         _socket.Abort();
@@ -183,4 +228,11 @@ internal sealed class SessionConnection
 
 /// <param name="BatchIntervalMs">how long a movement line waits at most for others to go out with it</param>
 /// <param name="MaxBatchRecords">a scene's batch goes out at once when it holds this many lines</param>
-internal sealed record RelayLimits(int MaxFrameBytes = 256 * 1024, double MessagesPerSecond = 30, double Burst = 120, int BatchIntervalMs = 25, int MaxBatchRecords = 64);
+/// <param name="MaxOutboxBytes">bytes one socket's queue may hold for its peer</param>
+/// <param name="SendTimeoutSeconds">how long a socket's queue may stay full before the socket is cut</param>
+/// <param name="MaxSocketsPerUser">sockets one user may hold open; a further one replaces the oldest</param>
+internal sealed record RelayLimits(int MaxFrameBytes = 256 * 1024, double MessagesPerSecond = 30, double Burst = 120, int BatchIntervalMs = 25, int MaxBatchRecords = 64,
+    long MaxOutboxBytes = 8 * 1024 * 1024, double SendTimeoutSeconds = 10, int MaxSocketsPerUser = 6)
+{
+    public TimeSpan SendTimeout => TimeSpan.FromSeconds(SendTimeoutSeconds);
+}

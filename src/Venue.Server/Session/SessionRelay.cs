@@ -25,6 +25,7 @@ internal sealed class SessionRelay : IAsyncDisposable
     private readonly RelayLimits _limits;
     private readonly Func<string, string, bool> _mayEnter;
     private readonly Func<string, bool> _isPrivate;
+    private readonly TimeProvider _clock;
     private readonly Action<string, string, string, JsonObject> _toAgentSide;
     private readonly Action<string, string> _departed;
     private readonly Func<string, JsonObject, bool>? _vetGame;
@@ -40,8 +41,9 @@ internal sealed class SessionRelay : IAsyncDisposable
     /// <param name="vetGame">(user, record): whether a stamped "Game" record may go on (it may rewrite it).</param>
     /// <param name="isPrivate">(scene): a room behind a passcode, whose members hear only sockets let in</param>
     public SessionRelay(RelayLimits limits, Func<string, string, bool> mayEnter, Action<string, string, string, JsonObject> toAgentSide, Action<string, string> departed,
-        Func<string, JsonObject, bool>? vetGame = null, Func<string, bool>? isPrivate = null)
+        Func<string, JsonObject, bool>? vetGame = null, Func<string, bool>? isPrivate = null, TimeProvider? clock = null)
     {
+        _clock = clock ?? TimeProvider.System;
         _isPrivate = isPrivate ?? (_ => false);
         _vetGame = vetGame;
         _limits = limits;
@@ -59,12 +61,15 @@ internal sealed class SessionRelay : IAsyncDisposable
     /// <param name="identify">who the user is, asked again at each "Enter" (the avatar may have changed)</param>
     public async Task RunAsync(WebSocket socket, string userId, string sessionId, string sceneId, CancellationToken aborted, Func<SenderIdentity>? identify = null)
     {
-        var connection = new SessionConnection(socket, userId, sessionId, sceneId, _limits, identify);
+        var connection = new SessionConnection(socket, userId, sessionId, sceneId, _limits, identify, _clock);
         CancellationTokenSource cancel;
         lock (_lock)
         {
             // A socket accepted while the server stops is let go at once: the stop no longer waits for it.
             if (_stopping) return;
+            // A user holds a few sockets at most: a further one replaces the oldest (which may be a stale one).
+            var own = _connections.Values.Where(c => c.UserId == userId).OrderBy(c => c.Id).ToList();
+            for (var i = 0; i <= own.Count - _limits.MaxSocketsPerUser; i++) own[i].Abort();
             _connections[connection.Id] = connection;
             Members(sceneId).Add(connection);
             cancel = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stop.Token);
@@ -384,13 +389,26 @@ internal sealed class SessionRelay : IAsyncDisposable
     private async Task RunBatchesAsync(CancellationToken stop)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(_limits.BatchIntervalMs));
+        var ticksPerSweep = Math.Max(1, 1000 / Math.Max(1, _limits.BatchIntervalMs));
         try
         {
-            while (await timer.WaitForNextTickAsync(stop)) FlushMoves();
+            for (var tick = 1; await timer.WaitForNextTickAsync(stop); tick++)
+            {
+                FlushMoves();
+                if (tick % ticksPerSweep == 0) CutStalled();
+            }
         }
         catch (OperationCanceledException)
         {
         }
+    }
+
+    /// <summary>Cuts every socket whose peer has left its queue full for the send time-out (about once a second).</summary>
+    internal void CutStalled()
+    {
+        List<SessionConnection> open;
+        lock (_lock) open = [.. _connections.Values];
+        foreach (var connection in open) connection.CutIfStalled();
     }
 
     /// <summary>Sends each scene's new movement records to its members, each without its own records.</summary>

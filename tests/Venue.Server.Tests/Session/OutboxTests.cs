@@ -129,4 +129,52 @@ public sealed class OutboxTests
         Assert.Equal(WebSocketState.Aborted, socket.State);
         Assert.False(connection.Send(Text("after")));
     }
+
+    private const int Megabyte = 1024 * 1024;
+
+    [Fact]
+    public async Task A_peer_that_stops_reading_holds_only_so_many_bytes_and_is_cut_once_its_queue_stays_full()
+    {
+        var socket = new HeldSocket();
+        var clock = new Venue.Server.Tests.Api.ManualClock();
+        var connection = new SessionConnection(socket, "u", "s", "scene", new RelayLimits(MaxOutboxBytes: 4 * Megabyte, SendTimeoutSeconds: 10), clock: clock);
+        var writer = connection.RunWriterAsync(CancellationToken.None);
+        var frame = new byte[Megabyte];
+        // One in flight, four queued behind it; then no more bytes are held, however many frames come.
+        for (var i = 0; i < 5; i++) Assert.True(connection.Send(frame));
+        for (var i = 0; i < 100; i++) Assert.False(connection.Send(frame));
+        Assert.Equal(4L * Megabyte, connection.QueuedBytes);
+        Assert.Equal(100, connection.Dropped);
+
+        // Full for less than the time-out: the socket stays; past it, the next frame or the sweep cuts it.
+        clock.Advance(TimeSpan.FromSeconds(9));
+        Assert.False(connection.CutIfStalled());
+        Assert.Equal(WebSocketState.Open, socket.State);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(connection.CutIfStalled());
+        await writer.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(WebSocketState.Aborted, socket.State);
+        Assert.Equal(0, connection.QueuedBytes);
+        Assert.False(connection.Send(frame));
+    }
+
+    [Fact]
+    public async Task A_slow_peer_that_reads_again_starts_the_time_out_afresh()
+    {
+        var socket = new HeldSocket();
+        var clock = new Venue.Server.Tests.Api.ManualClock();
+        var connection = new SessionConnection(socket, "u", "s", "scene", new RelayLimits(MaxOutboxBytes: 2 * Megabyte, SendTimeoutSeconds: 10), clock: clock);
+        _ = connection.RunWriterAsync(CancellationToken.None);
+        var frame = new byte[Megabyte];
+        for (var i = 0; i < 3; i++) connection.Send(frame);
+        Assert.False(connection.Send(frame));
+        clock.Advance(TimeSpan.FromSeconds(8));
+        await socket.ReleaseAsync();
+        Assert.True(connection.Send(frame));
+        Assert.False(connection.Send(frame));
+        clock.Advance(TimeSpan.FromSeconds(8));
+        Assert.False(connection.CutIfStalled());
+        Assert.False(connection.Send(frame));
+        Assert.Equal(WebSocketState.Open, socket.State);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 
 namespace Venue.Server.Tests.Session;
@@ -416,6 +417,24 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
             // The headset whiteboard marks its sender so; it is still relayed.
             await visitor.SendAsync(Records.Make("WhiteBoard", Visitor, Lobby, subtype: "Move", more: r => { r["from"] = "ComeFromVR"; r["chatMessage"] = "BEGIN(RESET|)END|"; }));
             Assert.Equal("BEGIN(RESET|)END|", (string)(await host.NextRecordAsync())["chatMessage"]!);
+        }
+    }
+
+    [Fact]
+    public async Task A_user_holds_only_so_many_sockets_and_a_further_one_replaces_the_oldest()
+    {
+        var sockets = new List<TestSocket>();
+        try
+        {
+            for (var i = 0; i < 7; i++) sockets.Add((await fixture.ConnectAsync(Visitor)).Socket);
+            Assert.True(await sockets[0].ClosedAsync(), "the oldest socket is still open");
+            Assert.Equal(WebSocketState.Open, sockets[^1].State);
+            for (var i = 0; i < 500 && fixture.Server.Context.Relay.ConnectionCount > 6; i++) await Task.Delay(10);
+            Assert.Equal(6, fixture.Server.Context.Relay.ConnectionCount);
+        }
+        finally
+        {
+            foreach (var socket in sockets) await socket.DisposeAsync();
         }
     }
 }
