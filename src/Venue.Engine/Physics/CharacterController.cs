@@ -122,7 +122,7 @@ public sealed class CharacterController : Collider
     bool Walkable(Vector3 normal) => normal.Y >= MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * MathF.PI / 180f) - 1e-4f;
 
     Func<IDynamicTreeProxy, bool> Blocking(PhysicsWorld world) => proxy =>
-        world.TryOwner(proxy, out var c) && !ReferenceEquals(c, this) && !c.IsTrigger && c.IsActiveAndEnabled && world.LayersCollide(this, c);
+        world.TryQueryOwner(proxy, out var c) && !ReferenceEquals(c, this) && !c.IsTrigger && c.IsActiveAndEnabled && world.LayersCollide(this, c);
 
     Vector3 Slide(PhysicsWorld world, Vector3 pos, Vector3 delta, Pass pass, ref CollisionFlags flags)
     {
@@ -183,6 +183,9 @@ public sealed class CharacterController : Collider
     // Pushes the capsule out of anything it overlaps or comes within the skin of, so every sweep
     // starts clear (a sweep that starts in contact cannot tell which way is free).
     readonly List<RigidBodyShape> _shapes = new();
+    // A mesh's triangles near the capsule, by mesh, in index order (as the mesh holds them).
+    readonly List<(MeshShape Mesh, int Index)> _triangles = new();
+    readonly List<int> _meshHits = new();
 
     Vector3 Depenetrate(PhysicsWorld world, Vector3 pos)
     {
@@ -199,20 +202,28 @@ public sealed class CharacterController : Collider
             bool moved = false;
             var shapes = _shapes;
             shapes.Clear();
+            _triangles.Clear();
+            // Triangles a push could bring within reach are taken too: a bit more than the capsule's box.
+            var reach = extent + new Vector3(r);
+            var near = new JBoundingBox(pos - reach, pos + reach);
             foreach (var c in touching)
                 if (world.LayersCollide(this, c))
-                    foreach (var s in c.ShapeList) if (s.RigidBody != null) shapes.Add(s);
+                    foreach (var s in c.ShapeList)
+                    {
+                        if (s.RigidBody == null) continue;
+                        if (s is not MeshShape mesh) { shapes.Add(s); continue; }
+                        _meshHits.Clear();
+                        mesh.Query(near, _meshHits);
+                        foreach (int index in _meshHits) _triangles.Add((mesh, index));
+                    }
             // Faces the capsule's axis runs through first: once it stands clear of a floor, the rims of
             // that floor's neighbouring triangles no longer touch it and cannot push it sideways.
-            foreach (var s in shapes)
-                if (s is TriangleShape t && PushOut(t, ref pos, half, r, crossingOnly: true)) moved = true;
+            foreach (var (mesh, index) in _triangles)
+                if (PushOut(mesh, index, ref pos, half, r, crossingOnly: true)) moved = true;
+            foreach (var (mesh, index) in _triangles)
+                if (PushOut(mesh, index, ref pos, half, r, crossingOnly: false)) moved = true;
             foreach (var s in shapes)
             {
-                if (s is TriangleShape triangle)
-                {
-                    if (PushOut(triangle, ref pos, half, r, crossingOnly: false)) moved = true;
-                    continue;
-                }
                 JQuaternion qa = JQuaternion.Identity, qb = s.RigidBody!.Orientation;
                 JVector pa = pos, pb = s.RigidBody.Position;
                 if (!NarrowPhase.MprEpa(capsule, s, qa, qb, pa, pb, out _, out _, out var normal, out var depth, 0.01f)) continue;
@@ -266,9 +277,9 @@ public sealed class CharacterController : Collider
         }
     }
 
-    static bool PushOut(TriangleShape triangle, ref Vector3 pos, float half, float r, bool crossingOnly)
+    static bool PushOut(MeshShape mesh, int index, ref Vector3 pos, float half, float r, bool crossingOnly)
     {
-        triangle.GetWorldVertices(out var a, out var b, out var c);
+        mesh.WorldTriangle(index, out var a, out var b, out var c);
         if (!CapsuleTriangle.TryPush(pos, half, r, a, b, c, crossingOnly, out var clear) || clear.LengthSquared() < 1e-14f) return false;
         pos += clear + Vector3.Normalize(clear) * 0.001f;
         return true;

@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal int SyncedVersion = -1;
     internal Vector3 BuiltScale, BuiltPosition;
     internal int Id;
+    /// <summary>Shapes it holds in the world, a mesh counted by its triangles.</summary>
+    internal int Weight;
     internal bool Pending;
     /// <summary>Frame of the last making again after a turn, and whether a turn waits for the next one (big meshes only).</summary>
     internal long MovedBuildFrame = long.MinValue / 2;
@@ -50,7 +52,7 @@ public abstract class Collider : Component
     /// <summary>The shape in the node's space with the node's scale applied, centred at the local origin.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
-    /// <summary>Most colliders are one shape; a triangle mesh is one per triangle.</summary>
+    /// <summary>The collider's shapes (one for every kind of collider today).</summary>
     internal virtual IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale, bool onBody)
     {
         yield return CreateShape(scale);
@@ -66,6 +68,7 @@ public abstract class Collider : Component
         Attached = null;
         World = null;
         Id = 0;
+        Weight = 0;
         SyncedVersion = -1;
         Pending = false;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Venue.Engine.Diagnostics;
@@ -13,8 +14,7 @@ namespace Venue.Engine.Physics;
 public sealed class MeshCollider : Collider
 {
     Mesh? _mesh;
-    Vector3[] _vertices = Array.Empty<Vector3>();
-    int[] _indices = Array.Empty<int>();
+    Triangles _triangles = Triangles.Empty;
     bool _convex;
 
     public bool Convex { get => _convex; set { if (_convex == value) return; _convex = value; Rebuild(); } }
@@ -29,32 +29,26 @@ public sealed class MeshCollider : Collider
         set
         {
             _mesh = value;
-            if (value == null || value.Topology != MeshTopology.Triangles) SetTriangles(Array.Empty<Vector3>(), Array.Empty<int>());
-            else SetTriangles(value.Vertices, value.Triangles);
+            if (value == null || value.Topology != MeshTopology.Triangles) Use(Triangles.Empty);
+            else Use(Triangles.Of(value));
         }
     }
 
     protected internal override void Awake()
     {
-        if (_mesh != null || _indices.Length > 0) return;
+        if (_mesh != null || _triangles.Indices.Length > 0) return;
         var mesh = GetComponent<MeshFilter>()?.SharedMesh ?? GetComponent<SkinnedMeshRenderer>()?.SharedMesh;
         if (mesh != null) SharedMesh = mesh;
     }
-    public IReadOnlyList<Vector3> Vertices => _vertices;
-    public IReadOnlyList<int> Indices => _indices;
+    public IReadOnlyList<Vector3> Vertices => _triangles.Vertices;
+    public IReadOnlyList<int> Indices => _triangles.Indices;
 
     /// <summary>Sets the triangles (three indices each). Bad indices are dropped with their triangle.</summary>
-    public void SetTriangles(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices)
+    public void SetTriangles(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices) => Use(new Triangles(vertices.ToArray(), indices));
+
+    void Use(Triangles triangles)
     {
-        _vertices = vertices.ToArray();
-        var kept = new List<int>(indices.Count);
-        for (int i = 0; i + 2 < indices.Count; i += 3)
-        {
-            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            if ((uint)a >= _vertices.Length || (uint)b >= _vertices.Length || (uint)c >= _vertices.Length) continue;
-            kept.Add(a); kept.Add(b); kept.Add(c);
-        }
-        _indices = kept.ToArray();
+        _triangles = triangles;
         Rebuild();
     }
 
@@ -62,26 +56,78 @@ public sealed class MeshCollider : Collider
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale, bool onBody)
     {
-        if (_indices.Length < 3) yield break;
-        var scaled = _vertices.Select(v => (JVector)(v * scale)).ToArray();
+        var set = _triangles;
+        if (set.Indices.Length < 3) yield break;
         if (_convex || onBody)
         {
+            var scaled = set.Vertices.Select(v => (JVector)(v * scale)).ToArray();
             RigidBodyShape? hull = null;
             try { hull = new PointCloudShape(scaled); }
             catch (Exception e) { EngineLog.Warning($"MeshCollider on {Name}: no convex hull: {e.Message}"); }
             if (hull != null) yield return hull;
             yield break;
         }
-        var triangles = new List<JTriangle>(_indices.Length / 3);
-        for (int i = 0; i < _indices.Length; i += 3)
+        var tree = set.TreeAt(scale);
+        if (tree.TriangleCount == 0) yield break;
+        yield return new MeshShape(tree, (JVector)(Center * scale));
+    }
+
+    /// <summary>
+    /// A mesh's checked triangles, kept once per mesh (and its version) so every collider of that mesh
+    /// shares them, with one triangle tree per scale the mesh is used at.
+    /// </summary>
+    sealed class Triangles
+    {
+        public static readonly Triangles Empty = new(Array.Empty<Vector3>(), Array.Empty<int>());
+        static readonly ConditionalWeakTable<Mesh, Triangles> OfMesh = new();
+
+        public readonly Vector3[] Vertices;
+        public readonly int[] Indices;
+        readonly int _version;
+        readonly Dictionary<Vector3, MeshTree> _trees = new();
+
+        public Triangles(Vector3[] vertices, IReadOnlyList<int> indices, int version = 0)
         {
-            var t = new JTriangle(scaled[_indices[i]], scaled[_indices[i + 1]], scaled[_indices[i + 2]]);
-            // Degenerate triangles have no normal and upset the narrow phase.
-            if (((t.V1 - t.V0) % (t.V2 - t.V0)).LengthSquared() < 1e-12f) continue;
-            triangles.Add(t);
+            Vertices = vertices;
+            _version = version;
+            var kept = new List<int>(indices.Count);
+            for (int i = 0; i + 2 < indices.Count; i += 3)
+            {
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                if ((uint)a >= vertices.Length || (uint)b >= vertices.Length || (uint)c >= vertices.Length) continue;
+                kept.Add(a); kept.Add(b); kept.Add(c);
+            }
+            Indices = kept.ToArray();
         }
-        if (triangles.Count == 0) yield break;
-        var mesh = new TriangleMesh(triangles);
-        foreach (var s in TriangleShape.CreateAllShapes(mesh)) yield return s;
+
+        public static Triangles Of(Mesh mesh)
+        {
+            lock (OfMesh)
+            {
+                if (OfMesh.TryGetValue(mesh, out var known) && known._version == mesh.Version) return known;
+                var made = new Triangles(mesh.Vertices.ToArray(), mesh.Triangles, mesh.Version);
+                OfMesh.AddOrUpdate(mesh, made);
+                return made;
+            }
+        }
+
+        public MeshTree TreeAt(Vector3 scale)
+        {
+            lock (_trees)
+            {
+                if (_trees.TryGetValue(scale, out var tree)) return tree;
+                var triangles = new List<JTriangle>(Indices.Length / 3);
+                for (int i = 0; i < Indices.Length; i += 3)
+                {
+                    var t = new JTriangle(Vertices[Indices[i]] * scale, Vertices[Indices[i + 1]] * scale, Vertices[Indices[i + 2]] * scale);
+                    // Degenerate triangles have no normal and upset the narrow phase.
+                    if (((t.V1 - t.V0) % (t.V2 - t.V0)).LengthSquared() < 1e-12f) continue;
+                    triangles.Add(t);
+                }
+                tree = new MeshTree(triangles.ToArray());
+                _trees[scale] = tree;
+                return tree;
+            }
+        }
     }
 }

@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
                 _world.DynamicTree.Query(_candidates, box);
                 foreach (var proxy in _candidates)
                 {
-                    if (proxy is not RigidBodyShape other || !_owners.TryGetValue(other.ShapeId, out var c)) continue;
+                    if (proxy is not RigidBodyShape other || ForContactsOnly(other) || !_owners.TryGetValue(other.ShapeId, out var c)) continue;
                     if (ReferenceEquals(c, t) || !c.IsActiveAndEnabled) continue;
                     if (!HasBody(t) && !HasBody(c)) continue;
                     if (!LayersCollide(t, c)) continue;
@@ -185,13 +185,16 @@ public sealed partial class PhysicsWorld
             if (!_overlapping.ContainsKey(key)) SendTrigger(pair.A, pair.B, 2);
     }
 
-    static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
         var ba = a.RigidBody;
         var bb = b.RigidBody;
         if (ba == null || bb == null) return false;
         JQuaternion oa = ba.Orientation, ob = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
+        // Two meshes are both static and never asked; a mesh against a convex shape asks the mesh's tree.
+        if (a is MeshShape ma) return b is not MeshShape && ma.Overlaps(b, ob, pb, _overlapTriangles);
+        if (b is MeshShape mb) return mb.Overlaps(a, oa, pa, _overlapTriangles);
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
     }
 

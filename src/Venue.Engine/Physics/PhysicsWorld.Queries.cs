@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     bool _rayTriggers;
     DynamicTree.RayCastFilterPre? _rayFilter;
 
-    bool RayFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && _owners.TryGetValue(s.ShapeId, out var c)
+    bool RayFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && !ForContactsOnly(s) && _owners.TryGetValue(s.ShapeId, out var c)
         && (_rayMask & (1 << (c.Node.Layer & 31))) != 0
         && (_rayTriggers || !c.IsTrigger)
         && c.IsActiveAndEnabled;
@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
     Func<IDynamicTreeProxy, bool> Accept(int layerMask, QueryTriggerInteraction q, Collider? except = null)
     {
         bool triggers = HitsTriggers(q);
-        return proxy => proxy is RigidBodyShape s && _owners.TryGetValue(s.ShapeId, out var c)
+        return proxy => proxy is RigidBodyShape s && !ForContactsOnly(s) && _owners.TryGetValue(s.ShapeId, out var c)
             && !ReferenceEquals(c, except)
             && (layerMask & (1 << (c.Node.Layer & 31))) != 0
             && (triggers || !c.IsTrigger)
@@ -169,9 +169,7 @@ public sealed partial class PhysicsWorld
         {
             if (!OverlapFilter(proxy) || proxy is not RigidBodyShape s || s.RigidBody == null || !TryOwner(s, out var c)) continue;
             if (results.Contains(c)) continue;
-            JQuaternion qb = s.RigidBody.Orientation;
-            JVector pb = s.RigidBody.Position;
-            if (NarrowPhase.Overlap(query, s, qa, qb, pa, pb)) results.Add(c);
+            if (Overlaps(query, qa, pa, s)) results.Add(c);
         }
         return results.Count;
     }
@@ -179,7 +177,7 @@ public sealed partial class PhysicsWorld
     int _overlapMask;
     bool _overlapTriggers;
 
-    bool OverlapFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && _owners.TryGetValue(s.ShapeId, out var c)
+    bool OverlapFilter(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && !ForContactsOnly(s) && _owners.TryGetValue(s.ShapeId, out var c)
         && (_overlapMask & (1 << (c.Node.Layer & 31))) != 0
         && (_overlapTriggers || !c.IsTrigger)
         && c.IsActiveAndEnabled;
@@ -209,11 +207,20 @@ public sealed partial class PhysicsWorld
         {
             if (!accept(proxy) || proxy is not RigidBodyShape s || s.RigidBody == null || !TryOwner(s, out var c)) continue;
             if (found.Contains(c)) continue;
-            JQuaternion qb = s.RigidBody.Orientation;
-            JVector pb = s.RigidBody.Position;
-            if (NarrowPhase.Overlap(query, s, qa, qb, pa, pb)) found.Add(c);
+            if (Overlaps(query, qa, pa, s)) found.Add(c);
         }
         return found;
+    }
+
+    readonly List<int> _overlapTriangles = new();
+
+    // A convex query against a shape in the world; a mesh answers from its own tree.
+    bool Overlaps<T>(in T query, in JQuaternion orientation, in JVector position, RigidBodyShape s) where T : ISupportMappable
+    {
+        if (s is MeshShape mesh) return mesh.Overlaps(query, orientation, position, _overlapTriangles);
+        JQuaternion qb = s.RigidBody.Orientation;
+        JVector pb = s.RigidBody.Position;
+        return NarrowPhase.Overlap(query, s, orientation, qb, position, pb);
     }
 
     internal Vector3 ClosestPoint(Collider c, Vector3 point)
@@ -227,6 +234,13 @@ public sealed partial class PhysicsWorld
         foreach (var s in c.ShapeList)
         {
             if (s.RigidBody == null) continue;
+            if (s is MeshShape mesh)
+            {
+                Vector3 near = mesh.ClosestPoint(p);
+                float d = Vector3.Distance(near, point);
+                if (d < bestDistance) { bestDistance = d; best = near; }
+                continue;
+            }
             JQuaternion q = s.RigidBody.Orientation;
             JVector at = s.RigidBody.Position;
             if (!NarrowPhase.Distance(probe, s, identity, q, p, at, out _, out var onShape, out _, out var distance)) return point;

@@ -21,8 +21,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     World _world;
     // Keyed by shape id: hashing hundreds of thousands of shape objects by identity cost a fifth of a build.
     Dictionary<ulong, Collider> _owners = new();
-    // The most shapes the world has held since it was made: its tree and tables never shrink below that.
-    int _peakShapes;
+    // Shapes the world holds, a mesh counted by its triangles, and the most since it was made: its tree
+    // and tables never shrink below that.
+    int _shapeCount, _peakShapes;
     readonly List<JRigidBody> _leaving = new();
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _bodies = new();
@@ -86,6 +87,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (proxy is RigidBodyShape s && _owners.TryGetValue(s.ShapeId, out var c)) { collider = c; return true; }
         collider = null!;
         return false;
+    }
+
+    /// <summary>The owner of a shape that queries look at: a mesh's triangles made for contacts are not (its mesh shape is).</summary>
+    internal bool TryQueryOwner(IDynamicTreeProxy proxy, out Collider collider)
+    {
+        if (ForContactsOnly(proxy)) { collider = null!; return false; }
+        return TryOwner(proxy, out collider);
     }
 
     // ---------------- colliders ----------------
@@ -173,7 +181,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.Attached = rb;
             rb.Colliders.Add(c);
             ApplySettings(rb);
-            _peakShapes = Math.Max(_peakShapes, _owners.Count);
+            Count(c);
             return;
         }
 
@@ -187,28 +195,37 @@ public sealed partial class PhysicsWorld : EngineSystem
         ApplyMaterial(body, c.Material);
         foreach (var s in raw)
         {
-            var shape = Offset(s, c.Center * scale, Quaternion.Identity);
+            // A mesh shape carries the centre itself.
+            var shape = s is MeshShape ? s : Offset(s, c.Center * scale, Quaternion.Identity);
             c.ShapeList.Add(shape);
             _owners[shape.ShapeId] = c;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         c.OwnBody = body;
-        _peakShapes = Math.Max(_peakShapes, _owners.Count);
+        Count(c);
         if (c is CharacterController) RefreshBounds(c);
         else Settle(c);
     }
 
-    /// <summary>Shapes the world holds now, and the most it held since it was last made.</summary>
-    public (int Now, int Peak) ShapeCounts => (_owners.Count, _peakShapes);
+    void Count(Collider c)
+    {
+        int weight = 0;
+        foreach (var s in c.ShapeList) weight += s is MeshShape m ? m.Tree.TriangleCount : 1;
+        c.Weight = weight;
+        _shapeCount += weight;
+        _peakShapes = Math.Max(_peakShapes, _shapeCount);
+    }
 
-    // A furnished scene puts hundreds of thousands of triangles in the tree, whose arrays (and the owner
-    // table) stay at their largest when the scene goes. Once a world holds a small part of its peak, its
-    // bodies move to a new world and the old one's storage is freed.
+    /// <summary>Shapes the world holds now (a mesh counted by its triangles), and the most it held since it was last made.</summary>
+    public (int Now, int Peak) ShapeCounts => (_shapeCount, _peakShapes);
+
+    // The world's tables stay at their largest when a scene goes. Once a world holds a small part of its
+    // peak (a mesh counted by its triangles), its bodies move to a new world and the old one's storage is freed.
     const int RenewAbovePeak = 32768;
 
     void RenewIfShrunk()
     {
-        if (_peakShapes < RenewAbovePeak || _owners.Count * 4 > _peakShapes)
+        if (_peakShapes < RenewAbovePeak || _shapeCount * 4 > _peakShapes)
         {
             foreach (var body in _leaving) if (body.IsValid) _world.Remove(body);
             _leaving.Clear();
@@ -235,11 +252,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         // The query lists still hold the old world's shapes, and through them all of it.
         _queryHits.Clear();
         _candidates.Clear();
+        _nearby.Clear();
+        _nearMeshes.Clear();
         _world.Dispose();
         _owners = new();
         _world = NewWorld();
         _world.Gravity = gravity;
-        _peakShapes = 0;
+        _shapeCount = _peakShapes = 0;
         foreach (var (rb, velocity, spin, active) in kept)
         {
             var body = NewBody(rb);
@@ -254,7 +273,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     // tree would recompute and recheck every one of them each step; it is told when they move instead.
     void Settle(Collider c)
     {
-        foreach (var s in c.ShapeList) _world.DynamicTree.DeactivateProxy(s);
+        if (c.OwnBody is { } body) foreach (var s in body.Shapes) _world.DynamicTree.DeactivateProxy(s);
+        else foreach (var s in c.ShapeList) _world.DynamicTree.DeactivateProxy(s);
     }
 
     static RigidBodyShape Offset(RigidBodyShape s, Vector3 offset, Quaternion turn)
@@ -270,7 +290,13 @@ public sealed partial class PhysicsWorld : EngineSystem
     void Detach(Collider c, bool gone = false)
     {
         c.Pending = false;
-        foreach (var s in c.ShapeList) _owners.Remove(s.ShapeId);
+        foreach (var s in c.ShapeList)
+        {
+            _owners.Remove(s.ShapeId);
+            if (s is MeshShape m) ForgetNear(m);
+        }
+        _shapeCount -= c.Weight;
+        c.Weight = 0;
         if (c.OwnBody != null)
         {
             // A static body that goes for good leaves the tree when physics next looks: it has no owner
@@ -292,11 +318,14 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void RefreshBounds(Collider c)
     {
-        foreach (var s in c.ShapeList)
-        {
-            s.UpdateWorldBoundingBox(0);
-            _world.DynamicTree.Update(s);
-        }
+        if (c.OwnBody is { } body) foreach (var s in body.Shapes) Refresh(s);
+        else foreach (var s in c.ShapeList) Refresh(s);
+    }
+
+    void Refresh(RigidBodyShape s)
+    {
+        s.UpdateWorldBoundingBox(0);
+        _world.DynamicTree.Update(s);
     }
 
     static void ApplyMaterial(JRigidBody body, PhysicsMaterial? m)
@@ -389,6 +418,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             foreach (var rb in _bodies) ApplySettings(rb);
         }
         SyncTransforms(dt);
+        MakeTrianglesNearBodies(dt);
         try { _world.Step(dt, false); }
         catch (Exception e) { EngineLog.Error($"Physics step: {e.Message}"); }
         WriteBack();
@@ -425,7 +455,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var scale = node.LossyScale;
             // Re-inserting shapes one by one costs more than making a big triangle mesh again.
             if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f) { Rebuild(c); continue; }
-            if (c.ShapeList.Count > RebuildAbove)
+            if (c.Weight > RebuildAbove)
             {
                 // Making one again costs microseconds a triangle. A mesh that turns where it stands (an
                 // exhibit turning a little every frame) waits for its next making, a few frames on, when it
@@ -514,10 +544,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     // ---------------- filters ----------------
 
     // Decides which overlapping shapes become pairs at all. Shapes of static colliders never meet each
-    // other, nor the character controller (it sweeps by itself): a furnished scene has hundreds of
-    // thousands of touching triangles, and every pair kept would be looked at again each step.
+    // other, nor the character controller (it sweeps by itself): every pair kept would be looked at
+    // again each step.
     static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // A mesh shape never pairs: bodies near it meet its triangles made for them.
+        if (a is MeshShape || b is MeshShape) return false;
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
