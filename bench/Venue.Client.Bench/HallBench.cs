@@ -190,7 +190,7 @@ public static class HallBench
             $"{textures} textures on the GPU {texGpu / 1048576.0:0} MiB with mipmaps, their pixels kept in memory {texCpu / 1048576.0:0} MiB; {meshes} meshes on the GPU, their data kept {meshCpu / 1048576.0:0} MiB; physics shapes {shapes.Now}");
     }
 
-    static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "?"; }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Venue.Client.Core;
 using Venue.Client.Scenes;
+using Venue.Engine.Diagnostics;
 using Venue.Engine.Loop;
 using Venue.Engine.Scene;
 using Venue.Engine.Storage;
@@ -68,7 +69,7 @@ public static class SceneBench
     }
 
     static void Summary(string label, List<double> times) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{label}: {string.Join(", ", times.Select(t => t.ToString("0", CultureInfo.InvariantCulture)))} ms; best {times.Min():0}, median {times.Order().ElementAt(times.Count / 2):0}, mean {times.Average():0} over {times.Count} builds"));
+        $"{label}: {string.Join(", ", times.Select(t => t.ToString("0", CultureInfo.InvariantCulture)))} ms; best {times.Min():0}, median {times.Order().ElementAt(times.Count / 2):0}, mean {times.Average():0} over {times.Count} builds; load average {HallBench.LoadAverage()}"));
 
     static Runtime NewRuntime(string baseUrl, string token, string dataDir, out SceneManagement scene)
     {
@@ -93,6 +94,7 @@ public static class SceneBench
         scene.loadSceneEx("bench-300");
         while (ReferenceEquals(scene.srh, reply)) { runtime.Step(1); Thread.Sleep(1); }
 
+        BuildProfile.Reset();
         var clock = Stopwatch.StartNew();
         double waiting = 0;
         bool allLoaded = false;
@@ -115,6 +117,7 @@ public static class SceneBench
             if (clock.Elapsed.TotalSeconds > 300) throw new TimeoutException("the scene did not build");
         }
         double work = clock.Elapsed.TotalMilliseconds - waiting;
+        LastParts = Parts(work);
         scene.OnLeave();
         runtime.Step(2);
         GltfImport.ReleaseUnused();
@@ -122,11 +125,24 @@ public static class SceneBench
         return work;
     }
 
+    static string LastParts = "";
+
+    // Where a build's time went: the main thread's parts, what is left of the build, and the decodes'
+    // time on the worker threads beside it.
+    static string Parts(double work)
+    {
+        double physics = BuildProfile.Milliseconds(BuildProfile.Part.Physics), reads = BuildProfile.Milliseconds(BuildProfile.Part.ModelReads),
+            writes = BuildProfile.Milliseconds(BuildProfile.Part.CacheWrites), spawning = BuildProfile.Milliseconds(BuildProfile.Part.Spawning),
+            decodes = BuildProfile.Milliseconds(BuildProfile.Part.Decodes);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"physics {physics:0}, model reads {reads:0}, cache writes {writes:0}, spawning {spawning:0}, other {Math.Max(0, work - physics - reads - writes - spawning):0} ms; decodes {decodes:0} ms on workers");
+    }
+
     static void Report(string label, double ms, Runtime runtime)
     {
         var shapes = Venue.Engine.Physics.PhysicsWorld.Of(runtime).ShapeCounts;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {label}: {ms:0} ms; {Memory()}; physics shapes {shapes.Now} (most since the world was made {shapes.Peak}), models held {GltfImport.HeldCount}"));
+            $"  {label}: {ms:0} ms ({LastParts}); {Memory()}; physics shapes {shapes.Now} (most since the world was made {shapes.Peak}), models held {GltfImport.HeldCount}"));
     }
 
     static string Memory()

@@ -1,3 +1,4 @@
+using Venue.Engine.Diagnostics;
 using Venue.Engine.Models;
 using Venue.Engine.Net;
 using Venue.Engine.Scene;
@@ -38,7 +39,10 @@ public sealed class GltfImport : Component
         if (!Imported.TryGetValue(key, out _load))
         {
             byte[] bytes;
-            try { bytes = File.ReadAllBytes(info.FullName); }
+            try
+            {
+                using (BuildProfile.Measure(BuildProfile.Part.ModelReads)) bytes = File.ReadAllBytes(info.FullName);
+            }
             catch (IOException e) { Finish(e.Message); return; }
             _load = Imported[key] = ModelImporter.LoadAsync(Runtime, bytes, Path.GetFileNameWithoutExtension(info.FullName));
         }
@@ -60,7 +64,7 @@ public sealed class GltfImport : Component
             var load = _load;
             _load = null;
             if (load.Asset == null) { Finish(load.Error); return; }
-            Instance = load.Asset.Instantiate(Node);
+            using (BuildProfile.Measure(BuildProfile.Part.Spawning)) Instance = load.Asset.Instantiate(Node);
             Finish("");
         }
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Venue.Client.Core;
+using Venue.Engine.Diagnostics;
 using Venue.Engine.Net;
 using Venue.Engine.Rendering;
 using Venue.Engine.Routines;
@@ -92,12 +93,14 @@ public partial class ModelLoader : Component
             DebugController.LogWarning("Model download is not a model file: " + url);
             yield break;
         }
-        if (!SaveLoad.Save(web.Bytes, GlbCache.Folder, GlbCache.FileName(url))) yield break;
+        bool saved;
+        using (BuildProfile.Measure(BuildProfile.Part.CacheWrites)) saved = SaveLoad.Save(web.Bytes, GlbCache.Folder, GlbCache.FileName(url));
+        if (!saved) yield break;
         if (web.LastModified is { } modified && modified.UtcDateTime != localLastModified)
         {
             localLastModified = modified.UtcDateTime;
             settings.SetString(key, localLastModified.Ticks.ToString(CultureInfo.InvariantCulture));
-            settings.Save();
+            using (BuildProfile.Measure(BuildProfile.Part.CacheWrites)) settings.Save();
         }
     }
 
@@ -170,7 +173,7 @@ public partial class ModelLoader : Component
     IEnumerator AfterLoad()
     {
         yield return TypeSteps();
-        RunPostProcessing();
+        using (BuildProfile.Measure(BuildProfile.Part.Spawning)) RunPostProcessing();
         MarkCart();
         if (s!.help != null)
         {

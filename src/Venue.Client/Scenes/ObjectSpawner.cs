@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Venue.Client.Core;
+using Venue.Engine.Diagnostics;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
@@ -178,6 +179,7 @@ public sealed partial class SceneManagement
             if (o.hollowMan) sceneObjects[i] = HollowZone(o);
             if (!o.showInVr)
             {
+                using var spawning = BuildProfile.Measure(BuildProfile.Part.Spawning);
                 if (SpawnerTable.Rows.TryGetValue(o.type ?? "", out var row))
                 {
                     row.Branch(step);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
 using Venue.Engine.Animation;
+using Venue.Engine.Diagnostics;
 using Venue.Engine.Loop;
 using Venue.Engine.Rendering;
 using Venue.Engine.Routines;
@@ -62,7 +63,10 @@ public static class ModelImporter
         {
             ModelAsset? asset = null;
             string error = "";
-            try { asset = Import(data, name); }
+            try
+            {
+                using (BuildProfile.Measure(BuildProfile.Part.Decodes)) asset = Import(data, name);
+            }
             catch (ModelImportException e) { error = e.Message; }
             catch (Exception e) { error = $"Model {name}: could not be read ({e.GetType().Name}: {e.Message})"; }
             runtime.Post(() => load.Complete(asset, error));

@@ -113,6 +113,9 @@ public sealed class MeshCollider : Collider
 
         public MeshTree TreeAt(Vector3 scale)
         {
+            // A node's lossy scale comes out of its turned matrix a few bits off the scale it was given;
+            // props of one model at one size must still meet one tree.
+            scale = new Vector3(Rounded(scale.X), Rounded(scale.Y), Rounded(scale.Z));
             lock (_trees)
             {
                 if (_trees.TryGetValue(scale, out var tree)) return tree;
@@ -129,5 +132,8 @@ public sealed class MeshCollider : Collider
                 return tree;
             }
         }
+
+        // To the nearest of 2^17 steps an octave (six parts in a million).
+        static float Rounded(float v) => BitConverter.Int32BitsToSingle((BitConverter.SingleToInt32Bits(v) + 0x20) & ~0x3F);
     }
 }

@@ -439,9 +439,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void SyncTransforms(float dt)
     {
-        RenewIfShrunk();
-        AttachPending();
-        RebuildMovedBig();
+        using (BuildProfile.Measure(BuildProfile.Part.Physics))
+        {
+            RenewIfShrunk();
+            AttachPending();
+            RebuildMovedBig();
+        }
         if (dt == 0 && InSync) return;
         for (int i = 0; i < _colliders.Count; i++)
         {
