@@ -63,20 +63,25 @@ public static class SaveLoad
         return Path.Combine(folder, name.EndsWith(".glb", StringComparison.Ordinal) ? name : name + ".glb");
     }
 
-    /// <summary>Writes the bytes atomically (a half-written file never stands in the cache); false when it could not.</summary>
-    public static bool Save(byte[] data, string folderName, string fileName)
+    /// <summary>
+    /// Writes the bytes atomically (a half-written file never stands in the cache) on a worker thread: the
+    /// task ends with null once the file stands whole, or with why it could not be written (no file then).
+    /// </summary>
+    public static Task<string?> SaveInBackground(byte[] data, string folderName, string fileName)
     {
-        try
+        var path = GetFilePath(folderName, fileName);
+        return Task.Run(() =>
         {
-            var path = GetFilePath(folderName, fileName);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, data);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Core.DebugController.LogWarning("GlbCache: could not store " + fileName + ": " + e.Message);
-            return false;
-        }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.WriteAllBytes(path, data);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return (string?)("could not store " + fileName + ": " + e.Message);
+            }
+        });
     }
 }

@@ -71,10 +71,33 @@ public partial class ModelLoader : Component
         StartRoutine(LoadModel(GlbCache.PathOf(url ?? ""), false));
     }
 
-    /// <summary>A cached file is used as it is; a missing one is downloaded and kept when it is a model.</summary>
+    // Downloads under way by URL: the objects of one model wait for the first one's file instead of
+    // fetching and storing a copy each.
+    static readonly Dictionary<string, ModelLoader> Fetching = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A cached file is used as it is; a missing one is downloaded once (other objects of the same model
+    /// wait for it) and kept when it is a model.
+    /// </summary>
     public IEnumerator DownloadGLBFile(string url)
     {
         if (string.IsNullOrEmpty(url) || GlbCache.Has(url)) yield break;
+        // A first fetcher that went away (its object gone or hidden) leaves the download to the next.
+        while (Fetching.TryGetValue(url, out var first) && first != this && first.IsAlive() && first.IsActiveAndEnabled) yield return null;
+        if (GlbCache.Has(url)) yield break;
+        Fetching[url] = this;
+        try
+        {
+            yield return Fetch(url);
+        }
+        finally
+        {
+            if (Fetching.TryGetValue(url, out var first) && first == this) Fetching.Remove(url);
+        }
+    }
+
+    IEnumerator Fetch(string url)
+    {
         var key = GlbCache.LastModifiedPrefix + url;
         var settings = StoredSettings.Default;
         if (settings.HasKey(key) && long.TryParse(settings.GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var stored)
@@ -93,14 +116,20 @@ public partial class ModelLoader : Component
             DebugController.LogWarning("Model download is not a model file: " + url);
             yield break;
         }
-        bool saved;
-        using (BuildProfile.Measure(BuildProfile.Part.CacheWrites)) saved = SaveLoad.Save(web.Bytes, GlbCache.Folder, GlbCache.FileName(url));
-        if (!saved) yield break;
+        // The file is written and synced on a worker; the frame goes on meanwhile.
+        Task<string?> save;
+        using (BuildProfile.Measure(BuildProfile.Part.CacheWrites)) save = SaveLoad.SaveInBackground(web.Bytes, GlbCache.Folder, GlbCache.FileName(url));
+        while (!save.IsCompleted) yield return null;
+        if (save.Result is { } failed)
+        {
+            DebugController.LogWarning("GlbCache: " + failed);
+            yield break;
+        }
         if (web.LastModified is { } modified && modified.UtcDateTime != localLastModified)
         {
+            // Written with the frame's other changes at its end.
             localLastModified = modified.UtcDateTime;
             settings.SetString(key, localLastModified.Ticks.ToString(CultureInfo.InvariantCulture));
-            using (BuildProfile.Measure(BuildProfile.Part.CacheWrites)) settings.Save();
         }
     }
 

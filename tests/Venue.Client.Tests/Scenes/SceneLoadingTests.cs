@@ -300,6 +300,19 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         Assert.Equal(Parts(expected), Parts(w.Object(0)!));
     }
 
+    // Three objects of one model that never comes: one fetch, the other two wait for it.
+    [Fact]
+    public void Objects_of_one_model_fetch_it_once()
+    {
+        using var w = new World(_server);
+        int before = _server.SilentConnections;
+        w.Scene.loadSceneEx("t-never-thrice");
+        Assert.True(w.Client.StepUntil(() => w.Scene.sceneObjects is { Length: 3 } o && o.All(n => n != null)));
+        w.Client.Runtime.Step(60);
+        Thread.Sleep(300);
+        Assert.Equal(1, _server.SilentConnections - before);
+    }
+
     [Fact]
     public void An_error_page_is_neither_cached_nor_waited_for()
     {

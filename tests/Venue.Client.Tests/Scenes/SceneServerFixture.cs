@@ -24,6 +24,9 @@ public sealed class SceneServerFixture : IAsyncLifetime
 
     public string BaseUrl => Server.BaseUrl;
 
+    /// <summary>Connections the never-answering address has taken so far.</summary>
+    public int SilentConnections { get { lock (_held) return _held.Count; } }
+
     static LocalServerOptions Options(string dataDir) => new() { Urls = "http://127.0.0.1:0", DataDir = dataDir, DemoPassword = "demo-pass-7", Log = _ => { }, ReuseBuiltContent = true };
 
     public async Task InitializeAsync()
@@ -205,6 +208,8 @@ public sealed class SceneServerFixture : IAsyncLifetime
             yield return (id, welcoming);
         }
         yield return ("t-never", Scene("t-never", "Public", Obj("Never", "object", never)));
+        var again = never.Replace("never.glb", "never-again.glb", StringComparison.Ordinal);
+        yield return ("t-never-thrice", Scene("t-never-thrice", "Public", Obj("One", "object", again), Obj("Two", "object", again, x: 3), Obj("Three", "object", again, x: 6)));
         yield return ("t-garden", GardenScene());
         var weather = Scene("t-weather", "Public", Obj("Weather", "weather"));
         weather["timeAndWeather"] = new JsonObject
