@@ -98,21 +98,31 @@ public sealed class ObjectLinkContentHandler : Component
     void SetUpButton()
     {
         if (isDone) { CancelInvoke(nameof(SetUpButton)); return; }
-        if (Node.ChildCount == 0)
+        // The model's parts get their colliders when its load has finished: until then there is nothing to press.
+        bool modelReady = Node.GetComponent<ModelLoader>() is not { } loader || loader._loaded;
+        if (Node.ChildCount == 0 || !modelReady)
         {
             // An object whose model never arrives stops asking after a while.
             if (++_attempts >= SetUpAttempts) CancelInvoke(nameof(SetUpButton));
             return;
         }
         child = Node.GetChild(0);
-        if (child.GetComponent<UIEvents3d>() == null) child.AddComponent<UIEvents3d>().buttonType = Buttons3D.linkWebContentBtn;
+        // A click lands on whichever part's collider the ray meets first (a hidden "_collider" box, the
+        // combined proxy, the screen): each of them is the button, the help anchor's own button excepted.
+        foreach (var collider in Node.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            var part = collider.Node;
+            if (ReferenceEquals(part, Node) || part.GetComponentInParent<ObjectHelpController>() != null) continue;
+            if (part.GetComponent<UIEvents3d>() == null) part.AddComponent<UIEvents3d>().buttonType = Buttons3D.linkWebContentBtn;
+        }
         isDone = setUIcontroller = true;
         CancelInvoke(nameof(SetUpButton));
     }
 
-    /// <summary>The 3D buttons' dispatch: the handler on the root of the clicked button's hierarchy.</summary>
+    /// <summary>The 3D buttons' dispatch: the handler of the object the clicked part belongs to.</summary>
     public static void Press(Node button) =>
-        button.Root.GetComponentInChildren<ObjectLinkContentHandler>(includeInactive: true)?.ClickOnObjectBtn(Buttons3D.linkWebContentBtn, button.Name);
+        (button.GetComponentInParent<ObjectLinkContentHandler>() ?? button.Root.GetComponentInChildren<ObjectLinkContentHandler>(includeInactive: true))
+            ?.ClickOnObjectBtn(Buttons3D.linkWebContentBtn, button.Name);
 
     public void ClickOnObjectBtn(Buttons3D buttonType, string objName)
     {
@@ -120,12 +130,8 @@ public sealed class ObjectLinkContentHandler : Component
         if (InputState.IsPointerOverUi) return;
         // One click in five seconds: the button's collider is off meanwhile.
         if (Time.Now < _clickLockedUntil) return;
+        // The parts' colliders stay on (the avatar still bumps into the kiosk): the time alone locks the button.
         _clickLockedUntil = Time.Now + 5f;
-        if (child?.GetComponent<MeshCollider>() is { } mesh)
-        {
-            mesh.Enabled = false;
-            Invoke(() => { if (mesh.IsAlive()) mesh.Enabled = true; }, 5f);
-        }
         if (_ContentType == "image") ShowImages();
         else if (_ContentType == "webContent" && buttonType == Buttons3D.linkWebContentBtn)
         {
