@@ -20,7 +20,11 @@ public sealed class TeleporterHandler : Component
         if (pad.GetComponent<TeleporterControls>() is { } controls) controls.sceneObject = s;
         pad.SetParent(parentObject);
         pad.Position = Vector3.Zero;
-        if (pad.GetComponentInChildren<TextMesh>(includeInactive: true) is { } prompt) prompt.Text = PromptText(s.teleport);
+        if (pad.GetComponentInChildren<TextMesh>(includeInactive: true) is { } prompt)
+        {
+            prompt.RichText = true;
+            prompt.Text = PromptText(s.teleport);
+        }
         parentObject.SetActive(s.isVisible);
     }
 

@@ -12,8 +12,9 @@ public readonly record struct GlyphQuad(AtlasPage Page, Vector2 Min, Vector2 Max
 /// <summary>
 /// Text drawn in the world on the node's XY plane, read from the node's -Z side (facing a camera
 /// that looks along +Z at it). One line is <see cref="LineHeight"/> units high, lines are
-/// <see cref="LineHeight"/> × <see cref="LineSpacing"/> apart. The text is plain (no tags), shaped
-/// and laid out like UI text, with the default fonts and their fallbacks; line feeds break lines.
+/// <see cref="LineHeight"/> × <see cref="LineSpacing"/> apart. The text is plain unless <see cref="RichText"/>
+/// (then its tags are read as UI text reads them, a &lt;size&gt; scaling its glyphs), shaped and laid out
+/// like UI text, with the default fonts and their fallbacks; line feeds break lines.
 /// </summary>
 public sealed class TextMesh : Renderer
 {
@@ -24,12 +25,14 @@ public sealed class TextMesh : Renderer
     public TextAnchor Anchor = TextAnchor.MiddleCenter;
     public TextAlignment Alignment = TextAlignment.Center;
     public float LineSpacing = 1f;
+    /// <summary>Reads rich-text tags instead of printing them.</summary>
+    public bool RichText;
 
     // Text is laid out once at this size and scaled to node units, so its shape does not change with distance.
     const float LayoutSize = 64f;
 
     TextLayoutResult? _layout;
-    (string Text, float Spacing) _layoutKey;
+    (string Text, float Spacing, bool Rich) _layoutKey;
     readonly List<GlyphQuad> _quads = new();
     (TextLayoutResult? Layout, int Pixels, Rect Rect, TextAlignment Alignment) _quadsKey;
 
@@ -44,15 +47,15 @@ public sealed class TextMesh : Renderer
         get
         {
             string text = Text ?? "";
-            if (_layout == null || _layoutKey.Text != text || _layoutKey.Spacing != LineSpacing)
+            if (_layout == null || _layoutKey.Text != text || _layoutKey.Spacing != LineSpacing || _layoutKey.Rich != RichText)
             {
                 var settings = new TextSettings
                 {
-                    Font = Fonts.Default, FontSize = LayoutSize, RichText = false, Wrap = false,
+                    Font = Fonts.Default, FontSize = LayoutSize, RichText = RichText, Wrap = false,
                     Overflow = TextOverflow.Overflow, LineSpacing = LineSpacing,
                 };
                 _layout = TextLayout.Layout(text.Replace("\r", ""), settings, float.MaxValue, float.MaxValue);
-                _layoutKey = (text, LineSpacing);
+                _layoutKey = (text, LineSpacing, RichText);
             }
             return _layout;
         }

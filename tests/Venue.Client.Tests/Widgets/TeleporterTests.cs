@@ -55,6 +55,8 @@ public sealed class TeleporterTests : IClassFixture<SceneServerFixture>
         Assert.Equal("ToEmpty", pad.sceneObject.name);
         var prompt = pad.Node.GetComponentInChildren<TextMesh>(includeInactive: true)!;
         Assert.Equal("<size=70%>Press <size=100%>[E] <size=70%>to teleport to <size=60%>Test t-empty <size=50%>\nOff you go", prompt.Text);
+        // The visitor reads the words, the size tags shaping them, not printed.
+        Assert.Equal("Press [E] to teleport to Test t-empty \nOff you go", prompt.Layout.Text);
         Assert.False(prompt.Node.ActiveSelf);
         var hidden = w.Scene.sceneObjects!.First(n => n?.Name == "Hidden")!;
         Assert.False(hidden.ActiveSelf);

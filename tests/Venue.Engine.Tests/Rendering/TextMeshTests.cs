@@ -45,6 +45,18 @@ public class TextMeshTests : IDisposable
         Assert.InRange(ink.Top - ink.Bottom, 0.1f, b.Size.Y);
     }
 
+    [Theory]
+    [InlineData(false, "<size=50%>ab</size>c")]
+    [InlineData(true, "abc")]
+    public void Tags_are_read_only_when_the_text_is_rich(bool rich, string shown)
+    {
+        var t = Make("<size=50%>ab</size>c");
+        t.RichText = rich;
+        Assert.Equal(shown, t.Layout.Text);
+        Assert.Equal(shown.Length, t.Layout.Glyphs.Count);
+        if (rich) Assert.Equal(t.Layout.Glyphs[2].Size / 2, t.Layout.Glyphs[0].Size, 3);
+    }
+
     [Fact]
     public void Bounds_follow_the_node_and_widen_with_the_text()
     {
