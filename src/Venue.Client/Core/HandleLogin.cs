@@ -233,7 +233,7 @@ public sealed partial class HandleLogin : Component
             popUpWindow?.SetActive(false);
             handleLoginTween?.SetActive(false);
         }
-        if (loadingText != null) loadingText.Text = "<size=80%>Loading.. <size=100%><b>\n" + text + "\n</b><size=60%>" + description;
+        NameLoadingScene(text, description);
         // One spinner on the loading screen, however often it is shown.
         if (sceneLoading != null && sceneLoading.Find(SpinnerNodeName) == null && Runtime.Templates.Has(SpinnerTemplate))
         {
@@ -241,6 +241,15 @@ public sealed partial class HandleLogin : Component
             if (spinner != null) spinner.LocalScale = new Vector3(0.8f, 0.8f, 0f);
         }
         SetCommandBarCanvas(false);
+    }
+
+    /// <summary>
+    /// The loading screen's words: the scene being entered and its description. The scene's own definition
+    /// names it again once fetched (a chosen scene or a private room is not the one the link named).
+    /// </summary>
+    public void NameLoadingScene(string text, string description)
+    {
+        if (loadingText != null) loadingText.Text = "<size=80%>Loading.. <size=100%><b>\n" + text + "\n</b><size=60%>" + description;
     }
 
     /// <summary>The error screen with the server's reason.</summary>

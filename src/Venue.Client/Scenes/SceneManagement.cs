@@ -144,6 +144,7 @@ public sealed partial class SceneManagement : Component
         }
         srh = header;
         sceneResponse = header.sceneList;
+        HandleLogin.Instance?.NameLoadingScene(sceneResponse.sceneName ?? "", sceneResponse.sceneDescription ?? "");
         if (sceneResponse.type == "Private")
         {
             _passcodeCancelled = false;

@@ -160,6 +160,22 @@ public sealed class SignInScreenTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public void A_chosen_scene_other_than_the_links_is_named_on_the_loading_screen_once_fetched()
+    {
+        var w = new ClientWorld("");
+        using var _ = w;
+        var settings = DeploymentSettings.LocalDefaults().WithOverrides(_server.Server.BaseUrl, null);
+        StartScene.Build(w.Runtime, new StartScene.Options
+        {
+            Settings = settings, LinkToken = _server.Server.CreateLinkToken(_server.Visitor.UserId, "demo-hall"), SceneID = "demo-store", LogFolder = w.DataDir,
+        });
+        var login = HandleLogin.Instance!;
+        Assert.True(w.StepUntil(() => login.loadingText!.Text.Contains("Market Store"), 20), "the loading screen reads: " + login.loadingText!.Text);
+        Assert.DoesNotContain("Branch Hall", login.loadingText.Text);
+        Assert.Contains("The demo store", login.loadingText.Text);
+    }
+
+    [Fact]
     public void The_background_plays_the_shipped_video_from_streaming_assets()
     {
         var (w, login) = Start();
