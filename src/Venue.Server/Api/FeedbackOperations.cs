@@ -39,7 +39,10 @@ internal static partial class FeedbackOperations
             ["sessionID"] = session.SessionId,
             ["receivedAt"] = Reply.Now(),
         };
-        server.Store.AddRecord(Kind, session.UserId, session.SceneId, row.ToJsonString());
+        // The kiosk's place is the one the visitor is in, which need not be the link's: any the user may enter.
+        var sceneId = Body.Text(body, "sceneID");
+        if (!server.MayEnter(session.UserId, sceneId)) sceneId = session.SceneId;
+        server.Store.AddRecord(Kind, session.UserId, sceneId, row.ToJsonString());
         return Reply.Json(new JsonObject
         {
             ["messageStatus"] = "SUCCESS", ["responseDescription"] = Thanks, ["timestamp"] = Reply.Now(), ["responseCode"] = 200,

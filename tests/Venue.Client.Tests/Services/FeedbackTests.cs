@@ -65,6 +65,27 @@ public sealed class FeedbackTests(SceneServerFixture server) : IClassFixture<Sce
         }
     }
 
+    [Theory]
+    [InlineData("demo-store", "demo-store")]
+    [InlineData("private-room", "demo-hall")]
+    [InlineData("no-such-place", "demo-hall")]
+    public void Feedback_is_kept_under_the_place_the_visitor_is_in_when_they_may_be_there(string place, string kept)
+    {
+        var (world, kiosk, canvas) = Kiosk();
+        using (world)
+        {
+            var hub = new Node("Hub").AddComponent<WSClient>();
+            world.Client.Runtime.Step(1);
+            hub.sceneID = place;
+            int before = server.Server.Records(FeedbackOperations.Kind).Count;
+            Press(kiosk, kiosk.textButton!);
+            canvas.inputField!.Text = "Helpful staff in " + place;
+            canvas.Submit();
+            Assert.True(world.Client.StepUntil(() => server.Server.Records(FeedbackOperations.Kind).Count > before, 10), "nothing kept");
+            Assert.Equal(kept, server.Server.Records(FeedbackOperations.Kind)[^1].SceneId);
+        }
+    }
+
     [Fact]
     public void A_spoken_message_that_cannot_be_transcribed_says_so_and_brings_the_voice_button_back()
     {
