@@ -5,6 +5,7 @@ using Venue.Client.Core;
 using Venue.Client.Scenes;
 using Venue.Client.Session;
 using Venue.Engine.Input;
+using Venue.Engine.Loop;
 using Venue.Engine.Net;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
@@ -28,6 +29,8 @@ public sealed class PinHandler : Component
     public static readonly Vector3 Tilt = new(-30, 0, 0);
     static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
     static readonly int[] ColourOrder = [0, 2, 1, 3];
+    /// <summary>Seconds a stored pin waits for its model to be read before it is placed without it.</summary>
+    const float ModelWait = 10f;
 
     public Node? SendNotePanel, PinOptionsPanel, ShowPinsBtn, CreateNewPinBtn, HidePinsBtn, canvasInteractable;
     public InputField? PinInputField;
@@ -48,6 +51,7 @@ public sealed class PinHandler : Component
     public PinDeleteResponse? DeleteResponse;
     public WSClient? wsClient;
     Node? _travelling;
+    bool _shown;
 
     WSClient? Hub => wsClient ?? WSClient.instance;
 
@@ -123,7 +127,10 @@ public sealed class PinHandler : Component
     /// <summary>The scene build's last step: the scene's stored pins.</summary>
     public void InstantiateOldPinsAndSetLocation() => StartRoutine(GetAllPinRequest(Hub?.sceneID ?? ""));
 
-    public IEnumerator GetAllPinRequest(string sceneID)
+    public IEnumerator GetAllPinRequest(string sceneID) => GetAllPinRequest(sceneID, onlyNew: false);
+
+    /// <summary>The scene's stored pins; with <paramref name="onlyNew"/> only those not placed here yet (dropped by others since).</summary>
+    IEnumerator GetAllPinRequest(string sceneID, bool onlyNew)
     {
         SceneContainers();
         ApiReply? reply = null;
@@ -132,8 +139,10 @@ public sealed class PinHandler : Component
         {
             Gapr = pins;
             var colours = pins.response.data.pinColors;
+            SceneContainers();
             foreach (var row in pins.response.data.rows)
             {
+                if (onlyNew && OldPinsList.Any(n => n.IsAlive() && n.Name == "Pin" + row.pinid)) continue;
                 if (colours.Count < 4) yield break;
                 // One unreadable pin is left out; the others of the place still come.
                 if (!TryReadPosition(row.transform, out var at))
@@ -149,6 +158,20 @@ public sealed class PinHandler : Component
             }
         }
         TiltAndHide();
+        if (onlyNew && _shown) foreach (var pin in OldPinsList) if (pin.IsAlive()) pin.SetActive(true);
+    }
+
+    /// <summary>
+    /// The loader puts its node where its record says, when the model arrives and whenever the node is shown
+    /// again: a pin's record follows the pin, or the pin would jump to its parent's origin.
+    /// </summary>
+    static void KeepPose(Node node)
+    {
+        if (node.GetComponent<ModelLoader>()?.s is not { } record) return;
+        var (p, e, k) = (node.LocalPosition, node.LocalEulerAngles, node.LocalScale);
+        record.position = new objectXYZ { x = p.X, y = p.Y, z = p.Z };
+        record.rotate = new objectRotate { x = e.X, y = e.Y, z = e.Z };
+        record.size = new objectXYZ { x = k.X, y = k.Y, z = k.Z };
     }
 
     IEnumerator PlaceStoredPin(Row row, int k, Vector3 at)
@@ -157,6 +180,8 @@ public sealed class PinHandler : Component
         var loader = node.AddComponent<ModelLoader>();
         loader.s = Record(node.Name);
         yield return loader.DownloadFile(Configurations.resolveURL(Gapr!.response.data.pinColors[k].URL) ?? "", at, Vector3.One, node.Name);
+        // The model is read after the download: a pin hidden before it is in would never get it.
+        for (float until = Time.Now + ModelWait; node.IsAlive() && !loader._loaded && Time.Now < until;) yield return null;
         if (!node.IsAlive()) yield break;
         node.Position = at;
         if (k >= PinColorPrefabs.Count || Runtime.Templates.Instantiate(PinColorPrefabs[k], at + TemplateLift, Quaternion.Identity, node) is not { } pin) yield break;
@@ -169,6 +194,7 @@ public sealed class PinHandler : Component
             options.userId = row.userid ?? "";
         }
         node.SetParent(OldPinsContainer, keepWorldPose: true);
+        KeepPose(node);
         OldPinsList.Add(node);
     }
 
@@ -207,6 +233,7 @@ public sealed class PinHandler : Component
         {
             pin.SetActive(false);
             pin.Rotation = Coordinates.Euler(Tilt);
+            KeepPose(pin);
         }
     }
 
@@ -303,6 +330,7 @@ public sealed class PinHandler : Component
         _travelling = node;
         OldPinsList.Add(node);
         node.Rotation = Coordinates.Euler(Tilt);
+        KeepPose(node);
     }
 
     /// <summary>The travelling pin's drop: the server stores it where its template stands now.</summary>
@@ -319,6 +347,7 @@ public sealed class PinHandler : Component
         };
         SceneContainers();
         node.SetParent(OldPinsContainer, keepWorldPose: true);
+        KeepPose(node);
         pin.DropBtn?.SetActive(false);
         isPinCreate = false;
         StartRoutine(Store(node, pin, request, message, hub?.avtarImageUrl));
@@ -344,9 +373,12 @@ public sealed class PinHandler : Component
         MakeCard(id, AuthorName(request.userId, DeploymentSettings.Current.pinAuthorEmailDomain), CardDate(DateTime.Now), text, picture);
     }
 
+    /// <summary>Shows the place's pins, with those other visitors dropped since this visitor arrived.</summary>
     public void ShowPins()
     {
+        _shown = true;
         foreach (var pin in OldPinsList) if (pin.IsAlive()) pin.SetActive(true);
+        StartRoutine(GetAllPinRequest(Hub?.sceneID ?? "", onlyNew: true));
         PinOptionsPanel?.SetActive(false);
         ShowPinsBtn?.SetActive(false);
         HidePinsBtn?.SetActive(true);
@@ -355,6 +387,7 @@ public sealed class PinHandler : Component
 
     public void HidePins()
     {
+        _shown = false;
         foreach (var pin in OldPinsList) if (pin.IsAlive()) pin.SetActive(false);
         HidePinsBtn?.SetActive(false);
         ShowPinsBtn?.SetActive(true);
@@ -392,7 +425,7 @@ public sealed class ChangePinColor : Component
 }
 
 /// <summary>
-/// One pin: faces the camera, shows its view and delete buttons while the pointer rests on it (delete
+/// One pin: turns its front to the camera, shows its view and delete buttons while the pointer rests on it (delete
 /// only where its policy lets this visitor), and carries the drop button while it travels.
 /// </summary>
 public sealed class PinOptions : Component, IPointerEnterHandler, IPointerExitHandler
@@ -423,7 +456,8 @@ public sealed class PinOptions : Component, IPointerEnterHandler, IPointerExitHa
         var to = cam.Node.Position - Node.Position;
         // Straight above or below there is no facing to take (the look rotation has no up to keep).
         if (new Vector2(to.X, to.Z).LengthSquared() < 1e-6f) return;
-        Node.Rotation = Coordinates.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
+        // Its canvas reads from the front: its forward points away from the camera (toward it, the buttons read mirrored).
+        Node.Rotation = Coordinates.LookRotation(Vector3.Normalize(-to), Vector3.UnitY);
     }
 
     public void OnPointerEnter(PointerEventData e)

@@ -146,4 +146,58 @@ public sealed class PinTests(StoreFixture store) : IClassFixture<StoreFixture>
             foreach (var id in new[] { before, bad, after }) pins.DeletePin(id, store.Server.UserId);
         }
     }
+
+    bool ModelIn(Node node) => store.World.Client.StepUntil(() => node.GetComponent<Venue.Client.Scenes.ModelLoader>() is { _loaded: true }, 10);
+
+    [Fact]
+    public void Pins_stay_where_they_were_put_when_their_models_arrive_and_when_shown_and_a_pin_dropped_since_reaches_a_visitor_already_there()
+    {
+        lock (store)
+        {
+            var runtime = store.World.Client.Runtime;
+            // A scaled avatar: the carried pin still floats two units over its feet.
+            var me = new Node("Me") { Position = new Vector3(-2, 0, 5), LocalScale = new Vector3(0.5f) };
+            store.Hub.myAvatar = me;
+            store.Hub.UserID = store.Server.UserId;
+            var cam = new Node("Main Camera") { Tag = Venue.Engine.Rendering.Camera.MainCameraTag, Position = new Vector3(-2, 3, 1) };
+            cam.AddComponent<Venue.Engine.Rendering.Camera>();
+            var watcher = Handler();
+            var author = Handler();
+            author.PinInputField!.Text = "Coffee corner";
+            author.TaskOnClick_Pin_SaveNote();
+            Assert.True(store.World.Client.StepUntil(() => author.PinInstance != null, 5), "no pin travels");
+            var carried = author.PinInstance!.Parent!;
+            Assert.True(ModelIn(carried), "the pin's model never arrived");
+            runtime.Step(3);
+            Assert.True(Vector3.Distance(me.Position + PinHandler.CarryLift, carried.Position) < 0.01f, $"the carried pin stands at {carried.Position}");
+            var options = author.PinInstance.GetComponent<PinOptions>()!;
+            Assert.True(options.DropBtn!.ActiveInHierarchy);
+            // The canvas turns its front (forward away from the viewer) to the camera: "Drop here" reads the right way round.
+            var canvas = author.PinInstance.Find("Canvas")!;
+            Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, canvas.Rotation), canvas.Position - cam.Position) > 0, "the buttons face away from the camera");
+
+            var dropAt = author.PinInstance.Position;
+            author.Drop(options);
+            Assert.True(store.World.Client.StepUntil(() => author.PinInstance.Name != "Pin", 10), "the dropped pin got no number");
+            var name = author.PinInstance.Name;
+
+            // The watcher loaded the place before the pin was dropped: showing the pins brings it, at its place.
+            watcher.ShowPins();
+            Assert.True(store.World.Client.StepUntil(() => watcher.OldPinsList.Any(n => n.Name == name), 10), "the new pin did not reach the other visitor");
+            var seen = watcher.OldPinsList.Single(n => n.Name == name);
+            Assert.True(ModelIn(seen), "the stored pin's model never arrived");
+            runtime.Step(3);
+            Assert.True(seen.ActiveInHierarchy, "the new pin is not shown");
+            Assert.Equal(PinHandler.PositionText(dropAt), PinHandler.PositionText(seen.Position));
+            watcher.HidePins();
+            watcher.ShowPins();
+            runtime.Step(3);
+            Assert.Equal(PinHandler.PositionText(dropAt), PinHandler.PositionText(seen.Position));
+            Assert.Single(watcher.OldPinsList, n => n.Name == name);
+
+            author.Delete(author.PinInstance.GetComponent<PinOptions>()!);
+            Assert.True(store.World.Client.StepUntil(() => !author.PinInstance.IsAlive(), 10));
+            runtime.DestroyImmediate(cam);
+        }
+    }
 }
