@@ -81,6 +81,7 @@ public sealed class LocalServer : IAsyncDisposable
         // (seats of an older build stood outside the private room).
         if (rebuilt) store.ClearSlots();
         if (store.DemoLinks().Count == 0) DemoSeeder.SeedUsers(store, DemoSeeder.Users(options.BuiltInVenue), options.DemoPassword, contentRoot);
+        else if (options.DemoPassword.Length > 0) DemoSeeder.SetDemoPassword(store, DemoSeeder.Users(options.BuiltInVenue), options.DemoPassword);
         // Each demo avatar is its user's from the start (also in a store seeded before owners were kept).
         foreach (var user in DemoSeeder.Users(options.BuiltInVenue))
             if (user.AvatarId.Length > 0) store.ClaimAvatar(user.AvatarId, user.UserId);

@@ -84,12 +84,23 @@ internal static class DemoSeeder
                 }).ToArray()),
             };
             store.UpsertUser(new UserRecord(user.UserId, user.Name, user.AvatarUrl, user.AvatarId, user.OrgName, user.Designation,
-                user.Gender, demoPassword.Length > 0 ? PasswordHasher.Hash(PasswordHasher.Sha512Hex(demoPassword)) : "",
+                user.Gender, demoPassword.Length > 0 ? DemoPasswordHash(demoPassword) : "",
                 user.FaceHash, profile.ToJsonString(), rewards.ToJsonString()));
             if (user.SceneId.Length > 0)
                 CreateLink(store, user.UserId, user.SceneId, user.Mode, user.SceneImage, user.BlurBackground, user.Room, demo: true);
         }
     }
+
+    /// <summary>Gives every demo user of an existing store this password (the one of the latest start holds).</summary>
+    public static void SetDemoPassword(ServerStore store, IReadOnlyList<DemoUserSeed> users, string demoPassword)
+    {
+        var hash = DemoPasswordHash(demoPassword);
+        foreach (var seed in users)
+            if (store.FindUser(seed.UserId) is { } user) store.UpsertUser(user with { PasswordHash = hash });
+    }
+
+    // The client sends a password's SHA-512 digest; the store keeps a salted hash of that.
+    static string DemoPasswordHash(string password) => PasswordHasher.Hash(PasswordHasher.Sha512Hex(password));
 
     /// <summary>Makes a link token of the usual form (3 digits, "_", 128 lower-case hex) for a user and scene.</summary>
     public static string CreateLink(ServerStore store, string userId, string sceneId, string mode = "", string sceneImage = "",

@@ -62,6 +62,30 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         }
     }
 
+    [Fact]
+    public async Task The_demo_password_of_each_start_holds_on_an_existing_data_folder()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "venue-server-tests", Guid.NewGuid().ToString("N"));
+        async Task<string> StartAndLogIn(string startPassword, string password)
+        {
+            var options = ServerFixture.Options(dataDir);
+            options.DemoPassword = startPassword;
+            await using var server = await LocalServer.StartAsync(options);
+            using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl + "/") };
+            using var reply = await http.PostAsync("login", new StringContent(new JsonObject { ["userId"] = Visitor, ["password"] = Sha512(password) }.ToJsonString(), Encoding.UTF8, "application/json"));
+            return (string)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["loginResponse"]!["data"]!["message"]!["status"]!;
+        }
+        try
+        {
+            Assert.Equal("SUCCESS", await StartAndLogIn("first-pass", "first-pass"));
+            Assert.Equal("SUCCESS", await StartAndLogIn("second-pass", "second-pass"));
+            Assert.Equal("ERROR", await StartAndLogIn("second-pass", "first-pass"));
+            // A start without one keeps the password the users have.
+            Assert.Equal("SUCCESS", await StartAndLogIn("", "second-pass"));
+        }
+        finally { try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } }
+    }
+
     public static TheoryData<string, string> GuardedOperations => new()
     {
         { "getScene", """{"sceneID":"demo-lobby","caseID":"","segment":true}""" },
