@@ -34,9 +34,28 @@ internal static class VenueKnowledge
             "agent human person staff someone talk speak representative help me real", AgentContext),
     ];
 
+    private static readonly KnowledgeFact[] Store =
+    [
+        new("returns", "You may return an item within 30 days with its receipt: bring it to the checkouts on the right, or ask an agent at the services board to collect it.",
+            "return returns item refund exchange receipt back money wrong broken"),
+        new("paying", "Add products to the cart, then open the cart at the trolley bay on the left, press Buy now and pay by card. The card widget at the checkout queue takes a fixed payment.",
+            "pay paying payment buy checkout cart card trolley order price"),
+        new("accounts", "Accounts are opened at the bank's hall, or here with the enquiry form on the services board by the entrance.",
+            "account accounts open new savings bank"),
+        new("home loan", "For a home loan bring proof of income; the hall's loan calculator works out a monthly payment, and an agent at the services board can give you a quote.",
+            "loan loans home house mortgage borrow rate quote"),
+        new("opening hours", "The store is open every day from 9:00 to 21:00.",
+            "open opening hours time times close closing closed when today"),
+        new("other places", "The teleporter by the entrance takes you back to the hall, where the others leave for the arcade, the garden and the hangar.",
+            "teleport teleporter hall arcade garden hangar places go travel"),
+        new("agent", "I can hand you over to one of our agents: press the agent button under this answer.",
+            "agent human person staff someone talk speak representative help me real", AgentContext),
+    ];
+
     private static readonly Dictionary<string, KnowledgeFact[]> ByScene = new(StringComparer.Ordinal)
     {
         ["demo-hall"] = Branch,
+        ["demo-store"] = Store,
     };
 
     /// <summary>The facts of a place; a place without its own knows the branch's.</summary>

@@ -18,13 +18,17 @@ public sealed class AssistantTests(ServerFixture fixture) : IClassFixture<Server
     }, token);
 
     [Theory]
-    [InlineData("When are you open on Fridays?", "opening hours")]
-    [InlineData("I want to borrow money for a house", "home loan")]
-    [InlineData("what interest does a savings account pay", "savings account")]
-    [InlineData("Where is the ATM?", "cash machines")]
-    [InlineData("can I talk to a real person", "agent")]
-    public void Questions_find_the_fact_their_words_weigh_most_in(string question, string topic) =>
-        Assert.Equal(topic, AssistantOperations.Best(VenueKnowledge.For("demo-hall"), question)?.Topic);
+    [InlineData("demo-hall", "When are you open on Fridays?", "opening hours")]
+    [InlineData("demo-hall", "I want to borrow money for a house", "home loan")]
+    [InlineData("demo-hall", "what interest does a savings account pay", "savings account")]
+    [InlineData("demo-hall", "Where is the ATM?", "cash machines")]
+    [InlineData("demo-hall", "can I talk to a real person", "agent")]
+    // The store's services board asks its assistant these.
+    [InlineData("demo-store", "How do I return an item?", "returns")]
+    [InlineData("demo-store", "What do I need for a home loan?", "home loan")]
+    [InlineData("demo-store", "How do I open an account?", "accounts")]
+    public void Questions_find_the_fact_their_words_weigh_most_in(string scene, string question, string topic) =>
+        Assert.Equal(topic, AssistantOperations.Best(VenueKnowledge.For(scene), question)?.Topic);
 
     [Theory]
     [InlineData("")]
