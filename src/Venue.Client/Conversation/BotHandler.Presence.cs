@@ -29,6 +29,7 @@ public sealed partial class BotHandler
         IntegratedBotSpeechHandler.FaceViewer(DialogCanvasTween?.Node);
         IntegratedBotSpeechHandler.FaceViewer(botDialogePanel);
         if (!botWithAnimations.IsAlive()) return;
+        if (_look.IsAlive()) _look!.tpc = Viewer();
         Node.Position = botWithAnimations!.Position + new Vector3(0, 0.3f, 0);
         if (!isFollowing && botCanFollowNow && followOnceEveryMove)
         {
@@ -68,7 +69,7 @@ public sealed partial class BotHandler
         if (moving) Pose(walking: true);
         yield return Wait.Seconds(FollowSeconds);
         if (moving) Pose(walking: false);
-        SetBotChatPanelActive();
+        if (VR.VrPlaneSimulatorController.Instance is not { isSimulatorScene: true }) SetBotChatPanelActive();
     }
 
     public void BotFollowUser()

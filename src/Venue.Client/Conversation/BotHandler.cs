@@ -129,12 +129,22 @@ public sealed partial class BotHandler : Component, ITriggerEnterHandler, ITrigg
         var model = loader.Node;
         botWithAnimations = model;
         SetBotLayer();
-        var look = model.GetComponent<Player.LookAtTargetObject>() ?? model.AddComponent<Player.LookAtTargetObject>();
-        var hub = WSClient.instance;
-        look.tpc = hub?.myAvatar;
+        _look = model.GetComponent<Player.LookAtTargetObject>() ?? model.AddComponent<Player.LookAtTargetObject>();
+        _look.tpc = Viewer();
         model.Name = sceneObject?.name ?? model.Name;
+        if (VR.VrPlaneSimulatorController.Instance is { isSimulatorScene: true } simulator)
+        {
+            simulator.isSceneHaveBot = true;
+            simulator.bot = model;
+        }
         GoIdle();
     }
+
+    Player.LookAtTargetObject? _look;
+
+    // The headset's head in VR mode (the rig rides on the avatar only then), else the own avatar.
+    static Node? Viewer() =>
+        VR.VRManager.Instance is { IsVRMode: true } && WSClient.instance?.playerPrefabVR is { } head && head.IsAlive() ? head : WSClient.instance?.myAvatar;
 
     // ---- Model animation ----
 

@@ -106,6 +106,7 @@ public static class VRRig
         var simulator = training.AddComponent<VrPlaneSimulatorController>();
         simulator.XRManager = rig;
         simulator.dialogueTextController = dialogue;
+        simulator.dialogueCanvas = dialogue?.dialogManager?.Node;
         simulator.worldCanvasForAirPressure = PressureCanvas;
         simulator.DefaultOptionCommandPanel = panel.Node;
         simulator.vrOptionCommandPanel = TrainingPanel(headsetViews);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Venue.Client.Conversation;
 using Venue.Client.Core;
 using Venue.Client.Player;
 using Venue.Client.Scenes;
@@ -10,6 +11,7 @@ using Venue.Engine.Rendering;
 using Venue.Engine.Routines;
 using Venue.Engine.Scene;
 using Venue.Engine.Tweens;
+using Venue.Engine.UI;
 
 namespace Venue.Client.VR;
 
@@ -52,6 +54,102 @@ public sealed class VRPlaneTaskHandler : Component
         HighlightNextTask();
         vrcontroller.DialogueSystemAvatar?.SetActive(true);
         vrcontroller.ActiveDialogueSystemAndShowCommand("Introduction");
+    }
+
+    // The bot's canvas becomes a name plate over the guide while the training's bot stands: the training moves
+    // the bot itself, so its chat, microphone and follow buttons go; they come back with the next place's bot.
+    static readonly string[] PlateHides = ["Back", "Picture", "ChatButton", "MicButton", "MicButtonD", "CancelButton", "LoadingBar", "FollowButton", "FollowStopButton"];
+    Node? _plateFor;
+    readonly List<Node> _plateHidden = new();
+    Vector3 _plateWasAt;
+    (Vector2 Min, Vector2 Max, Vector2 At, Vector2 Size)? _nameWas;
+
+    void ShowGuidePlate(BotHandler bot)
+    {
+        _plateFor = bot.botWithAnimations;
+        if (bot.integratedBotCanvas is not { } canvas) return;
+        canvas.SetActive(true);
+        foreach (var hide in PlateHides)
+            if (canvas.Find(hide) is { ActiveSelf: true } part)
+            {
+                part.SetActive(false);
+                _plateHidden.Add(part);
+            }
+        _plateWasAt = canvas.LocalPosition;
+        canvas.LocalPosition = GuidePlateAt;
+        if (canvas.Find("Name")?.GetComponent<RectTransform>() is { } name)
+        {
+            _nameWas = (name.AnchorMin, name.AnchorMax, name.AnchoredPosition, name.SizeDelta);
+            name.AnchorMin = name.AnchorMax = new Vector2(0.5f, 0.5f);
+            name.AnchoredPosition = Vector2.Zero;
+            name.SizeDelta = new Vector2(300, 40);
+        }
+    }
+
+    void RestoreBotPlate(BotHandler? bot)
+    {
+        _plateFor = null;
+        foreach (var part in _plateHidden) if (part.IsAlive()) part.SetActive(true);
+        _plateHidden.Clear();
+        if (bot?.integratedBotCanvas is { } canvas && canvas.IsAlive())
+        {
+            canvas.LocalPosition = _plateWasAt;
+            if (_nameWas is { } was && canvas.Find("Name")?.GetComponent<RectTransform>() is { } name)
+                (name.AnchorMin, name.AnchorMax, name.AnchoredPosition, name.SizeDelta) = (was.Min, was.Max, was.At, was.Size);
+            canvas.SetActive(false);
+        }
+    }
+
+    /// <summary>Where the name plate stands on the bot's node, under the dialogue that rides on the bot's head.</summary>
+    public static readonly Vector3 GuidePlateAt = new(0, 1.75f, 0);
+    /// <summary>Where the dialogue canvas rides on the bot's model, turned to face where the model looks.</summary>
+    public static readonly Vector3 DialogueOnBot = new(0, 2.4f, 0);
+    public const float DialogueOnBotScale = 0.0028f;
+    /// <summary>How long the bot takes to walk to a step's place.</summary>
+    public const float BotMoveSeconds = 5f;
+    float _botMoveEnds;
+
+    static BotHandler? Bot => BotHandler.instance is { } b && b.IsAlive() && b.botWithAnimations.IsAlive() ? b : null;
+
+    /// <summary>The bot walks to (x, 0, z) over 5 s and waits there 5 s; a follow step under way gives way to it.</summary>
+    void MoveBotTo(float x, float z)
+    {
+        if (Bot is not { } bot) return;
+        var model = bot.botWithAnimations!;
+        Tween.Kill(model);
+        Tween.Move(model, new Vector3(x, 0, z), BotMoveSeconds);
+        // It waits there as long again before it follows: the trainee sees where the next part is.
+        _botMoveEnds = (float)Runtime.Time.TimeSinceStart + 2 * BotMoveSeconds;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (vrcontroller == null) return;
+        if (_plateFor != null && !_plateFor.IsAlive()) RestoreBotPlate(BotHandler.instance);
+        if (Bot is { } guide && vrcontroller.isSceneHaveBot && ReferenceEquals(guide.botWithAnimations, vrcontroller.bot) && _plateFor == null) ShowGuidePlate(guide);
+        RideDialogueOnBot(vrcontroller);
+        // One follow step at a time, and none while the bot walks to a step's place: started every frame they
+        // would pile up and undo every step's walk.
+        if (StartFollow && vrcontroller.isSceneHaveBot && vrcontroller.bot.IsAlive() && Bot is { } bot
+            && !BotHandler.isFollowing && Runtime.Time.TimeSinceStart >= _botMoveEnds)
+            bot.StartRoutine(bot.FollowNow());
+    }
+
+    // The dialogue follows the bot's head rather than becoming its child: it outlives the scene and its bot.
+    static void RideDialogueOnBot(VrPlaneSimulatorController c)
+    {
+        if (c.dialogueCanvas is not { } node || !node.IsAlive() || node.GetComponent<Canvas>() is not { } canvas) return;
+        bool ride = c.isSceneHaveBot && c.bot.IsAlive();
+        if (ride != c.updateDialogueUIWithBot)
+        {
+            c.updateDialogueUIWithBot = ride;
+            canvas.RenderMode = ride ? RenderMode.WorldSpace : RenderMode.ScreenSpaceOverlay;
+            node.LocalScale = ride ? new Vector3(DialogueOnBotScale) : Vector3.One;
+            if (ride && node.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new Vector2(1100, 460);
+        }
+        if (!ride) return;
+        var bot = c.bot!;
+        node.SetPositionAndRotation(bot.Position + Vector3.Transform(DialogueOnBot, bot.Rotation), bot.Rotation * Coordinates.Euler(0, 180, 0));
     }
 
     static readonly (string Scene, int[] Path, string Label, int Index)[] Tasks =
@@ -203,23 +301,23 @@ public sealed class VRPlaneTaskHandler : Component
                 ishideTireCover = true;
                 if (obj.GetComponent<Collider>() is { } c) c.Enabled = false;
                 HighlightNextTask();
-            }, "PressureCheck"),
+            }, "PressureCheck", (14, 1.5f)),
             VRSimulatorTaskButton.NoselAirPressure => Step(ishideTireCover, () =>
             {
                 ShowTireAirPressure(obj);
                 IsCheckedAirPresure = true;
                 HighlightNextTask();
-            }, "JackPositioning"),
+            }, "JackPositioning", (7, 2)),
             VRSimulatorTaskButton.jack => Step(IsCheckedAirPresure, () =>
             {
                 TeleportAndSnapJack(obj);
                 DisableAllEnabledComponents(PressureCover, true);
-            }, "SensorCoverRemoval"),
+            }, "SensorCoverRemoval", (1, 5)),
             VRSimulatorTaskButton.AirPressureCover => Step(isSnapJack, () => { }, "SecurityNutRemoval"),
-            VRSimulatorTaskButton.nut => Step(IsPressureCoverRemove, () => nut = obj, "TireTrolleyActivation"),
-            VRSimulatorTaskButton.ConnectWheelTrolly => Step(isNutRemove, () => connectWheelTrollyWithTire(obj), null),
-            VRSimulatorTaskButton.oldTire => Step(IsTrollySnap, () => RemoveOldTire(obj), "NewTirePlacement"),
-            VRSimulatorTaskButton.SelectNewTire => Step(isRemoveTire, () => AddNewTireOnTrolly(obj), null),
+            VRSimulatorTaskButton.nut => Step(IsPressureCoverRemove, () => nut = obj, "TireTrolleyActivation", (15, -2)),
+            VRSimulatorTaskButton.ConnectWheelTrolly => Step(isNutRemove, () => connectWheelTrollyWithTire(obj), null, (1, 5)),
+            VRSimulatorTaskButton.oldTire => Step(IsTrollySnap, () => RemoveOldTire(obj), "NewTirePlacement", (7, 2)),
+            VRSimulatorTaskButton.SelectNewTire => Step(isRemoveTire, () => AddNewTireOnTrolly(obj), null, (7, 2)),
             _ => false,
         };
         // The 3D button switched the target's collider off before the step: a press the guard refused
@@ -227,10 +325,11 @@ public sealed class VRPlaneTaskHandler : Component
         if (!done && ReferenceEquals(obj, highlightedTarget) && obj.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
     }
 
-    bool Step(bool guard, System.Action effect, string? dialogue)
+    bool Step(bool guard, System.Action effect, string? dialogue, (float X, float Z)? botTo = null)
     {
         if (!guard) return false;
         effect();
+        if (botTo is { } to) MoveBotTo(to.X, to.Z);
         if (dialogue != null) vrcontroller?.ActiveDialogueSystemAndShowCommand(dialogue);
         return true;
     }

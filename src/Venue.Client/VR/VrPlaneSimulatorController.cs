@@ -35,6 +35,8 @@ public sealed class VrPlaneSimulatorController : Component
     public Material? AircraftSimulatorSkyBox;
     public Node? XRManager;
     public DialogueTextController? dialogueTextController;
+    /// <summary>The dialogue box's canvas node: it rides on the bot's head while the scene has a bot.</summary>
+    public Node? dialogueCanvas;
     public Node? DialogueSystemAvatar;
     public Node? DefaultOptionCommandPanel, vrOptionCommandPanel;
     public string worldCanvasForAirPressure = "";

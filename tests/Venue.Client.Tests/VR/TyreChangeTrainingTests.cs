@@ -211,6 +211,73 @@ public sealed class TyreChangeTrainingTests : IDisposable
         Seconds(0.1f);
     }
 
+    /// <summary>The hangar's guide: a bot model that has loaded, the trainee standing at the arrival.</summary>
+    (Node Model, Node Trainee, Venue.Engine.UI.Canvas Dialogue) Guide()
+    {
+        Venue.Client.Conversation.BotHandler.instance = null;
+        Venue.Client.Conversation.BotHandler.isFollowing = false;
+        var trainee = new Node("Trainee") { Position = new Vector3(0, 0, -7.5f) };
+        _w.Ground.AddComponent<Venue.Client.Session.WSClient>().myAvatar = trainee;
+        var bot = AssistantBot.Build(new Node("Hud"));
+        bot.Node.SetActive(true);
+        var model = new Node("TrainingGuide") { Position = new Vector3(1.5f, 0, -5) };
+        bot.botWithAnimations = model;
+        _simulator.isSimulatorScene = true;
+        _simulator.isSceneHaveBot = true;
+        _simulator.bot = model;
+        var dialogue = DialogueBoxPanel.Build();
+        _simulator.dialogueTextController = dialogue;
+        _simulator.dialogueCanvas = dialogue.dialogManager!.Node;
+        return (model, trainee, dialogue.dialogManager.Node.GetComponent<Venue.Engine.UI.Canvas>()!);
+    }
+
+    [Fact]
+    public void The_guide_follows_the_trainee_walks_to_each_steps_place_and_carries_the_dialogue()
+    {
+        var (model, trainee, dialogue) = Guide();
+        var handler = Start();
+        // The dialogue rides over the guide's head, facing where the guide looks.
+        Assert.Equal(Venue.Engine.UI.RenderMode.WorldSpace, dialogue.RenderMode);
+        Assert.Equal(model.Position + new Vector3(0, 2.4f, 0), dialogue.Node.Position, new Vec3Comparer(0.01f));
+        // It follows: one step at a time to 5 m ahead of the trainee and 1 m aside.
+        Seconds(5.5f);
+        Assert.Equal(trainee.Position + new Vector3(1, 0, 5), model.Position, new Vec3Comparer(0.05f));
+        Assert.Equal(model.Position + new Vector3(0, 2.4f, 0), dialogue.Node.Position, new Vec3Comparer(0.05f));
+
+        // A step out of order moves nobody; the cover's step sends the guide to the tyre stand in 5 s.
+        Press("Object007_default_0");
+        Seconds(1);
+        Assert.Equal(trainee.Position + new Vector3(1, 0, 5), model.Position, new Vec3Comparer(0.05f));
+        Press("wheelCap");
+        Seconds(2.5f);
+        var halfway = model.Position;
+        Assert.True(Vector3.Distance(halfway, new Vector3(14, 0, 1.5f)) > 1f, "the walk takes its 5 s: " + halfway);
+        Seconds(3);
+        Assert.Equal(new Vector3(14, 0, 1.5f), model.Position, new Vec3Comparer(0.01f));
+        Assert.True(handler.ishideTireCover);
+        // It waits there for the trainee as long again, then follows the trainee, who walked to the stand meanwhile.
+        trainee.Position = new Vector3(11, 0, -2);
+        Seconds(4);
+        Assert.Equal(new Vector3(14, 0, 1.5f), model.Position, new Vec3Comparer(0.01f));
+        Seconds(6);
+        Assert.Equal(trainee.Position + new Vector3(1, 0, 5), model.Position, new Vec3Comparer(0.05f));
+    }
+
+    [Fact]
+    public void When_the_guide_goes_with_its_scene_the_dialogue_is_a_screen_panel_again()
+    {
+        var (model, _, dialogue) = Guide();
+        Start();
+        Assert.Equal(Venue.Engine.UI.RenderMode.WorldSpace, dialogue.RenderMode);
+        _w.Runtime.Destroy(model);
+        _w.Runtime.Step(2);
+        Assert.Equal(Venue.Engine.UI.RenderMode.ScreenSpaceOverlay, dialogue.RenderMode);
+        Assert.True(dialogue.Node.IsAlive());
+        Assert.Equal(Vector3.One, dialogue.Node.LocalScale);
+        Press("wheelCap");
+        Assert.Equal(0, Venue.Engine.Tweens.Tween.Kill(model));
+    }
+
     [Fact]
     public void Touching_the_nut_before_the_cover_is_off_does_nothing()
     {
