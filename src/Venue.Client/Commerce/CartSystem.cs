@@ -82,10 +82,13 @@ public sealed class CartSystem : Component
         d.addToCartButton?.SetActive(!show);
     }
 
+    /// <summary>"Add to cart" puts one unit in (a product in the cart with none would count for nothing); plus and minus step it.</summary>
     public void SetAddToCart2()
     {
         ShowSteppers(true);
-        AddToCart(currentSelectedProduct, 0, current_gameObject);
+        AddToCart(currentSelectedProduct, 1, current_gameObject);
+        SetSpecSheetCount();
+        RefreshTotals();
     }
 
     public void SetAddToCart() => SetAddToCart2();

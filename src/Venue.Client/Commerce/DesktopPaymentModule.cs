@@ -82,14 +82,48 @@ public sealed class DesktopPaymentModule : Component
         }
         var charge = new TestCardCharge
         {
-            cardHolderName = holderField?.Text ?? "",
-            cardNumber = (numberField?.Text ?? "").Replace(" ", "", StringComparison.Ordinal),
-            cardExpiry = expiryField?.Text ?? "",
-            cvv = securityField?.Text ?? "",
+            cardHolderName = (holderField?.Text ?? "").Trim(),
+            cardNumber = new string((numberField?.Text ?? "").Where(c => c is not (' ' or '-')).ToArray()),
+            cardExpiry = NormalExpiry(expiryField?.Text ?? ""),
+            cvv = (securityField?.Text ?? "").Trim(),
             amount = amount,
         };
+        // A typing mistake keeps the dialog open with what to mend; nothing is sent.
+        if (Mistake(charge) is { } mistake)
+        {
+            if (messageText != null) messageText.Text = mistake;
+            return;
+        }
         Clear();
         StartRoutine(Charge(charge));
+    }
+
+    /// <summary>The expiry as MM/YY: "1228", "12-28", "12 / 28" and "12/2028" all read as 12/28; anything else is left as typed.</summary>
+    public static string NormalExpiry(string typed)
+    {
+        var digits = new string(typed.Where(char.IsAsciiDigit).ToArray());
+        bool separated = typed.Any(c => c is '/' or '-' or ' ' or '.');
+        if (!separated && digits.Length == 4 && digits.Length == typed.Trim().Length) return digits[..2] + "/" + digits[2..];
+        if (separated)
+        {
+            var parts = typed.Split(['/', '-', ' ', '.'], StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 2 && parts[0].Length is 1 or 2 && parts[1].Length is 2 or 4 && parts.All(p => p.All(char.IsAsciiDigit)))
+                return parts[0].PadLeft(2, '0') + "/" + parts[1][^2..];
+        }
+        return typed.Trim();
+    }
+
+    /// <summary>What the visitor must mend before the card can be sent; null when it can go.</summary>
+    public static string? Mistake(TestCardCharge charge)
+    {
+        if (charge.cardHolderName.Length == 0) return "Type the card holder's name.";
+        if (charge.cardNumber.Length is < 12 or > 19 || !charge.cardNumber.All(char.IsAsciiDigit)) return "Type the card number (digits only).";
+        var e = charge.cardExpiry;
+        if (e.Length != 5 || e[2] != '/' || !char.IsAsciiDigit(e[0]) || !char.IsAsciiDigit(e[1]) || !char.IsAsciiDigit(e[3]) || !char.IsAsciiDigit(e[4])
+            || int.Parse(e[..2], System.Globalization.CultureInfo.InvariantCulture) is < 1 or > 12)
+            return "Type the expiry as MM/YY (for example 12/28).";
+        if (charge.cvv.Length is < 3 or > 4 || !charge.cvv.All(char.IsAsciiDigit)) return "The security code has 3 or 4 digits.";
+        return null;
     }
 
     IEnumerator Charge(TestCardCharge charge)

@@ -61,6 +61,11 @@ public sealed class ProductCatalogueHandler : Component
         iterator = 0;
         catalogueResponse = new CatalogueResponse();
         _dealt = _dealing = false;
+        // The shop's panels belong to a scene with tables; the cart keeps its entries for the next shop.
+        Runtime.FindObjectOfType<SearchBarProductCatalog>(includeInactive: true)?.Node.SetActive(false);
+        Runtime.FindObjectOfType<ProductDetails>(includeInactive: true)?.Node.SetActive(false);
+        HandleButtons()?.CartEnable?.SetActive(false);
+        HandleButtons()?.CartDisable?.SetActive(false);
     }
 
     public void StartProcessCatalog()

@@ -281,7 +281,7 @@ public static class ShopPanels
         module.panel = panel;
         Ui.Text(panel, "Title", "Card payment", 30, Top, new Vector2(0, -40), new Vector2(500, 44), Ui.Ink);
         module.amountText = Ui.Text(panel, "Amount", "", 24, Top, new Vector2(0, -84), new Vector2(500, 36), Brand);
-        Ui.Text(panel, "TestNote", "Test cards only: 4242 4242 4242 4242 is approved, 4000 0000 0000 0002 is declined.", 15, Top, new Vector2(0, -118), new Vector2(500, 40), Ui.Accent);
+        Ui.Text(panel, "TestNote", "Test cards only: 4242 4242 4242 4242 and 5555 5555 5555 4444 are approved, 4000 0000 0000 0002 is declined.", 15, Top, new Vector2(0, -118), new Vector2(500, 40), Ui.Accent);
         module.holderField = Ui.Input(panel, "CardHolder", "Card holder", ContentType.Standard, Top, new Vector2(0, -175), new Vector2(480, 52));
         module.numberField = Ui.Input(panel, "CardNumber", "Card number", ContentType.Standard, Top, new Vector2(0, -237), new Vector2(480, 52));
         module.expiryField = Ui.Input(panel, "Expiry", "MM/YY", ContentType.Standard, Top, new Vector2(-125, -299), new Vector2(230, 52));

@@ -208,19 +208,21 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
     {
         FreshCart();
         Click("Table Lamp");
+        // "Add to cart" puts one unit in at once, shown on the canvas and the HUD; a second press adds no entry.
         _w.Cart.SetAddToCart2();
+        Assert.Equal("1", _w.Details.quantityText!.Text);
+        Assert.Equal("1", _w.Cart.totalNumderOFproductsQuantityText!.Text);
         _w.Cart.SetAddToCart2();
         Assert.Single(_w.Cart.InCartItems);
-        Assert.Equal(0, _w.Cart.InCartItems[0].quantity);
+        Assert.Equal(1, _w.Cart.InCartItems[0].quantity);
         for (int i = 0; i < 3; i++) _w.Cart.Plus();
         _w.Cart.Minus();
-        Assert.Equal(2, _w.Cart.InCartItems[0].quantity);
-        Assert.Equal("2", _w.Cart.totalNumderOFproductsQuantityText!.Text);
+        Assert.Equal(3, _w.Cart.InCartItems[0].quantity);
+        Assert.Equal("3", _w.Cart.totalNumderOFproductsQuantityText!.Text);
         Click("Coffee Mug");
         _w.Cart.SetAddToCart2();
-        _w.Cart.Plus();
-        Assert.Equal(3, _w.Cart.TotalProductCount());
-        Assert.Equal(2 * 149 + 35, _w.Cart.TotalProductPrice());
+        Assert.Equal(4, _w.Cart.TotalProductCount());
+        Assert.Equal(3 * 149 + 35, _w.Cart.TotalProductPrice());
         for (int i = 0; i < 120; i++) _w.Cart.Plus();
         Assert.Equal(CartSystem.MaxQuantity, _w.Cart.InCartItems[1].quantity);
         _w.Details.CrossButton();
@@ -232,10 +234,8 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
         FreshCart();
         Click("Table Lamp");
         _w.Cart.SetAddToCart2();
-        _w.Cart.Plus();
         Click("Teapot");
         _w.Cart.SetAddToCart2();
-        _w.Cart.Plus();
         _w.Cart.Plus();
         _w.Cart.CommandBarCartClicked(true);
         _w.Client.Runtime.Step(2);
@@ -263,7 +263,6 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
         Click("Table Lamp");
         _w.Cart.SetAddToCart2();
         _w.Cart.Plus();
-        _w.Cart.Plus();
         _w.Details.CrossButton();
         _w.Cart.CommandBarCartClicked(true);
         _w.Client.StepUntil(() => Board.shipmentTextField!.Text.Length > 0, 10);
@@ -279,7 +278,7 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
     }
 
     /// <summary>Presses the board's card terminal and pays with a card in the desktop dialog.</summary>
-    PaymentCanvasHandler Pay(string number)
+    PaymentCanvasHandler Pay(string number, string expiry = "12/39")
     {
         var board = _w.Cart.TotalGOInternal!;
         var canvas = PaymentCanvasHandler.Find(_w.Client.Runtime)!;
@@ -293,7 +292,7 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
         Assert.True(dialog.panel!.ActiveSelf);
         dialog.holderField!.Text = "Maya Haddad";
         dialog.numberField!.Text = number;
-        dialog.expiryField!.Text = "12/39";
+        dialog.expiryField!.Text = expiry;
         dialog.securityField!.Text = "123";
         dialog.Pay();
         Assert.Equal("", dialog.numberField.Text);
@@ -353,6 +352,48 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
         Assert.False(canvas.Loader!.ActiveSelf);
         Assert.Single(_w.Cart.InCartItems);
         Assert.Equal(before, (await fixture.Server.Orders()).Count);
+        _w.Cart.CommandBarCartClicked(false);
+    }
+
+    [Theory]
+    [InlineData("1239", "12/39")]
+    [InlineData("12/39", "12/39")]
+    [InlineData("12-39", "12/39")]
+    [InlineData("3/2039", "03/39")]
+    [InlineData("12 / 39", "12/39")]
+    [InlineData("12345", "12345")]
+    public void The_card_dialog_reads_an_expiry_typed_without_its_slash(string typed, string sent) =>
+        Assert.Equal(sent, DesktopPaymentModule.NormalExpiry(typed));
+
+    [Fact]
+    public async Task A_mistake_in_the_card_dialog_keeps_it_open_with_the_card_and_the_expiry_typed_as_digits_pays()
+    {
+        CheckoutWithTwoLamps();
+        SayAddress("4 Marina Walk");
+        var board = _w.Cart.TotalGOInternal!;
+        board.GetComponentInChildren<BuyNow>(includeInactive: true)!.OnMouseDown();
+        board.GetComponentsInChildren<PaymentUIControls>(includeInactive: true).Single(t => t.Node.Name == "CardTerminal").OnMouseDown();
+        var dialog = _w.Client.Runtime.FindObjectOfType<DesktopPaymentModule>(includeInactive: true)!;
+        // The dialog names every approved test card.
+        var note = dialog.panel!.GetComponentsInChildren<Label>(includeInactive: true).Single(l => l.Node.Name == "TestNote").Text;
+        Assert.Contains("5555 5555 5555 4444", note);
+        foreach (var (expiry, cvv) in new[] { ("13/39", "123"), ("12/3", "123"), ("12/39", "12") })
+        {
+            dialog.holderField!.Text = "Maya Haddad";
+            dialog.numberField!.Text = "5555 5555 5555 4444";
+            dialog.expiryField!.Text = expiry;
+            dialog.securityField!.Text = cvv;
+            dialog.Pay();
+            _w.Client.Runtime.Step(2);
+            Assert.True(dialog.panel.ActiveSelf, expiry);
+            Assert.Equal("5555 5555 5555 4444", dialog.numberField.Text);
+            Assert.NotEqual("", dialog.messageText!.Text);
+        }
+        dialog.Cancel();
+        int before = (await fixture.Server.Orders()).Count;
+        var canvas = Pay("5555 5555 5555 4444", "1239");
+        Assert.StartsWith(PaymentCanvasHandler.SuccessText + "TX-", canvas._Text!.Text);
+        Assert.Equal(before + 1, (await fixture.Server.Orders()).Count);
         _w.Cart.CommandBarCartClicked(false);
     }
 }
