@@ -96,7 +96,7 @@ public static class VRRig
         vr.screenshotCanvas = notice;
 
         var controllers = rig.AddComponent<ControllerManager>();
-        var panel = CommandPanel(headsetViews, controllers);
+        var panel = CommandPanel(headsetViews, controllers, vr);
         controllers.commandPanel = panel.Node;
         vr.commandBarCanvas = panel;
 
@@ -226,11 +226,11 @@ public static class VRRig
         return canvas;
     }
 
-    static Canvas CommandPanel(Node parent, ControllerManager controllers)
+    static Canvas CommandPanel(Node parent, ControllerManager controllers, VRManager vr)
     {
         var root = new Node("VRCommandPanel", parent);
         var canvas = root.AddComponent<Canvas>();
-        (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).SizeDelta = new Vector2(640, 150);
+        (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).SizeDelta = new Vector2(790, 150);
         Ui.Panel(Ui.Fill(root, "Background"), Ui.Shade).RaycastTarget = false;
         Ui.Text(root, "Title", "Menu", 26, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(600, 34), new Color(1f, 0.85f, 0.4f, 1f));
         var entries = new (string Name, string Caption, Action Press)[]
@@ -238,12 +238,13 @@ public static class VRRig
             ("ScreenShot", "Screenshot", () => UserInterfaceController.instance?.OpenUIElements(Buttons3D.ScreenShot, root)),
             ("camera001", "Camera", () => HandleButtons.Instance?.TaskOnClick_WebCam()),
             ("Emotes", "Emotes", () => HandleButtons.Instance?.OnPressEmoteBtn()),
+            ("SignOut", "Sign out", vr.MetaSignOut),
             ("Close", "Close", controllers.ToggleMenu),
         };
         for (int i = 0; i < entries.Length; i++)
         {
             var (name, caption, press) = entries[i];
-            Ui.Button(root, name, caption, new Vector2(0.5f, 0f), new Vector2(-225 + i * 150, 50), new Vector2(140, 60)).OnClick.AddListener(press);
+            Ui.Button(root, name, caption, new Vector2(0.5f, 0f), new Vector2(-300 + i * 150, 50), new Vector2(140, 60)).OnClick.AddListener(press);
         }
         root.SetActive(false);
         return canvas;

@@ -6,7 +6,10 @@ using Venue.Engine.Scene;
 
 namespace Venue.Client.VR;
 
-/// <summary>The controller buttons' menu: the VR command panel, opened and closed with the menu button.</summary>
+/// <summary>
+/// The controller buttons' menu: the VR command panel, opened and closed with the menu button; the second
+/// button leaves a playing 360 video.
+/// </summary>
 public sealed class ControllerManager : Component
 {
     public Node? commandPanel, bot;
@@ -14,7 +17,17 @@ public sealed class ControllerManager : Component
 
     protected override void Update()
     {
-        if (HeadsetSimulator.Of(Runtime).WasPressed(ControllerButton.Start)) ToggleMenu();
+        var headset = HeadsetSimulator.Of(Runtime);
+        if (headset.WasPressed(ControllerButton.Start)) ToggleMenu();
+        if (headset.WasPressed(ControllerButton.Two)) Stop360Video();
+    }
+
+    /// <summary>Leaves the 360 video room while its video plays; otherwise nothing.</summary>
+    public void Stop360Video()
+    {
+        if (Widgets.PanoramaVideoController.instance is not { } room || !room.IsAlive() || !room.is360VideoPlaying) return;
+        room.isleaveBtnPressed = true;
+        room.RestoreEnvironment();
     }
 
     public void ToggleMenu()

@@ -192,6 +192,21 @@ public sealed class VRManager : Component
         HandleLogin.Instance?.TaskOnClick();
     }
 
+    /// <summary>
+    /// Signs the headset session out, the stored sign-in kept: the visit ends as with Leave and the sign-in dome
+    /// with its sign-in panel is back around the visitor.
+    /// </summary>
+    public void MetaSignOut()
+    {
+        HandleButtons.Instance?.TaskOnClick_Leave(null);
+        locomotionGO?.SetActive(false);
+        tutorialGO?.SetActive(false);
+        loginDome?.SetActive(true);
+        guestLoginCanvas?.SetActive(true);
+        loginMembers?.SetActive(true);
+        loader?.SetActive(false);
+    }
+
     /// <summary>The scene is built (one load may say so more than once): the sign-in surroundings give way to the scene.</summary>
     public void SceneLoaded()
     {
