@@ -95,6 +95,15 @@ public sealed class ObjectLinkContentHandler : Component
         foreach (var h in runtime.FindObjectsOfType<ObjectLinkContentHandler>(includeInactive: true)) h.SetLanguage(code);
     }
 
+    /// <summary>The object's model was unloaded: its next model gets the content button again.</summary>
+    public void ClearDone()
+    {
+        isDone = false;
+        _attempts = 0;
+        CancelInvoke(nameof(SetUpButton));
+        InvokeRepeating(SetUpButton, 1f, 1f);
+    }
+
     void SetUpButton()
     {
         if (isDone) { CancelInvoke(nameof(SetUpButton)); return; }

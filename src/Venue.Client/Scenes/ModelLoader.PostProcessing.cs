@@ -281,21 +281,37 @@ public partial class ModelLoader
 
     static float Strict(string? text) => float.Parse(text ?? "", NumberStyles.Float, CultureInfo.InvariantCulture);
 
-    /// <summary>Two seconds after the load: instancing and back-face culling on the first material of each rendered node.</summary>
+    /// <summary>
+    /// Two seconds after the load: instancing and back-face culling on the first material of each rendered
+    /// node; in the training scene on every material, with the apron's materials swapped for the scene's.
+    /// </summary>
     IEnumerator DelayedProcess()
     {
         yield return Wait.Seconds(2);
-        MaterialPass(Node);
+        var training = Core.Configurations.Instance is { selectedScene: Core.Configurations.SceneName.AircraftSimulator };
+        MaterialPass(Node, training ? Runtime.FindObjectOfType<NormalMapGPUConverter>(includeInactive: true) : null, training);
     }
 
-    static void MaterialPass(Node node)
+    internal static void MaterialPass(Node node, NormalMapGPUConverter? converter, bool training)
     {
-        if (node.GetComponent<Renderer>() is { } renderer && renderer.SharedMaterials.FirstOrDefault(m => m != null) is { } material)
+        if (node.GetComponent<Renderer>() is { } renderer && renderer.SharedMaterials.Any(m => m != null))
         {
-            material.EnableInstancing = true;
-            material.SetFloat("_Cull", 2);
-            return;
+            var materials = renderer.SharedMaterials.ToArray();
+            bool replaced = false;
+            for (int i = 0; i < materials.Length; i++)
+            {
+                if (materials[i] is not { } material) continue;
+                material.EnableInstancing = true;
+                material.SetFloat("_Cull", 2);
+                if (!training) return;
+                if (converter?.ReplacementFor(material.Name) is { } swap)
+                {
+                    materials[i] = swap;
+                    replaced = true;
+                }
+            }
+            if (replaced) renderer.SharedMaterials = materials;
         }
-        for (int i = 0; i < node.ChildCount; i++) MaterialPass(node.GetChild(i));
+        for (int i = 0; i < node.ChildCount; i++) MaterialPass(node.GetChild(i), converter, training);
     }
 }

@@ -166,6 +166,11 @@ public partial class ModelLoader : Component
             _loaded = tryOnce = true;
             yield break;
         }
+        if (s.botType == "Humanoid")
+        {
+            HumanoidBotLoader(s.glbURL ?? "");
+            yield break;
+        }
         int generation = ++_loadGeneration;
         GltfImport? import = null;
         try

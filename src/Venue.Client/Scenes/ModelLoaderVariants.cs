@@ -80,6 +80,7 @@ public partial class ModelLoader
             isModelLoaded = false;
             _loadGeneration++;
             DestroyMeshesAndTextures(Node);
+            Node.GetComponent<Interactions.ObjectLinkContentHandler>()?.ClearDone();
             foreach (var import in Node.Components.OfType<GltfImport>().ToList()) import.Release();
             foreach (var child in new[] { "Scene", "InfoBoard", CombinedMeshName })
                 if (Node.Find(child) is { } c) Runtime.DestroyImmediate(c);

@@ -27,6 +27,7 @@ public static class SceneRoot
         var scene = ground.AddComponent<SceneManagement>();
         ground.AddComponent<Widgets.ObjectAudioHandler>();
         ground.AddComponent<Widgets.TeleporterHandler>();
+        ground.AddComponent<NormalMapGPUConverter>();
         Interactions.SceneReactionDispatcher.AddTo(ground);
         Templates.ObjectPointerAssets.AssignTo(scene);
         new Node("LoadUnLoadScene", ground).AddComponent<LoadUnLoadScene>();

@@ -179,6 +179,49 @@ public sealed class ModelLoaderTests : IDisposable
         Assert.Equal(shown, node.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_material_pass_takes_first_materials_only_outside_training_and_swaps_the_apron_in_training(bool training)
+    {
+        var converter = new Node("Ground").AddComponent<NormalMapGPUConverter>();
+        static Material M(string name) => new(Shader.Standard, name);
+        var root = new Node("Apron");
+        var apron = root.AddComponent<MeshRenderer>();
+        apron.SharedMaterials = [M("Plain"), M("asphalt_pit_lane (Instance)"), M("Material.018")];
+        var kerb = new Node("Kerb", root).AddComponent<MeshRenderer>();
+        kerb.SharedMaterial = M("Material.004");
+
+        ModelLoader.MaterialPass(root, converter, training);
+
+        Assert.Equal(2f, apron.SharedMaterials[0]!.GetFloat("_Cull"));
+        var expected = training ? new[] { "Plain", "Asphalt_Black", "Asphalt_Yellow" } : new[] { "Plain", "asphalt_pit_lane (Instance)", "Material.018" };
+        Assert.Equal(expected, apron.SharedMaterials.Select(m => m!.Name));
+        // Outside training the visit of a rendered node ends at its first material: its children are not reached.
+        Assert.Equal(training ? "Pavement" : "Material.004", kerb.SharedMaterial!.Name);
+    }
+
+    [Fact]
+    public void An_unloaded_model_with_linked_content_gets_its_content_button_again_on_the_next_model()
+    {
+        var node = new Node("Kiosk");
+        var o = new sceneObject { _id = "k", name = "Kiosk", type = "object", linkContentType = "webContent", collidor = new objectCollidor { type = "Box" } };
+        Assert.True(Venue.Client.Interactions.ObjectLinkContentHandler.Attach(node, o, new sceneResponse()));
+        var content = node.GetComponent<Venue.Client.Interactions.ObjectLinkContentHandler>()!;
+        var loader = node.AddComponent<ProximityModelLoader>();
+        loader.s = o;
+        new Node("Scene", node);
+        _runtime.Step(6 * 60);
+        Assert.True(content.isDone);
+
+        loader.UnloadModel();
+        Assert.False(content.isDone);
+        var next = new Node("Scene", node);
+        _runtime.Step(3 * 60);
+        Assert.True(content.isDone);
+        Assert.Equal(Venue.Client.Player.Buttons3D.linkWebContentBtn, next.GetComponent<Venue.Client.Player.UIEvents3d>()?.buttonType);
+    }
+
     [Fact]
     public void Proximity_loading_loads_near_unloads_far_and_never_flaps()
     {

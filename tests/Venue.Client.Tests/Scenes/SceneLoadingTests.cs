@@ -214,6 +214,50 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
     }
 
     [Fact]
+    public void A_humanoid_bot_loads_as_an_avatar_and_its_loader_never_reports_loaded_itself()
+    {
+        using var w = new World(_server);
+        var bot = new Node("BotHandler").AddComponent<Venue.Client.Conversation.BotHandler>();
+        w.Scene.loadSceneEx("t-humanoid");
+        Assert.True(w.Client.StepUntil(() => bot.botWithAnimations.IsAlive(), 20));
+        var avatar = bot.botWithAnimations!;
+        Assert.Equal("Guide", avatar.Name);
+        Assert.Contains(avatar, w.Scene.externalItem);
+        Assert.NotNull(avatar.GetComponentInChildren<Venue.Engine.Animation.Animator>());
+        var loader = w.Object(0)!.GetComponent<ModelLoader>()!;
+        Assert.Same(avatar, loader.model);
+        Assert.Equal(new System.Numerics.Vector3(2, 0, -3), avatar.Position);
+        // Nothing of the avatar stands under the object's own node, and the flag waits for the build's forced completion.
+        Assert.Equal(0, w.Object(0)!.ChildCount);
+        Assert.False(loader._loaded);
+    }
+
+    [Fact]
+    public void A_humanoid_bot_whose_address_fails_is_tried_again_at_the_services_api_form_a_bounded_number_of_times()
+    {
+        using var w = new World(_server);
+        var node = new Node("Guide");
+        var loader = node.AddComponent<ModelLoader>();
+        loader.s = new sceneObject { name = "Guide", type = "bot", botType = "Humanoid", glbURL = Venue.Client.Session.WSClient.ServiceModelForm() + "no-such-avatar.glb" };
+        loader.StartRoutine(loader.LoadModel("", false));
+        var api = Venue.Client.Session.WSClient.ServiceApiForm() + "no-such-avatar.glb";
+        Assert.True(w.Client.StepUntil(() => CountOf(w.Client.LogText(), "Humanoid bot load failed: ") == 1 + ModelLoader.HumanoidRetries, 20));
+        w.Client.Runtime.Step(120);
+        var log = w.Client.LogText();
+        Assert.Equal(1 + ModelLoader.HumanoidRetries, CountOf(log, "Humanoid bot load failed: "));
+        Assert.Contains("Humanoid bot load failed: " + api, log);
+        Assert.False(loader._loaded);
+        Assert.Null(loader.model);
+    }
+
+    static int CountOf(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [Fact]
     public void Leaving_destroys_every_node_of_the_scene()
     {
         using var w = new World(_server);

@@ -195,6 +195,9 @@ public sealed class SceneServerFixture : IAsyncLifetime
             Obj("Board", "info board", Model("info_board.glb"), visible: false, x: 5),
             Obj("Desk", "service", Model("service_desk_1.glb"), visible: false, z: 5)));
         yield return ("t-tail", TailScene());
+        var humanoid = Obj("Guide", "bot", "{baseURL}sceneAssets/assistant-bot.glb", x: 2, z: -3);
+        humanoid["botType"] = "Humanoid";
+        yield return ("t-humanoid", Scene("t-humanoid", "Public", humanoid));
         yield return ("t-teleport", Scene("t-teleport", "Public",
             Teleporter("ToEmpty", "t-empty", "", 4, 20, x: 10),
             Teleporter("ToRoom", "t-teleport", "room", 7, 7, x: -10),
