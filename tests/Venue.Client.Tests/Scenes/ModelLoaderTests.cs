@@ -210,13 +210,15 @@ public sealed class ModelLoaderTests : IDisposable
         var content = node.GetComponent<Venue.Client.Interactions.ObjectLinkContentHandler>()!;
         var loader = node.AddComponent<ProximityModelLoader>();
         loader.s = o;
-        new Node("Scene", node);
+        loader._loaded = true;
+        new Node("Scene", node).AddComponent<BoxCollider>();
         _runtime.Step(6 * 60);
         Assert.True(content.isDone);
 
         loader.UnloadModel();
         Assert.False(content.isDone);
         var next = new Node("Scene", node);
+        next.AddComponent<BoxCollider>();
         _runtime.Step(3 * 60);
         Assert.True(content.isDone);
         Assert.Equal(Venue.Client.Player.Buttons3D.linkWebContentBtn, next.GetComponent<Venue.Client.Player.UIEvents3d>()?.buttonType);
