@@ -80,6 +80,7 @@ public sealed class TimelineTilesController : Component
             if (VR.VRManager.Instance is { IsVRMode: true }) VR.VRManager.SetCanvasForVR(InstantiatedCanvas?.GetComponent<Canvas>());
             if (scene != null) scene.CheckIfTimelineTextPrefab = InstantiatedCanvas;
             var c = InstantiatedCanvas!;
+            KeepClearOfDialogue(c);
             TitleTextAreaTransform = c.Find("TimelineTiles/TitleTextAreaScroll/Viewport/Content/TitleTextArea");
             TileItemContainer = c.Find("TimelineTiles/TabsMenu/TabScrollView/Viewport/Content");
             HeaderYearTransform = c.Find("TimelineTiles/header/HeaderYear");
@@ -97,6 +98,27 @@ public sealed class TimelineTilesController : Component
         }
         catch (Exception e) { DebugController.LogError("TimeLine Tile Control Exception : " + e.Message); }
         ShowYear(year, clickedObject);
+    }
+
+    /// <summary>
+    /// On the screen the panel opens above an open dialogue box rather than over it (the training's lines and
+    /// their Next stay readable); the two share the screen's reference size.
+    /// </summary>
+    void KeepClearOfDialogue(Node canvas)
+    {
+        if (canvas.GetComponent<Canvas>() is not { RenderMode: RenderMode.ScreenSpaceOverlay }) return;
+        if (canvas.Find("TimelineTiles")?.GetComponent<RectTransform>() is not { } body) return;
+        foreach (var box in Runtime.FindObjectsOfType<DialogueBox>())
+        {
+            if (!box.IsOpen || box.panel?.GetComponent<RectTransform>() is not { } panel) continue;
+            if (box.Node.GetComponent<Canvas>() is not { RenderMode: RenderMode.ScreenSpaceOverlay }) continue;
+            var reference = canvas.GetComponent<CanvasScaler>()?.ReferenceResolution ?? new System.Numerics.Vector2(1920, 1080);
+            // The box stands on the foot of the screen; the panel is centred.
+            float boxTop = panel.AnchorMin.Y * reference.Y + panel.AnchoredPosition.Y + panel.SizeDelta.Y / 2;
+            float bodyBottom = reference.Y / 2 + body.AnchoredPosition.Y - body.SizeDelta.Y / 2;
+            float lift = boxTop + 12 - bodyBottom;
+            if (lift > 0) body.AnchoredPosition += new System.Numerics.Vector2(0, lift);
+        }
     }
 
     void ShowYear(string year, string select)

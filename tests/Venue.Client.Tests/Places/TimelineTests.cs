@@ -121,6 +121,23 @@ public sealed class TimelineTests : IClassFixture<SceneServerFixture>, IDisposab
     }
 
     [Fact]
+    public void The_canvas_opens_above_an_open_dialogue_box_not_over_it()
+    {
+        var dialogue = Venue.Client.Templates.DialogueBoxPanel.Build();
+        var box = dialogue.dialogManager!;
+        box.Show([new DialogueLine("Start at the new tyre on its stand", "Introduction", null, true, null)], "Introduction");
+        var widget = Widget(Year("2019", "1", "", ["Start"], ["founded"]));
+        Settle(widget);
+        widget.ClickOnTileBtn(Buttons3D.TimelineWeidgetTileBtn, "Tile0");
+        _client.Runtime.Step(2);
+        var body = TimelineTilesController.instance!.InstantiatedCanvas!.Find("TimelineTiles")!.GetComponent<RectTransform>()!;
+        var panel = box.panel!.GetComponent<RectTransform>()!;
+        float bodyBottom = body.GetWorldCorners().Min(c => c.Y), boxTop = panel.GetWorldCorners().Max(c => c.Y);
+        Assert.True(bodyBottom > boxTop, $"the timeline's foot {bodyBottom} is under the dialogue's top {boxTop}");
+        Assert.True(body.GetWorldCorners().Max(c => c.Y) <= body.Node.GetComponentInParent<Canvas>()!.GetComponent<RectTransform>()!.GetWorldCorners().Max(c => c.Y), "the timeline runs off the top");
+    }
+
+    [Fact]
     public void Captions_stay_the_templates_when_captions_and_texts_differ_in_number_and_a_count_that_is_no_number_lists_nothing()
     {
         var w = Widget(Year("2012", "2", "", ["only one"], ["a", "b"]));
