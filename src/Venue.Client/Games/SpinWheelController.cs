@@ -6,6 +6,7 @@ using Venue.Client.Session;
 using Venue.Engine.Assets;
 using Venue.Engine.Input;
 using Venue.Engine.Routines;
+using Venue.Engine.Physics;
 using Venue.Engine.Scene;
 using Venue.Engine.Tweens;
 using Venue.Engine.UI;
@@ -129,6 +130,8 @@ public sealed class SpinWheel : Component
     {
         SpinButton = instance.GetChild(1);
         (SpinButton.GetComponent<SpinWheelAnimateButton>() ?? SpinButton.AddComponent<SpinWheelAnimateButton>()).SpinWheelScript = this;
+        // The press reaches the button only through a collider of its own node: the package's pad has none.
+        if (SpinButton.GetComponent<Collider>() == null) SpinButton.AddComponent<BoxCollider>().FitToRenderers();
         PrizeBoxes.Clear();
         for (int i = 1; i < Node.ChildCount - 1; i++) PrizeBoxes.Add(Node.GetChild(i));
         Node.Root.Rotation = Coordinates.Euler(90, 0, 0);

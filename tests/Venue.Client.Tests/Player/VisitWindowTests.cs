@@ -30,14 +30,14 @@ internal sealed class WindowVisit : IDisposable
     public RaylibWindow Window { get; }
     readonly string _shots;
 
-    public WindowVisit(LocalServerFixture server, string title, string shotDir)
+    public WindowVisit(LocalServerFixture server, string title, string shotDir, string? scene = null)
     {
         RaylibWindow.KeepWindowBetweenRuntimes = true;
         Window = new RaylibWindow(title, 1280, 720, msaa: false, vsync: false);
         World = new ClientWorld("", Window);
         UiPass.Install(World.Runtime);
         var settings = DeploymentSettings.LocalDefaults().WithOverrides(server.Server.BaseUrl, null);
-        var token = server.Server.CreateLinkToken(server.Visitor.UserId, server.Visitor.SceneId);
+        var token = server.Server.CreateLinkToken(server.Visitor.UserId, scene ?? server.Visitor.SceneId);
         StartScene.Build(World.Runtime, new StartScene.Options { Settings = settings, LinkToken = token, LogFolder = World.DataDir });
         World.Runtime.Step(2);
         _shots = shotDir;

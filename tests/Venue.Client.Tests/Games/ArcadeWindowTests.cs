@@ -1,0 +1,73 @@
+using System.Numerics;
+using Venue.Client.Games;
+using Venue.Client.Player;
+using Venue.Client.Scenes;
+using Venue.Client.Tests.Core;
+using Venue.Client.Tests.Player;
+using Venue.Engine.Input;
+using Venue.Engine.Physics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+
+namespace Venue.Client.Tests.Games;
+
+/// <summary>The arcade in a real window, by mouse: the prize wheel, the darts lane, basketball, the views.</summary>
+public sealed class ArcadeWindowTests(LocalServerFixture server) : IClassFixture<LocalServerFixture>
+{
+    static string ShotDir => Environment.GetEnvironmentVariable("VENUE_TEST_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "venue-arcade-shots");
+
+    [WindowFact]
+    public void The_arcade_games_answer_the_mouse()
+    {
+        using var visit = new WindowVisit(server, "Venue arcade", ShotDir, "demo-arcade");
+        visit.AssertWindowOpened();
+        var w = visit.World;
+        var input = InputState.Current;
+        Assert.True(w.StepUntil(() => SceneManagement.instance is { builtScenes: > 0 }, 300), "the arcade was not built");
+        var player = ThirdPersonController.instance!;
+        w.StepUntil(() => !w.Runtime.FindObjectsOfType<GltfImport>(includeInactive: true).Any(i => !i.IsDone), 120);
+        w.StepUntil(() => SpinWheelController.Instance?.SpinWheelNew != null && w.Runtime.FindObjectOfType<DartsController>()?.DartBoard != null, 60);
+
+        void Seconds(double s) { for (int i = 0; i < (int)(s * 60); i++) w.Runtime.Step(1); }
+        void StandAt(Vector3 at, Vector3 lookAt, float pitch = 10)
+        {
+            player.PlaceAt(at, Vector3.Zero);
+            var d = lookAt - at;
+            player.orbitYaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+            player.orbitPitch = pitch;
+            Seconds(1.5);
+        }
+        Vector2 Screen(Vector3 world)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(world);
+            return new Vector2(p.X, Venue.Engine.Rendering.Screen.Height - p.Y);
+        }
+        void Press(Vector2 at)
+        {
+            input.ReportMousePosition(at);
+            w.Runtime.Step(2);
+            input.ReportMouseButton(MouseButton.Left, true);
+            w.Runtime.Step(1);
+            input.ReportMouseButton(MouseButton.Left, false);
+            w.Runtime.Step(1);
+        }
+        string Hit(Vector2 at)
+        {
+            var ray = Camera.Main!.ScreenPointToRay(new Vector2(at.X, Venue.Engine.Rendering.Screen.Height - at.Y));
+            return Physics.Raycast(ray, out var hit, 100f) ? hit.Node.Name : "(nothing)";
+        }
+
+        // The prize wheel: a press on its pad spins it.
+        var wheel = SpinWheelController.Instance!.SpinWheelNew!.GetComponentInChildren<SpinWheel>()!;
+        var pad = wheel.SpinButton!;
+        var floor = SceneManagement.instance!.sceneResponse.spawnPoints;
+        StandAt(new Vector3(pad.Position.X - 1.6f, 0, pad.Position.Z - 2.6f), pad.Position + new Vector3(-1.2f, 0, 0), 5);
+        visit.Shot("a01-wheel");
+        var padAt = Screen(pad.GetComponentInChildren<Renderer>()!.Bounds.Center);
+        var under = Hit(padAt);
+        Press(padAt);
+        Seconds(0.5);
+        visit.Shot("a02-wheel-pressed");
+        Assert.True(wheel.Spinned, "the wheel did not spin; the press hit " + under);
+    }
+}
