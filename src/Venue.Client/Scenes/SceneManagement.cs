@@ -216,12 +216,37 @@ public sealed partial class SceneManagement : Component
         }
         if (!passCodeScreen!.ActiveSelf) passCodeScreen.SetActive(true);
         _promptSceneId = scene.sceneID ?? "";
+        // A platform that sends the passcode's digest lets the field open the room as soon as it matches; without
+        // one (the local server keeps it), a submitted passcode goes to the server, which answers and lets the room in.
         var digest = scene.hash ?? "";
-        bool Opens() => string.Equals(HandleLogin.GetSHA512(passCodeField.Text), digest, StringComparison.OrdinalIgnoreCase);
+        bool opened = false;
+        bool Opens() => digest.Length > 0 && string.Equals(HandleLogin.GetSHA512(passCodeField.Text), digest, StringComparison.OrdinalIgnoreCase);
         while (passCodeField.IsAlive() && !Opens() && !isMatchingPasscode)
         {
             if (cancelled) break;
-            if (submitted)
+            var hostCode = digest.Length == 0 && _hostPasscode is { } host && host.SceneId == _promptSceneId ? host.Code : null;
+            if (hostCode != null) _hostPasscode = null;
+            if (digest.Length == 0 && (hostCode != null || submitted && passCodeField.Text.Length > 0))
+            {
+                submitted = false;
+                var check = new ScenePasscodeRequest { sceneID = scene.sceneID ?? "", passcode = hostCode ?? passCodeField.Text };
+                hostCode = null;
+                passCodeField.Text = "";
+                string? refusal = null;
+                yield return ApiCall.Post(ApiCall.Platform(CheckPasscodeOperation), check, reply =>
+                {
+                    if (!ApiCall.TryDecode<sceneResponseHeader>(reply, CheckPasscodeOperation, out var header)) refusal = "";
+                    else if (header.messageStatus != ResponseEnvelope.Success) refusal = header.responseDescription ?? "";
+                });
+                check.passcode = "";
+                if (refusal == null) { opened = true; break; }
+                if (!passcodeError.IsAlive()) break;
+                // The server's wait, when there is one, is said after the usual words.
+                var held = refusal.IndexOf(HeldBackWords, StringComparison.Ordinal);
+                passcodeError.Text = held < 0 ? WrongPasscode : WrongPasscode + " " + refusal[held..];
+                focus = true;
+            }
+            else if (submitted)
             {
                 submitted = false;
                 passcodeError.Text = WrongPasscode;
@@ -236,7 +261,7 @@ public sealed partial class SceneManagement : Component
             }
             yield return null;
         }
-        var typed = isMatchingPasscode || !passCodeField.IsAlive() ? "" : passCodeField.Text;
+        var typed = isMatchingPasscode || opened || !passCodeField.IsAlive() ? "" : passCodeField.Text;
         passCodeField.OnSubmit.RemoveAllListeners();
         passcodeSubmit.OnClick.RemoveAllListeners();
         passcodeCancel.OnClick.RemoveAllListeners();
@@ -275,6 +300,11 @@ public sealed partial class SceneManagement : Component
     }
 
     const string CheckPasscodeOperation = "checkScenePasscode";
+    // How the server's refusal begins when it holds further attempts back.
+    const string HeldBackWords = "Too many failed attempts";
+
+    /// <summary>The host page's passcode for its link's room, waiting for the prompt to hand it to the server.</summary>
+    (string SceneId, string Code)? _hostPasscode;
 
     sealed class ScenePasscodeRequest { public string sceneID = ""; public string passcode = ""; }
 
@@ -297,6 +327,12 @@ public sealed partial class SceneManagement : Component
     {
         var link = LoginTokenController.lastLinkReply?.linkData;
         if (link == null) return;
+        if (string.IsNullOrEmpty(link.hash))
+        {
+            // No digest to compare: the prompt of the link's room gives the code to the server.
+            if (_promptSceneId.Length == 0 || _promptSceneId == link.sceneid) _hostPasscode = (link.sceneid ?? "", passCode);
+            return;
+        }
         var match = string.Equals(HandleLogin.GetSHA512(passCode), link.hash, StringComparison.OrdinalIgnoreCase);
         isMatchingPasscode = match && (_promptSceneId.Length == 0 || _promptSceneId == link.sceneid);
     }

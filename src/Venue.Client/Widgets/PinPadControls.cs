@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Venue.Client.Core;
 using Venue.Client.Scenes;
 using Venue.Client.Session;
 using Venue.Engine.Audio;
@@ -13,6 +14,14 @@ using Venue.Engine.Scene;
 using Venue.Engine.UI;
 
 namespace Venue.Client.Widgets;
+
+/// <summary>The body of "checkPinPadCode": the pad and what was typed at it.</summary>
+public sealed class PinPadCodeRequest
+{
+    public string sceneID = "";
+    public string objectID = "";
+    public string code = "";
+}
 
 /// <summary>
 /// One pin pad: a click opens its entry box; a submitted PIN ("static") or one-time code ("MFA") is
@@ -181,15 +190,41 @@ public sealed class PinPadControls : Component, IPointerDownHandler
         ResendButtonOn = false;
     }
 
-    /// <summary>Checks the text of the box's first active field, then clears it.</summary>
+    public const string CheckOperation = "checkPinPadCode";
+
+    /// <summary>
+    /// Checks the text of the box's first active field, then clears it: against the digest the pad holds when the
+    /// platform sent one, else by asking the server, which keeps the PIN and the code.
+    /// </summary>
     public void CheckPinCode()
     {
         var expected = Type == Static ? PinCodeHash : PPC?.OTP_Response?.otp ?? "";
         var field = PinPadBox?.GetComponentsInChildren<InputField>().FirstOrDefault(f => f.IsActiveAndEnabled);
-        if (field == null) return;
-        var typed = Digest(field.Text);
+        if (field == null || _checking) return;
+        var text = field.Text;
         field.SetTextWithoutNotify("");
-        if (Matches(typed, expected)) Success();
+        if (expected.Length == 0)
+        {
+            StartRoutine(CheckWithServer(text));
+            return;
+        }
+        if (Matches(Digest(text), expected)) Success();
+        else Failure();
+    }
+
+    bool _checking;
+
+    IEnumerator CheckWithServer(string typed)
+    {
+        _checking = true;
+        var request = new PinPadCodeRequest { sceneID = WSClient.instance?.sceneID ?? "", objectID = PinPadObject._id ?? "", code = typed };
+        typed = "";
+        ApiReply? reply = null;
+        yield return ApiCall.Post(ApiCall.Platform(CheckOperation), request, r => reply = r);
+        request.code = "";
+        _checking = false;
+        if (!Node.IsAlive()) yield break;
+        if (reply != null && ApiCall.TryDecode<ResponseEnvelope>(reply, CheckOperation, out var answer) && answer.responseCode == ResponseEnvelope.Done) Success();
         else Failure();
     }
 

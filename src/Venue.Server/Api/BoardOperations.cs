@@ -7,15 +7,16 @@ using System.Text.Json.Nodes;
 namespace Venue.Server.Api;
 
 /// <summary>
-/// The pin pads' one-time codes and the value tiles' figures. A pad's code reaches the visitor outside
-/// the client (here: the agent tool's "padCode"); the client only receives its digest.
+/// The pin pads' one-time codes and checks, and the value tiles' figures. A pad's code reaches the visitor
+/// outside the client (here: the agent tool's "padCode"); the client gets neither the code nor its digest and
+/// asks "checkPinPadCode", which checks a typed PIN or code under the sign-in throttle.
 /// </summary>
 internal static class BoardOperations
 {
     public const int OtpSeconds = 125;
 
-    // The last code issued to each user; bounded like the billboards' counters.
-    private static readonly ConcurrentDictionary<string, string> PadCodes = new(StringComparer.Ordinal);
+    // The last code issued to each user, and when; bounded like the billboards' counters.
+    private static readonly ConcurrentDictionary<string, (string Code, DateTimeOffset Issued)> PadCodes = new(StringComparer.Ordinal);
     private const int RememberedUsers = 4096;
 
     /// <summary>The demo tiles served by "getTileValue": object id to label and value.</summary>
@@ -32,11 +33,12 @@ internal static class BoardOperations
         if (Body.Text(body, "objectID").Length == 0) return Reply.Refused("No pad named.");
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         if (PadCodes.Count >= RememberedUsers && !PadCodes.ContainsKey(session.UserId)) PadCodes.Clear();
-        PadCodes[session.UserId] = code;
+        PadCodes[session.UserId] = (code, server.Options.Clock.GetUtcNow());
         return Reply.Json(new JsonObject
         {
             ["messageStatus"] = "SUCCESS",
-            ["otp"] = Digest(code),
+            // Withheld: the digest of six digits is no secret. The client finds none and asks "checkPinPadCode".
+            ["otp"] = "",
             ["otpExpiry"] = OtpSeconds,
             ["timestamp"] = Reply.Now(),
             ["responseCode"] = 200,
@@ -44,7 +46,39 @@ internal static class BoardOperations
     }
 
     /// <summary>The code last sent to <paramref name="userId"/>, for the agent tool (the visitor's "inbox").</summary>
-    public static string PadCode(string userId) => PadCodes.TryGetValue(userId, out var code) ? code : "";
+    public static string PadCode(string userId) => PadCodes.TryGetValue(userId, out var code) ? code.Code : "";
+
+    public const string PadType = "pinpad";
+
+    /// <summary>
+    /// A typed entry of a pin pad, checked here: a "static" pad's PIN against its digest, an "MFA" pad's code against
+    /// the one last issued to the user (once, within its expiry). Wrong entries wait and lock as passwords do.
+    /// </summary>
+    public static async Task<IResult> CheckPinPadCode(ServerContext server, HttpRequest request)
+    {
+        if (server.Session(request) is not { } session) return Reply.Refused("Not signed in.");
+        var body = await Body.ReadAsync(request);
+        if (body is null) return Reply.Refused("The code could not be read.");
+        var objectId = Body.Text(body, "objectID");
+        var pad = server.Scenes.Find(Body.Text(body, "sceneID")) is { } scene
+            ? DeskOperations.Objects(scene, PadType).FirstOrDefault(o => Files.SceneEntry.Text(o, "_id") == objectId)?["pinPad"] as JsonObject : null;
+        if (pad is null) return Reply.Refused("No such pin pad.");
+        var typed = Body.Text(body, "code");
+        var now = server.Options.Clock.GetUtcNow();
+        var kind = Files.SceneEntry.Text(pad, "type");
+        Func<bool> check = kind switch
+        {
+            "static" => () => Same(Digest(typed), Files.SceneEntry.Text(pad, "pin")),
+            "MFA" => () => PadCodes.TryGetValue(session.UserId, out var issued) && now - issued.Issued <= TimeSpan.FromSeconds(OtpSeconds)
+                && Same(typed, issued.Code) && PadCodes.TryRemove(new KeyValuePair<string, (string, DateTimeOffset)>(session.UserId, issued)),
+            _ => () => false,
+        };
+        return SignInOperations.Guarded(server, request, "pinpad", session.UserId, "Wrong code.", check) is { } refusal
+            ? Reply.Refused(refusal) : Reply.Json(Reply.Envelope("SUCCESS", "Code accepted.", null, null, 200));
+    }
+
+    static bool Same(string a, string b) => b.Length > 0
+        && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 
     public static async Task<IResult> GetTileValue(ServerContext server, HttpRequest request)
     {

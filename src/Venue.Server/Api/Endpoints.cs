@@ -51,6 +51,7 @@ internal static class Endpoints
         ["createPin"] = ServiceOperations.CreatePin,
         ["deletePin"] = ServiceOperations.DeletePin,
         ["generateOTP"] = BoardOperations.GenerateOtp,
+        ["checkPinPadCode"] = BoardOperations.CheckPinPadCode,
         ["getTileValue"] = BoardOperations.GetTileValue,
         ["getWeatherData"] = WeatherOperations.GetWeatherData,
         ["registerUserServiceRequest"] = DeskOperations.RegisterUserServiceRequest,

@@ -69,7 +69,8 @@ internal static partial class SignInOperations
             ["outgoingtoken"] = "",
             ["scenedescription"] = scene.Description,
             ["futuredatetimestamp"] = (now + server.Options.SessionLifetime).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture),
-            ["hash"] = scene.Hash,
+            // Withheld like the scene's: the relay lets the link's own room in, and a host's passcode is checked by "checkScenePasscode".
+            ["hash"] = "",
             ["type"] = link.Mode,
             ["webSocket"] = ServerContext.SocketUrl(request, ticket),
             ["caseID"] = link.CaseId,

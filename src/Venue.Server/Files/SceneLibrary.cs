@@ -26,9 +26,9 @@ internal sealed partial class SceneLibrary
             {
                 var text = File.ReadAllText(file);
                 if (JsonNode.Parse(text) is not JsonObject root) { warn($"scene file skipped (not an object): {id}"); continue; }
-                // The passcode itself never leaves the server; the client compares digests only.
+                // The passcode itself never leaves the server.
                 root.Remove("password");
-                _scenes[id] = new SceneEntry(id, WithoutKioskPins(root).ToJsonString(WriteOptions), root);
+                _scenes[id] = new SceneEntry(id, Shown(root).ToJsonString(WriteOptions), root);
             }
             catch (JsonException e)
             {
@@ -37,12 +37,20 @@ internal sealed partial class SceneLibrary
         }
     }
 
-    /// <summary>The scene as visitors get it: a cash kiosk's PIN stays here, where it is checked.</summary>
-    private static JsonObject WithoutKioskPins(JsonObject root)
+    /// <summary>
+    /// The scene as visitors get it: its secrets stay here, where they are checked ("checkScenePasscode",
+    /// "checkAtmPin", "checkPinPadCode"): a private room's passcode digest, a cash kiosk's PIN and a pin pad's PIN
+    /// digest. A short code's digest is reversed offline in a moment, which no throttle would see.
+    /// </summary>
+    private static JsonObject Shown(JsonObject root)
     {
         var shown = (JsonObject)root.DeepClone();
+        shown.Remove("hash");
         foreach (var o in (shown["objects"] as JsonArray ?? []).OfType<JsonObject>())
+        {
             if (o["smartATM"] is JsonObject atm) atm.Remove("verificationPin");
+            if (o["pinPad"] is JsonObject pad) pad.Remove("pin");
+        }
         return shown;
     }
 
@@ -57,7 +65,7 @@ internal sealed partial class SceneLibrary
     {
         if (!_scenes.ContainsKey(sceneId)) return false;
         root.Remove("password");
-        _scenes[sceneId] = new SceneEntry(sceneId, root.ToJsonString(WriteOptions), root);
+        _scenes[sceneId] = new SceneEntry(sceneId, Shown(root).ToJsonString(WriteOptions), root);
         return true;
     }
 

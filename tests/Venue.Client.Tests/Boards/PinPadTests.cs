@@ -14,9 +14,11 @@ public sealed class PinPadTests : IClassFixture<SceneServerFixture>, IDisposable
 {
     readonly ClientWorld _client;
     readonly SceneManagement _scene;
+    readonly SceneServerFixture _server;
 
     public PinPadTests(SceneServerFixture server)
     {
+        _server = server;
         _client = new ClientWorld(server.BaseUrl);
         AppPaths.UseDataFolder(_client.DataDir);
         LoginTokenController.SetSessionToken(server.SessionToken);
@@ -26,15 +28,15 @@ public sealed class PinPadTests : IClassFixture<SceneServerFixture>, IDisposable
 
     public void Dispose() => _client.Dispose();
 
-    PinPadControls Pad(string type, string expiry = "")
+    PinPadControls Pad(string type, string expiry = "", string? digest = null, string id = "o-pad")
     {
         var step = new SpawnStep
         {
             Scene = _scene, Definition = new sceneResponse(), Index = 0,
             Object = new sceneObject
             {
-                _id = "o-pad", name = "Pad", type = "pinpad", size = new objectXYZ { x = 1, y = 1, z = 1 },
-                pinPad = new PinPad { type = type, pin = PinPadControls.Digest("2468"), expiry = expiry },
+                _id = id, name = "Pad", type = "pinpad", size = new objectXYZ { x = 1, y = 1, z = 1 },
+                pinPad = new PinPad { type = type, pin = digest ?? PinPadControls.Digest("2468"), expiry = expiry },
             },
         };
         SceneWidgets.PinPad(step);
@@ -87,8 +89,9 @@ public sealed class PinPadTests : IClassFixture<SceneServerFixture>, IDisposable
         var pad = Pad("MFA", expiry: "true");
         pad.OnMouseDown();
         Assert.True(_client.StepUntil(() => pad.PinPadBox != null));
+        // A platform that sends the code's digest: the pad compares it itself.
         var controller = _client.Runtime.FindObjectOfType<PinPadController>()!;
-        Assert.Equal(128, controller.OTP_Response!.otp!.Length);
+        controller.OTP_Response!.otp = PinPadControls.Digest("123456");
         Assert.True(pad.IsExpiryCode);
         Assert.Equal("", Submit(pad, "000000x"));
         Assert.True(pad.MFAContainer!.GetChild(2).ActiveSelf);
@@ -97,6 +100,52 @@ public sealed class PinPadTests : IClassFixture<SceneServerFixture>, IDisposable
         Assert.False(pad.MFAContainer.ActiveSelf);
         Assert.False(pad.IsExpiryCode);
         Assert.Equal(0, pad.Attempts);
+    }
+
+    /// <summary>A pad of the server's "t-pads" place as the local server serves it: without its digest.</summary>
+    PinPadControls ServerPad(string type, string id)
+    {
+        var hub = _client.Ground.AddComponent<Venue.Client.Session.WSClient>();
+        _client.Runtime.Step(1);
+        hub.sceneID = "t-pads";
+        return Pad(type, type == PinPadControls.Mfa ? "true" : "", digest: "", id: id);
+    }
+
+    string SubmitAndWait(PinPadControls pad, string typed)
+    {
+        var field = Field(pad);
+        field.Text = typed;
+        pad.CheckPinCode();
+        Assert.Equal("", field.Text);
+        var shown = () => pad.VerifyTxtBox?.GetComponentInChildren<TextMesh>()?.Text ?? "";
+        _client.StepUntil(() => shown().Length > 0 || pad.MFAContainer?.GetChild(2).ActiveSelf == true, 10);
+        return shown();
+    }
+
+    [Theory]
+    [InlineData(SceneServerFixture.Passcode, "Success")]
+    [InlineData("2469", "Failure")]
+    public void A_pad_without_a_digest_asks_the_server_to_judge_the_pin(string typed, string outcome)
+    {
+        var pad = ServerPad(PinPadControls.Static, "id-PIN pad");
+        pad.OnMouseDown();
+        Assert.Equal(outcome, SubmitAndWait(pad, typed));
+        Assert.DoesNotContain(typed, _client.LogText());
+    }
+
+    [Fact]
+    public void A_code_pad_without_a_digest_asks_the_server_and_its_code_opens_once()
+    {
+        var pad = ServerPad(PinPadControls.Mfa, "id-Code pad");
+        pad.OnMouseDown();
+        Assert.True(_client.StepUntil(() => pad.PinPadBox != null));
+        Assert.Equal("", _client.Runtime.FindObjectOfType<PinPadController>()!.OTP_Response!.otp);
+        var code = Venue.Server.Api.BoardOperations.PadCode(_server.UserId);
+        Assert.Equal("", SubmitAndWait(pad, code == "000000" ? "000001" : "000000"));
+        Assert.True(pad.MFAContainer!.GetChild(2).ActiveSelf, "a wrong code is not told");
+        Assert.Equal(1, pad.Attempts);
+        pad.TurnOffMFAVerifyText();
+        Assert.Equal("Success", SubmitAndWait(pad, code));
     }
 
     [Theory]

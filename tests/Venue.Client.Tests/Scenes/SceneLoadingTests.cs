@@ -51,8 +51,12 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         w.Scene.loadSceneEx("t-private");
         Assert.True(w.Client.StepUntil(() => w.Scene.passCodeScreen is { ActiveSelf: true }));
         Assert.Equal("Test t-private is a private room please enter the passcode", w.Scene.passcodeText!.Text);
+        // The local server keeps the passcode's digest: a typed code goes to it on submit.
         w.Scene.passCodeField!.Text = "1111";
         w.Client.Runtime.Step(400);
+        Assert.Null(w.Scene.sceneObjects);
+        w.Scene.passcodeSubmit!.Press();
+        Assert.True(w.Client.StepUntil(() => w.Scene.passcodeError!.Text == SceneManagement.WrongPasscode, 10), "the server's refusal is not shown");
         Assert.Null(w.Scene.sceneObjects);
         // The host's passcode without a link sign-in changes nothing.
         w.Scene.SetPassCodeFromPlugin(SceneServerFixture.Passcode);
@@ -60,6 +64,7 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         Assert.Null(w.Scene.sceneObjects);
 
         w.Scene.passCodeField.Text = SceneServerFixture.Passcode;
+        w.Scene.passcodeSubmit.Press();
         Assert.True(w.Client.StepUntil(() => w.Scene.builtScenes == 1, 20));
         Assert.False(w.Scene.passCodeScreen!.ActiveSelf);
         Assert.Equal("", w.Scene.passCodeField.Text);
@@ -80,6 +85,7 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         field.Insert("1357");
         field.OnSubmit.Invoke(field.Text);
         field.DeactivateInputField();
+        Assert.True(w.Client.StepUntil(() => w.Scene.passcodeError.Text.Length > 0, 10), "the server's answer never came");
         w.Client.Runtime.Step(3);
         Assert.Equal(SceneManagement.WrongPasscode, w.Scene.passcodeError.Text);
         Assert.Equal("", field.Text);
@@ -91,6 +97,7 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         Assert.Null(w.Scene.sceneObjects);
 
         field.Insert(SceneServerFixture.Passcode);
+        w.Scene.passcodeSubmit.Press();
         Assert.True(w.Client.StepUntil(() => w.Scene.builtScenes == 1, 20));
         Assert.Equal("", w.Scene.passcodeError.Text);
         Assert.False(w.Scene.passcodeSubmit.Node.ActiveSelf || w.Scene.passcodeCancel!.Node.ActiveSelf);

@@ -183,6 +183,12 @@ public sealed class SceneServerFixture : IAsyncLifetime
         locked["hash"] = Convert.ToHexStringLower(SHA512.HashData(Encoding.UTF8.GetBytes(Passcode)));
         yield return ("t-private", locked);
         yield return ("t-lowercase-private", Scene("t-lowercase-private", "private"));
+        // Pads whose PIN and codes the server checks (it serves neither digest).
+        var pin = Obj("PIN pad", "pinpad");
+        pin["pinPad"] = new JsonObject { ["type"] = "static", ["pin"] = Convert.ToHexStringLower(SHA512.HashData(Encoding.UTF8.GetBytes(Passcode))) };
+        var code = Obj("Code pad", "pinpad", x: 2);
+        code["pinPad"] = new JsonObject { ["type"] = "MFA", ["expiry"] = "true" };
+        yield return ("t-pads", Scene("t-pads", "Public", pin, code));
         yield return ("t-mixed", Scene("t-mixed", "Public",
             Obj("Statue", "object", Model("statue.glb"), x: 3),
             Obj("Switched off", "object", Model("statue.glb"), active: false),

@@ -33,10 +33,17 @@ public sealed class LimitedServerTests : IAsyncLifetime
         await File.WriteAllTextAsync(Path.Combine(scenes, "test-atm.json"), new JsonObject
         {
             ["_id"] = "test-atm", ["sceneID"] = "test-atm", ["sceneName"] = "Kiosk",
+            ["type"] = "Private", ["hash"] = Digest(AtmPin),
             ["objects"] = new JsonArray(new JsonObject
             {
                 ["_id"] = "o-atm", ["type"] = "smart atm", ["name"] = "Atm",
                 ["smartATM"] = new JsonObject { ["verificationPin"] = AtmPin, ["fdks"] = new JsonArray() },
+            }, new JsonObject
+            {
+                ["_id"] = "o-pin", ["type"] = "pinpad", ["name"] = "PIN pad", ["pinPad"] = new JsonObject { ["type"] = "static", ["pin"] = Digest(AtmPin) },
+            }, new JsonObject
+            {
+                ["_id"] = "o-code", ["type"] = "pinpad", ["name"] = "Code pad", ["pinPad"] = new JsonObject { ["type"] = "MFA", ["expiry"] = "true" },
             }),
         }.ToJsonString());
         _server = await LocalServer.StartAsync(options);
@@ -94,15 +101,34 @@ public sealed class LimitedServerTests : IAsyncLifetime
     private async Task<string> SessionOf(string user) => (string)(await PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData",
         new StringContent(new JsonObject { ["tokenID"] = _server.DemoLinks.First(l => l.UserId == user).LinkToken }.ToJsonString(), Encoding.UTF8, "application/json")))["linkData"]!["sessiontoken"]!;
 
-    private Task<JsonObject> CheckPin(string token, string pin) => PostAsync("API/RAZOZOZOD_ARIZIZO/checkAtmPin", new StringContent(
-        new JsonObject { ["sceneID"] = "test-atm", ["objectID"] = "o-atm", ["pin"] = pin }.ToJsonString(), Encoding.UTF8, "application/json"), token);
+    private static string Digest(string text) => Convert.ToHexStringLower(SHA512.HashData(Encoding.UTF8.GetBytes(text)));
 
-    [Fact]
-    public async Task Wrong_cash_kiosk_pins_wait_and_lock_as_passwords_do()
+    private Task<JsonObject> Op(string operation, string token, JsonObject body) =>
+        PostAsync("API/RAZOZOZOD_ARIZIZO/" + operation, new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"), token);
+
+    // Each secret the server checks for a visitor: its operation, the body for a typed entry, and the refusal of a wrong one.
+    public static TheoryData<string, string> Secrets => new()
     {
+        { "checkAtmPin", "Wrong PIN." },
+        { "checkPinPadCode", "Wrong code." },
+        { "checkScenePasscode", "The passcode is not right." },
+    };
+
+    private Func<string, string, Task<JsonObject>> Checker(string operation) => (token, typed) => Op(operation, token, operation switch
+    {
+        "checkAtmPin" => new JsonObject { ["sceneID"] = "test-atm", ["objectID"] = "o-atm", ["pin"] = typed },
+        "checkPinPadCode" => new JsonObject { ["sceneID"] = "test-atm", ["objectID"] = "o-pin", ["code"] = typed },
+        _ => new JsonObject { ["sceneID"] = "test-atm", ["passcode"] = typed },
+    });
+
+    [Theory]
+    [MemberData(nameof(Secrets))]
+    public async Task Wrong_pins_codes_and_passcodes_wait_and_lock_as_passwords_do(string operation, string wrong)
+    {
+        var CheckPin = Checker(operation);
         var token = await SessionOf(Visitor);
-        for (var i = 0; i < 3; i++) Assert.Equal("Wrong PIN.", (string)(await CheckPin(token, "0000"))["responseDescription"]!);
-        Assert.Equal("Wrong PIN. Too many failed attempts: try again in 1 seconds.", (string)(await CheckPin(token, "0001"))["responseDescription"]!);
+        for (var i = 0; i < 3; i++) Assert.Equal(wrong, (string)(await CheckPin(token, "0000"))["responseDescription"]!);
+        Assert.Equal(wrong + " Too many failed attempts: try again in 1 seconds.", (string)(await CheckPin(token, "0001"))["responseDescription"]!);
         // While it waits, the right PIN is not even tried.
         var held = await CheckPin(token, AtmPin);
         Assert.Equal((201, "Too many failed attempts: try again in 1 seconds."), ((int)held["responseCode"]!, (string)held["responseDescription"]!));
@@ -116,7 +142,34 @@ public sealed class LimitedServerTests : IAsyncLifetime
         Assert.Equal(200, (int)(await CheckPin(await SessionOf(Guest), AtmPin))["responseCode"]!);
         _clock.Advance(TimeSpan.FromMinutes(15));
         Assert.Equal(200, (int)(await CheckPin(token, AtmPin))["responseCode"]!);
-        Assert.Equal("Wrong PIN.", (string)(await CheckPin(token, "0000"))["responseDescription"]!);
+        Assert.Equal(wrong, (string)(await CheckPin(token, "0000"))["responseDescription"]!);
+    }
+
+    [Fact]
+    public async Task The_scene_and_the_code_reply_carry_no_digest_and_the_server_checks_pads()
+    {
+        var token = await SessionOf(Visitor);
+        var scene = (await Op("getScene", token, new JsonObject { ["sceneID"] = "test-atm" })).ToJsonString();
+        Assert.Contains("o-pin", scene);
+        Assert.DoesNotContain(Digest(AtmPin), scene);
+        Assert.DoesNotContain("\"hash\"", scene);
+
+        JsonObject Pad(string pad, string code) => new() { ["sceneID"] = "test-atm", ["objectID"] = pad, ["code"] = code };
+        Assert.Equal(200, (int)(await Op("checkPinPadCode", token, Pad("o-pin", AtmPin)))["responseCode"]!);
+        Assert.Equal("No such pin pad.", (string)(await Op("checkPinPadCode", token, Pad("o-atm", AtmPin)))["responseDescription"]!);
+
+        // A one-time code: the reply has neither it nor its digest; it opens once, and not once expired.
+        var issued = await Op("generateOTP", token, new JsonObject { ["sceneID"] = "test-atm", ["objectID"] = "o-code" });
+        var code = Venue.Server.Api.BoardOperations.PadCode(Visitor);
+        Assert.Matches("^[0-9]{6}$", code);
+        Assert.DoesNotContain(code, issued.ToJsonString());
+        Assert.DoesNotContain(Digest(code), issued.ToJsonString());
+        Assert.Equal("", (string)issued["otp"]!);
+        Assert.Equal(200, (int)(await Op("checkPinPadCode", token, Pad("o-code", code)))["responseCode"]!);
+        Assert.Equal(201, (int)(await Op("checkPinPadCode", token, Pad("o-code", code)))["responseCode"]!);
+        await Op("generateOTP", token, new JsonObject { ["sceneID"] = "test-atm", ["objectID"] = "o-code" });
+        _clock.Advance(TimeSpan.FromSeconds(Venue.Server.Api.BoardOperations.OtpSeconds + 1));
+        Assert.Equal(201, (int)(await Op("checkPinPadCode", token, Pad("o-code", Venue.Server.Api.BoardOperations.PadCode(Visitor))))["responseCode"]!);
     }
 
     [Fact]

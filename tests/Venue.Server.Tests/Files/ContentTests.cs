@@ -64,7 +64,8 @@ public sealed class ContentTests(ServerFixture fixture) : IClassFixture<ServerFi
         var text = library.Find("x")!.TextFor("http://127.0.0.1:5/");
         Assert.DoesNotContain("open sesame", text);
         Assert.Contains("\"http://127.0.0.1:5/content/ground.png\"", text);
-        Assert.Contains("\"hash\":\"abc\"", text);
+        // Nor its digest: the server checks a passcode itself.
+        Assert.DoesNotContain("\"hash\"", text);
         Directory.Delete(dir, recursive: true);
     }
 }
