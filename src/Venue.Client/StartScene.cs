@@ -64,7 +64,7 @@ public static class StartScene
         var device = new Node("DeviceSpecHandler", ground);
         var tier = device.AddComponent<DeviceSpecHandler>();
         tier.text = ReadResource("gpu-table.json");
-        device.AddComponent<QualityWrapper>();
+        var quality = device.AddComponent<QualityWrapper>();
         new Node("ClearPlayerPrefs", ground).AddComponent<ClearPlayerPrefs>();
 
         var sceneRoot = Scenes.SceneRoot.AddTo(ground);
@@ -79,6 +79,8 @@ public static class StartScene
         DiagnosticsCanvas.BuildNetworkChecker();
         DiagnosticsCanvas.BuildDebugCanvas();
         PlayerHud.Build(runtime);
+        // The settings panel's quality choice: touch devices start on its "Low".
+        quality.lowToggle = runtime.Find("CommandBar")?.FindInDescendants("WeatherSettingsPanel")?.Find("Low")?.GetComponent<Venue.Engine.UI.Toggle>();
         EditorPanel.Build(runtime);
         if (runtime.Find("CommandBar") is { } hudRoot)
         {

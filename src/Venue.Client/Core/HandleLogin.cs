@@ -74,6 +74,7 @@ public sealed partial class HandleLogin : Component
         inpUserName?.SetTextWithoutNotify(name);
         inpPassword?.SetTextWithoutNotify("");
         password = "";
+        if ((ground ?? Runtime.Find("Ground"))?.GetComponent<MeshRenderer>() is { } groundRenderer) groundRenderer.Enabled = false;
         SetCommandBarCanvas(false);
     }
 
@@ -121,6 +122,7 @@ public sealed partial class HandleLogin : Component
         SetFieldsInteractable(false);
         details?.Login(name, password, this);
         password = "";
+        Player.HandleButtons.Instance?.SetEditModeStateDisabled();
     }
 
     AvatarDetails? Details => ground?.GetComponent<AvatarDetails>();

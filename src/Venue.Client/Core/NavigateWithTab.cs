@@ -17,6 +17,7 @@ public sealed class NavigateWithTab : Component
         system = UISystem.Of(Runtime).Events;
         // This component does the Tab step itself.
         system.TabNavigation = false;
+        Runtime.TargetFrameRate = 60;
         LogOutput.Enabled = true;
     }
 

@@ -48,6 +48,17 @@ public sealed class QualityWrapper : Component
         }
     }
 
+    /// <summary>
+    /// The quality menu's choice: the toggle named "Low", "Medium" or "High" that is on sets that level's
+    /// render scale (0.5, 1 or 2) and its model filter; other toggles and one switched off change nothing.
+    /// </summary>
+    public void SetRenderScale(Toggle toggle)
+    {
+        if (!RenderQuality.Supported || !toggle.IsOn) return;
+        float? value = toggle.Node.Name switch { "Low" => 0.5f, "Medium" => 1f, "High" => 2f, _ => null };
+        if (value is { } v) SetRenderScale(v);
+    }
+
     public void IncreaseRenderScale(float _amount) => SetRenderScale(Math.Clamp(RenderQuality.RenderScale + _amount, 0.2f, 1f));
     public void DecreaseRenderScale(float _amount) => SetRenderScale(Math.Clamp(RenderQuality.RenderScale - _amount, 0.2f, 1f));
 

@@ -43,6 +43,8 @@ public sealed partial class SceneManagement
         sceneObjects = new Node?[s.objects.Count];
         var objects = sceneObjects;
 
+        // The sign-in hides the ground; a place shows it again, except over water (switched off below).
+        if (Node.GetComponent<MeshRenderer>() is { } groundRenderer) groundRenderer.Enabled = !s.isWaterEffect;
         if (!s.isWaterEffect && !string.IsNullOrEmpty(s.groundTexture))
         {
             var holder = new Node("GroundTexture");

@@ -235,14 +235,25 @@ public static class PlayerHud
         Ui.Button(panel, "Cancel", "Cancel", bottom, new Vector2(85, 150), new Vector2(150, 48)).OnClick.AddListener(() => { Weather()?.Cancel(); hud.TaskOnClick_WeatherSettingsDisable(); });
 
         Ui.Text(panel, "QualityTitle", "Render quality", 22, bottom, new Vector2(0, 100), new Vector2(400, 30), Ui.Paper);
-        (string Name, string Caption, float Value)[] levels = { ("Low", "Low", 0.5f), ("Medium", "Medium", 1f), ("High", "High", 2f) };
+        // One of the three is on: the choice shown is the one in use.
+        var group = panel.AddComponent<ToggleGroup>();
+        string[] levels = { "Low", "Medium", "High" };
         for (int i = 0; i < levels.Length; i++)
         {
-            var (name, caption, value) = levels[i];
-            Ui.Button(panel, name, caption, bottom, new Vector2(-170 + i * 170, 48), new Vector2(150, 56)).OnClick.AddListener(() =>
+            var choice = Ui.Rect(panel, levels[i], bottom, new Vector2(-170 + i * 170, 48), new Vector2(150, 56));
+            var face = Ui.Panel(choice, Ui.Accent);
+            var mark = Ui.Panel(Ui.Rect(choice, "Chosen", new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(130, 5)), Color.White);
+            var toggle = choice.AddComponent<Toggle>();
+            toggle.TargetGraphic = face;
+            toggle.Graphic = mark;
+            Ui.Text(choice, "Label", levels[i], 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 56), Ui.Paper);
+            toggle.SetIsOnWithoutNotify(levels[i] == "Medium");
+            mark.Enabled = toggle.IsOn;
+            toggle.Group = group;
+            toggle.OnValueChanged.AddListener(on =>
             {
-                if (Core.QualityWrapper.instance is not { } quality) return;
-                quality.SetRenderScale(value);
+                if (!on || Core.QualityWrapper.instance is not { } quality) return;
+                quality.SetRenderScale(toggle);
                 quality.SaveQualityLevel(quality.renderQualityValue);
             });
         }

@@ -428,15 +428,18 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { EngineLog.Error($"{s.GetType().Name}.{what}: {e}"); }
     }
 
+    /// <summary>Frames a second <see cref="Run"/> keeps to when the backend does not pace frames itself.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
     /// <summary>
     /// Runs frames on the clock until quit or the window closes, sleeping to about
-    /// <paramref name="targetFps"/> when the backend does not pace frames itself.
+    /// <see cref="TargetFrameRate"/> when the backend does not pace frames itself.
     /// </summary>
-    public void Run(int targetFps = 60)
+    public void Run()
     {
-        double frameSeconds = 1.0 / Math.Max(1, targetFps);
         while (!HasQuit)
         {
+            double frameSeconds = 1.0 / Math.Max(1, TargetFrameRate);
             double start = Clock.Now;
             RunFrame();
             if (Backend.CloseRequested && !QuitRequested) Quit();

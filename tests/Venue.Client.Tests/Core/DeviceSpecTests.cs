@@ -190,6 +190,21 @@ public sealed class QualityWrapperTests : IDisposable
         Assert.Equal(new[] { true, true, false, false }, Shown());
     }
 
+    [Theory]
+    [InlineData("Low", true, 0.5f)]
+    [InlineData("Medium", true, 1f)]
+    [InlineData("High", true, 2f)]
+    [InlineData("High", false, 1.5f)]
+    [InlineData("Ultra", true, 1.5f)]
+    public void A_quality_toggle_that_is_on_sets_its_own_levels_scale_and_others_change_nothing(string name, bool on, float scale)
+    {
+        _quality.SetRenderScale(1.5f);
+        var toggle = new Venue.Engine.Scene.Node(name).AddComponent<Venue.Engine.UI.Toggle>();
+        toggle.SetIsOnWithoutNotify(on);
+        _quality.SetRenderScale(toggle);
+        Assert.Equal(scale, _quality.CurrentRenderScale);
+    }
+
     [Fact]
     public void The_steps_stay_within_a_fifth_and_one_and_nothing_happens_without_a_drawing_backend()
     {
