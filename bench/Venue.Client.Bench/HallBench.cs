@@ -295,6 +295,17 @@ public static class HallBench
         {
             foreach (int most in new[] { 100, RenderQuality.PerVertexLightingMaxVertices, 1000, int.MaxValue })
                 Console.WriteLine($"  items of at most {most} vertices: {items.Count(i => i.Mesh.VertexCount <= most)}, {items.Where(i => i.Mesh.VertexCount <= most).Sum(i => (long)i.Mesh.VertexCount)} vertices (skinned {items.Where(i => i.Mesh.VertexCount <= most && i.Renderer is SkinnedMeshRenderer).Sum(i => (long)i.Mesh.VertexCount)})");
+            var batches = window.LastFrame.SelectMany(f => f.List.Opaque).Where(b => b.Static != null).ToList();
+            var batched = batches.SelectMany(b => b.Items).Select(i => (i.Renderer, i.SubMesh)).ToHashSet();
+            var alone = items.Where(i => i.Renderer.Node.IsStatic && !batched.Contains((i.Renderer, i.SubMesh))).ToList();
+            Console.WriteLine($"  static batches drawn {batches.Count}: {batches.Sum(b => b.Items.Count)} items in {batches.Sum(b => b.Ranges.Count)} ranges; renderers of static-marked nodes drawn on their own {alone.Count}, of them never combined {alone.Count(i => i.Renderer.StaticPartOf(i.SubMesh) == null)} (transparent {alone.Count(i => i.Material.IsTransparent)})");
+            foreach (var i in alone.Where(i => i.Renderer.StaticPartOf(i.SubMesh) is { } part).Take(8))
+            {
+                var part = i.Renderer.StaticPartOf(i.SubMesh)!;
+                Console.WriteLine($"  changed since combined: {Path(i.Renderer.Node)}: mesh {ReferenceEquals(part.Source, i.Mesh)}, material {ReferenceEquals(part.Material, i.Material)} {i.Material.Name}, matrix {part.Matrix.Equals(i.Matrix)}");
+            }
+            foreach (var g in items.Where(i => !i.Renderer.Node.IsStatic).GroupBy(i => i.Renderer.Node.Root.Name).OrderByDescending(g => g.Count()).Take(12))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  not static: {g.Key}: {g.Count()} items"));
             Console.WriteLine($"  probes {rt.FindObjectsOfType<ReflectionProbe>().Count}; items with a normal map {items.Count(i => i.Material.GetTexture("_BumpMap") != null)}, metal map {items.Count(i => i.Material.GetTexture("_MetallicGlossMap") != null)}, occlusion {items.Count(i => i.Material.GetTexture("_OcclusionMap") != null)}, emission map {items.Count(i => i.Material.GetTexture("_EmissionMap") != null)}, cut-out {items.Count(i => i.Material.AlphaMode == AlphaMode.Cutout)}, transparent {items.Count(i => i.Material.IsTransparent)}");
         }
         if (Environment.GetEnvironmentVariable("HALL_BENCH_ITEMS") == "1")

@@ -100,7 +100,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        SetFrameUniforms(camera);
+        SetFrameUniforms(camera, list);
 
         foreach (var batch in list.Opaque) DrawBatch(batch, gpu);
         EndRun();
@@ -158,6 +158,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             case CameraClearFlags.Nothing:
                 return;
             case CameraClearFlags.Depth:
+            // The sky is drawn over every pixel nothing covers: clearing the colour first would be a pass no one sees.
+            case CameraClearFlags.Skybox:
                 GlDirect.ClearDepth();
                 return;
             default:
@@ -208,7 +210,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         return v.IsValid ? v : basic;
     }
 
-    void SetFrameUniforms(Camera camera)
+    void SetFrameUniforms(Camera camera, DrawList list)
     {
         if (RenderQuality.PerVertexLighting && _plainVertex == null)
         {
@@ -218,7 +220,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             _programs.AddRange(new[] { _plainVertex, _instancedVertex, _skinnedVertex });
         }
         var eye = camera.Node.Position;
-        int n = CollectLights(camera, eye);
+        int n = CollectLights(camera, eye, list);
         var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
         int fogMode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         foreach (var p in _programs)
@@ -237,11 +239,15 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
     }
 
-    int CollectLights(Camera camera, Vector3 eye)
+    /// <summary>
+    /// The lights of the view, directional ones first, then the nearest: a point or spot light whose range
+    /// touches nothing this camera draws is left out (every pixel's lighting loop would add nothing for it).
+    /// </summary>
+    int CollectLights(Camera camera, Vector3 eye, DrawList list)
     {
         var world = RenderWorld.Of(camera.Runtime);
         var lights = world.Lights
-            .Where(l => l.Intensity > 0)
+            .Where(l => l.Intensity > 0 && (l.Type == LightType.Directional || Reaches(l, list)))
             .OrderBy(l => l.Type == LightType.Directional ? 0 : 1)
             .ThenBy(l => l.Type == LightType.Directional ? 0 : Vector3.DistanceSquared(l.Node.Position, eye))
             .Take(LitProgram.MaxLights);
@@ -258,6 +264,18 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             n++;
         }
         return n;
+    }
+
+    static bool Reaches(Light light, DrawList list)
+    {
+        var centre = light.Node.Position;
+        float range = MathF.Max(light.Range, 0f);
+        foreach (var r in list.Visible)
+        {
+            var b = r.Bounds;
+            if (Vector3.DistanceSquared(Vector3.Clamp(centre, b.Min, b.Max), centre) <= range * range) return true;
+        }
+        return false;
     }
 
     Texture2D? Map(EMaterial m, string name, GpuCache gpu) =>
@@ -332,6 +350,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     void DrawBatch(DrawBatch batch, GpuCache gpu)
     {
+        if (batch.Static != null) { DrawStatic(batch, gpu); return; }
         if (gpu.Use(batch.Mesh) is not GpuMesh gm || batch.SubMesh >= gm.SubMeshes.Count) return;
         if (Instancing && batch.Instanceable && batch.Items.Count > 1 && _instanced.IsValid)
         {
@@ -347,7 +366,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (count == 0) return;
             var batchProbe = ProbeFor(batch.Items[0].Renderer);
             bool tangents = batch.Mesh.Tangents != null;
-            ApplyMaterial(NeedsFull(batch.Material, batchProbe, tangents) || !_instancedBasic.IsValid ? _instanced : Plain(_instancedBasic, batch.Mesh.VertexCount), batch.Material, gpu, batchProbe, tangents);
+            ApplyMaterial(NeedsFull(batch.Material, batchProbe, tangents) || !_instancedBasic.IsValid ? _instanced : Plain(_instancedBasic, batch.SourceVertices), batch.Material, gpu, batchProbe, tangents);
             foreach (var part in gm.SubMeshes[batch.SubMesh].Parts)
             {
                 Raylib.DrawMeshInstanced(part, _material, _instances, count);
@@ -357,6 +376,52 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         foreach (var item in batch.Items) DrawItem(item, gpu, gm);
         EndRun();
+    }
+
+    /// <summary>
+    /// A static batch: the visible renderers' index ranges of the combined mesh (already in world space), one
+    /// call per run of neighbours. Lit as its meshes would be on their own (by the largest one's vertices).
+    /// </summary>
+    void DrawStatic(DrawBatch batch, GpuCache gpu)
+    {
+        if (gpu.Use(batch.Mesh) is not GpuMesh gm || gm.SubMeshes.Count == 0 || gm.SubMeshes[0].Parts.Count != 1)
+        {
+            foreach (var item in batch.Items) DrawItem(item, gpu);
+            EndRun();
+            return;
+        }
+        var part = gm.SubMeshes[0].Parts[0];
+        bool tangents = batch.Mesh.Tangents != null;
+        var program = NeedsFull(batch.Material, null, tangents) || !_plainBasic.IsValid ? _plain : Plain(_plainBasic, batch.SourceVertices);
+        if (!_run.Active || _run.Program != program || _run.Material != batch.Material || _run.Probe != null || _run.Tangents != tangents)
+        {
+            EndRun();
+            ApplyMaterial(program, batch.Material, gpu, null, tangents);
+            BeginRun(program, batch.Material, null, tangents);
+        }
+        if (_run.Mirrored)
+        {
+            SetInt(program.Flip, 0);
+            _run.Mirrored = false;
+        }
+        SetCulling(batch.Material.CullMode, false);
+        var locs = program.Shader.Locs;
+        int modelLoc = locs[(int)ShaderLocationIndex.MatrixModel], normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal], mvpLoc = locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (modelLoc >= 0) Rlgl.SetUniformMatrix(modelLoc, Matrix4x4.Identity);
+        if (normalLoc >= 0) Rlgl.SetUniformMatrix(normalLoc, Matrix4x4.Identity);
+        if (mvpLoc >= 0) Rlgl.SetUniformMatrix(mvpLoc, _run.View * _run.Projection);
+        if (!Rlgl.EnableVertexArray(part.VaoId))
+        {
+            EndRun();
+            foreach (var item in batch.Items) DrawItem(item, gpu);
+            EndRun();
+            return;
+        }
+        foreach (var (start, count) in batch.Ranges)
+        {
+            Rlgl.DrawVertexArrayElements(start, count, null);
+            DrawCalls++;
+        }
     }
 
     /// <summary>

@@ -213,6 +213,8 @@ public sealed partial class SceneManagement
             isSceneLoadedCompletely = true;
             foreach (var loader in Runtime.FindObjectsOfType<BetweenHoursModelLoader>(includeInactive: true)) loader.SetRendering();
         });
+        // The models marked static when they loaded (distance culling) draw from meshes combined by material.
+        Step("static batching", () => StaticBatching.Combine(objects.Where(o => o.IsAlive()).Select(o => o!), onlyMarkedStatic: true, s.sceneID ?? "scene"));
     }
 
     static float Strict(string? text) => float.Parse(text ?? "", NumberStyles.Float, CultureInfo.InvariantCulture);

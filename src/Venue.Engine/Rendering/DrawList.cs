@@ -25,6 +25,14 @@ public sealed class DrawBatch
     public bool Instanceable;
     /// <summary>Distance from the camera to the nearest of its items.</summary>
     public float Nearest;
+    /// <summary>
+    /// Set for a static batch: <see cref="Mesh"/> is its combined mesh, the items are the renderers drawn from it
+    /// (with their own meshes), and <see cref="Ranges"/> the index ranges to draw, in order, runs joined.
+    /// </summary>
+    public StaticBatch? Static;
+    public readonly List<(int Start, int Count)> Ranges = new();
+    /// <summary>Vertices of the largest mesh drawn (for a static batch, the largest combined into it).</summary>
+    public int SourceVertices;
 }
 
 /// <summary>
@@ -40,6 +48,7 @@ public sealed class DrawList
     public readonly List<Renderer> Others = new();
     public readonly HashSet<Renderer> Visible = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(Mesh, int, Material), DrawBatch> _batchIndex = new();
+    readonly List<DrawBatch> _static = new();
     readonly HashSet<Renderer> _lodHidden = new(ReferenceEqualityComparer.Instance);
     // Batches (and their item lists) are kept from frame to frame rather than grown anew each time.
     readonly List<DrawBatch> _spare = new();
@@ -54,7 +63,10 @@ public sealed class DrawList
         Others.Clear();
         Visible.Clear();
         _batchIndex.Clear();
+        _static.Clear();
         _lodHidden.Clear();
+        // A reflection probe lights each renderer by where it stands: static batches are drawn one by one then.
+        bool batchStatic = world.ProbeList.Count == 0;
         _spareUsed = 0;
 
         foreach (var group in world.LodGroupList)
@@ -92,6 +104,28 @@ public sealed class DrawList
                 var item = new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Matrix = matrix, Distance = distance };
                 drawn = true;
                 if (mat.IsTransparent) { Transparent.Add(item); continue; }
+                if (batchStatic && r.StaticPartOf(s) is { } part && part.Holds(mesh, mat, matrix))
+                {
+                    var combined = part.Batch;
+                    if (!_batchIndex.TryGetValue((combined.Mesh, 0, combined.Material), out var sb))
+                    {
+                        sb = NextBatch();
+                        sb.Mesh = combined.Mesh;
+                        sb.SubMesh = 0;
+                        sb.Material = combined.Material;
+                        sb.Instanceable = false;
+                        sb.Static = combined;
+                        sb.Nearest = distance;
+                        sb.SourceVertices = combined.SourceVertices;
+                        _batchIndex[(combined.Mesh, 0, combined.Material)] = sb;
+                        Opaque.Add(sb);
+                        _static.Add(sb);
+                    }
+                    sb.Nearest = MathF.Min(sb.Nearest, distance);
+                    sb.Items.Add(item);
+                    sb.Ranges.Add((part.Start, part.Count));
+                    continue;
+                }
                 var key = (mesh, s, mat);
                 if (!_batchIndex.TryGetValue(key, out var batch))
                 {
@@ -101,6 +135,7 @@ public sealed class DrawList
                     batch.Material = mat;
                     batch.Instanceable = mat.EnableInstancing && r is MeshRenderer;
                     batch.Nearest = distance;
+                    batch.SourceVertices = mesh.VertexCount;
                     _batchIndex[key] = batch;
                     Opaque.Add(batch);
                 }
@@ -110,10 +145,13 @@ public sealed class DrawList
             }
             if (drawn) Visible.Add(r);
         }
+        foreach (var b in _static) JoinRanges(b.Ranges);
         // Spare batches let go of what they held, so nothing gone stays referenced.
         for (int i = _spareUsed; i < _spare.Count && _spare[i].Items.Count > 0; i++)
         {
             _spare[i].Items.Clear();
+            _spare[i].Ranges.Clear();
+            _spare[i].Static = null;
             _spare[i].Mesh = null!;
             _spare[i].Material = null!;
         }
@@ -137,7 +175,24 @@ public sealed class DrawList
         if (_spareUsed == _spare.Count) _spare.Add(new DrawBatch());
         var batch = _spare[_spareUsed++];
         batch.Items.Clear();
+        batch.Ranges.Clear();
+        batch.Static = null;
         return batch;
+    }
+
+    /// <summary>Sorts the ranges by start and joins those that meet, so neighbours in the combined mesh draw as one.</summary>
+    internal static void JoinRanges(List<(int Start, int Count)> ranges)
+    {
+        if (ranges.Count < 2) return;
+        ranges.Sort(static (a, b) => a.Start.CompareTo(b.Start));
+        int w = 0;
+        for (int i = 1; i < ranges.Count; i++)
+        {
+            var (start, count) = ranges[w];
+            if (ranges[i].Start <= start + count) ranges[w] = (start, Math.Max(count, ranges[i].Start + ranges[i].Count - start));
+            else ranges[++w] = ranges[i];
+        }
+        ranges.RemoveRange(w + 1, ranges.Count - w - 1);
     }
 }
 

@@ -150,5 +150,16 @@ public sealed class Material
     /// <summary>Faces culled: 0 none, 1 front, 2 back.</summary>
     public int CullMode => Math.Clamp(GetInt("_Cull"), 0, 2);
 
+    /// <summary>Whether the two draw alike: the same shader, mode, queue, properties, textures and keywords (names aside).</summary>
+    public bool DrawsLike(Material other) =>
+        ReferenceEquals(this, other)
+        || ReferenceEquals(Shader, other.Shader) && AlphaMode == other.AlphaMode && _renderQueue == other._renderQueue
+        && Same(_colors, other._colors) && Same(_floats, other._floats) && Same(_textureTransforms, other._textureTransforms)
+        && _textures.Count == other._textures.Count && _textures.All(kv => other._textures.TryGetValue(kv.Key, out var t) && ReferenceEquals(t, kv.Value))
+        && _keywords.SetEquals(other._keywords);
+
+    static bool Same<T>(Dictionary<string, T> a, Dictionary<string, T> b) where T : IEquatable<T> =>
+        a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && v.Equals(kv.Value));
+
     public override string ToString() => $"Material {Name} ({Shader.Name})";
 }

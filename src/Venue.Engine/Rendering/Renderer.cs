@@ -70,6 +70,26 @@ public abstract class Renderer : Component
     /// <summary>Set by a <see cref="LodGroup"/>: false while another level is shown.</summary>
     internal bool LodHidden;
 
+    // Per sub-mesh, where static batching copied it (see StaticBatching).
+    StaticPart?[]? _staticParts;
+
+    /// <summary>The static batch that holds this renderer's sub-mesh, if any.</summary>
+    public StaticPart? StaticPartOf(int subMesh) => _staticParts != null && subMesh < _staticParts.Length ? _staticParts[subMesh] : null;
+
+    internal void SetStaticPart(int subMesh, StaticPart part)
+    {
+        if (_staticParts == null || _staticParts.Length <= subMesh) Array.Resize(ref _staticParts, subMesh + 1);
+        _staticParts[subMesh]?.Batch.Leave();
+        _staticParts[subMesh] = part;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_staticParts == null) return;
+        foreach (var p in _staticParts) p?.Batch.Leave();
+        _staticParts = null;
+    }
+
     protected internal override void OnEnable() => RenderWorld.Of(Runtime).RendererList.Add(this);
     protected internal override void OnDisable() => RenderWorld.Remove(RenderWorld.Of(Runtime).RendererList, this);
 
@@ -78,6 +98,8 @@ public abstract class Renderer : Component
         // A copy starts with the source's materials as shared ones; its own copies are made on demand.
         _ownsMaterials = false;
         IsVisible = false;
+        // The source's batch holds the source where it stands, not the copy.
+        _staticParts = null;
     }
 }
 

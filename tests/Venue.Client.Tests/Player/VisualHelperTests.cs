@@ -178,4 +178,27 @@ public sealed class VisualHelperTests : IDisposable
         Assert.Equal(new Vector3(0f, 0f, 4f), holder.GetChild(2).LocalPosition);
         Assert.NotNull(holder.GetChild(5).Find("Leg"));
     }
+
+    [Fact]
+    public void Builder_combines_its_children_when_it_starts_and_after_each_column()
+    {
+        var holder = new Node("Grid");
+        foreach (var x in new[] { -1f, 1f }) Primitives.Create(PrimitiveType.Cube, holder).LocalPosition = new Vector3(x, 0, 0);
+        var builder = holder.AddComponent<Builder>();
+        _rt.Step(1);
+        var first = holder.GetChild(0).GetComponent<MeshRenderer>()!.StaticPartOf(0);
+        Assert.NotNull(first);
+        Assert.Same(first!.Batch, holder.GetChild(1).GetComponent<MeshRenderer>()!.StaticPartOf(0)!.Batch);
+
+        builder._prefab = Primitives.Create(PrimitiveType.Cube);
+        builder._grid = new Vector2(2, 2);
+        builder._offset = new Vector2(3f, 3f);
+        builder.Build();
+        var renderers = Enumerable.Range(0, holder.ChildCount).Select(i => holder.GetChild(i).GetComponent<MeshRenderer>()!).ToList();
+        Assert.Equal(6, renderers.Count);
+        // Combined again after the last column: one batch holds the two starting children and all four copies.
+        var batch = renderers[0].StaticPartOf(0)!.Batch;
+        Assert.All(renderers, r => Assert.Same(batch, r.StaticPartOf(0)!.Batch));
+        Assert.True(first.Batch.Mesh.IsDestroyed);
+    }
 }
