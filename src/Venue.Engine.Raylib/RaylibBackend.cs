@@ -242,7 +242,7 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         {
             foreach (var (camera, list) in frame)
             {
-                if (camera.TargetTexture != null) continue;
+                if (camera.TargetTexture != null || DrawsNothing(frame, camera, list, ui)) continue;
                 _renderer!.DrawCamera(camera, list, _gpu, w, h);
                 ui?.DrawWorldCanvases(this, camera, w, h, 1f);
             }
@@ -259,7 +259,7 @@ public sealed class RaylibWindow : Backend, IRenderDevice
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         foreach (var (camera, list) in frame)
         {
-            if (camera.TargetTexture != null) continue;
+            if (camera.TargetTexture != null || DrawsNothing(frame, camera, list, ui)) continue;
             _renderer!.DrawCamera(camera, list, _gpu, tw, th, pixelScale: (float)tw / w);
             ui?.DrawWorldCanvases(this, camera, tw, th, (float)tw / w);
         }
@@ -279,6 +279,23 @@ public sealed class RaylibWindow : Backend, IRenderDevice
             if (!ReferenceEquals(source, _sceneTarget)) RenderDevice.ReleaseTemporary(source);
             if (destination != null) source = destination;
         }
+    }
+
+    /// <summary>
+    /// A camera that only clears depth and has nothing to draw (the UI camera of a scene with no 3D UI in view) would
+    /// be a full-screen pass that changes nothing, unless a later camera keeps what is there and draws into it.
+    /// </summary>
+    static bool DrawsNothing(IReadOnlyList<(Camera Camera, DrawList List)> frame, Camera camera, DrawList list, UiPass? ui)
+    {
+        if (camera.ClearFlags is not (CameraClearFlags.Depth or CameraClearFlags.Nothing) || list.Visible.Count > 0) return false;
+        if (ui != null && ui.HasWorldCanvases(camera)) return false;
+        bool after = false;
+        foreach (var (other, _) in frame)
+        {
+            if (other == camera) { after = true; continue; }
+            if (after && other.TargetTexture == null && other.ClearFlags == CameraClearFlags.Nothing) return false;
+        }
+        return true;
     }
 
     RenderTexture? _sceneTarget;

@@ -66,6 +66,10 @@ public sealed class UiPass : EngineSystem, IRaylibPass
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Whether the camera would draw any world-space canvas.</summary>
+    internal bool HasWorldCanvases(Camera camera) =>
+        Runtime.GetSystem<UISystem>() is { } ui && ui.Canvases.Any(c => c.RenderMode == RenderMode.WorldSpace && (camera.CullingMask & (1 << c.Node.Layer)) != 0);
+
     void DrawWorldCanvases(RaylibWindow window, IReadOnlyList<Canvas> canvases, Camera camera, int targetWidth, int targetHeight, float pixelScale)
     {
         if (camera.TargetTexture != null || !camera.IsActiveAndEnabled) return;
