@@ -224,7 +224,21 @@ internal static unsafe class RaylibGpu
         var idx = part.IndicesAs<ushort>();
         for (int i = 0; i < indices.Count; i++) idx[i] = indices[i];
         Raylib.UploadMesh(ref part, dynamic);
+        // Only a dynamic part is written again from its copy in memory; a static one draws from its GPU buffers
+        // (raylib draws indexed only while the part has its indices in memory: those stay).
+        if (!dynamic) FreeCopies(ref part);
         return part;
+    }
+
+    static void FreeCopies(ref RMesh part)
+    {
+        Raylib.MemFree(part.Vertices); part.Vertices = null;
+        Raylib.MemFree(part.Normals); part.Normals = null;
+        Raylib.MemFree(part.TexCoords); part.TexCoords = null;
+        Raylib.MemFree(part.Tangents); part.Tangents = null;
+        Raylib.MemFree(part.Colors); part.Colors = null;
+        Raylib.MemFree(part.BoneIds); part.BoneIds = null;
+        Raylib.MemFree(part.BoneWeights); part.BoneWeights = null;
     }
 
     /// <summary>Writes new positions and normals (after blend shapes) into a dynamic mesh's buffers.</summary>
