@@ -302,6 +302,18 @@ public sealed class Animator : Component
         finally { _catchingUp = false; }
     }
 
+    /// <summary>Samples the pose now, with the time held since it was last sampled (a picture of the model is about to be taken).</summary>
+    public void SampleNow()
+    {
+        float dt = _heldTime;
+        _heldTime = 0f;
+        _sampledOnce = true;
+        _catchingUp = _wasUnseen;
+        _wasUnseen = false;
+        try { Evaluate(dt); }
+        finally { _catchingUp = false; }
+    }
+
     bool AnyShown()
     {
         foreach (var r in ShownBy)

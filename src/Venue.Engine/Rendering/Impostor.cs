@@ -21,6 +21,14 @@ public sealed class Impostor : Component
     public int PictureHeight { get; set; } = 128;
     /// <summary>No picture is taken before this animator has sampled a pose: a model in its bind pose is not what it looks like.</summary>
     public Animator? PoseFrom { get; set; }
+    /// <summary>
+    /// Seconds between new pictures of the look in its current stance (from the model of a user that shows it,
+    /// its pose sampled for them), so a far walker does not glide in one pose; 0 keeps the first pictures.
+    /// </summary>
+    public float RefreshSeconds { get; set; } = 1f;
+
+    /// <summary>Times the pictures of a look were taken again since the start (for measuring).</summary>
+    public static int PictureRefreshes { get; private set; }
 
     /// <summary>Whether the pictures are taken and the stand-in can be drawn.</summary>
     public bool Ready => _set != null;
@@ -42,7 +50,9 @@ public sealed class Impostor : Component
         public required object Device;
         /// <summary>Height of the framed box and of its centre over the model's node, in world units.</summary>
         public float Height, Width, CentreHeight;
+        public float Reach;
         public int Users;
+        public double NextRefresh;
     }
 
     // Looks already pictured, by the meshes and materials drawn; a set goes with its last user.
@@ -78,7 +88,32 @@ public sealed class Impostor : Component
         foreach (var r in group.Renderers)
             if (r != null && !r.IsDestroyed && r.IsActiveAndEnabled) { shown = true; break; }
         if (Quad != null) Quad.Enabled = shown;
-        if (shown) Place(eye.Node.Position);
+        if (!shown) return;
+        Place(eye.Node.Position);
+        double now = Runtime.Time.TimeSinceStart;
+        if (RefreshSeconds > 0 && PoseFrom != null && now >= _set!.NextRefresh)
+        {
+            _set.NextRefresh = now + RefreshSeconds;
+            Refresh(group);
+        }
+    }
+
+    /// <summary>The look's pictures taken again into the same textures, in this model's stance now (framed as the first ones).</summary>
+    void Refresh(LodGroup group)
+    {
+        if (_set == null || RenderDevice.Current is not { } device || !ReferenceEquals(device, _set.Device)) return;
+        var shown = LevelZero(group);
+        if (shown.Count == 0) return;
+        PoseFrom?.SampleNow();
+        if (Render(group, _set.Pictures, _set.Height, _set.CentreHeight, _set.Reach)) PictureRefreshes++;
+    }
+
+    List<Renderer> LevelZero(LodGroup group)
+    {
+        var shown = new List<Renderer>();
+        for (int i = 0; i < group.Renderers.Length && i < group.RendererLevels.Length; i++)
+            if (group.RendererLevels[i] == 0 && group.Renderers[i] is { } r && !r.IsDestroyed && r.Enabled) shown.Add(r);
+        return shown;
     }
 
     /// <summary>Turns the quad to the eye and shows the picture taken from nearest its direction.</summary>
@@ -107,15 +142,14 @@ public sealed class Impostor : Component
     {
         var device = RenderDevice.Current;
         if (device == null) return false;
-        var shown = new List<Renderer>();
-        for (int i = 0; i < group.Renderers.Length && i < group.RendererLevels.Length; i++)
-            if (group.RendererLevels[i] == 0 && group.Renderers[i] is { } r && !r.IsDestroyed && r.Enabled) shown.Add(r);
+        var shown = LevelZero(group);
         if (shown.Count == 0) return false;
         var key = KeyOf(shown);
         if (!Sets.TryGetValue(key, out var set) || !ReferenceEquals(set.Device, device) || set.Pictures[0].IsDestroyed)
         {
             set = Capture(group, shown, device);
             if (set == null) return false;
+            set.NextRefresh = Runtime.Time.TimeSinceStart + RefreshSeconds;
             Sets[key] = set;
         }
         set.Users++;
@@ -149,9 +183,28 @@ public sealed class Impostor : Component
         float height = MathF.Max(box.Size.Y, 0.01f) * 1.06f;
         float aspect = PictureWidth / (float)Math.Max(1, PictureHeight);
         float centreHeight = box.Center.Y - Node.Position.Y;
-        var centre = Node.Position + Vector3.UnitY * centreHeight;
         float reach = MathF.Max(box.Size.Length(), 1f);
+        var pictures = new RenderTexture[Math.Max(1, Directions)];
+        for (int k = 0; k < pictures.Length; k++) pictures[k] = new RenderTexture(PictureWidth, PictureHeight, depth: true, "Impostor");
+        if (!Render(group, pictures, height, centreHeight, reach))
+        {
+            foreach (var p in pictures) p.Destroy();
+            return null;
+        }
+        var materials = pictures.Select(p => new Material(Shader.Find("Unlit/Transparent Cutout") ?? Shader.Unlit, "Impostor")
+        {
+            AlphaMode = AlphaMode.Cutout,
+            MainTexture = p,
+        }).ToArray();
+        PictureSetsTaken++;
+        return new PictureSet { Pictures = pictures, Materials = materials, Device = device, Height = height, Width = height * aspect, CentreHeight = centreHeight, Reach = reach };
+    }
 
+    /// <summary>Draws the model alone into each picture, framed by an orthographic camera from that picture's direction.</summary>
+    bool Render(LodGroup group, RenderTexture[] pictures, float height, float centreHeight, float reach)
+    {
+        float aspect = PictureWidth / (float)Math.Max(1, PictureHeight);
+        var centre = Node.Position + Vector3.UnitY * centreHeight;
         var layers = group.Renderers.Select(r => (r, r.Node.Layer)).ToList();
         var eyeNode = new Node("Impostor Camera");
         var camera = eyeNode.AddComponent<Camera>();
@@ -163,8 +216,6 @@ public sealed class Impostor : Component
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0, 0, 0, 0);
         camera.CullingMask = 1 << CaptureLayer;
-        var pictures = new RenderTexture[Math.Max(1, Directions)];
-        var materials = new Material[pictures.Length];
         bool drawn = true;
         try
         {
@@ -175,14 +226,8 @@ public sealed class Impostor : Component
                 var from = Vector3.Transform(new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)), Node.Rotation);
                 eyeNode.Position = centre + from * reach * 1.5f;
                 eyeNode.LookAt(centre);
-                pictures[k] = new RenderTexture(PictureWidth, PictureHeight, depth: true, "Impostor");
                 camera.TargetTexture = pictures[k];
                 drawn = camera.Render();
-                materials[k] = new Material(Shader.Find("Unlit/Transparent Cutout") ?? Shader.Unlit, "Impostor")
-                {
-                    AlphaMode = AlphaMode.Cutout,
-                    MainTexture = pictures[k],
-                };
             }
         }
         finally
@@ -190,13 +235,7 @@ public sealed class Impostor : Component
             foreach (var (r, layer) in layers) if (!r.IsDestroyed) r.Node.Layer = layer;
             Runtime.DestroyImmediate(eyeNode);
         }
-        if (!drawn)
-        {
-            foreach (var p in pictures) p?.Destroy();
-            return null;
-        }
-        PictureSetsTaken++;
-        return new PictureSet { Pictures = pictures, Materials = materials, Device = device, Height = height, Width = height * aspect, CentreHeight = centreHeight };
+        return drawn;
     }
 
     protected internal override void OnDestroy()

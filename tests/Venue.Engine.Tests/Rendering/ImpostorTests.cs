@@ -1,3 +1,4 @@
+using Venue.Engine.Animation;
 using Venue.Engine.Loop;
 using Venue.Engine.Rendering;
 
@@ -152,5 +153,31 @@ public class ImpostorTests : RuntimeTest
         Rt.Step(3);
         Assert.False(impostor.Ready);
         Assert.Equal(["Light"], Drawn().Where(r => r.Node.Name != "Eye").Select(r => r.Node.Name));
+    }
+
+    [Theory]
+    [InlineData(1f, 3)]
+    [InlineData(0f, 1)]
+    public void A_far_walkers_pictures_are_taken_again_in_its_stance_now_and_then(float refreshSeconds, int pictureSets)
+    {
+        var (_, impostor, full, _) = Figure(new Vector3(0, 0, 60));
+        // A walk that slides the detailed mesh; it is sampled only while that mesh is drawn, and for a picture.
+        var c = new AnimatorController { DefaultState = "Walk" };
+        c.AddState("Walk", "Walk");
+        c.SetClip(new AnimationClip("Walk", [new AnimationChannel("Full", AnimatedProperty.Position, KeyInterpolation.Linear, [0f, 1f], [0, 1, 0, 0.3f, 1, 0], 3)]));
+        var animator = impostor.Node.AddComponent<Animator>();
+        animator.Controller = c;
+        animator.ShownBy = [full];
+        impostor.PoseFrom = animator;
+        impostor.RefreshSeconds = refreshSeconds;
+        Rt.Step(3);
+        Assert.True(impostor.Ready);
+        var pictures = _device.Drawn.Select(d => d.Target).Distinct().ToList();
+        long sampled = animator.Samplings;
+        Rt.Step(125);
+        Assert.Equal(pictureSets * impostor.Directions, _device.Drawn.Count);
+        // Into the same pictures, each refresh with a pose sampled for it.
+        Assert.Equal(pictures, _device.Drawn.Select(d => d.Target).Distinct().ToList());
+        Assert.Equal(sampled + pictureSets - 1, animator.Samplings);
     }
 }
