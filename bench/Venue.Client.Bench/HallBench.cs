@@ -172,7 +172,7 @@ public static class HallBench
         int textures = 0, meshes = 0;
         foreach (var r in window.Gpu.Uploaded)
         {
-            if (r is Venue.Engine.Rendering.Texture t && !t.IsRenderTexture) { textures++; texGpu += t.Width * 4L * t.Height * (t.MipMaps ? 4 : 3) / 3; texCpu += t.Pixels?.Length ?? 0; }
+            if (r is Venue.Engine.Rendering.Texture t && !t.IsRenderTexture) { textures++; texGpu += t.Width * 4L * t.Height * (t.MipMaps ? 4 : 3) / 3; texCpu += t.HoldsPixels ? t.Width * 4L * t.Height : 0; }
             if (r is Mesh m)
             {
                 meshes++;

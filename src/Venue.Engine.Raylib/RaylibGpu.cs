@@ -106,6 +106,8 @@ internal static unsafe class RaylibGpu
         if (tex.Id == 0) return null;
         if (t.MipMaps) Raylib.GenTextureMipmaps(ref tex);
         Apply(tex, t);
+        // A model's picture is decoded again from its file should it ever be uploaded again.
+        t.ReleaseDecodedPixels();
         return new GpuTexture { Texture = tex, Width = t.Width, Height = t.Height };
     }
 

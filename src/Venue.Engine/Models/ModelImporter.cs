@@ -359,6 +359,7 @@ public static class ModelImporter
                     continue;
                 }
                 var t = new Texture(d.Rgba, d.W, d.H, string.IsNullOrEmpty(images[i].Name) ? $"Image_{i}" : images[i].Name);
+                t.KeepEncoded(images[i].Content.Content.ToArray());
                 _textureByImage[i] = t;
                 _textures.Add(t);
             }

@@ -14,6 +14,9 @@ public enum TextureWrapMode { Repeat, Clamp, Mirror }
 public class Texture : GpuResource
 {
     byte[]? _pixels;
+    // The image file the pixels were decoded from, kept while they are as decoded: the pixels can then be let go
+    // once on the GPU and decoded again should anyone ask for them (an upload after the GPU copy went, a read).
+    byte[]? _encoded;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -41,7 +44,28 @@ public class Texture : GpuResource
     }
 
     /// <summary>RGBA bytes, rows top first; null for render textures, whose pixels live on the GPU.</summary>
-    public byte[]? Pixels => _pixels;
+    public byte[]? Pixels => _pixels ??= Redecode();
+
+    /// <summary>Whether the pixels are in memory now (not let go after upload).</summary>
+    public bool HoldsPixels => _pixels != null;
+
+    /// <summary>Keeps the image file the pixels were decoded from (see <see cref="ReleaseDecodedPixels"/>).</summary>
+    internal void KeepEncoded(byte[] encoded) => _encoded = encoded;
+
+    /// <summary>Lets the pixels go where they can be decoded again from their image file (a backend calls it once they are on the GPU).</summary>
+    public void ReleaseDecodedPixels()
+    {
+        if (_encoded != null) _pixels = null;
+    }
+
+    byte[]? Redecode()
+    {
+        if (_encoded == null) return null;
+        var d = Decode(_encoded, out _);
+        if (d is { } image && image.Width == Width && image.Height == Height) return image.Rgba;
+        _encoded = null;
+        return null;
+    }
 
     public virtual bool IsRenderTexture => false;
 
@@ -52,6 +76,7 @@ public class Texture : GpuResource
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
             throw new ArgumentException($"Expected {width}x{height}x4 bytes, got {rgba.Length}.");
         _pixels = rgba;
+        _encoded = null;
         Width = width;
         Height = height;
         MarkModified();
@@ -59,32 +84,40 @@ public class Texture : GpuResource
 
     public Color GetPixel(int x, int y)
     {
-        if (_pixels == null) return Color.Clear;
+        if (Pixels is not { } pixels) return Color.Clear;
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         int i = ((Height - 1 - y) * Width + x) * 4;
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
-        if (_pixels == null || (uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        if (Pixels is not { } pixels || (uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        // Changed pixels are no longer the image file's.
+        _encoded = null;
         int i = ((Height - 1 - y) * Width + x) * 4;
         var (r, g, b, a) = c.ToBytes();
-        _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a;
+        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
     }
 
     /// <summary>Fills every pixel with one colour.</summary>
     public void Fill(Color c)
     {
-        if (_pixels == null) return;
+        if (Pixels is not { } pixels) return;
+        _encoded = null;
         var (r, g, b, a) = c.ToBytes();
-        for (int i = 0; i < _pixels.Length; i += 4) { _pixels[i] = r; _pixels[i + 1] = g; _pixels[i + 2] = b; _pixels[i + 3] = a; }
+        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a; }
         MarkModified();
     }
 
     /// <summary>Sends changed pixels to the GPU at the next draw.</summary>
-    public void Apply() => MarkModified();
+    public void Apply()
+    {
+        // Pixels changed in place are no longer the image file's.
+        _encoded = null;
+        MarkModified();
+    }
 
     /// <summary>Decodes PNG, JPEG, BMP, TGA or GIF bytes into this texture. False (and unchanged) when they are not an image.</summary>
     public bool LoadImage(ReadOnlySpan<byte> data, out string? error)
@@ -137,7 +170,7 @@ public class Texture : GpuResource
 
     byte[] Encode(bool jpeg, int quality)
     {
-        var pixels = _pixels ?? throw new InvalidOperationException("Read a render texture's pixels first (RenderTexture.ReadPixels).");
+        var pixels = Pixels ?? throw new InvalidOperationException("Read a render texture's pixels first (RenderTexture.ReadPixels).");
         return EncodeRgba(pixels, Width, Height, jpeg, quality);
     }
 
