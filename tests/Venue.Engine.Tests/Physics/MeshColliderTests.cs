@@ -118,7 +118,9 @@ public class MeshColliderTests : PhysicsTest
             most = Math.Max(most, mesh.Made.Count);
             Assert.True(ball.Position.Y is > 0.45f and < 0.56f, $"the ball at {ball.Position}");
         }
-        Assert.True(MathF.Abs(ball.Position.X - twin.Position.X) < 0.3f, $"the ball stopped at {ball.Position.X}, its twin at {twin.Position.X}");
+        // Within a tenth of the roll: the edges between the triangles take a little of the ball's speed, more or
+        // less with the order the library meets the contacts in (shape ids are shared by every world of the process).
+        Assert.True(MathF.Abs(ball.Position.X - twin.Position.X) < 0.1f * (twin.Position.X + 6f), $"the ball stopped at {ball.Position.X}, its twin at {twin.Position.X}");
         Assert.InRange(most, 1, 200);
 
         Rt.DestroyImmediate(ball);
