@@ -60,6 +60,7 @@ public static class StartScene
         Templates.SpawnTestPanel.Build();
         SessionTemplates.AddTo(ground, hub);
         ground.AddComponent<Session.DesktopMediaHost>();
+        IdentityCheckPanel.Build(ground);
 
         var device = new Node("DeviceSpecHandler", ground);
         var tier = device.AddComponent<DeviceSpecHandler>();

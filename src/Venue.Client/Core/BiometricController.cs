@@ -41,7 +41,10 @@ public sealed class BiometricController : Component, IPointerClickHandler
     {
         if (Editor.EditorModeController.editorModeOpen) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
-        if (isReady && !InputState.IsPointerOverUi) isReady = false;
+        if (!isReady || InputState.IsPointerOverUi) return;
+        isReady = false;
+        // The host captures the face; on the desktop its stand-in does.
+        Runtime.FindObjectOfType<Session.DesktopIdentityHost>(includeInactive: true)?.CaptureFace();
     }
 
     /// <summary>Shows the reported picture and starts the check half a second later.</summary>

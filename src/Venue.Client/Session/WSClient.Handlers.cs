@@ -98,5 +98,6 @@ public sealed partial class WSClient
         if (ground == null) return;
         if (ground.GetComponent<UAEPass>() == null) ground.AddComponent<UAEPass>();
         DebugController.Log("UAEPass: Calling the first time UAE Pass page");
+        Runtime.FindObjectOfType<DesktopIdentityHost>(includeInactive: true)?.OpenIdentityCheck();
     }
 }

@@ -19,6 +19,7 @@ internal static class Endpoints
         ["verifyOTP"] = SignInOperations.VerifyOtp,
         ["verifyUAEPass"] = SignInOperations.VerifyUaePass,
         ["verifyFace"] = SignInOperations.VerifyFace,
+        ["faceCapture"] = SignInOperations.FaceCapture,
         ["getCustomerDetails"] = SignInOperations.GetCustomerDetails,
         ["getUserRewards"] = (s, r) => Task.FromResult(SignInOperations.GetUserRewards(s, r)),
         ["getScene"] = SceneOperations.GetScene,

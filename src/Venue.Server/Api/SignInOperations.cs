@@ -1,4 +1,5 @@
 using System.Globalization;
+using Venue.Engine.Storage;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -229,6 +230,10 @@ internal static partial class SignInOperations
             : Reply.Refused("The identity check failed.", codeAsText: true);
     }
 
+    /// <summary>
+    /// The face check: the hash of the visitor's latest capture against the one enrolled with their first
+    /// capture, by the perceptual picture hash (a stand-in for face recognition).
+    /// </summary>
     public static async Task<IResult> VerifyFace(ServerContext server, HttpRequest request)
     {
         var session = server.Session(request);
@@ -236,15 +241,38 @@ internal static partial class SignInOperations
         var body = await Body.ReadAsync(request);
         var hash = Body.Text(body, "hash");
         if (!FaceHashForm().IsMatch(hash)) return Reply.Refused("The face picture could not be read.");
-        var user = server.Store.FindUser(session.UserId);
-        var known = user?.FaceHash.ToLowerInvariant() ?? "";
-        var verified = known.Length == hash.Length
-            && CryptographicOperations.FixedTimeEquals(System.Text.Encoding.ASCII.GetBytes(known), System.Text.Encoding.ASCII.GetBytes(hash.ToLowerInvariant()));
+        var known = server.Store.FindUser(session.UserId)?.FaceHash.ToLowerInvariant() ?? "";
+        if (known.Length == 0) return Reply.Refused("No face is enrolled for this visitor.");
+        var verified = Session.FacePictureHash.SameFace(known, hash.ToLowerInvariant());
         var reply = Reply.Envelope("SUCCESS", verified ? "Verified" : "Not verified", null, null, 200);
         reply.Remove("responseCode");
         reply["verified"] = verified;
         reply["responseCode"] = 200;
         return Reply.Json(reply);
+    }
+
+    /// <summary>
+    /// The desktop's face capture: the picture is kept under a name the server makes and its perceptual hash
+    /// returned with its address; a visitor's first capture is enrolled as their face.
+    /// </summary>
+    public static async Task<IResult> FaceCapture(ServerContext server, HttpRequest request)
+    {
+        var session = server.Session(request);
+        if (session is null) return Reply.Refused("Not signed in.");
+        if (!server.Uploads.HasRoom(session.UserId)) return Reply.Refused(UploadQuota.Refusal);
+        var body = await Body.ReadAsync(request, server.Options.MaxUploadBytes / 3 * 4 + 4096);
+        if (body is null) return Reply.Refused("The picture is too large or not readable.");
+        byte[] picture;
+        try { picture = Convert.FromBase64String(Body.Text(body, "base64String")); }
+        catch (FormatException) { return Reply.Refused("The picture is not readable."); }
+        if (!UploadOperations.IsJpeg(picture) || picture.Length > server.Options.MaxUploadBytes) return Reply.Refused("Only JPEG pictures are taken.");
+        if (Venue.Engine.Rendering.Texture.Decode(picture, out _) is not { } decoded) return Reply.Refused("The picture is not readable.");
+        if (!server.Uploads.TryTake(session.UserId, picture.Length)) return Reply.Refused(UploadQuota.Refusal);
+        var name = Guid.NewGuid().ToString("N") + ".jpg";
+        AtomicFile.WriteAllBytes(Path.Combine(server.UploadsRoot, "faces", name), picture);
+        var hash = Session.FacePictureHash.Of(decoded.Rgba, decoded.Width, decoded.Height);
+        if (server.Store.FindUser(session.UserId) is { FaceHash.Length: 0 }) server.Store.SetUserFaceHash(session.UserId, hash);
+        return Reply.Done("data", new JsonObject { ["path"] = ServerContext.BaseUrl(request) + "uploads/faces/" + name, ["hash"] = hash });
     }
 
     public static async Task<IResult> GetCustomerDetails(ServerContext server, HttpRequest request)

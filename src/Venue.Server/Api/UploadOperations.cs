@@ -174,7 +174,7 @@ internal static partial class UploadOperations
     private static IResult AvatarReply(int status, string description) =>
         Reply.Json(new JsonObject { ["status"] = status, ["data"] = null, ["responseDescription"] = description });
 
-    private static bool IsJpeg(byte[] b) => b.Length > 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF;
+    internal static bool IsJpeg(byte[] b) => b.Length > 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF;
     private static bool IsPng(byte[] b) => b.Length > 8 && b.AsSpan(0, 8).SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
     private static bool IsGlb(byte[] b) => b.Length > 12 && b.AsSpan(0, 4).SequenceEqual("glTF"u8);
 }

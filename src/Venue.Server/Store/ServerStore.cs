@@ -151,6 +151,9 @@ internal sealed partial class ServerStore : IDisposable
             reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8), reader.GetString(9), reader.GetString(10));
     }
 
+    public void SetUserFaceHash(string userId, string faceHash) =>
+        Write(connection => Execute(connection, "UPDATE users SET face_hash = $face WHERE user_id = $id;", ("$face", faceHash), ("$id", userId)));
+
     public void SetUserAvatar(string userId, string avatarUrl) =>
         Write(connection => Execute(connection, "UPDATE users SET avatar_url = $avatar WHERE user_id = $id;", ("$avatar", avatarUrl), ("$id", userId)));
 

@@ -201,14 +201,46 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.True(page.IsSuccessStatusCode);
     }
 
+    static string Picture(bool rising, int seed)
+    {
+        // A brightness ramp (rising or falling to the right) with a little noise: two frames of one scene, or another scene.
+        var random = new Random(seed);
+        var t = new Venue.Engine.Rendering.Texture(160, 120, "capture");
+        for (int y = 0; y < 120; y++)
+            for (int x = 0; x < 160; x++)
+            {
+                float v = (rising ? x : 159 - x) / 159f + (y % 30 < 15 ? 0.1f : 0f) + (float)(random.NextDouble() - 0.5) * 0.04f;
+                t.SetPixel(x, y, new Venue.Engine.Rendering.Color(v, v, v, 1));
+            }
+        return Convert.ToBase64String(t.EncodeToJpg(90));
+    }
+
     [Fact]
-    public async Task Face_check_answers_verified_or_refuses_a_malformed_hash()
+    public async Task The_first_face_capture_is_enrolled_and_later_ones_are_verified_by_their_picture_hash()
     {
         var token = (string)(await fixture.SignInAsync(fixture.Link(Visitor)))["sessiontoken"]!;
-        var unknown = await fixture.PostAsync(Ops + "verifyFace", new JsonObject { ["hash"] = new string('a', 128), ["userType"] = "", ["sceneOrgCode"] = "" }, token);
-        Assert.Equal(200, (int)unknown["responseCode"]!);
-        Assert.False((bool)unknown["verified"]!);
-        var malformed = await fixture.PostAsync(Ops + "verifyFace", new JsonObject { ["hash"] = "abc", ["userType"] = "", ["sceneOrgCode"] = "" }, token);
-        Assert.Equal(201, (int)malformed["responseCode"]!);
+        async Task<JsonObject> Verify(string hash) =>
+            await fixture.PostAsync(Ops + "verifyFace", new JsonObject { ["hash"] = hash, ["userType"] = "", ["sceneOrgCode"] = "" }, token);
+        async Task<JsonObject> Capture(string base64) => await fixture.PostAsync(Ops + "faceCapture", new JsonObject { ["base64String"] = base64 }, token);
+
+        Assert.Equal(201, (int)(await Verify(new string('a', 128)))["responseCode"]!);
+        var first = await Capture(Picture(rising: true, seed: 1));
+        Assert.Equal(200, (int)first["responseCode"]!);
+        var hash = (string)first["data"]!["hash"]!;
+        Assert.Matches("^[0-9a-f]{128}$", hash);
+        using (var shown = await fixture.Http.GetAsync(new Uri((string)first["data"]!["path"]!).PathAndQuery.TrimStart('/')))
+            Assert.True(shown.IsSuccessStatusCode);
+        Assert.True((bool)(await Verify(hash))["verified"]!);
+
+        var again = (string)(await Capture(Picture(rising: true, seed: 2)))["data"]!["hash"]!;
+        Assert.NotEqual(hash, again);
+        Assert.True((bool)(await Verify(again))["verified"]!);
+        // Another picture is no match, and it does not replace the enrolled one.
+        var other = (string)(await Capture(Picture(rising: false, seed: 3)))["data"]!["hash"]!;
+        Assert.False((bool)(await Verify(other))["verified"]!);
+        Assert.True((bool)(await Verify(hash))["verified"]!);
+
+        Assert.Equal(201, (int)(await Verify("abc"))["responseCode"]!);
+        Assert.Equal(201, (int)(await Capture(Convert.ToBase64String("not a picture"u8.ToArray())))["responseCode"]!);
     }
 }
