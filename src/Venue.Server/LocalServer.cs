@@ -75,7 +75,7 @@ public sealed class LocalServer : IAsyncDisposable
         // Content built by an earlier build (or before the stamp existed) is built again: a stale copy
         // would keep serving what the source no longer says.
         bool rebuilt = !DemoSeeder.ContentIsCurrent(contentRoot, options.BuiltInVenue);
-        if (rebuilt) DemoSeeder.WriteContent(contentRoot, options.BuiltInVenue, options.ReuseBuiltContent);
+        if (rebuilt) DemoSeeder.WriteContent(contentRoot, options.BuiltInVenue, options.Progress, options.Log);
         var store = new ServerStore(Path.Combine(dataDir, "venue.db"));
         // The store keeps the seats it first read from the content: rebuilt content may place them elsewhere
         // (seats of an older build stood outside the private room).

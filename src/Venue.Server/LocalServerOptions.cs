@@ -72,8 +72,8 @@ public sealed class LocalServerOptions
     /// <summary>Seed the tiny built-in venue even when the demo content is part of the build (tests).</summary>
     internal bool BuiltInVenue { get; set; }
 
-    /// <summary>Write the demo content this process built first again instead of building it anew (tests that start many servers).</summary>
-    internal bool ReuseBuiltContent { get; set; }
+    /// <summary>Hears what a start prepares that takes a while (the demo venue's files): what, how many done, of how many.</summary>
+    public Action<string, int, int>? Progress { get; set; }
 
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Venue", "server");

@@ -61,21 +61,26 @@ public static class DemoContent
         DemoUser.Create(104, "agent@demo.local", "Sara Khalil", "agent", "Customer service agent", "Female", "slimplum", HallSceneId),
     ];
 
-    /// <summary>Writes every file of the demo venue under <paramref name="contentRoot"/> (each file atomically).</summary>
-    /// <param name="reuse">
-    /// write the bytes of this process's first reusing build again instead of making them anew: the files depend
-    /// only on the source, so a process that starts many servers (the test suites) makes them once
-    /// </param>
-    public static void WriteTo(string contentRoot, bool reuse = false)
+    /// <summary>
+    /// Makes every file of the demo venue under <paramref name="contentRoot"/> (each file atomically), side by
+    /// side; <paramref name="progress"/> hears the files made so far and how many there are.
+    /// </summary>
+    public static void WriteTo(string contentRoot, Action<int, int>? progress = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(contentRoot);
-        var files = reuse ? KeptFiles.Value : Build();
-        Parallel.ForEach(files, file => ContentFile.Write(contentRoot, file.Path, file.Bytes));
+        var files = Files();
+        int made = 0;
+        progress?.Invoke(0, files.Count);
+        // Files are independent, so they are made side by side; each one's bytes depend only on itself.
+        // One file at a time to each worker: a video takes many times a texture's time.
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(files, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering), file =>
+        {
+            ContentFile.Write(contentRoot, file.Path, file.Bytes());
+            progress?.Invoke(Interlocked.Increment(ref made), files.Count);
+        });
     }
 
-    private static readonly Lazy<(string Path, byte[] Bytes)[]> KeptFiles = new(Build);
-
-    private static (string Path, byte[] Bytes)[] Build()
+    private static List<(string Path, Func<byte[]> Bytes)> Files()
     {
         var files = new List<(string Path, Func<byte[]> Bytes)>();
         foreach (var (name, build) in Models)
@@ -134,9 +139,7 @@ public static class DemoContent
             files.Add((ScenesFolder + id + ".json", () => SceneDefinition(id)));
         files.Add((SlotsFolder + PrivateSceneId + ".json", MeetingRoomSlots));
         files.AddRange(DemoStories.Files());
-
-        // Files are independent, so they are made side by side; each one's bytes depend only on itself.
-        return files.AsParallel().AsOrdered().Select(file => (file.Path, file.Bytes())).ToArray();
+        return files;
     }
 
     /// <summary>

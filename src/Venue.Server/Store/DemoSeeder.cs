@@ -16,8 +16,11 @@ internal static class DemoSeeder
     /// <summary>Names the build that wrote a data folder's content; files of other builds are rewritten.</summary>
     public const string StampFile = "content-build.txt";
 
-    static string Stamp(bool builtIn) =>
-        (builtIn ? "built-in " : "demo ") + typeof(DemoSeeder).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+    static string Stamp(bool builtIn) => (builtIn ? "built-in " : "demo ") + ContentVersion;
+
+    // The builds of the server and of the engine parts its content is made with (models, sounds, packages).
+    static string ContentVersion => typeof(DemoSeeder).Assembly.ManifestModule.ModuleVersionId.ToString("N")
+        + typeof(Venue.Engine.Assets.AssetPackageBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N");
 
     public static bool ContentIsCurrent(string contentRoot, bool builtIn)
     {
@@ -27,18 +30,24 @@ internal static class DemoSeeder
     }
 
     /// <summary>Writes the venue's files over whatever an earlier build left, then the stamp.</summary>
-    public static void WriteContent(string contentRoot, bool builtIn, bool reuse = false)
+    public static void WriteContent(string contentRoot, bool builtIn, Action<string, int, int>? progress = null, Action<string>? log = null)
     {
-        WriteFiles(contentRoot, builtIn, reuse);
+        WriteFiles(contentRoot, builtIn, progress, log);
         AtomicFile.WriteAllText(Path.Combine(contentRoot, StampFile), Stamp(builtIn));
     }
 
-    static void WriteFiles(string contentRoot, bool builtIn, bool reuse)
+    static void WriteFiles(string contentRoot, bool builtIn, Action<string, int, int>? progress, Action<string>? log)
     {
         Directory.CreateDirectory(contentRoot);
         if (!builtIn)
         {
-            DemoContent.WriteTo(contentRoot, reuse);
+            try { SharedContent.CopyTo(SharedContent.Folder, contentRoot, ContentVersion, (folder, made) => DemoContent.WriteTo(folder, made), progress); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The machine's copy could not be made or read (a full disk, a folder taken away meanwhile): this folder's own.
+                log?.Invoke($"the shared demo content could not be used ({e.Message}); building it here");
+                DemoContent.WriteTo(contentRoot, (made, total) => progress?.Invoke("Building the demo venue", made, total));
+            }
             // The sign-up wizard lists avatars by category; the looks know theirs.
             var avatars = new JsonArray(DemoAvatars.All.Select(look => (JsonNode)new JsonObject
             {

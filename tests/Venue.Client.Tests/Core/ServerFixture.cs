@@ -28,7 +28,6 @@ public sealed class LocalServerFixture : IAsyncLifetime
             DataDir = Path.Combine(_dataDir, "server"),
             DemoPassword = DemoPassword,
             Log = _ => { },
-            ReuseBuiltContent = true,
         });
     }
 

@@ -24,7 +24,7 @@ public sealed class GamesServerFixture : IAsyncLifetime
 
     public string BaseUrl => Server.BaseUrl;
 
-    static LocalServerOptions Options(string dir) => new() { Urls = "http://127.0.0.1:0", DataDir = dir, DemoPassword = "demo-pass-7", Log = _ => { }, ReuseBuiltContent = true };
+    static LocalServerOptions Options(string dir) => new() { Urls = "http://127.0.0.1:0", DataDir = dir, DemoPassword = "demo-pass-7", Log = _ => { } };
 
     public static JsonObject Game(string id, string kind, float x, string model, string rows = "", string columns = "", params string[] items) => new()
     {

@@ -74,7 +74,7 @@ public sealed class BirthdayWorld : IAsyncLifetime
     {
         Server = await LocalServer.StartAsync(new LocalServerOptions
         {
-            Urls = "http://127.0.0.1:0", DataDir = _dataDir, Log = _ => { }, ReuseBuiltContent = true, BirthdayToday = true,
+            Urls = "http://127.0.0.1:0", DataDir = _dataDir, Log = _ => { }, BirthdayToday = true,
         });
         var link = Server.DemoLinks.First();
         using var http = new HttpClient();

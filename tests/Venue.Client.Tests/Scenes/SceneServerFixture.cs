@@ -27,7 +27,7 @@ public sealed class SceneServerFixture : IAsyncLifetime
     /// <summary>Connections the never-answering address has taken so far.</summary>
     public int SilentConnections { get { lock (_held) return _held.Count; } }
 
-    static LocalServerOptions Options(string dataDir) => new() { Urls = "http://127.0.0.1:0", DataDir = dataDir, DemoPassword = "demo-pass-7", Log = _ => { }, ReuseBuiltContent = true };
+    static LocalServerOptions Options(string dataDir) => new() { Urls = "http://127.0.0.1:0", DataDir = dataDir, DemoPassword = "demo-pass-7", Log = _ => { } };
 
     public async Task InitializeAsync()
     {

@@ -22,7 +22,7 @@ public sealed class WearableServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await LocalServer.StartAsync(new LocalServerOptions { Urls = "http://127.0.0.1:0", DataDir = _dataDir, Log = _ => { }, ReuseBuiltContent = true });
+        Server = await LocalServer.StartAsync(new LocalServerOptions { Urls = "http://127.0.0.1:0", DataDir = _dataDir, Log = _ => { } });
         var models = Path.Combine(_dataDir, "content", "content", "models");
         var outfit = new ModelNode("Outfit");
         outfit.Child("Shirt", new Vector3(0, 1, 0)).Mesh(M.FabricSand).Box(Vector3.Zero, new Vector3(0.5f, 0.6f, 0.2f));
