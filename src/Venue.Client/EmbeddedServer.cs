@@ -21,7 +21,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// Makes sure something serves <paramref name="baseUrl"/>: a server already listening is used as
     /// it is; otherwise, when the address is the local default, one is started here.
     /// </summary>
-    public static async Task<EmbeddedServer> EnsureAsync(string baseUrl, string localDefault, string? dataDir, Action<string> log)
+    public static async Task<EmbeddedServer> EnsureAsync(string baseUrl, string localDefault, string? dataDir, Action<string> log,
+        Action<string, int, int>? progress = null)
     {
         var embedded = new EmbeddedServer();
         if (!SameAddress(baseUrl, localDefault)) return embedded;
@@ -31,7 +32,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             embedded.FoundRunning = true;
             return embedded;
         }
-        var options = new LocalServerOptions { Urls = localDefault.TrimEnd('/'), Log = log };
+        var options = new LocalServerOptions { Urls = localDefault.TrimEnd('/'), Log = log, Progress = progress };
         if (dataDir != null) options.DataDir = Path.Combine(dataDir, "server");
         embedded._server = await LocalServer.StartAsync(options);
         return embedded;

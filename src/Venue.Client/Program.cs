@@ -58,6 +58,7 @@ StartView.Install(runtime);
 // started earlier, it holds the processor while the window opens.
 var serverUrl = options.ServerUrl ?? LocalServerOptions.DefaultUrl;
 var serverStart = new TaskCompletionSource<EmbeddedServer>(TaskCreationOptions.RunContinuationsAsynchronously);
+int shownPercent = -1;
 runtime.AddSystem(new FirstFrame(StartServer));
 int exitCode = 0;
 
@@ -65,7 +66,7 @@ void StartServer() => Task.Run(async () =>
 {
     try
     {
-        var embedded = await EmbeddedServer.EnsureAsync(serverUrl, LocalServerOptions.DefaultUrl, options.DataDir, Console.WriteLine);
+        var embedded = await EmbeddedServer.EnsureAsync(serverUrl, LocalServerOptions.DefaultUrl, options.DataDir, Console.WriteLine, ShowStartProgress);
         if (embedded.Server is { } server)
         {
             // As the server alone does: a second client joins this venue with one of these tokens.
@@ -78,6 +79,15 @@ void StartServer() => Task.Run(async () =>
     catch (Exception e) { serverStart.SetException(e); }
     runtime.Post(EnterStart);
 });
+
+// The boot screen says what a first start prepares; the window hears of it once a percent.
+void ShowStartProgress(string what, int done, int total)
+{
+    int percent = total > 0 ? done * 100 / total : 0;
+    if (Interlocked.Exchange(ref shownPercent, percent) == percent) return;
+    if (done == 0) Console.WriteLine(what + "...");
+    runtime.Post(() => BootScreen.ShowProgress(runtime, what, done, total));
+}
 
 void EnterStart()
 {
