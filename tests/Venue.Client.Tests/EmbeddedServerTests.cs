@@ -24,8 +24,11 @@ public class EmbeddedServerTests
             await using (var other = await EmbeddedServer.EnsureAsync("http://127.0.0.1:1/", url, dir, _ => { }))
                 Assert.False(other.Started || other.FoundRunning);
 
-            await using var first = await EmbeddedServer.EnsureAsync(url + "/", url, dir, _ => { });
+            // A new data folder hears how far its demo venue's files are (built or copied from the machine's copy).
+            var heard = new List<(string What, int Done, int Total)>();
+            await using var first = await EmbeddedServer.EnsureAsync(url + "/", url, dir, _ => { }, (what, done, total) => { lock (heard) heard.Add((what, done, total)); });
             Assert.True(first.Started);
+            Assert.Contains(heard, h => h.What.Contains("demo venue") && h.Done == h.Total && h.Total > 100);
             Assert.False(first.FoundRunning);
             using var http = new HttpClient();
             var reply = await http.GetAsync(url + "/processing.html");
