@@ -27,13 +27,14 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        bool drawsInWindow = args.Contains("--twins") || args.Contains("--garden") || args.Contains("--widgets");
+        bool drawsInWindow = args.Contains("--twins") || args.Contains("--garden") || args.Contains("--widgets") || args.Contains("--first-visit");
         if (drawsInWindow && Venue.Engine.RaylibBackend.DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"no display found ({noDisplay}): run the window benches under a virtual screen, e.g. xvfb-run -a dotnet run -c Release --project bench/Venue.Client.Bench -- {string.Join(' ', args)}");
             return 2;
         }
         if (args.Contains("--fuzz")) return await FuzzBench.Run(args);
+        if (args.Contains("--first-visit")) return await FirstVisitBench.Run(Option(args, "--runs", 3));
         if (args.Contains("--scene")) { await SceneBench.Run(Option(args, "--changes", 10)); return 0; }
         if (args.Contains("--reactions")) { ReactionsBench.Run(Option(args, "--count", 200)); return 0; }
         if (args.Contains("--widgets")) { await WidgetBench.Run(); return 0; }
