@@ -47,15 +47,11 @@ public sealed class MailBoxButtons : Component, IPointerDownHandler
                 if (Runtime.Find(NotificationController.Lid) is not { } lid) return;
                 var nc = NC;
                 if (!IsBoxOpened)
-                    NotificationController.TurnLid(lid, NotificationController.LidOpen, () =>
-                    {
-                        nc.NotificationNo = 0;
-                        nc.DataPopulate();
-                        if (nc.MailBoxMessageContainer.IsAlive()) nc.MailBoxMessageContainer!.SetActive(true);
-                    });
+                    NotificationController.TurnLid(lid, NotificationController.LidOpen, () => nc.LidOpened(mailboxsceneobject, mailboxobject));
                 else
                     NotificationController.TurnLid(lid, NotificationController.LidClosed, () =>
                     {
+                        nc.IsLidOpen = false;
                         if (nc.MailBoxMessageContainer.IsAlive()) nc.MailBoxMessageContainer!.SetActive(false);
                     });
                 IsBoxOpened = !IsBoxOpened;

@@ -39,6 +39,8 @@ public sealed class NotificationController : Component
     public Color color;
     public ResponseNotificationCount? ResponseNotificationCount;
     public ResponseSceneNotification? ResponseSceneNotification;
+    /// <summary>True from a lid's opening until its closing.</summary>
+    public bool IsLidOpen;
 
     /// <summary>The spawn branch of "mailbox": the node is placed and scaled by the tail; the controller loads the model.</summary>
     public static void Spawn(SpawnStep step)
@@ -127,6 +129,9 @@ public sealed class NotificationController : Component
         if (count <= 0)
         {
             if (Runtime.Find(Lid) is { } lid) TurnLid(lid, LidClosed, null);
+            // An empty box closes again: the next press opens it.
+            IsLidOpen = false;
+            foreach (var b in Runtime.FindObjectsOfType<MailBoxButtons>()) if (b.MailBoxBtnType == MailBoxButtons.ButtonInputType.MailOpenBtn) b.IsBoxOpened = false;
         }
         else GetSceneNotification();
     }
@@ -176,7 +181,14 @@ public sealed class NotificationController : Component
         if (read.responseCode != 200) yield break;
         if (!MailBoxMessageContainer.IsAlive()) CreateMailBoxTemplate();
         StartRoutine(LoadFormInformation());
-        if (!IsEmailBoxCreated && MailBoxMessageContainer.IsAlive())
+        if (!MailBoxMessageContainer.IsAlive()) yield break;
+        // A list that arrives while the lid is open is shown at once (the lid asks again when it opens).
+        if (IsLidOpen)
+        {
+            MailBoxMessageContainer!.SetActive(true);
+            IsEmailBoxCreated = true;
+        }
+        else if (!IsEmailBoxCreated)
         {
             MailBoxMessageContainer!.SetActive(false);
             IsEmailBoxCreated = true;
@@ -236,14 +248,9 @@ public sealed class NotificationController : Component
         {
             if (CurrentCategory.IsAlive()) Runtime.Destroy(CurrentCategory!);
             CurrentCategory = null;
+            // The model loads at the root and joins its holder once loaded: under a panel still hidden it could not load at all.
             if (n.category is "Info" or "Urgent" or "Offer") StartRoutine(Category(n.category_glb ?? "", form));
-            if (CurrentCategory != null && form.NotificationCategory != null)
-            {
-                CurrentCategory.SetParent(form.NotificationCategory, keepWorldPose: false);
-                CurrentCategory.LocalEulerAngles = Vector3.Zero;
-                CurrentCategory.LocalScale = Vector3.One;
-                if (form.NotificationCategory.GetComponent<MeshRenderer>() is { } placeholder) placeholder.Enabled = false;
-            }
+            if (CurrentCategory != null && form.NotificationCategory?.GetComponent<MeshRenderer>() is { } placeholder) placeholder.Enabled = false;
         }
         if (!string.IsNullOrEmpty(n.glb_path) && form.AttachmentGLB != null) StartRoutine(Attachment(n.glb_path, form));
         Relayout(form);
@@ -329,6 +336,8 @@ public sealed class NotificationController : Component
         if (!node.IsAlive() || form.NotificationCategory == null || !form.NotificationCategory.IsAlive()) yield break;
         node.SetParent(form.NotificationCategory, keepWorldPose: false);
         node.LocalPosition = Vector3.Zero;
+        node.LocalEulerAngles = Vector3.Zero;
+        node.LocalScale = Vector3.One;
         node.SetActive(true);
     }
 
@@ -350,6 +359,21 @@ public sealed class NotificationController : Component
         yield return loader.DownloadFile(url, Vector3.Zero, Vector3.One, name);
         yield return Wait.Until(() => !node.IsAlive() || loader._loaded);
         yield return Wait.Until(() => !node.IsAlive() || node.ChildCount > 0);
+    }
+
+    /// <summary>
+    /// The lid has opened: the panel shows what it holds, and the count and list are asked again, so
+    /// mail sent since the scene was entered is shown without a refresh.
+    /// </summary>
+    public void LidOpened(sceneObject? mailboxsceneobject, Node? mailboxobject)
+    {
+        IsLidOpen = true;
+        NotificationNo = 0;
+        DataPopulate();
+        if (MailBoxMessageContainer.IsAlive()) MailBoxMessageContainer!.SetActive(true);
+        var o = mailboxsceneobject ?? MailBoxSceneObject;
+        var node = mailboxobject ?? MailBox;
+        if (o != null && node != null) GetNotificationCount(o, node);
     }
 
     /// <summary>Destroys the panel and asks for the count and the list again.</summary>

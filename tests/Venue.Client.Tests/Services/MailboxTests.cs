@@ -98,4 +98,37 @@ public sealed class MailboxTests(StoreFixture store) : IClassFixture<StoreFixtur
                 && again.SubjectTxt?.Text == "Your card is ready" && again.ReceivedBtn?.ActiveSelf == false, 20), "the mark did not rebuild the panel");
         }
     }
+
+    [Fact]
+    public async Task Mail_sent_while_the_visitor_is_in_the_scene_shows_when_the_lid_opens()
+    {
+        var client = store.World.Client;
+        var mail = client.Runtime.FindObjectOfType<NotificationController>()!;
+        string Badge() => mail.MailCountsTxt?.GetComponentInChildren<TextMesh>()?.Text ?? "";
+        int before;
+        lock (store)
+        {
+            Assert.True(client.StepUntil(() => Badge().Length > 0, 30), "no badge");
+            before = int.Parse(Badge(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        await Notify(store.Server.UserId, "Sent while you were here");
+        lock (store)
+        {
+            var box = client.Runtime.Find(NotificationController.Box)!.GetComponent<MailBoxButtons>()!;
+            if (box.IsBoxOpened)
+            {
+                box.Press();
+                client.Runtime.Step(90);
+            }
+            // No refresh: the lid alone.
+            box.Press();
+            var expected = (before + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(client.StepUntil(() => Badge() == expected
+                && mail.MailBoxMessageContainer is { ActiveSelf: true } panel && panel.GetComponent<FormComponents>()?.NotificationTxt?.Text == "1/ " + expected, 20),
+                $"badge {Badge()}, panel {mail.MailBoxMessageContainer?.ActiveSelf}, counter {mail.MailBoxMessageContainer?.GetComponent<FormComponents>()?.NotificationTxt?.Text}");
+            box.Press();
+            client.Runtime.Step(90);
+            Assert.False(mail.MailBoxMessageContainer!.ActiveSelf);
+        }
+    }
 }
