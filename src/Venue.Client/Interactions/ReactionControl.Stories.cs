@@ -29,7 +29,7 @@ public sealed partial class ReactionControl
     /// <summary>Waits of a step before its text: the walk's start and the pause before the step.</summary>
     public const float WalkStartSeconds = 0.3f, StepPauseSeconds = 2f;
 
-    Routine? _walk, _stepSound;
+    Routine? _walk, _stepSound, _storyLeg;
 
     /// <summary>The story effect: the controls at this object, and the walk when the story is the assistant's.</summary>
     public void PlayStories(Reaction r)
@@ -75,17 +75,46 @@ public sealed partial class ReactionControl
     {
         StopRoutine(_walk);
         StopRoutine(_stepSound);
-        _walk = _stepSound = null;
+        StopRoutine(_storyLeg);
+        if (_storyLeg != null) isFollowing = false;
+        _walk = _stepSound = _storyLeg = null;
     }
+
+    /// <summary>The pace of the assistant's walk between steps (a 4 s leg).</summary>
+    public const int StoryFollowSpeed = 6;
 
     IEnumerator Walk()
     {
         yield return Venue.Engine.Routines.Wait.Seconds(WalkStartSeconds);
+        // Without an assistant the steps still show on the controls; nobody walks.
+        var bot = Conversation.BotHandler.instance;
         for (int i = indexForSteps; i >= 0 && i < storySteps.Count; i = indexForSteps + 1)
         {
             indexForSteps = i;
             var step = storySteps[i];
+            var leg = new Reaction { follow = [new Follow { x = step.x, y = step.y, z = step.z }], speed = new Speed { followSpeed = StoryFollowSpeed } };
             yield return Venue.Engine.Routines.Wait.Seconds(StepPauseSeconds);
+            var model = bot.IsAlive() ? bot!.botWithAnimations : null;
+            bool placed = TryNumber(step.x, out var x) & TryNumber(step.y, out var y) & TryNumber(step.z, out var z);
+            if (model.IsAlive() && placed)
+            {
+                if (i == 0)
+                {
+                    model!.LocalPosition = new System.Numerics.Vector3(x, y, z);
+                    // Off and on again: the swirl plays at each arrival.
+                    bot!.BotTeleportEffect?.SetActive(false);
+                    bot.BotTeleportEffect?.SetActive(true);
+                }
+                else
+                {
+                    isFollowing = false;
+                    // A leg cut short by next or previous must not pull against the new one.
+                    Venue.Engine.Tweens.Tween.Kill(model!);
+                    _storyLeg = StartRoutine(Follow(leg, model!));
+                    while (_storyLeg is { IsDone: false }) yield return null;
+                    _storyLeg = null;
+                }
+            }
             ShowStepText(step.text ?? "");
             if (HasText(step.sound))
             {

@@ -11,7 +11,11 @@ public sealed class ProximityAndStoryTests : IDisposable
 {
     readonly ReactionWorld _w = new();
     readonly Node _visitor = new("Visitor") { Position = new Vector3(20, 0, 0) };
-    public void Dispose() => _w.Dispose();
+    public void Dispose()
+    {
+        Venue.Client.Conversation.BotHandler.instance = null;
+        _w.Dispose();
+    }
 
     SphericalRaycastProximity Scanner()
     {
@@ -115,6 +119,82 @@ public sealed class ProximityAndStoryTests : IDisposable
         _w.Runtime.StepSecondsOf(4.1f);
         Assert.False(ReactionControl.storiesRunning);
         Assert.False(c.storyControls.IsAlive());
+    }
+
+    static readonly Vector3[] TourPlaces = [new(1, 0, 2), new(6, 0, 2), new(6, 0, 8)];
+
+    /// <summary>The scene's assistant with a model and its swirl, and a bot story over <see cref="TourPlaces"/>.</summary>
+    (Venue.Client.Conversation.BotHandler Bot, Node Model) Assistant()
+    {
+        // One left by an earlier world would keep the place.
+        Venue.Client.Conversation.BotHandler.instance = null;
+        var bot = new Node("Assistant").AddComponent<Venue.Client.Conversation.BotHandler>();
+        var model = new Node("AssistantModel") { Position = new Vector3(-3, 0, -6) };
+        bot.botWithAnimations = model;
+        bot.BotTeleportEffect = new Node("BotTeleportEffect", bot.Node);
+        bot.BotTeleportEffect.SetActive(false);
+        var controller = _w.Ground.GetComponent<StoriesController>()!;
+        controller.stories = new StoriesResponse
+        {
+            Stories = [new Story
+            {
+                name = "Tour", playedBy = "bot",
+                steps = TourPlaces.Select((p, i) => new Step { text = "Step " + i, x = Text(p.X), y = Text(p.Y), z = Text(p.Z) }).ToList(),
+            }],
+        };
+        _w.Runtime.Step(1);
+        return (bot, model);
+        static string Text(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static void Near(Vector3 expected, Vector3 actual, string what) =>
+        Assert.True(Vector3.Distance(expected, actual) < 0.05f, $"{what}: the assistant stands at {actual}, not {expected}");
+
+    [Fact]
+    public void A_bot_story_sets_the_assistant_at_the_first_step_and_walks_it_to_each_later_one()
+    {
+        var (bot, model) = Assistant();
+        var c = Control(_w.Object("Kiosk", [StoryClick()]));
+        _w.Runtime.Step(1);
+        c.OnClick();
+        // 0.3 s start and 2 s pause: set at the first place, with the swirl.
+        _w.Runtime.StepSecondsOf(2.2f);
+        Near(new Vector3(-3, 0, -6), model.Position, "before the first step");
+        _w.Runtime.StepSecondsOf(0.2f);
+        Near(TourPlaces[0], model.Position, "step 0");
+        Assert.True(bot.BotTeleportEffect!.ActiveSelf);
+        // Then 2 s, and a 4 s walk to the next place.
+        _w.Runtime.StepSecondsOf(4f);
+        Assert.InRange(model.Position.X, TourPlaces[0].X + 0.5f, TourPlaces[1].X - 0.5f);
+        Assert.Equal(1, c.indexForSteps);
+        _w.Runtime.StepSecondsOf(2.1f);
+        Near(TourPlaces[1], model.Position, "step 1");
+        _w.Runtime.StepSecondsOf(6.1f);
+        Near(TourPlaces[2], model.Position, "step 2");
+        _w.Runtime.StepSecondsOf(0.2f);
+        Assert.False(ReactionControl.storiesRunning);
+        Assert.False(c.storyControls.IsAlive());
+    }
+
+    [Fact]
+    public void Next_on_a_step_goes_on_to_the_step_after_it_and_the_assistant_walks_there()
+    {
+        var (_, model) = Assistant();
+        var c = Control(_w.Object("Kiosk", [StoryClick()]));
+        _w.Runtime.Step(1);
+        c.OnClick();
+        var next = c.storyControls!.FindInDescendants("Next")!.GetComponent<StoriesControls>()!;
+        _w.Runtime.StepSecondsOf(2.4f);
+        Assert.Equal(1, c.indexForSteps);
+        // Pressed during the walk to step 1: the story goes on to step 2, not to its end.
+        _w.Runtime.StepSecondsOf(3f);
+        next.Press();
+        Assert.Equal(2, c.indexForSteps);
+        _w.Runtime.StepSecondsOf(2.4f);
+        Assert.True(c.storyControls.IsAlive(), "next ended the story");
+        Assert.True(ReactionControl.storiesRunning);
+        _w.Runtime.StepSecondsOf(4.1f);
+        Near(TourPlaces[2], model.Position, "after next");
     }
 
     [Fact]

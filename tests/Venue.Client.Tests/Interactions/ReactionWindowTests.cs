@@ -153,10 +153,24 @@ public sealed class ReactionWindowTests : IClassFixture<LocalServerFixture>
         Shot("r06-story-step");
         Assert.True(Aim(control.storyControls!.FindInDescendants("Next")!), "the Next button is not under the pointer");
         Click();
+        // Next: 0.3 s and the step's 2 s pause, then the assistant walks 4 s to the desks and says the step.
         Seconds(w, 2.6);
-        Assert.Equal(1, control.indexForSteps);
+        Assert.True(control.indexForSteps == 1 && control.storyControls.IsAlive(),
+            $"after next: step {control.indexForSteps}, controls {control.storyControls.IsAlive()}, running {ReactionControl.storiesRunning}");
+        var assistant = Venue.Client.Conversation.BotHandler.instance?.botWithAnimations;
+        Assert.True(assistant.IsAlive(), "the hall has no assistant");
+        Seconds(w, 2.0);
+        Shot("r07-story-assistant-walking");
+        Seconds(w, 2.0);
+        Assert.True(Vector3.Distance(assistant!.Position with { Y = 0 }, new Vector3(8.5f, 0, 2f)) < 0.3f, $"the assistant stands at {assistant.Position}");
         Assert.True(caption.ActiveSelf);
-        Shot("r07-story-next");
+        Shot("r07-story-assistant-at-desks");
+        // A further next goes on to the third step; it does not end the story.
+        Assert.True(Aim(control.storyControls!.FindInDescendants("Next")!), "the Next button is not under the pointer");
+        Click();
+        Seconds(w, 1.0);
+        Assert.True(control.storyControls.IsAlive(), "next on the second step ended the story");
+        Assert.Equal(2, control.indexForSteps);
         Assert.True(Aim(control.storyControls!.FindInDescendants("Stop")!), "the Stop button is not under the pointer");
         Click();
         Assert.False(ReactionControl.storiesRunning);
