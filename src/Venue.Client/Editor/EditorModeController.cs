@@ -184,9 +184,20 @@ public sealed partial class EditorModeController : Component
     static void Write(IReadOnlyList<InputField> fields, Vector3 v)
     {
         if (fields.Count < 3) return;
-        fields[0].SetTextWithoutNotify(v.X.ToString(CultureInfo.InvariantCulture));
-        fields[1].SetTextWithoutNotify(v.Y.ToString(CultureInfo.InvariantCulture));
-        fields[2].SetTextWithoutNotify(v.Z.ToString(CultureInfo.InvariantCulture));
+        fields[0].SetTextWithoutNotify(FieldText(v.X));
+        fields[1].SetTextWithoutNotify(FieldText(v.Y));
+        fields[2].SetTextWithoutNotify(FieldText(v.Z));
+    }
+
+    /// <summary>
+    /// A field's number to three decimals: the angles read back from a rotation carry float noise
+    /// ("180.00002", "-0") that no one typed.
+    /// </summary>
+    public static string FieldText(float value)
+    {
+        var rounded = MathF.Round(value, 3);
+        if (rounded == 0) rounded = 0;   // no "-0"
+        return rounded.ToString("0.###", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Finds the panel's fields and buttons by name and wires each once, however often this runs.</summary>

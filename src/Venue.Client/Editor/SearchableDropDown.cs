@@ -130,12 +130,29 @@ public sealed class SearchableDropDown : Component
 
     int ShownRows() => Rows().Count(r => r.ActiveSelf);
 
+    /// <summary>
+    /// The list's height while no object's fields are shown: the panel's room under the list (none: the list
+    /// keeps the short cap then too).
+    /// </summary>
+    public float freeListHeight;
+    bool _sizedForFields;
+
+    bool FieldsShown => EditMode?.TransformControlsContainer is { ActiveSelf: true };
+
     public void Resize()
     {
         if (content == null || scrollRectTransform == null) return;
+        _sizedForFields = FieldsShown;
+        // The short cap leaves room for the selected object's fields; without them the list takes the panel's room.
+        var cap = _sizedForFields || freeListHeight <= 0 ? maxScrollRectSize : freeListHeight;
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         var height = LayoutUtility.GetPreferredSize(content, Axis.Vertical);
-        scrollRectTransform.SizeDelta = new Vector2(scrollRectTransform.SizeDelta.X, height > maxScrollRectSize ? maxScrollRectSize : height + 5);
+        scrollRectTransform.SizeDelta = new Vector2(scrollRectTransform.SizeDelta.X, height > cap ? cap : height + 5);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (initialized && FieldsShown != _sizedForFields) Resize();
     }
 
     void ToggleDropDown()

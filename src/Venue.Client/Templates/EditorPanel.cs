@@ -94,6 +94,8 @@ public static class EditorPanel
         list.scrollRect = scroll;
         list.scrollRectTransform = rt;
         list.content = scroll.Content;
+        // Down to the texture prompt: twelve rows.
+        list.freeListHeight = 12 * list.rowHeight;
         var blocker = Ui.Rect(ddl, "Blocker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         blocker.AddComponent<Image>().Color = Color.Clear;
         list.blockerButton = blocker.AddComponent<Button>();

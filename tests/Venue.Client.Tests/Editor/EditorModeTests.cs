@@ -251,6 +251,36 @@ public sealed class EditorModeTests : IClassFixture<SceneServerFixture>, IDispos
         Assert.True(placed.StartsWith(Configurations.Join(Configurations.baseURL, "uploads/models/"), StringComparison.Ordinal), placed + "|" + Client.LogText());
     }
 
+    [Fact]
+    public void The_fields_show_a_turned_objects_angles_as_typed_not_with_float_noise()
+    {
+        var desk = Spawn("Desk", "desk", new Vector3(1.23456f, -0.0001f, 2));
+        desk.Rotation = Venue.Engine.Scene.Coordinates.Euler(0, 180, 0) * Venue.Engine.Scene.Coordinates.Euler(-0.00001f, 0, 0);
+        desk.LocalScale = new Vector3(0.5f, 1, 1);
+        Open("t-owned", desk);
+        _editor.OnClickSelectObject("Desk");
+        Client.Runtime.Step(1);
+        Assert.Equal(["0", "180", "0"], _editor.Object_Rotation.Select(f => f.Text));
+        Assert.Equal(["1.235", "0", "2"], _editor.Object_Position.Select(f => f.Text));
+        Assert.Equal(["0.5", "1", "1"], _editor.Object_Scale.Select(f => f.Text));
+    }
+
+    [Fact]
+    public void The_list_fills_the_panel_until_an_objects_fields_need_the_room()
+    {
+        var nodes = Enumerable.Range(1, 14).Select(i => Spawn("Crate" + i, "crate" + i, new Vector3(i, 0, 0))).ToArray();
+        Open("t-owned", nodes);
+        var list = _editor.Dropdown!;
+        Client.Runtime.Step(1);
+        float Height() => list.scrollRectTransform!.SizeDelta.Y;
+        Assert.True(Height() >= 10 * list.rowHeight, $"the list is {Height()} high: {Height() / list.rowHeight} rows");
+
+        _editor.OnClickSelectObject("Crate3");
+        Client.Runtime.Step(2);
+        Assert.True(_editor.TransformControlsContainer!.ActiveSelf);
+        Assert.True(Height() <= SearchableDropDown.maxScrollRectSize, $"the list ({Height()}) runs over the fields");
+    }
+
     [Theory]
     [InlineData("ReceptionDesk1", "ReceptionDesk1")]
     [InlineData("ReceptionDesk12", "ReceptionDesk12...")]
