@@ -77,10 +77,10 @@ public class AvatarAnimationTests
         Assert.True(Quaternion.Dot(Bone(slim, "LeftUpLeg"), Bone(sturdy, "LeftUpLeg")) > 0.999f);
     }
 
-    [Fact]
+    [SkippableFact]
     public void In_the_window_the_figure_walks_then_cross_fades_to_idle()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run, as ./test.sh does)");
         var window = new RaylibWindow("Venue avatar", 480, 360, msaa: false, vsync: false);
         using var rt = new Runtime(new ManualClock(), window);
         var camera = new Node("Camera") { LocalPosition = new Vector3(1.6f, 1.2f, -2.6f) };
@@ -92,7 +92,7 @@ public class AvatarAnimationTests
         var (avatar, animator) = Avatar();
         animator.SetFloat("Speed", 2f);
         rt.StepSecondsOf(0.8f);
-        if (!window.HasWindow) return;
+        Skip.IfNot(window.HasWindow, "no window opened on this display");
         var walking = window.CaptureScreen()!;
         var shots = Environment.GetEnvironmentVariable("VENUE_TEST_SHOTS");
         if (shots != null) window.SaveScreenshot(Path.Combine(shots, "avatar-walk.png"));

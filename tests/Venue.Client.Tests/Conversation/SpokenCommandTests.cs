@@ -16,10 +16,10 @@ public sealed class SpokenCommandTests : IClassFixture<LocalServerFixture>
     readonly LocalServerFixture _server;
     public SpokenCommandTests(LocalServerFixture server) => _server = server;
 
-    [Fact]
+    [SkippableFact]
     public async Task The_hall_s_wake_word_and_two_commands_said_into_the_microphone_walk_the_avatar_and_open_the_map()
     {
-        if (!SpeechTools.CanTranscribe || !SpeechTools.CanSpeak) return;
+        Skip.IfNot(SpeechTools.CanTranscribe && SpeechTools.CanSpeak, "the speech programs (pocketsphinx, espeak-ng) are not installed");
         var v = await _server.LinkSignInAsync(0);
         using var w = new ClientWorld(_server.Server.BaseUrl);
         Venue.Engine.Storage.AppPaths.UseDataFolder(w.DataDir);

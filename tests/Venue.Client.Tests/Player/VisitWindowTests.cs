@@ -14,7 +14,7 @@ using Venue.Engine.UI;
 namespace Venue.Client.Tests.Player;
 
 /// <summary>A test that needs a display: skipped where none is set (./test.sh provides a virtual one).</summary>
-public sealed class WindowFactAttribute : FactAttribute
+public sealed class WindowFactAttribute : SkippableFactAttribute
 {
     public WindowFactAttribute()
     {

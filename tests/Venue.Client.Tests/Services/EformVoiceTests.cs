@@ -190,10 +190,10 @@ public sealed class EformVoiceTests(SceneServerFixture server) : IClassFixture<S
     }
 
     /// <summary>The whole road, where this machine has the speech programs: microphone, upload, the hub's route, the server's hearing, the rows.</summary>
-    [Fact]
+    [SkippableFact]
     public async Task Speaking_into_the_kiosk_form_fills_the_fields_named()
     {
-        if (!SpeechTools.CanTranscribe || !SpeechTools.CanSpeak) return;
+        Skip.IfNot(SpeechTools.CanTranscribe && SpeechTools.CanSpeak, "the speech programs (pocketsphinx, espeak-ng) are not installed");
         using var h = Make();
         var spoken = Path.Combine(h.World.Client.DataDir, "said.wav");
         Assert.True(await SpeechTools.SpeakAsync("full name mary jones, account type saver, paperless yes", "en-us+f3", 50, spoken, CancellationToken.None));

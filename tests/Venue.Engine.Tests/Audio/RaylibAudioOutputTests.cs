@@ -12,7 +12,7 @@ public class RaylibAudioOutputTests : RuntimeTest
 {
     [DllImport("libc", SetLastError = true)] static extern int setenv(string name, string value, int overwrite);
 
-    [Fact]
+    [SkippableFact]
     public void Sources_are_mixed_into_the_device_stream()
     {
         var home = Directory.CreateTempSubdirectory("venue-alsa-").FullName;
@@ -30,7 +30,7 @@ public class RaylibAudioOutputTests : RuntimeTest
             source.Clip = AudioClip.Create("silence", 44100, 1, 44100);
             source.Play();
             for (int i = 0; i < 20 && output.FramesSubmitted == 0; i++) { Rt.Step(); Thread.Sleep(10); }
-            if (!audio.HasDevice) return; // no ALSA here at all
+            Skip.IfNot(audio.HasDevice, "no audio device here");
             Assert.True(output.FramesSubmitted > 0);
             Assert.True(source.IsPlaying);
         }

@@ -72,10 +72,10 @@ public sealed class AssistantTests(ServerFixture fixture) : IClassFixture<Server
         Assert.DoesNotContain("someone@else", item.Json);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_command_grammar_holds_the_wake_word_and_only_phrases_the_recogniser_knows()
     {
-        if (!File.Exists(SpeechTools.Dictionary)) return;
+        Skip.IfNot(File.Exists(SpeechTools.Dictionary), "the speech dictionary is not installed (pocketsphinx-en-us)");
         var grammar = SpeechTools.CommandGrammar("Computer", ["move forward", "Open Map!", "zzqx blorf", ""]);
         Assert.NotNull(grammar);
         Assert.Contains("= computer [ <phrase>", grammar);
@@ -85,10 +85,10 @@ public sealed class AssistantTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     /// <summary>A voice lands in its own file also where the data folder's path is long (the speaker cuts long output paths).</summary>
-    [Fact]
+    [SkippableFact]
     public async Task A_voice_is_made_in_a_folder_with_a_long_path()
     {
-        if (!SpeechTools.CanSpeak) return;
+        Skip.IfNot(SpeechTools.CanSpeak, "the speaker (espeak-ng) is not installed");
         var folder = Path.Combine(fixture.DataDir, new string('d', 120), new string('e', 60));
         Directory.CreateDirectory(folder);
         var wav = Path.Combine(folder, Convert.ToHexStringLower(SHA256.HashData([1, 2, 3])) + ".wav");
@@ -98,10 +98,10 @@ public sealed class AssistantTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     /// <summary>The speech programs, when this machine has them: a spoken command comes back word for word, and voices are WAV files.</summary>
-    [Fact]
+    [SkippableFact]
     public async Task A_spoken_command_is_transcribed_against_the_place_s_commands_and_texts_are_spoken()
     {
-        if (!SpeechTools.CanTranscribe || !SpeechTools.CanSpeak) return;
+        Skip.IfNot(SpeechTools.CanTranscribe && SpeechTools.CanSpeak, "the speech programs (pocketsphinx, espeak-ng) are not installed");
         var token = await Token(Visitor);
         // The speaker makes the recording; it goes straight into the store (the upload itself is tested elsewhere).
         var spoken = Path.Combine(fixture.DataDir, "spoken.wav");

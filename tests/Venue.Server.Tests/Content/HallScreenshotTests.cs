@@ -11,7 +11,7 @@ using Xunit.Abstractions;
 namespace Venue.Server.Tests.Content;
 
 /// <summary>Runs only where there is a display (./test.sh provides a virtual one).</summary>
-public sealed class WindowFactAttribute : FactAttribute
+public sealed class WindowFactAttribute : SkippableFactAttribute
 {
     public WindowFactAttribute()
     {
@@ -53,7 +53,7 @@ public sealed class HallScreenshotTests(DemoContentFixture content, ITestOutputH
             camera.AddComponent<Camera>();
 
             var with = Frame(runtime, window);
-            if (with is null) return;
+            Skip.If(with is null, "no window opened on this display");
             var path = Path.Combine(Path.GetTempPath(), "venue-demo-hall.png");
             File.WriteAllBytes(path, with.EncodeToPng());
             output.WriteLine("screenshot: " + path);
