@@ -93,7 +93,10 @@ public sealed class DartAim : Component
     /// <summary>The holder nearest to the own avatar (or to the view), for a visitor who has no side yet.</summary>
     static int NearestSide(DartsController darts)
     {
-        var from = darts.Player is { } p && p.IsAlive() ? p.Position : Camera.Main?.Node.Position ?? Vector3.Zero;
+        // The avatar of now: the one taken when the board was built may be gone, and the third-person camera
+        // behind the visitor can stand nearer the other holder.
+        var own = Session.WSClient.instance?.myAvatar;
+        var from = own.IsAlive() ? own!.Position : darts.Player is { } p && p.IsAlive() ? p.Position : Camera.Main?.Node.Position ?? Vector3.Zero;
         if (darts.PlayerDartHolder is not { } right || darts.EnemyDartHolder is not { } left) return 0;
         return Vector3.DistanceSquared(from, left.Position) < Vector3.DistanceSquared(from, right.Position) ? 1 : 0;
     }
@@ -212,7 +215,10 @@ public sealed class DartAim : Component
         if (!on || Controller == null) return;
         var holder = Side == 0 ? Controller.PlayerDartHolder : Controller.EnemyDartHolder;
         if (holder == null || !holder.IsAlive() || Controller.DartBoard is not { } board) return;
-        ForceBar.Position = holder.GetChild(1).Position + Vector3.UnitY * 0.55f;
+        // Beside the holder, on its outer side and at its height: above it, the bar stood between the view and the board.
+        var across = Vector3.Normalize(board.TransformVector(Vector3.UnitX) with { Y = 0 });
+        var outward = Vector3.Dot(holder.Position - board.Position, across) >= 0 ? across : -across;
+        ForceBar.Position = holder.GetChild(1).Position + outward * 0.55f - Vector3.UnitY * 0.25f;
         ForceBar.Rotation = board.Rotation;
     }
 }

@@ -69,5 +69,27 @@ public sealed class ArcadeWindowTests(LocalServerFixture server) : IClassFixture
         Seconds(0.5);
         visit.Shot("a02-wheel-pressed");
         Assert.True(wheel.Spinned, "the wheel did not spin; the press hit " + under);
+
+        // Darts: a visitor at the red (right) holder throws for the right side; the force bar stands off the board.
+        var darts = w.Runtime.FindObjectOfType<DartsController>()!;
+        var aim = w.Runtime.FindObjectOfType<DartAim>()!;
+        var board = darts.DartBoard!;
+        var red = darts.PlayerDartHolder!;
+        var toBoard = Vector3.Normalize((board.Position - red.Position) with { Y = 0 });
+        StandAt(new Vector3(red.Position.X, 0, red.Position.Z) - toBoard * 0.6f, board.Position, 0);
+        Assert.True(aim.CanThrow(out var side), "no throw allowed at the red holder");
+        var details = $"red holder {red.Position}, green {darts.EnemyDartHolder!.Position}, avatar {player.Node.Position}, camera {Camera.Main!.Node.Position}";
+        Assert.True(side == 0, "the visitor at the red holder throws for the left side: " + details);
+        var bull = Screen(board.Position);
+        input.ReportMousePosition(bull);
+        w.Runtime.Step(2);
+        input.ReportMouseButton(MouseButton.Left, true);
+        Seconds(0.4);
+        visit.Shot("a03-darts-charging");
+        Assert.True(aim.Charging);
+        var bar = aim.ForceBar!.GetComponentInChildren<Venue.Engine.UI.RectTransform>()!;
+        input.ReportMouseButton(MouseButton.Left, false);
+        Seconds(0.2);
+        visit.Shot("a04-darts-thrown");
     }
 }

@@ -233,4 +233,41 @@ public sealed class DartsTests
         Assert.Equal(("", "", 3), (hub._sessionID, darts.playerNum, darts.HolderDarts[1].Count(d => d.IsAlive())));
         Assert.Equal("0", darts.DBC.OpponentScoreTxt.Text);
     }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_visitor_with_no_side_throws_for_the_holder_the_own_avatar_stands_at(bool atRed, int side)
+    {
+        using var w = new ClientWorld("http://127.0.0.1:1/");
+        var darts = Board(w, "2");
+        var own = WSClient.instance!.myAvatar!;
+        var (at, other) = atRed ? (darts.PlayerDartHolder!, darts.EnemyDartHolder!) : (darts.EnemyDartHolder!, darts.PlayerDartHolder!);
+        own.Position = at.Position with { Y = 0 };
+        // The avatar taken when the board was built and the camera behind the visitor stand nearer the other holder.
+        darts.Player = new Node("avatar of the last scene") { Position = other.Position };
+        var cam = new Node("Main Camera") { Tag = Venue.Engine.Rendering.Camera.MainCameraTag, Position = other.Position };
+        cam.AddComponent<Venue.Engine.Rendering.Camera>();
+        w.Runtime.Step(1);
+        Assert.True(darts.DartBoard!.GetComponent<DartAim>()!.CanThrow(out var chosen));
+        Assert.Equal(side, chosen);
+    }
+
+    [Fact]
+    public void Closing_the_leaderboard_after_a_darts_game_resets_the_board()
+    {
+        using var w = new ClientWorld("http://127.0.0.1:1/");
+        var darts = Board(w, "1");
+        Grant(darts, "S", right: true);
+        darts.ThrowDart(false);
+        darts.TotalScore = 12;
+        var hub = GameController.instance!;
+        hub.isPlaying = true;
+        Assert.True(hub.isDartGamePlayed);
+        var panel = new Node("Leaderboard").AddComponent<LeaderboardManager>();
+        panel.LeaderBoradCrossBtn();
+        w.Runtime.Step(2);
+        Assert.Equal((0, 0, ""), (darts.TotalScore, darts.PlayerAttempt, darts.playerCount));
+        Assert.Equal("0", darts.DBC!.PlayerScoreTxt!.Text);
+    }
 }
