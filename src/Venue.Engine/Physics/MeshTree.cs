@@ -55,6 +55,7 @@ sealed class MeshTree
             centers[i] = (boxMin[i] + boxMax[i]) * 0.5f;
         }
         _nodes = 1;
+        var scratch = new float[n];
         var stack = new Stack<(int Node, int Start, int Count)>();
         stack.Push((0, 0, n));
         while (stack.Count > 0)
@@ -81,10 +82,10 @@ sealed class MeshTree
             int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
             // Split at the median centre along the widest spread: balanced, so a query's depth stays logarithmic.
             int half = count / 2;
-            var keys = new float[count];
             var slice = new Span<int>(_order, start, count);
+            var keys = new Span<float>(scratch, start, count);
             for (int i = 0; i < count; i++) keys[i] = Axis(centers[slice[i]], axis);
-            keys.AsSpan().Sort(slice);
+            Select(keys, slice, half);
             int left = _nodes;
             _nodes += 2;
             _first[node] = left;
@@ -95,6 +96,38 @@ sealed class MeshTree
     }
 
     static float Axis(in JVector v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    // Reorders both spans alike so the k-th smallest key stands at k, smaller ones before it and larger after
+    // (a selection in linear time on average, where a sort of every node's triangles cost a log more).
+    static void Select(Span<float> keys, Span<int> items, int k)
+    {
+        int lo = 0, hi = keys.Length - 1;
+        while (hi > lo)
+        {
+            int mid = lo + (hi - lo) / 2;
+            // Median of three as the pivot keeps sorted input (a grid's rows) linear.
+            if (keys[mid] < keys[lo]) Swap(keys, items, mid, lo);
+            if (keys[hi] < keys[lo]) Swap(keys, items, hi, lo);
+            if (keys[hi] < keys[mid]) Swap(keys, items, hi, mid);
+            float pivot = keys[mid];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (keys[i] < pivot) i++;
+                while (keys[j] > pivot) j--;
+                if (i <= j) { Swap(keys, items, i, j); i++; j--; }
+            }
+            if (k <= j) hi = j;
+            else if (k >= i) lo = i;
+            else return;
+        }
+    }
+
+    static void Swap(Span<float> keys, Span<int> items, int a, int b)
+    {
+        (keys[a], keys[b]) = (keys[b], keys[a]);
+        (items[a], items[b]) = (items[b], items[a]);
+    }
 
     /// <summary>The library's triangle mesh of the same triangles (with their neighbours), made on first use.</summary>
     public Jitter2.Collision.Shapes.TriangleMesh ContactMesh => _contactMesh ??= new Jitter2.Collision.Shapes.TriangleMesh((ReadOnlySpan<JTriangle>)_triangles);
