@@ -69,6 +69,9 @@ public sealed class LocalServerOptions
     /// <summary>How long an approved test-card payment waits for its order before the stand-in voids (refunds) it.</summary>
     public TimeSpan PaymentClaimWindow { get; set; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>Game sessions (a round, a wheel's spin) one user may start in a minute.</summary>
+    public int GameSessionsPerUserPerMinute { get; set; } = 20;
+
     /// <summary>Seed the tiny built-in venue even when the demo content is part of the build (tests).</summary>
     internal bool BuiltInVenue { get; set; }
 

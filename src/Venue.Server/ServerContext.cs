@@ -22,10 +22,14 @@ internal sealed class ServerContext
             MayEnter, ToAgentSide, (user, scene) => store.FreeSlotsOf(user, scene), VetGameRecord, scene => scenes.Find(scene)?.IsPrivate ?? false, options.Clock);
         Agent = new AgentTool(Relay, Identity);
         Uploads = new Api.UploadQuota(options.Clock, options.UploadsPerUserPerHour, options.UploadBytesPerUserPerHour);
+        GameSessions = new Api.PerUserRate(options.Clock, options.GameSessionsPerUserPerMinute, TimeSpan.FromMinutes(1));
         AccountGuard = new Api.SignInGuard(options.Clock, freeFailures: 3, lockAfter: 10, lockFor: TimeSpan.FromMinutes(15));
         AddressGuard = new Api.SignInGuard(options.Clock, freeFailures: 20, lockAfter: 50, lockFor: TimeSpan.FromMinutes(15));
         Media = new MediaRelay(Relay.SceneOf);
     }
+
+    /// <summary>How many game sessions (rounds, wheel spins) each user may still start this minute.</summary>
+    public Api.PerUserRate GameSessions { get; }
 
     /// <summary>What each user may still upload or have fetched this hour.</summary>
     public Api.UploadQuota Uploads { get; }

@@ -15,11 +15,14 @@ public sealed class ServerFixture : IAsyncLifetime
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "venue-server-tests", Guid.NewGuid().ToString("N"));
     /// <summary>The server's clock (a manual one lets a test move time).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>Changes to the usual options (limits a class would otherwise run into).</summary>
+    public Action<LocalServerOptions>? Configure { get; init; }
 
     private LocalServerOptions OwnOptions()
     {
         var options = Options(DataDir);
         options.Clock = Clock;
+        Configure?.Invoke(options);
         return options;
     }
 

@@ -99,6 +99,8 @@ public sealed class RequestSpinWheel
     public string name = "";
     public string sessionID = "";
     public bool isWin;
+    /// <summary>The game session the server started for this spin: a prize is kept once per spin.</summary>
+    public string gameSessionId = "";
 }
 
 /// <summary>
@@ -179,9 +181,23 @@ public sealed class SpinWheel : Component
     /// <summary>Segments the spin can land on: one per prize box that has a prize.</summary>
     int Segments => Math.Max(1, Math.Min(PrizeBoxes.Count, WheelPrizeObjectDetails.Count));
 
+    /// <summary>The server's game session for the spin under way, asked for as it starts.</summary>
+    public string SpinSessionId = "";
+
+    IEnumerator AskForSpinSession()
+    {
+        SpinSessionId = "";
+        var request = new GetGameSessionRequest { objectID = SpinWheelObject?._id ?? "", sceneID = WSClient.instance?.sceneID ?? "" };
+        ApiReply? reply = null;
+        yield return ApiCall.Post(ApiCall.Platform(GameController.GenerateOperation), request, r => reply = r);
+        if (reply != null && ApiCall.TryDecode<GetGameSessionResponse>(reply, GameController.GenerateOperation, out var session) && session.responseCode == 200)
+            SpinSessionId = session.sessionID ?? "";
+    }
+
     /// <summary>One spin.</summary>
     public void SpinWheelAnimate()
     {
+        StartRoutine(AskForSpinSession());
         PrizeWon = null;
         PrizeScale = Vector3.Zero;
         if (ResultGLB != null)
@@ -260,7 +276,7 @@ public sealed class SpinWheel : Component
         RequestSpinWheel = new RequestSpinWheel
         {
             objectID = SpinWheelObject?._id ?? "", sceneID = hub?.sceneID ?? "", userID = hub?.UserID ?? "",
-            name = prizename, sessionID = hub?.sessionID ?? "", isWin = IsWin,
+            name = prizename, sessionID = hub?.sessionID ?? "", isWin = IsWin, gameSessionId = SpinSessionId,
         };
         yield return ApiCall.Post(ApiCall.Platform(RegisterOperation), RequestSpinWheel, _ => { });
     }

@@ -82,6 +82,8 @@ internal static class SnakeBoard
 internal static class GameOperations
 {
     public const string SlotTaken = "Sorry, the slot is taken already";
+    public const string TooManySessions = "Too many games started; please wait a minute.";
+    public const string WheelType = "spinningwheel";
     /// <summary>A round stays open this long; a later request opens a new one.</summary>
     public static readonly TimeSpan RoundLifetime = TimeSpan.FromMinutes(30);
     private const int LeaderboardRows = 50;
@@ -93,7 +95,8 @@ internal static class GameOperations
         var body = await Body.ReadAsync(request);
         var sceneId = Body.Text(body, "sceneID");
         var objectId = Body.Text(body, "objectID");
-        if (FindGame(server, sceneId, objectId) is null) return Reply.Refused("This game is not in the scene.");
+        if (FindGame(server, sceneId, objectId) is null && FindObject(server, sceneId, objectId, WheelType) is null) return Reply.Refused("This game is not in the scene.");
+        if (!server.GameSessions.TryTake(session.UserId)) return Reply.Refused(TooManySessions);
         var preference = Body.Text(body, "preference");
         if (preference.Length > 64) return Reply.Refused("This game has no such place.");
         var id = server.Store.JoinGameSession(sceneId, objectId, session.UserId, preference, RoundLifetime, server.Options.Clock.GetUtcNow());
@@ -117,6 +120,9 @@ internal static class GameOperations
             return Reply.Refused("That score is not one this game can give.");
 
         if (rule.PairInSession) return PairResult(server, session.UserId, gameSessionId, game.SceneId, game.ObjectId, rule, score);
+        // A game of one scores once a session: the next turn asks for a session of its own.
+        if (!rule.WonInSession && server.Store.SessionScores(gameSessionId).Any(s => s.UserId == session.UserId))
+            return Reply.Refused("This game session has ended.");
         var best = rule.WonInSession
             ? server.Store.BestSessionScore(gameSessionId)
             : server.Store.BestGameScore(game.SceneId, game.ObjectId, rule.LowerIsBetter);
@@ -207,8 +213,9 @@ internal static class GameOperations
     }
 
     /// <summary>
-    /// A prize won at a wheel, for the signed-in user. Only a winning prize of that wheel is kept: the
-    /// client decides the spin, so the server takes no prize the wheel does not hold.
+    /// A prize won at a wheel, for the signed-in user. Only a winning prize of that wheel is kept, and once per game
+    /// session the server issued the user for that wheel ("gameSessionId"): the client decides the spin, so the
+    /// server takes no prize the wheel does not hold and no more prizes than spins it started (at a bounded rate).
     /// </summary>
     public static async Task<IResult> RegisterSpinningWheelResult(ServerContext server, HttpRequest request)
     {
@@ -218,10 +225,14 @@ internal static class GameOperations
         var sceneId = Body.Text(body, "sceneID");
         var objectId = Body.Text(body, "objectID");
         var name = Body.Text(body, "name");
-        if (!Body.Flag(body, "isWin") || FindObject(server, sceneId, objectId, "spinningwheel") is not { } wheel) return Reply.Refused("This wheel has no such prize.");
+        if (!Body.Flag(body, "isWin") || FindObject(server, sceneId, objectId, WheelType) is not { } wheel) return Reply.Refused("This wheel has no such prize.");
         var entry = (wheel["wheel"] as JsonArray ?? []).OfType<JsonObject>().FirstOrDefault(e => SceneEntry.Text(e, "name") == name);
         if (entry is null || !Body.Flag(entry, "isWin")) return Reply.Refused("This wheel has no such prize.");
-        server.Store.AddWheelPrize(sceneId, objectId, session.UserId, name, server.Options.Clock.GetUtcNow());
+        var gameSessionId = Body.Text(body, "gameSessionId");
+        if (server.Store.GameSessionOf(gameSessionId, session.UserId) is not { Open: true } spin || spin.SceneId != sceneId || spin.ObjectId != objectId)
+            return Reply.Refused("There is no spin of yours at this wheel.");
+        if (!server.Store.AddWheelPrize(gameSessionId, sceneId, objectId, session.UserId, name, server.Options.Clock.GetUtcNow()))
+            return Reply.Refused("This spin's prize is registered already.");
         return Reply.Json(Reply.Envelope("SUCCESS", "Prize registered", null, null, 200));
     }
 

@@ -41,6 +41,9 @@ internal sealed partial class ServerStore
             CREATE INDEX IF NOT EXISTS game_sessions_object ON game_sessions(scene_id, object_id, open);
             CREATE INDEX IF NOT EXISTS game_scores_object ON game_scores(scene_id, object_id);
             """);
+        // A prize belongs to the game session it was won in (stores made before that keep theirs under none).
+        if (Convert.ToInt64(Scalar(connection, "SELECT COUNT(*) FROM pragma_table_info('wheel_prizes') WHERE name = 'session_id';"), CultureInfo.InvariantCulture) == 0)
+            Execute(connection, "ALTER TABLE wheel_prizes ADD COLUMN session_id TEXT NOT NULL DEFAULT '';");
     }
 
     /// <summary>
@@ -56,8 +59,10 @@ internal sealed partial class ServerStore
             using var transaction = connection.BeginTransaction();
             var open = Scalar(connection, transaction, "SELECT session_id FROM game_sessions WHERE scene_id = $scene AND object_id = $object AND open = 1 AND opened_at > $since ORDER BY opened_at DESC LIMIT 1;",
                 ("$scene", sceneId), ("$object", objectId), ("$since", (now - lifetime).ToUnixTimeSeconds())) as string;
-            if (open is not null && Scalar(connection, transaction, "SELECT COUNT(*) FROM game_scores WHERE session_id = $session AND user_id = $user;",
-                    ("$session", open), ("$user", userId)) is long scored && scored > 0)
+            if (open is not null && Scalar(connection, transaction, """
+                    SELECT (SELECT COUNT(*) FROM game_scores WHERE session_id = $session AND user_id = $user)
+                         + (SELECT COUNT(*) FROM wheel_prizes WHERE session_id = $session AND user_id = $user);
+                    """, ("$session", open), ("$user", userId)) is long scored && scored > 0)
             {
                 Execute(connection, transaction, "UPDATE game_sessions SET open = 0 WHERE session_id = $session;", ("$session", open));
                 open = null;
@@ -112,11 +117,23 @@ internal sealed partial class ServerStore
         return (reader.GetString(0), (int)reader.GetInt64(1));
     }
 
-    /// <summary>Keeps a prize a user won at a wheel.</summary>
-    public void AddWheelPrize(string sceneId, string objectId, string userId, string prize, DateTimeOffset now) =>
-        Write(connection => Execute(connection,
-            "INSERT INTO wheel_prizes (scene_id, object_id, user_id, prize, created_at) VALUES ($scene, $object, $user, $prize, $now);",
-            ("$scene", sceneId), ("$object", objectId), ("$user", userId), ("$prize", prize), ("$now", now.ToString("O", CultureInfo.InvariantCulture))));
+    /// <summary>Keeps a prize a user won at a wheel in a game session; false when that session already gave the user one.</summary>
+    public bool AddWheelPrize(string sessionId, string sceneId, string objectId, string userId, string prize, DateTimeOffset now)
+    {
+        var added = false;
+        Write(connection =>
+        {
+            using var transaction = connection.BeginTransaction();
+            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM wheel_prizes WHERE session_id = $session AND user_id = $user;",
+                    ("$session", sessionId), ("$user", userId)) is long held && held > 0) return;
+            Execute(connection, transaction,
+                "INSERT INTO wheel_prizes (scene_id, object_id, user_id, prize, created_at, session_id) VALUES ($scene, $object, $user, $prize, $now, $session);",
+                ("$scene", sceneId), ("$object", objectId), ("$user", userId), ("$prize", prize), ("$now", now.ToString("O", CultureInfo.InvariantCulture)), ("$session", sessionId));
+            transaction.Commit();
+            added = true;
+        });
+        return added;
+    }
 
     /// <summary>The prizes a user won at a wheel, oldest first.</summary>
     public IReadOnlyList<string> WheelPrizes(string sceneId, string objectId, string userId)

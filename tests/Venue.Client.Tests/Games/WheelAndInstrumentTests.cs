@@ -13,7 +13,7 @@ namespace Venue.Client.Tests.Games;
 public sealed class WheelAndInstrumentTests
 {
     /// <summary>The demo wheel template, built and made spinnable, with eight prizes entered in box order.</summary>
-    static SpinWheel Wheel(ClientWorld w, int seed, params (string Name, bool IsWin)[] prizes)
+    internal static SpinWheel Wheel(ClientWorld w, int seed, params (string Name, bool IsWin)[] prizes)
     {
         Assert.True(AssetPackage.TryLoad(WheelContent.PackageBytes(), out var package, out var error), error);
         var template = (NodeTemplate)package!.LoadAsset(WheelContent.Template)!;
@@ -29,7 +29,7 @@ public sealed class WheelAndInstrumentTests
         return wheel;
     }
 
-    static readonly (string, bool)[] Eight = [("A", true), ("B", false), ("C", true), ("D", false), ("E", true), ("F", false), ("G", true), ("H", false)];
+    internal static readonly (string, bool)[] Eight = [("A", true), ("B", false), ("C", true), ("D", false), ("E", true), ("F", false), ("G", true), ("H", false)];
 
     /// <summary>The angle of a box about the wheel's axis in the wheel's parent space, in degrees 0..360.</summary>
     static float AngleOf(SpinWheel wheel, Node box)
@@ -131,5 +131,30 @@ public sealed class WheelAndInstrumentTests
         Assert.Equal("E4", key.note);
         key.Press();
         Assert.Equal(shownHere, Effects(w, hub).Count);
+    }
+}
+
+/// <summary>The arcade's wheel against the local server: a win is kept once, under the spin's own game session.</summary>
+public sealed class WheelServerTests(Venue.Client.Tests.Scenes.SceneServerFixture server) : IClassFixture<Venue.Client.Tests.Scenes.SceneServerFixture>
+{
+    [Fact]
+    public void A_win_is_registered_under_the_game_session_the_spin_asked_for()
+    {
+        using var w = new ClientWorld(server.BaseUrl);
+        Venue.Client.Core.LoginTokenController.SetSessionToken(server.SessionToken);
+        var hub = w.Ground.AddComponent<WSClient>();
+        w.Runtime.Step(1);
+        hub.sceneID = DemoContent.ArcadeSceneId;
+        var prizes = () => server.Server.Context.Store.WheelPrizes(DemoContent.ArcadeSceneId, "obj-arcade-wheel", server.UserId).Count;
+        var before = prizes();
+        var wheel = WheelAndInstrumentTests.Wheel(w, 1, WheelAndInstrumentTests.Eight.Select(_ => ("Gift", true)).ToArray());
+        wheel.SpinWheelObject = new sceneObject { _id = "obj-arcade-wheel" };
+        wheel.SpinWheelAnimate();
+        Assert.True(w.StepUntil(() => prizes() == before + 1, 10), "the win was not kept");
+        Assert.NotEqual("", wheel.RequestSpinWheel!.gameSessionId);
+        // The same spin's prize sent again is not kept twice.
+        w.Run(wheel.SendWinPrizeDetails("Gift", true), 10);
+        w.Runtime.Step(5);
+        Assert.Equal(before + 1, prizes());
     }
 }

@@ -6,7 +6,8 @@ namespace Venue.Server.Tests.Api;
 public sealed class GameServerFixture : IAsyncLifetime
 {
     public const string Scene = "t-games";
-    public ServerFixture Inner { get; } = new();
+    // Each test asks for many rounds; the rate of rounds a user may start is tried on a server of its own.
+    public ServerFixture Inner { get; } = new() { Configure = o => o.GameSessionsPerUserPerMinute = 10_000 };
 
     public async Task InitializeAsync()
     {
@@ -120,8 +121,9 @@ public sealed class GameTests(GameServerFixture games) : IClassFixture<GameServe
         var worse = await Score(visitor, round, "7");
         Assert.False((bool)worse["isWin"]!);
         Assert.Equal("Your score is 7. The best is 5.", (string)worse["responseDescription"]!);
-        // Another turn in the same round scores again.
-        Assert.False((bool)(await Score(visitor, round, "6"))["isWin"]!);
+        // A game of one scores once a round: another turn needs a round of its own.
+        var again = await Score(visitor, round, "6");
+        Assert.Equal((201, "This game session has ended."), ((int)again["responseCode"]!, (string)again["responseDescription"]!));
 
         // Asking again after scoring opens a new round; its score beats the board.
         var next = (string)(await Session(visitor, "boxes"))["sessionID"]!;
@@ -201,14 +203,43 @@ public sealed class GameTests(GameServerFixture games) : IClassFixture<GameServe
     {
         var guest = await TokenAsync(Guest);
         var before = Server.Server.Context.Store.WheelPrizes(GameServerFixture.Scene, objectId, Guest).Count;
-        var reply = await Post("registerSpinningWheelResult", guest, new JsonObject
-        {
-            ["objectID"] = objectId, ["sceneID"] = GameServerFixture.Scene, ["userID"] = Host, ["name"] = prize, ["sessionID"] = "", ["isWin"] = isWin,
-        });
+        var spin = (string)(await Session(guest, objectId))["sessionID"]!;
+        var reply = await Prize(guest, objectId, prize, isWin, spin);
         Assert.Equal(code, (int)reply["responseCode"]!);
         // The prize is the signed-in user's, whoever the body names.
         Assert.Equal(before + (code == 200 ? 1 : 0), Server.Server.Context.Store.WheelPrizes(GameServerFixture.Scene, objectId, Guest).Count);
         Assert.Empty(Server.Server.Context.Store.WheelPrizes(GameServerFixture.Scene, objectId, Host));
+    }
+
+    private Task<JsonObject> Prize(string token, string objectId, string prize, bool isWin, string spin) =>
+        Post("registerSpinningWheelResult", token, new JsonObject
+        {
+            ["objectID"] = objectId, ["sceneID"] = GameServerFixture.Scene, ["userID"] = Host, ["name"] = prize, ["sessionID"] = "", ["isWin"] = isWin,
+            ["gameSessionId"] = spin,
+        });
+
+    [Fact]
+    public async Task A_wheel_prize_is_kept_once_per_spin_the_server_started()
+    {
+        var visitor = await TokenAsync(Visitor);
+        var count = () => Server.Server.Context.Store.WheelPrizes(GameServerFixture.Scene, "wheel", Visitor).Count;
+        var before = count();
+        // Without a spin of the visitor's own at this wheel, nothing is kept.
+        Assert.Equal("There is no spin of yours at this wheel.", (string)(await Prize(visitor, "wheel", "Cup", true, ""))["responseDescription"]!);
+        var other = (string)(await Session(visitor, "hoop"))["sessionID"]!;
+        Assert.Equal(201, (int)(await Prize(visitor, "wheel", "Cup", true, other))["responseCode"]!);
+        var guestSpin = (string)(await Session(await TokenAsync(Guest), "wheel"))["sessionID"]!;
+        Assert.Equal(201, (int)(await Prize(visitor, "wheel", "Cup", true, guestSpin))["responseCode"]!);
+
+        var spin = (string)(await Session(visitor, "wheel"))["sessionID"]!;
+        Assert.Equal(200, (int)(await Prize(visitor, "wheel", "Cup", true, spin))["responseCode"]!);
+        for (var i = 0; i < 3; i++)
+            Assert.Equal("This spin's prize is registered already.", (string)(await Prize(visitor, "wheel", "Cup", true, spin))["responseDescription"]!);
+        // The next spin is a session of its own.
+        var next = (string)(await Session(visitor, "wheel"))["sessionID"]!;
+        Assert.NotEqual(spin, next);
+        Assert.Equal(200, (int)(await Prize(visitor, "wheel", "Cup", true, next))["responseCode"]!);
+        Assert.Equal(before + 2, count());
     }
 
     [Fact]

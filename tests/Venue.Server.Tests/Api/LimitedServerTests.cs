@@ -43,6 +43,9 @@ public sealed class LimitedServerTests : IAsyncLifetime
                 ["_id"] = "o-pin", ["type"] = "pinpad", ["name"] = "PIN pad", ["pinPad"] = new JsonObject { ["type"] = "static", ["pin"] = Digest(AtmPin) },
             }, new JsonObject
             {
+                ["_id"] = "o-wheel", ["type"] = "spinningwheel", ["wheel"] = new JsonArray(new JsonObject { ["name"] = "Cup", ["isWin"] = true }),
+            }, new JsonObject
+            {
                 ["_id"] = "o-code", ["type"] = "pinpad", ["name"] = "Code pad", ["pinPad"] = new JsonObject { ["type"] = "MFA", ["expiry"] = "true" },
             }),
         }.ToJsonString());
@@ -143,6 +146,19 @@ public sealed class LimitedServerTests : IAsyncLifetime
         _clock.Advance(TimeSpan.FromMinutes(15));
         Assert.Equal(200, (int)(await CheckPin(token, AtmPin))["responseCode"]!);
         Assert.Equal(wrong, (string)(await CheckPin(token, "0000"))["responseDescription"]!);
+    }
+
+    [Fact]
+    public async Task A_user_starts_only_so_many_game_sessions_a_minute()
+    {
+        var token = await SessionOf(Visitor);
+        var spin = () => Op("generateGameSession", token, new JsonObject { ["sceneID"] = "test-atm", ["objectID"] = "o-wheel", ["preference"] = "" });
+        for (var i = 0; i < 20; i++) Assert.Equal(200, (int)(await spin())["responseCode"]!);
+        Assert.Equal(Venue.Server.Api.GameOperations.TooManySessions, (string)(await spin())["responseDescription"]!);
+        // Another user is not held back; a minute later the visitor may spin again.
+        Assert.Equal(200, (int)(await Op("generateGameSession", await SessionOf(Guest), new JsonObject { ["sceneID"] = "test-atm", ["objectID"] = "o-wheel" }))["responseCode"]!);
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(200, (int)(await spin())["responseCode"]!);
     }
 
     [Fact]
