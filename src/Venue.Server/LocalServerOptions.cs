@@ -69,6 +69,15 @@ public sealed class LocalServerOptions
     /// <summary>How long an approved test-card payment waits for its order before the stand-in voids (refunds) it.</summary>
     public TimeSpan PaymentClaimWindow { get; set; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// What one user may have the server keep: records (forms, feedback, analytics, session records for the agent
+    /// side) and their bytes, the bytes of one record, and appointments booked.
+    /// </summary>
+    public int MaxRecordsPerUser { get; set; } = 100_000;
+    public long MaxRecordBytesPerUser { get; set; } = 64L * 1024 * 1024;
+    public int MaxRecordBytes { get; set; } = 64 * 1024;
+    public int MaxAppointmentsPerUser { get; set; } = 50;
+
     /// <summary>Game sessions (a round, a wheel's spin) one user may start in a minute.</summary>
     public int GameSessionsPerUserPerMinute { get; set; } = 20;
 

@@ -55,8 +55,31 @@ internal sealed class ServerContext
     internal void ToAgentSide(string type, string userId, string sceneId, JsonObject record)
     {
         var json = CommRecord.Serialize(record);
-        Store.AddRecord("session." + type, userId, sceneId, json);
+        // A record past the user's quota still reaches the agent's inbox (which keeps the newest few), not the store.
+        Keep("session." + type, userId, sceneId, json);
         Agent.Receive(new AgentInboxItem(type, userId, sceneId, json));
+    }
+
+    /// <summary>
+    /// Stores a record a user sent, within the bounds of one record and of the user's quota of records and bytes;
+    /// the refusal to tell the user, or none when it was stored.
+    /// </summary>
+    public string? Keep(string kind, string userId, string sceneId, string body)
+    {
+        if (StoreRefusal(userId, body) is { } refusal) return refusal;
+        Store.AddRecord(kind, userId, sceneId, body);
+        return null;
+    }
+
+    /// <summary>Why a record of this body would not be kept for the user, or none.</summary>
+    public string? StoreRefusal(string userId, string body)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(body);
+        if (bytes > Options.MaxRecordBytes) return $"This is too large to keep: {Options.MaxRecordBytes / 1024} kB at most.";
+        var (records, used) = Store.UsageOf(userId);
+        return records >= Options.MaxRecordsPerUser || used + bytes > Options.MaxRecordBytesPerUser
+            ? $"The server keeps no more of your records: {Options.MaxRecordsPerUser} records or {Options.MaxRecordBytesPerUser / (1024 * 1024)} MB at most."
+            : null;
     }
 
     /// <summary>

@@ -21,6 +21,9 @@ internal static class AppointmentOperations
         if (!DateTime.TryParseExact(Body.Text(body, "datetime"), Format, CultureInfo.InvariantCulture, DateTimeStyles.None, out var when))
             return Reply.Refused("No date and time.");
         if (server.Scenes.Find(Body.Text(body, "sceneID")) is not { } scene) return Reply.Refused("No such scene.");
+        // Each booking writes an invitation file: a user books so many at most.
+        if (server.Store.AppointmentCount(session.UserId) >= server.Options.MaxAppointmentsPerUser)
+            return Reply.Refused($"You have booked as many appointments as one visitor may ({server.Options.MaxAppointmentsPerUser}).");
         var record = server.Store.AddAppointment(session.UserId, scene.Id, when.ToString(Format, CultureInfo.InvariantCulture));
         var name = server.Store.FindUser(session.UserId)?.Name ?? "";
         var folder = Path.Combine(server.Options.DataDir, Folder);

@@ -30,6 +30,7 @@ internal static partial class FeedbackOperations
         var fileHash = Body.Text(body, "fileHash");
         // A recording is named by its SHA-256 digest; anything else is not ours to keep.
         if (fileHash.Length > 0 && !RecordingHash().IsMatch(fileHash)) return Reply.Refused("The recording is not known.");
+        if (Body.Text(body, "objectID").Length > InteractionOperations.MaxId) return Reply.Refused("The kiosk's id is too long.");
         var row = new JsonObject
         {
             ["objectID"] = Body.Text(body, "objectID"),
@@ -42,7 +43,7 @@ internal static partial class FeedbackOperations
         // The kiosk's place is the one the visitor is in, which need not be the link's: any the user may enter.
         var sceneId = Body.Text(body, "sceneID");
         if (!server.MayEnter(session.UserId, sceneId)) sceneId = session.SceneId;
-        server.Store.AddRecord(Kind, session.UserId, sceneId, row.ToJsonString());
+        if (server.Keep(Kind, session.UserId, sceneId, row.ToJsonString()) is { } refusal) return Reply.Refused(refusal);
         return Reply.Json(new JsonObject
         {
             ["messageStatus"] = "SUCCESS", ["responseDescription"] = Thanks, ["timestamp"] = Reply.Now(), ["responseCode"] = 200,

@@ -21,6 +21,8 @@ internal static class FormOperations
         if (fields is null) return Reply.Refused("The form has too many or too long fields.");
         var documentId = Body.Text(body, "documentID");
         if (documentId.Length == 0) return Reply.Refused("The form has no document id.");
+        if (documentId.Length > InteractionOperations.MaxId || Body.Text(body, "documentType").Length > InteractionOperations.MaxId)
+            return Reply.Refused("The form's name or document id is too long.");
         var row = new JsonObject
         {
             ["documentType"] = Body.Text(body, "documentType"),
@@ -29,7 +31,9 @@ internal static class FormOperations
             ["fields"] = fields,
             ["receivedAt"] = Reply.Now(),
         };
-        var id = server.Store.AddRecord(Kind, session.UserId, session.SceneId, row.ToJsonString());
+        var text = row.ToJsonString();
+        if (server.StoreRefusal(session.UserId, text) is { } refusal) return Reply.Refused(refusal);
+        var id = server.Store.AddRecord(Kind, session.UserId, session.SceneId, text);
         return Reply.Json(new JsonObject
         {
             ["messageStatus"] = "SUCCESS", ["responseDescription"] = "Form submitted", ["timestamp"] = Reply.Now(),

@@ -10,6 +10,9 @@ internal static class InteractionOperations
     /// <summary>Folder of the stories per scene ("stories/&lt;sceneId&gt;.json"), read only through the operation.</summary>
     public const string StoriesFolder = "stories";
 
+    /// <summary>The longest object id or name a stored row takes.</summary>
+    public const int MaxId = 128;
+
     /// <summary>A reaction that fired: kept as an analytics row of the signed-in user, and nothing else is done with it.</summary>
     public static async Task<IResult> GetExternalLinkReactions(ServerContext server, HttpRequest request)
     {
@@ -23,7 +26,8 @@ internal static class InteractionOperations
             ["objectID"] = Body.Text(body, "objectID"),
             ["eventName"] = Body.Text(body, "eventName"),
         };
-        server.Store.AddRecord("analytics", session.UserId, Body.Text(body, "sceneID"), row.ToJsonString());
+        if (row.Any(f => Body.Text(row, f.Key).Length > MaxId)) return Reply.Refused("The object or event name is too long.");
+        if (server.Keep("analytics", session.UserId, Body.Text(body, "sceneID"), row.ToJsonString()) is { } refusal) return Reply.Refused(refusal);
         return Reply.Json(Reply.Envelope("SUCCESS", "", null, null, 200));
     }
 

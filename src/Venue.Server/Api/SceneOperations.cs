@@ -49,7 +49,7 @@ internal static class SceneOperations
         if (session is null) return Reply.Refused("Not signed in.");
         var body = await Body.ReadAsync(request);
         if (body is null) return Reply.Refused("The record could not be read.");
-        server.Store.AddRecord("analytics", session.UserId, Body.Text(body, "sceneID"), body.ToJsonString());
+        if (server.Keep("analytics", session.UserId, Body.Text(body, "sceneID"), body.ToJsonString()) is { } refusal) return Reply.Refused(refusal);
         return Reply.Json(new JsonObject { ["status"] = "SUCCESS", ["responseCode"] = 200, ["responseDescription"] = "", ["timestamp"] = Reply.Now() });
     }
 

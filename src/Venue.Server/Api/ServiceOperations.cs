@@ -14,7 +14,7 @@ internal static class ServiceOperations
         ("0000FFFF", "content/models/pin_blue.glb"), ("000000FF", "content/models/pin_black.glb"),
     ];
 
-    public const int MaxPinMessage = 500;
+    public const int MaxPinMessage = 500, MaxPinsPerUser = 200;
 
     /// <summary>
     /// A pin's place as clients write and read it: "(x, y, z)", three finite numbers. Anything else would be
@@ -69,6 +69,7 @@ internal static class ServiceOperations
         if (!PinColors.Any(c => c.Code == colour)) return Reply.Refused("Not a pin colour.");
         var transform = Body.Text(body, "transform");
         if (!IsPinPlace(transform)) return Reply.Refused("The pin's place is not a position.");
+        if (server.Store.PinCountOf(session.UserId) >= MaxPinsPerUser) return Reply.Refused($"You have left as many pins as one visitor may ({MaxPinsPerUser}): delete one first.");
         var policy = Body.Text(body, "allowedToDelete") == "owner" ? "owner" : "all";
         var id = server.Store.AddPin(new Store.PinRecord(0, sceneId, session.UserId, session.SessionId, message, transform,
             colour, policy, Store.ServerStore.NowText()));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Venue.Server.Store;
@@ -47,6 +48,13 @@ internal sealed partial class ServerStore
     }
 
     /// <summary>Stores the user's appointment; answers it with its number.</summary>
+    /// <summary>How many appointments a user has booked.</summary>
+    public int AppointmentCount(string userId)
+    {
+        using var connection = Open();
+        return Convert.ToInt32(Scalar(connection, "SELECT COUNT(*) FROM appointments WHERE user_id = $user;", ("$user", userId)), CultureInfo.InvariantCulture);
+    }
+
     public AppointmentRecord AddAppointment(string userId, string sceneId, string dateTime)
     {
         long id = 0;

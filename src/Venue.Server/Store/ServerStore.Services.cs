@@ -78,6 +78,13 @@ internal sealed partial class ServerStore
         return id;
     }
 
+    /// <summary>How many pins a user has left standing, in every place.</summary>
+    public int PinCountOf(string userId)
+    {
+        using var connection = Open();
+        return Convert.ToInt32(Scalar(connection, "SELECT COUNT(*) FROM pins WHERE user_id = $user;", ("$user", userId)), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public IReadOnlyList<PinRecord> Pins(string sceneId)
     {
         using var connection = Open();

@@ -110,6 +110,8 @@ internal sealed partial class ServerStore : IDisposable
                 PRAGMA user_version = 1;
                 """);
         }
+        // Each user's records are counted against the user's quota.
+        Execute(connection, "CREATE INDEX IF NOT EXISTS records_user ON records(user_id);");
         if (version < 2)
         {
             // A socket ticket is good for one socket, a short while after it was handed out.
@@ -329,12 +331,37 @@ internal sealed partial class ServerStore : IDisposable
         long id = 0;
         Write(connection =>
         {
+            var (records, bytes) = UsageLocked(connection, userId);
             using var command = Command(connection, "INSERT INTO records (kind, user_id, scene_id, body, created_at) VALUES ($kind, $user, $scene, $body, $now); SELECT last_insert_rowid();",
                 ("$kind", kind), ("$user", userId), ("$scene", sceneId), ("$body", body),
                 ("$now", DateTimeOffset.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture)));
             id = (long)command.ExecuteScalar()!;
+            _usage[userId] = (records + 1, bytes + Encoding.UTF8.GetByteCount(body));
         });
         return id;
+    }
+
+    // Records and body bytes each user has stored, read from the store once per user and counted on from then.
+    private readonly Dictionary<string, (long Records, long Bytes)> _usage = new(StringComparer.Ordinal);
+
+    /// <summary>How many records a user has stored and how many bytes their bodies take.</summary>
+    public (long Records, long Bytes) UsageOf(string userId)
+    {
+        lock (_writeLock)
+        {
+            if (_usage.TryGetValue(userId, out var known)) return known;
+            using var connection = Open();
+            return UsageLocked(connection, userId);
+        }
+    }
+
+    private (long Records, long Bytes) UsageLocked(SqliteConnection connection, string userId)
+    {
+        if (_usage.TryGetValue(userId, out var known)) return known;
+        using var command = Command(connection, "SELECT COUNT(*), COALESCE(SUM(LENGTH(CAST(body AS BLOB))), 0) FROM records WHERE user_id = $user;", ("$user", userId));
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return _usage[userId] = (reader.GetInt64(0), reader.GetInt64(1));
     }
 
     public IReadOnlyList<(string UserId, string SceneId, string Body)> Records(string kind)

@@ -27,6 +27,8 @@ public sealed class LimitedServerTests : IAsyncLifetime
         var options = ServerFixture.Options(_dataDir);
         options.Clock = _clock;
         options.UploadsPerUserPerHour = 2;
+        options.MaxRecordsPerUser = 6;
+        options.MaxAppointmentsPerUser = 2;
         // A cash kiosk whose PIN only the server knows.
         var scenes = Path.Combine(_dataDir, "content", "scenes");
         Directory.CreateDirectory(scenes);
@@ -146,6 +148,62 @@ public sealed class LimitedServerTests : IAsyncLifetime
         _clock.Advance(TimeSpan.FromMinutes(15));
         Assert.Equal(200, (int)(await CheckPin(token, AtmPin))["responseCode"]!);
         Assert.Equal(wrong, (string)(await CheckPin(token, "0000"))["responseDescription"]!);
+    }
+
+    // What a visitor can have the server keep: each call stores one record.
+    public static TheoryData<string> StoringCalls => new() { "setUserFeedback", "setUserAnalytics", "getExternalLinkReactions", "addUserEform" };
+
+    private static JsonObject Stored(string operation, string text = "x", string id = "o-1") => operation switch
+    {
+        "setUserFeedback" => new JsonObject { ["sceneID"] = "test-atm", ["objectID"] = id, ["type"] = "text", ["message"] = text, ["fileHash"] = "" },
+        "setUserAnalytics" => new JsonObject { ["sessionID"] = "", ["sceneID"] = "test-atm", ["data"] = text, ["meta"] = id },
+        "getExternalLinkReactions" => new JsonObject { ["sceneID"] = "test-atm", ["objectID"] = id, ["eventName"] = text },
+        _ => new JsonObject { ["documentType"] = "Form", ["documentID"] = id, ["fields"] = new JsonArray(new JsonObject { ["name"] = "a", ["value"] = text }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoringCalls))]
+    public async Task A_user_has_only_so_many_records_kept_and_is_told_so(string operation)
+    {
+        var token = await SessionOf(Visitor);
+        for (var i = 0; i < 6; i++) Assert.Equal(200, (int)(await Op(operation, token, Stored(operation)))["responseCode"]!);
+        var refused = await Op(operation, token, Stored(operation));
+        Assert.Equal((201, "The server keeps no more of your records: 6 records or 64 MB at most."), ((int)refused["responseCode"]!, (string)refused["responseDescription"]!));
+        // Session records for the agent side count too, and are no longer kept; another visitor still is.
+        var link = (await PostAsync("API/RAZOZOZOD_ARIZIZO/getLinkData", new StringContent(new JsonObject { ["tokenID"] = _server.DemoLinks.First(l => l.UserId == Visitor).LinkToken }.ToJsonString(), Encoding.UTF8, "application/json")))["linkData"]!;
+        await using (var socket = await TestSocket.ConnectAsync((string)link["webSocket"]!))
+        {
+            for (var i = 0; i < 3; i++) await socket.SendAsync(Records.Make("Happiness", Visitor, "demo-lobby"));
+            for (var i = 0; i < 500 && _server.Context.Agent.Inbox.Count(m => m.Type == "Happiness") < 3; i++) await Task.Delay(10);
+        }
+        Assert.Equal(6L, _server.Context.Store.UsageOf(Visitor).Records);
+        Assert.Equal(200, (int)(await Op(operation, await SessionOf(Guest), Stored(operation)))["responseCode"]!);
+    }
+
+    [Theory]
+    [InlineData("setUserFeedback", 2000, 200, "The kiosk's id is too long.")]
+    [InlineData("getExternalLinkReactions", 10, 200, "The object or event name is too long.")]
+    [InlineData("addUserEform", 10, 200, "The form's name or document id is too long.")]
+    [InlineData("setUserAnalytics", 100_000, 1, "This is too large to keep: 64 kB at most.")]
+    public async Task A_stored_field_has_a_bound(string operation, int textLength, int idLength, string refusal)
+    {
+        var reply = await Op(operation, await SessionOf(Visitor), Stored(operation, new string('x', textLength), new string('i', idLength)));
+        Assert.Equal((201, refusal), ((int)reply["responseCode"]!, (string)reply["responseDescription"]!));
+        Assert.Equal(0L, _server.Context.Store.UsageOf(Visitor).Records);
+    }
+
+    [Fact]
+    public async Task A_user_books_only_so_many_appointments()
+    {
+        var token = await SessionOf(Visitor);
+        var book = (int day) => Op("sendEmailInviteToUsers", token, new JsonObject
+        {
+            ["email"] = "x@venue.local", ["datetime"] = $"2030-01-{day:D2}T10:00:00", ["pinCode"] = null, ["sceneID"] = "test-atm", ["bulkInvite"] = false, ["appointment"] = true,
+        });
+        Assert.Equal(200, (int)(await book(1))["responseCode"]!);
+        Assert.Equal(200, (int)(await book(2))["responseCode"]!);
+        Assert.Equal("You have booked as many appointments as one visitor may (2).", (string)(await book(3))["responseDescription"]!);
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(_dataDir, "invitations")).Length);
     }
 
     [Fact]
