@@ -8,12 +8,15 @@ namespace Venue.Server.Api;
 
 /// <summary>
 /// The pin pads' one-time codes and checks, and the value tiles' figures. A pad's code reaches the visitor
-/// outside the client (here: the agent tool's "padCode"); the client gets neither the code nor its digest and
+/// outside the pad: as a notification in the mailbox of the place they are in (and through the agent tool's
+/// "padCode"); the pad's own reply carries neither the code nor its digest, and the client
 /// asks "checkPinPadCode", which checks a typed PIN or code under the sign-in throttle.
 /// </summary>
 internal static class BoardOperations
 {
     public const int OtpSeconds = 125;
+    public const string CodeSubject = "Your one-time code";
+    public const string CodeText = "Your one-time code for the pin pad is {0}. It is valid for {1} minutes.";
 
     // The last code issued to each user, and when; bounded like the billboards' counters.
     private static readonly ConcurrentDictionary<string, (string Code, DateTimeOffset Issued)> PadCodes = new(StringComparer.Ordinal);
@@ -34,6 +37,9 @@ internal static class BoardOperations
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         if (PadCodes.Count >= RememberedUsers && !PadCodes.ContainsKey(session.UserId)) PadCodes.Clear();
         PadCodes[session.UserId] = (code, server.Options.Clock.GetUtcNow());
+        // The visitor reads the code in the mailbox of the place they are in, as a message would bring it.
+        NotificationOperations.Send(server, server.Agent.AgentId, session.UserId, session.SceneId, CodeSubject,
+            string.Format(CultureInfo.InvariantCulture, CodeText, code, OtpSeconds / 60), "Info", "");
         return Reply.Json(new JsonObject
         {
             ["messageStatus"] = "SUCCESS",

@@ -239,6 +239,10 @@ public sealed class LimitedServerTests : IAsyncLifetime
         Assert.DoesNotContain(code, issued.ToJsonString());
         Assert.DoesNotContain(Digest(code), issued.ToJsonString());
         Assert.Equal("", (string)issued["otp"]!);
+        // The visitor reads it in the mailbox of the place they are in.
+        var place = _server.DemoLinks.First(l => l.UserId == Visitor).SceneId;
+        var mail = await Op("getSceneNotification", token, new JsonObject { ["searchCriteria"] = new JsonObject { ["isUser"] = true, ["sceneID"] = place }, ["sceneID"] = null });
+        Assert.Contains((mail["notifications"] as JsonArray)!.OfType<JsonObject>(), n => ((string?)n["message"] ?? n.ToJsonString()).Contains(code, StringComparison.Ordinal));
         Assert.Equal(200, (int)(await Op("checkPinPadCode", token, Pad("o-code", code)))["responseCode"]!);
         Assert.Equal(201, (int)(await Op("checkPinPadCode", token, Pad("o-code", code)))["responseCode"]!);
         await Op("generateOTP", token, new JsonObject { ["sceneID"] = "test-atm", ["objectID"] = "o-code" });
