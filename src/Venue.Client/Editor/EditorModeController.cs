@@ -248,6 +248,20 @@ public sealed partial class EditorModeController : Component
     public void OnSelect() => IsSelected = true;
     public void OnDeselect() => IsSelected = false;
 
+    /// <summary>The pointer came over the editor's panel: the cursor stays as the row or field under it makes it.</summary>
+    public void MouseEnter() { }
+
+    /// <summary>The pointer left the editor's panel: a hand cursor from its rows goes back to the default.</summary>
+    public void MouseExit() => SceneManagement.instance?.SetDefaultCursor();
+
+    /// <summary>Appends the text as one line to "log.txt" in the data folder.</summary>
+    public void SaveDataToTextFile(string text)
+    {
+        try { File.AppendAllText(Path.Combine(Venue.Engine.Storage.AppPaths.PersistentDataPath, "log.txt"), text + Environment.NewLine); }
+        catch (IOException e) { DebugController.LogWarning("SaveDataToTextFile: " + e.Message); }
+        catch (UnauthorizedAccessException e) { DebugController.LogWarning("SaveDataToTextFile: " + e.Message); }
+    }
+
     static bool TryNumber(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 

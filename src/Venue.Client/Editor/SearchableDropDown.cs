@@ -285,4 +285,7 @@ public sealed class SearchableDropDown : Component
     }
 
     public void ResetDropDown() => inputField?.SetTextWithoutNotify("");
+
+    /// <summary>The search field's text.</summary>
+    public string GetValue() => inputField?.Text ?? "";
 }

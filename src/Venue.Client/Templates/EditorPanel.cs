@@ -43,6 +43,7 @@ public static class EditorPanel
 
         var panel = Ui.Rect(root, "SearchPanel", new Vector2(0f, 1f), new Vector2(250, -565), new Vector2(470, 760));
         Ui.Panel(panel, Glass);
+        panel.AddComponent<EditorPanelPointer>().editor = editor;
         editor.SearchPanel = panel;
         editor.SearchHeadText = Ui.Text(panel, "Heading", "Objects", 28, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(440, 44), LabelInk);
         editor.Searchable_DDL = ObjectList(panel, editor);

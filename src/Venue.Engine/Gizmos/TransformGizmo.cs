@@ -14,6 +14,20 @@ public enum GizmoObjectTransformPivot { ObjectGroupCenter = 0, ObjectMeshPivot =
 /// <summary>What the drag under way changes.</summary>
 public enum GizmoDragChannel { None, Offset, Rotation, Scale }
 
+/// <summary>What a gizmo may do to one node: whether a handle moves it at all, and changes to a move or a scale.</summary>
+public interface IGizmoRestrictions
+{
+    bool IsAffectedByHandle(int handleId);
+    Vector3 AdjustMove(Vector3 offset);
+    Vector3 AdjustScale(Vector3 scale);
+}
+
+/// <summary>A component told after a gizmo has moved, turned or scaled its node.</summary>
+public interface IGizmoTransformListener
+{
+    void OnGizmoTransformChanged();
+}
+
 /// <summary>
 /// One transform gizmo: axis handles drawn as lines around its pivot, picked by their distance on screen from
 /// the pointer and dragged in screen space. It changes its target nodes itself; each drag update also leaves
@@ -310,25 +324,55 @@ public sealed class TransformGizmo
         (SelectedObjects is { Count: > 0 } selected ? selected.Where(n => n.IsAlive()).ToList() : Targets.ToList())
             .Select(n => (n, n.Position, n.Rotation, n.LocalScale)).ToList();
 
-    /// <summary>Moves a node by a world offset.</summary>
-    public void MoveObject(Node node, Vector3 offset) => node.Position += offset;
+    readonly Dictionary<Node, IGizmoRestrictions> _restrictions = new();
 
-    /// <summary>Turns a node by a rotation about a world point.</summary>
-    public void RotateObject(Node node, Quaternion rotation, Vector3 pivot)
+    /// <summary>Registers what this gizmo may do to <paramref name="node"/> (null: no restriction).</summary>
+    public void SetRestrictions(Node node, IGizmoRestrictions? restrictions)
     {
-        node.Position = pivot + Vector3.Transform(node.Position - pivot, rotation);
-        node.Rotation = Quaternion.Normalize(rotation * node.Rotation);
+        if (restrictions == null) _restrictions.Remove(node);
+        else _restrictions[node] = restrictions;
     }
 
-    /// <summary>Scales a node by this update's relative scale from a world point, within the scale constraint.</summary>
+    IGizmoRestrictions? RestrictionsOf(Node node) => _restrictions.GetValueOrDefault(node);
+
+    static void Changed(Node node) => node.GetComponent<IGizmoTransformListener>()?.OnGizmoTransformChanged();
+
+    /// <summary>Moves a node by a world offset, as its restrictions allow.</summary>
+    public void MoveObject(Node node, Vector3 offset)
+    {
+        if (RestrictionsOf(node) is { } r)
+        {
+            if (!r.IsAffectedByHandle(DraggedHandleId)) return;
+            offset = r.AdjustMove(offset);
+        }
+        node.Position += offset;
+        Changed(node);
+    }
+
+    /// <summary>Turns a node by a rotation about a world point, unless its restrictions leave it out.</summary>
+    public void RotateObject(Node node, Quaternion rotation, Vector3 pivot)
+    {
+        if (RestrictionsOf(node) is { } r && !r.IsAffectedByHandle(DraggedHandleId)) return;
+        node.Position = pivot + Vector3.Transform(node.Position - pivot, rotation);
+        node.Rotation = Quaternion.Normalize(rotation * node.Rotation);
+        Changed(node);
+    }
+
+    /// <summary>Scales a node by this update's relative scale from a world point, within the scale constraint and its restrictions.</summary>
     public void ScaleObject(Node node, Vector3 pivot)
     {
         var scale = RelativeDragScale;
+        if (RestrictionsOf(node) is { } r)
+        {
+            if (!r.IsAffectedByHandle(DraggedHandleId)) return;
+            scale = r.AdjustScale(scale);
+        }
         if (ScaleConstraintEnabled)
             scale = new Vector3(TotalDragScale.X < 0 ? 1 : scale.X, TotalDragScale.Y < 0 ? 1 : scale.Y, TotalDragScale.Z < 0 ? 1 : scale.Z);
         node.Position = pivot + (node.Position - pivot) * scale;
         var s = node.LocalScale * scale;
         if (ScaleConstraintEnabled) s = Vector3.Max(s, new Vector3(MinPositiveScale));
         node.LocalScale = s;
+        Changed(node);
     }
 }

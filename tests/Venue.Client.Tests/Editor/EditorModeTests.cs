@@ -281,6 +281,22 @@ public sealed class EditorModeTests : IClassFixture<SceneServerFixture>, IDispos
         Assert.True(Height() <= SearchableDropDown.maxScrollRectSize, $"the list ({Height()}) runs over the fields");
     }
 
+    [Fact]
+    public void Leaving_the_panel_restores_the_cursor_the_search_text_is_read_and_notes_append_to_the_log_file()
+    {
+        Open("t-owned", Spawn("Desk", "desk", Vector3.Zero));
+        Venue.Engine.Input.Cursor.SetImage(new Venue.Engine.Input.CursorImage(1, 1, [255, 255, 255, 255], Vector2.Zero));
+        _editor.SearchPanel!.GetComponent<EditorPanelPointer>()!.OnPointerExit(new PointerEventData());
+        Assert.Null(InputState.Current.Cursor.Image);
+
+        _editor.Dropdown!.inputField!.Text = "Des";
+        Assert.Equal("Des", _editor.Dropdown.GetValue());
+
+        _editor.SaveDataToTextFile("first");
+        _editor.SaveDataToTextFile("second");
+        Assert.Equal(["first", "second"], File.ReadAllLines(Path.Combine(Venue.Engine.Storage.AppPaths.PersistentDataPath, "log.txt")));
+    }
+
     [Theory]
     [InlineData("ReceptionDesk1", "ReceptionDesk1")]
     [InlineData("ReceptionDesk12", "ReceptionDesk12...")]

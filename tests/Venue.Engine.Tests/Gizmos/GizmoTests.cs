@@ -75,6 +75,36 @@ public sealed class GizmoTests : RuntimeTest
         Assert.Equal(Vector3.Zero, _box.Position);
     }
 
+    sealed class OnlyAlongX(bool affected) : IGizmoRestrictions
+    {
+        public bool IsAffectedByHandle(int handleId) => affected;
+        public Vector3 AdjustMove(Vector3 offset) => offset * 0.5f;
+        public Vector3 AdjustScale(Vector3 scale) => scale;
+    }
+
+    sealed class Told : Component, IGizmoTransformListener
+    {
+        public int Count;
+        public void OnGizmoTransformChanged() => Count++;
+    }
+
+    [Theory]
+    [InlineData(null, 1f)]     // no restriction: the whole drag, and the listener is told
+    [InlineData(true, 0.5f)]   // the restriction halves the move
+    [InlineData(false, 0f)]    // a handle that does not affect the node leaves it, and tells no one
+    public void Restrictions_decide_whether_and_how_far_a_node_moves_and_its_listener_hears_of_each_change(bool? affected, float share)
+    {
+        var move = On(_system.CreateObjectMoveGizmo());
+        var other = new Node("Other");
+        var told = other.AddComponent<Told>();
+        if (affected is { } a) move.SetRestrictions(other, new OnlyAlongX(a));
+        move.MoveObject(other, new Vector3(2, 0, 0));
+        Assert.Equal(new Vector3(2 * share, 0, 0), other.Position);
+        Assert.Equal(share > 0 ? 1 : 0, told.Count);
+        move.RotateObject(other, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), other.Position);
+        Assert.Equal(share > 0 ? 2 : 0, told.Count);
+    }
+
     [Fact]
     public void A_press_beside_every_handle_drags_nothing()
     {
