@@ -226,6 +226,8 @@ public sealed partial class BotHandler
         PlayClip("Talk");
         SetQuestion(data.Answer);
         Canvas?.Waiting(false);
+        // The training has no microphone for the assistant: its answer leaves only the chat button.
+        if (VR.VrPlaneSimulatorController.Instance is { isSimulatorScene: true }) Canvas?.micButton?.Node.SetActive(false);
         var context = data.context ?? "";
         foreach (var reaction in (sceneObject?.reaction ?? new List<Reaction>()).ToList())
         {

@@ -102,6 +102,9 @@ public sealed partial class WSClient
         DebugController.Log("Audio: Audio recording has failed due to some reason. Context :" + context);
     }
 
+    /// <summary>Runs <see cref="transcript"/> through the spoken-command road, as a recognised phrase would.</summary>
+    public void TestCommandRecognition() => TranscriptToSend(transcript);
+
     /// <summary>A transcript: the wake word opens command mode; while it is open, phrases run commands; with the camera on it goes to the agent.</summary>
     public void TranscriptToSend(string text)
     {

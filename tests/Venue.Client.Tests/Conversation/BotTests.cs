@@ -225,6 +225,26 @@ public sealed class BotTests : IClassFixture<LocalServerFixture>
         Assert.True(bot.BotTeleportEffect.ActiveSelf);
     }
 
+    [Fact]
+    public async Task In_the_training_scene_the_greeting_opens_no_chat_and_an_answer_leaves_only_the_chat_button()
+    {
+        using var world = await Connected(Assistant());
+        var bot = world.Bot;
+        bot.InitializeIntegratedBot();
+        new Node("VrPlaneSimulatorController").AddComponent<Venue.Client.VR.VrPlaneSimulatorController>().isSimulatorScene = true;
+        world.W.Runtime.Step(1);
+        world.W.Ground.AddComponent<ClipHost>().StartRoutine(bot.BotGreetUser());
+        world.Seconds(5.2f);
+        Assert.Equal(world.Hub.myAvatar!.Position + BotHandler.GreetOffset, bot.botWithAnimations!.Position);
+        Assert.False(bot.botChatPanel!.ActiveSelf);
+
+        var speech = bot.integratedBotCanvas!.GetComponent<IntegratedBotSpeechHandler>()!;
+        bot.questionText = "opening hours";
+        bot.SendBotMessage(true);
+        Assert.True(world.W.StepUntil(() => speech.chatButton!.Node.ActiveSelf), "the answer came");
+        Assert.False(speech.micButton!.Node.ActiveSelf || speech.loadingBar!.ActiveSelf || speech.cancelButton!.Node.ActiveSelf);
+    }
+
     sealed class ClipHost : Component { }
 
     static List<string> Received(ChatPanelRefrences panel) =>

@@ -58,6 +58,15 @@ public sealed class CommandExecutorTests : IDisposable
     }
 
     [Fact]
+    public void The_hubs_transcript_runs_through_the_command_road()
+    {
+        _hub.transcript = "computer turn right";
+        _hub.TestCommandRecognition();
+        Seconds(1.3f);
+        Assert.Equal(45f, Heading, 2);
+    }
+
+    [Fact]
     public void A_walk_goes_a_unit_every_half_second_until_stop()
     {
         _hub.TranscriptToSend("computer move forward");
