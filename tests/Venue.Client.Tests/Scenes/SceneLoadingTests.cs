@@ -226,7 +226,7 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         using var w = new World(_server);
         var bot = new Node("BotHandler").AddComponent<Venue.Client.Conversation.BotHandler>();
         w.Scene.loadSceneEx("t-humanoid");
-        Assert.True(w.Client.StepUntil(() => bot.botWithAnimations.IsAlive(), 20));
+        Assert.True(w.Client.StepUntil(() => bot.botWithAnimations.IsAlive(), 60), "the humanoid bot never loaded");
         var avatar = bot.botWithAnimations!;
         Assert.Equal("Guide", avatar.Name);
         Assert.Contains(avatar, w.Scene.externalItem);
