@@ -53,12 +53,13 @@ public sealed class StarterAssetsInputs : Component
         var input = InputState.Current;
         var actions = input.Actions;
         bool overUi = PointerOverBlockingUi();
-        // Keys typed into a text box are text, not steps, whichever panel holds the box.
-        bool typing = Venue.Engine.UI.UISystem.Of(Runtime).Events.CurrentSelected?.GetComponent<Venue.Engine.UI.InputField>() is { IsFocused: true };
+        bool typing = TypingText();
 
-        ReadMove(typing ? Vector2.Zero : actions.Move.ReadVector2(), overUi);
-        ReadButton(ref jump, actions.Jump.IsPressed && !typing, overUi || isSitting);
-        ReadButton(ref sprint, actions.Sprint.IsPressed && !typing, overUi);
+        // The keys walk wherever the pointer rests (over a HUD button just pressed, too); only the mouse look
+        // is the HUD's while the pointer is over it.
+        ReadMove(typing ? Vector2.Zero : actions.Move.ReadVector2());
+        ReadButton(ref jump, actions.Jump.IsPressed && !typing, isSitting);
+        ReadButton(ref sprint, actions.Sprint.IsPressed && !typing, false);
 
         // In VR mode the right button is the controller's hand trigger, not the desktop's look.
         var wantLook = cursorLocked || input.GetMouseButton(MouseButton.Right) && !Venue.Engine.Headset.HeadsetSimulator.Of(Runtime).Active;
@@ -69,17 +70,24 @@ public sealed class StarterAssetsInputs : Component
         if (!movementLocked && !cartEnabled && !lookLocked) Conversation.BotHandler.followOnceEveryMove = move == Vector2.Zero;
     }
 
-    /// <summary>A new move value: a press is refused over the HUD or while locked; a release always counts.</summary>
-    void ReadMove(Vector2 value, bool overUi)
+    /// <summary>
+    /// Keys typed into a text box are text, not steps, whichever panel holds the box; a box that takes digits
+    /// only (a pin pad's, a PIN's) leaves the letters to the walk.
+    /// </summary>
+    bool TypingText() =>
+        Venue.Engine.UI.UISystem.Of(Runtime).Events.CurrentSelected?.GetComponent<Venue.Engine.UI.InputField>() is { IsFocused: true } field
+        && field.ContentType is not (Venue.Engine.UI.ContentType.Pin or Venue.Engine.UI.ContentType.IntegerNumber or Venue.Engine.UI.ContentType.DecimalNumber);
+
+    /// <summary>A new move value: a press is refused while locked; a release always counts.</summary>
+    void ReadMove(Vector2 value)
     {
         bool changed = value != _lastMoveReading;
         _lastMoveReading = value;
         bool locked = movementLocked || cartEnabled;
-        if (locked || (overUi && value != Vector2.Zero && move == Vector2.Zero))
+        if (locked)
         {
             // A refused press stores nothing, but the others hear that this visitor stands still.
             if (changed && value != Vector2.Zero) RelayStill();
-            if (!locked) return;
             value = Vector2.Zero;
         }
         if (value == move) return;
@@ -167,7 +175,7 @@ public sealed class StarterAssetsInputs : Component
         c.Visible = !locked;
     }
 
-    /// <summary>Over a HUD element that takes the pointer; the services panel lets the keys walk on.</summary>
+    /// <summary>Over a HUD element that takes the pointer (the mouse look stops); the services panel lets it look on.</summary>
     bool PointerOverBlockingUi() =>
         InputState.IsPointerOverUi && !Venue.Engine.UI.UISystem.Of(Runtime).Events.HoveredNodes().Any(n => n.Name == "Services");
 }

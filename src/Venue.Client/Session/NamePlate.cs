@@ -6,8 +6,8 @@ using Venue.Engine.Scene;
 namespace Venue.Client.Session;
 
 /// <summary>
-/// The name plate above an avatar: it faces the camera, shows only near the local player and carries
-/// the call and microphone buttons. A visible "MicOn" button means the microphone is off.
+/// The name plate above another visitor's avatar: it faces the camera, shows only near the local player and
+/// carries the call and microphone buttons (the own avatar's stays hidden). A visible "MicOn" button means the microphone is off.
 /// </summary>
 public sealed class NamePlate : Component
 {
@@ -59,7 +59,9 @@ public sealed class NamePlate : Component
         if (avatar == null) return;
         var player = ThirdPersonController.instance;
         distance = player != null ? Vector3.Distance(player.Node.Position, Node.Position) : float.PositiveInfinity;
-        (canvas ?? DefaultNamePlateUIPanel)?.SetActive(distance < VisibleDistance);
+        // The own plate would stand in the middle of the view, over what the visitor looks at, with a call
+        // button to nobody: only the others' plates show (the own microphone is on the HUD).
+        (canvas ?? DefaultNamePlateUIPanel)?.SetActive(distance < VisibleDistance && !IsOwn(player));
         // The camera taken at start may have gone with a scene; the current one serves then.
         if (!mainCamera.IsAlive()) mainCamera = Camera.Main;
         if (mainCamera is { } camera)
@@ -67,6 +69,13 @@ public sealed class NamePlate : Component
             var toCamera = camera.Node.Position - Node.Position;
             if (toCamera.LengthSquared() > 1e-6f) Node.Rotation = Coordinates.LookRotation(-toCamera, Vector3.UnitY);
         }
+    }
+
+    /// <summary>The plate of the local player's own avatar.</summary>
+    public bool IsOwn(ThirdPersonController? player = null)
+    {
+        var own = WSClient.instance?.myAvatar;
+        return avatar != null && ((own != null && ReferenceEquals(avatar, own)) || (player ?? ThirdPersonController.instance)?.Node is { } p && ReferenceEquals(avatar, p));
     }
 
     public void ToggleMicBtnBtn()

@@ -118,33 +118,10 @@ public sealed class PlayerTests : IDisposable
         Assert.InRange(_player.Node.Position.Y - floor, -0.05f, 0.05f);
     }
 
-    [Fact]
-    public void A_release_over_the_hud_still_stops_but_a_press_over_it_does_not_start()
-    {
-        bool overUi = false;
-        InputState.PointerOverUiTest = () => overUi;
-        try
-        {
-            Input.ReportKey(Key.W, true);
-            Seconds(0.3f);
-            overUi = true;
-            Input.ReportKey(Key.W, false);
-            Seconds(0.1f);
-            Assert.Equal(Vector2.Zero, _inputs.move);
-            // The refused press still tells the others this visitor stands still, once.
-            _hub.positionString = "";
-            Input.ReportKey(Key.D, true);
-            Seconds(0.1f);
-            Assert.Equal(Vector2.Zero, _inputs.move);
-            Assert.StartsWith("MOVE_s1|u1,0,0,0,", _hub.positionString);
-        }
-        finally { InputState.PointerOverUiTest = null; }
-    }
-
     [Theory]
-    [InlineData("Services", true)]
-    [InlineData("Menu", false)]
-    public void Over_the_services_panel_the_keys_still_walk(string panelName, bool walks)
+    [InlineData("Services")]
+    [InlineData("Menu")]
+    public void The_keys_walk_and_sprint_while_the_pointer_rests_over_a_hud_panel_and_the_release_stops(string panelName)
     {
         var canvas = new Node("Canvas");
         canvas.AddComponent<Venue.Engine.UI.Canvas>();
@@ -157,10 +134,39 @@ public sealed class PlayerTests : IDisposable
         Input.ReportMousePosition(new Vector2(640, 360));
         Seconds(0.1f);
         Assert.True(InputState.IsPointerOverUi);
+        var start = _player.Node.Position;
         Input.ReportKey(Key.W, true);
-        Seconds(0.2f);
-        Assert.Equal(walks, _inputs.move != Vector2.Zero);
+        Input.ReportKey(Key.LeftShift, true);
+        Seconds(0.5f);
+        Assert.Equal(new Vector2(0, 1), _inputs.move);
+        Assert.True(_inputs.sprint);
+        Assert.True(Flat(_player.Node.Position - start) > 0.5f, "the avatar did not walk under the pointer over the HUD");
         Input.ReportKey(Key.W, false);
+        Input.ReportKey(Key.LeftShift, false);
+        Seconds(0.1f);
+        Assert.Equal(Vector2.Zero, _inputs.move);
+    }
+
+    [Theory]
+    [InlineData(Venue.Engine.UI.ContentType.Pin, true)]
+    [InlineData(Venue.Engine.UI.ContentType.IntegerNumber, true)]
+    [InlineData(Venue.Engine.UI.ContentType.Standard, false)]
+    [InlineData(Venue.Engine.UI.ContentType.Password, false)]
+    public void A_focused_box_that_takes_digits_only_leaves_the_letter_keys_to_the_walk(Venue.Engine.UI.ContentType kind, bool walks)
+    {
+        var canvas = new Node("Pad");
+        canvas.AddComponent<Venue.Engine.UI.Canvas>();
+        canvas.AddComponent<Venue.Engine.UI.RectTransform>();
+        var field = Templates.Ui.Input(canvas, "Code", "", kind, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40));
+        _rt.Step(1);
+        field.ActivateInputField();
+        _rt.Step(1);
+        var start = _player.Node.Position;
+        Input.ReportKey(Key.W, true);
+        Seconds(0.5f);
+        Input.ReportKey(Key.W, false);
+        Assert.Equal(walks, Flat(_player.Node.Position - start) > 0.3f);
+        Seconds(0.3f);
     }
 
     [Fact]

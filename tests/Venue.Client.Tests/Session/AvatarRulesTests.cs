@@ -165,6 +165,21 @@ public sealed class AvatarRulesTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public void The_own_avatars_plate_stays_hidden_while_a_visitor_beside_it_shows_theirs()
+    {
+        using var w = World();
+        var player = w.Runtime.Templates.Instantiate(Templates.PlayerTemplate.PlayerName)!;
+        var own = Templates.NamePlateTemplate.Build(player);
+        own.AddParent(player);
+        var twin = new Node("Twin") { Position = new Vector3(1, 0, 0) };
+        var other = Templates.NamePlateTemplate.Build(twin);
+        other.AddParent(twin);
+        w.Runtime.Step(2);
+        Assert.False(own.canvas!.ActiveInHierarchy, "the own plate covers the view");
+        Assert.True(other.canvas!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Lip_sync_opens_mouth_shapes_while_the_clip_is_loud_and_closes_them_after()
     {
         using var w = World();
