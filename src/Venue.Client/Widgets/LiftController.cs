@@ -14,8 +14,8 @@ namespace Venue.Client.Widgets;
 /// <summary>
 /// A lift cabin that runs straight up and down between its scene height and a top height: a "loop"
 /// lift shuttles by itself with a stop at each end, a "stationary" one moves when its Up, Down and Stop
-/// buttons are pressed. The own avatar standing within 2 units of the cabin's origin rides along.
-/// Every visitor's client runs its own cabin.
+/// buttons are pressed, and comes back to the own avatar's level when left there empty. The own avatar
+/// standing within 2 units of the cabin's origin rides along. Every visitor's client runs its own cabin.
 /// </summary>
 public sealed class LiftController : Component
 {
@@ -32,6 +32,9 @@ public sealed class LiftController : Component
 
     // Where the cabin stood at the last ride check: its move since then is what the rider moves.
     Vector3 _lastCabin;
+    bool _buttons;
+    // How long a stationary cabin has stood still, empty, away from the own avatar's level.
+    float _leftFor;
 
     static readonly (string Name, Buttons3D Kind, Vector3 Centre)[] ButtonParts =
     [
@@ -108,6 +111,7 @@ public sealed class LiftController : Component
             foreach (var child in part.Children)
                 if (child.GetComponent<MeshCollider>() is { } inner) inner.Enabled = false;
         }
+        _buttons = true;
     }
 
     /// <summary>A lift button: Stop halts every movement; Up and Down set the shared direction and start one more movement.</summary>
@@ -150,7 +154,39 @@ public sealed class LiftController : Component
         var before = _lastCabin;
         _lastCabin = cabin;
         var avatar = WSClient.instance?.myAvatar;
-        if (ThirdPersonController.instance == null || !avatar.IsAlive() || moved == Vector3.Zero) return;
-        if (Vector3.Distance(avatar!.Position, before) < RideDistance) avatar.Position += moved;
+        if (ThirdPersonController.instance == null || !avatar.IsAlive()) return;
+        bool riding = Vector3.Distance(avatar!.Position, before) < RideDistance;
+        if (moved != Vector3.Zero)
+        {
+            _leftFor = 0;
+            if (riding) avatar.Position += moved;
+            return;
+        }
+        CallBack(avatar, riding);
+    }
+
+    /// <summary>
+    /// The buttons are on the cabin only: a stationary cabin sent off empty (Up pressed from outside, or the
+    /// rider stepped off at the top) would strand the visitor for good. Standing still without its rider away
+    /// from the own avatar's level, it comes back to that level after the lift's delay.
+    /// </summary>
+    void CallBack(Node avatar, bool riding)
+    {
+        if (!_buttons || riding || LiftHeight <= LiftScenePosition.Y)
+        {
+            _leftFor = 0;
+            return;
+        }
+        bool visitorAbove = avatar.Position.Y > (LiftScenePosition.Y + LiftHeight) / 2;
+        float level = visitorAbove ? LiftHeight : LiftScenePosition.Y;
+        if (MathF.Abs(CabinY - level) < 0.05f)
+        {
+            _leftFor = 0;
+            return;
+        }
+        _leftFor += Time.DeltaTime;
+        if (_leftFor < LiftDelay) return;
+        _leftFor = 0;
+        LiftMove(visitorAbove ? Buttons3D.LiftUp : Buttons3D.LiftDown);
     }
 }

@@ -29,8 +29,11 @@ internal static class PlaceWidgetContent
         ["timeline_widget"] = TimelineWidget,
     };
 
-    /// <summary>How much smaller than the garden its map is.</summary>
-    public const float MapScale = 0.5f;
+    /// <summary>
+    /// The map's size against the garden's. Full size: its pins then lie as far apart as the places, beyond one
+    /// another's proximity reach (smaller, a walk to the lift's pin passed the pavilion's and jumped there).
+    /// </summary>
+    public const float MapScale = 1f;
 
     /// <summary>
     /// An open platform cabin with railings, a gate at the front that the visitor walks through ("door") and a
@@ -99,7 +102,7 @@ internal static class PlaceWidgetContent
     }
 
     /// <summary>
-    /// The garden in miniature, at <see cref="MapScale"/>: a lawn plate with its paths, hedges, the fountain, the
+    /// The garden's map, at <see cref="MapScale"/>: a lawn plate with its paths, hedges, the fountain, the
     /// pavilion, the lift tower and the gate, and a low rim that keeps a visitor on it. Its centre is the centre
     /// of the garden, the plate's top at the origin.
     /// </summary>

@@ -156,4 +156,37 @@ public sealed class LiftTests : IClassFixture<SceneServerFixture>, IDisposable
         else Assert.Equal(0f, rose);
         Assert.Null(player.Parent);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(4f)]
+    public void A_stationary_cabin_left_empty_away_from_the_visitors_level_comes_back_after_the_delay(float visitorY)
+    {
+        var lift = Stationary();
+        var hub = _client.Ground.AddComponent<WSClient>();
+        var player = new Node("Player");
+        player.AddComponent<ThirdPersonController>();
+        hub.myAvatar = player;
+        // Beside the shaft, out of the cabin: Up (or Down from the top) sends it away empty.
+        player.Position = new Vector3(lift.Node.Position.X + 3, visitorY, lift.Node.Position.Z);
+        if (visitorY > 0)
+        {
+            lift.LiftMove(Buttons3D.LiftUp);
+            Seconds(6f);
+            lift.LiftMove(Buttons3D.LiftStop);
+            Seconds(10.5f);
+            Assert.InRange(Y(lift), 4f, 4.05f);
+            lift.LiftMove(Buttons3D.LiftDown);
+        }
+        else lift.LiftMove(Buttons3D.LiftUp);
+        // Five seconds to the other end, then it stands there.
+        Seconds(6f);
+        float away = Y(lift);
+        Assert.True(MathF.Abs(away - visitorY) > 3.5f, $"the cabin did not leave: {away}");
+        Seconds(8f);
+        Assert.Equal(away, Y(lift));
+        Seconds(7f);
+        Assert.InRange(Y(lift), visitorY - 0.05f, visitorY + 0.05f);
+        Assert.Equal(visitorY, player.Position.Y);
+    }
 }

@@ -75,6 +75,25 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
         Assert.True(proximity.GetProperty("loadingDistance").GetSingle() < proximity.GetProperty("unloadingDistance").GetSingle());
     }
 
+    [Fact]
+    public void A_walk_from_the_garden_maps_centre_to_a_pin_passes_no_other_pin_within_the_proximity_reach()
+    {
+        // The client's proximity sphere (5) and a pin's own size: entering it fires that pin's jump.
+        const float reach = 6f;
+        static float F(JsonElement e, string key) => float.Parse(e.GetProperty(key).GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        var map = Scene("demo-garden").GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("type").GetString() == "map");
+        var pins = map.GetProperty("mapPins").EnumerateArray().Select(p => (Name: p.GetProperty("name").GetString()!, At: new System.Numerics.Vector2(F(p, "x"), F(p, "z")))).ToList();
+        Assert.Equal(3, pins.Count);
+        foreach (var to in pins)
+            foreach (var other in pins.Where(p => p.Name != to.Name))
+            {
+                // The avatar arrives at the map's centre (the model's origin) and walks straight to the pin.
+                float t = Math.Clamp(System.Numerics.Vector2.Dot(other.At, to.At) / to.At.LengthSquared(), 0f, 1f);
+                float away = System.Numerics.Vector2.Distance(other.At, to.At * t);
+                Assert.True(away > reach, $"walking to {to.Name} passes {other.Name} at {away}");
+            }
+    }
+
     [Theory]
     // In the hall arrivals keep well away from the walls: the glass entrance is only 2.2 m wide.
     [InlineData("demo-hall", true, 2.5f)]
