@@ -171,11 +171,8 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
 
     void HandleProximityReaction(Reaction? r)
     {
-        if (r == null)
-        {
-            DebugController.Log("HandleProximityReaction: Reaction is null.");
-            return;
-        }
+        // Most objects in reach have no reaction of this kind: nothing to do, nothing to say.
+        if (r == null) return;
         try
         {
             TeleportToObject(r.teleport.id);
@@ -195,8 +192,8 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
             var r = reactionE_Key;
             if (r == null) return;
             TeleportToObject(r.teleport.id);
-            if (modelLoader == null) DebugController.LogError("modelLoader is null in HandleEKeyReaction.");
-            else SendServerReactionsAPIReq(r, Record);
+            // A map pin's reactions have no model loader: its object report has nothing to name.
+            if (modelLoader != null) SendServerReactionsAPIReq(r, Record);
             ScannerPath(r);
         }
         catch (Exception e) { DebugController.LogErrorFormat("Exception in HandleEKeyReaction: {0}", e); }

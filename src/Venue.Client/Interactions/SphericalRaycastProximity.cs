@@ -88,7 +88,8 @@ public sealed class SphericalRaycastProximity : Component
             if (!node.IsAlive()) continue;
             // An object never fired before counts as fired long ago, so E works from the first second.
             var last = eKeyCooldownTracker.TryGetValue(node, out var t) ? t : double.NegativeInfinity;
-            if (Now - last < eKeyCooldown || node.GetComponent<ReactionControl>() is not { } control) continue;
+            // Only an object with an E-key reaction takes the key (and its cool-down).
+            if (Now - last < eKeyCooldown || node.GetComponent<ReactionControl>() is not { reactionE_Key: not null } control) continue;
             control.HandleEKeyReaction();
             eKeyCooldownTracker[node] = Now;
             DebugController.Log("E-key triggered: " + node.Name);

@@ -128,11 +128,13 @@ public sealed class AssetBundleController : Component
             if (load.AssetAs<Font>() is not { } font) yield break;
             if (font.Bold == null && package.Contains(name + " Bold")) font.Bold = package.LoadAsset(name + " Bold") as Font;
             Fonts.FallBackOnDefault(font);
+            int labels = 0;
             foreach (var label in Runtime.FindObjectsOfType<Label>(includeInactive: true))
             {
                 label.Font = font;
-                DebugController.Log("Setting font asset from the bundle on object: " + label.Node.Name);
+                labels++;
             }
+            DebugController.Log("Setting font asset from the bundle on " + labels + " texts");
             yield break;
         }
         var controller = load.Asset switch

@@ -47,7 +47,7 @@ public sealed class BarChartManager : Component
     public IEnumerator StartProcess(sceneObject s)
     {
         visualizeSceneObject = s;
-        DebugController.Log(Json.ToJson(s));
+        DebugController.Log("Bar chart " + s.name + ": " + s.visualize.graphValue.Count + " values");
         var v = s.visualize;
         var labels = v.graphValue.Select(g => g.label ?? "").ToList();
         var values = new List<float>();

@@ -70,6 +70,35 @@ public sealed class ProximityAndStoryTests : IDisposable
         _ = kiosk;
     }
 
+    [Fact]
+    public void The_scan_and_an_e_press_among_objects_without_such_reactions_log_only_the_object_that_took_the_key()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "venue-reaction-log", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        Venue.Client.Core.LogOutput.Install(folder);
+        Venue.Client.Core.LogOutput.ToConsole = false;
+        new Node("DebugController").AddComponent<Venue.Client.Core.DebugController>();
+        try
+        {
+            _w.Target("Light", active: false);
+            _w.Object("Kiosk", [React("E-Key", r => r.activate = Names("Light"))], at: new Vector3(1, 0, 0));
+            foreach (var i in Enumerable.Range(0, 4)) _w.Object("Plant" + i, [React("Click")], at: new Vector3(0, 0, i));
+            Scanner();
+            _visitor.Position = new Vector3(2, 0, 0);
+            _w.Runtime.StepSecondsOf(1.1f);
+            InputState.Current.TapKey(Key.E);
+            _w.Runtime.Step(1);
+            _visitor.Position = new Vector3(30, 0, 0);
+            _w.Runtime.StepSecondsOf(0.6f);
+            var log = File.ReadAllText(Venue.Client.Core.LogOutput.FilePath!);
+            // The kiosk's part took the key; the four plants beside it have no E-key reaction.
+            Assert.Single(log.Split('\n'), l => l.Contains("E-key triggered", StringComparison.Ordinal));
+            Assert.True(_w.Runtime.Find("Light")!.ActiveSelf);
+            Assert.DoesNotContain("Reaction is null", log);
+        }
+        finally { Venue.Client.Core.LogOutput.Close(); }
+    }
+
     StoriesController Stories(string playedBy, int steps)
     {
         var controller = _w.Ground.GetComponent<StoriesController>()!;

@@ -62,7 +62,10 @@ public sealed class AssetBundleTests : IClassFixture<SceneServerFixture>
         Assert.Contains(Fonts.Arabic, font.Fallbacks);
         Assert.Contains(font.Fallbacks, f => f.HasCharacter(0x2605));
         Assert.Contains(Fonts.Arabic.Bold!, font.Bold!.Fallbacks);
-        Assert.Contains("Setting font asset from the bundle on object: Hidden", w.LogText());
+        // One line for the whole step, not one per text.
+        var log = w.LogText();
+        Assert.Single(log.Split('\n'), l => l.Contains("Setting font asset from the bundle", StringComparison.Ordinal));
+        Assert.DoesNotContain("on object: Hidden", log);
     }
 
     [Fact]
