@@ -79,9 +79,11 @@ public sealed class DrawList
 
         var frustum = new Frustum(camera.ViewProjectionMatrix);
         var eye = camera.Node.Position;
+        int mask = camera.CullingMask;
         foreach (var r in world.RendererList)
         {
-            if (_lodHidden.Contains(r)) continue;
+            // The layer first: a camera of a few layers (the UI's, a picture's) passes over the rest without their bounds.
+            if ((mask & (1 << (r.Node.Layer & 31))) == 0 || _lodHidden.Contains(r)) continue;
             var bounds = r.Bounds;
             float distance = Vector3.Distance(eye, bounds.Center);
             if (!camera.Draws(r.Node.Layer, distance)) continue;

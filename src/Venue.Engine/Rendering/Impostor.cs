@@ -52,7 +52,8 @@ public sealed class Impostor : Component
         public float Height, Width, CentreHeight;
         public float Reach;
         public int Users;
-        public double NextRefresh;
+        /// <summary>Per direction, when its picture is next taken again.</summary>
+        public double[] NextRefresh = [];
     }
 
     // Looks already pictured, by the meshes and materials drawn; a set goes with its last user.
@@ -91,21 +92,26 @@ public sealed class Impostor : Component
         if (!shown) return;
         Place(eye.Node.Position);
         double now = Runtime.Time.TimeSinceStart;
-        if (RefreshSeconds > 0 && PoseFrom != null && now >= _set!.NextRefresh)
+        long frame = Runtime.Time.FrameCount;
+        // Only the picture shown from here is taken again, and one picture a frame in all: a crowd of one look
+        // seen from a few sides costs a few small pictures a second.
+        if (RefreshSeconds > 0 && PoseFrom != null && _set!.NextRefresh.Length > ShownDirection && now >= _set.NextRefresh[ShownDirection] && _refreshedFrame != frame)
         {
-            _set.NextRefresh = now + RefreshSeconds;
-            Refresh(group);
+            _refreshedFrame = frame;
+            _set.NextRefresh[ShownDirection] = now + RefreshSeconds;
+            Refresh(group, ShownDirection);
         }
     }
 
-    /// <summary>The look's pictures taken again into the same textures, in this model's stance now (framed as the first ones).</summary>
-    void Refresh(LodGroup group)
+    static long _refreshedFrame = -1;
+
+    /// <summary>One direction's picture taken again into its texture, in this model's stance now (framed as the first ones).</summary>
+    void Refresh(LodGroup group, int direction)
     {
         if (_set == null || RenderDevice.Current is not { } device || !ReferenceEquals(device, _set.Device)) return;
-        var shown = LevelZero(group);
-        if (shown.Count == 0) return;
+        if (LevelZero(group).Count == 0) return;
         PoseFrom?.SampleNow();
-        if (Render(group, _set.Pictures, _set.Height, _set.CentreHeight, _set.Reach)) PictureRefreshes++;
+        if (Render(group, _set.Pictures, _set.Height, _set.CentreHeight, _set.Reach, direction)) PictureRefreshes++;
     }
 
     List<Renderer> LevelZero(LodGroup group)
@@ -149,7 +155,7 @@ public sealed class Impostor : Component
         {
             set = Capture(group, shown, device);
             if (set == null) return false;
-            set.NextRefresh = Runtime.Time.TimeSinceStart + RefreshSeconds;
+            set.NextRefresh = Enumerable.Repeat(Runtime.Time.TimeSinceStart + RefreshSeconds, set.Pictures.Length).ToArray();
             Sets[key] = set;
         }
         set.Users++;
@@ -200,8 +206,8 @@ public sealed class Impostor : Component
         return new PictureSet { Pictures = pictures, Materials = materials, Device = device, Height = height, Width = height * aspect, CentreHeight = centreHeight, Reach = reach };
     }
 
-    /// <summary>Draws the model alone into each picture, framed by an orthographic camera from that picture's direction.</summary>
-    bool Render(LodGroup group, RenderTexture[] pictures, float height, float centreHeight, float reach)
+    /// <summary>Draws the model alone into each picture (or the one of <paramref name="only"/>), framed by an orthographic camera from that picture's direction.</summary>
+    bool Render(LodGroup group, RenderTexture[] pictures, float height, float centreHeight, float reach, int only = -1)
     {
         float aspect = PictureWidth / (float)Math.Max(1, PictureHeight);
         var centre = Node.Position + Vector3.UnitY * centreHeight;
@@ -222,6 +228,7 @@ public sealed class Impostor : Component
             foreach (var (r, _) in layers) r.Node.Layer = CaptureLayer;
             for (int k = 0; k < pictures.Length && drawn; k++)
             {
+                if (only >= 0 && k != only) continue;
                 float angle = k * 2f * MathF.PI / pictures.Length;
                 var from = Vector3.Transform(new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)), Node.Rotation);
                 eyeNode.Position = centre + from * reach * 1.5f;

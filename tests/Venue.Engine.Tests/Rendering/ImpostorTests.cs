@@ -156,9 +156,9 @@ public class ImpostorTests : RuntimeTest
     }
 
     [Theory]
-    [InlineData(1f, 3)]
-    [InlineData(0f, 1)]
-    public void A_far_walkers_pictures_are_taken_again_in_its_stance_now_and_then(float refreshSeconds, int pictureSets)
+    [InlineData(1f, 2)]
+    [InlineData(0f, 0)]
+    public void A_far_walkers_picture_is_taken_again_in_its_stance_now_and_then(float refreshSeconds, int refreshes)
     {
         var (_, impostor, full, _) = Figure(new Vector3(0, 0, 60));
         // A walk that slides the detailed mesh; it is sampled only while that mesh is drawn, and for a picture.
@@ -172,12 +172,13 @@ public class ImpostorTests : RuntimeTest
         impostor.RefreshSeconds = refreshSeconds;
         Rt.Step(3);
         Assert.True(impostor.Ready);
-        var pictures = _device.Drawn.Select(d => d.Target).Distinct().ToList();
+        var pictures = _device.Drawn.Select(d => d.Target).ToList();
         long sampled = animator.Samplings;
         Rt.Step(125);
-        Assert.Equal(pictureSets * impostor.Directions, _device.Drawn.Count);
-        // Into the same pictures, each refresh with a pose sampled for it.
-        Assert.Equal(pictures, _device.Drawn.Select(d => d.Target).Distinct().ToList());
-        Assert.Equal(sampled + pictureSets - 1, animator.Samplings);
+        // Only the picture shown from the eye, about once a second, each with a pose sampled for it.
+        var again = _device.Drawn.Skip(pictures.Count).Select(d => d.Target).ToList();
+        Assert.Equal(refreshes, again.Count);
+        Assert.All(again, t => Assert.Same(pictures[impostor.ShownDirection], t));
+        Assert.Equal(sampled + refreshes, animator.Samplings);
     }
 }
