@@ -189,6 +189,9 @@ public sealed class DartGameButton : Component, IPointerDownHandler, IPointerEnt
     public ButtonInputType GameButtonType;
     public ButtonSide GameButtonSide;
 
+    // The headset ray presses it through a select proxy on its collider.
+    protected override void Start() => VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.dartGameButton = this);
+
     public void OnPointerDown(PointerEventData e)
     {
         if (Editor.EditorModeController.editorModeOpen || GameButtonType != ButtonInputType.Reset) return;
@@ -214,6 +217,8 @@ public sealed class DartGameButton : Component, IPointerDownHandler, IPointerEnt
 /// <summary>The right side's throw button.</summary>
 public sealed class DartGameRightButton : Component, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler
 {
+    protected override void Start() => VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.dartGameRightButton = this);
+
     public void OnPointerDown(PointerEventData e)
     {
         if (Editor.EditorModeController.editorModeOpen) return;
@@ -229,6 +234,8 @@ public sealed class DartGameRightButton : Component, IPointerDownHandler, IPoint
 /// <summary>The left side's throw button.</summary>
 public sealed class DartGameLeftButton : Component, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler
 {
+    protected override void Start() => VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.dartGameLeftButton = this);
+
     public void OnPointerDown(PointerEventData e)
     {
         if (Editor.EditorModeController.editorModeOpen) return;

@@ -20,6 +20,9 @@ public sealed class InteractableEventVR : Component
     public ReactionControl? reactionControl;
     public playVideo? playVideo;
     public UIEvents3d? uIEvents3D;
+    public Games.DartGameRightButton? dartGameRightButton;
+    public Games.DartGameLeftButton? dartGameLeftButton;
+    public Games.DartGameButton? dartGameButton;
     public SocialControls? socialControls;
     public HappinessMeterAPICall? happinessMeterAPICall;
     public EditabaleEform? editabaleEform;
@@ -69,6 +72,9 @@ public sealed class InteractableEventVR : Component
         if (reactionControl.IsAlive()) { reactionControl!.OnPointerDown(Press(reactionControl.Node)); return; }
         if (playVideo.IsAlive()) { playVideo!.OnPointerDown(Press(playVideo.Node)); return; }
         if (uIEvents3D.IsAlive()) { uIEvents3D!.OnPointerDown(Press(uIEvents3D.Node)); return; }
+        if (dartGameRightButton.IsAlive()) { dartGameRightButton!.OnPointerDown(Press(dartGameRightButton.Node)); return; }
+        if (dartGameLeftButton.IsAlive()) { dartGameLeftButton!.OnPointerDown(Press(dartGameLeftButton.Node)); return; }
+        if (dartGameButton.IsAlive()) { dartGameButton!.OnPointerDown(Press(dartGameButton.Node)); return; }
         if (socialControls.IsAlive()) { socialControls!.OnPointerDown(Press(socialControls.Node)); return; }
         if (happinessMeterAPICall.IsAlive()) { happinessMeterAPICall!.OnPointerDown(Press(happinessMeterAPICall.Node)); return; }
         if (editabaleEform.IsAlive()) { editabaleEform!.OnPointerDown(Press(editabaleEform.Node)); return; }

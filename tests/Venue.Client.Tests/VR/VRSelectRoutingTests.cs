@@ -58,6 +58,27 @@ public sealed class VRSelectRoutingTests : IDisposable
     }
 
     [Fact]
+    public void The_dart_boards_throw_buttons_answer_the_ray_through_proxies_of_their_own_kind()
+    {
+        var darts = new Node("darts").AddComponent<Venue.Client.Games.DartsController>();
+        var right = Primitives.Create(PrimitiveType.Cube);
+        right.AddComponent<Venue.Client.Games.DartGameRightButton>();
+        var left = Primitives.Create(PrimitiveType.Cube);
+        left.Position = new Vector3(3, 0, 0);
+        left.AddComponent<Venue.Client.Games.DartGameLeftButton>();
+        _w.Runtime.Step(2);
+        var rightProxy = Assert.Single(right.GetComponentsInChildren<InteractableEventVR>());
+        var leftProxy = Assert.Single(left.GetComponentsInChildren<InteractableEventVR>());
+        Assert.Same(right.GetComponent<Venue.Client.Games.DartGameRightButton>(), rightProxy.dartGameRightButton);
+        Assert.Same(left.GetComponent<Venue.Client.Games.DartGameLeftButton>(), leftProxy.dartGameLeftButton);
+
+        rightProxy.OnSelect();
+        Assert.True(darts.IsRightButtonPressed);
+        leftProxy.OnSelect();
+        Assert.False(darts.IsRightButtonPressed);
+    }
+
+    [Fact]
     public void The_reaction_goes_first_and_a_destroyed_one_lets_the_select_fall_through()
     {
         var swatch = Swatch(Color.Blue);
