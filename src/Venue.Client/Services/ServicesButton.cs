@@ -230,6 +230,32 @@ public sealed class ServicesButton : Component, IPointerEnterHandler, IPointerEx
         RefreshLayouts();
     }
 
+    /// <summary>
+    /// Across the whole board: this service's own button pops in again; sub-service, back and task buttons
+    /// shrink away and hide; other services' buttons stay as they are.
+    /// </summary>
+    public void ResetToService()
+    {
+        var top = Node;
+        while (top.Parent != null) top = top.Parent;
+        foreach (var b in top.GetComponentsInChildren<ServicesButton>(includeInactive: true))
+        {
+            if (b.ServicesButtontype == ButtonInputType.Service)
+            {
+                if (b.currentService?._id != currentService?._id) continue;
+                Show(b.Root);
+                b.Node.SetActive(true);
+                Pop(b.Root);
+            }
+            else
+            {
+                Tween.Kill(b.Root);
+                b.Root.LocalScale = Vector3.Zero;
+                b.Root.SetActive(false);
+            }
+        }
+    }
+
     /// <summary>The task buttons go and the sub-services (with the way back) pop in again.</summary>
     public void BackToSubServices()
     {

@@ -86,6 +86,56 @@ public sealed class ServicesController : Component
         yield return null;
     }
 
+    public const string PersonaOperation = "getUserPersona";
+    /// <summary>The node of the board's service icon; its services button's message text is what <see cref="TurnOffMessageTxt"/> hides.</summary>
+    public Node? ServiceIcon;
+    /// <summary>The last persona look-up's reply (read, applied to nothing).</summary>
+    public GetPersonaResponse? personaResponse;
+
+    /// <summary>A side-by-side calendar of no board button, with its time page.</summary>
+    public void CreateCalendar()
+    {
+        if (Runtime.FindObjectOfType<CalendarController>(includeInactive: true) is not { } calendar) return;
+        calendar.withtime = true;
+        calendar.CreateCalendar(CalendarController.SideBySide, null);
+    }
+
+    /// <summary>Asks the server for the scene's personas and services.</summary>
+    public void TestDynamicAPICall() => StartRoutine(GetPersonas());
+
+    IEnumerator GetPersonas()
+    {
+        ApiReply? reply = null;
+        var request = new GetPersonaRequest { sceneID = (wsClient ?? WSClient.instance)?.sceneID ?? "" };
+        yield return ApiCall.Post(ApiCall.Platform(PersonaOperation), request, r => reply = r);
+        if (reply == null || reply.httpStatus >= 400) yield break;
+        if (ApiCall.TryDecode<GetPersonaResponse>(reply, PersonaOperation, out var read)) personaResponse = read;
+    }
+
+    /// <summary>The three frame parts beside the board's message line take <paramref name="colour"/>, without their texture.</summary>
+    public void ChangeBoardColor(Color colour)
+    {
+        if (MessageTxt?.Parent is not { ChildCount: > 3 } board) return;
+        var parts = Enumerable.Range(1, 3).Select(i => board.GetChild(i)).ToList();
+        if (parts.Any(p => p.ChildCount == 0 || p.GetChild(0).GetComponent<MeshRenderer>()?.Material == null)) return;
+        foreach (var p in parts)
+        {
+            var m = p.GetChild(0).GetComponent<MeshRenderer>()!.Material!;
+            m.MainTexture = null;
+            m.Color = colour;
+            m.SetColor("emissiveFactor", colour);
+        }
+    }
+
+    /// <summary>Hides the message text of the services button on the board's icon, and its holder.</summary>
+    public void TurnOffMessageTxt()
+    {
+        if (ServiceIcon?.GetComponentInChildren<ServicesButton>(includeInactive: true) is not { } button) return;
+        if (button.Node.FindInDescendants("MessageTxt") is not { } text) return;
+        text.SetActive(false);
+        text.Parent?.SetActive(false);
+    }
+
     /// <summary>An agent answered the queue: an hourglass counting down from <paramref name="minutes"/>, or, with one up, the connected sequence.</summary>
     public void ShowAgentReponse(float minutes)
     {
@@ -172,4 +222,22 @@ public sealed class ServicesController : Component
         if (HourGlass.IsAlive()) Runtime.Destroy(HourGlass!);
         HourGlass = null;
     }
+}
+
+/// <summary>The persona look-up: the scene whose desks are asked about.</summary>
+public sealed class GetPersonaRequest
+{
+    public string sceneID = "";
+}
+
+public sealed class GetPersonaResponse
+{
+    public List<Persona> personas = new();
+    public List<Service> services = new();
+}
+
+public sealed class Persona
+{
+    public string? _id, updatedAt, createdAt, name, description, image, createdBy, type;
+    public int __v;
 }

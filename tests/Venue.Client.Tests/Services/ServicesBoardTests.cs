@@ -118,4 +118,49 @@ public sealed class ServicesBoardTests(StoreFixture store) : IClassFixture<Store
     [InlineData(30f, "00:30")]
     [InlineData(59.99f, "00:59")]
     public void The_countdown_shows_whole_minutes_and_seconds(float seconds, string text) => Assert.Equal(text, ServicesController.Clock(seconds));
+
+    [Fact]
+    public void The_persona_look_up_reads_the_desks_services_of_this_scene_and_none_of_another()
+    {
+        lock (store)
+        {
+            var board = store.World.Client.Runtime.FindObjectOfType<ServicesController>()!;
+            board.personaResponse = null;
+            board.TestDynamicAPICall();
+            Assert.True(store.World.Client.StepUntil(() => board.personaResponse != null, 10), "no persona reply was read");
+            var services = board.personaResponse!.services;
+            Assert.Equal(["Accounts", "Loans", "Store orders"], services.Select(s => s.name));
+            Assert.Equal(["Open an account", "Card help"], services[0].subServices.Select(s => s.name));
+            Assert.Equal("persona-banker", services[0].persona.Single());
+
+            // A scene without desks has no services to tell.
+            var scene = store.Hub.sceneID;
+            try
+            {
+                store.Hub.sceneID = "demo-garden";
+                board.personaResponse = null;
+                board.TestDynamicAPICall();
+                Assert.True(store.World.Client.StepUntil(() => board.personaResponse != null, 10));
+                Assert.Empty(board.personaResponse!.services);
+            }
+            finally { store.Hub.sceneID = scene; }
+        }
+    }
+
+    [Fact]
+    public void Reset_to_service_brings_back_the_service_button_and_hides_the_rest_of_the_way_in()
+    {
+        lock (store)
+        {
+            Press("Loans", Service);
+            Press("Home loan", Sub);
+            Assert.NotEmpty(Shown(Task));
+            var task = Buttons(store.Board).First(b => b.ServicesButtontype == Task && b.Node.ActiveInHierarchy);
+            task.ResetToService();
+            store.World.Client.Runtime.Step(40);
+            Assert.Contains("Loans", Shown(Service));
+            Assert.Empty(Shown(Back, Sub, Task));
+            Assert.All(Buttons(store.Board).Where(b => b.ServicesButtontype != Service), b => Assert.False(b.Root.ActiveSelf));
+        }
+    }
 }
