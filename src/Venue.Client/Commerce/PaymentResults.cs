@@ -21,6 +21,10 @@ public static class PaymentResults
             hub.Runtime.FindObjectOfType<CartSystem>(includeInactive: true)?.CreateNewOrderNow(record);
         }
         canvas?.ShowResult(PaymentCanvasHandler.SuccessText + status.transactionID, hub);
+        // A widget's payment is its own amount: the panel says so, so it does not read as the cart bought.
+        if (canvas is { startedFromCart: false, source: { } widget } && widget.IsAlive())
+            PaymentCanvasHandler.ShowOrderOutcome(hub.Runtime, "Paid " + ProductDetails.PriceText(widget.Amount) + " at "
+                + (widget.s?.name is { Length: > 0 } name ? name : "this pay point") + ". This payment is not a cart order; the cart is unchanged.");
         PlayWidgetReactions(hub, canvas, "Success");
     }
 

@@ -143,7 +143,9 @@ public sealed class BasketBallController : Component
             body.AngularDrag = 0.15f;
             body.UseGravity = true;
             body.CollisionDetection = CollisionDetectionMode.Continuous;
-            (ball.GetComponent<BasketBall>() ?? ball.AddComponent<BasketBall>()).basketBallControllre = this;
+            var counted = ball.GetComponent<BasketBall>() ?? ball.AddComponent<BasketBall>();
+            counted.basketBallControllre = this;
+            counted.handGrabVRPref = Session.WSClient.instance?.handGrabVRPref ?? Session.WSClient.HandGrabTemplate;
             _initialPosition[i] = ball.Position;
         }
         for (int i = 0; i < 3; i++)

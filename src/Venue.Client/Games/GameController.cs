@@ -251,7 +251,8 @@ public sealed class GameController : Component
                 DisplayGameWinner(r.playerID ?? "", serverMsg);
                 WSClient.instance?.RelayGameMsg(_gameName, _sessionID, r.playerID ?? "", serverMsg, "", "GameWinner", false);
                 HandleButtons.Instance?.HideLeaderBoardBtn();
-                if (key == "PunchGame") StartRoutine(wait(4));
+                // A winning turn shows its ranking too, after the winner's message (as the punch machine does).
+                if (key is "PunchGame" or "BasketBall") StartRoutine(wait(4));
                 else if (key == DartsController.GameKey && Runtime.FindObjectOfType<DartsController>() is { } darts) StartRoutine(darts.ResetGame());
                 else if (key == "ItemMatching") HandleButtons.Instance?.ShowGameLeaderBoard();
             }

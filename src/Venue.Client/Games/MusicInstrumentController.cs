@@ -37,6 +37,7 @@ public sealed class MusicInstrumentController : Component
 
     public void SetMusicInstrument()
     {
+        if (GetComponent<Music>() == null) Node.AddComponent<Music>();
         wSClient = WSClient.instance;
         tones = GetComponent<PianoTonesManager>() ?? Node.AddComponent<PianoTonesManager>();
         if (tones.Tones.Count == 0) tones.Tones.AddRange(Templates.GameHub.PianoTones());
@@ -78,6 +79,15 @@ public sealed class MusicInstrumentController : Component
 }
 
 /// <summary>One key of an instrument: a press plays its note, unless the editor is open or the press is on a panel.</summary>
+/// <summary>
+/// The instrument's host-bridge end: the host page's music plugin addresses the instrument by its node's name
+/// ("ArcadeKeyboard.RelayMusicNotes=C4"), and the note takes the session hub's road.
+/// </summary>
+public sealed class Music : Component
+{
+    public void RelayMusicNotes(string note) => WSClient.instance?.RelayMusicNotes(note);
+}
+
 public sealed class PianoKey : Component, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public MusicInstrumentController? instrument;

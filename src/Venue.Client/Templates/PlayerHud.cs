@@ -272,7 +272,8 @@ public static class PlayerHud
         slider.MinValue = 30;
         slider.MaxValue = 120;
         slider.Value = 60;
-        label = Ui.Text(parent, "ZoomLabel", ThirdPersonController.PerspectiveZoom, 20, new Vector2(0.5f, 0f), new Vector2(0, 85), new Vector2(170, 30), Ui.Paper);
+        // The caption rides on the slider: shown and hidden with it, never alone.
+        label = Ui.Text(n, "ZoomLabel", ThirdPersonController.PerspectiveZoom, 20, new Vector2(0.5f, 0.5f), new Vector2(0, 35), new Vector2(170, 30), Ui.Paper);
         return slider;
     }
 

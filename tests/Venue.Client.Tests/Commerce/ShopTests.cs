@@ -396,4 +396,30 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
         Assert.Equal(before + 1, (await fixture.Server.Orders()).Count);
         _w.Cart.CommandBarCartClicked(false);
     }
+
+    [Fact]
+    public async Task A_payment_at_the_pay_point_says_what_was_paid_for_and_makes_no_order()
+    {
+        FreshCart();
+        Click("Teapot");
+        _w.Cart.SetAddToCart2();
+        _w.Details.CrossButton();
+        var widget = _w.Client.Runtime.FindObjectsOfType<TotalAmount>().Single(t => !t.isCart).Node.Root;
+        var card = widget.GetComponentsInChildren<PaymentUIControls>(includeInactive: true).Single(t => t.Node.Name == "CardTerminal");
+        var canvas = PaymentCanvasHandler.Find(_w.Client.Runtime)!;
+        int before = (await fixture.Server.Orders()).Count;
+        card.OnMouseDown();
+        var dialog = _w.Client.Runtime.FindObjectOfType<DesktopPaymentModule>(includeInactive: true)!;
+        Assert.Equal("Pay 200.00 AED", dialog.amountText!.Text);
+        dialog.holderField!.Text = "Maya Haddad";
+        dialog.numberField!.Text = "4242 4242 4242 4242";
+        dialog.expiryField!.Text = "12/39";
+        dialog.securityField!.Text = "123";
+        dialog.Pay();
+        Assert.True(_w.Client.StepUntil(() => canvas._Text!.Text.StartsWith("Payment Successful with the TransactionID: TX-", StringComparison.Ordinal), 15), canvas._Text!.Text);
+        Assert.StartsWith("Paid 200.00 AED at PayPoint.", canvas.orderText!.Text);
+        Assert.Single(_w.Cart.InCartItems);
+        Assert.Equal(before, (await fixture.Server.Orders()).Count);
+        canvas.Close();
+    }
 }

@@ -226,4 +226,43 @@ public sealed class GameBoardTests
         Assert.Equal(1, stand._ballHit);
         Assert.False(stand._isPicked);
     }
+
+    [Fact]
+    public void A_headset_hand_takes_a_ball_and_the_release_throws_it_with_the_hands_speed()
+    {
+        using var w = new ClientWorld("http://127.0.0.1:1/");
+        Venue.Client.Templates.VRRig.RegisterTemplates(w.Runtime);
+        var cam = new Node("Main Camera") { Tag = Venue.Engine.Rendering.Camera.MainCameraTag, Position = new Vector3(0, 1.2f, -2f) };
+        cam.AddComponent<Venue.Engine.Rendering.Camera>();
+        var (_, ball) = Stand(w, new Vector3(0, 1.2f, -1f));
+        var body = ball.Node.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        w.Runtime.Step(2);
+        var grab = ball.Node.GetComponentInChildren<Venue.Engine.Headset.Grabbable>();
+        Assert.NotNull(grab);
+        Assert.Same(body, grab!.Body);
+        Assert.True(ball.Node.GetComponent<SphereCollider>()!.Enabled);
+
+        var input = Venue.Engine.Input.InputState.Current;
+        var headset = Venue.Engine.Headset.HeadsetSimulator.Of(w.Runtime);
+        headset.Active = true;
+        var centre = new Vector2(Venue.Engine.Rendering.Screen.Width / 2f, Venue.Engine.Rendering.Screen.Height / 2f);
+        input.ReportMousePosition(centre);
+        w.Runtime.Step(1);
+        input.ReportKey(Venue.Engine.Input.Key.G, true);
+        w.Runtime.Step(1);
+        Assert.Same(grab, headset.Holding);
+        for (int i = 1; i <= 6; i++)
+        {
+            input.ReportMousePosition(centre - new Vector2(0, 25 * i));
+            w.Runtime.Step(1);
+        }
+        var held = ball.Node.Position;
+        Assert.True(held.Y > 1.25f, "the ball did not follow the hand: " + held);
+        input.ReportKey(Venue.Engine.Input.Key.G, false);
+        w.Runtime.Step(1);
+        Assert.Null(headset.Holding);
+        Assert.True(body.Velocity.Y > 0.5f, "the ball was not thrown: " + body.Velocity);
+        headset.Active = false;
+    }
 }

@@ -173,6 +173,20 @@ public sealed class GameHubTests(GamesServerFixture server) : IClassFixture<Game
     }
 
     [Fact]
+    public void A_winning_basketball_turn_shows_its_ranking_after_the_winners_message()
+    {
+        using var w = new GameWorld(server);
+        Assert.True(w.Run(w.Hub.GetGameSession("BasketBall", "hoop", "")));
+        Assert.True(w.Run(w.Hub.SaveScore("BasketBall", 3)));
+        Assert.True(w.Hub.GameWinnerAnnounce, w.Message);
+        Assert.False(w.Hud.CheckLeaderBoardPrefab.IsAlive());
+        Assert.True(w.Client.StepUntil(() => w.Hud.CheckLeaderBoardPrefab.IsAlive(), 6), "no ranking after the win");
+        Assert.True(w.Client.StepUntil(() => w.Hub._sessionID == ""));
+        var top = LeaderboardManager.instance!.Top3Player!.Children[0].GetComponent<LeaderboardItemScript>()!;
+        Assert.Equal("3", top.scoreText!.Text);
+    }
+
+    [Fact]
     public void A_relayed_winner_is_shown_for_the_current_or_the_last_session_only()
     {
         using var w = new GameWorld(server);

@@ -132,6 +132,17 @@ public sealed class WheelAndInstrumentTests
         key.Press();
         Assert.Equal(shownHere, Effects(w, hub).Count);
     }
+
+    [Fact]
+    public void The_host_plays_a_note_on_the_instrument_by_its_name()
+    {
+        using var w = new ClientWorld("http://127.0.0.1:1/");
+        var (instrument, hub) = Instrument(w, "all");
+        Assert.NotNull(instrument.GetComponent<Music>());
+        Venue.Engine.Host.HostCalls.Of(w.Runtime).Send("Keys", "RelayMusicNotes", "C4");
+        w.Runtime.Step(2);
+        Assert.Single(Effects(w, hub));
+    }
 }
 
 /// <summary>The arcade's wheel against the local server: a win is kept once, under the spin's own game session.</summary>

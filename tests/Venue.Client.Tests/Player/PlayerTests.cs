@@ -397,6 +397,18 @@ public sealed class CameraViewTests : IDisposable
     void Seconds(float s) => _rt.Step((int)MathF.Round(s * 60));
     Venue.Engine.UI.Slider Zoom => _hud.editorSlider!;
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_zoom_caption_shows_only_with_its_slider(bool editing)
+    {
+        if (editing) _hud.SetEditModeStateEnabled();
+        else _hud.SetEditModeStateDisabled();
+        _hud.cameraControls!.SetActive(true);
+        Assert.Equal(editing, Zoom.Node.ActiveInHierarchy);
+        Assert.Equal(editing, _hud.zoomLabel!.Node.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_top_view_zooms_over_2_to_150_and_leaving_it_gives_the_field_of_view_back()
     {
