@@ -67,6 +67,8 @@ public sealed class MeshCollider : Collider
             if (hull != null) yield return hull;
             yield break;
         }
+        // Flattened to nothing along an axis, every triangle is degenerate.
+        if (MathF.Min(MathF.Abs(scale.X), MathF.Min(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) < 1e-6f) yield break;
         var tree = set.TreeAt(scale);
         if (tree.TriangleCount == 0) yield break;
         yield return new MeshShape(tree, (JVector)(Center * scale));
@@ -85,6 +87,7 @@ public sealed class MeshCollider : Collider
         public readonly int[] Indices;
         readonly int _version;
         readonly Dictionary<Vector3, MeshTree> _trees = new();
+        readonly Lazy<MeshTree.Topology> _topology;
 
         public Triangles(Vector3[] vertices, IReadOnlyList<int> indices, int version = 0)
         {
@@ -98,6 +101,8 @@ public sealed class MeshCollider : Collider
                 kept.Add(a); kept.Add(b); kept.Add(c);
             }
             Indices = kept.ToArray();
+            _topology = new Lazy<MeshTree.Topology>(BuildTopology);
+            if (Indices.Length >= 3) ThreadPool.UnsafeQueueUserWorkItem(static lazy => _ = lazy.Value, _topology, preferLocal: false);
         }
 
         public static Triangles Of(Mesh mesh)
@@ -116,21 +121,29 @@ public sealed class MeshCollider : Collider
             // A node's lossy scale comes out of its turned matrix a few bits off the scale it was given;
             // props of one model at one size must still meet one tree.
             scale = new Vector3(Rounded(scale.X), Rounded(scale.Y), Rounded(scale.Z));
+            var topology = _topology.Value;
             lock (_trees)
             {
                 if (_trees.TryGetValue(scale, out var tree)) return tree;
-                var triangles = new List<JTriangle>(Indices.Length / 3);
-                for (int i = 0; i < Indices.Length; i += 3)
-                {
-                    var t = new JTriangle(Vertices[Indices[i]] * scale, Vertices[Indices[i + 1]] * scale, Vertices[Indices[i + 2]] * scale);
-                    // Degenerate triangles have no normal and upset the narrow phase.
-                    if (((t.V1 - t.V0) % (t.V2 - t.V0)).LengthSquared() < 1e-12f) continue;
-                    triangles.Add(t);
-                }
-                tree = new MeshTree(triangles.ToArray());
+                tree = new MeshTree(topology, scale);
                 _trees[scale] = tree;
                 return tree;
             }
+        }
+
+        // The triangles' tree in the mesh's own units, begun on a worker as soon as the mesh's triangles are
+        // known; the physics takes it when the collider enters the world.
+        MeshTree.Topology BuildTopology()
+        {
+            var triangles = new List<JTriangle>(Indices.Length / 3);
+            for (int i = 0; i < Indices.Length; i += 3)
+            {
+                var t = new JTriangle(Vertices[Indices[i]], Vertices[Indices[i + 1]], Vertices[Indices[i + 2]]);
+                // Degenerate triangles have no normal and upset the narrow phase.
+                if (((t.V1 - t.V0) % (t.V2 - t.V0)).LengthSquared() < 1e-12f) continue;
+                triangles.Add(t);
+            }
+            return new MeshTree.Topology(triangles.ToArray());
         }
 
         // To the nearest of 2^17 steps an octave (six parts in a million).

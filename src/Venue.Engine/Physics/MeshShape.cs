@@ -39,7 +39,7 @@ sealed class MeshShape : RigidBodyShape, ISweepTestable
 
     public override void SupportMap(in JVector direction, out JVector result) => result = Tree.Support(direction) + Offset;
 
-    public override void GetCenter(out JVector point) => point = (Tree.Min + Tree.Max) * 0.5f + Offset;
+    public override void GetCenter(out JVector point) => point = Tree.Center + Offset;
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
         Tree.RayCast(origin - Offset, direction, out normal, out lambda);
@@ -87,7 +87,7 @@ sealed class MeshShape : RigidBodyShape, ISweepTestable
     /// <summary>A triangle's corners in the world.</summary>
     public void WorldTriangle(int index, out JVector a, out JVector b, out JVector c)
     {
-        ref readonly var t = ref Tree.Triangle(index);
+        var t = Tree.Triangle(index);
         a = ToWorld(t.V0);
         b = ToWorld(t.V1);
         c = ToWorld(t.V2);

@@ -7,8 +7,8 @@ namespace Venue.Engine.Physics;
 
 /// <summary>
 /// The triangles of one mesh at one scale, in the mesh's own space, under a bounding-volume tree built
-/// once. Every static collider of that mesh and scale shares it: the physics world holds one shape per
-/// collider, and rays, sweeps and overlaps walk this tree to the few triangles they can touch.
+/// once per mesh. Every static collider of that mesh and scale shares it: the physics world holds one shape
+/// per collider, and rays, sweeps and overlaps walk this tree to the few triangles they can touch.
 /// </summary>
 sealed class MeshTree
 {
@@ -16,33 +16,33 @@ sealed class MeshTree
     const float Margin = 1e-3f;
     const int LeafSize = 4;
 
-    readonly JTriangle[] _triangles;
-    // Per node: its box; for a leaf First is the first slot in _order and Count > 0, else First is the left
-    // child (the right one follows it) and Count is 0.
-    readonly JVector[] _min, _max;
-    readonly int[] _first, _count;
-    readonly int[] _order;
-    int _nodes;
-    Jitter2.Collision.Shapes.TriangleMesh? _contactMesh;
-
-    public int TriangleCount => _triangles.Length;
-    public JVector Min => _triangles.Length == 0 ? JVector.Zero : _min[0];
-    public JVector Max => _triangles.Length == 0 ? JVector.Zero : _max[0];
-
-    public ref readonly JTriangle Triangle(int index) => ref _triangles[index];
+    /// <summary>
+    /// The tree of one mesh's triangles in the mesh's own units, shared by every scale the mesh is used at
+    /// (a box scaled along the axes is the box of the scaled triangles), so it can be built on a worker
+    /// before any scale is known.
+    /// </summary>
+    public sealed class Topology
+    {
+        public readonly JTriangle[] Triangles;
+        // Per node: its box; for a leaf First is the first slot in Order and Count > 0, else First is the left
+        // child (the right one follows it) and Count is 0.
+        public readonly JVector[] Min, Max;
+        public readonly int[] First, Count;
+        public readonly int[] Order;
+        int _nodes;
 
     /// <summary>The triangles, degenerate ones already left out; their order is their index.</summary>
-    public MeshTree(JTriangle[] triangles)
+    public Topology(JTriangle[] triangles)
     {
-        _triangles = triangles;
+        Triangles = triangles;
         int n = triangles.Length;
-        _order = new int[n];
-        for (int i = 0; i < n; i++) _order[i] = i;
+        Order = new int[n];
+        for (int i = 0; i < n; i++) Order[i] = i;
         int capacity = Math.Max(1, 2 * n);
-        _min = new JVector[capacity];
-        _max = new JVector[capacity];
-        _first = new int[capacity];
-        _count = new int[capacity];
+        Min = new JVector[capacity];
+        Max = new JVector[capacity];
+        First = new int[capacity];
+        Count = new int[capacity];
         if (n == 0) return;
         var centers = new JVector[n];
         var boxMin = new JVector[n];
@@ -64,32 +64,32 @@ sealed class MeshTree
             JVector lo = new(float.MaxValue), hi = new(float.MinValue), cLo = new(float.MaxValue), cHi = new(float.MinValue);
             for (int i = start; i < start + count; i++)
             {
-                int t = _order[i];
+                int t = Order[i];
                 lo = JVector.Min(lo, boxMin[t]);
                 hi = JVector.Max(hi, boxMax[t]);
                 cLo = JVector.Min(cLo, centers[t]);
                 cHi = JVector.Max(cHi, centers[t]);
             }
-            _min[node] = lo - new JVector(Margin);
-            _max[node] = hi + new JVector(Margin);
+            Min[node] = lo;
+            Max[node] = hi;
             var spread = cHi - cLo;
             if (count <= LeafSize || MathF.Max(spread.X, MathF.Max(spread.Y, spread.Z)) < 1e-7f)
             {
-                _first[node] = start;
-                _count[node] = count;
+                First[node] = start;
+                Count[node] = count;
                 continue;
             }
             int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
             // Split at the median centre along the widest spread: balanced, so a query's depth stays logarithmic.
             int half = count / 2;
-            var slice = new Span<int>(_order, start, count);
+            var slice = new Span<int>(Order, start, count);
             var keys = new Span<float>(scratch, start, count);
             for (int i = 0; i < count; i++) keys[i] = Axis(centers[slice[i]], axis);
             Select(keys, slice, half);
             int left = _nodes;
             _nodes += 2;
-            _first[node] = left;
-            _count[node] = 0;
+            First[node] = left;
+            Count[node] = 0;
             stack.Push((left, start, half));
             stack.Push((left + 1, start + half, count - half));
         }
@@ -129,8 +129,41 @@ sealed class MeshTree
         (items[a], items[b]) = (items[b], items[a]);
     }
 
+    }
+
+    readonly Topology _t;
+    readonly JVector _scale;
+    Jitter2.Collision.Shapes.TriangleMesh? _contactMesh;
+
+    /// <summary>The tree's triangles at one scale.</summary>
+    public MeshTree(Topology topology, JVector scale)
+    {
+        _t = topology;
+        _scale = scale;
+    }
+
+    public int TriangleCount => _t.Triangles.Length;
+
+    /// <summary>A triangle at this tree's scale.</summary>
+    public JTriangle Triangle(int index)
+    {
+        ref readonly var t = ref _t.Triangles[index];
+        return new JTriangle(Scaled(t.V0), Scaled(t.V1), Scaled(t.V2));
+    }
+
+    JVector Scaled(in JVector v) => new(v.X * _scale.X, v.Y * _scale.Y, v.Z * _scale.Z);
+
+    // A node's box at this scale (a mirroring scale swaps its sides), grown by the margin.
+    JVector Lo(int node) => JVector.Min(Scaled(_t.Min[node]), Scaled(_t.Max[node])) - new JVector(Margin);
+    JVector Hi(int node) => JVector.Max(Scaled(_t.Min[node]), Scaled(_t.Max[node])) + new JVector(Margin);
+
+    public JVector Center => TriangleCount == 0 ? JVector.Zero : (Lo(0) + Hi(0)) * 0.5f;
+
+    static float Axis(in JVector v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
     /// <summary>The library's triangle mesh of the same triangles (with their neighbours), made on first use.</summary>
-    public Jitter2.Collision.Shapes.TriangleMesh ContactMesh => _contactMesh ??= new Jitter2.Collision.Shapes.TriangleMesh((ReadOnlySpan<JTriangle>)_triangles);
+    public Jitter2.Collision.Shapes.TriangleMesh ContactMesh =>
+        _contactMesh ??= new Jitter2.Collision.Shapes.TriangleMesh(Enumerable.Range(0, TriangleCount).Select(Triangle).ToArray());
 
     static bool Disjoint(in JVector aMin, in JVector aMax, in JVector bMin, in JVector bMax) =>
         aMax.X < bMin.X || aMax.Y < bMin.Y || aMax.Z < bMin.Z || aMin.X > bMax.X || aMin.Y > bMax.Y || aMin.Z > bMax.Z;
@@ -139,28 +172,28 @@ sealed class MeshTree
     public void Query(in JVector min, in JVector max, List<int> found)
     {
         int before = found.Count;
-        if (_triangles.Length == 0) return;
+        if (_t.Triangles.Length == 0) return;
         Span<int> stack = stackalloc int[64];
         int top = 0;
         stack[top++] = 0;
         while (top > 0)
         {
             int node = stack[--top];
-            if (Disjoint(_min[node], _max[node], min, max)) continue;
-            if (_count[node] > 0)
+            if (Disjoint(Lo(node), Hi(node), min, max)) continue;
+            if (_t.Count[node] > 0)
             {
-                for (int i = _first[node]; i < _first[node] + _count[node]; i++)
+                for (int i = _t.First[node]; i < _t.First[node] + _t.Count[node]; i++)
                 {
-                    int t = _order[i];
-                    ref readonly var tri = ref _triangles[t];
+                    int t = _t.Order[i];
+                    var tri = Triangle(t);
                     var tMin = JVector.Min(JVector.Min(tri.V0, tri.V1), tri.V2) - new JVector(Margin);
                     var tMax = JVector.Max(JVector.Max(tri.V0, tri.V1), tri.V2) + new JVector(Margin);
                     if (!Disjoint(tMin, tMax, min, max)) found.Add(t);
                 }
                 continue;
             }
-            stack[top++] = _first[node];
-            stack[top++] = _first[node] + 1;
+            stack[top++] = _t.First[node];
+            stack[top++] = _t.First[node] + 1;
         }
         found.Sort(before, found.Count - before, null);
     }
@@ -194,7 +227,7 @@ sealed class MeshTree
     {
         normal = JVector.Zero;
         lambda = float.MaxValue;
-        if (_triangles.Length == 0) return false;
+        if (_t.Triangles.Length == 0) return false;
         var inverse = Inverse(direction);
         bool found = false;
         Span<int> stack = stackalloc int[64];
@@ -203,12 +236,12 @@ sealed class MeshTree
         while (top > 0)
         {
             int node = stack[--top];
-            if (!Enter(_min[node], _max[node], origin, inverse, lambda, out _)) continue;
-            if (_count[node] > 0)
+            if (!Enter(Lo(node), Hi(node), origin, inverse, lambda, out _)) continue;
+            if (_t.Count[node] > 0)
             {
-                for (int i = _first[node]; i < _first[node] + _count[node]; i++)
+                for (int i = _t.First[node]; i < _t.First[node] + _t.Count[node]; i++)
                 {
-                    ref readonly var t = ref _triangles[_order[i]];
+                    var t = Triangle(_t.Order[i]);
                     if (t.RayIntersect(origin, direction, JTriangle.CullMode.BackFacing, out var n, out var l) && l >= 0 && l < lambda)
                     {
                         lambda = l;
@@ -218,7 +251,7 @@ sealed class MeshTree
                 }
                 continue;
             }
-            PushNearFirst(stack, ref top, _first[node], origin, inverse, lambda);
+            PushNearFirst(stack, ref top, _t.First[node], origin, inverse, lambda);
         }
         if (!found) lambda = float.MaxValue;
         return found;
@@ -227,8 +260,8 @@ sealed class MeshTree
     // Pushes both children, the nearer one last so it is taken first.
     void PushNearFirst(Span<int> stack, ref int top, int left, in JVector origin, in JVector inverse, float limit)
     {
-        bool hitLeft = Enter(_min[left], _max[left], origin, inverse, limit, out var enterLeft);
-        bool hitRight = Enter(_min[left + 1], _max[left + 1], origin, inverse, limit, out var enterRight);
+        bool hitLeft = Enter(Lo(left), Hi(left), origin, inverse, limit, out var enterLeft);
+        bool hitRight = Enter(Lo(left + 1), Hi(left + 1), origin, inverse, limit, out var enterRight);
         if (hitLeft && hitRight)
         {
             if (enterLeft <= enterRight) { stack[top++] = left + 1; stack[top++] = left; }
@@ -247,7 +280,7 @@ sealed class MeshTree
     {
         pointA = pointB = normal = JVector.Zero;
         lambda = float.MaxValue;
-        if (_triangles.Length == 0) return false;
+        if (_t.Triangles.Length == 0) return false;
         Jitter2.Collision.Shapes.ShapeHelper.CalculateBoundingBox(support, orientation, position, out var box);
         var extent = (box.Max - box.Min) * 0.5f;
         var center = (box.Max + box.Min) * 0.5f;
@@ -261,12 +294,12 @@ sealed class MeshTree
         while (top > 0)
         {
             int node = stack[--top];
-            if (!Enter(_min[node] - extent, _max[node] + extent, center, inverse, lambda, out _)) continue;
-            if (_count[node] > 0)
+            if (!Enter(Lo(node) - extent, Hi(node) + extent, center, inverse, lambda, out _)) continue;
+            if (_t.Count[node] > 0)
             {
-                for (int i = _first[node]; i < _first[node] + _count[node]; i++)
+                for (int i = _t.First[node]; i < _t.First[node] + _t.Count[node]; i++)
                 {
-                    var t = new TriangleSupport(_triangles[_order[i]]);
+                    var t = new TriangleSupport(Triangle(_t.Order[i]));
                     if (!NarrowPhase.Sweep(support, t, orientation, identity, position, zero, sweep, zero,
                             out var a, out var b, out var n, out var l) || l >= lambda) continue;
                     (pointA, pointB, normal, lambda) = (a, b, n, l);
@@ -274,9 +307,9 @@ sealed class MeshTree
                 }
                 continue;
             }
-            int left = _first[node];
-            bool hitLeft = Enter(_min[left] - extent, _max[left] + extent, center, inverse, lambda, out var enterLeft);
-            bool hitRight = Enter(_min[left + 1] - extent, _max[left + 1] + extent, center, inverse, lambda, out var enterRight);
+            int left = _t.First[node];
+            bool hitLeft = Enter(Lo(left) - extent, Hi(left) + extent, center, inverse, lambda, out var enterLeft);
+            bool hitRight = Enter(Lo(left + 1) - extent, Hi(left + 1) + extent, center, inverse, lambda, out var enterRight);
             if (hitLeft && hitRight)
             {
                 if (enterLeft <= enterRight) { stack[top++] = left + 1; stack[top++] = left; }
@@ -298,7 +331,7 @@ sealed class MeshTree
         var zero = JVector.Zero;
         foreach (var index in scratch)
         {
-            var t = new TriangleSupport(_triangles[index]);
+            var t = new TriangleSupport(Triangle(index));
             if (NarrowPhase.Overlap(support, t, orientation, identity, position, zero)) return true;
         }
         return false;
@@ -307,7 +340,7 @@ sealed class MeshTree
     /// <summary>The point of the mesh's surface nearest to <paramref name="point"/>.</summary>
     public JVector ClosestPoint(in JVector point)
     {
-        if (_triangles.Length == 0) return point;
+        if (_t.Triangles.Length == 0) return point;
         var best = point;
         float bestDistance = float.MaxValue;
         Span<int> stack = stackalloc int[64];
@@ -317,18 +350,18 @@ sealed class MeshTree
         {
             int node = stack[--top];
             if (BoxDistanceSquared(node, point) >= bestDistance) continue;
-            if (_count[node] > 0)
+            if (_t.Count[node] > 0)
             {
-                for (int i = _first[node]; i < _first[node] + _count[node]; i++)
+                for (int i = _t.First[node]; i < _t.First[node] + _t.Count[node]; i++)
                 {
-                    ref readonly var t = ref _triangles[_order[i]];
+                    var t = Triangle(_t.Order[i]);
                     var q = ClosestOnTriangle(point, t.V0, t.V1, t.V2);
                     float d = (q - point).LengthSquared();
                     if (d < bestDistance) { bestDistance = d; best = q; }
                 }
                 continue;
             }
-            int left = _first[node];
+            int left = _t.First[node];
             float dl = BoxDistanceSquared(left, point), dr = BoxDistanceSquared(left + 1, point);
             if (dl <= dr) { stack[top++] = left + 1; stack[top++] = left; }
             else { stack[top++] = left; stack[top++] = left + 1; }
@@ -338,7 +371,7 @@ sealed class MeshTree
 
     float BoxDistanceSquared(int node, in JVector p)
     {
-        var clamped = JVector.Max(_min[node], JVector.Min(_max[node], p));
+        var clamped = JVector.Max(Lo(node), JVector.Min(Hi(node), p));
         return (clamped - p).LengthSquared();
     }
 
@@ -367,20 +400,21 @@ sealed class MeshTree
     /// <summary>The box around the triangles turned by <paramref name="orientation"/> and moved by <paramref name="position"/>.</summary>
     public JBoundingBox WorldBox(in JQuaternion orientation, in JVector position, float margin)
     {
-        if (_triangles.Length == 0) return new JBoundingBox(position, position);
+        if (_t.Triangles.Length == 0) return new JBoundingBox(position, position);
         JVector lo, hi;
         if (MathF.Abs(MathF.Abs(orientation.W) - 1f) < 1e-7f)
         {
-            lo = _min[0] + new JVector(Margin);
-            hi = _max[0] - new JVector(Margin);
+            lo = Lo(0) + new JVector(Margin);
+            hi = Hi(0) - new JVector(Margin);
         }
         else
         {
             // Exact for a turned mesh, as the union of its triangles' boxes was: every corner is turned.
             var m = Matrix4x4.CreateFromQuaternion(orientation);
             Vector3 l = new(float.MaxValue), h = new(float.MinValue);
-            foreach (ref readonly var t in _triangles.AsSpan())
+            for (int i = 0; i < TriangleCount; i++)
             {
+                var t = Triangle(i);
                 var a = Vector3.TransformNormal(t.V0, m);
                 var b = Vector3.TransformNormal(t.V1, m);
                 var c = Vector3.TransformNormal(t.V2, m);
@@ -398,8 +432,9 @@ sealed class MeshTree
     {
         var best = JVector.Zero;
         float most = float.MinValue;
-        foreach (ref readonly var t in _triangles.AsSpan())
+        for (int i = 0; i < TriangleCount; i++)
         {
+            var t = Triangle(i);
             float d = JVector.Dot(t.V0, direction); if (d > most) { most = d; best = t.V0; }
             d = JVector.Dot(t.V1, direction); if (d > most) { most = d; best = t.V1; }
             d = JVector.Dot(t.V2, direction); if (d > most) { most = d; best = t.V2; }
