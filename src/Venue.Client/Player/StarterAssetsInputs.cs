@@ -157,12 +157,22 @@ public sealed class StarterAssetsInputs : Component
         Relay(move, jump, sprint);
     }
 
+    bool _saidNoHub;
+
     void Relay(Vector2 m, bool j, bool s)
     {
         if (GetComponent<Venue.Engine.Physics.CharacterController>() is { } cc) height = cc.Height;
         relayCount++;
         var hub = WSClient.instance;
-        if (hub == null || !hub.IsAlive() || !ReferenceEquals(hub.myAvatar, Node)) return;
+        if (hub == null || !hub.IsAlive())
+        {
+            // Said once until a hub comes: relays run on every change of pose.
+            if (!_saidNoHub) Core.DebugController.LogWarning("wsc is null, cannot relay messages.");
+            _saidNoHub = true;
+            return;
+        }
+        _saidNoHub = false;
+        if (!ReferenceEquals(hub.myAvatar, Node)) return;
         hub.RelayPosition(look, m, j, s, isSitting, height, isMovementPressed);
     }
 

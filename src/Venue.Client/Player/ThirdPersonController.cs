@@ -14,7 +14,7 @@ namespace Venue.Client.Player;
 /// camera-relative input and the move, then the camera orbit of <see cref="OrbitTarget"/> from look
 /// input and the editor's top, right and projection views.
 /// </summary>
-public sealed class ThirdPersonController : Component
+public sealed partial class ThirdPersonController : Component
 {
     /// <summary>The newest player.</summary>
     public static ThirdPersonController? instance;
@@ -122,6 +122,7 @@ public sealed class ThirdPersonController : Component
     {
         _animator = _animator.IsAlive() ? _animator : Node.GetComponentInChildren<Animator>();
         _hasAnimator = _animator != null;
+        KeepStepRelay();
         // Parked or placed by hand: no gravity builds up and nothing is relayed from the parking point.
         if (_controller == null || !_controller.Enabled || _input == null) return;
         JumpAndGravity();
