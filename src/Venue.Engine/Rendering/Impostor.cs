@@ -23,7 +23,8 @@ public sealed class Impostor : Component
     public Animator? PoseFrom { get; set; }
     /// <summary>
     /// Seconds between new pictures of the look in its current stance (from the model of a user that shows it,
-    /// its pose sampled for them), so a far walker does not glide in one pose; 0 keeps the first pictures.
+    /// its pose sampled for them), so a far walker does not glide in one pose; 0 keeps the first pictures. At most
+    /// one picture is taken again every <see cref="RefreshFrameGap"/> frames over all looks.
     /// </summary>
     public float RefreshSeconds { get; set; } = 1f;
 
@@ -93,9 +94,10 @@ public sealed class Impostor : Component
         Place(eye.Node.Position);
         double now = Runtime.Time.TimeSinceStart;
         long frame = Runtime.Time.FrameCount;
-        // Only the picture shown from here is taken again, and one picture a frame in all: a crowd of one look
-        // seen from a few sides costs a few small pictures a second.
-        if (RefreshSeconds > 0 && PoseFrom != null && _set!.NextRefresh.Length > ShownDirection && now >= _set.NextRefresh[ShownDirection] && _refreshedFrame != frame)
+        // Only the picture shown from here is taken again, and one picture every few frames in all: each switches
+        // the drawing to a picture and back, which a software renderer pays for with a wait.
+        if (RefreshSeconds > 0 && PoseFrom != null && _set!.NextRefresh.Length > ShownDirection && now >= _set.NextRefresh[ShownDirection]
+            && (frame - _refreshedFrame >= RefreshFrameGap || frame < _refreshedFrame))
         {
             _refreshedFrame = frame;
             _set.NextRefresh[ShownDirection] = now + RefreshSeconds;
@@ -103,7 +105,10 @@ public sealed class Impostor : Component
         }
     }
 
-    static long _refreshedFrame = -1;
+    static long _refreshedFrame = long.MinValue / 2;
+
+    /// <summary>Frames between two pictures taken again, over all looks.</summary>
+    public const int RefreshFrameGap = 8;
 
     /// <summary>One direction's picture taken again into its texture, in this model's stance now (framed as the first ones).</summary>
     void Refresh(LodGroup group, int direction)
