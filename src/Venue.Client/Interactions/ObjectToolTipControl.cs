@@ -27,10 +27,24 @@ public sealed class ObjectToolTipControl : Component, IPointerEnterHandler, IPoi
         isShowToolTip = distance < ShowDistance;
     }
 
+    bool _showing;
+
     public void OnPointerEnter(PointerEventData e)
     {
-        if (isShowToolTip && s is { isTooltip: true, tooltip.Length: > 0 }) SceneManagement.instance?.ShowTooltip(s.tooltip!);
+        if (!isShowToolTip || s is not { isTooltip: true, tooltip.Length: > 0 }) return;
+        SceneManagement.instance?.ShowTooltip(s.tooltip!);
+        _showing = true;
     }
 
-    public void OnPointerExit(PointerEventData e) => SceneManagement.instance?.HideTooltip();
+    public void OnPointerExit(PointerEventData e) => Hide();
+
+    // An object hidden or unloaded under the pointer gets no exit: its tooltip goes with it.
+    protected override void OnDisable() => Hide();
+
+    void Hide()
+    {
+        if (!_showing) return;
+        _showing = false;
+        SceneManagement.instance?.HideTooltip();
+    }
 }

@@ -191,8 +191,8 @@ public sealed class TimelineTilesController : Component
             DebugController.LogWarning(string.Format(CultureInfo.InvariantCulture, "Index {0} is out of range for text list of timeline {1}", index, _selectedYear));
             text = string.Format(CultureInfo.InvariantCulture, "[Event {0} has no data]", index + 1);
         }
-        else if (string.IsNullOrEmpty(timeline.text[index])) text = string.Format(CultureInfo.InvariantCulture, "[No text for Event {0}]", index + 1);
-        else text = timeline.text[index];
+        // An event without a text shows none (a bracketed note about it is no text for a visitor).
+        else text = timeline.text[index] ?? "";
         if (_titleTextAreatxt != null) _titleTextAreatxt.Text = text;
     }
 

@@ -21,15 +21,32 @@ public sealed class ButtonHoverDebug : Component, IPointerEnterHandler, IPointer
         ["UploadGLB"] = "Upload GLB",
     };
 
-    public static string TooltipFor(string name) => Tooltips.TryGetValue(name, out var text) ? text : name;
+    /// <summary>The table's words for the button, else its own caption; never the node's internal name.</summary>
+    public static string TooltipFor(string name, string? caption = null) =>
+        Tooltips.TryGetValue(name, out var text) ? text : (caption ?? "").Replace('\n', ' ').Trim();
+
+    bool _showing;
 
     public void OnPointerEnter(PointerEventData e)
     {
         if (Node.GetComponent<Button>() == null) return;
-        Scenes.SceneManagement.instance?.ShowTooltip(TooltipFor(Node.Name));
+        var tip = TooltipFor(Node.Name, Node.GetComponentInChildren<Label>()?.Text);
+        if (tip.Length == 0) return;
+        Scenes.SceneManagement.instance?.ShowTooltip(tip);
+        _showing = true;
     }
 
-    public void OnPointerExit(PointerEventData e) => Scenes.SceneManagement.instance?.HideTooltip();
+    public void OnPointerExit(PointerEventData e) => Hide();
 
-    public void OnPointerClick(PointerEventData e) => Scenes.SceneManagement.instance?.HideTooltip();
+    public void OnPointerClick(PointerEventData e) => Hide();
+
+    // A button hidden under the pointer (its panel opened) gets no exit: its tooltip goes with it.
+    protected override void OnDisable() => Hide();
+
+    void Hide()
+    {
+        if (!_showing) return;
+        _showing = false;
+        Scenes.SceneManagement.instance?.HideTooltip();
+    }
 }

@@ -65,7 +65,7 @@ public sealed class PanoramaVideoController : Component
             if (videoPlayer.AudioOutput != null) videoPlayer.AudioOutput.Mute = mute;
         }
         weathercontroller ??= Runtime.FindObjectOfType<WeatherController>(includeInactive: true);
-        _360videoLoadingScreen?.SetActive(true);
+        ShowShade(EnteringText);
         is360VideoPlaying = true;
         isleaveBtnPressed = false;
         OnConnectedToServer(false);
@@ -123,7 +123,7 @@ public sealed class PanoramaVideoController : Component
 
     IEnumerator SwitchBack()
     {
-        _360videoLoadingScreen?.SetActive(true);
+        ShowShade(LeavingText);
         yield return Wait.Seconds(1);
         RenderSettings.Skybox = originalSkybox;
         weathercontroller?.Node.SetActive(true);
@@ -146,6 +146,16 @@ public sealed class PanoramaVideoController : Component
         _stilled.Clear();
         _360videoLoadingScreen?.SetActive(false);
         OnConnectedToServer(true);
+    }
+
+    public const string EnteringText = "Loading the 360° video…", LeavingText = "Leaving the 360° video…";
+
+    /// <summary>The shade over the switch, saying which way it goes (leaving, it said the video was loading).</summary>
+    void ShowShade(string text)
+    {
+        if (_360videoLoadingScreen == null) return;
+        if (_360videoLoadingScreen.GetComponentInChildren<Venue.Engine.UI.Label>(includeInactive: true) is { } label) label.Text = text;
+        _360videoLoadingScreen.SetActive(true);
     }
 
     void Look(bool on)

@@ -95,7 +95,7 @@ public sealed class TimelineTests : IClassFixture<SceneServerFixture>, IDisposab
         Assert.Equal(["C", "B", "Event 1"], canvas.timelineEventBtn.Select(Caption));
         Assert.Equal("third", canvas._titleTextAreatxt!.Text);
         canvas.ShowSelectedTileText("Tile1");
-        Assert.Equal("[No text for Event 2]", canvas._titleTextAreatxt.Text);
+        Assert.Equal("", canvas._titleTextAreatxt.Text);
         canvas.ShowSelectedTileText("Tile4");
         Assert.Equal("[Event 5 has no data]", canvas._titleTextAreatxt.Text);
 

@@ -436,7 +436,8 @@ public sealed class HudBarAndRingTests : IDisposable
 
     [Theory]
     [InlineData("3duibutton", "3D")]
-    [InlineData("EmoteButton", "EmoteButton")]
+    [InlineData("CameraViews", "Views")]
+    [InlineData("pinsEnable", "Pins")]
     public void A_hovered_bar_button_shows_its_tooltip_and_leaving_hides_it(string button, string tooltip)
     {
         var ground = new Node("Ground");
@@ -451,6 +452,12 @@ public sealed class HudBarAndRingTests : IDisposable
         Assert.Same(_hud.Node, tip.Parent);
         hover.OnPointerExit(new PointerEventData());
         Assert.False(tip.ActiveSelf);
+        // Hidden while hovered (its panel opened over it), the button takes its tooltip along.
+        hover.OnPointerEnter(new PointerEventData());
+        Assert.True(tip.ActiveSelf);
+        hover.Node.SetActive(false);
+        Assert.False(tip.ActiveSelf);
+        hover.Node.SetActive(true);
     }
 }
 

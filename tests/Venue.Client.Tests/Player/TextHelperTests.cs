@@ -104,8 +104,8 @@ public sealed class TextHelperTests : IDisposable
     [InlineData("CartD", "Return To Cart")]
     [InlineData("3duibutton", "3D")]
     [InlineData("WhiteBoardD", "Close White Board")]
-    [InlineData("SomethingElse", "SomethingElse")]
-    public void Tooltip_text_comes_from_the_table_or_the_name(string name, string tooltip) =>
+    [InlineData("CameraViews", "")]
+    public void Tooltip_text_comes_from_the_table_never_the_internal_name(string name, string tooltip) =>
         Assert.Equal(tooltip, ButtonHoverDebug.TooltipFor(name));
 
     [Theory]

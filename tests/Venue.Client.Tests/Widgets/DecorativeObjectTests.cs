@@ -270,6 +270,8 @@ public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<Ga
 
         room.StartVideoEnvironment("http://127.0.0.1:1/never.y4m", false);
         Assert.True(room.is360VideoPlaying);
+        var shade = room._360videoLoadingScreen!.GetComponentInChildren<Venue.Engine.UI.Label>()!;
+        Assert.Equal("Loading the 360° video…", shade.Text);
         Assert.Same(room.videoSkybox, RenderSettings.Skybox);
         Assert.Equal(new Vector3(-5040, -5000, -5000), fountain.Position);
         Assert.Equal(room.AvatartemPos, avatar.Position);
@@ -279,6 +281,10 @@ public sealed class DecorativeObjectTests(GardenWorld garden) : IClassFixture<Ga
         Assert.True(room.roomCamera!.Enabled);
 
         // The video cannot be played here, so it ends at once: the scene is back after 1 s, the avatars move after 3 s more.
+        // Going back, the shade does not say the video is loading.
+        garden.World.Client.Runtime.Step(2);
+        Assert.True(room._360videoLoadingScreen.ActiveSelf);
+        Assert.DoesNotContain("Loading", shade.Text);
         garden.Pass(1.5);
         Assert.False(room.is360VideoPlaying);
         Assert.Equal(fountainAt, fountain.Position);
