@@ -51,6 +51,13 @@ public static class PlayerHud
         Button Bar(string name, string caption, bool shown = true)
         {
             var b = Ui.Button(bar, name, caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(126, 60));
+            // A long word ("Leaderboard", "Screenshot") shrinks to fit rather than break in two.
+            if (b.Node.Find("Text")?.GetComponent<Label>() is { } text)
+            {
+                text.MaxFontSize = text.FontSize;
+                text.MinFontSize = 12;
+                text.AutoSize = true;
+            }
             b.Node.AddComponent<ButtonHoverDebug>();
             b.Node.SetActive(shown);
             return b;

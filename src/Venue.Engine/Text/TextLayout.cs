@@ -53,6 +53,8 @@ public sealed class TextLayoutResult
     public float FontSize { get; internal set; }
     /// <summary>Lines were dropped or cut to fit the box.</summary>
     public bool Truncated { get; internal set; }
+    /// <summary>A word longer than the line was broken across lines (auto size shrinks the text rather than do that).</summary>
+    public bool WordsBroken { get; internal set; }
 
     // Per character of Text: visual left and right edge, its line, and whether it reads right to left.
     internal float[] Left = [], Right = [];
@@ -147,7 +149,7 @@ public static class TextLayout
     }
 
     static bool Fits(TextLayoutResult r, TextSettings s, float width, float height) =>
-        !r.Truncated && r.Height <= height + 0.01f && r.Width <= width + 0.01f;
+        !r.Truncated && !r.WordsBroken && r.Height <= height + 0.01f && r.Width <= width + 0.01f;
 
     sealed class Run
     {
@@ -334,6 +336,7 @@ public static class TextLayout
                         if (lastBreak > lineStart) lineEnd = lastBreak;
                         else
                         {
+                            result.WordsBroken = true;
                             int j = i;
                             while (j > lineStart + 1 && !clusterStart[j]) j--;
                             lineEnd = j;

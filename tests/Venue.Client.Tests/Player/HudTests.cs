@@ -435,6 +435,19 @@ public sealed class HudBarAndRingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("LeaderBoradButton", "Leaderboard")]
+    [InlineData("whiteBoardEnable", "Whiteboard")]
+    [InlineData("EmoteButton", "Emotes")]
+    public void A_bar_caption_keeps_its_words_whole(string button, string caption)
+    {
+        var label = _hud.Node.FindInDescendants(button)!.Find("Text")!.GetComponent<Label>()!;
+        Assert.Equal(caption, label.Text);
+        var layout = label.Layout;
+        Assert.False(layout.WordsBroken, $"\"{caption}\" breaks mid-word");
+        Assert.Single(layout.Lines);
+    }
+
+    [Theory]
     [InlineData("3duibutton", "3D")]
     [InlineData("CameraViews", "Views")]
     [InlineData("pinsEnable", "Pins")]

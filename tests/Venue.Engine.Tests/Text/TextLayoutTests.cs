@@ -110,6 +110,21 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Auto_size_shrinks_a_wrapped_caption_until_no_word_is_broken()
+    {
+        var fixedSize = TextLayout.Layout("Leaderboard", S(25), 110, 60);
+        Assert.True(fixedSize.WordsBroken);
+        Assert.Equal(2, fixedSize.Lines.Count);
+        var fitted = TextLayout.Layout("Leaderboard", S(25) with { AutoSize = true, MinSize = 10, MaxSize = 25 }, 110, 60);
+        Assert.False(fitted.WordsBroken);
+        Assert.Single(fitted.Lines);
+        Assert.True(fitted.FontSize < 25);
+        // Two words break between them and keep their size.
+        var two = TextLayout.Layout("Full screen", S(25) with { AutoSize = true, MinSize = 10, MaxSize = 25 }, 110, 90);
+        Assert.Equal((2, 25f), (two.Lines.Count, two.FontSize));
+    }
+
+    [Fact]
     public void Caret_and_hit_test_agree_in_both_directions()
     {
         foreach (var text in new[] { "Hello world", "سلام عليكم" })
