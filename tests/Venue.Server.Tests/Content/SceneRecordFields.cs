@@ -62,6 +62,7 @@ internal static class SceneRecordFields
         },
         ["ScorecardDialogue"] = new() { ["stepNo"] = "int", ["question"] = "text", ["options"] = "list:Option" },
         ["Option"] = new() { ["label"] = "text", ["score"] = "text" },
+        ["DistanceCullingConfig"] = new() { ["type"] = "text", ["distanceCulling"] = "bool" },
         ["Calendar"] = new() { ["color"] = "text", ["template"] = "text", ["withTime"] = "bool", ["display"] = "text" },
         ["HappinessMeter"] = new() { ["fontColor"] = "text", ["backgroundColor"] = "text", ["feedback"] = "rec:Feedback" },
         ["Feedback"] = new() { ["isFeedback"] = "bool", ["isTextFeedback"] = "bool", ["isAudioFeedback"] = "bool", ["isVideoFeedback"] = "bool" },
