@@ -1,3 +1,4 @@
+using System.Numerics;
 using Venue.Client.Core;
 using Venue.Client.Scenes;
 using Venue.Client.Services;
@@ -327,6 +328,26 @@ public sealed partial class HandleButtons : Component
 
     public void TaskOnClick_WebAudio() => WSClient.instance?.StartMainAvatarAudioFeed();
     public void TaskOnClick_WebAudioDisconnect() => WSClient.instance?.StopMainAvatarAudioFeed();
+
+    /// <summary>
+    /// The HUD's Whiteboard: the visitor stands in front of the place's shared whiteboard, facing it, 1.8 m
+    /// out on the side nearer to where the visitor was. A place without one: nothing.
+    /// </summary>
+    public void TaskOnClick_WhiteBoard()
+    {
+        if (Runtime.FindObjectOfType<VR.VRWhiteboard>() is not { foundObject: { } board } || !board.IsAlive()) return;
+        if (ThirdPersonController.instance is not { } player || !player.IsAlive()) return;
+        if (board.GetComponent<Venue.Engine.Rendering.Renderer>() is not { } look) return;
+        var bounds = look.Bounds;
+        // The board's thin horizontal side is the one it is written on from.
+        var normal = bounds.Extents.X < bounds.Extents.Z ? Vector3.UnitX : Vector3.UnitZ;
+        var from = player.Node.Position - bounds.Center;
+        if (Vector3.Dot(from, normal) < 0) normal = -normal;
+        var stand = bounds.Center + normal * 1.8f;
+        stand.Y = player.Node.Position.Y;
+        var yaw = MathF.Atan2(-normal.X, -normal.Z) * 180f / MathF.PI;
+        player.PlaceAt(stand, new Vector3(0, yaw, 0));
+    }
 
     public void SetWhiteBoardStateEnabled()
     {

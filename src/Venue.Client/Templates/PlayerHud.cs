@@ -94,7 +94,9 @@ public static class PlayerHud
         hud.vaultEnable = Bar("vaultEnable", "Vault").Node;
         hud.vaultDisable = Bar("vaultDisable", "Close vault", shown: false).Node;
         hud.docPlusButton = Bar("docPlusButton", "Add document", shown: false).Node;
-        hud.whiteBoardEnable = Bar("whiteBoardEnable", "Whiteboard").Node;
+        var whiteboard = Bar("whiteBoardEnable", "Whiteboard");
+        whiteboard.OnClick.AddListener(hud.TaskOnClick_WhiteBoard);
+        hud.whiteBoardEnable = whiteboard.Node;
         hud.whiteBoardDisable = Bar("WhiteBoardD", "Close board", shown: false).Node;
         var settings = Bar("WeatherSettings", "Settings");
         settings.OnClick.AddListener(() =>

@@ -113,13 +113,28 @@ public sealed class WhiteboardMarker : Component, IWhiteboardMarker
     {
         var tip = _tip ?? Node;
         if (Board is not { } board) return;
-        if (!Physics.Raycast(tip.Position, tip.Up, out var hit, _tipHeight, Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore)) return;
-        if (hit.Node.Tag != VRWhiteboard.BoardTag) return;
+        if (BoardHit(tip) is not { } hit) return;
         if (MeshHit.TextureCoord(hit.Node, hit.Point) is not { } uv) return;
         int x = (int)((1 - uv.X) * board.Width - _penSize / 2);
         int y = (int)(uv.Y * board.Height - _penSize / 2);
         if (x < 0 || y < 0 || x >= board.Width || y >= board.Height) return;
         DrawPoint(x, y);
+    }
+
+    // The board within the tip's reach. The simulated hand passes through the board (nothing stops it as a
+    // board stops a real hand), so the reach runs on both sides of the tip. The whiteboard model's frame, tray
+    // and enclosing box do not stop the pen (they stood in front of the board for most strokes); anything else
+    // in the way does.
+    RaycastHit? BoardHit(Node tip)
+    {
+        var model = _whiteboard?.Node;
+        var from = tip.Position - tip.Up * _tipHeight;
+        foreach (var hit in Physics.RaycastAll(from, tip.Up, 2 * _tipHeight, Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore).OrderBy(h => h.Distance))
+        {
+            if (hit.Node.Tag == VRWhiteboard.BoardTag) return hit;
+            if (model == null || !(hit.Node == model || hit.Node.IsChildOf(model))) return null;
+        }
+        return null;
     }
 
     /// <summary>One point of the stroke at pixel (x, y): recorded, and from the second point on painted joined to the last.</summary>

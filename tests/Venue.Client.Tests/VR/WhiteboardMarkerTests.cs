@@ -168,4 +168,49 @@ public sealed class WhiteboardMarkerTests : IDisposable
         Assert.Equal(2, _marker.generatedMessage.Count(c => c == '|') - 1);
         Assert.True(Painted() > 0);
     }
+
+    [Fact]
+    public void A_marker_taken_with_the_ray_writes_one_stroke_while_both_triggers_are_held_and_the_ray_sweeps_the_board()
+    {
+        var input = InputState.Current;
+        var headset = HeadsetSimulator.Of(_w.Runtime);
+        // The visitor 2 m in front of the board, looking at it; the marker on its tray at the board's foot.
+        var eye = new Node("Main Camera") { Tag = Camera.MainCameraTag, Position = new Vector3(0, 0, -2.2f) };
+        eye.AddComponent<Camera>();
+        var body = _tip.Parent!;
+        body.Rotation = Quaternion.Identity;
+        body.Position = new Vector3(0.4f, -0.45f, -0.1f);
+        // The loaded model's own box around the whole board and its tray, as the model loader gives it.
+        var whole = _board.Node.AddComponent<BoxCollider>();
+        whole.Size = new Vector3(2.2f, 1.2f, 0.6f);
+        _w.Runtime.StepSecondsOf(2.1f);
+        headset.Active = true;
+        var cam = eye.GetComponent<Camera>()!;
+        Vector2 Pixel(Vector3 world)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            return new Vector2(p.X, cam.TargetSize.Y - p.Y);
+        }
+        input.ReportMousePosition(Pixel(body.Position));
+        _w.Runtime.Step(1);
+        input.ReportMouseButton(MouseButton.Right, true);
+        _w.Runtime.Step(2);
+        Assert.NotNull(headset.Holding);
+        // The hand a little further out than the board, as when the marker was taken from low on its tray.
+        headset.HandDistance = 2.45f;
+        // To the board's middle, then the index trigger and a sweep to the right.
+        input.ReportMousePosition(Pixel(new Vector3(-0.3f, 0, 0)));
+        _w.Runtime.Step(2);
+        input.ReportMouseButton(MouseButton.Left, true);
+        for (int i = 0; i <= 12; i++)
+        {
+            input.ReportMousePosition(Pixel(new Vector3(-0.3f + i * 0.05f, 0.01f * (i % 3), 0)));
+            _w.Runtime.Step(1);
+        }
+        int points = _marker.markerData.Count;
+        input.ReportMouseButton(MouseButton.Left, false);
+        _w.Runtime.Step(2);
+        Assert.True(points >= 10, $"the sweep wrote {points} points");
+        Assert.True(Painted() > 100, $"{Painted()} pixels painted");
+    }
 }
