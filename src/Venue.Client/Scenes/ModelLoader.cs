@@ -71,66 +71,74 @@ public partial class ModelLoader : Component
         StartRoutine(LoadModel(GlbCache.PathOf(url ?? ""), false));
     }
 
-    // Downloads under way by URL: the objects of one model wait for the first one's file instead of
-    // fetching and storing a copy each.
-    static readonly Dictionary<string, ModelLoader> Fetching = new(StringComparer.Ordinal);
+    // A model's download under way, shared by every object of that model: whichever of them looks next
+    // carries it on (checks the body, starts the file's save), so no object's stopped routine holds the others.
+    sealed class SharedFetch(WebRequest web)
+    {
+        public readonly WebRequest Web = web;
+        public Task<string?>? Save;
+        public DateTimeOffset? Modified;
+        public bool Refused;
+    }
+
+    static readonly Dictionary<string, SharedFetch> Fetching = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// A cached file is used as it is; a missing one is downloaded once (other objects of the same model
-    /// wait for it) and kept when it is a model.
+    /// A cached file is used as it is; a missing one is downloaded once however many objects show it, and
+    /// kept when it is a model.
     /// </summary>
     public IEnumerator DownloadGLBFile(string url)
     {
         if (string.IsNullOrEmpty(url) || GlbCache.Has(url)) yield break;
-        // A first fetcher that went away (its object gone or hidden) leaves the download to the next.
-        while (Fetching.TryGetValue(url, out var first) && first != this && first.IsAlive() && first.IsActiveAndEnabled) yield return null;
-        if (GlbCache.Has(url)) yield break;
-        Fetching[url] = this;
-        try
-        {
-            yield return Fetch(url);
-        }
-        finally
-        {
-            if (Fetching.TryGetValue(url, out var first) && first == this) Fetching.Remove(url);
-        }
-    }
-
-    IEnumerator Fetch(string url)
-    {
         var key = GlbCache.LastModifiedPrefix + url;
         var settings = StoredSettings.Default;
         if (settings.HasKey(key) && long.TryParse(settings.GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var stored)
             && stored >= DateTime.MinValue.Ticks && stored <= DateTime.MaxValue.Ticks)
             localLastModified = new DateTime(stored, DateTimeKind.Utc);
-        using var web = WebRequest.Get(url);
-        yield return web.Send();
-        if (web.Result != WebResult.Success || web.Bytes == null)
+        if (!Fetching.TryGetValue(url, out var fetch)) Fetching[url] = fetch = new SharedFetch(WebRequest.Get(url).Send());
+        while (!fetch.Web.IsDone) yield return null;
+        if (fetch.Refused) yield break;
+        if (fetch.Save == null)
         {
-            DebugController.LogWarning("Model download failed: " + url + " (" + web.Error + ")");
-            yield break;
+            var web = fetch.Web;
+            // An error page answered with 200 is no model: it must not stand in the cache for good.
+            string? problem = web.Result != WebResult.Success || web.Bytes == null ? "Model download failed: " + url + " (" + web.Error + ")"
+                : !GlbCache.LooksLikeModel(web.Bytes) ? "Model download is not a model file: " + url : null;
+            if (problem != null)
+            {
+                fetch.Refused = true;
+                Forget(url, fetch);
+                DebugController.LogWarning(problem);
+                yield break;
+            }
+            // The file is written and synced on a worker; the frame goes on meanwhile.
+            fetch.Modified = web.LastModified;
+            using (BuildProfile.Measure(BuildProfile.Part.CacheWrites)) fetch.Save = SaveLoad.SaveInBackground(web.Bytes!, GlbCache.Folder, GlbCache.FileName(url));
         }
-        // An error page answered with 200 is no model: it must not stand in the cache for good.
-        if (!GlbCache.LooksLikeModel(web.Bytes))
-        {
-            DebugController.LogWarning("Model download is not a model file: " + url);
-            yield break;
-        }
-        // The file is written and synced on a worker; the frame goes on meanwhile.
-        Task<string?> save;
-        using (BuildProfile.Measure(BuildProfile.Part.CacheWrites)) save = SaveLoad.SaveInBackground(web.Bytes, GlbCache.Folder, GlbCache.FileName(url));
+        var save = fetch.Save;
         while (!save.IsCompleted) yield return null;
+        var modified = fetch.Modified;
+        bool last = Forget(url, fetch);
         if (save.Result is { } failed)
         {
-            DebugController.LogWarning("GlbCache: " + failed);
+            if (last) DebugController.LogWarning("GlbCache: " + failed);
             yield break;
         }
-        if (web.LastModified is { } modified && modified.UtcDateTime != localLastModified)
+        if (modified is { } when && when.UtcDateTime != localLastModified)
         {
             // Written with the frame's other changes at its end.
-            localLastModified = modified.UtcDateTime;
+            localLastModified = when.UtcDateTime;
             settings.SetString(key, localLastModified.Ticks.ToString(CultureInfo.InvariantCulture));
         }
+    }
+
+    // The first of a fetch's objects past its end takes it off the list and lets its request go.
+    static bool Forget(string url, SharedFetch fetch)
+    {
+        if (!Fetching.TryGetValue(url, out var current) || current != fetch) return false;
+        Fetching.Remove(url);
+        fetch.Web.Dispose();
+        return true;
     }
 
     /// <summary>The variants' trigger: loads the model straight from its URL.</summary>
