@@ -167,6 +167,8 @@ public class ProductProximityControls : Component, IPointerDownHandler, IPointer
         if (target.ChildCount == 0 && target.GetComponent<MeshRenderer>() == null) yield break;
         // Set up once: enabled again (shown by a search) or copied into the checkout view, it has its proxies.
         if (Node.GetComponentsInChildren<VR.InteractableEventVR>(includeInactive: true).Any(p => p.productProximityControls == this)) yield break;
+        // The click box round the model is what a ray meets first: it answers the headset too.
+        VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.productProximityControls = this);
         foreach (var part in target.SelfAndDescendants().Where(n => n != Node).ToList())
         {
             if (part.GetComponent<MeshFilter>() == null && part.GetComponent<SkinnedMeshRenderer>() == null) continue;

@@ -37,8 +37,10 @@ public sealed class ShopHeadsetTests : IClassFixture<ShopWorldFixture>
         var proxies = ProductProxies("Table Lamp");
         var meshes = lamp.GetComponentsInChildren<Venue.Engine.Rendering.MeshFilter>(includeInactive: true);
         Assert.NotEmpty(meshes);
-        Assert.Equal(meshes.Count, proxies.Count);
-        foreach (var proxy in proxies)
+        // One per mesh, and one on the click box round the model (the first thing a ray meets).
+        Assert.Equal(meshes.Count + 1, proxies.Count);
+        Assert.Contains(proxies, p => ReferenceEquals(p.GetComponent<RayInteractable>()!.Surface, lamp.GetComponent<BoxCollider>()));
+        foreach (var proxy in proxies.Where(p => p.Node.Parent != lamp))
         {
             Assert.Same(handler, proxy.productProximityControls);
             Assert.Same(proxy.Node.Parent!.GetComponent<MeshCollider>(), proxy.GetComponent<RayInteractable>()!.Surface);

@@ -25,11 +25,15 @@ public sealed class ShopHeadsetWindowTests(LocalServerFixture server) : IClassFi
         using var visit = new WindowVisit(server, "Venue store VR", ShotDir, "demo-store");
         visit.AssertWindowOpened();
         var w = visit.World;
+        // The test world's own "Ground" would stand in for the client's (which holds the settings the catalogue reads).
+        w.Ground.Name = "TestWorldGround";
         var input = InputState.Current;
         Assert.True(w.StepUntil(() => SceneManagement.instance is { builtScenes: > 0 }, 300), "the store was not built");
         var catalogue = w.Runtime.FindObjectOfType<ProductCatalogueHandler>(includeInactive: true)!;
         static bool HasProxy(Node p) => p.GetComponentsInChildren<InteractableEventVR>().Any(r => r.productProximityControls != null);
-        Assert.True(w.StepUntil(() => catalogue.Products.Count(p => p.ActiveInHierarchy) > 0, 240), $"no product shown ({catalogue.Products.Count} loaded)");
+        Assert.True(w.StepUntil(() => catalogue.Products.Count(p => p.ActiveInHierarchy) > 0, 60),
+            $"no product shown ({catalogue.Products.Count} loaded, {catalogue.tables.Count} tables, {w.Runtime.FindObjectsOfType<ProductProximityControls>(includeInactive: true).Count} handlers)\n"
+            + string.Join("\n", w.LogText().Split('\n').Where(l => l.Contains("atalog", StringComparison.OrdinalIgnoreCase) || l.Contains("roduct", StringComparison.Ordinal) || l.Contains("rror", StringComparison.Ordinal)).TakeLast(25)));
         Assert.True(w.StepUntil(() => catalogue.Products.Where(p => p.ActiveInHierarchy).All(HasProxy), 60),
             "products without proxies: " + string.Join("; ", catalogue.Products.Where(p => p.ActiveInHierarchy && !HasProxy(p))
                 .Select(p => string.Join(",", p.SelfAndDescendants().Take(6).Select(n => n.Name + "[" + string.Join("/", n.Components.Select(c => c.GetType().Name)) + "]")))));
