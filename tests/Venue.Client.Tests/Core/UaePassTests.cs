@@ -90,6 +90,40 @@ public sealed class UaePassTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public void On_the_desktop_verify_opens_the_code_panel_whose_code_passes_the_board_and_whose_cancel_fails_it()
+    {
+        using var b = Make("1");
+        var host = IdentityCheckPanel.Build(b.World.Ground);
+        var hubNode = new Node("Hub");
+        hubNode.SetActive(false);
+        Venue.Client.Session.WSClient.instance = hubNode.AddComponent<Venue.Client.Session.WSClient>();
+        try
+        {
+            b.World.Runtime.Step(1);
+            var c = b.Controls;
+            c.VerifyOnClick();
+            Assert.True(host.panel!.ActiveSelf);
+            host.codeField!.SetTextWithoutNotify(" " + _server.Server.Agent.IssueUaePassCode(_server.Visitor.UserId) + " ");
+            host.verifyButton!.OnClick.Invoke();
+            Assert.False(host.panel.ActiveSelf);
+            Assert.True(b.World.StepUntil(() => c.passResponse.messageStatus.Length > 0));
+            Assert.Equal("SUCCESS", c.passResponse.messageStatus);
+            b.World.Runtime.StepSecondsOf(0.6f);
+            Assert.True(b.Door.ActiveSelf);
+
+            c.VerifyOnClick();
+            Assert.True(host.panel.ActiveSelf);
+            Assert.Equal("", host.codeField.Text);
+            host.cancelButton!.OnClick.Invoke();
+            Assert.False(host.panel.ActiveSelf);
+            Assert.True(c.failedButton!.Node.ActiveSelf);
+            b.World.Runtime.Step(2);
+            Assert.True(c.verifyButton!.Node.ActiveSelf);
+        }
+        finally { Venue.Client.Session.WSClient.instance = null; }
+    }
+
+    [Fact]
     public void A_refused_code_is_a_failure_and_a_reaction_naming_no_node_changes_nothing()
     {
         using var b = Make("2");
