@@ -91,5 +91,39 @@ public sealed class ArcadeWindowTests(LocalServerFixture server) : IClassFixture
         input.ReportMouseButton(MouseButton.Left, false);
         Seconds(0.2);
         visit.Shot("a04-darts-thrown");
+
+        // Basketball on the headset: the hand takes a ball and throws it.
+        Assert.True(w.StepUntil(() => BasketBallController.instance?._ball[0] is { } b && b.GetComponentInChildren<Venue.Engine.Headset.Grabbable>() != null, 30), "the balls have no hand grab");
+        var ball = BasketBallController.instance!._ball[0]!;
+        var stand = BasketBallController.instance.Node;
+        var away = Vector3.Normalize((ball.Position - stand.Position) with { Y = 0 });
+        var standAt = (ball.Position + away * 1.2f + new Vector3(0.4f, 0, 0)) with { Y = 0 };
+        var look = ball.Position - standAt;
+        player.PlaceAt(standAt, new Vector3(0, MathF.Atan2(look.X, look.Z) * 180f / MathF.PI, 0));
+        Seconds(1);
+        Venue.Client.VR.VRManager.Instance!.SetVRMode(true);
+        Seconds(1.5);
+        var headset = Venue.Engine.Headset.HeadsetSimulator.Of(w.Runtime);
+        headset.HandDistance = 1.2f;
+        var start = ball.Position;
+        input.ReportMousePosition(Screen(ball.Position));
+        w.Runtime.Step(2);
+        input.ReportKey(Key.G, true);
+        w.Runtime.Step(2);
+        visit.Shot("a05-ball-held");
+        Assert.True(headset.Holding?.Target == ball, "the hand did not take the ball");
+        var at = Screen(ball.Position);
+        for (int i = 1; i <= 8; i++)
+        {
+            input.ReportMousePosition(at - new Vector2(0, 30 * i));
+            w.Runtime.Step(1);
+        }
+        input.ReportKey(Key.G, false);
+        w.Runtime.Step(1);
+        var thrown = ball.GetComponent<Rigidbody>()!.Velocity;
+        Seconds(0.3);
+        visit.Shot("a06-ball-thrown");
+        Assert.True(thrown.Length() > 1f && Vector3.Distance(ball.Position, start) > 0.3f, $"the ball was not thrown: {thrown}, moved {Vector3.Distance(ball.Position, start)}");
+        Venue.Client.VR.VRManager.Instance.SetVRMode(false);
     }
 }
