@@ -235,7 +235,8 @@ public sealed class UserInterfaceController : Component
     /// <summary>A training target's press: its collider goes off and the step runs on the training's handler.</summary>
     public void OpenUIVRElements(VR.VRSimulatorTaskButton btn, Node node)
     {
-        if (node.GetComponent<Venue.Engine.Physics.Collider>() is { } collider) collider.Enabled = false;
+        // Every collider of the target: a model's own collider may come before the box that makes it selectable.
+        foreach (var collider in node.GetComponents<Venue.Engine.Physics.Collider>()) collider.Enabled = false;
         lastClicked = node.Name;
         StartRoutine(RunTaskStep(btn, node));
     }

@@ -299,7 +299,7 @@ public sealed class VRPlaneTaskHandler : Component
             {
                 foreach (var r in obj.GetComponentsInChildren<Renderer>()) r.Enabled = false;
                 ishideTireCover = true;
-                if (obj.GetComponent<Collider>() is { } c) c.Enabled = false;
+                foreach (var c in obj.GetComponents<Collider>()) c.Enabled = false;
                 HighlightNextTask();
             }, "PressureCheck", (14, 1.5f)),
             VRSimulatorTaskButton.NoselAirPressure => Step(ishideTireCover, () =>

@@ -123,6 +123,22 @@ public sealed class TyreChangeTrainingTests : IDisposable
     }
 
     [Fact]
+    public void A_target_whose_model_brings_its_own_collider_is_done_once_and_the_next_task_keeps_its_turn()
+    {
+        // A model's mesh collider comes first on the node, before the box the training gives it.
+        var cap = _parts["wheelCap"];
+        foreach (var c in cap.GetComponents<Collider>()) _w.Runtime.DestroyImmediate(c);
+        cap.AddComponent<MeshCollider>();
+        var handler = Start();
+        Press("wheelCap");
+        // No collider of the cover is left for a second click or the ray to reach (a second press would
+        // repeat the step and skip the nozzle).
+        Assert.All(cap.GetComponents<Collider>(), c => Assert.False(c.Enabled));
+        Assert.Equal(2, handler.currentTaskIndex);
+        Assert.True(Selectable("Nosel.001"));
+    }
+
+    [Fact]
     public void The_training_runs_from_the_cover_to_the_new_tyre()
     {
         var handler = Start();
