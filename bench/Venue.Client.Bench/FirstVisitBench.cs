@@ -38,7 +38,7 @@ public static class FirstVisitBench
                 var data = Path.Combine(root, "client" + run);
                 foreach (var (label, times) in new[] { ("new data folder", fresh), ("the same data folder again", kept) })
                 {
-                    var (loggedIn, firstFrame) = await Visit(program, server.BaseUrl, token, data);
+                    var (loggedIn, firstFrame) = await VisitRetried(program, server.BaseUrl, token, data);
                     times.Add(loggedIn);
                     Console.WriteLine(Line($"run {run + 1}, {label}: start to \"{LoggedIn}\" {loggedIn:0} ms (first frame {firstFrame})"));
                 }
@@ -56,6 +56,22 @@ public static class FirstVisitBench
 
     static string Line(string text) => string.Create(CultureInfo.InvariantCulture, $"{text}; load average {HallBench.LoadAverage()}");
 
+    // A loaded machine's virtual screen now and then refuses a window for a moment: such a start is made again.
+    static async Task<(double LoggedIn, string FirstFrame)> VisitRetried(string program, string baseUrl, string tokenFile, string dataDir)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await Visit(program, baseUrl, tokenFile, dataDir); }
+            catch (DisplayRefused) when (attempt < 3)
+            {
+                Console.WriteLine("the display refused the client's window; starting it again");
+                await Task.Delay(1000);
+            }
+        }
+    }
+
+    sealed class DisplayRefused(string message) : Exception(message);
+
     // Starts the client, waits for the hall's sign-in line, and ends the client (by its own process).
     static async Task<(double LoggedIn, string FirstFrame)> Visit(string program, string baseUrl, string tokenFile, string dataDir)
     {
@@ -69,6 +85,7 @@ public static class FirstVisitBench
             start.ArgumentList.Add(arg);
         var loggedIn = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         string firstFrame = "not said";
+        bool displayRefused = false;
         var clock = Stopwatch.StartNew();
         using var client = new Process { StartInfo = start };
         client.OutputDataReceived += (_, e) =>
@@ -76,6 +93,7 @@ public static class FirstVisitBench
             if (e.Data == null) return;
             if (e.Data.StartsWith("First frame drawn", StringComparison.Ordinal)) firstFrame = e.Data["First frame drawn ".Length..].Replace(" after start", "", StringComparison.Ordinal);
             if (e.Data.Contains(LoggedIn, StringComparison.Ordinal)) loggedIn.TrySetResult(clock.Elapsed.TotalMilliseconds);
+            if (e.Data.Contains("Failed to open display", StringComparison.Ordinal)) displayRefused = true;
         };
         var errors = new Queue<string>();
         client.ErrorDataReceived += (_, e) =>
@@ -89,6 +107,7 @@ public static class FirstVisitBench
         var ended = client.WaitForExitAsync();
         var first = await Task.WhenAny(loggedIn.Task, ended, Task.Delay(TimeSpan.FromMinutes(3)));
         await End(client);
+        if (first != loggedIn.Task && displayRefused) throw new DisplayRefused("the display refused the window");
         if (first != loggedIn.Task)
             throw new InvalidOperationException($"the client never said \"{LoggedIn}\" (exit {client.ExitCode}): {string.Join(Environment.NewLine, errors)}");
         return (await loggedIn.Task, firstFrame);
