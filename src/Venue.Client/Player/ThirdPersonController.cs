@@ -207,8 +207,29 @@ public sealed partial class ThirdPersonController : Component
         }
     }
 
+    /// <summary>From above, what hangs higher than this over the visitor (ceilings, their lamps) is not drawn.</summary>
+    public const float TopViewHeadroom = 2.6f;
+    float? _nearBeforeTop;
+
+    // The top view looks down through a room's ceiling: the near plane starts just over the visitor's head.
+    void TopViewNearPlane()
+    {
+        if (Camera.Main is not { } cam) return;
+        if (isTopView)
+        {
+            _nearBeforeTop ??= cam.NearClipPlane;
+            cam.NearClipPlane = MathF.Max(_nearBeforeTop.Value, cam.Node.Position.Y - Node.Position.Y - TopViewHeadroom);
+        }
+        else if (_nearBeforeTop is { } near)
+        {
+            cam.NearClipPlane = near;
+            _nearBeforeTop = null;
+        }
+    }
+
     protected override void LateUpdate()
     {
+        TopViewNearPlane();
         SideViewOrbit();
         if (_input == null || OrbitTarget == null) return;
         var look = _input.look;

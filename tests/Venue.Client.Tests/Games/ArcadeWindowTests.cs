@@ -70,6 +70,16 @@ public sealed class ArcadeWindowTests(LocalServerFixture server) : IClassFixture
         visit.Shot("a02-wheel-pressed");
         Assert.True(wheel.Spinned, "the wheel did not spin; the press hit " + under);
 
+        // The top view over the matching crates sees them under the ceiling lamps.
+        var hud = HandleButtons.Instance!;
+        StandAt(new Vector3(8f, 0, 0), new Vector3(9.5f, 0, 0));
+        hud.TopView();
+        Seconds(2.5);
+        visit.Shot("a07-top-view");
+        Assert.True(Camera.Main!.NearClipPlane > 1f, "the top view draws the ceiling");
+        hud.TopView();
+        Seconds(2.5);
+
         // Darts: a visitor at the red (right) holder throws for the right side; the force bar stands off the board.
         var darts = w.Runtime.FindObjectOfType<DartsController>()!;
         var aim = w.Runtime.FindObjectOfType<DartAim>()!;

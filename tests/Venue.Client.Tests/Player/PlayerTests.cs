@@ -410,6 +410,22 @@ public sealed class CameraViewTests : IDisposable
     }
 
     [Fact]
+    public void The_top_view_draws_nothing_hanging_over_the_visitors_head_and_leaving_it_gives_the_near_plane_back()
+    {
+        var cam = Camera.Main!;
+        float near = cam.NearClipPlane;
+        _hud.TopView();
+        Seconds(2.5f);
+        float above = cam.Node.Position.Y - _player.Node.Position.Y;
+        Assert.True(above > 5f, $"the top camera is {above} m over the visitor");
+        // A ceiling lamp 3 m up is nearer the camera than the near plane; the visitor's head is farther.
+        Assert.InRange(cam.NearClipPlane, above - 3f, above - 2f);
+        _hud.TopView();
+        Seconds(2.5f);
+        Assert.Equal(near, cam.NearClipPlane);
+    }
+
+    [Fact]
     public void The_top_view_zooms_over_2_to_150_and_leaving_it_gives_the_field_of_view_back()
     {
         Assert.Equal((30f, 120f), (Zoom.MinValue, Zoom.MaxValue));
