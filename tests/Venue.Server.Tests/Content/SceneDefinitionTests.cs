@@ -54,6 +54,20 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
         Assert.False(scene.TryGetProperty("password", out _));
     }
 
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Value_list_fields_stand_only_in_calculated_forms_where_the_kiosk_lists_them(string id)
+    {
+        // Any other form shows a "lov" field as a free text row: the visitor gets no list to choose from.
+        if (!Scene(id).TryGetProperty("eforms", out var forms)) return;
+        var misplaced = forms.EnumerateArray()
+            .Where(f => f.GetProperty("type").GetString() != "calculated")
+            .SelectMany(f => f.GetProperty("fields").EnumerateArray()
+                .Where(x => !x.TryGetProperty("options", out _) && x.TryGetProperty("type", out var t) && t.GetString() == "lov")
+                .Select(x => f.GetProperty("_id").GetString() + ": " + x.GetProperty("label").GetString()));
+        Assert.Empty(misplaced);
+    }
+
     [Fact]
     public void The_hall_holds_objects_of_every_kind_the_first_subsystems_build()
     {
