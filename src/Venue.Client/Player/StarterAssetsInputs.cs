@@ -136,10 +136,12 @@ public sealed class StarterAssetsInputs : Component
         var p = Node.LocalPosition;
         var r = Node.LocalRotation;
         if (p == _lastPosition && MathF.Abs(Quaternion.Dot(r, _lastRotation)) > 0.999999f) return;
+        // Parked out of play or being placed (a teleport, a kiosk jump, the map): the parking point is nobody's
+        // business, and the place is relayed once the controller is back; forgotten now, others would see the
+        // visitor where she stood before until she walked again.
+        if (GetComponent<Venue.Engine.Physics.CharacterController>() is { Enabled: false }) return;
         _lastPosition = p;
         _lastRotation = r;
-        // Parked out of play: the parking point is nobody's business.
-        if (GetComponent<Venue.Engine.Physics.CharacterController>() is { Enabled: false }) return;
         RelayMessages();
     }
 

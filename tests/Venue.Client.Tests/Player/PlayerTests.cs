@@ -216,6 +216,45 @@ public sealed class PlayerTests : IDisposable
         Assert.True(_player.Node.Find("LookAtFromBack")!.ActiveSelf);
     }
 
+    /// <summary>Where the pending line puts this visitor, as others read it.</summary>
+    Vector3 LinePosition()
+    {
+        // user, move x, move y, 0, then the world position.
+        var f = _hub.positionString.Split('|')[1].Split(',');
+        float At(int i) => float.Parse(f[i], System.Globalization.CultureInfo.InvariantCulture);
+        return new Vector3(At(4), At(5), At(6));
+    }
+
+    [Theory]
+    [InlineData("kiosk jump")]
+    [InlineData("controller off, moved, Wait")]
+    public void A_player_placed_while_its_controller_is_off_is_relayed_where_it_stands_once_it_is_back(string how)
+    {
+        // Placed without a key pressed: the others hear of it only through the pose check, which must not
+        // forget a change made while the controller was off (their twin stayed at the old place until the
+        // visitor walked again).
+        // At the height it rests at, so nothing moves it once the controller is back.
+        var target = new Vector3(3, _player.Node.Position.Y, 2);
+        if (how == "kiosk jump")
+        {
+            var kiosk = new Node("Kiosk");
+            kiosk.AddComponent<Venue.Client.Scenes.ModelLoader>().s = new Venue.Client.Scenes.sceneObject { jumpPoints = new Venue.Client.Scenes.JumpPoints { x = target.X, y = target.Y, z = target.Z } };
+            Primitives.Create(PrimitiveType.Cube, kiosk).Position = new Vector3(5, 1, 2);
+            _rt.Step(1);
+            kiosk.GetComponent<Venue.Client.Scenes.ModelLoader>()!.TeleportAvatarHere();
+        }
+        else
+        {
+            _player.GetController()!.Enabled = false;
+            _player.Node.Position = target;
+            _rt.Step(2);
+            _player.Wait();
+        }
+        Seconds(1f);
+        Assert.True(_player.GetController()!.Enabled);
+        Assert.True(Vector3.Distance(target, LinePosition()) < 0.1f, $"line at {LinePosition()}, player at {_player.Node.Position}");
+    }
+
     [Fact]
     public void Wait_gives_a_placed_player_its_controller_back()
     {
