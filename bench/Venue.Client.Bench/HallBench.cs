@@ -122,6 +122,8 @@ public static class HallBench
             ("sky off", () => main.ClearFlags = CameraClearFlags.SolidColor, () => main.ClearFlags = CameraClearFlags.Skybox),
             ("other cameras off", () => { foreach (var c in cameras) if (c != main) c.Enabled = false; }, () => { foreach (var c in cameras) c.Enabled = true; }),
             ("canvases off", () => { foreach (var c in canvases) c.Enabled = false; }, () => { foreach (var c in canvases) c.Enabled = true; }),
+            ("static batching off", () => StaticBatching.Enabled = false, () => StaticBatching.Enabled = true),
+            ("pictures not taken again", () => { foreach (var i in rt.FindObjectsOfType<Impostor>()) i.RefreshSeconds = 0; }, () => { foreach (var i in rt.FindObjectsOfType<Impostor>()) i.RefreshSeconds = 1; }),
             ("render scale 1.0", () => RenderQuality.RenderScale = 1f, () => RenderQuality.RenderScale = 0.8f),
             ("render scale 0.6", () => RenderQuality.RenderScale = 0.6f, () => RenderQuality.RenderScale = 0.8f),
             ("render scale 0.5", () => RenderQuality.RenderScale = 0.5f, () => RenderQuality.RenderScale = 0.8f),

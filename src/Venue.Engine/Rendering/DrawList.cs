@@ -66,7 +66,7 @@ public sealed class DrawList
         _static.Clear();
         _lodHidden.Clear();
         // A reflection probe lights each renderer by where it stands: static batches are drawn one by one then.
-        bool batchStatic = world.ProbeList.Count == 0;
+        bool batchStatic = StaticBatching.Enabled && world.ProbeList.Count == 0;
         _spareUsed = 0;
 
         foreach (var group in world.LodGroupList)

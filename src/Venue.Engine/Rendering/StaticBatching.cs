@@ -12,6 +12,9 @@ namespace Venue.Engine.Rendering;
 /// </summary>
 public static class StaticBatching
 {
+    /// <summary>Whether draw lists take combined meshes where they can (on by default; off draws every renderer on its own, for comparison).</summary>
+    public static bool Enabled { get; set; } = true;
+
     /// <summary>Most vertices of one combined mesh (16-bit indices, as backends draw them in one part).</summary>
     public const int MaxVertices = 65535;
 
