@@ -53,10 +53,23 @@ public sealed partial class ReactionControl
 
     // --- activation ---
 
+    // Teleporters placed at the assistant: their time-out puts them back where they stood.
+    readonly HashSet<Node> _placedTeleporters = new();
+
     void Activation(Reaction r, bool outcome)
     {
-        _ = outcome; // the outcome path's teleporter placement needs the assistant bot
         HandleActivation(r.activate, true, r.timeOut.activate);
+        if (outcome && Conversation.BotHandler.instance is { } bot && bot.IsAlive())
+        {
+            var at = (bot.botWithAnimations.IsAlive() ? bot.botWithAnimations! : bot.Node).Position + teleporterSpawnOffset;
+            foreach (var item in r.activate)
+                foreach (var node in SceneNodesNamed(item?.name).ToList())
+                {
+                    if (!node.ActiveSelf || node.GetComponent<ModelLoader>()?.s?.type != "teleporter") continue;
+                    node.Position = at;
+                    if (tempDeactivateObj.Contains(node)) _placedTeleporters.Add(node);
+                }
+        }
         HandleActivation(r.deActivate, false, null);
     }
 
@@ -94,7 +107,11 @@ public sealed partial class ReactionControl
             var node = tempDeactivateObj[i];
             bool due = _deactivateDue[i] <= Now + 1e-4;
             if (node.IsAlive() && !due) continue;
-            if (node.IsAlive()) node.SetActive(false);
+            if (node.IsAlive())
+            {
+                if (_placedTeleporters.Remove(node)) node.Position = tempObjectPositions[i];
+                node.SetActive(false);
+            }
             tempDeactivateObj.RemoveAt(i);
             tempObjectPositions.RemoveAt(i);
             _deactivateDue.RemoveAt(i);
@@ -335,6 +352,8 @@ public sealed partial class ReactionControl
 
     IEnumerator Follow(Reaction r, Node node)
     {
+        // The assistant stops trailing the visitor while it is led along the waypoints.
+        Conversation.BotHandler.instance?.BotFollowUserStop();
         isFollowing = true;
         float leg = FollowLegSeconds(r.speed.followSpeed);
         foreach (var p in r.follow.ToList())

@@ -10,7 +10,43 @@ namespace Venue.Client.Tests.Interactions;
 public sealed class ReactionEffectTests : IDisposable
 {
     readonly ReactionWorld _w = new();
-    public void Dispose() => _w.Dispose();
+    public void Dispose()
+    {
+        Venue.Client.Conversation.BotHandler.instance = null;
+        _w.Dispose();
+    }
+
+    [Fact]
+    public void An_outcome_switches_a_teleporter_on_at_the_assistant_and_its_time_out_puts_it_back()
+    {
+        Venue.Client.Conversation.BotHandler.instance = null;
+        var bot = new Node("Assistant").AddComponent<Venue.Client.Conversation.BotHandler>();
+        bot.botWithAnimations = new Node("AssistantModel") { Position = new Vector3(5, 0, 5) };
+        var pad = _w.Object("Pad", type: "teleporter", at: new Vector3(0, 0, -3));
+        // Its record's place, where the loader puts it back whenever it is switched on.
+        pad.GetComponent<ModelLoader>()!.s!.position = new objectXYZ { x = 0, y = 0, z = -3 };
+        pad.SetActive(false);
+        var lamp = _w.Object("Lamp", at: new Vector3(2, 0, 2));
+        lamp.SetActive(false);
+        _w.Dispatcher.teleporterSpawnOffset = new Vector3(1, 0, 0);
+        var kiosk = new sceneObject { name = "Kiosk", reaction = [React("Success", r => { r.activate = Names("Pad", "Lamp"); r.timeOut.activate = "2"; })] };
+        _w.Runtime.Step(1);
+        var padAt = pad.Position;
+        _w.Dispatcher.PlayReactions(kiosk, "Success", null);
+        Assert.True(pad.ActiveSelf && lamp.ActiveSelf);
+        Assert.Equal(new Vector3(6, 0, 5), pad.Position);
+        // Only teleporters go to the assistant.
+        Assert.NotEqual(pad.Position, lamp.Position);
+        _w.Runtime.StepSecondsOf(2.1f);
+        Assert.False(pad.ActiveSelf);
+        Assert.Equal(padAt, pad.Position);
+        // A click is no outcome: the pad stays where it stands.
+        var click = Control(_w.Object("Switch", [React("Click", r => r.activate = Names("Pad"))]));
+        _w.Runtime.Step(1);
+        click.OnClick();
+        Assert.True(pad.ActiveSelf);
+        Assert.Equal(padAt, pad.Position);
+    }
 
     static Inflate Grow(string v) => new() { x = v, y = v, z = v };
     static Deflate Shrink(string v) => new() { x = v, y = v, z = v };
