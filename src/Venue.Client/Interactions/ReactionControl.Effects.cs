@@ -59,7 +59,7 @@ public sealed partial class ReactionControl
     void Activation(Reaction r, bool outcome)
     {
         HandleActivation(r.activate, true, r.timeOut.activate);
-        if (outcome && Conversation.BotHandler.instance is { } bot && bot.IsAlive())
+        if (outcome && Conversation.BotHandler.instance is { } bot && bot.IsAlive() && ReferenceEquals(bot.Runtime, Runtime))
         {
             var at = (bot.botWithAnimations.IsAlive() ? bot.botWithAnimations! : bot.Node).Position + teleporterSpawnOffset;
             foreach (var item in r.activate)

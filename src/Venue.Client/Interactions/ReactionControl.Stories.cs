@@ -87,7 +87,7 @@ public sealed partial class ReactionControl
     {
         yield return Venue.Engine.Routines.Wait.Seconds(WalkStartSeconds);
         // Without an assistant the steps still show on the controls; nobody walks.
-        var bot = Conversation.BotHandler.instance;
+        var bot = Conversation.BotHandler.instance is { } b && ReferenceEquals(b.Runtime, Runtime) ? b : null;
         for (int i = indexForSteps; i >= 0 && i < storySteps.Count; i = indexForSteps + 1)
         {
             indexForSteps = i;
