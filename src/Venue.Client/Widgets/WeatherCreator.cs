@@ -58,20 +58,20 @@ public sealed class WeatherCreator : Component
         yield return null;
         if (Weather.IsAlive()) Runtime.Destroy(Weather!);
         WC ??= Runtime.FindObjectOfType<WeatherController>(includeInactive: true);
-        Weather = Runtime.Templates.Instantiate(WC?.WeatherPrefab ?? Templates.WeatherTemplates.Board);
-        yield return WeatherModel(data.glbURL ?? "");
-        if (!Weather.IsAlive()) yield break;
-        if (Weather!.GetComponentInChildren<TextMesh>(includeInactive: true) is { } text)
+        var board = Weather = Runtime.Templates.Instantiate(WC?.WeatherPrefab ?? Templates.WeatherTemplates.Board);
+        // Written and placed before the model is fetched: a slow or missing model left an empty white card.
+        if (board?.GetComponentInChildren<TextMesh>(includeInactive: true) is { } text)
         {
             text.Text = data.temperature.ToString(System.Globalization.CultureInfo.InvariantCulture) + "°" + data.temperatureUnit;
             text.Color = Color.Black;
         }
-        if (Session.WSClient.instance?.myAvatar is { } avatar && avatar.IsAlive())
+        if (board != null && Session.WSClient.instance?.myAvatar is { } avatar && avatar.IsAlive())
         {
-            var (position, rotation) = (Weather.LocalPosition, Weather.LocalRotation);
-            Weather.SetParent(avatar, keepWorldPose: false);
-            Weather.SetLocalPositionAndRotation(position, rotation);
+            var (position, rotation) = (board.LocalPosition, board.LocalRotation);
+            board.SetParent(avatar, keepWorldPose: false);
+            board.SetLocalPositionAndRotation(position, rotation);
         }
+        yield return WeatherModel(data.glbURL ?? "");
     }
 
     IEnumerator WeatherModel(string url)

@@ -49,7 +49,9 @@ public sealed class WeatherTests(WeatherWorld w) : IClassFixture<WeatherWorld>
 
         // Shown before the own avatar exists: the board stays where it was made.
         WeatherNode.SetActive(true);
-        Assert.True(w.World.Client.StepUntil(() => creator.Weather.IsAlive() && creator.Weather!.GetComponentInChildren<TextMesh>()!.Text.Length > 0, 20));
+        // The card comes up with its temperature, not as an empty white box while the weather's model loads.
+        Assert.True(w.World.Client.StepUntil(() => creator.Weather.IsAlive(), 20));
+        Assert.NotEqual("", creator.Weather!.GetComponentInChildren<TextMesh>()!.Text);
         var first = creator.Weather!;
         var text = first.GetComponentInChildren<TextMesh>()!;
         var (temperature, _) = Venue.Server.Api.WeatherOperations.At(DateTime.UtcNow);
@@ -65,7 +67,8 @@ public sealed class WeatherTests(WeatherWorld w) : IClassFixture<WeatherWorld>
         var avatar = new Node("me_com");
         w.Hub.myAvatar = avatar;
         WeatherNode.SetActive(true);
-        Assert.True(w.World.Client.StepUntil(() => creator.Weather.IsAlive() && !ReferenceEquals(creator.Weather, first) && creator.Weather!.Parent == avatar, 20));
+        Assert.True(w.World.Client.StepUntil(() => creator.Weather.IsAlive() && !ReferenceEquals(creator.Weather, first), 20));
+        Assert.Same(avatar, creator.Weather!.Parent);
         w.World.Client.Runtime.Step(1);
         Assert.False(first.IsAlive());
         Assert.Equal(new Vector3(0.75f, 1.75f, 0), creator.Weather!.LocalPosition);
