@@ -649,6 +649,7 @@ public sealed partial class WSClient
             {
                 p.sync_X = p.x; p.sync_Y = p.y; p.sync_Z = p.z;
             }
+            ShowAgentTeleport(c.username, true);
             agentLoggedIn = true;
             // A second record of the same agent must not make a second twin.
             if (AvatarNode(getNameFromUserID(c.userID)) != null || IsLoading(getNameFromUserID(c.userID))) return;
@@ -660,6 +661,13 @@ public sealed partial class WSClient
         }
     }
 
+    /// <summary>The contact cards of the attending agent offer "Go to" while it is here.</summary>
+    void ShowAgentTeleport(string? username, bool on)
+    {
+        foreach (var card in Runtime.FindObjectsOfType<ContactInternalComponents>(includeInactive: true))
+            if (card.userName?.Text == (username ?? "") && card.teleportButton != null) card.teleportButton.Node.SetActive(on);
+    }
+
     /// <summary>The agent addressed to this user leaves with its splash.</summary>
     public IEnumerator AgentLeave(CommRequest c)
     {
@@ -668,6 +676,8 @@ public sealed partial class WSClient
             DebugController.Log("Returning not finding the to id " + c.to);
             yield break;
         }
+        try { ShowAgentTeleport(c.username, false); }
+        catch (Exception e) { DebugController.LogError("AgentLeave: " + e.Message); }
         var key = getNameFromUserID(c.userID);
         var node = AvatarNode(key);
         if (node != null)

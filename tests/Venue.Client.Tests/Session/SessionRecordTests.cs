@@ -94,6 +94,32 @@ public sealed class WSClientPumpTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
+    [Fact]
+    public void An_attending_agent_s_contact_card_offers_its_teleport_until_the_agent_leaves()
+    {
+        Venue.Engine.UI.Button Card(string name)
+        {
+            var card = new Node("Card " + name).AddComponent<ContactInternalComponents>();
+            card.userName = new Node("Name", card.Node).AddComponent<Venue.Engine.UI.Label>();
+            card.userName.Text = name;
+            card.teleportButton = new Node("Teleport", card.Node).AddComponent<Venue.Engine.UI.Button>();
+            card.teleportButton.Node.SetActive(false);
+            return card.teleportButton;
+        }
+        var agent = Card("Agent Smith");
+        var other = Card("Ann");
+        _w.Runtime.Step(1);
+        CommRequest Agent(string type, string to) => new() { type = type, to = to, username = "Agent Smith", userID = "agent@x.y" };
+        _hub.AgentEnter(Agent("AgentEnter", "someone@else"));
+        Assert.False(agent.Node.ActiveSelf);
+        _hub.AgentEnter(Agent("AgentEnter", "me@x.y"));
+        Assert.True(agent.Node.ActiveSelf);
+        Assert.False(other.Node.ActiveSelf);
+        _hub.StartRoutine(_hub.AgentLeave(Agent("AgentLeave", "me@x.y")));
+        _w.Runtime.Step(1);
+        Assert.False(agent.Node.ActiveSelf);
+    }
+
     static string Record(string user, string jump = "False", string height = "1.8", int fields = 19)
     {
         var f = new[] { user, "0.5", "-1", "0", "1.25", "0", "-3", "0", "90", "0", jump, "True", "False", "True", "1700000000000", "Name", "https://a/x.glb", "call-1", height };
