@@ -63,7 +63,9 @@ public sealed class StarterAssetsInputs : Component
 
         // In VR mode the right button is the controller's hand trigger, not the desktop's look.
         var wantLook = cursorLocked || input.GetMouseButton(MouseButton.Right) && !Venue.Engine.Headset.HeadsetSimulator.Of(Runtime).Active;
-        look = lookLocked || overUi || !cursorInputForLook || !wantLook ? Vector2.Zero : actions.Look.ReadVector2() * lookSensitivity;
+        // A headset turn given earlier this frame is this frame's look.
+        if (_turnFrame != Runtime.Time.FrameCount)
+            look = lookLocked || overUi || !cursorInputForLook || !wantLook ? Vector2.Zero : actions.Look.ReadVector2() * lookSensitivity;
 
         DetectPoseChange();
         // A following assistant steps up while the visitor stands still.
@@ -122,6 +124,34 @@ public sealed class StarterAssetsInputs : Component
         move = currentMovementInput = value;
         RelayMessages();
         if (value != Vector2.Zero && Node.Find("LookAtFromBack") is { } back && back.ActiveSelf) back.SetActive(false);
+    }
+
+    long _turnFrame = -1;
+
+    /// <summary>The headset's turn: this frame's look, as the mouse look, but also while the arrival view holds the look.</summary>
+    public void OnTurnInVR(Vector2 value)
+    {
+        look = PointerOverBlockingUi() || !cursorInputForLook ? Vector2.Zero : value;
+        _turnFrame = Runtime.Time.FrameCount;
+    }
+
+    /// <summary>
+    /// The headset's teleport, once per teleport: the walk stops (a held key walks on from the next frame)
+    /// and the still state is relayed. Refused like a step (pointer over the HUD, a product view, locked
+    /// movement); the caller moves the player only when this accepts.
+    /// </summary>
+    public bool OnTeleportInVR(Vector2 _)
+    {
+        if (InputState.IsPointerOverUi || cartEnabled || movementLocked)
+        {
+            RelayStill();
+            return false;
+        }
+        sendMessages = true;
+        isMovementPressed = false;
+        move = currentMovementInput = Vector2.Zero;
+        if (!InHollowMan) Relay(Vector2.Zero, jump, sprint);
+        return true;
     }
 
     /// <summary>The touch joystick and pads.</summary>

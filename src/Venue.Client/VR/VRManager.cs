@@ -24,6 +24,11 @@ public sealed class VRManager : Component
 
     public const Key ToggleKey = Key.F4;
     public const float CanvasScale = 0.002f;
+    /// <summary>The thumbstick's push on a headset: teleport to where the controller ray meets the floor.</summary>
+    public const Key TeleportKey = Key.Q;
+    public const float MaxTeleportDistance = 15f, MinFloorNormalY = 0.7f;
+    /// <summary>Degrees a second while a turn key is held.</summary>
+    public const float TurnSpeed = 90f;
 
     public Node? avatarVR;
     public Canvas? cPDocumentCanvas, commandBarCanvas;
@@ -72,9 +77,11 @@ public sealed class VRManager : Component
         var input = InputState.Current;
         if (input.GetKeyDown(ToggleKey)) SetVRMode(!IsVRMode);
         if (!IsVRMode) return;
+        var player = ThirdPersonController.instance is { } p && p.IsAlive() ? p : null;
         // The desktop's turn keys move the avatar sideways: in VR mode Left and Right turn the view.
         float turn = (input.GetKey(Key.Right) ? 1f : 0f) - (input.GetKey(Key.Left) ? 1f : 0f);
-        if (turn != 0 && ThirdPersonController.instance is { } player && player.IsAlive()) player.orbitYaw += turn * 90f * Runtime.Time.DeltaTime;
+        if (turn != 0 && player?.Inputs is { } inputs) inputs.OnTurnInVR(new Vector2(turn * TurnSpeed * Runtime.Time.DeltaTime, 0));
+        if (input.GetKeyDown(TeleportKey) && player != null && locomotionGO is { ActiveInHierarchy: true }) Teleport(player);
         if (input.GetKey(Key.Up)) headPitch = Math.Clamp(headPitch - 60f * Runtime.Time.DeltaTime, -70f, 70f);
         if (input.GetKey(Key.Down)) headPitch = Math.Clamp(headPitch + 60f * Runtime.Time.DeltaTime, -70f, 70f);
     }
@@ -91,6 +98,17 @@ public sealed class VRManager : Component
         }
         if (head.IsAlive()) head!.Node.LocalRotation = Coordinates.Euler(headPitch, 0, 0);
         DrawRay();
+    }
+
+    /// <summary>
+    /// The locomotion's teleport: the controller ray points at a floor within reach and the player stands
+    /// there, facing the way the view looks. A wall, a far point or refused input leaves the player where it is.
+    /// </summary>
+    void Teleport(ThirdPersonController player)
+    {
+        if (HeadsetSimulator.Of(Runtime).RayHit is not { } hit || hit.Normal.Y < MinFloorNormalY || hit.Distance > MaxTeleportDistance) return;
+        if (player.Inputs is not { } inputs || !inputs.OnTeleportInVR(Vector2.Zero)) return;
+        player.PlaceAt(hit.Point + new Vector3(0, 0.05f, 0), new Vector3(0, player.orbitYaw, 0));
     }
 
     void DrawRay()
