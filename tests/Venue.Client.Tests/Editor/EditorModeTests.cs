@@ -297,6 +297,74 @@ public sealed class EditorModeTests : IClassFixture<SceneServerFixture>, IDispos
         Assert.Equal(["first", "second"], File.ReadAllLines(Path.Combine(Venue.Engine.Storage.AppPaths.PersistentDataPath, "log.txt")));
     }
 
+    [Fact]
+    public void A_click_picks_a_models_root_left_ctrl_adds_another_and_a_drag_moves_every_selected_node()
+    {
+        var input = InputState.Current;
+        var login = new Node("Login").AddComponent<HandleLogin>();
+        login.editorModeText = new Node("EditorModeText");
+        var eye = new Node("Main Camera") { Tag = Venue.Engine.Rendering.Camera.MainCameraTag, Position = new Vector3(0, 1, -8) };
+        var cam = eye.AddComponent<Venue.Engine.Rendering.Camera>();
+        new Node("Player") { Position = new Vector3(0, 0, -4) }.AddComponent<Venue.Client.Player.ThirdPersonController>();
+        Node Model(string name, string id, Vector3 at)
+        {
+            var root = Spawn(name, id, at);
+            var part = Venue.Engine.Rendering.Primitives.Create(Venue.Engine.Rendering.PrimitiveType.Cube, new Node("Body", root));
+            part.Name = name + "Mesh";
+            return root;
+        }
+        var desk = Model("Desk", "desk", new Vector3(-1.5f, 1, 0));
+        var lamp = Model("Lamp", "lamp", new Vector3(1.5f, 1, 0));
+        Open("t-owned", desk, lamp);
+        Assert.True(Client.StepUntil(() => _editor.Picking is { Enabled: true }, 5), "the picking is on with the editor");
+        var picking = _editor.Picking!;
+        Client.Runtime.StepSecondsOf(0.6f);
+        Vector2 Pixel(Vector3 world)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            return new Vector2(p.X, cam.TargetSize.Y - p.Y);
+        }
+        void Click(Vector2 at)
+        {
+            input.ReportMousePosition(at);
+            Client.Runtime.Step(1);
+            input.ReportMouseButton(MouseButton.Left, true);
+            Client.Runtime.Step(1);
+            input.ReportMouseButton(MouseButton.Left, false);
+            Client.Runtime.Step(1);
+        }
+
+        Click(Pixel(desk.Position));
+        Assert.Equal([desk], picking.RTS_Objects);
+        input.ReportKey(Key.LeftControl, true);
+        Click(Pixel(lamp.Position));
+        input.ReportKey(Key.LeftControl, false);
+        Assert.Equal([desk, lamp], picking.RTS_Objects);
+
+        // A drag of the move gizmo's X handle (on the proxy at the player's right) moves both by the same amount.
+        picking.IsGizmoDragged = true;
+        Client.Runtime.Step(1);
+        var move = picking._objectMoveGizmo!;
+        var size = Vector3.Distance(eye.Position, move.Position) * 0.15f;
+        var handle = Pixel(move.Position + new Vector3(size * 0.6f, 0, 0));
+        var (deskAt, lampAt) = (desk.Position, lamp.Position);
+        input.ReportMousePosition(handle);
+        Client.Runtime.Step(1);
+        input.ReportMouseButton(MouseButton.Left, true);
+        Client.Runtime.Step(1);
+        for (int i = 1; i <= 4; i++)
+        {
+            input.ReportMousePosition(handle + new Vector2(15 * i, 0));
+            Client.Runtime.Step(1);
+        }
+        input.ReportMouseButton(MouseButton.Left, false);
+        Client.Runtime.Step(1);
+        var moved = desk.Position - deskAt;
+        Assert.True(moved.X > 0.1f, $"the desk moved {moved}");
+        Assert.Equal(moved, lamp.Position - lampAt);
+        Assert.Equal(0, moved.Y, 4);
+    }
+
     [Theory]
     [InlineData("ReceptionDesk1", "ReceptionDesk1")]
     [InlineData("ReceptionDesk12", "ReceptionDesk12...")]
