@@ -79,8 +79,9 @@ public abstract class SnakePiece : Component
                     if (button.GetComponent<UIEvents3d>() is { } e) e.buttonType = Buttons3D.GameEnd;
                     if (button.GetComponent<BoxCollider>() is { } b) b.Enabled = false;
                 }
+                // The other window shows the winner on the last square (the index is cleared for the next game).
+                if (twoPlayer) SendPositionMessageToServer(LastSquare);
                 StartRoutine(endGame());
-                if (twoPlayer) SendPositionMessageToServer(_targetIndex);
             }
             else if (twoPlayer) SendPositionMessageToServer(_targetIndex);
         }

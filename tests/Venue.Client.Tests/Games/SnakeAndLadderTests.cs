@@ -128,6 +128,27 @@ public sealed class SnakeAndLadderTests
         Assert.True(board.dice!.ActiveSelf);
     }
 
+    [Fact]
+    public void For_two_the_winning_move_relays_the_last_square_not_the_cleared_one()
+    {
+        using var w = new ClientWorld("http://127.0.0.1:1/");
+        var session = new Node("Session");
+        session.SetActive(false);
+        WSClient.instance = session.AddComponent<WSClient>();
+        try
+        {
+            var board = Board("2", out _);
+            board.GameState = true;
+            board.MovePlayerToken(44, 0);
+            w.Runtime.StepSecondsOf(1);
+            board.MovePlayerToken(6, 0);
+            var relayed = w.LogText().Split('\n').Where(l => l.Contains("RelayGameMsg", StringComparison.Ordinal) && l.Contains("playerScore", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(relayed);
+            Assert.Contains("\"formType\":\"50\"", relayed[^1]);
+        }
+        finally { WSClient.instance = null; }
+    }
+
     static CommRequest Message(string from, string kind, string session, string value = "") => new()
     {
         type = "Game", subtype = SnakeAndLadderController.GameKey, userID = from, username = from + " name",
