@@ -109,10 +109,11 @@ internal static class WidgetContent
         frame.Box(new Vector3(0, 1.3f, 0), new Vector3(0.12f, 2.6f, 0.12f));
         frame.Box(new Vector3(0, 0.02f, 0), new Vector3(0.9f, 0.04f, 0.6f)).Paint(Canvas.Rgb(0x2E3236));
         frame.Box(new Vector3(0, 2.45f, 0), new Vector3(2.2f, 1.5f, 0.08f)).Paint(Canvas.Rgb(0xC8A45A));
-        // Picture faces: "1" on the front, "2" on the back; the 3D advert stands on "Placeholder".
+        // Picture faces: "1" on the front, "2" on the back; the 3D advert stands on "Placeholder", on the floor
+        // in front of the foot, well below the pictures (they come back over a kept model).
         root.Child("1").Mesh(M.BoardFace).AddQuad(new(-1.02f, 1.77f, 0.041f), new(1.02f, 1.77f, 0.041f), new(1.02f, 3.13f, 0.041f), new(-1.02f, 3.13f, 0.041f), new Vector2(0, 1), new Vector2(1, 0));
         root.Child("2").Mesh(M.BoardFace).AddQuad(new(1.02f, 1.77f, -0.041f), new(-1.02f, 1.77f, -0.041f), new(-1.02f, 3.13f, -0.041f), new(1.02f, 3.13f, -0.041f), new Vector2(0, 1), new Vector2(1, 0));
-        root.Child("Placeholder", new Vector3(0, 0.9f, 0.45f));
+        root.Child("Placeholder", new Vector3(0, 0, 0.75f));
         return root;
     }
 

@@ -67,6 +67,10 @@ public sealed class HallBoardTests(HallFixture hall) : IClassFixture<HallFixture
             Assert.True(model.ChildCount > 0, "the advert's model did not load");
             Assert.Equal(System.Numerics.Vector3.Zero, model.LocalPosition);
             Assert.Equal(System.Numerics.Quaternion.Identity, model.LocalRotation);
+            // It stands clear below the pictures, which come back over it and stay with it.
+            float modelTop = model.GetComponentsInChildren<MeshRenderer>().Max(r => r.Bounds.Max.Y);
+            float picturesBottom = faces.Min(f => f.GetComponent<MeshRenderer>()!.Bounds.Min.Y);
+            Assert.True(modelTop < picturesBottom - 0.2f, $"the model reaches {modelTop}, the pictures start at {picturesBottom}");
             // The image before and after it: on both faces, the interval 10 s; the model stays after it.
             foreach (var image in new[] { cycles[k + 1] }.Concat(k > 0 ? [cycles[k - 1]] : []))
             {
