@@ -96,7 +96,7 @@ internal sealed class OverlayDrawer : IDisposable
     {
         _texts.Clear();
         foreach (var r in renderers)
-            if (r is TextMesh t && !string.IsNullOrEmpty(t.Text)) _texts.Add(t);
+            if (r is TextMesh t && !string.IsNullOrEmpty(t.Text) && !t.SeenFromBehind(eye)) _texts.Add(t);
         if (_texts.Count == 0) return;
         _texts.Sort((a, b) => Vector3.DistanceSquared(b.Node.Position, eye).CompareTo(Vector3.DistanceSquared(a.Node.Position, eye)));
         foreach (var list in _byPage.Values) list.Clear();

@@ -73,7 +73,9 @@ public sealed class UiPass : EngineSystem, IRaylibPass
     void DrawWorldCanvases(RaylibWindow window, IReadOnlyList<Canvas> canvases, Camera camera, int targetWidth, int targetHeight, float pixelScale)
     {
         if (camera.TargetTexture != null || !camera.IsActiveAndEnabled) return;
-        var world = canvases.Where(c => c.RenderMode == RenderMode.WorldSpace && (camera.CullingMask & (1 << c.Node.Layer)) != 0)
+        // A world canvas is one-sided, as a printed board is: from behind its text would read mirrored.
+        var eye = camera.Node.Position;
+        var world = canvases.Where(c => c.RenderMode == RenderMode.WorldSpace && (camera.CullingMask & (1 << c.Node.Layer)) != 0 && !c.SeenFromBehind(eye))
             .OrderByDescending(c => Vector3.DistanceSquared(c.Node.Position, camera.Node.Position)).ToList();
         if (world.Count > 0) DrawWorld(window, camera, world, targetWidth, targetHeight, pixelScale);
     }

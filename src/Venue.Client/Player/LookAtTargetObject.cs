@@ -4,7 +4,7 @@ using Venue.Engine.Scene;
 
 namespace Venue.Client.Player;
 
-/// <summary>Turns its node about the vertical axis towards a target: the main camera for map pins, else <see cref="tpc"/>.</summary>
+/// <summary>Turns its node about the vertical axis towards a target: a map pin's label to the main camera (text readable), else to <see cref="tpc"/>.</summary>
 public sealed class LookAtTargetObject : Component
 {
     public bool isMapPin;
@@ -19,8 +19,10 @@ public sealed class LookAtTargetObject : Component
         var target = isMapPin ? _mainCamera?.Node : tpc;
         if (!target.IsAlive()) return;
         var at = target!.Position;
-        var away = new Vector3(at.X, Node.Position.Y, at.Z) - Node.Position;
-        if (away.LengthSquared() < 1e-8f) return;
-        Node.Rotation = Coordinates.LookRotation(Vector3.Normalize(away), Vector3.UnitY);
+        var toward = new Vector3(at.X, Node.Position.Y, at.Z) - Node.Position;
+        if (toward.LengthSquared() < 1e-8f) return;
+        // A body faces its target; a pin's label turns its text's front (its forward away from the viewer)
+        // to the camera, or it reads mirrored.
+        Node.Rotation = Coordinates.LookRotation(Vector3.Normalize(isMapPin ? -toward : toward), Vector3.UnitY);
     }
 }

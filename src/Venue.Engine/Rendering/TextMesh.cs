@@ -36,6 +36,12 @@ public sealed class TextMesh : Renderer
     readonly List<GlyphQuad> _quads = new();
     (TextLayoutResult? Layout, int Pixels, Rect Rect, TextAlignment Alignment) _quadsKey;
 
+    /// <summary>
+    /// Whether an eye at <paramref name="eye"/> looks at the text's back (its +Z side), where it would read
+    /// mirrored: the text is one-sided and is not drawn from there.
+    /// </summary>
+    public bool SeenFromBehind(Vector3 eye) => Vector3.Dot(Node.Forward, eye - Node.Position) > 0f;
+
     /// <summary>Height of one line in world units (before the node's scale).</summary>
     public float LineHeight => FontSize * CharacterSize / 10f * 0.1f;
 

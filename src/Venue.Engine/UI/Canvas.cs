@@ -16,6 +16,12 @@ public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
 public sealed class Canvas : Component
 {
     public RenderMode RenderMode = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>
+    /// Whether an eye at <paramref name="eye"/> sees a world canvas from behind (its +Z side, where its text reads
+    /// mirrored); a world canvas is one-sided and is not drawn from there.
+    /// </summary>
+    public bool SeenFromBehind(Vector3 eye) => RenderMode == RenderMode.WorldSpace && Vector3.Dot(Node.Forward, eye - Node.Position) > 0f;
     public int SortingOrder;
     /// <summary>Camera whose rays hit a world-space canvas; null uses the main camera.</summary>
     public Camera? WorldCamera;

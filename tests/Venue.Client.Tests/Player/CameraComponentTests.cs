@@ -44,7 +44,8 @@ public sealed class CameraComponentTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 0f, -6f)]
+    // A pin's label turns its text's front to the camera (south of it): its forward points away, north.
+    [InlineData(true, 0f, 6f)]
     [InlineData(false, 5f, 0f)]
     public void A_look_at_turns_only_about_the_vertical_to_the_camera_or_its_target(bool mapPin, float tx, float tz)
     {

@@ -46,6 +46,22 @@ public class TextMeshTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, -2f, false)]
+    [InlineData(0.5f, -2f, false)]
+    [InlineData(0f, 2f, true)]
+    public void Text_is_one_sided_read_from_its_minus_z_side(float x, float z, bool behind)
+    {
+        var t = Make("Lift");
+        t.Node.Position = new Vector3(0, 1, 0);
+        Assert.Equal(behind, t.SeenFromBehind(new Vector3(x, 1.5f, z)));
+        var canvas = new Node("Board").AddComponent<Venue.Engine.UI.Canvas>();
+        canvas.RenderMode = Venue.Engine.UI.RenderMode.WorldSpace;
+        canvas.Node.Rotation = Coordinates.Euler(0, 180, 0);
+        // Turned round, the board is read from the other side.
+        Assert.Equal(!behind, canvas.SeenFromBehind(new Vector3(x, 1.5f, z)));
+    }
+
+    [Theory]
     [InlineData(false, "<size=50%>ab</size>c")]
     [InlineData(true, "abc")]
     public void Tags_are_read_only_when_the_text_is_rich(bool rich, string shown)
