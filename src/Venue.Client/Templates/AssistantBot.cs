@@ -19,6 +19,9 @@ public static class AssistantBot
 {
     /// <summary>World canvases: 4.5 mm to the canvas unit.</summary>
     const float CanvasScale = 0.0045f;
+    /// <summary>The dialogue panel: 560 wide, its question and four options; its foot 2 units over the bot's.</summary>
+    public const float DialogueHeight = 450f, DialogueScale = 0.003f;
+    public static readonly Vector3 DialogueCentre = new(0, 2f + DialogueHeight * DialogueScale / 2, 0);
 
     public static BotHandler Build(Node hudRoot)
     {
@@ -30,15 +33,19 @@ public static class AssistantBot
         trigger.Enabled = false;
         node.AddComponent<AudioSource>().PlayOnAwake = false;
 
-        var dialogue = WorldCanvas(node, "DialogueCanvas", new Vector3(0, 2.7f, 0), new Vector2(560, 380));
+        // The question on top, the options in a column below it, room for four of them: the whole panel just
+        // over the bot's head and small enough to stay in view (taller and higher, the options covered the
+        // question and the top left the screen).
+        var dialogue = WorldCanvas(node, "DialogueCanvas", DialogueCentre, new Vector2(560, DialogueHeight));
+        dialogue.LocalScale = new Vector3(DialogueScale);
         Ui.Panel(Ui.Fill(dialogue, "Back"), Ui.Shade).RaycastTarget = false;
-        bot.question = Ui.Text(dialogue, "Question", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(520, 120), Ui.Paper);
+        bot.question = Ui.Text(dialogue, "Question", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(520, 130), Ui.Paper);
         bot.question.RichText = false;
-        var options = Ui.Rect(dialogue, "Options", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(500, 220));
+        var options = Ui.Rect(dialogue, "Options", new Vector2(0.5f, 1f), new Vector2(0, -160 - 132), new Vector2(500, 264));
         var column = options.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 10;
         column.ChildControlWidth = column.ChildControlHeight = false;
-        column.ChildAlignment = Venue.Engine.UI.TextAnchor.LowerCenter;
+        column.ChildAlignment = Venue.Engine.UI.TextAnchor.UpperCenter;
         bot.buttonPrefabPanel = options;
         bot.buttonPrefab = Ui.Button(options, "OptionTemplate", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 56)).Node;
         bot.buttonPrefab.SetActive(false);
