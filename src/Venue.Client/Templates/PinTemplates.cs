@@ -78,8 +78,9 @@ public static class PinTemplates
         hover.Size = new Vector3(0.3f, 0.55f, 0.3f);
         hover.Center = new Vector3(0, -0.38f, 0);
         var options = root.AddComponent<PinOptions>();
-        // Clear of the pin's head (its top 0.08 above a carried pin's template): inside it, the buttons were hidden.
-        var canvasNode = new Node("Canvas", root) { LocalPosition = new Vector3(0, 0.25f, 0), LocalScale = new Vector3(0.001f) };
+        // Clear of the pin's head (its top 0.08 above a carried pin's template): inside it, the buttons were hidden;
+        // large enough to read from a few metres (0.44 wide).
+        var canvasNode = new Node("Canvas", root) { LocalPosition = new Vector3(0, 0.35f, 0), LocalScale = new Vector3(0.002f) };
         var canvas = canvasNode.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         canvasNode.AddComponent<GetCameraForWorldspaceCanvas>();

@@ -174,7 +174,7 @@ public sealed class PinTests(StoreFixture store) : IClassFixture<StoreFixture>
             Assert.True(options.DropBtn!.ActiveInHierarchy);
             // The button stands clear above the pin's head, not inside it.
             float headTop = carried.GetComponentsInChildren<Venue.Engine.Rendering.MeshRenderer>().Where(r => !r.Node.IsChildOf(author.PinInstance)).Max(r => r.Bounds.Max.Y);
-            Assert.True(options.DropBtn.Position.Y - 0.035f > headTop, $"the drop button at {options.DropBtn.Position.Y} is inside the head (top {headTop})");
+            Assert.True(options.DropBtn.Position.Y - 35 * options.DropBtn.LossyScale.Y > headTop, $"the drop button at {options.DropBtn.Position.Y} is inside the head (top {headTop})");
             // The canvas turns its front (forward away from the viewer) to the camera: "Drop here" reads the right way round.
             var canvas = author.PinInstance.Find("Canvas")!;
             Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, canvas.Rotation), canvas.Position - cam.Position) > 0, "the buttons face away from the camera");
