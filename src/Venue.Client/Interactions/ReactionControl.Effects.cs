@@ -365,6 +365,21 @@ public sealed partial class ReactionControl
         isFollowing = false;
     }
 
+    // --- e-form ---
+
+    /// <summary>The form a reaction names opens as a kiosk's copy; the assistant's dialogue canvas closes for it.</summary>
+    public void PlayEformReaction(Reaction r)
+    {
+        if (!HasText(r.eform)) return;
+        var name = r.eform + Services.EformsHandler.EditableSuffix;
+        if (Services.EformsHandler.Instance is { } forms && forms.Has(name))
+        {
+            forms.eForm?.SetActive(true);
+            forms.OpenNode(name);
+        }
+        if (Conversation.BotHandler.instance is { DialogCanvasTween: { IsOpen: true } tween } && tween.Node.ActiveSelf) tween.Toggle();
+    }
+
     // --- move another object ---
 
     public const float MoveObjectSeconds = 2f;

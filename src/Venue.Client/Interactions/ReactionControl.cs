@@ -118,6 +118,7 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
         StartNewFollowReaction(r, Root);
         OnClickSoundPlay(r);
         OnClickPlayAnimation(r);
+        PlayEformReaction(r);
         PlayStories(r);
         MoveObjectToTargetPosition(r);
     }
@@ -246,9 +247,10 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
                 }
                 WaneReaction(r);
                 if (followNode != null) StartNewFollowReaction(r, followNode);
+                PlayAnimation(r);
+                PlayEformReaction(r);
                 PlayBindReaction(r);
                 PlayStories(r);
-                PlayAnimation(r);
             }
         }
         catch (Exception e)

@@ -96,6 +96,22 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
     public void The_phone_mark_takes_ten_digits_after_an_optional_country_code(string text, bool valid) => Assert.Equal(valid, EformInternalComponents.IsPhone(text));
 
     [Fact]
+    public void A_reaction_naming_a_form_opens_the_kiosk_copy_of_it()
+    {
+        using var f = Make("f1");
+        var reactions = new Node("Reactions").AddComponent<Venue.Client.Interactions.ReactionControl>();
+        f.World.Runtime.Step(1);
+        int Open() => f.World.Runtime.FindObjectsOfType<EformInternalComponents>().Count(p => p.Node.Name == "f1_Editable" && p.Node.ActiveInHierarchy);
+        reactions.PlayEformReaction(new Reaction { eform = "" });
+        reactions.PlayEformReaction(new Reaction { eform = "no-such-form" });
+        f.World.Runtime.Step(1);
+        Assert.Equal(0, Open());
+        reactions.PlayEformReaction(new Reaction { eform = "f1" });
+        f.World.Runtime.Step(1);
+        Assert.Equal(1, Open());
+    }
+
+    [Fact]
     public void A_submission_that_does_not_go_through_keeps_the_panel_and_its_values()
     {
         using var f = Make("f1");
