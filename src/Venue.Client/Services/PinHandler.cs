@@ -273,6 +273,8 @@ public sealed class PinHandler : Component
     static void Paint(ChangePinColor b, Color c)
     {
         if (b.GetComponent<Image>() is { } image) image.Color = c;
+        // The caption stays readable on the white of the chosen colour (white on white it was gone).
+        if (b.Node.GetComponentInChildren<Label>() is { } caption) caption.Color = c == Color.White ? Templates.Ui.Ink : Templates.Ui.Paper;
     }
 
     public void OnClick_SetDeleteBy(string value) => allowedtodelete = value == "owner" ? "owner" : "all";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Venue.Client.Services;
+using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 using Venue.Engine.UI;
 
@@ -40,6 +41,36 @@ public sealed class PinTests(StoreFixture store) : IClassFixture<StoreFixture>
     [InlineData("maya@demo.local", "", "maya@demo.local")]
     public void A_card_names_the_author_without_the_organisation_domain(string user, string domain, string shown) =>
         Assert.Equal(shown, PinHandler.AuthorName(user, domain));
+
+    [Fact]
+    public void The_chosen_colour_button_turns_white_with_its_caption_still_readable()
+    {
+        var runtime = store.World.Client.Runtime;
+        var hud = new Node("Hud");
+        hud.AddComponent<Canvas>();
+        hud.AddComponent<RectTransform>();
+        var buttons = Templates.Ui.Rect(hud, "Note", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 100));
+        var handler = hud.AddComponent<PinHandler>();
+        foreach (var name in new[] { "Red", "Green" })
+        {
+            var b = Templates.Ui.Button(buttons, "Colour" + name, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(125, 56));
+            var colour = b.Node.AddComponent<ChangePinColor>();
+            colour.PinColors = name == "Red" ? PinColor.red : PinColor.green;
+            handler.ColorPinBtns.Add(colour);
+        }
+        runtime.Step(1);
+        handler.TaskOnClick_Pin_SetPinColor(handler.ColorPinBtns[1]);
+        foreach (var b in handler.ColorPinBtns)
+        {
+            var back = b.GetComponent<Image>()!.Color;
+            var text = b.Node.GetComponentInChildren<Label>()!.Color;
+            // Lightness apart by half the scale at least: the caption reads on its button.
+            float Light(Color c) => (c.R + c.G + c.B) / 3;
+            Assert.True(MathF.Abs(Light(back) - Light(text)) > 0.4f, $"{b.Node.Name}: caption {text} on {back}");
+        }
+        Assert.Equal(Color.White, handler.ColorPinBtns[1].GetComponent<Image>()!.Color);
+        runtime.DestroyImmediate(hud);
+    }
 
     [Fact]
     public void A_card_date_reads_month_day_year_and_the_twelve_hour_clock() =>
