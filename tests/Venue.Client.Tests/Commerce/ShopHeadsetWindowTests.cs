@@ -37,6 +37,8 @@ public sealed class ShopHeadsetWindowTests(LocalServerFixture server) : IClassFi
         Assert.True(w.StepUntil(() => catalogue.Products.Where(p => p.ActiveInHierarchy).All(HasProxy), 60),
             "products without proxies: " + string.Join("; ", catalogue.Products.Where(p => p.ActiveInHierarchy && !HasProxy(p))
                 .Select(p => string.Join(",", p.SelfAndDescendants().Take(6).Select(n => n.Name + "[" + string.Join("/", n.Components.Select(c => c.GetType().Name)) + "]")))));
+        // A product's video plays on the store's own screen by the tables, not on one spawned out of sight.
+        Assert.False(string.IsNullOrEmpty(SceneManagement.instance!.GetClosestVideo()), "the store has no video screen");
         VRManager.Instance!.SetVRMode(true);
         var headset = HeadsetSimulator.Of(w.Runtime);
         Assert.True(headset.Active);
