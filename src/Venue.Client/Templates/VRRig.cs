@@ -220,7 +220,7 @@ public static class VRRig
         Ui.Text(canvas, "Title", "Headset controls", 30, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(580, 40), new Color(1f, 0.85f, 0.4f, 1f));
         Readable(Ui.Text(canvas, "Keys",
             "Point with the mouse. Left button: select. Right button: grab. Both: write. Wheel: hand distance. " +
-            "M: menu. 4: palm menu, [ and ]: page. 3: read the text ahead aloud. C: screenshot. Arrows: turn and look. F4: leave VR.",
+            "M: menu. 4: palm menu, [ and ]: page. 3: read the text ahead aloud. C: screenshot. Arrows: turn and look. Q: teleport to the floor the ray points at. F4: leave VR.",
             22, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(580, 200), Ui.Paper, HorizontalAlignment.Left));
         Ui.Button(canvas, "Close", "OK", new Vector2(1f, 0f), new Vector2(-60, 34), new Vector2(90, 44)).OnClick.AddListener(() => canvas.SetActive(false));
         return canvas;
