@@ -8,12 +8,16 @@ namespace Venue.Engine.RaylibBackend;
 /// </summary>
 public static partial class DisplayCheck
 {
-    /// <summary>Why no window can open on this machine now, or null when a display answers (or the system is not X11's).</summary>
+    /// <summary>
+    /// Why no window can open on this machine now, or null when a display answers (or the system is not X11's).
+    /// It connects to the display: ask once, before the process opens any window (asked at every window's opening,
+    /// it crashed now and then a test process that opens and closes windows).
+    /// </summary>
     public static string? Problem()
     {
+        if (NoDisplayNamed() is { } missing) return missing;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
         try
         {
             var connection = XOpenDisplay(IntPtr.Zero);
@@ -26,6 +30,11 @@ public static partial class DisplayCheck
             return "the X11 library (libX11) is not installed";
         }
     }
+
+    /// <summary>The cheap half of <see cref="Problem"/>, safe at any time: no display named at all.</summary>
+    public static string? NoDisplayNamed() =>
+        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "DISPLAY is not set" : null;
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);

@@ -106,7 +106,7 @@ public sealed class RaylibWindow : Backend, IRenderDevice
                     Thread.Sleep(2);
                 }
             }
-            else if (DisplayCheck.Problem() is { } noDisplay)
+            else if (DisplayCheck.NoDisplayNamed() is { } noDisplay)
             {
                 _failed = true;
                 LastOpenFailure = "no display: " + noDisplay;
