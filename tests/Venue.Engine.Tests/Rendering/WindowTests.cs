@@ -137,13 +137,12 @@ public class WindowTests : IDisposable
         int tallest = TallestColumn(screen, ink);
         Assert.True(tallest < ink.Left + (ink.Right - ink.Left) / 4, $"the tall 'I' is at x={tallest} in {ink.Left}..{ink.Right}");
 
-        // From behind the text is drawn too, as a mirror image.
+        // World text is one-sided: from behind it is not drawn, where it would read mirrored.
         camera.Node.LocalPosition = new Vector3(0, 0, 5);
         camera.Node.LookAt(Vector3.Zero);
         screen = Frame()!;
         var back = Ink(screen);
-        Assert.True(back.Right > back.Left, "nothing drawn from behind");
-        Assert.True(TallestColumn(screen, back) > back.Right - (back.Right - back.Left) / 4, "seen from behind, the 'I' is at the right");
+        Assert.False(back.Right > back.Left, $"text drawn from behind at x {back.Left}..{back.Right}");
     }
 
     /// <summary>Left, right, top and bottom (rows from the top) of the bright pixels; left above right when there are none.</summary>
