@@ -28,7 +28,13 @@ public static class PinPadBoxes
     {
         var box = new Node("PinPadInputBox");
         // 1 canvas unit = 1 mm: the panel floats 0.3 m above the keypad, a little in front of it.
-        var canvasNode = new Node("Canvas", box) { LocalPosition = new Vector3(0, 0.3f, 0.12f) / BoxScale, LocalScale = new Vector3(0.001f / BoxScale) };
+        // A canvas reads from its -Z side: turned round, it faces the same way as the keys (the pad's +Z).
+        var canvasNode = new Node("Canvas", box)
+        {
+            LocalPosition = new Vector3(0, 0.3f, 0.12f) / BoxScale,
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI),
+            LocalScale = new Vector3(0.001f / BoxScale),
+        };
         var canvas = canvasNode.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         canvasNode.AddComponent<Player.GetCameraForWorldspaceCanvas>();

@@ -72,6 +72,26 @@ public sealed class PinPadTests : IClassFixture<SceneServerFixture>, IDisposable
         Assert.Equal("", Field(pad).Text);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(180f)]
+    public void The_entry_panel_and_the_verdict_read_from_the_keys_side_and_are_not_drawn_from_behind(float yaw)
+    {
+        var pad = Pad("static");
+        pad.Node.Rotation = Venue.Engine.Scene.Coordinates.Euler(0, yaw, 0);
+        pad.OnMouseDown();
+        Submit(pad, "2468");
+        // The keys face the pad's +Z; a visitor stands 2 m out on that side, another behind the pad.
+        var keysSide = pad.Node.Position + pad.Node.Forward * 2f;
+        var behind = pad.Node.Position - pad.Node.Forward * 2f;
+        var panel = pad.PinPadBox!.GetComponentInChildren<Canvas>()!;
+        var verdict = pad.VerifyTxtBox!.GetComponentInChildren<TextMesh>()!;
+        Assert.False(panel.SeenFromBehind(keysSide), "the entry panel shows its back to the keys' side");
+        Assert.True(panel.SeenFromBehind(behind));
+        Assert.False(verdict.SeenFromBehind(keysSide), "the verdict shows its back to the keys' side");
+        Assert.True(verdict.SeenFromBehind(behind));
+    }
+
     [Fact]
     public void A_pin_differing_only_in_letter_case_fails()
     {
