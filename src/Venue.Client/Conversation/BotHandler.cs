@@ -60,7 +60,7 @@ public sealed partial class BotHandler : Component, ITriggerEnterHandler, ITrigg
     public Node? botDialogePanel;
     public Label? botDialogeText;
 
-    protected override void Awake() => ClaimSingleton(ref instance);
+    protected override void Awake() => ClaimRuntimeSingleton(ref instance);
 
     protected override void OnDestroy()
     {
