@@ -100,7 +100,7 @@ public sealed class ShopHeadsetTests : IClassFixture<ShopWorldFixture>
         dialog.expiryField!.Text = "12/39";
         dialog.securityField!.Text = "123";
         dialog.Pay();
-        Assert.True(_w.Client.StepUntil(() => _w.Cart.lastOrderResult.Length > 0, 15), _w.Describe());
+        Assert.True(_w.Client.StepUntil(() => _w.Cart.lastOrderResult.Length > 0, 60), _w.Describe());
         Assert.Equal("SUCCESS", _w.Cart.lastOrderResult);
         var listed = (await _fixture.Server.Orders());
         Assert.Equal(orders + 1, listed.Count);

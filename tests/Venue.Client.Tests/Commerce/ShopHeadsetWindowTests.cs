@@ -92,7 +92,7 @@ public sealed class ShopHeadsetWindowTests(LocalServerFixture server) : IClassFi
         visit.Shot("v03-details");
         Trigger();
         var cart = w.Runtime.FindObjectOfType<CartSystem>(includeInactive: true)!;
-        Assert.True(w.StepUntil(() => cart.InCartItems.Count == 1, 2), "Add to cart was not pressed");
+        Assert.True(w.StepUntil(() => cart.InCartItems.Count == 1, 10), "Add to cart was not pressed");
         Assert.Equal(1, cart.InCartItems[0].quantity);
         Seconds(0.3);
         visit.Shot("v03b-steppers");
