@@ -84,6 +84,10 @@ public sealed class ShopHeadsetTests : IClassFixture<ShopWorldFixture>
         _w.Details.CrossButton();
 
         var board = _w.Cart.TotalGOInternal!;
+        // The board asks the server for the registered address when it opens; its answer (none) must not come after
+        // the spoken one and put the notice back.
+        var registered = board.GetComponentInChildren<ShipmentAddress>(includeInactive: true)!;
+        Assert.True(_w.Client.StepUntil(() => (registered.shipmentTextField?.Text ?? "").Length > 0, 30), "the board never got its address");
         board.GetComponentInChildren<ShippingAddressAudioControls>(includeInactive: true)!.OnAudioResponse("4 Marina Walk");
         _w.Client.Runtime.Step(1);
         Proxies(board, p => p.buyNow != null).Single().OnSelect();
