@@ -18,7 +18,7 @@ public sealed class DebugController : Component
 
     protected override void Awake()
     {
-        if (!ClaimSingleton(ref _instance)) return;
+        if (!ClaimRuntimeSingleton(ref _instance)) return;
         Node.KeepAcrossScenes = true;
     }
 
@@ -38,7 +38,8 @@ public sealed class DebugController : Component
         get
         {
             var i = _instance;
-            return i != null && i.enableDebugLogs && i.IsAlive();
+            // One left by a runtime that has ended (a test world) is no switch for the current one.
+            return i != null && i.enableDebugLogs && i.IsAlive() && ReferenceEquals(i.Runtime, Venue.Engine.Loop.Runtime.Current);
         }
     }
 
