@@ -74,7 +74,8 @@ internal sealed class SessionRelay : IAsyncDisposable
             Members(sceneId).Add(connection);
             cancel = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stop.Token);
         }
-        var writer = connection.RunWriterAsync(aborted);
+        // The stop ends the writer too: a peer that stopped reading must not hold the stop for its send time-out.
+        var writer = connection.RunWriterAsync(cancel.Token);
         try
         {
             await ReceiveAsync(connection, socket, cancel.Token);
