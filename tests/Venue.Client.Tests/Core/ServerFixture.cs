@@ -105,6 +105,9 @@ public sealed class ClientWorld : IDisposable
 
     public static void ResetStatics()
     {
+        // A window test leaves the screen at its window's size; a world without a window lays out for the default.
+        Venue.Engine.Rendering.Screen.Width = 1280;
+        Venue.Engine.Rendering.Screen.Height = 720;
         LoginTokenController.loginToken = "";
         LoginTokenController.sessionToken = "";
         LoginTokenController.sessionID = "";
