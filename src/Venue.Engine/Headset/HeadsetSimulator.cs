@@ -155,10 +155,18 @@ public sealed class HeadsetSimulator : EngineSystem
     {
         var physics = Runtime.GetSystem<PhysicsWorld>();
         if (physics == null) return null;
-        // Neither the hand nor the body the head is in stands in the way of the ray.
+        // Neither the hand nor the body the head is in stands in the way of the ray, nor a trigger volume
+        // (an approach zone round a bot or a widget) unless something selectable has it as its surface.
         foreach (var hit in physics.RaycastAll(r.Origin, r.Direction, 1000f, LayerMask, QueryTriggerInteraction.Collide).OrderBy(h => h.Distance))
-            if (!Within(hit.Node, RightHand) && !Within(hit.Node, Body)) return hit;
+            if (!Within(hit.Node, RightHand) && !Within(hit.Node, Body) && (!hit.Collider.IsTrigger || IsSurface(hit.Collider))) return hit;
         return null;
+    }
+
+    bool IsSurface(Collider c)
+    {
+        foreach (var r in _rays) if (r.IsAlive() && r.IsActiveAndEnabled && ReferenceEquals(r.Surface, c)) return true;
+        foreach (var p in _pokes) if (p.IsAlive() && p.IsActiveAndEnabled && ReferenceEquals(p.Surface, c)) return true;
+        return false;
     }
 
     static bool Within(Node node, Node? root) => root.IsAlive() && (node == root || node.IsChildOf(root!));

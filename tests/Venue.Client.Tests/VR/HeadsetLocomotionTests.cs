@@ -6,6 +6,7 @@ using Venue.Client.VR;
 using Venue.Engine.Headset;
 using Venue.Engine.Input;
 using Venue.Engine.Loop;
+using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 
@@ -146,6 +147,33 @@ public sealed class HeadsetLocomotionTests : IDisposable
         Assert.Equal(new Vector2(0, 1), _inputs.move);
         Assert.True(Flat(_player.Node.Position - landed) > 0.6f, "the held key did not walk on after the teleport");
         Input.ReportKey(Key.W, false);
+    }
+
+    [Fact]
+    public void A_trigger_volume_on_the_way_lets_the_ray_through_to_the_floor_unless_it_is_a_selectable_surface()
+    {
+        _vr.tutorialGO!.SetActive(false);
+        // An approach zone like the one round a bot, between the head and the floor point.
+        var zone = new Node("ApproachZone") { Position = new Vector3(0, 1f, 2f) };
+        var sphere = zone.AddComponent<SphereCollider>();
+        sphere.Radius = 1.2f;
+        sphere.IsTrigger = true;
+        _rt.Step(1);
+        var target = new Vector3(0, 0, 4f);
+        PointAt(target);
+        Assert.Equal("Plane", HeadsetSimulator.Of(_rt).RayHit?.Collider.Node.Name);
+        PressTeleport();
+        Assert.True(Flat(_player.Node.Position - target) < 0.5f, $"the player stands at {_player.Node.Position}");
+
+        // A trigger that is a ray surface is what the ray points at.
+        var selectable = new Node("Selectable") { Position = _player.Node.Position + new Vector3(0, 1f, 2f) };
+        var box = selectable.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        selectable.AddComponent<RayInteractable>().Surface = box;
+        _rt.Step(1);
+        PointAt(selectable.Position);
+        Assert.Same(box, HeadsetSimulator.Of(_rt).RayHit?.Collider);
+        Assert.NotNull(HeadsetSimulator.Of(_rt).Hovered);
     }
 
     public enum Refusal { Wall, TooFar, MovementLocked, ProductView }
