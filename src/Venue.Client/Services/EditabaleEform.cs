@@ -8,6 +8,7 @@ using Venue.Engine.Input;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
+using Venue.Engine.UI;
 
 namespace Venue.Client.Services;
 
@@ -25,6 +26,11 @@ public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerEx
     public float distance;
     public bool isShowToolTip;
     public const float ToolTipDistance = 5f;
+    /// <summary>Index of the next value-list caption of the opened panel.</summary>
+    public int labelNameIndex;
+    /// <summary>The first list row draws at <see cref="topSortingOrder"/>, each later one a step below it, so an open list covers the rows under it.</summary>
+    public int topSortingOrder = 3200;
+    public int canvasCounter;
     Node? open;
 
     protected override void Update()
@@ -117,14 +123,21 @@ public sealed class EditabaleEform : Component, IPointerEnterHandler, IPointerEx
     }
 
     /// <summary>One searchable row per list, captioned by the value-list fields' labels in order, below the panel's other rows.</summary>
-    static void BuildLists(EformInternalComponents panel, List<LOVData> lists)
+    void BuildLists(EformInternalComponents panel, List<LOVData> lists)
     {
         var content = panel.contentPanel!;
         int first = content.ChildCount;
-        for (int i = 0; i < lists.Count && i < panel._labelName.Count; i++)
+        labelNameIndex = 0;
+        canvasCounter = 0;
+        for (int i = 0; i < lists.Count && labelNameIndex < panel._labelName.Count; i++)
         {
             var row = Templates.EformListRow.Build(content, lists[i].name, first + i);
-            row.label!.Text = panel._labelName[i];
+            if (row.GetComponent<Canvas>() is { } canvas)
+            {
+                canvas.SortingOrder = topSortingOrder - canvasCounter;
+                canvasCounter++;
+            }
+            row.label!.Text = panel._labelName[labelNameIndex++];
             int slot = 0;
             foreach (var v in lists[i].typeValues)
             {

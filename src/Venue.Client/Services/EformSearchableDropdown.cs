@@ -29,7 +29,13 @@ public sealed class EformSearchableDropdown : Component
 
     public void AddValueLabelPair(string value, string label) => typeValuePairs.Add(new TypeValues { value = value, label = label });
 
-    public void OnSearchTextChanged(string text) => UpdateButtonVisibility(text);
+    public void OnSearchTextChanged(string text)
+    {
+        Click();
+        UpdateButtonVisibility(text);
+    }
+
+    static void Click() => Scenes.SceneManagement.instance?.PlayClickSound(Scenes.SceneManagement.instance.ObjectClickSound);
 
     public void UpdateButtonVisibility(string text)
     {
@@ -40,8 +46,17 @@ public sealed class EformSearchableDropdown : Component
         }
     }
 
-    public void ShowPAnel() => Show(true);
-    public void HidePAnel() => Show(false);
+    public void ShowPAnel()
+    {
+        Click();
+        Show(true);
+    }
+
+    public void HidePAnel()
+    {
+        Click();
+        Show(false);
+    }
 
     void Show(bool open)
     {

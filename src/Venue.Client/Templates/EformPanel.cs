@@ -190,8 +190,10 @@ public static class EformListRow
         list.ShowPanelBtn = Ui.Button(row, "Show", "▼", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(48, 44));
         list.HidePanelBtn = Ui.Button(row, "Hide", "▲", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(48, 44));
         list.HidePanelBtn.Node.SetActive(false);
-        // The list opens upwards, over the rows above it (earlier siblings), clear of the submit controls.
-        var scroll = Ui.Rect(row, "Scroll View", new Vector2(1f, 1f), new Vector2(-250, 100), new Vector2(360, 200));
+        // The row is a canvas of its own, so the kiosk can give it a drawing order: its list opens downwards,
+        // over the rows below it and the panel's submit controls.
+        row.AddComponent<Canvas>().OverrideSorting = true;
+        var scroll = Ui.Rect(row, "Scroll View", new Vector2(1f, 0f), new Vector2(-250, -100), new Vector2(360, 200));
         Ui.Panel(scroll, new Color(0.92f, 0.93f, 0.96f, 1f));
         Ui.Fill(Ui.Fill(scroll, "Viewport"), "Content");
         scroll.SetActive(false);

@@ -11,7 +11,8 @@ public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
 /// and draws over the 3D views; a world-space canvas is a box in the scene (its node's transform
 /// places it; a node scale of 0.01 makes 100 canvas units one metre), drawn in the 3D views and
 /// clicked by a ray. Higher <see cref="SortingOrder"/> draws later and takes the pointer first.
-/// A canvas under another canvas only hides its subtree when disabled.
+/// A canvas under another canvas only hides its subtree when disabled, unless it overrides the sorting: its
+/// subtree then draws (and takes the pointer) after the rest of its root canvas, in <see cref="SortingOrder"/>.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -23,6 +24,8 @@ public sealed class Canvas : Component
     /// </summary>
     public bool SeenFromBehind(Vector3 eye) => RenderMode == RenderMode.WorldSpace && Vector3.Dot(Node.Forward, eye - Node.Position) > 0f;
     public int SortingOrder;
+    /// <summary>On a nested canvas: its subtree draws over the rest of its root canvas, ordered among such canvases by <see cref="SortingOrder"/>.</summary>
+    public bool OverrideSorting;
     /// <summary>Camera whose rays hit a world-space canvas; null uses the main camera.</summary>
     public Camera? WorldCamera;
 

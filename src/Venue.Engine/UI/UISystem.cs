@@ -142,9 +142,22 @@ public sealed class UISystem : EngineSystem
         if (!Hits.TryGetValue(canvas, out var hits)) Hits[canvas] = hits = new List<HitEntry>();
         hits.Clear();
         float ppu = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? canvas.ScaleFactor : WorldPixelsPerUnit(canvas);
-        var state = new VisitState(mesh, hits, ppu);
+        var state = new VisitState(mesh, hits, ppu, new List<Deferred>());
         Visit(canvas.Node, Matrix3x2.Identity, 1f, true, null, state, isRoot: true);
+        // Nested canvases that override the sorting draw last, lowest order first (ties in tree order);
+        // their own nested ones join the queue as they are met.
+        while (state.Later.Count > 0)
+        {
+            int next = 0;
+            for (int i = 1; i < state.Later.Count; i++)
+                if (state.Later[i].Canvas.SortingOrder < state.Later[next].Canvas.SortingOrder) next = i;
+            var d = state.Later[next];
+            state.Later.RemoveAt(next);
+            Visit(d.Canvas.Node, d.Parent, d.Alpha, d.Blocks, d.Clip, state, isRoot: false, deferred: true);
+        }
     }
+
+    sealed record Deferred(Canvas Canvas, Matrix3x2 Parent, float Alpha, bool Blocks, Rect? Clip);
 
     // A world canvas's glyphs are rasterised at about the size they cover on a 720-pixel-high view a metre or two away.
     static float WorldPixelsPerUnit(Canvas canvas)
@@ -154,11 +167,13 @@ public sealed class UISystem : EngineSystem
         return Math.Clamp(unitsToMetres * 600f, 0.5f, 4f);
     }
 
-    sealed record VisitState(UiMesh Mesh, List<HitEntry> Hits, float PixelsPerUnit);
+    sealed record VisitState(UiMesh Mesh, List<HitEntry> Hits, float PixelsPerUnit, List<Deferred> Later);
 
-    static void Visit(Node node, Matrix3x2 parent, float alpha, bool blocks, Rect? clip, VisitState state, bool isRoot)
+    static void Visit(Node node, Matrix3x2 parent, float alpha, bool blocks, Rect? clip, VisitState state, bool isRoot, bool deferred = false)
     {
         if (!node.ActiveSelf) return;
+        float parentAlpha = alpha;
+        bool parentBlocks = blocks;
         // One look at the components finds everything the drawing needs.
         RectTransform? rt = null;
         Graphic? graphic = null;
@@ -172,6 +187,9 @@ public sealed class UISystem : EngineSystem
                 case Graphic g when graphic == null && g.Enabled: graphic = g; break;
                 case Mask mk when mk.Enabled: mask = mk; break;
                 case Canvas { Enabled: false } when !isRoot: return;
+                case Canvas { OverrideSorting: true } later when !isRoot && !deferred:
+                    state.Later.Add(new Deferred(later, parent, parentAlpha, parentBlocks, clip));
+                    return;
                 case CanvasGroup { Enabled: true } group:
                     alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
                     blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;

@@ -181,7 +181,17 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
         var branch = panel.contentPanel!.GetChild(3).GetComponent<EformSearchableDropdown>()!;
         Assert.Equal("Branch", branch.label!.Text);
         Assert.Equal("Loan", panel.contentPanel.GetChild(4).GetComponent<EformSearchableDropdown>()!.label!.Text);
+        // The first list draws over the second, so its open list covers the row below it.
+        int[] Orders(EformInternalComponents p) => [.. Enumerable.Range(3, 2).Select(i => p.contentPanel!.GetChild(i).GetComponent<Canvas>()!.SortingOrder)];
+        Assert.Equal([3200, 3199], Orders(panel));
         f.World.Runtime.Step(1);
+        // Opening, closing and searching a list each play the click sound.
+        var scenes = f.World.Ground.AddComponent<SceneManagement>();
+        var sound = f.World.Ground.AddComponent<Venue.Engine.Audio.AudioSource>();
+        scenes.GroundAudioSource = sound;
+        scenes.ObjectClickSound = Venue.Engine.Audio.AudioClip.Create("click", 100, 1, 8000);
+        bool Clicks(System.Action press) { sound.Stop(); press(); return sound.IsPlaying; }
+        Assert.Equal([true, true, true], new[] { Clicks(branch.ShowPAnel), Clicks(branch.HidePAnel), Clicks(() => branch.searchInputField!.Text = "x") });
         branch.searchInputField!.Text = "BRANCH";
         Assert.Equal(["Marina branch", "Airport branch", "Old town branch"], branch.itemObjects.Where(n => n.ActiveSelf).Select(n => n.Name));
         Assert.Equal("", EformInternalComponents.ValueOf(branch.Node, editable: true));
@@ -195,6 +205,7 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
         Configurations.baseURL = "http://127.0.0.1:1/";
         var again = kiosk.Open()!;
         Assert.Equal(5, again.contentPanel!.ChildCount);
+        Assert.Equal([3200, 3199], Orders(again));
     }
 
     [Fact]

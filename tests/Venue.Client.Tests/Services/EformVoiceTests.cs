@@ -86,11 +86,12 @@ public sealed class EformVoiceTests(SceneServerFixture server) : IClassFixture<S
     {
         using var h = Make();
         var panel = h.Kiosk("o-form-loan").GetComponent<EditabaleEform>()!.Open()!;
-        Assert.True(h.World.Client.StepUntil(() => panel.contentPanel!.ChildCount == 4), "the value list came");
+        Assert.True(h.World.Client.StepUntil(() => panel.contentPanel!.ChildCount == 5), "the value lists came");
         var list = panel.contentPanel!.GetChild(3);
-        Assert.Equal("loanTypes", list.Name);
-        Assert.Equal(2, EformVoiceFilling.Fill(panel.contentPanel, [Heard("Loan type", "Car loan"), Heard("Months", "36")]));
+        Assert.Equal(["loanTypes", "branches"], new[] { list.Name, panel.contentPanel.GetChild(4).Name });
+        Assert.Equal(3, EformVoiceFilling.Fill(panel.contentPanel, [Heard("Loan type", "Car loan"), Heard("Months", "36"), Heard("Branch", "Marina branch")]));
         Assert.Equal("car", EformInternalComponents.ValueOf(list, editable: true));
+        Assert.Equal("marina", EformInternalComponents.ValueOf(panel.contentPanel.GetChild(4), editable: true));
         Assert.Equal("36", Text(panel.contentPanel, "Months"));
     }
 

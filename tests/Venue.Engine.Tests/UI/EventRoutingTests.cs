@@ -1,3 +1,4 @@
+using Venue.Engine.Rendering;
 using Venue.Engine.Input;
 using Venue.Engine.UI;
 
@@ -151,5 +152,46 @@ public class EventRoutingTests : UiTestBase
         Input.ReportKey(Key.LeftShift, false);
         Assert.True(first.IsFocused);
         _ = third;
+    }
+
+    [Fact]
+    public void A_nested_canvas_that_overrides_the_sorting_draws_and_takes_the_pointer_over_its_later_siblings()
+    {
+        // Two list rows, the first opening down over the second: only the sorting order puts it on top.
+        var first = Element("First", Canvas.Node, new Vector2(0, 40), new Vector2(200, 40));
+        var open = Element("OpenList", first.Node, new Vector2(0, -60), new Vector2(200, 100));
+        var openImage = open.Node.AddComponent<Image>();
+        openImage.Color = new Color(1, 0, 0, 1);
+        var entry = open.Node.AddComponent<Button>();
+        int picked = 0;
+        entry.OnClick.AddListener(() => picked++);
+        var (second, secondClicks) = MakeButton("Second", Canvas.Node, new Vector2(0, -40));
+        second.Node.GetComponent<Image>()!.Color = new Color(0, 0, 1, 1);
+        Rt.Step();
+        Click(Pixel(0, -40));
+        Assert.Equal((0, 1), (picked, secondClicks[0]));
+
+        var nested = first.Node.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 3200;
+        Rt.Step();
+        Click(Pixel(0, -40));
+        Assert.Equal((1, 1), (picked, secondClicks[0]));
+        // The buttons' tints shade the colours a little: tell them apart by which channel is up.
+        var colours = Canvas.Mesh.Vertices.Select(v => (R: v.Color & 0xFF, B: (v.Color >> 16) & 0xFF)).ToList();
+        Assert.True(colours.FindLastIndex(c => c.R > 128 && c.B < 64) > colours.FindLastIndex(c => c.B > 128 && c.R < 64),
+            "the open list is drawn under the row after it");
+
+        // Among such canvases the lower order draws first; switched off, the row draws in tree order again.
+        var other = second.Node.AddComponent<Canvas>();
+        other.OverrideSorting = true;
+        other.SortingOrder = 3199;
+        Rt.Step();
+        Click(Pixel(0, -40));
+        Assert.Equal((2, 1), (picked, secondClicks[0]));
+        nested.OverrideSorting = false;
+        Rt.Step();
+        Click(Pixel(0, -40));
+        Assert.Equal((2, 2), (picked, secondClicks[0]));
     }
 }
