@@ -201,6 +201,12 @@ public sealed class NotificationController : Component
         panel.LocalPosition = Templates.MailboxTemplates.PanelPosition;
         panel.LocalEulerAngles = Templates.MailboxTemplates.PanelTurn;
         panel.LocalScale = new Vector3(Templates.MailboxTemplates.PanelScale);
+        foreach (var refresh in panel.GetComponentsInChildren<RefreshButton>(includeInactive: true))
+        {
+            refresh.MailBox = MailBox;
+            refresh.MailBoxSceneObject = MailBoxSceneObject;
+            refresh.MailBoxObject = MailBox;
+        }
         MailBoxMessageContainer = panel;
     }
 

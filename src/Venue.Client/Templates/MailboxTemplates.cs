@@ -79,6 +79,10 @@ public static class MailboxTemplates
         form.ReverseBtn.LocalPosition = new Vector3(-0.36f, -0.29f, -0.015f);
         form.ForwardBtn = Button(root, "ForwardBtn", ">", new Vector2(0.08f, 0.06f));
         form.ForwardBtn.LocalPosition = new Vector3(0.36f, -0.29f, -0.015f);
+        // Its mailbox is set when the panel is placed on one.
+        var refresh = Button(root, "RefreshBtn", "Refresh", new Vector2(0.16f, 0.06f));
+        refresh.LocalPosition = new Vector3(0.2f, -0.29f, -0.015f);
+        refresh.AddComponent<RefreshButton>();
         return root;
     }
 

@@ -1,9 +1,11 @@
 using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Venue.Client.Editor;
 using Venue.Client.Scenes;
 using Venue.Client.Services;
 using Venue.Client.Widgets;
+using Venue.Engine.Input;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 
@@ -129,6 +131,52 @@ public sealed class MailboxTests(StoreFixture store) : IClassFixture<StoreFixtur
             box.Press();
             client.Runtime.Step(90);
             Assert.False(mail.MailBoxMessageContainer!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public async Task The_panels_refresh_key_refills_the_panel_it_is_on_and_is_inert_in_editor_mode()
+    {
+        var client = store.World.Client;
+        var mail = client.Runtime.FindObjectOfType<NotificationController>()!;
+        string Badge() => mail.MailCountsTxt?.GetComponentInChildren<TextMesh>()?.Text ?? "";
+        await Notify(store.Server.UserId, "Before the refresh key");
+        Node panel;
+        RefreshButton key;
+        int before;
+        lock (store)
+        {
+            client.Runtime.Find(NotificationController.RefreshNode)!.GetComponent<MailBoxButtons>()!.Press();
+            Assert.True(client.StepUntil(() => mail.MailBoxMessageContainer?.GetComponentInChildren<RefreshButton>(includeInactive: true) != null
+                && int.TryParse(Badge(), out var n) && n > 0, 20), "no panel with a refresh key");
+            panel = mail.MailBoxMessageContainer!;
+            key = panel.GetComponentInChildren<RefreshButton>(includeInactive: true)!;
+            Assert.Same(mail.MailBox, key.MailBox);
+            client.Runtime.Step(90);
+            before = int.Parse(Badge(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        await Notify(store.Server.UserId, "After the refresh key");
+        lock (store)
+        {
+            var expected = (before + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var counter = panel.GetComponent<FormComponents>()!.NotificationTxt!;
+            try
+            {
+                EditorModeController.editorModeOpen = true;
+                key.OnPointerDown(new PointerEventData());
+                client.Runtime.Step(120);
+                Assert.Equal(before.ToString(System.Globalization.CultureInfo.InvariantCulture), Badge());
+            }
+            finally
+            {
+                EditorModeController.editorModeOpen = false;
+            }
+            key.OnPointerDown(new PointerEventData());
+            // The same panel, refilled: the key does not destroy it as the mailbox's refresh does.
+            Assert.True(client.StepUntil(() => Badge() == expected && counter.Text.EndsWith("/ " + expected, StringComparison.Ordinal), 20),
+                $"badge {Badge()}, counter {counter.Text}");
+            Assert.Same(panel, mail.MailBoxMessageContainer);
+            Assert.True(panel.IsAlive());
         }
     }
 }
