@@ -105,6 +105,7 @@ public sealed class AvatarDetails : Component
         errorMessage?.SetActive(true);
         CancelInvoke(nameof(EnableForm));
         Invoke(nameof(EnableForm), 3f);
+        HandleLogin.Instance?.RaiseRefused();
     }
 
     public void HideError() => errorMessage?.SetActive(false);

@@ -99,6 +99,11 @@ public sealed partial class HandleLogin : Component
         if (Password_inputField != null) Password_inputField.ContentType = ContentType.Password;
     }
 
+    /// <summary>A sign-in was refused (a field empty or malformed, the server's no, no answer): waiting states end.</summary>
+    public event Action? Refused;
+
+    internal void RaiseRefused() => Refused?.Invoke();
+
     /// <summary>The login button.</summary>
     public void TaskOnClick()
     {
@@ -110,13 +115,13 @@ public sealed partial class HandleLogin : Component
         if (name.Length == 0 || password.Length == 0)
         {
             SetFieldsInteractable(true);
-            details?.ShowError(AvatarDetails.EmptyFieldsText);
             DebugController.Log("Either user name or password is empty");
+            Refuse(details, AvatarDetails.EmptyFieldsText);
             return;
         }
         if (!IsValidEmail(name))
         {
-            details?.ShowError(AvatarDetails.InvalidEmailText);
+            Refuse(details, AvatarDetails.InvalidEmailText);
             return;
         }
         SetFieldsInteractable(false);
@@ -126,6 +131,13 @@ public sealed partial class HandleLogin : Component
     }
 
     AvatarDetails? Details => ground?.GetComponent<AvatarDetails>();
+
+    // The form's error line says why (and reports the refusal); without one the refusal is reported here.
+    void Refuse(AvatarDetails? details, string message)
+    {
+        if (details != null) details.ShowError(message);
+        else RaiseRefused();
+    }
 
     void SetFieldsInteractable(bool on)
     {

@@ -207,7 +207,21 @@ public sealed class VRManager : Component
     {
         loginMembers?.SetActive(false);
         loader?.SetActive(true);
-        HandleLogin.Instance?.TaskOnClick();
+        if (HandleLogin.Instance is not { } login)
+        {
+            SignInRefused();
+            return;
+        }
+        login.Refused -= SignInRefused;
+        login.Refused += SignInRefused;
+        login.TaskOnClick();
+    }
+
+    // The form said why it was refused: the panel's button is back, no longer "Signing in…".
+    void SignInRefused()
+    {
+        loginMembers?.SetActive(true);
+        loader?.SetActive(false);
     }
 
     /// <summary>

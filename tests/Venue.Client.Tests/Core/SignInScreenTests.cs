@@ -11,11 +11,11 @@ public sealed class SignInScreenTests : IClassFixture<LocalServerFixture>
 
     const string NobodyAnswers = "http://127.0.0.1:1";
 
-    (ClientWorld World, HandleLogin Login) Start(string linkToken = "", string? baseUrl = null)
+    (ClientWorld World, HandleLogin Login) Start(string linkToken = "", string? baseUrl = null, bool vr = false)
     {
         var w = new ClientWorld("");
         var settings = DeploymentSettings.LocalDefaults().WithOverrides(baseUrl ?? _server.Server.BaseUrl, null);
-        StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, LogFolder = w.DataDir });
+        StartScene.Build(w.Runtime, new StartScene.Options { Settings = settings, LinkToken = linkToken, LogFolder = w.DataDir, VRMode = vr });
         w.Runtime.Step(1);
         return (w, HandleLogin.Instance!);
     }
@@ -81,6 +81,27 @@ public sealed class SignInScreenTests : IClassFixture<LocalServerFixture>
         Assert.False(StoredSettings.Default.HasKey("Username"));
         login.inpPassword.Text = "x";
         Assert.False(error.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("visitor@demo.local", "")]
+    [InlineData("not-an-address", "whatever")]
+    [InlineData("visitor@demo.local", "wrong-password")]
+    [InlineData("visitor@demo.local", LocalServerFixture.DemoPassword, NobodyAnswers)]
+    public void The_headset_sign_in_stops_signing_in_when_the_form_is_refused(string user, string password, string? baseUrl = null)
+    {
+        var (w, login) = Start(baseUrl: baseUrl, vr: true);
+        using var _ = w;
+        var vr = Venue.Client.VR.VRManager.Instance!;
+        var error = login.ground!.GetComponent<AvatarDetails>()!.errorMessage!;
+        login.inpUserName!.Text = user;
+        login.inpPassword!.Text = password;
+        vr.loginMembers!.Find("SignIn")!.GetComponent<Venue.Engine.UI.Button>()!.Press();
+        Assert.True(w.StepUntil(() => error.ActiveSelf), "the form says nothing");
+        Assert.False(vr.loader!.ActiveSelf, "the headset panel still says it is signing in");
+        Assert.True(vr.loginMembers.ActiveSelf);
+        Assert.Equal("", LoginTokenController.sessionToken);
     }
 
     [Fact]

@@ -95,7 +95,14 @@ public sealed class HeadsetRigTests : IDisposable
     {
         _vr.SceneLoaded();
         Assert.False(_vr.loginDome!.ActiveSelf);
-        _vr.MetaLogin();
+        // A sign-in form whose fields pass its checks: the panel waits for the sign-in.
+        var login = new Node("Login").AddComponent<Venue.Client.Core.HandleLogin>();
+        (login.name, login.password) = ("visitor@demo.local", "x");
+        try
+        {
+            _vr.MetaLogin();
+        }
+        finally { Venue.Client.Core.HandleLogin.Instance = null; }
         Assert.False(_vr.loginMembers!.ActiveSelf);
         Assert.True(_vr.loader!.ActiveSelf);
 
