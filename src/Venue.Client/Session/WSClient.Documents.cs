@@ -8,8 +8,8 @@ namespace Venue.Client.Session;
 public sealed partial class WSClient
 {
     /// <summary>
-    /// A "PDF" message turns every board (hidden ones too) of the named object to a page, or pushes a
-    /// page onto it ("NEW"). Only an agent or the owner of the meeting's scene drives the boards: a pushed
+    /// A "PDF" message turns every board (hidden ones too) of the named object to a page; a "NEW" one pushes
+    /// a document onto it and turns that to the record's page. Only an agent or the owner of the meeting's scene drives the boards: a pushed
     /// page is a picture every viewer fetches.
     /// </summary>
     public void HandleSlidshowIndex(CommRequest c)
@@ -26,7 +26,7 @@ public sealed partial class WSClient
             if (slides.sceneObject?._id != c.documenttype || string.IsNullOrEmpty(c.documenttype)) continue;
             DebugController.Log("Slide Show Object " + c.documenttype);
             if (c.subtype == "NEW") slides.OnWebSocketMessageNEW(c.PDF ?? new PDF());
-            else slides.OnWebSocketMessage(c.PDF?.index ?? 0);
+            slides.OnWebSocketMessage(c.PDF?.index ?? 0);
         }
     }
 

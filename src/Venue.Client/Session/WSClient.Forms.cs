@@ -30,16 +30,18 @@ public sealed partial class WSClient
                 return;
             }
             if (c.subtype != "filling") return;
+            // The tab is switched first, so the values of the record land on the tab the agent turned to.
             if (c.formMode == "tabChange")
-            {
                 Runtime.FindObjectOfType<ComplexEformsInternalComponents>()?.SetTabFromFillingSection(c.currentTab);
-                return;
-            }
             var wanted = c.formType + EformsHandler.InstanceSuffix;
             var panel = Runtime.FindObjectsOfType<EformInternalComponents>().Select(p => p.Node)
                 .Concat(Runtime.FindObjectsOfType<ComplexEformsInternalComponents>().Select(p => p.Node)).FirstOrDefault(n => n.Name == wanted);
             if (panel == null) return;
-            foreach (var f in c.formFields) FillRow(panel, f);
+            foreach (var f in c.formFields)
+            {
+                DebugController.Log("Item fields name: " + f.name);
+                FillRow(panel, f);
+            }
         }
         catch (Exception e)
         {
@@ -47,11 +49,16 @@ public sealed partial class WSClient
         }
     }
 
-    /// <summary>Writes one agent value: an option row selects the first option starting with it (and keeps it as the row's value), a text row takes the text.</summary>
+    /// <summary>
+    /// Writes one agent value: an option row selects the first option starting with it (and keeps it as the row's
+    /// value), a text row takes the text. An option or text value for a row the panel lacks ends the filling there
+    /// (the rows before it stay filled); other kinds change nothing.
+    /// </summary>
     public static void FillRow(Node panel, FormFieldsData f)
     {
+        if (f.type is not ("options" or "text")) return;
         var row = panel.GetComponentsInChildren<Venue.Engine.UI.RectTransform>(includeInactive: true).Select(r => r.Node).FirstOrDefault(n => n.Name == f.name);
-        if (row == null || row.ChildCount < 2) return;
+        if (row == null || row.ChildCount < 2) throw new InvalidOperationException("the form has no field " + f.name);
         var widget = row.GetChild(1);
         if (f.type == "options" && widget.GetComponent<Dropdown>() is { } d)
         {

@@ -187,6 +187,8 @@ public sealed class SlideshowInternalComponents : Component
     {
         texture2Ds.Clear();
         isNewPDF = true;
+        _pushTurnPending = true;
+        _pushedPage = 0;
         var pass = ++_pass;
         leftSwipe?.Node.SetActive(false);
         rightSwipe?.Node.SetActive(false);
@@ -206,12 +208,24 @@ public sealed class SlideshowInternalComponents : Component
             yield break;
         }
         texture2Ds.Add(page);
-        Show(0);
+        Show(_pushedPage < texture2Ds.Count ? _pushedPage : 0);
     }
+
+    // The turn that comes with a push (the same record) names a page of the pushed document; only later turns
+    // bring the board's own pages back, else the pushed page would be dropped before it was ever shown.
+    bool _pushTurnPending;
+    int _pushedPage;
 
     /// <summary>A page turn over the session; after a pushed page it brings back the board's own pages instead.</summary>
     public void OnWebSocketMessage(int index)
     {
+        if (_pushTurnPending)
+        {
+            _pushTurnPending = false;
+            _pushedPage = Math.Max(0, index);
+            Show(index);
+            return;
+        }
         if (isNewPDF)
         {
             ResetBoard();

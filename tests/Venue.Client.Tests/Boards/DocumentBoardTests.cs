@@ -103,6 +103,9 @@ public sealed class DocumentBoardTests : IClassFixture<SceneServerFixture>, IDis
         hub.HandleSlidshowIndex(new CommRequest { type = "PDF", userType = "Agent", documenttype = "o-doc", subtype = "NEW", PDF = new PDF { image = "content/textures/doc_pushed.png" } });
         Assert.True(b.isNewPDF);
         Assert.False(b.leftSwipe!.Node.ActiveSelf);
+        // The push's own page turn keeps the pushed page; it shows once fetched.
+        Assert.True(_client.StepUntil(() => b.slide!.Sprite?.Name == "content/textures/doc_pushed.png"), b.slide!.Sprite?.Name);
+        Assert.True(b.isNewPDF);
         hub.HandleSlidshowIndex(new CommRequest { type = "PDF", userType = "Agent", documenttype = "o-doc", subtype = "", PDF = new PDF { index = 1 } });
         Assert.False(b.isNewPDF);
         Assert.True(b.leftSwipe.Node.ActiveSelf);

@@ -236,4 +236,37 @@ public sealed class EformTests : IClassFixture<LocalServerFixture>
         f.World.Runtime.Step(300);
         Assert.False(c.Node.IsAlive());
     }
+
+    [Fact]
+    public void An_agents_tab_change_turns_the_tab_then_fills_its_fields_up_to_a_field_the_form_lacks()
+    {
+        using var f = Make("t1");
+        var hub = f.World.Ground.AddComponent<Venue.Client.Session.WSClient>();
+        hub.UserID = "visitor@demo.local";
+        f.World.Runtime.Step(1);
+        hub.SetForms(new Venue.Client.Session.CommRequest { type = "Form", to = hub.UserID, subtype = "create", formType = "t1" });
+        f.World.Runtime.Step(1);
+        var c = f.World.Runtime.FindObjectsOfType<ComplexEformsInternalComponents>().Single(p => p.Node.Name == "t1_Instance");
+        Assert.Equal("First", c.headerText!.Text);
+        InputField Row(string name) => c.contentPanel!.Find(name)!.GetChild(1).GetComponent<InputField>()!;
+
+        hub.SetForms(new Venue.Client.Session.CommRequest
+        {
+            type = "Form", to = hub.UserID, subtype = "filling", formType = "t1", formMode = "tabChange", currentTab = "b",
+            formFields =
+            {
+                new() { name = "Amount", value = "25000", type = "text" },
+                new() { name = "Colour", value = "red", type = "radio" },
+                new() { name = "Missing", value = "x", type = "text" },
+                new() { name = "Term", value = "36", type = "text" },
+            },
+        });
+        Assert.Equal("Last", c.headerText.Text);
+        Assert.True(c.contentPanel!.Find("Amount")!.ActiveSelf);
+        Assert.False(c.contentPanel.Find("Name")!.ActiveSelf);
+        Assert.Equal("25000", Row("Amount").Text);
+        // A kind other than text or options is passed over; a field the form lacks ends the filling.
+        Assert.Equal("", Row("Term").Text);
+        Assert.Contains("SetForms: ", f.World.LogText());
+    }
 }
