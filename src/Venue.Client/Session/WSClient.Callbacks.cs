@@ -288,16 +288,43 @@ public sealed partial class WSClient
     /// <summary>Host call: the native keyboard's Enter on a named field; only that field's own action runs.</summary>
     public void SendChatEnterCharacter(string text)
     {
-        var (target, _) = KeyboardTarget(text);
-        if (target is "chat" or "botChat")
+        var (target, chars) = KeyboardTarget(text);
+        switch (target)
         {
-            Chat?.FirstOpenPanel()?.OnPressSend(null);
-            return;
+            case "chat" or "botChat":
+                Chat?.FirstOpenPanel()?.OnPressSend(null);
+                break;
+            case "sbpc":
+                // What was typed stays in the field and is the keyword searched for.
+                var bar = Runtime.FindObjectOfType<Commerce.SearchBarProductCatalog>(includeInactive: true) ?? throw new InvalidOperationException("no product search bar");
+                if (bar.inputField is not { } field) throw new InvalidOperationException("the product search bar has no field");
+                field.Text += chars.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
+                bar.Search(field.Text);
+                break;
+            case "otp1" or "otp2" or "otp3" or "otp4":
+                (Runtime.FindObjectOfType<OTPHandler>(includeInactive: true) ?? throw new InvalidOperationException("no one-time password panel")).SetOnClickSubmit();
+                break;
+            case "complaintFeedback":
+                Runtime.FindObjectOfType<Services.ComplaintAndFeedbackCanvas>(includeInactive: true)?.SetSubmit();
+                break;
+            case "pinHandler":
+                (Runtime.FindObjectOfType<Services.PinHandler>(includeInactive: true) ?? throw new InvalidOperationException("no pin panel")).TaskOnClick_Pin_SaveNote();
+                break;
+            case "MFA0" or "MFA1":
+                (OpenPinPad(target == "MFA0" ? 0 : 1) ?? throw new InvalidOperationException("no pin pad entry open")).CheckPinCode();
+                break;
         }
-        if (target is "otp1" or "otp2" or "otp3" or "otp4")
-            (Runtime.FindObjectOfType<OTPHandler>(includeInactive: true) ?? throw new InvalidOperationException("no one-time password panel")).SetOnClickSubmit();
-        if (target == "complaintFeedback") Runtime.FindObjectOfType<Services.ComplaintAndFeedbackCanvas>(includeInactive: true)?.SetSubmit();
     }
+
+    /// <summary>
+    /// The pin pad whose entry box shows the given entry: its first container takes the PIN, its second the one-time
+    /// code. The keyboard types into the pad the visitor opened.
+    /// </summary>
+    Widgets.PinPadControls? OpenPinPad(int entry) =>
+        Runtime.FindObjectsOfType<Widgets.PinPadControls>().FirstOrDefault(p => (entry == 0 ? p.StaticContainer : p.MFAContainer) is { ActiveInHierarchy: true });
+
+    InputField? PinPadField(int entry) =>
+        OpenPinPad(entry) is { } pad ? (entry == 0 ? pad.StaticContainer : pad.MFAContainer)!.GetComponentInChildren<InputField>() : null;
 
     static (string Target, string Chars) KeyboardTarget(string? text)
     {
@@ -319,6 +346,9 @@ public sealed partial class WSClient
             "chat" or "botChat" => Chat?.FirstOpenPanel()?.inputField,
             "complaintFeedback" => Runtime.FindObjectOfType<Services.ComplaintAndFeedbackCanvas>(includeInactive: true)?.inputField,
             "sbpc" => Runtime.FindObjectOfType<Commerce.SearchBarProductCatalog>(includeInactive: true)?.inputField,
+            "pinHandler" => Runtime.FindObjectOfType<Services.PinHandler>(includeInactive: true)?.PinInputField,
+            "MFA0" => PinPadField(0),
+            "MFA1" => PinPadField(1),
             _ => null,
         };
     }

@@ -92,6 +92,29 @@ public sealed class PinPadTests : IClassFixture<SceneServerFixture>, IDisposable
         Assert.True(verdict.SeenFromBehind(behind));
     }
 
+    [Theory]
+    [InlineData("static", "MFA0", "MFA1")]
+    [InlineData("MFA", "MFA1", "MFA0")]
+    public void The_host_keyboard_types_into_the_open_entry_of_a_pad_and_enter_checks_it(string type, string target, string other)
+    {
+        var hub = _client.Ground.AddComponent<Venue.Client.Session.WSClient>();
+        var pad = Pad(type);
+        pad.OnMouseDown();
+        Assert.True(_client.StepUntil(() => pad.PinPadBox != null));
+        var code = type == "MFA" ? "123456" : "2468";
+        if (type == "MFA") _client.Runtime.FindObjectOfType<PinPadController>()!.OTP_Response!.otp = PinPadControls.Digest(code);
+        hub.SendChatCharacter(target + "|" + code[..2]);
+        hub.SendChatCharacter(other + "|9");
+        hub.SendChatCharacter(target + "|" + code[2..]);
+        var field = Field(pad);
+        Assert.Equal(code, field.Text);
+        Assert.Throws<InvalidOperationException>(() => hub.SendChatEnterCharacter(other + "|"));
+        hub.SendChatEnterCharacter(target + "|");
+        _client.Runtime.Step(1);
+        Assert.Equal("Success", pad.VerifyTxtBox?.GetComponentInChildren<TextMesh>()?.Text);
+        Assert.Equal("", field.Text);
+    }
+
     [Fact]
     public void A_pin_differing_only_in_letter_case_fails()
     {

@@ -87,17 +87,22 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
     }
 
     [Fact]
-    public void The_host_keyboard_types_into_the_search_field_without_searching()
+    public void The_host_keyboard_types_into_the_search_field_and_enter_keeps_the_text_and_searches_it()
     {
+        FreshCart();
         var bar = _w.Client.Runtime.FindObjectOfType<SearchBarProductCatalog>(includeInactive: true)!;
         bar.inputField!.Text = "";
         var before = _w.Catalogue.catalogueResponse;
-        WSClient.instance!.SendChatCharacter("sbpc|t");
-        WSClient.instance.SendChatCharacter("sbpc|e");
-        WSClient.instance.SendChatEnterCharacter("sbpc|\n");
+        WSClient.instance!.SendChatCharacter("sbpc|m");
+        WSClient.instance.SendChatCharacter("sbpc|u");
         _w.Client.Runtime.Step(3);
-        Assert.Equal("te", bar.inputField.Text);
         Assert.Same(before, _w.Catalogue.catalogueResponse);
+        WSClient.instance.SendChatEnterCharacter("sbpc|g\n");
+        Assert.True(_w.Client.StepUntil(() => !ReferenceEquals(before, _w.Catalogue.catalogueResponse), 10));
+        _w.Client.Runtime.Step(2);
+        Assert.Equal("mug", bar.inputField.Text);
+        Assert.Equal(["Coffee Mug"], _w.Shown());
+        FreshCart();
     }
 
     [Fact]

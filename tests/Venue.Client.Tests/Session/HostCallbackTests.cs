@@ -99,6 +99,22 @@ public sealed class HostCallbackTests : IDisposable
     }
 
     [Fact]
+    public void The_native_keyboard_writes_a_pin_note_and_enter_saves_it()
+    {
+        var pins = new Node("Pins").AddComponent<Venue.Client.Services.PinHandler>();
+        pins.PinInputField = new Node("Field").AddComponent<InputField>();
+        pins.SendNotePanel = new Node("SendNote");
+        _w.Runtime.Step(1);
+        _hub.SendChatCharacter("pinHandler|Meet ");
+        _hub.SendChatCharacter("pinHandler|at noon");
+        _hub.SendChatCharacter("chat|elsewhere");
+        Assert.Equal("Meet at noon", pins.PinInputField.Text);
+        _hub.SendChatEnterCharacter("pinHandler|");
+        Assert.Equal("Meet at noon", pins.message);
+        Assert.False(pins.SendNotePanel.ActiveSelf);
+    }
+
+    [Fact]
     public void A_recording_result_without_its_hash_is_logged_as_an_error()
     {
         _hub.AudioRecordingComplete("BOT");
