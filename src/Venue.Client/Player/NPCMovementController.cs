@@ -51,6 +51,8 @@ public sealed class NPCMovementController : Component
         }
         r = player2!.GetComponentInChildren<Animator>(includeInactive: true)?.Controller;
         waypoints = new Node("Waypoints for " + o.avatarName);
+        // Listed for the teardown at once: a walker whose avatar never loads must not leave its path behind.
+        SceneManagement.instance?.externalItem.Add(waypoints);
         var path = o.trajectory ?? new List<Trajectory>();
         for (int i = 0; i < path.Count; i++)
         {
@@ -105,7 +107,6 @@ public sealed class NPCMovementController : Component
         if (SceneManagement.instance is { } scene)
         {
             scene.externalItem.Add(model);
-            if (waypoints != null) scene.externalItem.Add(waypoints);
         }
         animator.Controller = r;
         StartMovingOnWaypoints();

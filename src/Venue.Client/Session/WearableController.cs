@@ -31,8 +31,10 @@ public sealed class WearableController : Component
 
     protected override void Start()
     {
-        FemaleClothes = new Node("Female");
-        MaleClothes = new Node("Male");
+        // The controller lives on the scene node, which outlasts every scene: so do its groups. Each scene's
+        // garments still go with that scene (they are its objects, wherever they hang).
+        FemaleClothes = new Node("Female") { KeepAcrossScenes = true };
+        MaleClothes = new Node("Male") { KeepAcrossScenes = true };
     }
 
     /// <summary>The scene's one controller, on the scene's own node.</summary>
@@ -71,6 +73,8 @@ public sealed class WearableController : Component
         yield return Wait.Until(() => !loader.IsAlive() || loader._loaded);
         yield return Wait.Until(() => !loader.IsAlive() || !n.IsAlive() || n.ChildCount > 0);
         if (!n.IsAlive() || n.ChildCount == 0) yield break;
+        // A download slower than the wait above let the loader name the node after the model when its load began.
+        n.Name = record.name ?? "";
         var root = ModelRoot(n);
         if (root.ChildCount < 2)
         {

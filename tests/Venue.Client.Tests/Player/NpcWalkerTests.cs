@@ -128,6 +128,26 @@ public sealed class NpcWalkerTests : IDisposable
     }
 
     [Fact]
+    public void A_walker_whose_avatar_never_loads_has_its_path_listed_for_the_teardown()
+    {
+        SceneManagement.instance = null;
+        var scene = new Node("Scene").AddComponent<SceneManagement>();
+        _rt.Step(1);
+        try
+        {
+            var w = Walker(Npc((0, 0, 0), (1, 0, 0)));
+            _rt.Step(60);
+            Assert.Null(w.avatar);
+            Assert.Contains(w.waypoints!, scene.externalItem);
+            Assert.Single(scene.externalItem, n => n == w.waypoints);
+        }
+        finally
+        {
+            SceneManagement.instance = null;
+        }
+    }
+
+    [Fact]
     public void Without_the_own_avatar_no_walker_loads()
     {
         var w = new Node("Controller X").AddComponent<NPCMovementController>();

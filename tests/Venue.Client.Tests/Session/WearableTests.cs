@@ -136,9 +136,28 @@ public sealed class WearableTests : IClassFixture<WearableServerFixture>
     {
         using var w = new World(_server);
         var n = w.Garment(Record("Plain", gender, "garment_tshirt.glb"));
-        Assert.True(w.Client.StepUntil(() => n.Name == "Plain(Single)" && WearableController.ModelRoot(n).Find("ColorGrid Of Plain") != null, 60));
+        Assert.True(w.Client.StepUntil(() => n.Name == "Plain(Single)" && WearableController.ModelRoot(n).Find("ColorGrid Of Plain") != null, 60), n.Name);
         w.Client.Runtime.Step(5);
         Assert.Equal(parent, n.Parent?.Name);
+    }
+
+    [Fact]
+    public void The_gender_groups_outlast_scene_changes_and_take_a_later_scenes_garment()
+    {
+        using var w = new World(_server);
+        w.Client.Ground.KeepAcrossScenes = true;
+        for (var change = 0; change < 2; change++)
+        {
+            w.Client.Runtime.Scenes.Load(Venue.Engine.Scene.Scenes.Empty);
+            w.Client.Runtime.Step(2);
+        }
+        var n = w.Garment(Record("Plain", "Female", "garment_tshirt.glb"));
+        Assert.True(w.Client.StepUntil(() => w.Wear.SingleClothes.Contains(n) && n.Parent != null, 60), n.Name);
+        w.Client.Runtime.Step(5);
+        Assert.Same(w.Wear.FemaleClothes, n.Parent);
+        Assert.True(n.Parent.IsAlive(), "the garment hangs under a destroyed group");
+        Assert.Contains(n.Parent!, w.Client.Runtime.Roots);
+        Assert.True(n.ActiveInHierarchy);
     }
 
     [Fact]
