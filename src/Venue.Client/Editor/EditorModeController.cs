@@ -69,7 +69,10 @@ public sealed partial class EditorModeController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        // With the editor gone nothing can close its mode: clicks must not stay blocked.
+        editorModeOpen = false;
     }
 
     /// <summary>Whether the visit was opened for editing: the sign-in shows its indicator then.</summary>

@@ -466,8 +466,16 @@ public sealed class Runtime : IDisposable
         StoredSettings.FlushAll();
     }
 
+    /// <summary>
+    /// Tears the world down (every component's OnDisable and OnDestroy, so what they registered beyond the
+    /// world, such as a static instance, goes with it), then shuts the systems down.
+    /// </summary>
     public void Dispose()
     {
+        foreach (var root in _roots.ToArray()) DestroyImmediate(root);
+        _roots.Clear();
+        _destroyQueue.Clear();
+        _delayedDestroys.Clear();
         foreach (var s in _systems) Guard(s, "Shutdown", static x => x.Shutdown());
         if (ReferenceEquals(Current, this)) Current = null;
     }
