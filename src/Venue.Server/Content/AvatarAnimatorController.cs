@@ -43,6 +43,8 @@ internal static class AvatarAnimatorController
         c.AddParameter("Sit", AnimatorParameterType.Bool);
         c.AddParameter("isWalking", AnimatorParameterType.Bool);
         c.AddParameter("Punch", AnimatorParameterType.Trigger);
+        // Held while the avatar's voice plays (a voice message or a re-voiced chat text).
+        c.AddParameter("Talking", AnimatorParameterType.Bool);
         foreach (var (parameter, _, _) in Emotes)
         {
             c.AddParameter(parameter, AnimatorParameterType.Bool);
@@ -82,6 +84,12 @@ internal static class AvatarAnimatorController
         c.AddState("Punch", "Punch", loop: false);
         c.AddTransition("Locomotion", "Punch", 0.1f, null, When("Punch"));
         c.AddTransition("Punch", "Locomotion", 0.2f, 0.95f);
+
+        // Speaking while standing: head and hand go with the phrases until the voice ends or the avatar walks off.
+        c.AddState("Talking", "Talk", loop: true);
+        c.AddTransition("Locomotion", "Talking", 0.2f, null, When("Talking"), new AnimatorCondition { Parameter = "Speed", Mode = AnimatorConditionMode.Less, Threshold = 0.5f });
+        c.AddTransition("Talking", "Locomotion", 0.25f, null, WhenNot("Talking"));
+        c.AddTransition("Talking", "Locomotion", 0.2f, null, new AnimatorCondition { Parameter = "Speed", Mode = AnimatorConditionMode.Greater, Threshold = 0.5f });
 
         foreach (var (parameter, clip, seatedClip) in Emotes)
         {

@@ -52,6 +52,7 @@ internal static class AvatarClips
         new("SitClap", 2.4f, false, (p, t) => { Sitting(p, 1); Breathe(p, t); Clap(p, t); }),
         new("SitThumbsUp", 1.8f, false, (p, t) => { Sitting(p, 1); Breathe(p, t); ThumbsUp(p, t); }),
         new("SitDance", 4f, false, (p, t) => { Sitting(p, 1); SeatedDance(p, t); }),
+        new("Talk", 2.0f, true, Talk),
     ];
 
     /// <summary>The assistant bot's own clips, played by name without a controller.</summary>

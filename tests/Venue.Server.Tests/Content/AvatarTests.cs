@@ -7,7 +7,7 @@ namespace Venue.Server.Tests.Content;
 public sealed class AvatarTests(DemoContentFixture content) : IClassFixture<DemoContentFixture>
 {
     private static readonly string[] Clips =
-        ["Idle", "Walk", "Run", "Jump", "InAir", "Land", "Sit", "SitIdle", "StandUp", "Wave", "Clap", "ThumbsUp", "Dance", "SitWave", "SitClap", "SitThumbsUp", "SitDance"];
+        ["Idle", "Walk", "Run", "Jump", "InAir", "Land", "Sit", "SitIdle", "StandUp", "Wave", "Clap", "ThumbsUp", "Dance", "SitWave", "SitClap", "SitThumbsUp", "SitDance", "Talk"];
 
     public static TheoryData<string, bool> Files()
     {
