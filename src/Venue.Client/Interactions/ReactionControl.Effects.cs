@@ -309,13 +309,19 @@ public sealed partial class ReactionControl
 
     // --- move and rotate ---
 
+    bool _moveRefusalLogged;
+
+    /// <summary>
+    /// Moves the object to the reaction's place. A reaction without a move (or with one that is not three numbers)
+    /// is reported once for the object: the paths that run the move run it at every click, hover and outcome.
+    /// </summary>
     public void MoveToReactionPosition(Reaction r)
     {
         var m = r.move;
-        if (!HasText(m.x) && !HasText(m.y) && !HasText(m.z)) return;
         if (!TryNumber(m.x, out var x) || !TryNumber(m.y, out var y) || !TryNumber(m.z, out var z))
         {
-            DebugController.LogError("Invalid move values in Reaction.", Node);
+            if (!_moveRefusalLogged) DebugController.LogError("Invalid move values in Reaction.", Node);
+            _moveRefusalLogged = true;
             return;
         }
         IsMovedIn = true;

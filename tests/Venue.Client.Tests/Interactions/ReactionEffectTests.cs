@@ -186,6 +186,38 @@ public sealed class ReactionEffectTests : IDisposable
         Assert.Equal(Vector3.Zero, chair.Position);
     }
 
+    [Theory]
+    [InlineData(null, null, null, true)]
+    [InlineData("1", "up", "2", true)]
+    [InlineData("1", "0", "2", false)]
+    public void A_reaction_without_a_move_of_three_numbers_is_reported_once_for_its_object(string? x, string? y, string? z, bool reported)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "venue-move-log-" + Guid.NewGuid().ToString("N"));
+        Venue.Client.Core.LogOutput.ToConsole = false;
+        Venue.Client.Core.LogOutput.Install(dir);
+        try
+        {
+            new Node("Debug").AddComponent<Venue.Client.Core.DebugController>();
+            var chair = _w.Object("Chair", [React("Click", r => r.move = new Move { x = x, y = y, z = z })]);
+            var c = Control(chair);
+            _w.Runtime.Step(1);
+            c.OnClick();
+            _w.Runtime.StepSecondsOf(0.6f);
+            c.OnClick();
+            Venue.Client.Core.LogOutput.Close();
+            var log = Path.Combine(dir, Venue.Client.Core.LogOutput.FileName);
+            var lines = File.Exists(log) ? File.ReadAllLines(log).Count(l => l.Contains("Invalid move values in Reaction.")) : 0;
+            Assert.Equal(reported ? 1 : 0, lines);
+            Assert.Equal(reported ? Vector3.Zero : new Vector3(1, 0, 2), chair.Position);
+        }
+        finally
+        {
+            Venue.Client.Core.LogOutput.Close();
+            Venue.Client.Core.LogOutput.ToConsole = true;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void A_wane_dissolves_textured_parts_then_switches_the_node_off_once()
     {
