@@ -31,7 +31,9 @@ internal static class ServerCommand
           of SCENE, default the store; --goto adds a take-me-there jump), orders (lists the shop's orders), feedback (lists the feedback left at kiosks), inbox (what visitors
           sent the agent: scorecard answers, moods, forms, bot chats), form (--form-type NAME [--subtype create|filling]
           [--field LABEL=VALUE]... [--option LABEL=VALUE]... [--tab TABID]: opens, fills or switches the tab of a form on
-          the user's screen), assignNextAvailableAgent [--service ID] (takes the oldest visitor waiting for an agent, needs no --to).
+          the user's screen), invite --scene ID [--message TEXT] (invites the user to that place: the popup's Accept takes the
+          user there, or to its arrival point in the user's own place), assignNextAvailableAgent [--service ID] (takes the
+          oldest visitor waiting for an agent, needs no --to).
         """;
 
     public static async Task<int> RunAsync(string[] args)
@@ -71,6 +73,8 @@ internal static class ServerCommand
                     case "--subject": agentArgs["subject"] = Next(); break;
                     case "--category": agentArgs["category"] = Next(); break;
                     case "--in": agentArgs["sceneID"] = Next(); break;
+                    case "--scene": agentArgs["targetSceneID"] = Next(); break;
+                    case "--message": agentArgs["message"] = Next(); break;
                     case "--goto": agentArgs["goto"] = Next(); break;
                     case "--booth": agentArgs["booth"] = Next(); break;
                     case "--url": agentArgs["url"] = Next(); break;

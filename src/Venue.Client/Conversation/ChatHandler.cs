@@ -132,6 +132,7 @@ public sealed class ChatHandler : Component
             parts.userID = c.userID ?? "";
             var record = c;
             parts.teleportButton?.OnClick.AddListener(() => TeleportToUser(record));
+            if (parts.inviteButton is { } invite) invite.OnClick.AddListener(() => InviteUser(record, invite));
 
             var panel = Runtime.Instantiate(chatPanel, Node);
             chatpanelcreated = panel;
@@ -158,7 +159,12 @@ public sealed class ChatHandler : Component
                 if (refs.profilePic != null && !string.IsNullOrEmpty(c.userpic)) StartRoutine(Picture(c.userpic, refs.profilePic));
             }
             UpdateCount();
-            if (c.userType == "Agent") parts.teleportButton?.Node.SetActive(false);
+            if (c.userType == "Agent")
+            {
+                parts.teleportButton?.Node.SetActive(false);
+                // An agent attends from the agent side, not from a place an invitation could bring it to.
+                parts.inviteButton?.Node.SetActive(false);
+            }
             return (entry, panel);
         }
         catch (Exception e)
@@ -322,6 +328,27 @@ public sealed class ChatHandler : Component
         int words = (c.chatMessage ?? "").Split(' ').Length;
         yield return Wait.Seconds(0.25f * words);
         if (avatarForLipsync.IsAlive()) avatarForLipsync!.GetComponentInChildren<Animator>()?.SetBool("Talking", false);
+    }
+
+    public const string InviteSentText = "Sent";
+    public const float InviteSentSeconds = 3f;
+
+    /// <summary>Invites the contact to the own avatar; the button says the invitation went for a moment.</summary>
+    void InviteUser(CommRequest c, Button button)
+    {
+        var hub = ws ?? WSClient.instance;
+        if (hub == null || string.IsNullOrEmpty(c.userID)) return;
+        hub.SendInvite(c.userID, WSClient.InviteMessage);
+        if (button.Node.GetComponentInChildren<Label>(includeInactive: true) is not { } caption) return;
+        var shown = caption.Text;
+        caption.Text = InviteSentText;
+        button.Interactable = false;
+        Invoke(() =>
+        {
+            if (!button.IsAlive()) return;
+            caption.Text = shown;
+            button.Interactable = true;
+        }, InviteSentSeconds);
     }
 
     void TeleportToUser(CommRequest c)

@@ -23,9 +23,9 @@ public sealed class ContactInternalComponents : Component
     public Label? userName;
     public Image? userImage;
     public Label? OrgName;
-    /// <summary>A contact entry's user type and designation, and its message and teleport buttons.</summary>
+    /// <summary>A contact entry's user type and designation, and its message, invite and teleport buttons.</summary>
     public Label? type, Designation;
-    public Button? messageButton, teleportButton;
+    public Button? messageButton, inviteButton, teleportButton;
     public string userID = "";
     /// <summary>Template names of a segment tag, a field row and a badge item.</summary>
     public string segmentPrefab = "", profileFieldsPrefab = "", BadgefieldPrefab = "";

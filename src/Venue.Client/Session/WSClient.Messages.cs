@@ -306,6 +306,31 @@ public sealed partial class WSClient
         Send(getGestureRequest(emoteName));
     }
 
+    /// <summary>Where an invited user is asked to stand: this far in front of the inviter.</summary>
+    public const float InviteStandOff = 1.5f;
+    public const string InviteMessage = "Come and join me here.";
+
+    /// <summary>
+    /// Invites another user of this scene to the own avatar: a "Meeting" record naming the invitee in userID, this
+    /// scene as the target and a place just in front of the own avatar. The relay hands it to the invitee alone.
+    /// </summary>
+    public void SendInvite(string toUserID, string message)
+    {
+        if (string.IsNullOrEmpty(toUserID) || toUserID == UserID) return;
+        Send(Build(nameof(SendInvite), () =>
+        {
+            var c = WithPortrait(Sender("Meeting", "", toUserID));
+            c.userID = toUserID;
+            c.targetSceneID = sceneID;
+            c.invite = new invite { name = myAvatarName, sceneName = Scenes.SceneManagement.instance?.sceneResponse.sceneName ?? "", message = message ?? "" };
+            var at = myAvatar.IsAlive() ? myAvatar!.Position + myAvatar.Forward * InviteStandOff : System.Numerics.Vector3.Zero;
+            c.position.x = PositionLine.Number(at.X);
+            c.position.y = PositionLine.Number(at.Y);
+            c.position.z = PositionLine.Number(at.Z);
+            return c;
+        }));
+    }
+
     public void SendSceneChange(string targetScene)
     {
         DebugController.Log("Sending a Scene Change Message");

@@ -45,12 +45,12 @@ public static class ChatPanels
 
     static void BuildContacts(Node root, ChatHandler handler)
     {
-        var panel = Ui.Rect(root, "ContactsPanel", new Vector2(1f, 0.5f), new Vector2(-240, 40), new Vector2(440, 600));
+        var panel = Ui.Rect(root, "ContactsPanel", new Vector2(1f, 0.5f), new Vector2(-280, 40), new Vector2(520, 600));
         Ui.Panel(panel, Ui.Shade);
-        Ui.Text(panel, "Title", "Contacts", 30, new Vector2(0.5f, 1f), new Vector2(-40, -34), new Vector2(300, 50), Ui.Paper, HorizontalAlignment.Left);
+        Ui.Text(panel, "Title", "Contacts", 30, new Vector2(0.5f, 1f), new Vector2(-80, -34), new Vector2(300, 50), Ui.Paper, HorizontalAlignment.Left);
         handler.contactsCount = Ui.Text(panel, "Count", "(0)", 26, new Vector2(1f, 1f), new Vector2(-60, -34), new Vector2(100, 50), Ui.Paper);
-        handler.searchField = Ui.Input(panel, "SearchField", "Search", ContentType.Standard, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(400, 46));
-        var view = Scroll(panel, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(420, 480), out var content);
+        handler.searchField = Ui.Input(panel, "SearchField", "Search", ContentType.Standard, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(480, 46));
+        var view = Scroll(panel, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(500, 480), out var content);
         _ = view;
         handler.contactsContent = content;
         handler.contactButton = BuildContactEntry(panel);
@@ -60,15 +60,16 @@ public static class ChatPanels
 
     static Node BuildContactEntry(Node parent)
     {
-        var entry = Ui.Rect(parent, "ContactTemplate", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(400, 76));
+        var entry = Ui.Rect(parent, "ContactTemplate", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(480, 76));
         Ui.Panel(entry, Received);
         var parts = entry.AddComponent<ContactInternalComponents>();
         var pic = Ui.Rect(entry, "UserImage", new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(56, 56));
         parts.userImage = Ui.Panel(pic, Ui.Paper);
-        parts.userName = Ui.Text(entry, "UserName", "", 24, new Vector2(0f, 0.5f), new Vector2(160, 14), new Vector2(180, 34), Ui.Paper, HorizontalAlignment.Left);
-        parts.type = Ui.Text(entry, "Type", "", 16, new Vector2(0f, 0.5f), new Vector2(160, -16), new Vector2(180, 24), new Color(0.75f, 0.78f, 0.85f, 1f), HorizontalAlignment.Left);
+        parts.userName = Ui.Text(entry, "UserName", "", 24, new Vector2(0f, 0.5f), new Vector2(155, 14), new Vector2(170, 34), Ui.Paper, HorizontalAlignment.Left);
+        parts.type = Ui.Text(entry, "Type", "", 16, new Vector2(0f, 0.5f), new Vector2(155, -16), new Vector2(170, 24), new Color(0.75f, 0.78f, 0.85f, 1f), HorizontalAlignment.Left);
         parts.OrgName = Ui.Text(entry, "OrgName", "", 1, new Vector2(0f, 0f), Vector2.Zero, Vector2.Zero);
         parts.Designation = Ui.Text(entry, "Designation", "", 1, new Vector2(0f, 0f), Vector2.Zero, Vector2.Zero);
+        parts.inviteButton = Ui.Button(entry, "InviteButton", "Invite", new Vector2(1f, 0.5f), new Vector2(-205, 0), new Vector2(80, 44));
         parts.messageButton = Ui.Button(entry, "MessageButton", "Chat", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(80, 44));
         parts.teleportButton = Ui.Button(entry, "TeleportButton", "Go to", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(70, 44), new Color(0.2f, 0.5f, 0.3f, 1f));
         entry.SetActive(false);

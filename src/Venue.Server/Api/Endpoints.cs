@@ -223,6 +223,16 @@ internal static class Endpoints
                     Body.Text(body, "subject"), Body.Text(body, "text"), Body.Text(body, "category"), Body.Text(body, "goto"));
                 return stored is null ? Results.BadRequest(new { error }) : Results.Text(new JsonObject { ["notification"] = stored.Id }.ToJsonString(), "application/json");
             }
+            if (Body.Text(body, "action") == AgentCommand.Invite)
+            {
+                var target = Body.Text(body, "targetSceneID");
+                if (server.Scenes.Find(target) is not { } place) return Results.BadRequest(new { error = "no such scene: " + target });
+                // Accepted in the visitor's own scene, the invitation puts the visitor at the place's arrival point.
+                var spawn = place.Root["spawnPoints"] as JsonObject ?? [];
+                var delivered = server.Agent.Invite(to, place.Id, place.SceneName,
+                    Files.SceneEntry.Text(spawn, "x"), Files.SceneEntry.Text(spawn, "y"), Files.SceneEntry.Text(spawn, "z"), Body.Text(body, "message"));
+                return Results.Text(new JsonObject { ["delivered"] = delivered }.ToJsonString(), "application/json");
+            }
             if (Body.Text(body, "action") == "appointments") return Results.Text(AppointmentOperations.List(server).ToJsonString(), "application/json");
             if (Body.Text(body, "action") == "orders") return Results.Text(CommerceOperations.ListOrders(server).ToJsonString(), "application/json");
             var result = AgentCommand.Run(server.Agent, Body.Text(body, "action"), to, body);
@@ -244,9 +254,10 @@ internal static class Endpoints
 internal static class AgentCommand
 {
     public static readonly string[] Actions =
-        ["send", "scene", "forms", "orders", "appointments", "notify", "feedback", "inbox", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "video", "padCode", NextInQueue];
+        ["send", "scene", "forms", "orders", "appointments", "notify", "feedback", "inbox", "agentEnter", "agentLeave", "terminate", "permission", "capture", "chat", "reply", "form", "otp", "signature", "uaepass", "uaepassCode", "story", "video", "padCode", Invite, NextInQueue];
 
     public const string NextInQueue = "assignNextAvailableAgent";
+    public const string Invite = "invite";
 
     /// <summary>
     /// Takes the oldest waiting visitor (of one service, or of any) for the agent and tells that visitor's

@@ -131,6 +131,24 @@ public sealed class AgentTool
 
     public int UaePassPrompt(string userId) => FromAgent(userId, "UAEPass");
 
+    /// <summary>
+    /// Invites the user to a place: <paramref name="sceneId"/> named <paramref name="sceneName"/>, standing at
+    /// (<paramref name="x"/>, <paramref name="y"/>, <paramref name="z"/>) when it is the user's own scene. The record names
+    /// the invitee in userID, as an invitation between visitors does, and comes from the agent.
+    /// </summary>
+    public int Invite(string userId, string sceneId, string sceneName, string x, string y, string z, string message)
+    {
+        var record = new JsonObject
+        {
+            ["type"] = "Meeting", ["userID"] = userId, ["to"] = userId, ["from"] = AgentId, ["username"] = AgentName,
+            ["userpic"] = AgentAvatarUrl.EndsWith(".glb", StringComparison.Ordinal) ? AgentAvatarUrl[..^4] + ".png" : "",
+            ["targetSceneID"] = sceneId,
+            ["invite"] = new JsonObject { ["name"] = AgentName, ["sceneName"] = sceneName, ["message"] = message },
+            ["position"] = new JsonObject { ["x"] = x, ["y"] = y, ["z"] = z },
+        };
+        return SendToUser(userId, record);
+    }
+
     /// <summary>Starts a story for the user: <paramref name="storyAndStep"/> is the story's id, "_" and the step to start at.</summary>
     public int StartStory(string userId, string storyAndStep) => FromAgent(userId, "story", storyAndStep);
 

@@ -183,8 +183,13 @@ internal sealed class SessionRelay : IAsyncDisposable
         }
         if (type == "Enter") connection.Identity = connection.Identify();
         connection.Identity.Stamp(record, connection.UserId);
-        // The stamp names the inviter everywhere but in the invitee's field.
-        if (invitation) record["userID"] = userId;
+        // The stamp names the inviter everywhere but in the invitee's field; the popup's "who invites" is the inviter too.
+        if (invitation)
+        {
+            record["userID"] = userId;
+            if (record["invite"] is not JsonObject invite) record["invite"] = invite = [];
+            invite["name"] = CommRecord.Text(record, "username");
+        }
         var recordScene = CommRecord.Text(record, "sceneID");
         lock (_lock)
         {

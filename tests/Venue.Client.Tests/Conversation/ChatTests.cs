@@ -121,6 +121,48 @@ public sealed class ChatTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public async Task Invite_on_a_contact_card_opens_the_invitees_popup_and_accepting_brings_it_before_the_inviter()
+    {
+        var a = await _server.LinkSignInAsync(0);
+        var b = await _server.LinkSignInAsync(1);
+        using var w = new ClientWorld(_server.Server.BaseUrl);
+        var popup = InvitePopup.Build();
+        var chatA = Chat("A", out _);
+        var chatB = Chat("B", out _);
+        var hubA = Hub(w, a, chatA);
+        var hubB = Hub(w, b, chatB);
+        Assert.True(w.StepUntil(() => hubA.ws!.IsAlive && hubB.ws!.IsAlive));
+        hubA.myAvatar!.Position = new Vector3(2, 0, 3);
+        hubB.myAvatar!.AddComponent<Venue.Engine.Physics.CharacterController>();
+        hubB.SendMessage(Venue.Engine.Serialization.Json.ToJson(hubB.getNewAvatarMessage("", "", "", new Vector3(0, 0, 0))!));
+        Assert.True(w.StepUntil(() => chatA.inLoading.ContainsKey(b.User)), "A lists B on B's Enter");
+        var card = chatA.inLoading[b.User].Entry.GetComponent<ContactInternalComponents>()!;
+        Assert.True(card.inviteButton!.Node.ActiveSelf);
+
+        card.inviteButton.OnClick.Invoke();
+        Assert.Equal("Sent", card.inviteButton.Node.GetComponentInChildren<Label>(includeInactive: true)!.Text);
+        Assert.True(w.StepUntil(() => popup.MeetingModal!.ActiveSelf, 10), "B's invitation popup opens");
+        var scene = Venue.Client.Scenes.SceneManagement.instance?.sceneResponse.sceneName ?? "";
+        Assert.Equal("<size=80%>Invite for " + a.Name + " " + scene + "\n<size=60%>Come and join me here.", popup.inviteMessage!.Text);
+        Assert.Same(hubB.myAvatar, popup.myAvatar);
+        popup.Accept();
+        Assert.False(popup.MeetingModal!.ActiveSelf);
+        var expected = hubA.myAvatar.Position + hubA.myAvatar.Forward * WSClient.InviteStandOff;
+        Assert.True(Vector3.Distance(expected, hubB.myAvatar.LocalPosition) < 1e-3f, hubB.myAvatar.LocalPosition.ToString());
+        Assert.True(hubB.myAvatar.GetComponent<Venue.Engine.Physics.CharacterController>()!.Enabled);
+
+        // Reject closes a second invitation and leaves the invitee where it stands.
+        w.Runtime.Step(200);
+        Assert.Equal("Invite", card.inviteButton.Node.GetComponentInChildren<Label>(includeInactive: true)!.Text);
+        card.inviteButton.OnClick.Invoke();
+        Assert.True(w.StepUntil(() => popup.MeetingModal!.ActiveSelf, 10));
+        var stood = hubB.myAvatar.LocalPosition;
+        popup.rejectBtn!.OnClick.Invoke();
+        Assert.False(popup.MeetingModal!.ActiveSelf);
+        Assert.Equal(stood, hubB.myAvatar.LocalPosition);
+    }
+
+    [Fact]
     public void Repeated_enters_agents_unknown_subtypes_and_empty_texts()
     {
         using var w = new ClientWorld(_server.Server.BaseUrl);
@@ -144,6 +186,7 @@ public sealed class ChatTests : IClassFixture<LocalServerFixture>
         hub.handleChatMessage(new CommRequest { type = "Chat", subtype = "Start", userID = "agent-1", username = "Agent Lee", to = "me@x", chatMessage = "secret first" });
         var agentEntry = chat.inLoading["agent-1"].Entry;
         Assert.False(agentEntry.GetComponent<ContactInternalComponents>()!.teleportButton!.Node.ActiveSelf);
+        Assert.False(agentEntry.GetComponent<ContactInternalComponents>()!.inviteButton!.Node.ActiveSelf);
         var agentPanel = PanelOf(chat, "agent-1");
         Assert.Empty(Bubbles(agentPanel));
 

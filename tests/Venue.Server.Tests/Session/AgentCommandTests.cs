@@ -20,6 +20,26 @@ public sealed class AgentCommandTests(ServerFixture fixture) : IClassFixture<Ser
     }
 
     [Fact]
+    public async Task An_agents_invitation_names_the_place_and_its_arrival_point_and_an_unknown_place_is_refused()
+    {
+        var (_, visitor) = await fixture.ConnectAsync("visitor@venue.local");
+        await using (visitor)
+        {
+            string[] Args(string scene) => ["agent", "invite", "--to", "visitor@venue.local", "--scene", scene, "--message", "Desk 2 is free",
+                "--data-dir", fixture.DataDir, "--urls", fixture.Server.BaseUrl];
+            Assert.Equal(1, await ServerCommand.RunAsync(Args("no-such-place")));
+            Assert.Equal(0, await ServerCommand.RunAsync(Args("demo-hall")));
+            var record = await visitor.NextRecordAsync();
+            // The invitee is named in userID (the client opens the popup for its own user) and the record is of the visitor's scene.
+            Assert.Equal(("Meeting", "visitor@venue.local", "visitor@venue.local", "demo-hall", "demo-lobby"),
+                ((string)record["type"]!, (string)record["userID"]!, (string)record["to"]!, (string)record["targetSceneID"]!, (string)record["sceneID"]!));
+            Assert.Equal((fixture.Server.Agent.AgentName, "Demo hall", "Desk 2 is free"),
+                ((string)record["invite"]!["name"]!, (string)record["invite"]!["sceneName"]!, (string)record["invite"]!["message"]!));
+            Assert.Equal(("0", "0", "0"), ((string)record["position"]!["x"]!, (string)record["position"]!["y"]!, (string)record["position"]!["z"]!));
+        }
+    }
+
+    [Fact]
     public async Task A_new_video_from_the_agent_reaches_everyone_in_the_named_visitors_scene_only()
     {
         var (_, host) = await fixture.ConnectAsync("host@venue.local");

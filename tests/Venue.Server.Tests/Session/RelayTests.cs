@@ -77,7 +77,7 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
                 r["userID"] = invitee;
                 r["from"] = from;
                 r["targetSceneID"] = Lobby;
-                r["invite"] = new JsonObject { ["name"] = "Hana", ["message"] = "Desk 2", ["sceneName"] = "Lobby" };
+                r["invite"] = new JsonObject { ["name"] = "The Bank Manager", ["message"] = "Desk 2", ["sceneName"] = "Lobby" };
             });
             // Sent for someone else, as someone else, or to oneself: dropped.
             await host.SendAsync(Invite(Visitor, Guest));
@@ -86,6 +86,8 @@ public sealed class RelayTests(ServerFixture fixture) : IClassFixture<ServerFixt
             var got = await visitor.NextRecordAsync();
             Assert.Equal(("Meeting", Visitor, Host, Lobby, "Desk 2"),
                 ((string)got["type"]!, (string)got["userID"]!, (string)got["from"]!, (string)got["sceneID"]!, (string)got["invite"]!["message"]!));
+            // Who invites is the inviter as the server knows it, not a name the inviter wrote in.
+            Assert.Equal("Hana Host", (string)got["invite"]!["name"]!);
             await host.SendAsync(Gesture(Host, Lobby, "fence"));
             Assert.True(IsGesture(await visitor.NextAsync(), "fence"), "a dropped invitation reached the visitor");
             fixture.Server.Agent.SendToScene(Hall, Gesture("agent", Hall, "hall-fence"));
