@@ -1,26 +1,38 @@
 using System.Globalization;
 using Venue.Client.Scenes;
+using Venue.Engine.Animation;
 using Venue.Engine.Input;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 
 namespace Venue.Client.Commerce;
 
-/// <summary>A 3D button of the checkout view: ignored while editor mode is open, and it clicks.</summary>
+/// <summary>
+/// A 3D button of the checkout view: ignored while editor mode is open, and it clicks. Several on one node
+/// answer one press together: the node's first one takes the press (one sound, one headset proxy).
+/// </summary>
 public abstract class CartButton : Component, IPointerDownHandler
 {
     protected CartSystem? Cart => Runtime.FindObjectOfType<CartSystem>(includeInactive: true);
 
-    public void OnPointerDown(PointerEventData e) => OnMouseDown();
+    bool Leads => ReferenceEquals(GetComponent<CartButton>(), this);
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (Leads) OnMouseDown();
+    }
 
     // The headset's ray presses the button through a proxy on its collider.
-    protected override void Start() => VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.cartButton = this);
+    protected override void Start()
+    {
+        if (Leads) VR.VRSelectProxy.Attach(Node, VR.VRSelectProxy.ColliderOf(Node), p => p.cartButton = this);
+    }
 
     public void OnMouseDown()
     {
         if (Editor.EditorModeController.editorModeOpen) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
-        Click();
+        foreach (var button in Node.GetComponents<CartButton>()) button.Click();
     }
 
     protected abstract void Click();
@@ -28,6 +40,33 @@ public abstract class CartButton : Component, IPointerDownHandler
     protected static void Show(TextMesh? text, int quantity)
     {
         if (text != null) text.Text = quantity.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Plays the cart's clip of an item going in or coming out, once, on the nearest ancestor with a clip player.</summary>
+public sealed class AddRemoveFromCart : CartButton
+{
+    public bool Add, Remove;
+    public AnimationClip? AddClip, RemoveClip;
+
+    protected override void Click()
+    {
+        if (AddClip != null) AddClip.Loop = false;
+        if (RemoveClip != null) RemoveClip.Loop = false;
+        ClipPlayer? player = null;
+        for (var n = Node.Parent; n != null && player == null; n = n.Parent) player = n.GetComponent<ClipPlayer>();
+        if (player == null) return;
+        player.PlayAutomatically = false;
+        player.Loop = false;
+        if (Add) Play(player, AddClip);
+        if (Remove) Play(player, RemoveClip);
+    }
+
+    static void Play(ClipPlayer player, AnimationClip? clip)
+    {
+        if (clip == null) return;
+        if (!player.Clips.Contains(clip)) player.AddClip(clip);
+        player.Play(clip.Name);
     }
 }
 

@@ -4,6 +4,8 @@ using System.Numerics;
 using Venue.Client.Core;
 using Venue.Client.Scenes;
 using Venue.Client.Session;
+using Venue.Engine.Animation;
+using Venue.Engine.Models;
 using Venue.Engine.Scene;
 using Venue.Engine.UI;
 
@@ -21,6 +23,8 @@ public sealed class CartSystem : Component
 {
     public const int MaxQuantity = 99;
     public const float FrameScale = 2.3f;
+    /// <summary>The cart model's clips of an item going in and of one coming out.</summary>
+    public const string AddClipName = "AddToCart", RemoveClipName = "RemoveFromCart";
 
     /// <summary>The item frames' places on the cart model, in its local space (frame i takes place i).</summary>
     public static readonly Vector3[] Slots =
@@ -276,15 +280,44 @@ public sealed class CartSystem : Component
                 Cart3dItems.Add(frame);
             }
         }
+        var clips = CartClipPlayer(cart);
         for (int i = 0; i < SelectedItem.Count; i++)
         {
             var frame = SelectedItem[i];
+            foreach (var button in frame.GetComponentsInChildren<AddRemoveFromCart>(includeInactive: true))
+            {
+                button.AddClip ??= clips?.Clips.FirstOrDefault(c => c.Name == AddClipName);
+                button.RemoveClip ??= clips?.Clips.FirstOrDefault(c => c.Name == RemoveClipName);
+            }
             frame.SetParent(cart, keepWorldPose: false);
             frame.LocalPosition = Slots[i];
             frame.LocalRotation = Quaternion.Identity;
             frame.LocalScale = new Vector3(FrameScale);
             if (frame.ChildCount > 0) SceneManagement.instance?.rotatingItems.Add(frame.GetChild(frame.ChildCount - 1));
         }
+    }
+
+    /// <summary>
+    /// The cart node's clip player, holding the cart model's clips: the frames' buttons sit under the cart
+    /// node beside the model, so its clips are rooted there (their paths go through the model's node).
+    /// </summary>
+    public static ClipPlayer? CartClipPlayer(Node cart)
+    {
+        if (cart.GetComponent<ClipPlayer>() is { } player) return player;
+        var model = cart.GetComponentsInChildren<ModelInstance>(includeInactive: true).FirstOrDefault(m => m.Asset is { Clips.Count: > 0 });
+        if (model?.Asset == null) return null;
+        var path = new List<string>();
+        for (var n = model.Node; n != null && !ReferenceEquals(n, cart); n = n.Parent) path.Insert(0, n.Name);
+        var prefix = string.Join("/", path);
+        player = cart.AddComponent<ClipPlayer>();
+        player.PlayAutomatically = false;
+        player.Loop = false;
+        foreach (var clip in model.Asset.Clips)
+        {
+            var channels = clip.Channels.Select(c => new AnimationChannel(c.Path.Length == 0 ? prefix : prefix + "/" + c.Path, c.Property, c.Interpolation, c.Times, c.Values, c.Stride)).ToList();
+            player.AddClip(new AnimationClip(clip.Name, channels) { Loop = false });
+        }
+        return player;
     }
 
     static void PlaceAvatar(Node avatar, Vector3 position, Vector3 euler, Vector3 scale)

@@ -332,10 +332,13 @@ public static class ShopPanels
         var buttons = new Node("Buttons", frame) { LocalPosition = new Vector3(-0.5f, 0.12f, 0), LocalEulerAngles = new Vector3(0, 90, 0) };
         var minus = Box3D(buttons, "MinusButton", "-", new Vector3(-0.25f, 0, 0), new Vector3(0.18f, 0.18f, 0.06f), new Color(0.09f, 0.36f, 0.62f), 0.12f);
         minus.AddComponent<MinusButton>();
+        minus.AddComponent<AddRemoveFromCart>().Remove = true;
         var plus = Box3D(buttons, "PlusButton", "+", new Vector3(0, 0, 0), new Vector3(0.18f, 0.18f, 0.06f), new Color(0.09f, 0.36f, 0.62f), 0.12f);
         plus.AddComponent<PlusButton>();
+        plus.AddComponent<AddRemoveFromCart>().Add = true;
         var cross = Box3D(buttons, "CrossButton", "x", new Vector3(0.25f, 0, 0), new Vector3(0.18f, 0.18f, 0.06f), Brand, 0.12f);
         cross.AddComponent<Commerce.CrossButton>();
+        cross.AddComponent<AddRemoveFromCart>().Remove = true;
         return frame;
     }
 

@@ -48,6 +48,10 @@ public static class DemoContent
         new[] { VenueModels.All, StoreModels.All, ArcadeModels.All, GardenModels.All, HangarModels.All, HangarTraining.All, PlaceKit.Signs }
             .SelectMany(table => table).ToDictionary(entry => entry.Key, entry => entry.Value);
 
+    /// <summary>The clips of a model of <see cref="Models"/> that has any, made for the model's own nodes.</summary>
+    private static readonly IReadOnlyDictionary<string, Func<ModelNode, IReadOnlyList<ClipKeys>>> ModelClips =
+        new Dictionary<string, Func<ModelNode, IReadOnlyList<ClipKeys>>> { ["checkout_cart"] = StoreCatalogue.CartClips };
+
     /// <summary>The passcode of the private room (its scene definition holds only the digest).</summary>
     public const string PrivateRoomPasscode = "2468";
 
@@ -84,7 +88,11 @@ public static class DemoContent
     {
         var files = new List<(string Path, Func<byte[]> Bytes)>();
         foreach (var (name, build) in Models)
-            files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build())));
+            files.Add((ModelsFolder + name + ".glb", () =>
+            {
+                var root = build();
+                return GlbWriter.Write(root, ModelClips.TryGetValue(name, out var clips) ? clips(root) : null);
+            }));
         foreach (var (name, build) in GardenModels.Widgets)
             files.Add((ModelsFolder + name + ".glb", () => GlbWriter.Write(build(), childrenAsScene: true)));
         foreach (var (name, bytes) in GameModels.All().Concat(WheelContent.Models()).Concat(TreasureContent.Models()))

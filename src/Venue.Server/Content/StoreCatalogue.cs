@@ -333,7 +333,13 @@ internal static class StoreCatalogue
         return root;
     }
 
-    /// <summary>The checkout cart, in the units of a cart of size 0.1: a long wire bed whose twelve item places lie at 6.74 units up.</summary>
+    /// <summary>The names of the cart's two clips: the basket taking an item in, and giving one back.</summary>
+    public const string AddToCartClip = "AddToCart", RemoveFromCartClip = "RemoveFromCart";
+
+    /// <summary>
+    /// The checkout cart, in the units of a cart of size 0.1: a long wire bed whose twelve item places lie at 6.74 units up,
+    /// a front gate hinged at the bed and a push handle, the two parts its clips move.
+    /// </summary>
     public static ModelNode CheckoutCart()
     {
         var root = new ModelNode("CheckoutCart");
@@ -343,13 +349,46 @@ internal static class StoreCatalogue
         frame.Mesh(M.ShopRed).Box(new Vector3(18, 6.6f, 9), new Vector3(37, 0.3f, 33));
         foreach (var z in new[] { -8f, 26f })
             steel.Box(new Vector3(18, 8.2f, z), new Vector3(38, 3.4f, 0.4f));
-        steel.Box(new Vector3(37, 8.2f, 9), new Vector3(0.4f, 3.4f, 34));
         foreach (var (x, z) in new[] { (1f, -6f), (35f, -6f), (1f, 24f), (35f, 24f) })
         {
             steel.Cylinder(new Vector3(x, 1.2f, z), 0.4f, 4.8f, 10);
             frame.Mesh(M.Rubber).Cylinder(Vector3.Zero, 1.2f, 0.8f, 16, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x + 0.4f, 1.2f, z));
         }
-        frame.Mesh(M.ShopRed).Cylinder(Vector3.Zero, 0.5f, 34f, 12, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(-1.5f, 11f, -8f));
+        // The gate's origin is its hinge on the bed's front edge, so a turn about z folds it outward and back.
+        var gate = root.Child("Gate", new Vector3(37, 6.5f, 9));
+        gate.Mesh(M.Steel).Box(new Vector3(0, 1.7f, 0), new Vector3(0.4f, 3.4f, 34));
+        gate.Mesh(M.ShopYellow).Box(new Vector3(0.25f, 3.2f, 0), new Vector3(0.1f, 0.4f, 33));
+        var handle = root.Child("Handle", new Vector3(-1.5f, 11f, -8f));
+        handle.Mesh(M.ShopRed).Cylinder(Vector3.Zero, 0.5f, 34f, 12, Matrix4x4.CreateRotationX(MathF.PI / 2));
         return root;
+    }
+
+    /// <summary>
+    /// The cart's clips, played once each: an item going in opens the gate and pushes the handle; one going
+    /// back tugs the handle and rattles the gate.
+    /// </summary>
+    public static IReadOnlyList<ClipKeys> CartClips(ModelNode cart)
+    {
+        var gate = cart.Children.Single(c => c.Name == "Gate");
+        var handle = cart.Children.Single(c => c.Name == "Handle");
+        static SortedDictionary<float, Quaternion> Fold(params (float Time, float Degrees)[] keys)
+        {
+            var turns = new SortedDictionary<float, Quaternion>();
+            foreach (var (time, degrees) in keys) turns[time] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180);
+            return turns;
+        }
+        static SortedDictionary<float, Vector3> Slide(Vector3 rest, params (float Time, float Along)[] keys)
+        {
+            var places = new SortedDictionary<float, Vector3>();
+            foreach (var (time, along) in keys) places[time] = rest + new Vector3(along, 0, 0);
+            return places;
+        }
+        var add = new ClipKeys(AddToCartClip, 0.9f, false);
+        add.Rotations[gate] = Fold((0f, 0f), (0.35f, -70f), (0.6f, -70f), (0.9f, 0f));
+        add.Translations[handle] = Slide(handle.Translation, (0f, 0f), (0.2f, 1.5f), (0.45f, 0f), (0.9f, 0f));
+        var remove = new ClipKeys(RemoveFromCartClip, 0.8f, false);
+        remove.Translations[handle] = Slide(handle.Translation, (0f, 0f), (0.25f, -2f), (0.5f, 0f), (0.8f, 0f));
+        remove.Rotations[gate] = Fold((0f, 0f), (0.2f, -15f), (0.4f, 0f), (0.6f, -8f), (0.8f, 0f));
+        return [add, remove];
     }
 }

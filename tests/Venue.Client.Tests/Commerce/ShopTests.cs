@@ -261,6 +261,47 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
         _w.Cart.CommandBarCartClicked(false);
     }
 
+    [Fact]
+    public void The_frame_buttons_play_the_cart_clips_once_plus_puts_in_minus_and_cross_take_out()
+    {
+        FreshCart();
+        Click("Table Lamp");
+        _w.Cart.SetAddToCart2();
+        Click("Teapot");
+        _w.Cart.SetAddToCart2();
+        _w.Details.CrossButton();
+        _w.Cart.CommandBarCartClicked(true);
+        _w.Client.Runtime.Step(2);
+        var cart = _w.Client.Runtime.FindObjectsOfType<CartObject>().Single(c => c.Node.Name == "Cart").Node;
+        var player = cart.GetComponent<Venue.Engine.Animation.ClipPlayer>();
+        Assert.NotNull(player);
+        var gate = cart.GetComponentsInChildren<Venue.Engine.Rendering.MeshRenderer>(includeInactive: true).Select(r => r.Node).First(n => n.Name == "Gate");
+        var rest = gate.LocalRotation;
+        Node Button(int frame, string name) => _w.Cart.SelectedItem[frame].GetComponentsInChildren<CartButton>(includeInactive: true).First(b => b.Node.Name == name).Node;
+
+        // "+": one more lamp, and the basket takes it in: the gate folds out while the clip runs, and is back once it is over.
+        Button(0, "PlusButton").GetComponent<PlusButton>()!.OnMouseDown();
+        Assert.Equal(2, _w.Cart.InCartItems[0].quantity);
+        Assert.Equal("AddToCart", player!.Current?.Name);
+        _w.Client.Runtime.Step((int)(0.35f / _w.Client.Runtime.StepSeconds));
+        Assert.True(player.IsPlaying);
+        Assert.True(Quaternion.Dot(rest, gate.LocalRotation) is > -0.99f and < 0.99f);
+        _w.Client.Runtime.Step((int)(1f / _w.Client.Runtime.StepSeconds));
+        Assert.False(player.IsPlaying);
+        Assert.True(MathF.Abs(Quaternion.Dot(rest, gate.LocalRotation)) > 0.9999f);
+
+        // "-" and "x" play the clip of an item going back (the press of the frame's first button runs them all).
+        foreach (var (frame, name) in new[] { (0, "MinusButton"), (1, "CrossButton") })
+        {
+            Button(frame, name).GetComponent<CartButton>()!.OnMouseDown();
+            Assert.Equal("RemoveFromCart", player.Current?.Name);
+            Assert.True(player.IsPlaying);
+            _w.Client.StepUntil(() => !player.IsPlaying, 3);
+        }
+        Assert.Equal(1, _w.Cart.InCartItems.Single().quantity);
+        _w.Cart.CommandBarCartClicked(false);
+    }
+
     /// <summary>Fills a cart of two lamps and opens the checkout view.</summary>
     void CheckoutWithTwoLamps()
     {
