@@ -201,7 +201,7 @@ public sealed class DartGameButton : Component, IPointerDownHandler, IPointerEnt
     public void Press()
     {
         SceneManagement.instance?.HideTooltip();
-        if (Runtime.FindObjectOfType<DartsController>() is not { } darts) return;
+        if (DartsController.Of(Node) is not { } darts) return;
         if (darts._numberOfPlayer != "2") darts.StartRoutine(darts.ResetGame());
         else
         {
@@ -224,7 +224,7 @@ public sealed class DartGameRightButton : Component, IPointerDownHandler, IPoint
         if (Editor.EditorModeController.editorModeOpen) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         if (e.IsOverUi) return;
-        Runtime.FindObjectOfType<DartsController>()?.PressThrow(right: true);
+        DartsController.Of(Node)?.PressThrow(right: true);
     }
 
     public void OnPointerEnter(PointerEventData e) => DartButtonCursor.Enter();
@@ -241,7 +241,7 @@ public sealed class DartGameLeftButton : Component, IPointerDownHandler, IPointe
         if (Editor.EditorModeController.editorModeOpen) return;
         SceneManagement.instance?.PlayClickSound(SceneManagement.instance.ObjectClickSound);
         if (e.IsOverUi) return;
-        Runtime.FindObjectOfType<DartsController>()?.PressThrow(right: false);
+        DartsController.Of(Node)?.PressThrow(right: false);
     }
 
     public void OnPointerEnter(PointerEventData e) => DartButtonCursor.Enter();

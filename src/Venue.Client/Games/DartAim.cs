@@ -79,6 +79,8 @@ public sealed class DartAim : Component
         var hub = GameController.instance;
         // Another game holds this client's session.
         if (hub != null && hub._sessionID.Length > 0 && !hub.isPlayingDartsGame) return false;
+        // Another board of the place holds it.
+        if (hub != null && hub._sessionID.Length > 0 && hub.dartController != null && !ReferenceEquals(hub.dartController, darts)) return false;
         // This client opened a game for two and waits for the other player.
         if (darts.isReady && darts.playerCount != "singlePlayer" && hub is { _sessionID.Length: > 0 }) return false;
         side = darts.playerNum switch
@@ -155,6 +157,7 @@ public sealed class DartAim : Component
         {
             dart = template.Instantiate(start, board.Rotation);
             if (dart != null) dart.Name = side == 0 ? DartsController.RedDartName : DartsController.GreenDartName;
+            if (dart?.GetComponent<Dart>() is { } d) d.DC = darts;
         }
         if (dart == null) return null;
         Scenes.SceneManagement.instance?.externalItem.Add(dart);

@@ -15,11 +15,11 @@ using Venue.Engine.Scene;
 namespace Venue.Client.Games;
 
 /// <summary>
-/// The dartboard, one controller for the client: loads the darts package, builds the board of the scene's
-/// darts object with a holder of three darts a side, counts the throws of a side, submits its total and
+/// A dartboard, one controller per darts object (on its node): loads the darts package, builds the board
+/// with a holder of three darts a side, counts the throws of a side, submits its total and
 /// replays the other client's darts in a game for two.
 /// </summary>
-public sealed class DartsController : Component
+public sealed class DartsController : Component, IGameBoard
 {
     public const string GameKey = "DartsGame", RightKey = "DartsGameRight", LeftKey = "DartsGameLeft";
     public const string RightSide = "PlayerRightSide", LeftSide = "PlayerLeftSide";
@@ -67,17 +67,32 @@ public sealed class DartsController : Component
     public readonly Node?[][] HolderDarts = [new Node?[3], new Node?[3]];
     public Random random = new();
 
-    public static DartsController? Instance;
+    public string ObjectId => sceneObject?._id ?? "";
 
-    protected override void Awake()
+    protected override void Awake() => RegisterParts();
+
+    /// <summary>The board's own parts (its holders, its darts) lead to its controller; a loose node to the scene's first.</summary>
+    public static DartsController? Of(Node node)
     {
-        ClaimRuntimeSingleton(ref Instance);
-        RegisterParts();
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<DartsController>() is { } own) return own;
+            if (n.GetComponent<DartAim>()?.Controller is { } controller) return controller;
+        }
+        return node.Runtime.FindObjectOfType<DartsController>();
     }
 
-    protected override void OnDestroy()
+    /// <summary>
+    /// The boards a relayed message plays on: the one whose game the message's session is, else (a game
+    /// announced before this client took part) every board for two.
+    /// </summary>
+    public static List<DartsController> BoardsFor(Venue.Engine.Loop.Runtime runtime, CommRequest c)
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        var boards = runtime.FindObjectsOfType<DartsController>();
+        var hub = GameController.instance;
+        var holder = c.ExtraData.Length == 0 ? null : boards.FirstOrDefault(b => b._serverSessionID == c.ExtraData
+            || (hub != null && hub._sessionID == c.ExtraData && ReferenceEquals(hub.dartController, b)));
+        return holder != null ? [holder] : boards.Where(b => b._numberOfPlayer == "2").ToList();
     }
 
     /// <summary>The component types the darts package may name.</summary>
@@ -151,8 +166,19 @@ public sealed class DartsController : Component
             InitlizeGame();
             return;
         }
-        if (DartsHolder.Count(t => t != null) >= 2 && DartPrefab.Count(t => t != null) >= 2 && DartSpawnPoint != null) foundGlb = true;
+        // The package is one for the place: a board whose own load found it taken by another board uses that board's templates.
+        if (!HasTemplates(this) && Runtime.FindObjectsOfType<DartsController>().FirstOrDefault(HasTemplates) is { } loaded)
+        {
+            DartBoardPrefab = loaded.DartBoardPrefab;
+            DartsHolder = [.. loaded.DartsHolder];
+            DartPrefab = [.. loaded.DartPrefab];
+            DartSpawnPoint = loaded.DartSpawnPoint;
+        }
+        if (HasTemplates(this)) foundGlb = true;
     }
+
+    static bool HasTemplates(DartsController c) =>
+        c.DartBoardPrefab != null && c.DartsHolder.Count(t => t != null) >= 2 && c.DartPrefab.Count(t => t != null) >= 2 && c.DartSpawnPoint != null;
 
     public void InitlizeGame()
     {
@@ -358,7 +384,11 @@ public sealed class DartsController : Component
             + board.TransformVector(Vector3.UnitX) * Spread(ForwardX)
             + board.TransformVector(Vector3.UnitY) * Spread(ForwardY);
         dart.Forward = target - dart.Position;
-        if (dart.GetComponent<Dart>() is { } d) d.IgnoreDart = ignoreCollision;
+        if (dart.GetComponent<Dart>() is { } d)
+        {
+            d.IgnoreDart = ignoreCollision;
+            d.DC = this;
+        }
         SceneManagement.instance?.externalItem.Add(dart);
         var speed = random.Next(200, 1200);
         if (dart.GetComponent<Rigidbody>() is { } body)
@@ -468,6 +498,7 @@ public sealed class DartsController : Component
             if (dart == null) continue;
             dart.Name = side == 0 ? RedDartName : GreenDartName;
             dart.LocalScale *= 0.5f;
+            if (dart.GetComponent<Dart>() is { } d) d.DC = this;
             // A dart waits on the tray until it is thrown.
             if (dart.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
             HolderDarts[side][i] = dart;

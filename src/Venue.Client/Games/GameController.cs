@@ -46,6 +46,8 @@ public sealed class GameController : Component
     /// <summary>The darts board's push zone (template name) and the darts controller of the last darts grant.</summary>
     public string dartSpeedBooster = "";
     public DartsController? dartController;
+    /// <summary>The scene object whose game holds the current session: a place may have several boards of one game.</summary>
+    public string _playingObjectID = "";
 
     /// <summary>Message panel titles by game key.</summary>
     public static readonly IReadOnlyDictionary<string, string> Titles = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -69,7 +71,7 @@ public sealed class GameController : Component
 
     // ---------------- set-up ----------------
 
-    /// <summary>Hands a punch, snake-and-ladder, basketball or darts object to its controller (darts: to the client's one board builder, on the hub).</summary>
+    /// <summary>Hands a punch, snake-and-ladder, basketball or darts object to a controller of its own, on its node.</summary>
     public void SetGamesValues(string key, sceneObject s, Node node, string? NumOfPlayer)
     {
         _ = NumOfPlayer;
@@ -87,7 +89,10 @@ public sealed class GameController : Component
                 node.AddComponent<SnakeAndLadderController>().loadSnakeGame(s.glbURL ?? "", s, node, NumOfPlayer);
                 break;
             case DartsController.GameKey:
-                if (Runtime.FindObjectOfType<DartsController>() is { } darts) StartRoutine(darts.CreateDartBoard(s, node, NumOfPlayer));
+                // Each darts object is a board of its own, with its own controller on its node; its set-up runs
+                // there, so the next object's set-up (which stops the hub's routines) does not end it.
+                var darts = node.GetComponent<DartsController>() ?? node.AddComponent<DartsController>();
+                darts.StartRoutine(darts.CreateDartBoard(s, node, NumOfPlayer));
                 break;
             default:
                 DebugController.LogWarning("GameController: no game for " + key + ": " + s.name);
@@ -123,6 +128,7 @@ public sealed class GameController : Component
             CheckIsGameNotComplete();
             isPlaying = true;
             _sessionID = r.sessionID;
+            _playingObjectID = _ObjectID;
             HandleButtons.Instance?.ShowLeaderBoardBtn();
             switch (key)
             {
@@ -146,7 +152,7 @@ public sealed class GameController : Component
                     break;
                 case "SnakeAndLadder":
                     isPlayingSnakeAndLadderGame = true;
-                    if (Runtime.FindObjectOfType<SnakeAndLadderController>() is { } snake)
+                    if (Board<SnakeAndLadderController>(_ObjectID) is { } snake)
                     {
                         if (snake._numberOfPlayer == "2")
                         {
@@ -165,7 +171,7 @@ public sealed class GameController : Component
                     isPlayingDartsGame = true;
                     _gameName = "DartsGame";
                     _playerSide = key == "DartsGameLeft" ? "PlayerLeftSide" : "PlayerRightSide";
-                    dartController = Runtime.FindObjectOfType<DartsController>();
+                    dartController = Board<DartsController>(_ObjectID);
                     if (dartController != null)
                     {
                         if (key == "DartsGameRight" && dartController._numberOfPlayer != "2")
@@ -192,7 +198,7 @@ public sealed class GameController : Component
             switch (key)
             {
                 case "SnakeAndLadder":
-                    if (serverErrorMsg.Contains(SlotTaken, StringComparison.Ordinal) && Runtime.FindObjectOfType<SnakeAndLadderController>() is { } refused)
+                    if (serverErrorMsg.Contains(SlotTaken, StringComparison.Ordinal) && Board<SnakeAndLadderController>(_ObjectID) is { } refused)
                         foreach (var exit in refused.playerExitBtn) exit?.SetActive(false);
                     break;
                 case "BasketBall":
@@ -221,10 +227,10 @@ public sealed class GameController : Component
     public void CheckIsGameNotComplete()
     {
         if (isPlayingPunchGame) Runtime.FindObjectOfType<PunchMachineController>()?.PunchGameReset();
-        if (isPlayingDartsGame) Runtime.FindObjectOfType<DartsController>()?.ResetGameBtn();
+        if (isPlayingDartsGame) (dartController ?? Board<DartsController>(_playingObjectID))?.ResetGameBtn();
         if (isPlayingBasketBallGame && BasketBallController.instance is { } ball) StartRoutine(ball.ResetBallPosition());
         if (isPlayingItemMatchingGame) Runtime.FindObjectOfType<ItemMatchingController>()?.ClickOnResetBtn(Buttons3D.ItemMatchingResetBtn, null);
-        if (isPlayingSnakeAndLadderGame) Runtime.FindObjectOfType<SnakeAndLadderController>()?.ResetNow();
+        if (isPlayingSnakeAndLadderGame) Board<SnakeAndLadderController>(_playingObjectID)?.ResetNow();
         isPlayingPunchGame = isPlayingDartsGame = isPlayingBasketBallGame = isPlayingItemMatchingGame = isPlayingSnakeAndLadderGame = false;
     }
 
@@ -252,16 +258,23 @@ public sealed class GameController : Component
                 WSClient.instance?.RelayGameMsg(_gameName, _sessionID, r.playerID ?? "", serverMsg, "", "GameWinner", false);
                 HandleButtons.Instance?.HideLeaderBoardBtn();
                 // A winning turn shows its ranking too, after the winner's message (as the punch machine does).
+                // A game for one (the punch machine, basketball, a snake-and-ladder or darts board for one) shows it as well.
                 if (key is "PunchGame" or "BasketBall") StartRoutine(wait(4));
-                else if (key == DartsController.GameKey && Runtime.FindObjectOfType<DartsController>() is { } darts) StartRoutine(darts.ResetGame());
+                else if (key == SnakeAndLadderController.GameKey && Board<SnakeAndLadderController>(_ObjectID) is { SinglePlayer: true }) StartRoutine(wait(4));
+                else if (key == DartsController.GameKey && (dartController ?? Board<DartsController>(_ObjectID)) is { } darts)
+                {
+                    // The reset forgets the session, so the ranking opens first.
+                    if (darts.playerCount == "singlePlayer") HandleButtons.Instance?.ShowGameLeaderBoard();
+                    StartRoutine(darts.ResetGame());
+                }
                 else if (key == "ItemMatching") HandleButtons.Instance?.ShowGameLeaderBoard();
             }
             else if (key == "PunchGame") StartRoutine(wait(4));
-            else if (key == DartsController.GameKey && Runtime.FindObjectOfType<DartsController>() is { playerCount: "singlePlayer" })
+            else if (key == DartsController.GameKey && (dartController ?? Board<DartsController>(_ObjectID)) is { playerCount: "singlePlayer" })
                 HandleButtons.Instance?.ShowGameLeaderBoard();
             else if (key == "BasketBall") StartRoutine(wait(1));
             else if (key == "ItemMatching") HandleButtons.Instance?.ShowGameLeaderBoard();
-            else if (key == SnakeAndLadderController.GameKey && Runtime.FindObjectOfType<SnakeAndLadderController>() is { playerCount: "singlePlayer" })
+            else if (key == SnakeAndLadderController.GameKey && Board<SnakeAndLadderController>(_ObjectID) is { playerCount: "singlePlayer" })
                 HandleButtons.Instance?.ShowGameLeaderBoard();
         }
         else if (r.responseCode == 201 && r.messageStatus == "ERROR")
@@ -269,6 +282,13 @@ public sealed class GameController : Component
             serverErrorMsg = r.responseDescription ?? "";
             DisplayMassage(serverErrorMsg);
         }
+    }
+
+    /// <summary>The board of a game whose scene object has this id; the scene's first when no board has it.</summary>
+    public T? Board<T>(string objectId) where T : Component, IGameBoard
+    {
+        var boards = Runtime.FindObjectsOfType<T>();
+        return boards.FirstOrDefault(b => b.ObjectId.Length > 0 && b.ObjectId == objectId) ?? boards.FirstOrDefault();
     }
 
     public IEnumerator wait(float seconds)

@@ -1,5 +1,12 @@
 namespace Venue.Client.Games;
 
+/// <summary>A game board of a scene object: a place may hold several boards of one game, told apart by the object.</summary>
+public interface IGameBoard
+{
+    /// <summary>The board's scene object id; empty before the board has its record.</summary>
+    string ObjectId { get; }
+}
+
 public sealed class GetGameSessionRequest
 {
     public string objectID = "";

@@ -105,7 +105,7 @@ public sealed class LeaderboardManager : Component
                 hud.HideLeaderBoardBtn();
             }
             // The panel goes in this step: the darts reset runs on its controller (all it does comes before its wait).
-            if (hub.isDartGamePlayed && Runtime.FindObjectOfType<DartsController>() is { } darts) darts.StartRoutine(darts.ResetGame());
+            if (hub.isDartGamePlayed && (hub.dartController ?? Runtime.FindObjectOfType<DartsController>()) is { } darts) darts.StartRoutine(darts.ResetGame());
             if (!hub.GameWinnerAnnounce && hub.serverMsg.Length > 0) hub.DisplayMassage(hub.serverMsg);
         }
         Runtime.Destroy(LeaderBoardParenCanvas ?? Node);

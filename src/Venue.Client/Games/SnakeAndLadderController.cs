@@ -22,7 +22,7 @@ namespace Venue.Client.Games;
 /// and the visitors' own avatars as the pieces. One player races the rolls; two players on two clients
 /// meet through the game relay and the first piece on square 50 wins.
 /// </summary>
-public sealed class SnakeAndLadderController : Component
+public sealed class SnakeAndLadderController : Component, IGameBoard
 {
     public const string GameKey = "SnakeAndLadder";
     static readonly Color Yellow = new(1, 0.92156863f, 0.015686275f, 1);
@@ -61,7 +61,22 @@ public sealed class SnakeAndLadderController : Component
     public Node? otherPlayerAvatar;
     public Random random = new();
 
+    public string ObjectId => SnakeAndLadderSObject?._id ?? "";
+
     GameController? Hub => GameController.instance;
+
+    /// <summary>
+    /// The boards a relayed message plays on: the one whose game the message's session is, else (a game
+    /// announced before this client took part) every board for two.
+    /// </summary>
+    public static List<SnakeAndLadderController> BoardsFor(Venue.Engine.Loop.Runtime runtime, CommRequest c)
+    {
+        var boards = runtime.FindObjectsOfType<SnakeAndLadderController>();
+        var hub = GameController.instance;
+        var holder = c.ExtraData.Length == 0 ? null : boards.FirstOrDefault(b => b._serverSessionID == c.ExtraData
+            || (hub != null && hub._sessionID == c.ExtraData && b.ObjectId.Length > 0 && b.ObjectId == hub._playingObjectID));
+        return holder != null ? [holder] : boards.Where(b => b._numberOfPlayer == "2").ToList();
+    }
     string HubSession => Hub?._sessionID ?? "";
 
     // ---------------- loading ----------------
@@ -670,6 +685,8 @@ public sealed class SnakeAndLadderController : Component
         SetSideColliders(OtherSide, false);
         if (_serverSessionID != HubSession || otherplayerConnected)
         {
+            // An opponent heard of in another session (an earlier game, another board) is not this game's.
+            if (_serverSessionID != HubSession) firstPlayerName = otherPlyerUserID = "";
             _serverSessionID = "";
             isReady = true;
             StartSesstionPlayerName = WSClient.instance?.myAvatarName ?? "";

@@ -402,7 +402,7 @@ public sealed partial class HandleButtons : Component
     {
         var hub = Games.GameController.instance;
         if (hub == null || hub._sessionID.Length == 0 || hub._gameName != Games.SnakeAndLadderController.GameKey) return;
-        if (Runtime.FindObjectOfType<Games.SnakeAndLadderController>() is not { } board || UserInterfaceController.instance is not { } ui) return;
+        if (hub.Board<Games.SnakeAndLadderController>(hub._playingObjectID) is not { } board || UserInterfaceController.instance is not { } ui) return;
         if (board._numberOfPlayer == "2")
         {
             if (board.playerNum == "player1") ui.OpenUIElements(Buttons3D.Player1Exit, Node);

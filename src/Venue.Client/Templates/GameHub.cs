@@ -47,7 +47,6 @@ public static class GameHub
         LeaderboardPanelOf(runtime);
         SceneSounds(runtime);
         new Node("SpinWheelController") { KeepAcrossScenes = true }.AddComponent<SpinWheelController>();
-        new Node("DartsController") { KeepAcrossScenes = true }.AddComponent<DartsController>();
         return hub;
     }
 

@@ -51,7 +51,11 @@ public sealed class GamesServerFixture : IAsyncLifetime
                 Game("hoop", "basketBall", -4, "basketball_stand.glb"),
                 Game("bag", "punch", 0, "punch_machine.glb"),
                 Game("boxes", "itemMatching", 4, "item_board.glb", "2", "3", "item_star.glb", "item_heart.glb", "item_moon.glb"),
-                Game("dice", "sankeAndLadder", 8, "statue.glb")),
+                Game("dice", "sankeAndLadder", 8, "statue.glb"),
+                Game("dice-a", "sankeAndLadder", 12, "statue.glb"),
+                Game("dice-b", "sankeAndLadder", 16, "statue.glb"),
+                Game("arrows-a", "darts", -8, "statue.glb"),
+                Game("arrows-b", "darts", -12, "statue.glb")),
         };
         File.WriteAllText(Path.Combine(_dataDir, "content", "scenes", Scene + ".json"), scene.ToJsonString());
         Server = await LocalServer.StartAsync(Options(_dataDir));
