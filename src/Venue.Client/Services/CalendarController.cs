@@ -30,6 +30,8 @@ public sealed class CalendarController : Component
     public sceneObject? CalendarTypeObject;
     public string? c_type;
     public Color CalendarColor = White;
+    /// <summary>The label of a closed (black) day or month: light, so it still reads.</summary>
+    public Color ClosedTextColor = new(0.72f, 0.74f, 0.78f, 1);
     public ServicesButton? servicesButton;
     /// <summary>Today, as the calendar sees it (tests set it).</summary>
     public Func<DateTime> Today = () => DateTime.Now.Date;
@@ -114,7 +116,12 @@ public sealed class CalendarController : Component
                 m.MainTexture = null;
                 Paint(m, colour);
             }
-        foreach (var t in CCom.Texts) t.Color = colour;
+        foreach (var t in CCom.Texts)
+        {
+            // A closed part's label stays light on its black face until the part opens.
+            if (t.Node.GetComponentInParent<CalendarControls>() is { Enabled: false } closed) closed.OpenTextColor = colour;
+            else t.Color = colour;
+        }
     }
 
     internal static void Paint(Material m, Color colour)
@@ -151,10 +158,22 @@ public sealed class CalendarController : Component
     public bool IsAppointment(Node? calendar) =>
         calendar != null && Board() is { IsScheduleCalendar: true } board && ReferenceEquals(board.AppointmentCalendar, calendar);
 
-    static void SetPickable(Node box, bool open)
+    void SetPickable(Node box, bool open)
     {
         if (box.GetComponent<MeshRenderer>() is { } r && r.Material is { } m) Paint(m, open ? White : Black);
-        if (box.GetComponent<CalendarControls>() is { } c) c.Enabled = open;
+        if (box.GetComponent<CalendarControls>() is { } c)
+        {
+            // Black with the calendar's colour on it cannot be read: a closed label turns light, and back when it opens.
+            var labels = box.GetComponentsInChildren<TextMesh>(includeInactive: true);
+            if (!open && c.Enabled)
+            {
+                c.OpenTextColor = labels.FirstOrDefault()?.Color;
+                foreach (var t in labels) t.Color = ClosedTextColor;
+            }
+            else if (open && !c.Enabled && c.OpenTextColor is { } back)
+                foreach (var t in labels) t.Color = back;
+            c.Enabled = open;
+        }
         if (box.GetComponent<Collider>() is { } col) col.Enabled = open;
     }
 

@@ -40,6 +40,8 @@ public sealed class CalendarControls : Component, IPointerEnterHandler, IPointer
     public TextMesh? YearTxt;
     public bool IsClickingFirstTime = true;
     public RequestsendEmailToUsers? RequestToSendEmailToUsers;
+    /// <summary>While the part is closed (a past day or month): the colour its label takes back when it opens.</summary>
+    public Color? OpenTextColor;
     /// <summary>The node last highlighted, shared by every calendar button.</summary>
     public static Node? previousSelectedObject;
 
@@ -157,9 +159,13 @@ public sealed class CalendarControls : Component, IPointerEnterHandler, IPointer
 
     static void Tint(Node node, Color face, Color text)
     {
-        // A closed day keeps its black face.
-        if (node.GetComponent<MeshRenderer>() is { } r && r.Material is { } m && node.GetComponent<CalendarControls>() is { Enabled: true })
-            CalendarController.Paint(m, face);
+        // A closed day keeps its black face and its light label, and takes the colour when it opens.
+        if (node.GetComponent<CalendarControls>() is { Enabled: false } closed)
+        {
+            closed.OpenTextColor = text;
+            return;
+        }
+        if (node.GetComponent<MeshRenderer>() is { } r && r.Material is { } m) CalendarController.Paint(m, face);
         foreach (var t in node.GetComponentsInChildren<TextMesh>(includeInactive: true)) t.Color = text;
     }
 

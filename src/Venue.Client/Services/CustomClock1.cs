@@ -24,6 +24,7 @@ public sealed class CustomClock1 : Component
     public bool IsTimeChanged;
     public string OldSeconds = "";
     public Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    public Func<DateTime> LocalNow = () => DateTime.Now;
 
     protected override void Awake()
     {
@@ -62,6 +63,18 @@ public sealed class CustomClock1 : Component
 
     /// <summary>The hour hand's angle for a time: 30 degrees an hour and its share of the minutes.</summary>
     public static float HourAngle(int hours, int minutes) => hours % 12 * 30f + minutes / 60f * 30f;
+
+    /// <summary>
+    /// The device's time, until the visitor sets one: the UTC minute and the local hour on the 12-hour clock
+    /// (a host call; the picker itself starts from its own values).
+    /// </summary>
+    public void SetLocalTime()
+    {
+        if (IsTimeChanged) return;
+        minutesInt = int.Parse(UtcNow().ToString("mm", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        hoursInt = int.Parse(LocalNow().ToString("hh", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        Turn(SecondHand, secondsInt * 6f, Ease.OutQuint);
+    }
 
     /// <summary>Reads the two fields, swings the hands and writes the calendar's time; a field that is no whole number changes nothing.</summary>
     public void SetTime()

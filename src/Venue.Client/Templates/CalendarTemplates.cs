@@ -24,7 +24,8 @@ public static class CalendarTemplates
     public const float Page = 0.3f, PageScale = 1.2f;
     /// <summary>Where the board's calendar hangs from its anchor (anchor space: z runs down the board), below the first row of buttons.</summary>
     public static readonly Vector3 OnBoard = new(0, 0.02f, 0.06f);
-    static readonly Color Backing = new(0.8f, 0.85f, 0.94f), Face = new(1, 1, 1), Ink = new(0.1f, 0.2f, 0.5f);
+    // The pages light themselves (the faces and the backing glow their own colour), so the texts read in any light.
+    static readonly Color Backing = new(0.92f, 0.94f, 0.98f), Face = new(1, 1, 1), Ink = new(0.1f, 0.2f, 0.5f);
     static readonly string[] Months = ["JAN", "FEB", "MAR", "APR", "MAY", "JUN", "JUL", "AUG", "SEP", "OCT", "NOV", "DEC"];
 
     public static void Register(Runtime runtime)
@@ -33,14 +34,15 @@ public static class CalendarTemplates
         runtime.Templates.Register(SideBySide, () => Build(SideBySide, i => (new Vector3((i - 1) * (Page + 0.03f) * PageScale, 0, 0), 0)));
         runtime.Templates.Register(OverLap, () => Build(OverLap, _ => (Vector3.Zero, 0)));
         // The side pages turn in towards the viewer, round the middle one.
-        runtime.Templates.Register(Loop, () => Build(Loop, i => (new Vector3((i - 1) * 0.3f * PageScale, 0, -MathF.Abs(i - 1) * 0.09f * PageScale), (i - 1) * -30f)));
+        // The arc's time page is the picker with keys of its own.
+        runtime.Templates.Register(Loop, () => Build(Loop, i => (new Vector3((i - 1) * 0.3f * PageScale, 0, -MathF.Abs(i - 1) * 0.09f * PageScale), (i - 1) * -30f), ownKeys: true));
     }
 
-    static Node Build(string name, Func<int, (Vector3 At, float Yaw)> place)
+    static Node Build(string name, Func<int, (Vector3 At, float Yaw)> place, bool ownKeys = false)
     {
         var root = new Node(name);
         var parts = root.AddComponent<CalendarComponents>();
-        var pages = new[] { MonthsPage(root, parts), DaysPage(root, parts), TimePage(root, parts) };
+        var pages = new[] { MonthsPage(root, parts), DaysPage(root, parts), ownKeys ? KeyedTimePage(root, parts) : TimePage(root, parts) };
         for (int i = 0; i < 3; i++)
         {
             var (at, yaw) = place(i);
@@ -62,7 +64,7 @@ public static class CalendarTemplates
         var page = new Node(name, root);
         var frame = Own(page, "Frame", new Vector3(0, -Page / 2, 0.004f), new Vector3(Page + 0.012f, Page + 0.012f, 0.004f), Ink);
         parts.Outlines.Add(frame);
-        Own(page, "Backing", new Vector3(0, -Page / 2, 0), new Vector3(Page, Page, 0.006f), Backing);
+        Glow(Own(page, "Backing", new Vector3(0, -Page / 2, 0), new Vector3(Page, Page, 0.006f), Backing), Backing);
         return page;
     }
 
@@ -106,15 +108,7 @@ public static class CalendarTemplates
     {
         var page = PageNode(root, "Time", parts);
         var clock = page.AddComponent<CustomClock1>();
-        var centre = new Vector3(0, -0.1f, -0.006f);
-        var face = new Node("ClockFace", page) { LocalPosition = centre, LocalEulerAngles = new Vector3(90, 0, 0), LocalScale = new Vector3(0.15f, 0.002f, 0.15f) };
-        face.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cylinder);
-        face.AddComponent<MeshRenderer>().Material = new Material(Shader.Standard, "ClockFace") { Color = Face };
-        for (int h = 0; h < 12; h++)
-        {
-            var a = h * MathF.PI / 6;
-            Own(page, "Mark" + h, centre + new Vector3(MathF.Sin(a) * 0.062f, MathF.Cos(a) * 0.062f, -0.003f), new Vector3(0.005f, 0.005f, 0.002f), Ink);
-        }
+        var centre = ClockFace(page);
         // Turned round, so that a hand's growing angle runs clockwise as seen from the front.
         var hands = new Node("Hands", page) { LocalPosition = centre, LocalEulerAngles = new Vector3(0, 180, 0) };
         clock.HourHand = Hand(hands, "HourHand", 0.035f, 0.006f, 0.005f, Ink);
@@ -139,6 +133,73 @@ public static class CalendarTemplates
         return page;
     }
 
+    /// <summary>
+    /// The time page of <see cref="Clock"/>: hands under "hour", "minute" and "second", and the fields with their
+    /// four keys on the page's own screen canvas, all found by name.
+    /// </summary>
+    static Node KeyedTimePage(Node root, CalendarComponents parts)
+    {
+        var page = PageNode(root, "Time", parts);
+        var centre = ClockFace(page);
+        var hands = new Node("Hands", page) { LocalPosition = centre, LocalEulerAngles = new Vector3(0, 180, 0) };
+        MeshHand(hands, Clock.HourNode, 0.035f, 0.006f, 0.005f, Ink);
+        MeshHand(hands, Clock.MinuteNode, 0.052f, 0.004f, 0.006f, Ink);
+        MeshHand(hands, Clock.SecondNode, 0.056f, 0.0015f, 0.007f, new Color(0.85f, 0.15f, 0.15f));
+        var canvasNode = new Node("Fields", page) { LocalPosition = new Vector3(0, -0.205f, -0.007f), LocalScale = new Vector3(0.0002f) };
+        canvasNode.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        canvasNode.AddComponent<Player.GetCameraForWorldspaceCanvas>();
+        canvasNode.AddComponent<RectTransform>().SizeDelta = new Vector2(1400, 160);
+        Field(canvasNode, Clock.HourField, new Vector2(-350, 0));
+        Field(canvasNode, Clock.MinuteField, new Vector2(350, 0));
+        ScreenKey(canvasNode, Clock.SubtractHourName, "-", new Vector2(-625, 0));
+        ScreenKey(canvasNode, Clock.AddHourName, "+", new Vector2(-75, 0));
+        ScreenKey(canvasNode, Clock.SubtractMinuteName, "-", new Vector2(75, 0));
+        ScreenKey(canvasNode, Clock.AddMinuteName, "+", new Vector2(625, 0));
+        Key(page, "AM", "AM", new Vector3(-0.04f, -0.243f, -0.006f), new Vector2(0.05f, 0.026f), Btn.AM, parts);
+        Key(page, "PM", "PM", new Vector3(0.04f, -0.243f, -0.006f), new Vector2(0.05f, 0.026f), Btn.PM, parts);
+        Key(page, "Submit", "Book", new Vector3(0, -0.278f, -0.006f), new Vector2(0.1f, 0.03f), Btn.SubmitBtn, parts);
+        // Last, so its search finds the nodes above.
+        page.AddComponent<Clock>();
+        return page;
+    }
+
+    /// <summary>The clock face with its twelve marks; returns its centre.</summary>
+    static Vector3 ClockFace(Node page)
+    {
+        var centre = new Vector3(0, -0.1f, -0.006f);
+        var face = new Node("ClockFace", page) { LocalPosition = centre, LocalEulerAngles = new Vector3(90, 0, 0), LocalScale = new Vector3(0.15f, 0.002f, 0.15f) };
+        face.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cylinder);
+        face.AddComponent<MeshRenderer>().Material = new Material(Shader.Standard, "ClockFace") { Color = Face };
+        for (int h = 0; h < 12; h++)
+        {
+            var a = h * MathF.PI / 6;
+            Own(page, "Mark" + h, centre + new Vector3(MathF.Sin(a) * 0.062f, MathF.Cos(a) * 0.062f, -0.003f), new Vector3(0.005f, 0.005f, 0.002f), Ink);
+        }
+        return centre;
+    }
+
+    /// <summary>A hand whose mesh node turns about the face's centre: the mesh runs from its origin to twelve.</summary>
+    static void MeshHand(Node hands, string name, float length, float width, float z, Color colour)
+    {
+        var holder = new Node(name, hands) { LocalPosition = new Vector3(0, 0, z) };
+        var blade = new Node("Blade", holder);
+        var box = BoxMesh(new Vector3(width, length, 0.002f));
+        var mesh = new Mesh(name + " hand") { Vertices = box.Vertices.Select(v => v + new Vector3(0, length / 2, 0)).ToArray(), Normals = box.Normals?.ToArray(), UV = box.UV?.ToArray() };
+        mesh.SetTriangles(box.GetTriangles(0).ToArray(), 0);
+        blade.AddComponent<MeshFilter>().SharedMesh = mesh;
+        blade.AddComponent<MeshRenderer>().Material = new Material(Shader.Standard, name) { Color = colour };
+    }
+
+    static void ScreenKey(Node canvas, string name, string label, Vector2 at)
+    {
+        var key = Ui.Button(canvas, name, label, new Vector2(0.5f, 0.5f), at, new Vector2(150, 140), Face);
+        if (key.Node.Find("Text")?.GetComponent<Label>() is { } text)
+        {
+            text.FontSize = 90;
+            text.Color = Ink;
+        }
+    }
+
     static InputField Field(Node canvas, string name, Vector2 at)
     {
         var field = Ui.Input(canvas, name, "", ContentType.IntegerNumber, new Vector2(0.5f, 0.5f), at, new Vector2(300, 140));
@@ -158,12 +219,18 @@ public static class CalendarTemplates
     /// <summary>A pressable box with its label; its own material, so highlighting one leaves the others be.</summary>
     static Node Key(Node parent, string name, string label, Vector3 at, Vector2 size, Btn type, CalendarComponents parts)
     {
-        var box = Own(parent, name, at, new Vector3(size.X, size.Y, 0.006f), Face);
+        var box = Glow(Own(parent, name, at, new Vector3(size.X, size.Y, 0.006f), Face), Face);
         box.AddComponent<BoxCollider>().Size = new Vector3(size.X, size.Y, 0.006f);
         var text = Text(box, "Label", label, MathF.Min(size.Y * 0.6f, 0.02f), new Vector3(0, 0, -0.004f), Ink);
         parts.Texts.Add(text);
         box.AddComponent<CalendarControls>().CalendarBtnType = type;
         return box;
+    }
+
+    static Node Glow(Node n, Color colour)
+    {
+        n.GetComponent<MeshRenderer>()!.Material!.SetColor("emissiveFactor", colour);
+        return n;
     }
 
     static Node Own(Node parent, string name, Vector3 at, Vector3 size, Color colour)

@@ -141,6 +141,142 @@ public sealed class CalendarTests(StoreFixture store) : IClassFixture<StoreFixtu
         }
     }
 
+    [Fact]
+    public void The_arc_calendars_picker_finds_its_parts_by_name_starts_on_the_device_time_and_its_own_keys_set_the_time()
+    {
+        lock (store)
+        {
+            var calendar = Calendar();
+            var made = calendar.CreateCalendar(CalendarController.Loop, null)!;
+            var page = made.GetChild(2);
+            page.SetActive(true);
+            var runtime = store.World.Client.Runtime;
+            runtime.Step(1);
+            // The calendar's own add and subtract keys drive only the other picker.
+            Assert.Null(calendar.CCom!.ClockScript);
+            var clock = page.GetComponent<Clock>()!;
+            Assert.Equal(["Blade", "Blade", "Blade"], new[] { clock.HourHand, clock.MinuteHand, clock.SecondHand }.Select(h => h?.Name));
+            Assert.All(new[] { clock.AddBtn_hour, clock.SubtractBtn_hour, clock.AddBtn_minute, clock.SubtractBtn_minute }, Assert.NotNull);
+            Assert.Equal((clock.hoursInt.ToString("D2", CultureInfo.InvariantCulture), clock.minutesInt.ToString(CultureInfo.InvariantCulture)),
+                (clock.HourTextField!.Text, clock.MinuteTextField!.Text));
+            Assert.InRange(clock.hoursInt, 1, 12);
+
+            // The device time: the UTC minute and the local hour on the 12-hour clock.
+            clock.UtcNow = () => new DateTime(2025, 3, 14, 12, 7, 20, DateTimeKind.Utc);
+            clock.LocalNow = () => new DateTime(2025, 3, 14, 16, 37, 20, DateTimeKind.Local);
+            clock.SetLocalTime();
+            Assert.Equal((4, 7), (clock.hoursInt, clock.minutesInt));
+
+            // Nothing swings: a new second moves no hand.
+            runtime.Step(80);
+            var second = Angle(clock.SecondHand!);
+            runtime.Step(2);
+            Assert.Equal(second, Angle(clock.SecondHand!), 1);
+
+            // Its add-hour key sets the full hour; the minute keys keep their own count.
+            clock.Hour = 12;
+            clock.Minute = 30;
+            clock.AddBtn_hour!.OnClick.Invoke();
+            Assert.Equal(("01", "00", "01:0"), (clock.HourTextField.Text, clock.MinuteTextField.Text, calendar.Time));
+            clock.AddBtn_minute!.OnClick.Invoke();
+            Assert.Equal(("31", "01:31"), (clock.MinuteTextField.Text, calendar.Time));
+            clock.Hour = 1;
+            clock.SubtractBtn_hour!.OnClick.Invoke();
+            Assert.Equal(("12", "00"), (clock.HourTextField.Text, clock.MinuteTextField.Text));
+            clock.Minute = 0;
+            clock.SubtractBtn_minute!.OnClick.Invoke();
+            Assert.Equal("59", clock.MinuteTextField.Text);
+            // Set by the visitor, the picker no longer reads the device.
+            clock.SetLocalTime();
+            Assert.Equal((12, 59), (clock.hoursInt, clock.minutesInt));
+
+            // While a swing runs, each new second turns the second hand to it.
+            clock.HourTextField.Text = "3";
+            clock.MinuteTextField.Text = "30";
+            clock.SetTime();
+            clock.UtcNow = () => new DateTime(2025, 3, 14, 12, 7, 21, DateTimeKind.Utc);
+            runtime.Step(80);
+            Assert.Equal((105f, 180f, 126f), (Angle(clock.HourHand!), Angle(clock.MinuteHand!), Angle(clock.SecondHand!)), new AngleComparer());
+            runtime.Destroy(made);
+        }
+    }
+
+    [Fact]
+    public void The_board_pickers_device_time_is_the_utc_minute_and_the_local_hour_until_a_time_is_set()
+    {
+        lock (store)
+        {
+            var calendar = Calendar();
+            var made = calendar.CreateCalendar(CalendarController.OverLap, null)!;
+            made.GetChild(2).SetActive(true);
+            store.World.Client.Runtime.Step(1);
+            var clock = calendar.CCom!.ClockScript!;
+            clock.UtcNow = () => new DateTime(2025, 3, 14, 23, 59, 0, DateTimeKind.Utc);
+            clock.LocalNow = () => new DateTime(2025, 3, 15, 0, 29, 0, DateTimeKind.Local);
+            clock.SetLocalTime();
+            Assert.Equal((12, 59), (clock.hoursInt, clock.minutesInt));
+            clock.AddMinute();
+            clock.LocalNow = () => new DateTime(2025, 3, 15, 9, 29, 0, DateTimeKind.Local);
+            clock.SetLocalTime();
+            Assert.NotEqual(9, clock.hoursInt);
+            store.World.Client.Runtime.Destroy(made);
+        }
+    }
+
+    static float Luminance(Color c)
+    {
+        static float L(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * L(c.R) + 0.7152f * L(c.G) + 0.0722f * L(c.B);
+    }
+
+    static float Contrast(Color a, Color b)
+    {
+        var (x, y) = (Luminance(a), Luminance(b));
+        return (MathF.Max(x, y) + 0.05f) / (MathF.Min(x, y) + 0.05f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_day_number_and_heading_reads_against_what_it_stands_on_open_or_closed(bool boardColour)
+    {
+        lock (store)
+        {
+            var calendar = Calendar();
+            // The board's appointment calendar is blue; the store's own takes its scene colour.
+            var colour = boardColour ? new Color(0, 0, 1, 1) : calendar.CalendarColor;
+            var made = calendar.CreateCalendar(CalendarController.OverLap, null)!;
+            calendar.ChangeCalendarColor(colour);
+            var days = made.GetChild(1);
+            static TextMesh Label(Node cell) => cell.GetComponentInChildren<TextMesh>(includeInactive: true)!;
+            Color Face(Node n) => n.GetComponent<MeshRenderer>()!.Material!.Color;
+            void AllRead(string when)
+            {
+                foreach (var cell in calendar.ActiveDays)
+                    Assert.True(Contrast(Label(cell).Color, Face(cell)) >= 4.5f,
+                        $"{when}: day {Text(cell)} ({(Open(cell) ? "open" : "closed")}) reads {Contrast(Label(cell).Color, Face(cell)):0.0}:1");
+                foreach (var heading in new[] { calendar.MonthHeading!, calendar.YearHeading! }.Concat(days.Children.Where(c => c.Name.StartsWith("Weekday", StringComparison.Ordinal)).Select(c => c.GetComponent<TextMesh>()!)))
+                    Assert.True(Contrast(heading.Color, Face(days.Find("Backing")!)) >= 4.5f, $"{when}: {heading.Node.Name} reads {Contrast(heading.Color, Face(days.Find("Backing")!)):0.0}:1");
+            }
+            Assert.Contains(calendar.ActiveDays, c => !Open(c));
+            AllRead("March, before the 14th closed");
+            // Opened again, a day takes back the calendar's colour.
+            calendar.CalculateDaysWithDatesInAMonth(2025, 4);
+            AllRead("April");
+            Assert.All(calendar.ActiveDays, c => Assert.Equal(colour, Label(c).Color));
+            calendar.CalculateDaysWithDatesInAMonth(2025, 3);
+            AllRead("March again");
+            store.World.Client.Runtime.Destroy(made);
+        }
+    }
+
+    sealed class AngleComparer : IEqualityComparer<(float, float, float)>
+    {
+        static bool Near(float a, float b) => MathF.Abs(a - b) < 1f;
+        public bool Equals((float, float, float) a, (float, float, float) b) => Near(a.Item1, b.Item1) && Near(a.Item2, b.Item2) && Near(a.Item3, b.Item3);
+        public int GetHashCode((float, float, float) v) => 0;
+    }
+
     // The turn about z alone, whatever Euler split the engine would give for it.
     static float Angle(Node hand) => (2 * MathF.Atan2(hand.LocalRotation.Z, hand.LocalRotation.W) * 180 / MathF.PI % 360 + 360) % 360;
 

@@ -6,6 +6,7 @@ using Venue.Client.Session;
 using Venue.Client.Tests.Core;
 using Venue.Client.Tests.Player;
 using Venue.Engine.Input;
+using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 using Venue.Engine.UI;
 
@@ -50,6 +51,68 @@ public sealed class ServicesWindowTests(LocalServerFixture server) : IClassFixtu
         visit.Shot("f02-loan-type-chosen");
         panel.CrossButtonDestroy(panel.Node);
         Seconds(w, 0.5);
+    }
+
+    [WindowFact]
+    public void The_store_calendar_shows_a_month_the_visitor_can_read_and_its_picker_keys_set_the_time()
+    {
+        using var visit = new WindowVisit(server, "Venue calendar", ShotDir, "demo-store");
+        visit.AssertWindowOpened();
+        var w = visit.World;
+        w.Ground.Name = "TestWorldGround";
+        Assert.True(w.StepUntil(() => SceneManagement.instance is { builtScenes: > 0 }, 300), "the store was not built");
+        var holder = SceneManagement.instance!.sceneObjects!.First(n => n.IsAlive() && n!.Name == "StoreCalendar")!;
+        var parts = holder.GetComponentInChildren<CalendarComponents>()!;
+        var months = parts.Node.GetChild(0);
+        // The pages face -z: the visitor stands on that side, looking at the months page.
+        LookAt(w, months.Position + new Vector3(0.2f, -0.2f, 0), 1.1f);
+        visit.Shot("c01-calendar-months");
+        // This month: the days before today are closed.
+        var month = parts.MonthsBoxes[DateTime.Now.Month - 1];
+        ClickWorld(w, month.Position);
+        Assert.True(w.StepUntil(() => parts.Node.GetChild(1).ActiveSelf, 5), "a month press showed no days");
+        Seconds(w, 1);
+        visit.Shot("c02-calendar-days");
+        var calendar = w.Runtime.FindObjectOfType<CalendarController>(includeInactive: true)!;
+        Assert.All(calendar.ActiveDays, d => Assert.NotEqual(new Color(0, 0, 1, 1), d.GetComponentInChildren<TextMesh>()!.Color));
+
+        // Today (open) shows the time page; its picker's own keys, on its screen canvas, set the time.
+        var today = calendar.ActiveDays.First(d => d.GetComponentInChildren<TextMesh>()!.Text == DateTime.Now.Day.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ClickWorld(w, today.Position);
+        var time = parts.Node.GetChild(2);
+        Assert.True(w.StepUntil(() => time.ActiveSelf, 5), "a day press showed no time page");
+        Assert.Equal(DateTime.Now.Day, calendar.DayNo);
+        LookAt(w, time.Position + new Vector3(0, -0.2f, 0), 1.1f);
+        var clock = time.GetComponent<Clock>()!;
+        clock.Hour = 9;
+        var add = clock.AddBtn_hour!;
+        var r = add.RectTransform.Rect;
+        ClickWorld(w, add.Node.TransformPoint(new Vector3(r.Center.X, r.Center.Y, 0)));
+        Assert.Equal(("10", "00", "10:0"), (clock.HourTextField!.Text, clock.MinuteTextField!.Text, calendar.Time));
+        Seconds(w, 1.5);
+        visit.Shot("c03-calendar-time");
+    }
+
+    /// <summary>
+    /// The visitor a step left of a point on a -z facing board, <paramref name="away"/> in front of it, with the
+    /// follow camera drawn in close behind (the own avatar stays beside what is looked at) and zoomed in.
+    /// </summary>
+    static void LookAt(ClientWorld w, Vector3 point, float away)
+    {
+        var player = ThirdPersonController.instance!;
+        player.PlaceAt(new Vector3(point.X - 0.75f, 0.05f, point.Z - away), Vector3.Zero);
+        player.orbitYaw = 0;
+        player.orbitPitch = 8;
+        player.FollowCineCam!.CameraDistance = 1.6f;
+        player.SetZoom(35);
+        Seconds(w, 2);
+    }
+
+    /// <summary>A press and release of the left button where a world point shows on the screen.</summary>
+    static void ClickWorld(ClientWorld w, Vector3 at)
+    {
+        var p = Venue.Engine.Rendering.Camera.Main!.WorldToScreenPoint(at);
+        Click(w, new Vector2(p.X, Screen.Height - p.Y));
     }
 
     static void Seconds(ClientWorld w, double seconds)
