@@ -366,7 +366,6 @@ public sealed partial class HandleButtons : Component
     public void OnFullScreenDisable() => WSClient.instance?.EnterFullScreen(false);
 
     public void TopView() => ThirdPersonController.instance?.ToggleTopView();
-    public void RightView() => ThirdPersonController.instance?.ToggleRightView();
     public void FrontView() => ThirdPersonController.instance?.SwitchProjection();
 
     public void SetEditModeStateEnabled() => SetEditMode(true);

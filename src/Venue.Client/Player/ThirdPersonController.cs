@@ -48,6 +48,8 @@ public sealed partial class ThirdPersonController : Component
     public Node? TopViewCamTarget, RightViewLookPos;
     public VirtualCamera? FollowCineCam, TopViewCineCam, RightViewCineCam;
     public bool isTopView, isRightView, isOrthographic, FrontView;
+    /// <summary>The HUD's right-view button, found by its <see cref="Widgets.RightView"/> marker when the controller starts.</summary>
+    public Venue.Engine.UI.Button? RightViewBtn;
     public float projectionTransitionSpeed = 2.0f;
     public float speed = 0.9f;
     public const int SideViewPriority = 30;
@@ -87,10 +89,14 @@ public sealed partial class ThirdPersonController : Component
         if (OrbitTarget != null) orbitYaw = Coordinates.ToEuler(OrbitTarget.Rotation).Y;
         _jumpTimeout = JumpTimeout;
         _fallTimeout = FallTimeout;
+        // The HUD outlives the places: each place's player binds the button to itself and lets go of it when destroyed.
+        RightViewBtn = Runtime.FindObjectOfType<Widgets.RightView>(includeInactive: true)?.GetComponent<Venue.Engine.UI.Button>();
+        RightViewBtn?.OnClick.AddListener(ToggleRightView);
     }
 
     protected override void OnDestroy()
     {
+        RightViewBtn?.OnClick.RemoveListener(ToggleRightView);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 

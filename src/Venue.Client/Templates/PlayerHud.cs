@@ -140,7 +140,8 @@ public static class PlayerHud
         hud.cameraControls = Ui.Rect(root, "cameraControls", new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(180, 330));
         Ui.Panel(hud.cameraControls, new Color(0.05f, 0.08f, 0.14f, 0.75f));
         Ui.Button(hud.cameraControls, "TopView", "Top", new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(150, 54)).OnClick.AddListener(hud.TopView);
-        Ui.Button(hud.cameraControls, "RightView", "Right", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(150, 54)).OnClick.AddListener(hud.RightView);
+        // The player controller of each place finds this button by its marker and binds its own handler to it.
+        Ui.Button(hud.cameraControls, "RightView", "Right", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(150, 54)).Node.AddComponent<Widgets.RightView>();
         Ui.Button(hud.cameraControls, "FrontView", "Front", new Vector2(0.5f, 1f), new Vector2(0, -175), new Vector2(150, 54)).OnClick.AddListener(hud.FrontView);
         hud.editorSlider = ZoomSlider(hud.cameraControls, out hud.zoomLabel);
         hud.cameraControls.SetActive(false);

@@ -436,6 +436,32 @@ public sealed class CameraViewTests : IDisposable
     void Seconds(float s) => _rt.Step((int)MathF.Round(s * 60));
     Venue.Engine.UI.Slider Zoom => _hud.editorSlider!;
 
+    // The HUD's "Right" button, as a click on it.
+    void PressRight() => _hud.cameraControls!.Find("RightView")!.GetComponent<Venue.Engine.UI.Button>()!.OnClick.Invoke();
+
+    [Fact]
+    public void The_right_button_switches_the_right_view_of_the_player_of_the_place_now()
+    {
+        Assert.Same(_hud.cameraControls!.Find("RightView")!.GetComponent<Venue.Engine.UI.Button>(), _player.RightViewBtn);
+        PressRight();
+        Assert.True(_player.isRightView);
+        PressRight();
+        Assert.False(_player.isRightView);
+
+        // The next place has its own player; the HUD stays. One press is one switch, on the new player.
+        _rt.Destroy(_player.Node);
+        _rt.Step(1);
+        SpawnPositionController.Arrive(Vector3.Zero, Vector3.Zero, false, false, false);
+        _rt.Step(5);
+        var next = ThirdPersonController.instance!;
+        Assert.NotSame(_player, next);
+        // The destroyed player let go of the button (a kept HUD holding it would switch a dead view too).
+        Assert.Equal(1, next.RightViewBtn!.OnClick.ListenerCount);
+        PressRight();
+        Assert.True(next.isRightView);
+        Assert.Equal(next.RightViewLookPos, next.OrbitTarget);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -476,10 +502,10 @@ public sealed class CameraViewTests : IDisposable
             Zoom.Value = v;
             Assert.Equal(v, _player.TopViewCineCam!.FollowOffset.Y);
         }
-        _hud.RightView();
+        PressRight();
         Zoom.Value = 40;
         Assert.Equal(40f, _player.RightViewCineCam!.FollowOffset.Length(), 3);
-        _hud.RightView();
+        PressRight();
         Assert.Equal((30f, 120f), (Zoom.MinValue, Zoom.MaxValue));
         Assert.Equal(60f, _player.FollowCineCam!.FieldOfView);
     }
@@ -502,7 +528,7 @@ public sealed class CameraViewTests : IDisposable
     [Fact]
     public void The_right_mouse_button_orbits_a_side_view_while_held()
     {
-        _hud.RightView();
+        PressRight();
         var heading = _player.RightViewCineCam!.Heading;
         Input.ReportMouseButton(MouseButton.Right, true);
         _rt.Step(2);
@@ -511,7 +537,7 @@ public sealed class CameraViewTests : IDisposable
         _rt.Step(2);
         Assert.Equal("", heading.InputAxisName);
         // Outside the side views the button does nothing to them.
-        _hud.RightView();
+        PressRight();
         Input.ReportMouseButton(MouseButton.Right, true);
         _rt.Step(2);
         Assert.Equal("", heading.InputAxisName);
