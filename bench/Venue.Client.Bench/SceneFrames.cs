@@ -18,7 +18,7 @@ public static class SceneFrames
     /// <param name="settle">What the scene needs after its build before it is timed (effects, first video frames).</param>
     /// <param name="afterFrames">Looks at the window's last frame before the scene is left.</param>
     public static FrameFigures Measure(string baseUrl, string token, string dataDir, string sceneId, RaylibWindow? window,
-        Action<Node> placeEye, int frames, TimeSpan settle, Action<RaylibWindow>? afterFrames = null)
+        Action<Node> placeEye, int frames, TimeSpan settle, Action<RaylibWindow>? afterFrames = null, Action<Runtime>? beforeTiming = null)
     {
         Directory.CreateDirectory(dataDir);
         AppPaths.UseDataFolder(dataDir);
@@ -40,6 +40,8 @@ public static class SceneFrames
             if (clock.Elapsed.TotalSeconds > 300) throw new TimeoutException("the scene did not build");
         }
         for (int i = 0; i < (int)(60 * settle.TotalSeconds); i++) { runtime.Step(1); if (i % 30 == 0) Thread.Sleep(5); }
+        beforeTiming?.Invoke(runtime);
+        runtime.Step(2);
         var times = new List<double>();
         for (int i = 0; i < frames; i++)
         {

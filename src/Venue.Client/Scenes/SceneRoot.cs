@@ -39,6 +39,9 @@ public static class SceneRoot
         Templates.GardenTemplates.AddArrival(ground);
         new Node("EformsHandler", ground).AddComponent<Services.EformsHandler>();
         new Node("TimelineTilesController", ground).AddComponent<Interactions.TimelineTilesController>();
+        var journeys = new Node("JourneysController", ground);
+        journeys.AddComponent<Interactions.JourneysController>();
+        new Node("JourneyStep", journeys).AddComponent<Interactions.JourneyStep>();
         Templates.BirthdayEvent.AddTo(ground);
         new Node("PollVoteController", ground).AddComponent<Services.PollVoteController>();
         new Node("ServicesController", ground).AddComponent<Services.ServicesController>();

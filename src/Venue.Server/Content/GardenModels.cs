@@ -285,11 +285,12 @@ internal static class GardenModels
         return root;
     }
 
-    /// <summary>An open round pavilion: a stone platform, six white columns and a teal dome.</summary>
+    /// <summary>An open round pavilion: a stone platform with a polished floor, six white columns and a teal dome.</summary>
     private static ModelNode Pavilion()
     {
         var root = new ModelNode("Pavilion");
         root.Child("Platform").Mesh(M.WhiteSolid).Cylinder(Vector3.Zero, 3.2f, 0.2f, 36);
+        root.Child("Floor").Mesh(M.PolishedGranite).Cylinder(new Vector3(0, 0.2f, 0), 3.0f, 0.01f, 36);
         root.Child("Steps").Mesh(M.WhiteSolid).Box(new Vector3(0, 0.05f, -3.3f), new Vector3(1.8f, 0.1f, 0.5f));
         var columns = root.Child("Columns").Mesh(M.WhiteSolid);
         for (var i = 0; i < 6; i++)

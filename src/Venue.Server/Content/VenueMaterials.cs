@@ -20,6 +20,8 @@ internal static class VenueMaterials
     public static readonly Surface Gold = new("Gold", Canvas.Rgb(0xC8A45A), 1f, 0.3f);
     public static readonly Surface Steel = new("Steel", Vector4.One, 1f, 0.35f) { Texture = "brushed_steel" };
     public static readonly Surface DarkMetal = new("DarkMetal", Canvas.Rgb(0x2E3236), 0.8f, 0.4f);
+    /// <summary>The pavilion's floor: smooth enough to mirror the columns and dome by the reflection probe there.</summary>
+    public static readonly Surface PolishedGranite = new("PolishedGranite", Canvas.Rgb(0x4A5056), 0.7f, 0.06f);
     public static readonly Surface Glass = new("Glass", Canvas.Rgb(0xCFE8EE, 0.28f), 0f, 0.05f) { Blend = true, DoubleSided = true };
     public static readonly Surface FabricTeal = new("Fabric_Teal", Vector4.One, 0f, 0.9f) { Texture = "fabric_teal" };
     public static readonly Surface FabricSand = new("Fabric_Sand", Vector4.One, 0f, 0.9f) { Texture = "fabric_sand" };

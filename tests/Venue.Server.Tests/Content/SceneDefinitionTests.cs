@@ -172,6 +172,26 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
     }
 
     [Fact]
+    public void The_gardens_reflection_probe_holds_the_pavilion_from_its_floor_to_its_dome()
+    {
+        static float F(JsonElement e, string key) => e.GetProperty(key).ValueKind == JsonValueKind.String
+            ? float.Parse(e.GetProperty(key).GetString()!, System.Globalization.CultureInfo.InvariantCulture)
+            : e.GetProperty(key).GetSingle();
+        static System.Numerics.Vector3 V(JsonElement e) => new(F(e, "x"), F(e, "y"), F(e, "z"));
+        var objects = Scene("demo-garden").GetProperty("objects").EnumerateArray().ToList();
+        var probe = objects.Single(o => o.GetProperty("type").GetString() == "reflection probe");
+        var pavilion = V(objects.Single(o => o.GetProperty("name").GetString() == "Pavilion").GetProperty("position"));
+        var record = probe.GetProperty("reflectionProbe");
+        var centre = V(probe.GetProperty("position")) + V(record.GetProperty("boxOffset"));
+        var half = V(record.GetProperty("boxSize")) / 2;
+        // A surface reflects the probe when its bounds' centre is in the box: the floor (0.2 m) and the dome's (about 4.2 m).
+        foreach (var point in new[] { pavilion + new System.Numerics.Vector3(0, 0.2f, 0), pavilion + new System.Numerics.Vector3(0, 4.2f, 0) })
+            Assert.True(System.Numerics.Vector3.Abs(point - centre) is var d && d.X <= half.X && d.Y <= half.Y && d.Z <= half.Z, $"{point} is outside the probe's box");
+        Assert.True(record.GetProperty("boxProjection").GetBoolean());
+        Assert.InRange(int.Parse(record.GetProperty("resolution").GetString()!, System.Globalization.CultureInfo.InvariantCulture), 16, 2048);
+    }
+
+    [Fact]
     public void The_private_room_asks_for_the_passcode_by_its_digest()
     {
         var scene = Scene(DemoContent.PrivateSceneId);

@@ -386,5 +386,11 @@ internal static class SceneRecordFields
             ["whatsappCheck"] = "bool", ["whatsappHandle"] = "text", ["whatsappGLB"] = "text", ["tiktokCheck"] = "bool", ["tiktokHandle"] = "text",
             ["tiktokGLB"] = "text",
         },
+        ["ReflectionProbe2"] = new()
+        {
+            ["boxOffset"] = "rec:BoxXYZ", ["boxSize"] = "rec:BoxXYZ", ["boxProjection"] = "bool", ["resolution"] = "text",
+            ["shadowDistance"] = "text", ["intensity"] = "text",
+        },
+        ["BoxXYZ"] = new() { ["x"] = "text", ["y"] = "text", ["z"] = "text" },
     };
 }
