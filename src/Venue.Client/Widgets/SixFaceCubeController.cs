@@ -243,6 +243,7 @@ public sealed class SixFaceCubeController : Component
         if (distance < NearDistance)
         {
             if (!_uiButtons.IsAlive()) ShowArrows();
+            TurnByThumbstick();
             return;
         }
         if (scene != null && !scene.rotatingItems.Contains(Node))
@@ -252,6 +253,16 @@ public sealed class SixFaceCubeController : Component
         }
         if (_uiButtons.IsAlive()) Runtime.Destroy(_uiButtons!);
         _uiButtons = null;
+    }
+
+    // In VR mode the left controller's thumbstick turns the cube of a visitor standing near it.
+    void TurnByThumbstick()
+    {
+        var stick = Venue.Engine.Headset.HeadsetSimulator.Of(Runtime).LeftThumbstick;
+        if (stick == Vector2.Zero || CubeGameObj == null) return;
+        float step = rotationSpeed * Venue.Engine.Loop.Time.DeltaTime;
+        CubeGameObj.Rotate(Vector3.UnitY, -stick.X * step, worldSpace: true);
+        CubeGameObj.Rotate(Vector3.UnitX, stick.Y * step, worldSpace: true);
     }
 
     void ShowArrows()

@@ -65,6 +65,15 @@ public sealed class HeadsetSimulator : EngineSystem
     public RayInteractable? Hovered => _hovered.IsAlive() ? _hovered : null;
     public Grabbable? Holding => _holding.IsAlive() ? _holding : null;
 
+    /// <summary>
+    /// The left controller's primary thumbstick, this frame (x to the right, y up, each -1 to 1): a gamepad's left
+    /// stick, or the keys I (up), K (down), J (left) and L (right); zero while the headset is off.
+    /// </summary>
+    public Vector2 LeftThumbstick => _active ? _leftStick : Vector2.Zero;
+    public const Key LeftStickUp = Key.I, LeftStickDown = Key.K, LeftStickLeft = Key.J, LeftStickRight = Key.L;
+    const float StickDeadZone = 0.15f;
+    Vector2 _leftStick;
+
     public bool IsHeld(ControllerButton b) => _active && _held.GetValueOrDefault(b);
     public bool WasPressed(ControllerButton b) => _active && _pressed.GetValueOrDefault(b);
     public bool WasReleased(ControllerButton b) => _active && _released.GetValueOrDefault(b);
@@ -101,6 +110,7 @@ public sealed class HeadsetSimulator : EngineSystem
         var input = Runtime.GetSystem<InputState>();
         if (input == null) return;
         ReadButtons(input);
+        ReadLeftStick(input);
         var ray = MakeRay(input);
         ControllerRay = ray;
         if (ray is not { } r) return;
@@ -134,6 +144,18 @@ public sealed class HeadsetSimulator : EngineSystem
             _pressed[b] = down || held && !was;
             _released[b] = up || !held && was;
         }
+    }
+
+    void ReadLeftStick(InputState input)
+    {
+        bool typing = UISystem.Of(Runtime).Events.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true };
+        float Held(Key k) => !typing && input.GetKey(k) ? 1f : 0f;
+        var keys = new Vector2(Held(LeftStickRight) - Held(LeftStickLeft), Held(LeftStickUp) - Held(LeftStickDown));
+        // The pad reports its stick with y down.
+        var pad = new Vector2(input.GetGamepadAxis(GamepadAxis.LeftX), -input.GetGamepadAxis(GamepadAxis.LeftY));
+        if (pad.Length() < StickDeadZone) pad = Vector2.Zero;
+        var stick = keys + pad;
+        _leftStick = new Vector2(Math.Clamp(stick.X, -1f, 1f), Math.Clamp(stick.Y, -1f, 1f));
     }
 
     static Ray? MakeRay(InputState input)
@@ -292,5 +314,6 @@ public sealed class HeadsetSimulator : EngineSystem
         foreach (var b in Enum.GetValues<ControllerButton>()) { _held[b] = false; _pressed[b] = false; _released[b] = false; }
         ControllerRay = null;
         RayHit = null;
+        _leftStick = Vector2.Zero;
     }
 }

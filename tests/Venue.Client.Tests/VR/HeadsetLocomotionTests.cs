@@ -204,4 +204,61 @@ public sealed class HeadsetLocomotionTests : IDisposable
         Assert.True(Flat(_player.Node.Position - start) < 0.05f, $"the player moved to {_player.Node.Position}");
         _inputs.movementLocked = _inputs.cartEnabled = false;
     }
+
+    // Near an information cube the left controller's thumbstick turns it, 500 degrees a second at full push:
+    // right turns it about the world up axis the negative way, up about the world right axis the positive way.
+    [Theory]
+    [InlineData(HeadsetSimulator.LeftStickRight, 0f, 1f, 0f, -1f, 2f)]
+    [InlineData(HeadsetSimulator.LeftStickLeft, 0f, 1f, 0f, 1f, 2f)]
+    [InlineData(HeadsetSimulator.LeftStickUp, 1f, 0f, 0f, 1f, 2f)]
+    [InlineData(HeadsetSimulator.LeftStickDown, 1f, 0f, 0f, -1f, 2f)]
+    [InlineData(HeadsetSimulator.LeftStickRight, 0f, 1f, 0f, 0f, 6f)]
+    public void The_left_thumbstick_turns_an_information_cube_the_visitor_stands_near(Key key, float axisX, float axisY, float axisZ, float sign, float away)
+    {
+        var cube = InformationCube(new Vector3(0, 1.5f, away));
+        var before = cube.CubeGameObj!.Rotation;
+        Input.ReportKey(key, true);
+        _rt.Step(6);
+        Input.ReportKey(key, false);
+        _rt.Step(2);
+        var turn = cube.CubeGameObj.Rotation * Quaternion.Inverse(before);
+        float degrees = 2f * MathF.Acos(Math.Clamp(MathF.Abs(turn.W), 0f, 1f)) * 180f / MathF.PI;
+        // Six frames of 1/60 s at 500 degrees a second.
+        Assert.Equal(Math.Abs(sign) * 50f, degrees, 1);
+        if (sign != 0)
+        {
+            var axis = Vector3.Normalize(new Vector3(turn.X, turn.Y, turn.Z) * MathF.Sign(turn.W));
+            Assert.Equal(sign * new Vector3(axisX, axisY, axisZ), axis, new Vector3Comparer(1e-3f));
+        }
+    }
+
+    [Fact]
+    public void The_thumbstick_turns_no_cube_outside_VR_mode()
+    {
+        _vr.SetVRMode(false);
+        var cube = InformationCube(new Vector3(0, 1.5f, 2f));
+        var before = cube.CubeGameObj!.Rotation;
+        Input.ReportKey(HeadsetSimulator.LeftStickRight, true);
+        _rt.Step(6);
+        Input.ReportKey(HeadsetSimulator.LeftStickRight, false);
+        Assert.Equal(before, cube.CubeGameObj.Rotation);
+    }
+
+    // A model cube (template "1") as its loader leaves it: the faces' parent under the loader's node.
+    Venue.Client.Widgets.SixFaceCubeController InformationCube(Vector3 at)
+    {
+        var node = new Node("InfoCube") { Position = at };
+        var controller = node.AddComponent<Venue.Client.Widgets.SixFaceCubeController>();
+        controller.CubeSceneObj = new Venue.Client.Scenes.sceneObject { _id = "o-cube", type = "cube", template = "1" };
+        controller.CubeGameObj = node;
+        new Node("Faces", node);
+        _rt.Step(1);
+        return controller;
+    }
+
+    sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }
