@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Venue.Client.Core;
 using Venue.Client.Player;
 using Venue.Client.Scenes;
@@ -47,11 +48,21 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
         StartRoutine(SetUpVR());
     }
 
+    /// <summary>Where a "piano" object's component puts the scene's piano keyboard when it starts.</summary>
+    public static readonly Vector3 PianoKeyboardPosition = new(-11.3229f, 7501.294f, -37.74664f), PianoKeyboardEuler = new(85f, 53.525f, 0f);
+    public const string PianoName = "piano";
+
     // The controller ray reaches a clickable object through a proxy; the reactions are bound by then.
     System.Collections.IEnumerator SetUpVR()
     {
         yield return null;
         if (isOnClick) VR.VRSelectProxy.Attach(Node, (Collider?)GetComponent<BoxCollider>() ?? GetComponent<MeshCollider>(), p => p.reactionControl = this);
+        if (modelLoader != null && modelLoader.Node.Name == PianoName && sceneManagement?.pianoKeyboard is { } keyboard && keyboard.IsAlive())
+        {
+            keyboard.SetActive(true);
+            keyboard.Position = PianoKeyboardPosition;
+            keyboard.LocalRotation = Coordinates.Euler(PianoKeyboardEuler.X, PianoKeyboardEuler.Y, PianoKeyboardEuler.Z);
+        }
         var mesh = GetComponent<MeshCollider>();
         if (GetComponent<Services.EditabaleEform>() is { } form) VR.VRSelectProxy.Attach(Node, mesh, p => p.editabaleEform = form);
         if (GetComponent<Widgets.SocialControls>() is { } social) VR.VRSelectProxy.Attach(Node, mesh, p => p.socialControls = social);
@@ -106,6 +117,7 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
         if (overUi || !isOnClick || reactionClick == null) return;
         var r = reactionClick;
         sceneManagement?.PlayClickSound(sceneManagement.ObjectClickSound);
+        if (HasText(r.teleport.name)) TeleportVRAvatar(r.teleport.id);
         SendServerReactionsAPIReq(r, Record);
         Activation(r, outcome: false);
         Inflate(r);
@@ -277,15 +289,26 @@ public sealed partial class ReactionControl : Component, IPointerDownHandler, IP
         Invoke(nameof(Wait), 0.5f);
     }
 
+    /// <summary>
+    /// The click's teleport: the headset rig stands at the target object (inactive ones count) with its rotation;
+    /// the player's controller is left alone.
+    /// </summary>
+    void TeleportVRAvatar(string? id)
+    {
+        if (!HasText(id) || VR.VRManager.Instance?.avatarVR is not { } rig || !rig.IsAlive()) return;
+        if (FindLoaderNode(id!, includeInactive: true) is not { } target) return;
+        rig.SetPositionAndRotation(target.Position, target.Rotation);
+    }
+
     /// <summary>Timer: the player's character controller back on after a teleport.</summary>
     void Wait()
     {
         if (ThirdPersonController.instance?.GetController() is { } controller) controller.Enabled = true;
     }
 
-    Node? FindLoaderNode(string id)
+    Node? FindLoaderNode(string id, bool includeInactive = false)
     {
-        foreach (var loader in Runtime.FindObjectsOfType<ModelLoader>())
+        foreach (var loader in Runtime.FindObjectsOfType<ModelLoader>(includeInactive))
             if (loader.s?._id is { Length: > 0 } own && own == id) return loader.Node;
         return null;
     }

@@ -43,6 +43,8 @@ public sealed partial class SceneManagement : Component
     /// <summary>Words on a submitted passcode that does not open the room.</summary>
     public const string WrongPasscode = "That passcode is not right. Please try again.";
     public Node? loadingModal;
+    /// <summary>The scene's piano keyboard: off until a "piano" object's reaction component starts, and off again when the scene is left.</summary>
+    public Node? pianoKeyboard;
     public Node? screenShareObject, videoShareObject;
     /// <summary>Template of the payment widget a "paymentwidget" object shows.</summary>
     public string paymentWidgetPrefab = Templates.ShopPanels.PaymentWidgetTemplate;
@@ -349,6 +351,7 @@ public sealed partial class SceneManagement : Component
         DestroyAll(externalItem);
         externalItem.Clear();
         Widgets.MapController.instance?.HideMapOptions();
+        if (pianoKeyboard.IsAlive()) pianoKeyboard!.SetActive(false);
         Interactions.TimelineTilesController.instance?.ClearScene();
         Interactions.EventsController.instance?.ClearScene();
         Conversation.BotHandler.instance?.OnSceneLeft();

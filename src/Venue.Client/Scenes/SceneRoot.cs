@@ -30,6 +30,7 @@ public static class SceneRoot
         ground.AddComponent<NormalMapGPUConverter>();
         Interactions.SceneReactionDispatcher.AddTo(ground);
         Templates.ObjectPointerAssets.AssignTo(scene);
+        scene.pianoKeyboard = Templates.PianoKeyboard.Build(ground);
         new Node("LoadUnLoadScene", ground).AddComponent<LoadUnLoadScene>();
         ground.AddComponent<AssetBundleController>().bundleNames.AddRange(BundleNames);
         Widgets.SceneWidgets.AddTo(ground);

@@ -53,6 +53,8 @@ public sealed class VRManager : Component
     /// <summary>Head pitch in degrees (the Up and Down keys); the yaw is the desktop view's (Left and Right turn it).</summary>
     public float headPitch;
     readonly List<Renderer> _hiddenOwnAvatar = new();
+    // Where this manager last stood the rig (on the own avatar); none until it rides on one.
+    Vector3? _rigPlacedAt;
 
     protected override void Awake()
     {
@@ -93,9 +95,18 @@ public sealed class VRManager : Component
         // The rig stands where the own avatar stands and looks where the desktop view looks.
         if (ThirdPersonController.instance is { } player && player.IsAlive() && locomotionGO is { ActiveInHierarchy: true })
         {
+            // On a headset the visitor is where the rig is: a rig moved since the last frame (a click reaction's
+            // teleport) takes the own avatar there, facing the way the rig faces.
+            if (_rigPlacedAt is { } placed && Vector3.DistanceSquared(avatarVR!.Position, placed) > 1e-6f)
+            {
+                player.PlaceAt(avatarVR.Position, new Vector3(0, Coordinates.ToEuler(avatarVR.Rotation).Y, 0));
+                player.Inputs?.RelayMessages();
+            }
             avatarVR!.Position = player.Node.Position;
             avatarVR.Rotation = Coordinates.Euler(0, player.orbitYaw, 0);
+            _rigPlacedAt = avatarVR.Position;
         }
+        else _rigPlacedAt = null;
         if (head.IsAlive()) head!.Node.LocalRotation = Coordinates.Euler(headPitch, 0, 0);
         DrawRay();
     }
@@ -145,6 +156,7 @@ public sealed class VRManager : Component
     public void SetVRMode(bool on)
     {
         IsVRMode = on;
+        _rigPlacedAt = null;
         var headset = HeadsetSimulator.Of(Runtime);
         headset.RightHand = rightHand;
         headset.Active = on;

@@ -92,6 +92,55 @@ public sealed class ReactionEngineTests : IDisposable
         Assert.False(b.ActiveSelf);
     }
 
+    // The click's teleport moves the headset rig to the target object, switched-off targets included, and needs
+    // both the teleport's name and id; the desktop player stays where it is.
+    [Theory]
+    [InlineData("Stage", "id-PianoStage", true)]
+    [InlineData("", "id-PianoStage", false)]
+    [InlineData("Stage", "id-Nowhere", false)]
+    public void A_click_teleport_stands_the_headset_rig_at_the_target_object(string name, string id, bool moves)
+    {
+        var rig = new Venue.Engine.Scene.Node("Rig");
+        var vr = new Venue.Engine.Scene.Node("VRManager").AddComponent<Venue.Client.VR.VRManager>();
+        vr.avatarVR = rig;
+        try
+        {
+            var target = _w.Object("PianoStage", at: new System.Numerics.Vector3(-12f, 7500.4f, -38f));
+            target.LocalRotation = Venue.Engine.Scene.Coordinates.Euler(0, 53.5f, 0);
+            target.SetActive(false);
+            var pad = _w.Object("PianoLift", [React("Click", r => r.teleport = new Teleport { name = name, id = id })]);
+            _w.Runtime.Step(2);
+            Control(pad).OnClick();
+            Assert.Equal(moves ? target.Position : System.Numerics.Vector3.Zero, rig.Position);
+            Assert.Equal(moves ? 53.5f : 0f, Venue.Engine.Scene.Coordinates.ToEuler(rig.Rotation).Y, 2);
+        }
+        finally { Venue.Client.VR.VRManager._instance = null; }
+    }
+
+    // An object named "piano" brings out the scene's piano keyboard when its reaction components start: laid out
+    // nearly flat at its fixed place; any other name leaves it off, and leaving the scene puts it away.
+    [Theory]
+    [InlineData("piano", true)]
+    [InlineData("Piano", false)]
+    [InlineData("PianoLift", false)]
+    public void A_piano_object_switches_the_piano_keyboard_on_at_its_place(string objectName, bool shown)
+    {
+        var keyboard = _w.Scene.pianoKeyboard = Venue.Client.Templates.PianoKeyboard.Build(_w.Ground);
+        _w.Object(objectName);
+        _w.Runtime.Step(3);
+        Assert.Equal(shown, keyboard.ActiveSelf);
+        if (!shown) return;
+        Assert.Equal(new System.Numerics.Vector3(-11.3229f, 7501.294f, -37.74664f), keyboard.Position);
+        var euler = Venue.Engine.Scene.Coordinates.ToEuler(keyboard.LocalRotation);
+        Assert.Equal(85f, euler.X, 2);
+        Assert.Equal(53.525f, euler.Y, 2);
+        // The keys' tops face up (within a few degrees): the keyboard is played from above, not from the side.
+        var keysUp = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, keyboard.Find("Keys")!.Rotation);
+        Assert.True(keysUp.Y > MathF.Cos(10f * MathF.PI / 180f), $"the keys face {keysUp}");
+        _w.Scene.OnLeave();
+        Assert.False(keyboard.ActiveSelf);
+    }
+
     [Fact]
     public void An_outcome_with_a_move_leaves_the_scene_root_where_it_is()
     {

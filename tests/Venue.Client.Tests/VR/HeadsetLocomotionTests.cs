@@ -205,6 +205,31 @@ public sealed class HeadsetLocomotionTests : IDisposable
         _inputs.movementLocked = _inputs.cartEnabled = false;
     }
 
+    [Fact]
+    public void A_click_teleport_of_the_rig_takes_the_own_avatar_there_facing_the_rigs_way_and_relays_it()
+    {
+        var stage = new Node("PianoStage") { Position = new Vector3(3f, 0.05f, 2f), LocalRotation = Coordinates.Euler(0, 53.5f, 0) };
+        stage.AddComponent<Venue.Client.Scenes.ModelLoader>().s = new Venue.Client.Scenes.sceneObject { _id = "o-stage", name = "PianoStage" };
+        var pad = new Node("PianoLift") { Position = new Vector3(0, 0, 3f) };
+        var control = pad.AddComponent<Venue.Client.Interactions.ReactionControl>();
+        control.BindReactions([new Venue.Client.Scenes.Reaction { type = "Click", teleport = new Venue.Client.Scenes.Teleport { name = "Piano stage", id = "o-stage" } }]);
+        _rt.Step(2);
+        int relayed = _inputs.relayCount;
+        control.OnClick();
+        _rt.Step(2);
+        Assert.True(Flat(_player.Node.Position - stage.Position) < 0.05f, $"the player stands at {_player.Node.Position}");
+        Assert.Equal(53.5f, _player.orbitYaw, 1);
+        Assert.True(_inputs.relayCount > relayed, "the move was not relayed");
+        Assert.False(_player.IsParked);
+        // The rig rides on the avatar again: walking moves both.
+        Input.ReportKey(Key.W, true);
+        Seconds(0.5f);
+        Input.ReportKey(Key.W, false);
+        _rt.Step(1);
+        Assert.True(Flat(_player.Node.Position - stage.Position) > 0.3f, "the player did not walk on");
+        Assert.True(Flat(_vr.avatarVR!.Position - _player.Node.Position) < 0.01f);
+    }
+
     // Near an information cube the left controller's thumbstick turns it, 500 degrees a second at full push:
     // right turns it about the world up axis the negative way, up about the world right axis the positive way.
     [Theory]
