@@ -35,7 +35,54 @@ internal static class ArcadeModels
         ["sign_play"] = () => VenueModels.WallSign("PlaySign", "PLAY", M.NeonYellow, 0.6f, M.Black, M.NeonPink),
         ["sign_high_score"] = () => VenueModels.WallSign("HighScoreSign", "HIGH SCORE", M.NeonGreen, 0.45f, M.Black, M.NeonBlue),
         ["dart_board_wall"] = DartBoardWall,
+        ["piano_stage"] = PianoStage,
+        ["piano_lift"] = PianoLift,
     };
+
+    /// <summary>
+    /// The piano stage, high above the arcade: a round floor with a glass rail (it keeps a visitor on it), the
+    /// stand the scene's piano keyboard is placed over (0.9 m ahead, +Z) and a sign behind it. Origin at the floor's top.
+    /// </summary>
+    private static ModelNode PianoStage()
+    {
+        var root = new ModelNode("PianoStage");
+        root.Child("Floor").Mesh(M.Marble).Cylinder(new Vector3(0, -0.3f, 0), 3.5f, 0.3f, 40);
+        root.Child("Underside").Mesh(M.Black).Cylinder(new Vector3(0, -0.9f, 0), 3.2f, 0.6f, 40, topRadius: 3.5f);
+        var rail = root.Child("Rail").Mesh(M.Glass);
+        var posts = root.Child("RailPosts").Mesh(M.Steel);
+        const int sides = 24;
+        for (var i = 0; i < sides; i++)
+        {
+            var a = i * 2 * MathF.PI / sides;
+            var length = 2 * 3.4f * MathF.Tan(MathF.PI / sides) + 0.02f;
+            rail.Box(Vector3.Zero, new Vector3(length, 1.1f, 0.04f), Matrix4x4.CreateTranslation(0, 0.55f, 3.4f) * Matrix4x4.CreateRotationY(a));
+            posts.Cylinder(new Vector3(3.4f * MathF.Sin(a + MathF.PI / sides), 0, 3.4f * MathF.Cos(a + MathF.PI / sides)), 0.03f, 1.15f, 8);
+        }
+        root.Child("PianoStand").Mesh(M.DarkMetal).Box(new Vector3(0, 0.38f, 0.95f), new Vector3(1.0f, 0.76f, 0.34f));
+        root.Child("SignPanel").Mesh(M.Black).RoundedBox(new Vector3(0, 2.1f, 2.6f), new Vector3(2.6f, 0.8f, 0.06f), 0.05f);
+        var letters = root.Child("SignLetters").Mesh(M.NeonYellow);
+        // The letters face the visitor at the stage's centre (-Z from the sign).
+        VenueModels.AddText(letters, "PIANO STAGE", new Vector3(0, 2.25f, -2.565f), 0.24f, Matrix4x4.CreateRotationY(MathF.PI));
+        VenueModels.AddText(letters, "PRESS E TO GO DOWN", new Vector3(0, 1.88f, -2.565f), 0.12f, Matrix4x4.CreateRotationY(MathF.PI));
+        return root;
+    }
+
+    /// <summary>The way up to the piano stage: a glowing pad on the arcade floor with a sign on a post. Origin at the pad's centre.</summary>
+    private static ModelNode PianoLift()
+    {
+        var root = new ModelNode("PianoLift");
+        root.Child("PianoLiftPad").Mesh(M.NeonBlue).Cylinder(Vector3.Zero, 0.6f, 0.04f, 32);
+        // The sign stands behind a visitor arriving on the pad (facing +Z), readable from both sides.
+        root.Child("Post").Mesh(M.Steel).Cylinder(new Vector3(0, 0, -0.9f), 0.04f, 2.0f, 10);
+        root.Child("Panel").Mesh(M.Black).RoundedBox(new Vector3(0, 2.2f, -0.9f), new Vector3(1.5f, 0.6f, 0.06f), 0.05f);
+        var letters = root.Child("Letters").Mesh(M.NeonYellow);
+        foreach (var (turn, z) in new[] { (0f, -0.865f), (MathF.PI, 0.935f) })
+        {
+            VenueModels.AddText(letters, "PIANO STAGE", new Vector3(0, 2.3f, z), 0.17f, Matrix4x4.CreateRotationY(turn));
+            VenueModels.AddText(letters, "PRESS E", new Vector3(0, 2.07f, z), 0.12f, Matrix4x4.CreateRotationY(turn));
+        }
+        return root;
+    }
 
     private static ModelNode Room()
     {

@@ -192,6 +192,31 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
     }
 
     [Fact]
+    public void The_arcades_piano_stage_stands_under_the_piano_keyboards_place_and_the_lift_pad_leads_there_and_back()
+    {
+        static float F(JsonElement e, string key) => e.GetProperty(key).GetSingle();
+        var objects = Scene("demo-arcade").GetProperty("objects").EnumerateArray().ToList();
+        var stage = objects.Single(o => o.GetProperty("name").GetString() == "piano");
+        var lift = objects.Single(o => o.GetProperty("name").GetString() == "PianoLift");
+        var at = stage.GetProperty("position");
+        // The keyboard's place (-11.3229, 7501.294, -37.74664): a step ahead of a visitor standing at the stage's
+        // origin and facing its way, at the height of hands.
+        var keyboard = new System.Numerics.Vector3(-11.3229f, 7501.294f, -37.74664f);
+        var toKeyboard = keyboard - new System.Numerics.Vector3(F(at, "x"), F(at, "y"), F(at, "z"));
+        var yaw = F(stage.GetProperty("rotate"), "y") * MathF.PI / 180f;
+        var facing = new System.Numerics.Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        var flat = new System.Numerics.Vector2(toKeyboard.X, toKeyboard.Z);
+        Assert.InRange(flat.Length(), 0.6f, 1.2f);
+        Assert.True(System.Numerics.Vector2.Dot(System.Numerics.Vector2.Normalize(flat), facing) > 0.99f, "the keyboard is not ahead");
+        Assert.InRange(toKeyboard.Y, 0.75f, 1.0f);
+        string Target(JsonElement o, string type) => o.GetProperty("reaction").EnumerateArray()
+            .Single(r => r.GetProperty("type").GetString() == type).GetProperty("teleport").GetProperty("id").GetString()!;
+        Assert.Equal(stage.GetProperty("_id").GetString(), Target(lift, "E-Key"));
+        Assert.Equal(stage.GetProperty("_id").GetString(), Target(lift, "Click"));
+        Assert.Equal(lift.GetProperty("_id").GetString(), Target(stage, "E-Key"));
+    }
+
+    [Fact]
     public void The_private_room_asks_for_the_passcode_by_its_digest()
     {
         var scene = Scene(DemoContent.PrivateSceneId);
