@@ -29,10 +29,19 @@ internal sealed class Canvas
     }
 
     /// <summary>Blends a colour over the pixels where coverage (0..1, from pixel centre in pixels) is above zero.</summary>
-    public void Cover(Func<float, float, float> coverage, Vector4 colour)
+    public void Cover(Func<float, float, float> coverage, Vector4 colour) => Cover(coverage, colour, 0, 0, Width, Height);
+
+    /// <summary>
+    /// As <see cref="Cover(Func{float, float, float}, Vector4)"/>, looking only at the pixels whose centres lie in
+    /// [<paramref name="left"/>, <paramref name="right"/>) x [<paramref name="top"/>, <paramref name="bottom"/>):
+    /// a letter's cell need not visit the whole picture.
+    /// </summary>
+    private void Cover(Func<float, float, float> coverage, Vector4 colour, float left, float top, float right, float bottom)
     {
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
+        int x0 = Math.Max(0, (int)MathF.Floor(left)), y0 = Math.Max(0, (int)MathF.Floor(top));
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(right)), y1 = Math.Min(Height, (int)MathF.Ceiling(bottom));
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
             {
                 var a = Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f) * colour.W;
                 if (a <= 0f) continue;
@@ -41,23 +50,32 @@ internal sealed class Canvas
             }
     }
 
-    public void FillEllipse(float cx, float cy, float rx, float ry, Vector4 colour) =>
-        Cover((x, y) =>
+    public void FillEllipse(float cx, float cy, float rx, float ry, Vector4 colour)
+    {
+        float Coverage(float x, float y)
         {
             var dx = (x - cx) / rx;
             var dy = (y - cy) / ry;
             var d = MathF.Sqrt(dx * dx + dy * dy);
             return (1f - d) * MathF.Min(rx, ry) + 0.5f;
-        }, colour);
+        }
+        var small = MathF.Min(rx, ry);
+        if (!(small > 0f)) { Cover(Coverage, colour); return; }
+        // Coverage is above zero only within 1 + 0.5 / min(rx, ry) radii of the centre.
+        var reach = 1f + 0.5f / small;
+        float hx = rx * reach + 1f, hy = ry * reach + 1f;
+        Cover(Coverage, colour, cx - hx, cy - hy, cx + hx, cy + hy);
+    }
 
     public void FillRoundedRect(float x0, float y0, float x1, float y1, float radius, Vector4 colour) =>
+        // Coverage is above zero only within half a pixel of the rectangle.
         Cover((x, y) =>
         {
             var qx = MathF.Abs(x - (x0 + x1) / 2) - ((x1 - x0) / 2 - radius);
             var qy = MathF.Abs(y - (y0 + y1) / 2) - ((y1 - y0) / 2 - radius);
             var outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0) - radius;
             return 0.5f - outside;
-        }, colour);
+        }, colour, MathF.Min(x0, x1) - 1f, MathF.Min(y0, y1) - 1f, MathF.Max(x0, x1) + 1f, MathF.Max(y0, y1) + 1f);
 
     public byte[] ToPng()
     {
