@@ -4,7 +4,9 @@ using Venue.Client.Interactions;
 using Venue.Client.Player;
 using Venue.Client.Scenes;
 using Venue.Client.Session;
+using System.Numerics;
 using Venue.Engine.Audio;
+using Venue.Engine.Headset;
 using Venue.Engine.Net;
 using Venue.Engine.Routines;
 using Venue.Engine.Scene;
@@ -158,6 +160,7 @@ public sealed partial class BotHandler
     {
         if (!botChatPanel.IsAlive()) return;
         botChatPanel!.SetActive(true);
+        if (PlaceChatPanel()) MakeChatPanelPointable();
         var hud = HandleButtons.Instance;
         if (hud != null)
         {
@@ -171,6 +174,68 @@ public sealed partial class BotHandler
             playHelloAudio = false;
             Panel?.OnRecieve(greeting.Replace("{{Name}}", WSClient.instance?.myAvatarName ?? "", StringComparison.Ordinal), false);
         }
+    }
+
+    /// <summary>Where the ray meets the assistant panel: a box on its plane about the panel's middle, in metres.</summary>
+    public static readonly Vector3 ChatPanelClipCenter = new(-0.21f, 0.09f, 0), ChatPanelClipSize = new(0.5f, 0.21f, 0.05f);
+
+    Node? _chatPanelHome;
+    (Vector2 Min, Vector2 Max, Vector2 Pivot, Vector2 At)? _chatPanelRect;
+
+    /// <summary>
+    /// A headset has no screen: in VR mode the assistant panel stands on the headset's world canvas, and goes back
+    /// to its screen place when VR mode ends. True while it is on the world canvas.
+    /// </summary>
+    bool PlaceChatPanel()
+    {
+        var panel = botChatPanel!;
+        var rect = panel.GetComponent<RectTransform>();
+        if (VR.VRManager.Instance is { IsVRMode: true, assistantPanelCanvas: { } world } && world.IsAlive())
+        {
+            if (panel.Parent == world.Node) return true;
+            _chatPanelHome = panel.Parent;
+            if (rect != null)
+            {
+                _chatPanelRect = (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition);
+                rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+                rect.AnchoredPosition = Vector2.Zero;
+            }
+            panel.SetParent(world.Node, keepWorldPose: false);
+            return true;
+        }
+        if (_chatPanelHome.IsAlive() && panel.Parent != _chatPanelHome)
+        {
+            panel.SetParent(_chatPanelHome, keepWorldPose: false);
+            if (rect != null && _chatPanelRect is { } was) (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (was.Min, was.Max, was.Pivot, was.At);
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The controllers point at the panel: its canvas gets a plane surface (once), and the panel a copy of the hub's
+    /// canvas pointer, bound to that canvas and that plane (one more copy each opening).
+    /// </summary>
+    void MakeChatPanelPointable()
+    {
+        var panel = botChatPanel!;
+        if (panel.Parent is not { } parent) return;
+        var plane = parent.GetComponent<PlaneSurface>() ?? parent.AddComponent<PlaneSurface>();
+        var pointer = Runtime.Templates.Instantiate(WSClient.instance?.canvasInteractableVRPref ?? WSClient.CanvasInteractableVRTemplate, panel);
+        if (pointer == null) return;
+        if (pointer.GetComponent<PointableCanvas>() is { } pointable) pointable.Canvas = parent.GetComponent<Canvas>();
+        if (pointer.ChildCount > 0 && pointer.GetChild(0).GetComponent<ClippedPlaneSurface>() is { } clipped)
+        {
+            clipped.Surface = plane;
+            clipped.ClipCenter = ChatPanelClipCenter;
+            clipped.ClipSize = ChatPanelClipSize;
+        }
+    }
+
+    /// <summary>An open panel follows a switch of VR mode (a spoken question opens it without the opening above).</summary>
+    void KeepChatPanelPlaced()
+    {
+        if (botChatPanel is not { ActiveSelf: true } panel || !panel.IsAlive()) return;
+        if (PlaceChatPanel() && panel.GetComponentInChildren<PointableCanvas>(includeInactive: true) == null) MakeChatPanelPointable();
     }
 
     public void SetBotChatPanelInActive()

@@ -28,6 +28,7 @@ public sealed partial class BotHandler
     {
         IntegratedBotSpeechHandler.FaceViewer(DialogCanvasTween?.Node);
         IntegratedBotSpeechHandler.FaceViewer(botDialogePanel);
+        KeepChatPanelPlaced();
         if (!botWithAnimations.IsAlive()) return;
         if (_look.IsAlive()) _look!.tpc = Viewer();
         Node.Position = botWithAnimations!.Position + new Vector3(0, 0.3f, 0);

@@ -95,6 +95,8 @@ public static class VRRig
         notice.SetActive(false);
         vr.screenshotCanvas = notice;
 
+        vr.assistantPanelCanvas = AssistantPanelCanvas(headsetViews);
+
         var controllers = rig.AddComponent<ControllerManager>();
         var panel = CommandPanel(headsetViews, controllers, vr);
         controllers.commandPanel = panel.Node;
@@ -124,6 +126,13 @@ public static class VRRig
             var surface = n.AddComponent<RayInteractable>();
             var router = n.AddComponent<InteractableEventVR>();
             router.Bind(surface);
+            return n;
+        });
+        runtime.Templates.Register(WSClient.CanvasInteractableVRTemplate, () =>
+        {
+            var n = new Node(WSClient.CanvasInteractableVRTemplate);
+            n.AddComponent<PointableCanvas>();
+            new Node("Surface", n).AddComponent<ClippedPlaneSurface>();
             return n;
         });
         // The marker: taken by hand, its tip pointing where the controller points.
@@ -247,6 +256,19 @@ public static class VRRig
             Ui.Button(root, name, caption, new Vector2(0.5f, 0f), new Vector2(-300 + i * 150, 50), new Vector2(140, 60)).OnClick.AddListener(press);
         }
         root.SetActive(false);
+        return canvas;
+    }
+
+    /// <summary>The world canvas the assistant's chat panel stands on in VR mode: the panel's size, ahead and to the right.</summary>
+    static Canvas AssistantPanelCanvas(Node parent)
+    {
+        var root = new Node("AssistantPanelCanvas", parent) { LocalScale = new Vector3(VRManager.CanvasScale) };
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).SizeDelta = new Vector2(620, 700);
+        var follow = root.AddComponent<LazyFollow>();
+        follow.Distance = 1.9f;
+        follow.Offset = new Vector3(0.45f, 0, 0);
         return canvas;
     }
 

@@ -36,6 +36,8 @@ public sealed class VRManager : Component
     public Node? guestLoginCanvas, loginMembers, loader, loginDome;
     public Node? locomotionGO, tutorialGO;
     public Node? screenshotCanvas, screenshotVR;
+    /// <summary>The world canvas the assistant's chat panel moves onto in VR mode, ahead of the view and to its right.</summary>
+    public Canvas? assistantPanelCanvas;
     public bool isRunOneTime;
 
     /// <summary>The head's view (its virtual camera wins over the desktop views while VR mode is on) and the hands.</summary>
@@ -132,7 +134,11 @@ public sealed class VRManager : Component
             return;
         }
         var direction = Vector3.Normalize(ray.Direction);
-        var end = headset.RayHit is { } hit ? hit.Point : ray.Origin + direction * 5f;
+        var end = headset.PanelPoint ?? (headset.RayHit is { } hit ? hit.Point : ray.Origin + direction * 5f);
+        // A world panel in front hides the rest of the ray: drawn on, it would cross the panel's face.
+        if (InputState.Current.MousePresent && UISystem.Of(Runtime).Events.Raycast(InputState.Current.MousePosition) is { Canvas.RenderMode: RenderMode.WorldSpace } ui
+            && ui.Distance < Vector3.Distance(ray.Origin, end))
+            end = ray.Origin + direction * ui.Distance;
         // Drawn from where a right controller would be held, low and to the right of the view.
         var start = ray.Origin + direction * 0.3f;
         if (Camera.Main is { } cam) start += cam.Node.Right * 0.12f - cam.Node.Up * 0.12f;

@@ -27,6 +27,7 @@ public sealed class HeadsetSimulator : EngineSystem
     readonly List<RayInteractable> _rays = new();
     readonly List<PokeInteractable> _pokes = new();
     readonly List<Grabbable> _grabbables = new();
+    readonly List<ClippedPlaneSurface> _panels = new();
     readonly Dictionary<ControllerButton, bool> _held = new(), _pressed = new(), _released = new();
     RayInteractable? _hovered;
     Grabbable? _holding;
@@ -60,8 +61,11 @@ public sealed class HeadsetSimulator : EngineSystem
 
     /// <summary>This frame's controller ray (from the head through the mouse); null without a camera or a mouse.</summary>
     public Ray? ControllerRay { get; private set; }
-    /// <summary>What this frame's controller ray hit first, if anything.</summary>
+    /// <summary>What this frame's controller ray hit first, if anything (nothing when a pointable panel is in front).</summary>
     public RaycastHit? RayHit { get; private set; }
+    /// <summary>The pointable panel surface this frame's ray ends on, in front of every collider, and where.</summary>
+    public ClippedPlaneSurface? PanelSurface { get; private set; }
+    public Vector3? PanelPoint { get; private set; }
     public RayInteractable? Hovered => _hovered.IsAlive() ? _hovered : null;
     public Grabbable? Holding => _holding.IsAlive() ? _holding : null;
 
@@ -102,6 +106,8 @@ public sealed class HeadsetSimulator : EngineSystem
     internal void Register(PokeInteractable p) { if (!_pokes.Contains(p)) _pokes.Add(p); }
     internal void Unregister(PokeInteractable p) => _pokes.Remove(p);
     internal void Register(Grabbable g) { if (!_grabbables.Contains(g)) _grabbables.Add(g); }
+    internal void Register(ClippedPlaneSurface s) { if (!_panels.Contains(s)) _panels.Add(s); }
+    internal void Unregister(ClippedPlaneSurface s) => _panels.Remove(s);
     internal void Unregister(Grabbable g) => _grabbables.Remove(g);
 
     public override void FrameStart()
@@ -119,6 +125,13 @@ public sealed class HeadsetSimulator : EngineSystem
         PlaceHand(r);
         bool overUi = InputState.IsPointerOverUi;
         var hit = Raycast(r);
+        // A panel in front ends the ray: what stands behind it is not pointed at.
+        (PanelSurface, PanelPoint) = (null, null);
+        if (PanelRaycast(r) is { } panel && (hit is not { } h || panel.Distance < h.Distance))
+        {
+            (PanelSurface, PanelPoint) = (panel.Surface, panel.Point);
+            hit = null;
+        }
         RayHit = hit;
         UpdateHover(overUi ? null : hit);
         UpdatePokes(overUi ? null : hit);
@@ -182,6 +195,17 @@ public sealed class HeadsetSimulator : EngineSystem
         foreach (var hit in physics.RaycastAll(r.Origin, r.Direction, 1000f, LayerMask, QueryTriggerInteraction.Collide).OrderBy(h => h.Distance))
             if (!Within(hit.Node, RightHand) && !Within(hit.Node, Body) && (!hit.Collider.IsTrigger || IsSurface(hit.Collider))) return hit;
         return null;
+    }
+
+    (ClippedPlaneSurface Surface, Vector3 Point, float Distance)? PanelRaycast(Ray r)
+    {
+        (ClippedPlaneSurface, Vector3, float)? best = null;
+        foreach (var s in _panels)
+        {
+            if (!s.IsAlive() || !s.IsActiveAndEnabled || !s.IsPointable || !s.Raycast(r, out var point, out var distance)) continue;
+            if (best is not { } b || distance < b.Item3) best = (s, point, distance);
+        }
+        return best;
     }
 
     bool IsSurface(Collider c)
@@ -315,5 +339,6 @@ public sealed class HeadsetSimulator : EngineSystem
         ControllerRay = null;
         RayHit = null;
         _leftStick = Vector2.Zero;
+        (PanelSurface, PanelPoint) = (null, null);
     }
 }

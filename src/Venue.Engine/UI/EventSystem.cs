@@ -158,13 +158,15 @@ public sealed class EventSystem
         var input = _ui.Runtime.GetSystem<InputState>();
         if (input == null) return;
         var seen = new HashSet<int>();
+        bool pressedByKey = false;
         if (input.MousePresent)
         {
             seen.Add(-1);
             // The press key types into a focused field rather than pressing.
             bool key = PressKey != Key.None && CurrentSelected?.GetComponent<InputField>() is not { IsFocused: true };
+            pressedByKey = key && input.GetKeyDown(PressKey);
             ProcessPointer(-1, input.MousePosition, input.MouseDelta,
-                input.GetMouseButtonDown(MouseButton.Left) || key && input.GetKeyDown(PressKey),
+                input.GetMouseButtonDown(MouseButton.Left) || pressedByKey,
                 input.GetMouseButtonUp(MouseButton.Left) || key && input.GetKeyUp(PressKey), input.ScrollDelta);
         }
         foreach (var t in input.Touches)
@@ -183,7 +185,8 @@ public sealed class EventSystem
         }
         IsPointerOverUi = _pointers.TryGetValue(-1, out var mouse) && mouse.Hovered.Count > 0
                           || _pointers.Values.Any(p => p.Data.PointerId >= 0 && p.Hovered.Count > 0);
-        ProcessKeyboard(input);
+        // A field the press key has just focused does not get that key's letter typed into it.
+        ProcessKeyboard(input, typing: !pressedByKey);
     }
 
     void ProcessPointer(int id, Vector2 position, Vector2 delta, bool pressed, bool released, Vector2 scroll)
@@ -255,11 +258,11 @@ public sealed class EventSystem
         p.Hovered.Clear();
     }
 
-    void ProcessKeyboard(InputState input)
+    void ProcessKeyboard(InputState input, bool typing)
     {
         if (CurrentSelected != null && !CurrentSelected.IsAlive()) CurrentSelected = null;
         var selected = CurrentSelected;
-        if (selected != null && selected.ActiveInHierarchy) SendHere<IUpdateSelectedHandler>(selected, x => x.OnUpdateSelected(input));
+        if (typing && selected != null && selected.ActiveInHierarchy) SendHere<IUpdateSelectedHandler>(selected, x => x.OnUpdateSelected(input));
         if (TabNavigation && input.GetKeyDown(Key.Tab) && CurrentSelected?.GetComponent<Selectable>() is { } current)
         {
             var next = input.Shift ? current.FindSelectableOnUp() : current.FindSelectableOnDown();
