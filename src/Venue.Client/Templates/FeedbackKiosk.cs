@@ -28,8 +28,10 @@ public static class FeedbackKiosk
     {
         var root = new Node(Kiosk);
         var kiosk = root.AddComponent<FeedbackAndComplain>();
-        Box(root, "Stand", new Vector3(0, 0.6f, 0), new Vector3(0.9f, 1.2f, 0.35f), Body);
+        // Stand and header are solid: the follow camera and walkers keep out of them.
+        Box(root, "Stand", new Vector3(0, 0.6f, 0), new Vector3(0.9f, 1.2f, 0.35f), Body).AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1.2f, 0.35f);
         var header = Box(root, "Header", new Vector3(0, 1.45f, 0.05f), new Vector3(0.9f, 0.45f, 0.06f), new Color(0.95f, 0.95f, 0.92f, 1f));
+        header.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.45f, 0.06f);
         Text(header, "Title", "FEEDBACK", 0.1f, new Vector3(0, 0.07f, -0.04f), Body);
         Text(header, "Hint", "Tell us how we did", 0.055f, new Vector3(0, -0.09f, -0.04f), new Color(0.25f, 0.25f, 0.3f, 1f));
         kiosk.textButton = KioskButton(root, "TextButton", "TYPE", -0.2f, ButtonBlue, voice: false);

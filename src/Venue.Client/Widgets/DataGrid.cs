@@ -1,5 +1,6 @@
 using System.Numerics;
 using Venue.Client.Scenes;
+using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 
@@ -63,6 +64,8 @@ public sealed class DataGrid : Component
                 text.LocalScale = text.LocalScale with { Y = 0.15f };
             }
         layout.Relayout();
+        // The table stands like a board: the follow camera and walkers keep out of it.
+        (GetComponent<BoxCollider>() ?? AddComponent<BoxCollider>()).FitToRenderers();
     }
 
     /// <summary>Rebuilds the grid from its own columns, rows, name and stored colours.</summary>

@@ -68,11 +68,17 @@ public sealed class VirtualCamera : Component
     public float CameraDistance = 4f;
     /// <summary>Layers that pull a third-person camera in front of them; 0 for none.</summary>
     public int CameraCollisionFilter;
-    /// <summary>Colliders on nodes with this tag never pull the camera in (the player itself).</summary>
+    /// <summary>Colliders on nodes with this tag, or below one, never pull the camera in (the player itself).</summary>
     public string IgnoreTag = "";
     /// <summary>Character bodies (other avatars, walkers) never pull the camera in: they are no walls.</summary>
     public bool IgnoreCharacters;
     public float CameraRadius = 0.2f;
+    /// <summary>
+    /// Closer than this behind the shoulder, the camera rises over the target's head (up to
+    /// <see cref="RiseHeight"/>, as the room above allows) instead of sliding on into it.
+    /// </summary>
+    public float MinimumDistance = 1.2f;
+    public float RiseHeight = 1f;
 
     public Vector3 TrackedObjectOffset;
     public AxisState Pan = new(-180, 180, wrap: true);
@@ -128,14 +134,8 @@ public sealed class VirtualCamera : Component
                 desired = follow.Position + Vector3.Transform(FollowOffset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Heading.Value * MathF.PI / 180f));
                 break;
             case FollowMode.ThirdPerson when follow != null:
-            {
-                var pivot = follow.Position + Vector3.Transform(ShoulderOffset, follow.Rotation);
-                var back = Vector3.Transform(-Vector3.UnitZ, follow.Rotation);
-                float distance = PulledIn(pivot, back, MathF.Max(CameraDistance, 0f));
-                desired = pivot + back * distance;
-                rot = follow.Rotation;
+                (desired, rot) = ThirdPersonView(follow);
                 break;
-            }
         }
         pos = _placed && Damping > 0 && dt > 0 ? Vector3.Lerp(pos, desired, 1f - MathF.Exp(-4.6f * dt / Damping)) : desired;
         _placed = true;
@@ -160,18 +160,69 @@ public sealed class VirtualCamera : Component
         return State;
     }
 
-    float PulledIn(Vector3 pivot, Vector3 back, float distance)
+    /// <summary>
+    /// Behind the shoulder, kept clear of what stands around the target: the shoulder stops short of a wall
+    /// beside it, the camera short of anything behind; when that leaves less than <see cref="MinimumDistance"/>,
+    /// the camera rises over the head by how much is missing and looks down past it, so it never ends in the
+    /// target's head.
+    /// </summary>
+    (Vector3 Position, Quaternion Rotation) ThirdPersonView(Node follow)
     {
-        if (CameraCollisionFilter == 0 || distance <= 0) return distance;
+        var turn = follow.Rotation;
+        var origin = follow.Position;
+        var shoulder = Vector3.Transform(ShoulderOffset, turn);
+        float reach = shoulder.Length();
+        var pivot = reach > 1e-5f ? origin + shoulder / reach * Free(origin, shoulder / reach, reach) : origin;
+        var back = Vector3.Transform(-Vector3.UnitZ, turn);
+        float wanted = MathF.Max(CameraDistance, 0f);
+        float distance = Free(pivot, back, wanted);
+        float least = MathF.Min(MinimumDistance, wanted);
+        if (distance >= least || least <= 0 || RiseHeight <= 0) return (pivot + back * distance, turn);
+
+        float rise = Free(pivot, Vector3.UnitY, RiseHeight * (1f - distance / least));
+        var raised = pivot + Vector3.UnitY * rise;
+        var camera = raised + back * MathF.Max(Free(raised, back, wanted), distance);
+        // Aim where the unraised view would look, a camera distance ahead of the shoulder.
+        var aim = pivot - back * MathF.Max(wanted, 1f) - camera;
+        return (camera, aim.LengthSquared() > 1e-10f ? Coordinates.LookRotation(aim, Vector3.UnitY) : turn);
+    }
+
+    /// <summary>How far a sphere of <see cref="CameraRadius"/> goes from <paramref name="from"/> before it meets a wall.</summary>
+    float Free(Vector3 from, Vector3 direction, float distance)
+    {
+        if (CameraCollisionFilter == 0 || distance <= 0) return MathF.Max(distance, 0f);
         var physics = Runtime.GetSystem<PhysicsWorld>();
         if (physics == null) return distance;
-        foreach (var hit in physics.RaycastAll(pivot, back, distance + CameraRadius, CameraCollisionFilter, QueryTriggerInteraction.Ignore))
-        {
-            if (IgnoreTag.Length > 0 && hit.Node.Tag == IgnoreTag) continue;
-            if (IgnoreCharacters && hit.Collider is CharacterController) continue;
-            return MathF.Max(hit.Distance - CameraRadius, 0f);
-        }
+        _ignore ??= IgnoredByCamera;
+        if (CameraRadius > 0
+            ? physics.SphereCast(from, CameraRadius, direction, out var hit, distance, CameraCollisionFilter, QueryTriggerInteraction.Ignore, _ignore)
+            : FirstRayHit(physics, from, direction, distance, out hit))
+            return Math.Clamp(hit.Distance, 0f, distance);
         return distance;
+    }
+
+    bool FirstRayHit(PhysicsWorld physics, Vector3 from, Vector3 direction, float distance, out RaycastHit first)
+    {
+        foreach (var hit in physics.RaycastAll(from, direction, distance, CameraCollisionFilter, QueryTriggerInteraction.Ignore))
+        {
+            if (IgnoredByCamera(hit.Collider)) continue;
+            first = hit;
+            return true;
+        }
+        first = default;
+        return false;
+    }
+
+    Func<Collider, bool>? _ignore;
+
+    // The target itself (its tagged node and all below it) and other characters are no walls.
+    bool IgnoredByCamera(Collider c)
+    {
+        if (IgnoreCharacters && c is CharacterController) return true;
+        if (IgnoreTag.Length == 0) return false;
+        for (var n = c.Node; n != null; n = n.Parent)
+            if (n.Tag == IgnoreTag) return true;
+        return false;
     }
 
     static Quaternion Yaw(Quaternion q)

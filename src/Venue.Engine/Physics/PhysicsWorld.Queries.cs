@@ -112,13 +112,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Sweeps a sphere from <paramref name="origin"/>; the hit distance is how far the centre travelled.</summary>
+    /// <remarks>Colliders for which <paramref name="ignore"/> says true are passed through.</remarks>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal,
+        Func<Collider, bool>? ignore = null)
     {
         hit = default;
         if (!Usable(origin, ref direction, ref maxDistance) || !(radius > 0)) return false;
         SyncTransforms();
-        var accept = Accept(layerMask, triggers);
+        var layered = Accept(layerMask, triggers);
+        var accept = ignore == null ? layered : p => layered(p) && TryOwner(p, out var c) && !ignore(c);
         JVector o = origin, d = direction;
         bool found = _world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, p => accept(p), null,
             out var proxy, out _, out var pointB, out var normal, out var lambda);

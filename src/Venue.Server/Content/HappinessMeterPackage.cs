@@ -16,7 +16,7 @@ internal static class HappinessMeterPackage
 {
     public const string Name = "happinessmeterbundle", Plain = "happinesss_template_2", WithFeedback = "happinesss_template_3";
     const string Group = "Happiness Meter & Feedback (2)", Display = "Feed back Display ";
-    const float TopRow = 5.6f;
+    const float TopRow = 5.6f, PoleHeight = TopRow - 3.5f;
     static readonly Vector3 MoodSize = new(4.4f, 1.3f, 0.4f), KioskButton = new(2.0f, 0.8f, 0.3f);
 
     static readonly Surface Header = new("MeterHeader", Canvas.Rgb(0x1F3A5F), 0f, 0.5f);
@@ -68,7 +68,7 @@ internal static class HappinessMeterPackage
     static ModelNode Stand()
     {
         var root = new ModelNode("Stand");
-        root.Child("Pole").Mesh(M.Steel).Cylinder(new Vector3(0, 0, 0.45f), 0.22f, TopRow - 3.5f, 16);
+        root.Child("Pole").Mesh(M.Steel).Cylinder(new Vector3(0, 0, 0.45f), 0.22f, PoleHeight, 16);
         root.Child("Foot").Mesh(M.DarkMetal).Cylinder(new Vector3(0, 0, 0.45f), 1.2f, 0.2f, 24);
         return root;
     }
@@ -84,7 +84,8 @@ internal static class HappinessMeterPackage
     {
         var root = new NodeDescription(name);
         var display = new NodeDescription("display");
-        display.Child(new NodeDescription("header") { Model = "hm_header" });
+        // The header, the stand's pole and the feedback panel are solid: the follow camera and walkers keep out of them.
+        display.Child(new NodeDescription("header") { Model = "hm_header" }.With("BoxCollider", Box(new Vector3(5.2f, 1.3f, 0.25f), new Vector3(0, TopRow + 1.8f, 0))));
         display.Child(Text("text", "How was your visit?", 0.6f, new Vector3(0, TopRow + 1.8f, -0.2f)));
         root.Child(display);
         foreach (var (mood, model, score, caption, lift) in new[] { ("Happy", "hm_happy", 3, "Happy", 0f), ("Normal", "hm_normal", 2, "Okay", 1.6f), ("Angry", "hm_angry", 1, "Unhappy", 2.93f) })
@@ -96,7 +97,7 @@ internal static class HappinessMeterPackage
             root.Child(button);
         }
         if (feedback) root.Child(FeedbackGroup());
-        root.Child(new NodeDescription("Stand") { Model = "hm_stand" });
+        root.Child(new NodeDescription("Stand") { Model = "hm_stand" }.With("BoxCollider", Box(new Vector3(0.44f, PoleHeight, 0.44f), new Vector3(0, PoleHeight / 2, 0.45f))));
         return root;
     }
 
@@ -105,6 +106,7 @@ internal static class HappinessMeterPackage
         var group = new NodeDescription(Group) { Scale = Vector3.Zero };
         const string kiosk = Group + "/" + Display;
         var display = new NodeDescription(Display) { Position = new Vector3(0, 3.5f, 0), Model = "hm_panel" }
+            .With("BoxCollider", Box(new Vector3(5.2f, 2.6f, 0.2f), new Vector3(0, 0, 0.15f)))
             .With("FeedbackAndComplain", new JsonObject
             {
                 ["isHappinessMeter"] = true,

@@ -158,4 +158,95 @@ public class CameraRigTests : RuntimeTest
         Rt.Step();
         Assert.Equal(expectedZ, _camera.Node.Position.Z, 1);
     }
+
+    /// <summary>A player-like target at head height facing +Z, followed from 4 m behind a shoulder 0.5 m to its right.</summary>
+    VirtualCamera ThirdPersonFollow(Node target)
+    {
+        _brain.DefaultBlend = CameraBlend.Cut;
+        var follow = View("follow", Vector3.Zero, 10);
+        follow.Body = FollowMode.ThirdPerson;
+        follow.Follow = target;
+        follow.ShoulderOffset = new Vector3(0.5f, 0, 0);
+        follow.CameraDistance = 4;
+        follow.CameraCollisionFilter = ~0;
+        follow.IgnoreTag = "Player";
+        return follow;
+    }
+
+    static Node Box(string name, Vector3 at, Vector3 size, float yaw = 0, bool trigger = false)
+    {
+        var n = new Node(name) { LocalPosition = at, LocalRotation = Coordinates.Euler(0, yaw, 0) };
+        var box = n.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = trigger;
+        return n;
+    }
+
+    /// <summary>How close the camera's point comes to the nearest solid collider.</summary>
+    static float Clearance(Vector3 at, params Node[] solids) =>
+        solids.Min(s => Vector3.Distance(at, s.GetComponent<Collider>()!.ClosestPoint(at)));
+
+    public static TheoryData<string> PropsAroundTheView => new() { "wall met at a slant", "post beside the camera", "teleporter trigger round the target" };
+
+    [Theory]
+    [MemberData(nameof(PropsAroundTheView))]
+    public void A_third_person_camera_keeps_its_radius_clear_of_what_stands_around_the_view(string prop)
+    {
+        var target = new Node("target") { Tag = "Player", LocalPosition = new Vector3(0, 1.5f, 0) };
+        var follow = ThirdPersonFollow(target);
+        Node solid = prop switch
+        {
+            // The line behind the shoulder meets this wall 3 m back, at 15 degrees.
+            "wall met at a slant" => Box("wall", new Vector3(0.5f, 1.5f, -3f), new Vector3(0.2f, 4, 4), yaw: 15),
+            // The camera's place 4 m back lies 0.1 m from a post the line itself misses.
+            "post beside the camera" => Box("post", new Vector3(0.5f + 0.15f, 1.5f, -4f), new Vector3(0.1f, 4, 0.1f)),
+            // A pad's trigger the target stands in is no wall.
+            _ => Box("pad", new Vector3(0, 1f, 0), new Vector3(1.6f, 2, 1.6f), trigger: true),
+        };
+        Rt.Step();
+        Rt.Step();
+        var cam = _camera.Node.Position;
+        if (solid.GetComponent<Collider>()!.IsTrigger)
+            Assert.Equal(new Vector3(0.5f, 1.5f, -4f), cam, new Physics.Vec3Comparer(1e-3f));
+        else
+            Assert.True(Clearance(cam, solid) >= follow.CameraRadius - 0.02f, $"the camera at {cam} is {Clearance(cam, solid)} from the {prop}");
+    }
+
+    [Theory]
+    [InlineData("wall")]
+    [InlineData("low stand")]
+    public void An_obstacle_close_behind_lifts_the_camera_over_the_head_instead_of_into_it(string obstacle)
+    {
+        var target = new Node("target") { Tag = "Player", LocalPosition = new Vector3(0, 1.5f, 0) };
+        var body = target.AddComponent<SphereCollider>(); // the target's own body never pulls the camera in
+        var follow = ThirdPersonFollow(target);
+        // Half a metre behind the shoulder: a wall up to 4 m, or a stand that ends at 1.3 m, under the head.
+        var solid = obstacle == "wall"
+            ? Box("wall", new Vector3(0, 2f, -0.7f), new Vector3(6, 4, 0.2f))
+            : Box("stand", new Vector3(0, 0.65f, -0.7f), new Vector3(6, 1.3f, 0.2f));
+        Rt.Step();
+        Rt.Step();
+        var cam = _camera.Node.Position;
+        var head = target.Position;
+        Assert.True(Vector3.Distance(cam, head) > 0.8f, $"the camera at {cam} is in the head");
+        Assert.True(cam.Y > head.Y + 0.3f, $"the camera at {cam} did not rise over the head");
+        Assert.True(Clearance(cam, solid) >= follow.CameraRadius - 0.02f, $"the camera at {cam} is in the {obstacle}");
+        // Still looking ahead, past the head, not back or straight down at it.
+        Assert.True(Vector3.Dot(_camera.Node.Forward, Vector3.UnitZ) > 0.8f, $"looks along {_camera.Node.Forward}");
+        if (obstacle == "low stand") Assert.True(cam.Z < -0.9f, $"the camera at {cam} did not go back over the stand");
+    }
+
+    [Fact]
+    public void A_wall_at_the_targets_side_keeps_the_shoulder_and_the_camera_on_the_targets_side_of_it()
+    {
+        var target = new Node("target") { Tag = "Player", LocalPosition = new Vector3(0, 1.5f, 0) };
+        var follow = ThirdPersonFollow(target);
+        // A wall 0.3 m to the right: the shoulder 0.5 m out would stand behind it.
+        Box("wall", new Vector3(0.4f, 2f, 0), new Vector3(0.2f, 4, 10));
+        Rt.Step();
+        Rt.Step();
+        var cam = _camera.Node.Position;
+        Assert.True(cam.X <= 0.3f - follow.CameraRadius + 0.02f, $"the camera at {cam} is in or behind the wall");
+        Assert.Equal(-4f, cam.Z, 1);
+    }
 }
