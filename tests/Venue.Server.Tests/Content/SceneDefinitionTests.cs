@@ -149,6 +149,40 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
     }
 
     [Theory]
+    [InlineData("demo-hall")]
+    [InlineData("demo-store")]
+    [InlineData("demo-arcade")]
+    [InlineData("demo-garden")]
+    [InlineData("demo-hangar")]
+    public void No_board_stands_in_an_arrivals_view(string id)
+    {
+        // Boards and stands a visitor reads: standing in front of an arrival, or between it and the follow
+        // camera 4 m behind, they fill the first view of the place.
+        string[] boards = ["document", "info board", "service", "happinessmeter", "complain/feedback", "marketingbillboard", "scorecard",
+            "calendar", "datagrid", "visualize", "progress", "smart atm", "eform", "qr code"];
+        static float F(JsonElement e, string key) => float.Parse(e.GetProperty(key).GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        var scene = Scene(id);
+        var spawn = scene.GetProperty("spawnPoints");
+        var yaw = F(spawn, "rotateY") * MathF.PI / 180f;
+        var forward = new System.Numerics.Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        var found = new List<string>();
+        foreach (var o in scene.GetProperty("objects").EnumerateArray().Where(o => boards.Contains(o.GetProperty("type").GetString()) && o.GetProperty("isActive").GetBoolean()))
+        {
+            var at = o.GetProperty("position");
+            var board = new System.Numerics.Vector2(at.GetProperty("x").GetSingle(), at.GetProperty("z").GetSingle());
+            // Every arrival the two draws of -2..1 on each axis give, a metre apart.
+            for (int dx = -4; dx <= 2; dx++)
+                for (int dz = -4; dz <= 2; dz++)
+                {
+                    var rel = board - new System.Numerics.Vector2(F(spawn, "x") + dx, F(spawn, "z") + dz);
+                    float ahead = System.Numerics.Vector2.Dot(rel, forward), aside = MathF.Abs(rel.X * forward.Y - rel.Y * forward.X);
+                    if (ahead is >= -4.5f and <= 2.5f && aside <= 1.2f) found.Add($"{o.GetProperty("name").GetString()} {ahead:F1} m ahead of the arrival at {dx},{dz}");
+                }
+        }
+        Assert.Empty(found);
+    }
+
+    [Theory]
     [InlineData("demo-store", "grass", "counter_home", "counter_tech", "cart_bay", "checkout_counter", "wall_shelf")]
     [InlineData("demo-arcade", "grass", "arcade_cabinet", "prize_counter", "dart_board_wall")]
     [InlineData("demo-garden", "paving", "garden_tree", "flower_bed", "pavilion", "rock_face", "lamp_post")]
