@@ -100,6 +100,7 @@ internal sealed class ServerContext
             if (own.Length > 0 && Api.AvatarAddress.SameFile(address, own)) return true;
             if (url.Scheme == home.Scheme && url.IdnHost.Equals(home.IdnHost, StringComparison.OrdinalIgnoreCase) && url.Port == home.Port)
                 return url.AbsolutePath.StartsWith(Api.AvatarServiceStandIn.Prefix + "/", StringComparison.Ordinal)
+                    || url.AbsolutePath.StartsWith(Api.AvatarServiceStandIn.SecondServiceFolder, StringComparison.Ordinal)
                     || Api.AvatarAddress.IdOf(url) is { } id && wearable.Contains(id);
             return Options.AvatarServiceHosts.Any(h => string.Equals(h, url.Authority, StringComparison.OrdinalIgnoreCase) || string.Equals(h, url.Host, StringComparison.OrdinalIgnoreCase));
         }

@@ -48,6 +48,11 @@ public sealed class DeploymentSettings
     public string avatarServiceModelHost = "";
     /// <summary>The avatar service's guest-user endpoint of this app. Empty: the base URL's "avatarservice/api/users".</summary>
     public string avatarServiceGuestUserURL = "";
+    /// <summary>
+    /// The second avatar service's API host prefix (scheme and host, ending with "/"): its avatars arrive as model URLs
+    /// under it and load as the platform's own. Empty: the base URL's "avaturnservice/" (the local stand-in).
+    /// </summary>
+    public string avaturnApiPrefix = "";
     /// <summary>This app's partner id at the avatar service, sent when an avatar is made from a template.</summary>
     public string avatarServicePartnerId = "venue-demo";
     /// <summary>The platform server whose asset store records users' avatars, ending with "/". Empty: the base URL.</summary>

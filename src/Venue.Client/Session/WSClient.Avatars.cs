@@ -163,6 +163,16 @@ public sealed partial class WSClient
     /// <summary>The outside avatar service's model-host form, the model-host prefix setting.</summary>
     public static string ServiceModelForm() => ReadyPlayerMeController.ModelHostPrefix();
 
+    /// <summary>The second avatar service's API host prefix, a setting (the local stand-in by default).</summary>
+    public static string AvaturnApiPrefix()
+    {
+        var setting = DeploymentSettings.Current.avaturnApiPrefix;
+        return string.IsNullOrEmpty(setting) ? Configurations.Join(Configurations.baseURL, "avaturnservice/") : setting;
+    }
+
+    /// <summary>An avatar of the second avatar service: a model URL under its API host prefix.</summary>
+    public static bool IsAvaturnURL(string url) => !string.IsNullOrEmpty(url) && IsUnder(url, AvaturnApiPrefix());
+
     public static bool IsReadyPlayerMeAPIURL(string url)
     {
         if (string.IsNullOrEmpty(url)) { DebugController.LogWarning("Avatar URL is null or empty."); return false; }
@@ -219,7 +229,8 @@ public sealed partial class WSClient
         try
         {
             if (string.IsNullOrEmpty(c.avatarURL)) throw new ArgumentException("Avatar URL is null or empty.");
-            if (IsZarelURL(c.avatarURL)) HandleZRLAvatar(c, Vector3.Zero);
+            if (IsAvaturnURL(c.avatarURL)) LoadAvaturnAvatar(c, Vector3.Zero);
+            else if (IsZarelURL(c.avatarURL)) HandleZRLAvatar(c, Vector3.Zero);
             else
             {
                 DebugController.Log("Unknown avatar type, trying Ready Player Me...");
@@ -259,6 +270,16 @@ public sealed partial class WSClient
         SetupPlayerCamera(player);
         isExternalAvatar = true;
         StartRoutine(LoadZARELAvatar(c.avatarURL, player, position, c));
+    }
+
+    /// <summary>
+    /// An avatar of the second avatar service: its model URL is loaded as it is, by the glTF road of the own product
+    /// avatars (the other service's rewrite would turn it into an address of that service). The own player is kept,
+    /// with its camera-feed peer, as on every own load here.
+    /// </summary>
+    public void LoadAvaturnAvatar(CommRequest c, Vector3 position)
+    {
+        if (IsAvaturnURL(c.avatarURL)) HandleZRLAvatar(c, position);
     }
 
     /// <summary>Another user's product avatar: the glTF road onto the twin.</summary>
@@ -498,7 +519,8 @@ public sealed partial class WSClient
             twin.SetActive(false);
             isExternalAvatar = false;
             if (string.IsNullOrEmpty(c.avatarURL)) DebugController.LogWarning("Unrecognized avatar URL format.");
-            else if (IsZarelURL(c.avatarURL)) HandleZRLAvatar(c, twin);
+            // The second service's avatars load as the platform's own, for the others as for their owner.
+            else if (IsZarelURL(c.avatarURL) || IsAvaturnURL(c.avatarURL)) HandleZRLAvatar(c, twin);
             else if (IsReadyPlayerMeAPIURL(c.avatarURL) || IsReadyPlayerMeModelURL(c.avatarURL))
             {
                 c.avatarURL = TransformToReadyPlayerMeAPIURL(c.avatarURL);

@@ -15,6 +15,13 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot, TimeProvi
 {
     public const string Prefix = "/avatarservice";
 
+    /// <summary>
+    /// Where the second avatar service's stand-in keeps its avatars: model and picture files by avatar id under its
+    /// API host prefix ("/avaturnservice/avatars/&lt;id&gt;.glb"), which its users' avatar URLs name.
+    /// </summary>
+    public const string SecondServicePrefix = "/avaturnservice";
+    public const string SecondServiceFolder = SecondServicePrefix + "/avatars/";
+
     /// <summary>Guest tokens and made avatars kept at most, and how long a guest token holds.</summary>
     public const int MaxGuests = 1000, MaxAvatars = 10_000;
     public static readonly TimeSpan GuestLifetime = TimeSpan.FromHours(1);
@@ -69,6 +76,7 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot, TimeProvi
         });
         app.MapGet(Prefix + "/v1/avatars/{file}", (string file) => Serve(file));
         app.MapGet(Prefix + "/models/{file}", (string file) => Serve(file));
+        app.MapGet(SecondServiceFolder + "{file}", (string file) => Serve(file));
     }
 
     private static JsonObject Error(string message) => new() { ["error"] = message };
@@ -104,10 +112,10 @@ internal sealed partial class AvatarServiceStandIn(string contentRoot, TimeProvi
         return path is null ? null : File.ReadAllBytes(Path.Combine(contentRoot, path));
     }
 
-    /// <summary>Reads a stand-in URL path ("/avatarservice/v1/avatars/x.glb", "/avatarservice/models/x.glb").</summary>
+    /// <summary>Reads a stand-in URL path ("/avatarservice/v1/avatars/x.glb", "/avatarservice/models/x.glb", "/avaturnservice/avatars/x.glb").</summary>
     public byte[]? ReadPath(string path)
     {
-        foreach (var folder in new[] { Prefix + "/v1/avatars/", Prefix + "/models/" })
+        foreach (var folder in new[] { Prefix + "/v1/avatars/", Prefix + "/models/", SecondServiceFolder })
             if (path.StartsWith(folder, StringComparison.Ordinal)) return Read(path[folder.Length..]);
         return null;
     }

@@ -63,6 +63,11 @@ public static class DemoContent
         DemoUser.Create(102, "visitor2@demo.local", "Omar Nasser", "visitor", "Customer", "Male", "sturdyolive", HallSceneId),
         DemoUser.Create(103, "admin@demo.local", "Branch Admin", "admin", "Branch manager", "Male", "sturdynavy", HallSceneId),
         DemoUser.Create(104, "agent@demo.local", "Sara Khalil", "agent", "Customer service agent", "Female", "slimplum", HallSceneId),
+        // An avatar of the second avatar service (its stand-in here): the client loads it by its own kind of address.
+        DemoUser.Create(105, "visitor3@demo.local", "Lina Farah", "visitor", "Customer", "Female", "slimteal", HallSceneId) with
+        {
+            AvatarUrl = BaseUrlToken + Api.AvatarServiceStandIn.SecondServiceFolder.TrimStart('/') + "slimteal.glb",
+        },
     ];
 
     /// <summary>

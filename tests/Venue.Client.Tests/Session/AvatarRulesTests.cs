@@ -40,6 +40,27 @@ public sealed class AvatarRulesTests : IClassFixture<LocalServerFixture>
         Assert.Equal(product, WSClient.IsZarelURL(url));
     }
 
+    // Each kind of address takes its own road: the second service's model and the platform's own file are loaded as
+    // given (glTF), anything else is read through the avatar service's API form.
+    [Theory]
+    [InlineData("avaturnservice/avatars/slimteal.glb", "avaturnservice/avatars/slimteal.glb", true)]
+    [InlineData("sceneAssets/avatar-slimteal.glb", "sceneAssets/avatar-slimteal.glb", true)]
+    [InlineData("avatarservice/models/slimteal.glb", "avatarservice/v1/avatars/slimteal.glb", false)]
+    public void The_own_avatar_loads_by_the_kind_of_its_address(string path, string loaded, bool external)
+    {
+        using var w = World();
+        var hub = new Node("Hub").AddComponent<WSClient>();
+        w.Runtime.Step(1);
+        hub.UserID = "visitor3@demo.local";
+        var url = Configurations.Join(Configurations.baseURL, path);
+        Assert.Equal(path.StartsWith("avaturnservice/", StringComparison.Ordinal), WSClient.IsAvaturnURL(url));
+        var c = hub.getMainAvatarJSON("Lina", WSClient.getAvatarIDFromURL(url), url, "Org", "Job")!;
+        hub.loadMainAvatarEx(c);
+        Assert.Equal(Configurations.Join(Configurations.baseURL, loaded), c.avatarURL);
+        Assert.Equal(external, hub.isExternalAvatar);
+        Assert.True(w.StepUntil(() => hub._isMainProcessStarted, 30), "the avatar did not load: " + string.Join("\n", w.LogText().Split('\n').TakeLast(8)));
+    }
+
     // The own host's avatar files by scheme, host, port and path: the host's address in a query or a look-alike host is not it.
     [Theory]
     [InlineData("{base}sceneAssets/avatar-x.glb", true)]

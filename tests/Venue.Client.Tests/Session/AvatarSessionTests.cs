@@ -40,6 +40,28 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
     static bool Loaded(WSClient hub) => hub.myAvatar.IsAlive() && hub._isMainProcessStarted;
 
     [Fact]
+    public async Task A_visitor_with_the_second_services_avatar_stands_in_its_own_model_and_as_a_twin_for_another()
+    {
+        var lina = await _server.LinkSignInAsync(_server.Server.DemoLinks.ToList().FindIndex(l => l.UserId == "visitor3@demo.local"));
+        var maya = await _server.LinkSignInAsync(0);
+        using var w = World(_server.Server.BaseUrl);
+        Assert.True(WSClient.IsAvaturnURL(lina.Avatar), lina.Avatar);
+        var hubL = Hub(w, lina);
+        Assert.True(w.StepUntil(() => hubL.ws!.IsAlive));
+        hubL.StartLoadingMainAvatar();
+        Assert.True(w.StepUntil(() => Loaded(hubL), 30), "the own avatar loads from its own address");
+        Assert.True(hubL.isExternalAvatar);
+        Assert.Contains(hubL.myAvatar!.Children, c => c.Name.StartsWith(WSClient.MergedPrefix, StringComparison.Ordinal));
+
+        var hubM = Hub(w, maya);
+        Assert.True(w.StepUntil(() => hubM.ws!.IsAlive));
+        hubM.StartLoadingMainAvatar();
+        Assert.True(w.StepUntil(() => Twin(hubM, lina.User)?.ActiveInHierarchy == true, 40), "the other visitor's twin of her stands");
+        Assert.Contains(Twin(hubM, lina.User)!.Children, c => c.Name.StartsWith(WSClient.MergedPrefix, StringComparison.Ordinal));
+        Assert.DoesNotContain("Unrecognized avatar URL format.", w.LogText());
+    }
+
+    [Fact]
     public async Task Two_visitors_see_each_other_enter_move_wave_and_leave()
     {
         var a = await _server.LinkSignInAsync(0);

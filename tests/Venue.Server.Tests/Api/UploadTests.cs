@@ -102,6 +102,26 @@ public sealed class UploadTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public async Task The_second_avatar_services_stand_in_serves_an_avatars_model_and_picture_by_its_id()
+    {
+        const string id = "bbbbbbbbbbbbbbbbbbbbbbbb";
+        var assets = Path.Combine(fixture.DataDir, "content", "sceneAssets");
+        Directory.CreateDirectory(assets);
+        await File.WriteAllBytesAsync(Path.Combine(assets, $"avatar-{id}.glb"), Glb);
+        await File.WriteAllBytesAsync(Path.Combine(assets, $"avatar-{id}.png"), Png);
+        var folder = fixture.Server.BaseUrl + "/avaturnservice/avatars/";
+        Assert.Equal(Glb, await fixture.Http.GetByteArrayAsync(folder + id + ".glb"));
+        using (var picture = await fixture.Http.GetAsync(folder + id + ".png"))
+        {
+            Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+            Assert.Equal(Png, await picture.Content.ReadAsByteArrayAsync());
+        }
+        foreach (var missing in new[] { "cccccccccccccccccccccccc.glb", id + ".txt", "..%2Fadmin.key" })
+            using (var reply = await fixture.Http.GetAsync(folder + missing))
+                Assert.Equal(System.Net.HttpStatusCode.NotFound, reply.StatusCode);
+    }
+
+    [Fact]
     public async Task The_template_list_names_every_avatar_by_a_stable_24_digit_id_that_makes_avatars()
     {
         var service = fixture.Server.AvatarServiceUrl;

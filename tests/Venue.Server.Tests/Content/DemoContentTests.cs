@@ -126,12 +126,14 @@ public sealed class DemoContentTests(DemoContentFixture content) : IClassFixture
     public void Demo_users_have_link_tokens_of_the_link_form_and_known_avatars()
     {
         var users = DemoContent.Users;
-        Assert.Equal(["visitor", "visitor", "admin", "agent"], users.Select(u => u.Role));
+        Assert.Equal(["visitor", "visitor", "admin", "agent", "visitor"], users.Select(u => u.Role));
         Assert.All(users, u => Assert.Matches("^[0-9]{3}_[0-9a-f]{128}$", u.LinkToken));
         Assert.Equal(users.Count, users.Select(u => u.LinkToken).Distinct().Count());
         Assert.Equal(users.Count, users.Select(u => u.UserId).Distinct().Count());
         Assert.All(users, u => Assert.Contains(DemoAvatars.All, a => a.Id == u.AvatarId && a.Gender == u.Gender));
-        Assert.All(users, u => Assert.Equal(DemoContent.BaseUrlToken + "sceneAssets/avatar-" + u.AvatarId + ".glb", u.AvatarUrl));
+        // The platform's own avatar files, and one user's avatar of the second avatar service's stand-in.
+        Assert.All(users.SkipLast(1), u => Assert.Equal(DemoContent.BaseUrlToken + "sceneAssets/avatar-" + u.AvatarId + ".glb", u.AvatarUrl));
+        Assert.Equal(DemoContent.BaseUrlToken + "avaturnservice/avatars/" + users[^1].AvatarId + ".glb", users[^1].AvatarUrl);
         Assert.All(users, u => Assert.Matches("^[a-z0-9]+@demo\\.local$", u.UserId));
         Assert.All(users, u => Assert.Contains(u.SceneId, DemoContent.SceneIds));
     }
