@@ -116,7 +116,7 @@ public sealed class UploadTests(ServerFixture fixture) : IClassFixture<ServerFix
             Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
             Assert.Equal(Png, await picture.Content.ReadAsByteArrayAsync());
         }
-        foreach (var missing in new[] { "cccccccccccccccccccccccc.glb", id + ".txt", "..%2Fadmin.key" })
+        foreach (var missing in new[] { "dddd0000dddd0000dddd0000.glb", id + ".txt", "..%2Fadmin.key" })
             using (var reply = await fixture.Http.GetAsync(folder + missing))
                 Assert.Equal(System.Net.HttpStatusCode.NotFound, reply.StatusCode);
     }
