@@ -18,6 +18,8 @@ public static class DocumentBoard
         if (!runtime.Templates.Has(Template)) runtime.Templates.Register(Template, Build);
     }
 
+    public const float ProductBoardScale = 185f;
+
     static Node Build()
     {
         var board = new Node("DocumentBoard");
@@ -26,8 +28,12 @@ public static class DocumentBoard
         handler.slideShow = Layout(board, "SlideShow", new Vector2(800, 600));
         handler.slideLandscape = Layout(board, "SlideLandscape", new Vector2(960, 540));
         handler.slidePortrait = Layout(board, "SlidePortrait", new Vector2(540, 760));
-        handler.storePdfPanel = Layout(board, "StorePdf", new Vector2(600, 800));
-        handler.imageCarosel = Layout(board, "PictureCarosel", new Vector2(800, 600));
+        // The product details hang these two at a scale of 0.0022 under the product: there they span the
+        // 425 by 814 units the variation board's collider is given, about 0.4 by 0.7 m beside a product,
+        // standing on the product's place rather than half in its table.
+        var product = new Node("ProductBoards", board) { LocalScale = new Vector3(ProductBoardScale), LocalPosition = new Vector3(0, 420, 0) };
+        handler.storePdfPanel = Layout(product, "StorePdf", new Vector2(600, 800));
+        handler.imageCarosel = Layout(product, "PictureCarosel", new Vector2(800, 600));
         handler.storePdfPanel.SetActive(false);
         handler.imageCarosel.SetActive(false);
         return board;

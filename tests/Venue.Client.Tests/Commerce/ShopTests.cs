@@ -199,6 +199,9 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
             Assert.True(panel.ActiveInHierarchy, $"round {round}: the pdf layout is not shown");
             Assert.True(_w.Client.StepUntil(() => slides.texture2Ds.Count == 3 && slides.slide!.Sprite != null, 20), $"round {round}: {slides.texture2Ds.Count} pages");
             Assert.True(slides.crossButton!.Node.ActiveInHierarchy);
+            // Beside the product, big enough to read: a few tenths of a metre, not millimetres.
+            var width = slides.canvas!.RectTransform.Rect.Width * slides.canvas.Node.LossyScale.X;
+            Assert.InRange(width, 0.25f, 1.2f);
             slides.crossButton.OnClick.Invoke();
             _w.Client.Runtime.Step(1);
             Assert.False(board.IsAlive());

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Venue.Client.Commerce;
 using Venue.Client.Player;
 using Venue.Client.Scenes;
 using Venue.Client.Services;
 using Venue.Client.Session;
 using Venue.Client.Tests.Core;
 using Venue.Client.Tests.Player;
+using Venue.Client.Widgets;
 using Venue.Engine.Input;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
@@ -12,7 +14,7 @@ using Venue.Engine.UI;
 
 namespace Venue.Client.Tests.Services;
 
-/// <summary>The services of the demo places in a real window, pressed with the mouse, with a screenshot of each.</summary>
+/// <summary>The demo places' kiosks and boards in a real window, pressed with the mouse, with a screenshot of each.</summary>
 public sealed class ServicesWindowTests(LocalServerFixture server) : IClassFixture<LocalServerFixture>
 {
     static string ShotDir => Environment.GetEnvironmentVariable("VENUE_TEST_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "venue-services-shots");
@@ -85,27 +87,79 @@ public sealed class ServicesWindowTests(LocalServerFixture server) : IClassFixtu
         LookAt(w, time.Position + new Vector3(0, -0.2f, 0), 1.1f);
         var clock = time.GetComponent<Clock>()!;
         clock.Hour = 9;
-        var add = clock.AddBtn_hour!;
-        var r = add.RectTransform.Rect;
-        ClickWorld(w, add.Node.TransformPoint(new Vector3(r.Center.X, r.Center.Y, 0)));
+        ClickWorldButton(w, clock.AddBtn_hour!);
         Assert.Equal(("10", "00", "10:0"), (clock.HourTextField!.Text, clock.MinuteTextField!.Text, calendar.Time));
         Seconds(w, 1.5);
         visit.Shot("c03-calendar-time");
     }
 
     /// <summary>
-    /// The visitor a step left of a point on a -z facing board, <paramref name="away"/> in front of it, with the
+    /// The visitor a step aside of a point on a -z facing board, <paramref name="away"/> in front of it, with the
     /// follow camera drawn in close behind (the own avatar stays beside what is looked at) and zoomed in.
     /// </summary>
-    static void LookAt(ClientWorld w, Vector3 point, float away)
+    static void LookAt(ClientWorld w, Vector3 point, float away) => LookAt(w, point, -Vector3.UnitZ, away);
+
+    /// <summary>As above for a board whose front faces <paramref name="toViewer"/>.</summary>
+    static void LookAt(ClientWorld w, Vector3 point, Vector3 toViewer, float away, float aside = 0.75f)
     {
         var player = ThirdPersonController.instance!;
-        player.PlaceAt(new Vector3(point.X - 0.75f, 0.05f, point.Z - away), Vector3.Zero);
-        player.orbitYaw = 0;
+        var front = Vector3.Normalize(toViewer with { Y = 0 });
+        var side = new Vector3(front.Z, 0, -front.X);
+        var stand = point + front * away + side * aside;
+        player.PlaceAt(stand with { Y = 0.05f }, Vector3.Zero);
+        // Straight at the board, not at the point: the camera over the shoulder then sees past the avatar.
+        player.orbitYaw = MathF.Atan2(-front.X, -front.Z) * 180f / MathF.PI;
         player.orbitPitch = 8;
         player.FollowCineCam!.CameraDistance = 1.6f;
         player.SetZoom(35);
         Seconds(w, 2);
+    }
+
+    static Vector3 CentreOf(Node n) => n.GetComponentsInChildren<Renderer>().Where(r => r.Node.ActiveInHierarchy).Select(r => r.Bounds.Center).DefaultIfEmpty(n.Position).First();
+
+    /// <summary>A press on a button of a world canvas, at its centre.</summary>
+    static void ClickWorldButton(ClientWorld w, Button button)
+    {
+        var r = button.RectTransform.Rect;
+        ClickWorld(w, button.Node.TransformPoint(new Vector3(r.Center.X, r.Center.Y, 0)));
+    }
+
+    [WindowFact]
+    public void The_product_pdf_board_closed_and_opened_again_shows_its_pages()
+    {
+        using var visit = new WindowVisit(server, "Venue product pdf", ShotDir, "demo-store");
+        visit.AssertWindowOpened();
+        var w = visit.World;
+        w.Ground.Name = "TestWorldGround";
+        Assert.True(w.StepUntil(() => SceneManagement.instance is { builtScenes: > 0 }, 300), "the store was not built");
+        var catalogue = w.Runtime.FindObjectOfType<ProductCatalogueHandler>(includeInactive: true)!;
+        Assert.True(w.StepUntil(() => catalogue.Products.Any(p => p.Name == "Smart Watch" && p.ActiveInHierarchy), 60), "the watch is not on its table");
+        var watch = catalogue.Products.Single(p => p.Name == "Smart Watch");
+        var details = w.Runtime.FindObjectOfType<ProductDetails>(includeInactive: true)!;
+        LookAt(w, CentreOf(watch), watch.Forward, 1.8f, aside: 0.6f);
+        ClickWorld(w, CentreOf(watch));
+        Assert.True(w.StepUntil(() => details.Node.ActiveSelf, 5), $"a click on the watch opened no details (it stands at {CentreOf(watch)}, facing {watch.Forward}; the visitor at {ThirdPersonController.instance!.Node.Position}; the pointer finds {Venue.Engine.Physics.Physics.RaycastAll(Camera.Main!.ScreenPointToRay(new Vector2(Camera.Main.WorldToScreenPoint(CentreOf(watch)).X, Camera.Main.WorldToScreenPoint(CentreOf(watch)).Y)), 50f).OrderBy(h => h.Distance).FirstOrDefault().Node?.Name})");
+        Seconds(w, 0.5);
+        Node Board() => watch.Parent!.Children.Single(c => c.Name == ProductDetails.PdfBoardName && c.IsAlive());
+        SlideshowInternalComponents Pages() => Board().GetComponentInChildren<DocumentHandler>(includeInactive: true)!.storePdfPanel!.GetComponent<SlideshowInternalComponents>()!;
+        ClickWorldButton(w, details.pdfButton!.GetComponent<Button>()!);
+        Assert.True(w.StepUntil(() => watch.Parent!.Children.Any(c => c.Name == ProductDetails.PdfBoardName && c.IsAlive()), 5), "the PDF button opened no board");
+        Assert.True(w.StepUntil(() => Pages().texture2Ds.Count == 3 && Pages().slide!.Sprite != null, 20), "the pages did not load");
+        var canvas = Board().GetComponentInChildren<Canvas>()!;
+        LookAt(w, canvas.Node.Position, -canvas.Node.Forward, 0.9f, aside: 0.45f);
+        visit.Shot("p01-pdf-open");
+        ClickWorldButton(w, Pages().crossButton!);
+        Assert.True(w.StepUntil(() => details.pdfButton.ActiveSelf, 5), "closing the board did not bring the PDF button back");
+
+        // Opened again from the details: the pages show.
+        LookAt(w, CentreOf(watch), watch.Forward, 1.8f, aside: 0.6f);
+        ClickWorldButton(w, details.pdfButton.GetComponent<Button>()!);
+        Assert.True(w.StepUntil(() => watch.Parent!.Children.Any(c => c.Name == ProductDetails.PdfBoardName && c.IsAlive()) && Pages().texture2Ds.Count == 3 && Pages().slide!.Sprite != null, 20),
+            "the board opened again without its pages");
+        canvas = Board().GetComponentInChildren<Canvas>()!;
+        LookAt(w, canvas.Node.Position, -canvas.Node.Forward, 1.3f, aside: 0.7f);
+        Assert.True(Pages().slide!.Node.ActiveInHierarchy);
+        visit.Shot("p02-pdf-reopened");
     }
 
     /// <summary>A press and release of the left button where a world point shows on the screen.</summary>
