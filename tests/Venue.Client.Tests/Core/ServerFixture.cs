@@ -137,11 +137,16 @@ public sealed class ClientWorld : IDisposable
         return new StreamReader(s).ReadToEnd();
     }
 
-    /// <summary>Steps frames (real waiting in between, for the server's answers) until the condition holds.</summary>
+    /// <summary>
+    /// Steps frames (real waiting in between, for the server's answers) until the condition holds, for at least
+    /// <paramref name="seconds"/> of real time and of the world's own time: on a loaded machine a window's frames
+    /// come slowly, and what waits on the world's clock (a leave's pause, a fade) must still get its frames.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, double seconds = 10)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
+        var frames = (int)Math.Ceiling(seconds / Runtime.StepSeconds);
+        for (var stepped = 0; DateTime.UtcNow < until || stepped < frames; stepped++)
         {
             Runtime.Step(1);
             if (condition()) return true;
