@@ -39,7 +39,12 @@ public static class Program
         if (args.Contains("--reactions")) { ReactionsBench.Run(Option(args, "--count", 200)); return 0; }
         if (args.Contains("--widgets")) { await WidgetBench.Run(); return 0; }
         if (args.Contains("--bare")) { BareBench.Run(Option(args, "--count", 500), Option(args, "--rounds", 3), Option(args, "--seconds", 3)); return 0; }
-        if (args.Contains("--garden")) { await GardenBench.Run(); return 0; }
+        if (args.Contains("--garden"))
+        {
+            int shots = Array.IndexOf(args, "--screenshots");
+            await GardenBench.Run(Option(args, "--rounds", 1), shots >= 0 && shots + 1 < args.Length ? args[shots + 1] : null);
+            return 0;
+        }
         if (args.Contains("--voice")) return await VoiceBench.Run(Option(args, "--rounds", 5));
         if (args.Contains("--twins"))
         {
