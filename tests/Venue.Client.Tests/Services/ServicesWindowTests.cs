@@ -162,6 +162,49 @@ public sealed class ServicesWindowTests(LocalServerFixture server) : IClassFixtu
         visit.Shot("p02-pdf-reopened");
     }
 
+    [WindowFact]
+    public void The_mailbox_panels_refresh_key_brings_in_mail_sent_while_it_is_open()
+    {
+        using var visit = new WindowVisit(server, "Venue mailbox", ShotDir, "demo-store");
+        visit.AssertWindowOpened();
+        var w = visit.World;
+        w.Ground.Name = "TestWorldGround";
+        using var http = new HttpClient { BaseAddress = new Uri(server.Server.BaseUrl) };
+        http.DefaultRequestHeaders.Add("X-Admin-Key", File.ReadAllText(Path.Combine(server.Server.DataDir, "admin.key")).Trim());
+        // Waited for here: the window's drawing belongs to this thread.
+        void Notify(string subject)
+        {
+            var body = new System.Text.Json.Nodes.JsonObject { ["action"] = "notify", ["to"] = server.Visitor.UserId, ["subject"] = subject, ["text"] = "About " + subject, ["category"] = "Info" };
+            var reply = http.PostAsync("admin/agent", new StringContent(body.ToJsonString(), System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
+            Assert.True(reply.IsSuccessStatusCode, reply.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        }
+        Notify("Your card is ready");
+        Assert.True(w.StepUntil(() => SceneManagement.instance is { builtScenes: > 0 }, 300), "the store was not built");
+        var mail = w.Runtime.FindObjectOfType<NotificationController>(includeInactive: true)!;
+        string Badge() => mail.MailCountsTxt?.GetComponentInChildren<TextMesh>()?.Text ?? "";
+        Assert.True(w.StepUntil(() => int.TryParse(Badge(), out var n) && n > 0, 60), "the badge shows no mail: " + Badge());
+        var box = w.Runtime.Find(NotificationController.Box)!;
+        LookAt(w, CentreOf(box), mail.MailBox!.Forward, 2.2f);
+        ClickWorld(w, CentreOf(box));
+        Assert.True(w.StepUntil(() => mail.MailBoxMessageContainer is { ActiveSelf: true } p && p.GetComponent<FormComponents>()!.SubjectTxt!.Text.Length > 0, 15),
+            "a click on the mailbox showed no message");
+        var panel = mail.MailBoxMessageContainer!;
+        var form = panel.GetComponent<FormComponents>()!;
+        LookAt(w, panel.Position, -panel.Forward, 1.6f, aside: 0.6f);
+        visit.Shot("m01-mailbox-open");
+
+        var before = int.Parse(Badge(), System.Globalization.CultureInfo.InvariantCulture);
+        Notify("Sent while the box was open");
+        var key = panel.GetComponentInChildren<RefreshButton>()!;
+        ClickWorld(w, CentreOf(key.Node));
+        var expected = (before + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(w.StepUntil(() => Badge() == expected && form.NotificationTxt!.Text.EndsWith("/ " + expected, StringComparison.Ordinal), 20),
+            $"the refresh key did not bring the new mail in (badge {Badge()}, counter {form.NotificationTxt!.Text})");
+        Assert.Same(panel, mail.MailBoxMessageContainer);
+        Seconds(w, 1);
+        visit.Shot("m02-mailbox-refreshed");
+    }
+
     /// <summary>A press and release of the left button where a world point shows on the screen.</summary>
     static void ClickWorld(ClientWorld w, Vector3 at)
     {
