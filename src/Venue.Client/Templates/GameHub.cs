@@ -237,7 +237,8 @@ public static class GameHub
     /// <summary>The darts board's push zone: a thin trigger just in front of the board's face.</summary>
     static Node DartBooster()
     {
-        var n = new Node(DartBoosterTemplate);
+        // A push zone, not a part to click: the pointer and the click log pass through it to the board.
+        var n = new Node(DartBoosterTemplate) { Layer = Layers.IgnoreRaycast };
         var zone = n.AddComponent<Venue.Engine.Physics.BoxCollider>();
         zone.IsTrigger = true;
         zone.Center = new Vector3(0, 0, -0.1f);

@@ -146,11 +146,11 @@ public static class ShopPanels
         add.OnClick.AddListener(cart.SetAddToCart2);
         details.addToCartButton = add.Node;
         cart.addToCartButton = add;
-        var minus = Ui.Button(canvas, "Minus", "-", Bottom, new Vector2(-110, 80), new Vector2(64, 64));
+        var minus = Stepper(canvas, "Minus", plus: false, new Vector2(-110, 80));
         minus.OnClick.AddListener(cart.Minus);
         details.minusButton = minus.Node;
         details.quantityText = Ui.Text(canvas, "Quantity", "0", 30, Bottom, new Vector2(0, 80), new Vector2(120, 64), Ui.Ink);
-        var plus = Ui.Button(canvas, "Plus", "+", Bottom, new Vector2(110, 80), new Vector2(64, 64));
+        var plus = Stepper(canvas, "Plus", plus: true, new Vector2(110, 80));
         plus.OnClick.AddListener(cart.Plus);
         details.plusButton = plus.Node;
         minus.Node.SetActive(false);
@@ -297,6 +297,21 @@ public static class ShopPanels
     static Material Solid(string name, Color colour) => new(Shader.Standard, name) { Color = colour };
 
     /// <summary>A box button in front of a board (its front is -Z): a collider, a renderer and a caption.</summary>
+    /// <summary>
+    /// A quantity step button of the details canvas. Its sign is drawn as bars: a hyphen in text is a thin
+    /// stroke that vanishes at the distance the canvas is read from.
+    /// </summary>
+    static Button Stepper(Node canvas, string name, bool plus, Vector2 position)
+    {
+        var button = Ui.Button(canvas, name, "", Bottom, position, new Vector2(64, 64));
+        foreach (var size in plus ? new[] { new Vector2(34, 9), new Vector2(9, 34) } : new[] { new Vector2(34, 9) })
+        {
+            var bar = Ui.Rect(button.Node, "Sign", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+            Ui.Panel(bar, Ui.Paper).RaycastTarget = false;
+        }
+        return button;
+    }
+
     static Node Box3D(Node parent, string name, string caption, Vector3 at, Vector3 size, Color colour, float characterSize)
     {
         var box = Primitives.Create(PrimitiveType.Cube, parent);

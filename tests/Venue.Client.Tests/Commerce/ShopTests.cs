@@ -237,6 +237,24 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
     }
 
     [Fact]
+    public void The_canvas_steppers_draw_their_sign_as_bars_a_hyphen_stroke_vanishes_at_reading_distance()
+    {
+        FreshCart();
+        Click("Table Lamp");
+        _w.Cart.SetAddToCart2();
+        foreach (var (button, bars) in new[] { (_w.Details.minusButton!, 1), (_w.Details.plusButton!, 2) })
+        {
+            Assert.True(button.ActiveInHierarchy);
+            var signs = button.GetComponentsInChildren<Image>(includeInactive: false).Where(i => !ReferenceEquals(i.Node, button))
+                .Select(i => i.Node.GetComponent<RectTransform>()!.SizeDelta).ToList();
+            Assert.Equal(bars, signs.Count);
+            // A third of the button wide and thick enough to stay a few pixels at the canvas's scale.
+            Assert.Contains(signs, s => s.X >= 30 && s.Y >= 8);
+        }
+        _w.Details.CrossButton();
+    }
+
+    [Fact]
     public void The_checkout_view_lays_the_cart_out_on_the_cart_places_with_the_total_board()
     {
         FreshCart();

@@ -105,6 +105,21 @@ public sealed class DartsTests
     }
 
     [Fact]
+    public void A_press_on_the_board_reaches_the_board_through_its_push_zone_which_still_pushes_darts()
+    {
+        using var w = new ClientWorld("http://127.0.0.1:1/");
+        var darts = Board(w, "2");
+        var booster = darts.DartBoard!.GetComponentInChildren<DartSpeedBooster>()!;
+        Assert.True(Physics.Raycast(new Vector3(0, 1.7f, -2), Vector3.UnitZ, out var hit, 5f, Venue.Engine.Scene.Layers.DefaultRaycastMask, QueryTriggerInteraction.UseGlobal));
+        Assert.NotSame(booster.Node, hit.Node);
+        Assert.True(DartsController.Zones.ContainsKey(hit.Node.Tag), hit.Node.Name);
+        var dart = NewDart(darts, red: true).Node.GetComponent<Rigidbody>()!;
+        dart.IsKinematic = false;
+        booster.OnTriggerEnter(dart.Node.GetComponent<Collider>()!);
+        Assert.True(dart.Velocity.Length() > 0);
+    }
+
+    [Fact]
     public void A_contact_outside_the_zones_scores_nothing_and_a_replayed_dart_never_scores()
     {
         using var w = new ClientWorld("http://127.0.0.1:1/");
