@@ -239,10 +239,19 @@ internal static class GameModels
         panel.Child("score" + n + "text", new Vector3(0, 0, 0.03f)).Mesh(Panel).Box(Vector3.Zero, new Vector3(1.5f, 0.01f, 0.25f));
         var button = panel.Child("playbutton" + n, new Vector3(0.35f, 0.02f, 0.32f));
         button.Mesh(Yellow).Box(Vector3.Zero, new Vector3(0.55f, 0.08f, 0.22f));
-        BlockLetters.Add(button.Child("RollLabel").Mesh(M.Black), "ROLL", new Vector3(0, 0, 0), 0.1f, 0.01f);
+        // Captions lie on the buttons' faces (the panel's +y, toward the players), upright along the panel's -z:
+        // letters drawn in their own x-y plane are turned a quarter about x onto it.
+        var caption = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        var roll = button.Child("RollLabel", new Vector3(0, 0.045f, 0));
+        roll.Rotation = caption;
+        BlockLetters.Add(roll.Mesh(M.Black), "ROLL", Vector3.Zero, 0.12f, 0.01f);
         var exit = panel.Child("player" + n + "exit", new Vector3(-0.45f, 0.02f, 0.32f));
         exit.Mesh(Red).Box(Vector3.Zero, new Vector3(0.45f, 0.08f, 0.22f));
+        // The client takes the exit's first child off; the letters are the second, so EXIT stays readable.
         exit.Child("ExitLabel").Mesh(M.SignWhite).Box(new Vector3(0, 0.05f, 0), new Vector3(0.3f, 0.01f, 0.04f));
+        var leave = exit.Child("ExitLetters", new Vector3(0, 0.045f, 0));
+        leave.Rotation = caption;
+        BlockLetters.Add(leave.Mesh(M.SignWhite), "EXIT", Vector3.Zero, 0.1f, 0.01f);
     }
 
     private static void Ladder(Geometry g, Vector3 a, Vector3 b)
