@@ -102,8 +102,9 @@ public static class AssistantBot
         n.AddComponent<RectTransform>().SizeDelta = new Vector2(420, 150);
         var speech = n.AddComponent<IntegratedBotSpeechHandler>();
         Ui.Panel(Ui.Fill(n, "Back"), Ui.Shade).RaycastTarget = false;
-        bot.canvasPanelImage = Ui.Panel(Ui.Rect(n, "Picture", new Vector2(0f, 0.5f), new Vector2(60, 20), new Vector2(90, 90)), Ui.Paper);
-        Ui.Text(n, "Name", "Assistant", 26, new Vector2(0f, 0.5f), new Vector2(60, -50), new Vector2(110, 30), Ui.Paper);
+        // The picture over the name on the left, the buttons on the right: the name's box takes the whole word.
+        bot.canvasPanelImage = Ui.Panel(Ui.Rect(n, "Picture", new Vector2(0f, 0.5f), new Vector2(80, 20), new Vector2(90, 90)), Ui.Paper);
+        Ui.Text(n, "Name", "Assistant", 26, new Vector2(0f, 0.5f), new Vector2(80, -50), new Vector2(150, 30), Ui.Paper);
         speech.chatButton = Ui.Button(n, "ChatButton", "Chat", new Vector2(0.5f, 0.5f), new Vector2(20, 35), new Vector2(130, 56));
         speech.micButton = Ui.Button(n, "MicButton", "Mic", new Vector2(1f, 0.5f), new Vector2(-55, 35), new Vector2(80, 56));
         speech.micButtonD = Ui.Button(n, "MicButtonD", "Mic", new Vector2(1f, 0.5f), new Vector2(-55, 35), new Vector2(80, 56));

@@ -254,12 +254,20 @@ public sealed class Node
 
     // ---------------- components ----------------
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() =>
+        OnePerNode<T>.Holds && GetComponent<T>() is { } held && held.GetType() == typeof(T) ? held : (T)AddComponent(new T());
+
+    static class OnePerNode<T>
+    {
+        public static readonly bool Holds = typeof(T).IsDefined(typeof(OnePerNodeAttribute), inherit: false);
+    }
 
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a concrete component type.");
+        if (type.IsDefined(typeof(OnePerNodeAttribute), inherit: false) && _components.FirstOrDefault(c => c.GetType() == type && !c.IsDestroyed) is { } held)
+            return held;
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 

@@ -14,6 +14,7 @@ public enum Axis { Horizontal, Vertical }
 /// <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>) and writes each node's local position;
 /// moving a node's local position moves its anchored position by as much.
 /// </summary>
+[OnePerNode]
 public sealed class RectTransform : Component
 {
     Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f), _anchoredPosition, _sizeDelta = new(100, 100);

@@ -9,7 +9,7 @@ using Venue.Engine.UI;
 
 namespace Venue.Client.Tests.Conversation;
 
-/// <summary>The bot's dialogue panel as the garden guide fills it: the question above its options.</summary>
+/// <summary>The bot's world panels: the dialogue as the garden guide fills it, the assistant's plate with its buttons.</summary>
 public sealed class BotDialogueLayoutTests
 {
     static (float Bottom, float Top) Span(Node node)
@@ -19,17 +19,63 @@ public sealed class BotDialogueLayoutTests
         return (MathF.Min(a, b), MathF.Max(a, b));
     }
 
-    [Fact]
-    public void Four_options_stand_below_a_three_line_question()
+    static BotHandler Bot()
     {
-        using var w = new ClientWorld("http://127.0.0.1:9/");
         var hudRoot = new Node("CommandBar");
         hudRoot.AddComponent<Canvas>();
         hudRoot.AddComponent<RectTransform>();
         hudRoot.AddComponent<HandleButtons>();
         Ui.Rect(hudRoot, "ButtonBar", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(600, 80));
         BotHandler.instance = null;
-        var bot = AssistantBot.Build(hudRoot);
+        return AssistantBot.Build(hudRoot);
+    }
+
+    /// <summary>The box's corners in the world, x and y (the panels stand upright, facing along z).</summary>
+    static (Vector2 Min, Vector2 Max) Box(Node node)
+    {
+        var r = node.GetComponent<RectTransform>()!.Rect;
+        var a = node.TransformPoint(new Vector3(r.X, r.Y, 0));
+        var b = node.TransformPoint(new Vector3(r.X + r.Width, r.Y + r.Height, 0));
+        return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+    }
+
+    [Fact]
+    public void The_assistant_plate_shows_its_name_and_buttons_apart_each_caption_whole_inside_its_box()
+    {
+        using var w = new ClientWorld("http://127.0.0.1:9/");
+        var bot = Bot();
+        bot.Node.SetActive(true);
+        bot.integratedBotCanvas!.SetActive(true);
+        w.Runtime.Step(2);
+        var plate = Box(bot.integratedBotCanvas);
+        var parts = new[] { "Picture", "Name", "ChatButton", "MicButton", "FollowButton" }
+            .Select(n => (Name: n, Box: Box(bot.integratedBotCanvas.FindInDescendants(n)!))).ToList();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var (name, box) = parts[i];
+            Assert.True(box.Min.X >= plate.Min.X - 1e-4f && box.Max.X <= plate.Max.X + 1e-4f && box.Min.Y >= plate.Min.Y - 1e-4f && box.Max.Y <= plate.Max.Y + 1e-4f,
+                $"{name} {box} leaves the plate {plate}");
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var other = parts[j].Box;
+                bool apart = box.Max.X <= other.Min.X + 1e-4f || other.Max.X <= box.Min.X + 1e-4f || box.Max.Y <= other.Min.Y + 1e-4f || other.Max.Y <= box.Min.Y + 1e-4f;
+                Assert.True(apart, $"{name} {box} overlaps {parts[j].Name} {other}");
+            }
+        }
+        // "Assistant" broken into "Assistan" and "t", or a caption running past its button, is what a visitor read.
+        foreach (var label in bot.integratedBotCanvas.GetComponentsInChildren<Label>())
+        {
+            var layout = label.Layout;
+            Assert.False(layout.WordsBroken || layout.Truncated, $"'{label.Text}' does not fit its box at {label.FontSize}");
+            Assert.True(layout.Width <= label.RectTransform.Rect.Width + 0.5f, $"'{label.Text}' is {layout.Width} wide in a box of {label.RectTransform.Rect.Width}");
+        }
+    }
+
+    [Fact]
+    public void Four_options_stand_below_a_three_line_question()
+    {
+        using var w = new ClientWorld("http://127.0.0.1:9/");
+        var bot = Bot();
         bot.dialogue =
         [
             new DialogueBox

@@ -139,4 +139,20 @@ public class RectLayoutTests : UiTestBase
         Assert.Equal(label.PreferredWidth, label.RectTransform.Rect.Width, 1);
         Assert.True(back.Rect.Height > 20);
     }
+
+    [Fact]
+    public void A_world_canvas_sized_after_its_canvas_made_its_box_lays_out_at_that_size()
+    {
+        // The canvas gives an active node a box when it wakes; the size set on the box asked for next is the one laid out.
+        var node = new Node("WorldPanel");
+        var canvas = node.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        node.AddComponent<RectTransform>().SizeDelta = new Vector2(420, 150);
+        var right = Element("Right", node, new Vector2(-55, 0), new Vector2(80, 56));
+        right.AnchorMin = right.AnchorMax = new Vector2(1f, 0.5f);
+        Rt.Step();
+        Assert.Single(node.Components.OfType<RectTransform>());
+        Assert.Equal(new Vector2(420, 150), canvas.RectTransform.Rect.Size);
+        Assert.Equal(210f - 55f, right.Node.LocalPosition.X, 2);
+    }
 }
