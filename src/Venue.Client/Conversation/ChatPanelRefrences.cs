@@ -178,8 +178,25 @@ public sealed class ChatPanelRefrences : Component
                 parts.nameText.Text = name;
             }
             if (parts.userImage != null && picture != null) parts.userImage.Sprite = picture.Sprite;
+            FitToMessage(parts);
         }
         return bubble;
+    }
+
+    /// <summary>
+    /// The bubble grows by what its message needs beyond the template's box, so the name stays above the
+    /// message and the time below its last line (a long answer ran over the time).
+    /// </summary>
+    static void FitToMessage(ChatInternalComponents parts)
+    {
+        if (parts.messageBox is not { } message || message.Node.Parent?.GetComponent<RectTransform>() is not { } box) return;
+        var text = message.RectTransform;
+        float grow = MathF.Max(0, message.PreferredHeightAt(text.SizeDelta.X) - text.SizeDelta.Y);
+        if (grow <= 0) return;
+        text.SizeDelta += new Vector2(0, grow);
+        box.SizeDelta += new Vector2(0, grow);
+        if (parts.GetComponent<RectTransform>() is { } row) row.SizeDelta += new Vector2(0, grow);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(box);
     }
 
     /// <summary>Adds the assistant's notice bubble, which goes again after 10 s.</summary>

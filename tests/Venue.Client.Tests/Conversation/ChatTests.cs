@@ -211,4 +211,38 @@ public sealed class ChatTests : IClassFixture<LocalServerFixture>
         panel.OnPressSend("");
         Assert.Single(Bubbles(panel));
     }
+
+    /// <summary>The box's corners in the canvas, bottom and top (every part stands upright in the screen canvas).</summary>
+    static (float Bottom, float Top) Span(Node node)
+    {
+        var r = node.GetComponent<RectTransform>()!.Rect;
+        float a = node.TransformPoint(new Vector3(0, r.Y, 0)).Y, b = node.TransformPoint(new Vector3(0, r.YMax, 0)).Y;
+        return (MathF.Min(a, b), MathF.Max(a, b));
+    }
+
+    [Theory]
+    [InlineData("Hello.")]
+    [InlineData("The savings account pays 3.2% a year on balances from 500. Open it at any service desk or from the form kiosk; interest is paid monthly and you may take money out at any time.")]
+    public void A_received_message_stands_between_its_name_and_its_time_and_above_the_next_bubble(string answer)
+    {
+        using var w = new ClientWorld("http://127.0.0.1:9/");
+        var chat = Chat("bot", out _);
+        var panel = chat.chatPanel!.GetComponent<ChatPanelRefrences>()!;
+        chat.chatPanel.SetActive(true);
+        w.Runtime.Step(1);
+        panel.OnRecieve(answer, false);
+        panel.OnRecieve("Anything else?", false);
+        w.Runtime.Step(2);
+        var (first, next) = (Bubbles(panel)[0], Bubbles(panel)[1]);
+        var message = first.messageBox!;
+        var lines = message.Layout;
+        Assert.False(lines.Truncated, "the message was cut");
+        Assert.True(lines.Height <= message.RectTransform.Rect.Height + 0.5f, $"{lines.Lines.Count} lines ({lines.Height}) in a box {message.RectTransform.Rect.Height} high");
+        var (text, time, name) = (Span(message.Node), Span(first.timeStamp!.Node), Span(first.nameText!.Node));
+        Assert.True(time.Top <= text.Bottom + 0.5f, $"the time {time} runs into the message {text}");
+        Assert.True(name.Bottom >= text.Top - 0.5f, $"the name {name} runs into the message {text}");
+        var box = Span(message.Node.Parent!);
+        Assert.True(time.Bottom >= box.Bottom - 0.5f, $"the time {time} hangs out of its bubble {box}");
+        Assert.True(Span(next.messageBox!.Node.Parent!).Top <= box.Bottom, "the next bubble covers this one");
+    }
 }
