@@ -4,6 +4,7 @@ using Venue.Engine.Loop;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
+using Venue.Engine.Text;
 using Venue.Engine.UI;
 using static Venue.Client.Templates.WidgetTemplates;
 
@@ -64,6 +65,25 @@ public static class FeedbackKiosk
         return n;
     }
 
+    /// <summary>
+    /// A box of several wrapped lines at the panel's text size, read from its top left: a field's usual text size
+    /// follows its height, which for a box this tall made the hint and the typed text larger than the box.
+    /// </summary>
+    static InputField FeedbackField(Node panel)
+    {
+        var size = new Vector2(680, 150);
+        var field = Ui.Input(panel, "InputField", "Write your feedback or complaint here", ContentType.Standard, new Vector2(0.5f, 0.5f), new Vector2(0, 10), size);
+        field.LineType = LineType.MultiLineSubmit;
+        foreach (var label in new[] { field.TextComponent!, (Label)field.Placeholder! })
+        {
+            label.FontSize = 26;
+            label.Wrap = true;
+            label.VerticalAlignment = VerticalAlignment.Top;
+            label.RectTransform.SizeDelta = size - new Vector2(24, 24);
+        }
+        return field;
+    }
+
     /// <summary>The scene's feedback text canvas, hidden until a kiosk's text button opens it.</summary>
     public static ComplaintAndFeedbackCanvas BuildCanvas(Node parent)
     {
@@ -79,7 +99,7 @@ public static class FeedbackKiosk
         canvas.textPanel = panel;
         Ui.Text(panel, "Title", "Your feedback", 34, new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(700, 50), Ui.Paper);
         canvas.infoText = Ui.Text(panel, "InfoText", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(700, 36), Ui.Paper);
-        canvas.inputField = Ui.Input(panel, "InputField", "Write your feedback or complaint here", ContentType.Standard, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(680, 150));
+        canvas.inputField = FeedbackField(panel);
         canvas.submitButton = Ui.Button(panel, "Submit", "Send", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(240, 64));
         canvas.closeButton = Ui.Button(panel, "Close", "X", new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(56, 56), Ui.Danger);
         var notice = Ui.Rect(root, "NotificationPanel", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(720, 90));

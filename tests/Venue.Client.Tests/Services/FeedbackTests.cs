@@ -32,6 +32,28 @@ public sealed class FeedbackTests(SceneServerFixture server) : IClassFixture<Sce
     static void Press(FeedbackAndComplain kiosk, Node button) => button.GetComponent<FeedbackOnClick>()!.OnPointerDown(new PointerEventData());
 
     [Theory]
+    [InlineData("")]
+    [InlineData("The queue at the checkout was short, the staff were kind and the card reader at the second till took three tries before it read my card.")]
+    public void The_hint_and_the_typed_text_stay_inside_the_text_box(string typed)
+    {
+        var (world, kiosk, canvas) = Kiosk();
+        using (world)
+        {
+            Press(kiosk, kiosk.textButton!);
+            var field = canvas.inputField!;
+            field.Text = typed;
+            world.Client.Runtime.Step(2);
+            var box = field.RectTransform.Rect;
+            var shown = typed.Length == 0 ? (Venue.Engine.UI.Label)field.Placeholder! : field.TextComponent!;
+            Assert.True(shown.Node.ActiveInHierarchy);
+            var layout = shown.Layout;
+            Assert.False(layout.Truncated || layout.WordsBroken, $"'{shown.Text}' is cut");
+            Assert.True(layout.Width <= box.Width && layout.Height <= box.Height,
+                $"'{shown.Text}' takes {layout.Width} x {layout.Height} in a box of {box.Width} x {box.Height}");
+        }
+    }
+
+    [Theory]
     [InlineData("The queue at the checkout was short.", 200, FeedbackOperations.Thanks)]
     [InlineData("   ", 201, FeedbackOperations.Empty)]
     public void Typed_feedback_is_kept_or_refused_with_the_servers_reason_and_the_buttons_come_back(string text, int code, string notice)
