@@ -101,7 +101,10 @@ public sealed partial class SceneManagement
 
     TypingEffect? WelcomeTyping() => Runtime.FindObjectOfType<TypingEffect>(includeInactive: true);
 
-    /// <summary>With a camera point the overhead view holds while the welcome is typed; then the follow camera takes over.</summary>
+    /// <summary>How long the typed welcome stands whole before the banner goes.</summary>
+    public const float WelcomeReadSeconds = 3f;
+
+    /// <summary>With a camera point the overhead view holds while the welcome is typed and read; then the follow camera takes over.</summary>
     IEnumerator Welcome(sceneResponse s)
     {
         var c = s.cameraSpawnPoints;
@@ -115,6 +118,8 @@ public sealed partial class SceneManagement
         // The banner holds the text; the routine is the build's, so it runs whatever the banner does.
         typing.Node.SetActive(true);
         yield return _welcome = StartRoutine(typing.StartTyping());
+        // The whole message stands a while: gone with its last letter, it was only ever seen part typed.
+        yield return Wait.Seconds(WelcomeReadSeconds);
         Player.CameraStateDriver.instance?.SetCameraFollow();
         if (typing.uiText != null) typing.uiText.Text = "";
         typing.Node.SetActive(false);

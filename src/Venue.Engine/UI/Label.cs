@@ -41,6 +41,11 @@ public sealed class Label : Graphic, ILayoutElement
     public float MaxFontSize { get => _settings.MaxSize; set => Change(_settings with { MaxSize = value }); }
     public float LineSpacing { get => _settings.LineSpacing; set => Change(_settings with { LineSpacing = value }); }
     public TextDirection Direction { get => _settings.Direction; set => Change(_settings with { Direction = value }); }
+    /// <summary>
+    /// How many characters of the laid-out text are drawn (all when negative): the rest keeps its place
+    /// unseen, so a text shown a character at a time keeps its line breaks from the first character.
+    /// </summary>
+    public int VisibleCharacters { get; set; } = -1;
 
     /// <summary>Set by an input field: the shown text differs from <see cref="Text"/> (a mask) and it draws a caret.</summary>
     internal Func<string>? DisplayOverride;
@@ -124,6 +129,7 @@ public sealed class Label : Graphic, ILayoutElement
         var m = ctx.ToCanvas;
         foreach (var g in layout.Glyphs)
         {
+            if (VisibleCharacters >= 0 && g.CharIndex >= VisibleCharacters) continue;
             int px = GlyphAtlas.PixelSize(g.Size * ppu);
             var ag = atlas.Get(g.Font, g.Glyph, px);
             if (ag.Page == null) continue;

@@ -23,6 +23,10 @@ public sealed class TextHelperTests : IDisposable
         _rt.Dispose();
     }
 
+    /// <summary>The part of a label's laid-out text that is drawn.</summary>
+    internal static string Shown(Label label) =>
+        label.VisibleCharacters < 0 ? label.Layout.Text : label.Layout.Text[..Math.Min(label.VisibleCharacters, label.Layout.Text.Length)];
+
     [Fact]
     public void Typing_shows_one_more_character_each_step_and_ends_after_the_last_wait()
     {
@@ -38,11 +42,15 @@ public sealed class TextHelperTests : IDisposable
         int frames = 0;
         while (!routine.IsDone && frames < 120)
         {
-            if (seen.Count == 0 || seen[^1] != label.Text) seen.Add(label.Text);
+            // The whole message is laid out from the first step: only how much of it is drawn grows.
+            Assert.Equal("Hello", label.Text);
+            var shown = Shown(label);
+            if (seen.Count == 0 || seen[^1] != shown) seen.Add(shown);
             _rt.Step(1);
             frames++;
         }
         Assert.Equal(["H", "He", "Hel", "Hell", "Hello"], seen);
+        Assert.Equal("Hello", Shown(label));
         Assert.InRange(frames / 60f, 0.45f, 0.6f);
     }
 

@@ -135,11 +135,20 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         var banner = new Node("WelcomeBanner") { KeepAcrossScenes = true };
         var typing = banner.AddComponent<Venue.Client.Player.TypingEffect>();
         typing.uiText = banner.AddComponent<Venue.Engine.UI.Label>();
+        string Shown() => Venue.Client.Tests.Player.TextHelperTests.Shown(typing.uiText);
         w.Scene.loadSceneEx("t-welcome-a");
-        Assert.True(w.Client.StepUntil(() => typing.uiText.Text.Length > 3, 20));
+        Assert.True(w.Client.StepUntil(() => Shown().Length > 3, 20));
         w.Scene.loadSceneEx("t-welcome-b");
-        Assert.True(w.Client.StepUntil(() => typing.uiText.Text.Contains('B', StringComparison.Ordinal), 20));
-        Assert.True(w.Client.StepUntil(() => typing.uiText.Text.Length > 20, 20));
+        Assert.True(w.Client.StepUntil(() => Shown().Contains('B', StringComparison.Ordinal), 20));
+        // A's typing, still running, would set its own count over B's: the shown part only grows.
+        int last = Shown().Length;
+        Assert.True(w.Client.StepUntil(() =>
+        {
+            int now = Shown().Length;
+            Assert.True(now >= last, $"the shown part went back from {last} to {now}");
+            last = now;
+            return now > 20;
+        }, 20));
         Assert.DoesNotContain("A", typing.uiText.Text);
     }
 
@@ -540,14 +549,18 @@ public sealed class ArrivalSoundAndWelcomeTests : IClassFixture<SceneServerFixtu
         Assert.True(w.Client.StepUntil(() => w.Banner.ActiveSelf, 20));
         var text = w.Banner.Find("Text")!.GetComponent<Venue.Engine.UI.Label>()!;
         var seen = new List<string>();
+        int wholeFor = 0;
         while (w.Banner.ActiveSelf)
         {
-            if (seen.Count == 0 || seen[^1] != text.Text) seen.Add(text.Text);
+            var shown = Venue.Client.Tests.Player.TextHelperTests.Shown(text);
+            if (seen.Count == 0 || seen[^1] != shown) seen.Add(shown);
+            if (shown == "Hello there") wholeFor++;
             Assert.Equal("OverHeadCamera", w.Camera);
             w.Client.Runtime.Step(1);
         }
-        // One more character at each step, from the first to the whole message.
+        // One more character at each step, from the first to the whole message, which then stands to be read.
         Assert.Equal(Enumerable.Range(1, "Hello there".Length).Select(n => "Hello there"[..n]), seen.Where(t => t.Length > 0));
+        Assert.True(wholeFor >= SceneManagement.WelcomeReadSeconds * 60 - 2, $"the whole welcome stood {wholeFor} frames");
         Assert.Equal("PlayerFollow", w.Camera);
         Assert.Equal("", text.Text);
         Assert.True(w.Client.StepUntil(() => w.Scene.builtScenes == 1, 20));
