@@ -25,23 +25,26 @@ public static class AtmTemplates
         runtime.Templates.Register(Key, BuildKey);
     }
 
+    /// <summary>Metres per canvas unit of the PIN panel: its texts read from where a visitor stands to click the kiosk.</summary>
+    public const float PanelUnit = 0.0026f;
+
     static Node BuildPinPanel()
     {
         var root = new Node("ATMPinPanel");
-        // 1 canvas unit = 1 mm, just in front of the kiosk's screen.
-        var canvasNode = new Node("Canvas", root) { LocalPosition = new Vector3(0, 1.42f, 0.2f), LocalScale = new Vector3(0.001f) };
+        // 1.14 x 0.73 m, centred on the kiosk's screen and just in front of it.
+        var canvasNode = new Node("Canvas", root) { LocalPosition = new Vector3(0, 1.42f, 0.2f), LocalScale = new Vector3(PanelUnit) };
         var canvas = canvasNode.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         canvasNode.AddComponent<Player.GetCameraForWorldspaceCanvas>();
-        canvasNode.AddComponent<RectTransform>().SizeDelta = new Vector2(460, 300);
+        canvasNode.AddComponent<RectTransform>().SizeDelta = new Vector2(440, 280);
         var panel = Ui.Fill(canvasNode, "Panel");
         Ui.Panel(panel, Ui.Shade);
-        Ui.Text(panel, "Title", "Enter your PIN", 34, new Vector2(0.5f, 1), new Vector2(0, -45), new Vector2(440, 50), Ui.Paper);
-        var field = Ui.Input(panel, "PinInputField", "PIN", ContentType.Pin, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(300, 64));
+        Ui.Text(panel, "Title", "Enter your PIN", 40, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(420, 60), Ui.Paper);
+        var field = Ui.Input(panel, "PinInputField", "PIN", ContentType.Pin, new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(320, 96));
         field.CharacterLimit = 12;
-        var hint = Ui.Text(panel, "Pintext", " ", 22, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(440, 36), Ui.Paper);
+        var hint = Ui.Text(panel, "Pintext", " ", 38, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(420, 52), Ui.Paper);
         hint.Text = " ";
-        var wrong = Ui.Text(panel, "InvalidPin", WrongPin, 24, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(440, 40), new Color(1f, 0.55f, 0.5f, 1f));
+        var wrong = Ui.Text(panel, "InvalidPin", WrongPin, 38, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(420, 52), new Color(1f, 0.55f, 0.5f, 1f));
         wrong.Node.SetActive(false);
         var check = root.AddComponent<CheckAtmPin>();
         check.PinInputField = field;

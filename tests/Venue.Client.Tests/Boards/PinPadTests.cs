@@ -116,6 +116,29 @@ public sealed class PinPadTests : IClassFixture<SceneServerFixture>, IDisposable
     }
 
     [Fact]
+    public void The_entry_panels_and_the_verdict_read_from_where_the_pad_is_clicked()
+    {
+        var pin = Pad("static");
+        pin.OnMouseDown();
+        _client.Runtime.Step(2);
+        Reading.AssertReadable(pin.StaticContainer!);
+        Field(pin).Text = "24";
+        _client.Runtime.Step(1);
+        Reading.AssertReadable(pin.StaticContainer!);
+        Submit(pin, "2468");
+        Reading.AssertReadable(pin.VerifyTxtBox!);
+
+        var code = Pad("MFA", expiry: "true", id: "o-pad-2");
+        code.OnMouseDown();
+        Assert.True(_client.StepUntil(() => code.PinPadBox != null));
+        // The notice as the demo visitor reads it, the countdown and the wrong-code line shown.
+        code.ExpiryCodeContainer!.GetChild(0).GetComponent<Label>()!.Text = "Verification code sent to visitor@demo.local";
+        code.MFAContainer!.GetChild(2).SetActive(true);
+        _client.Runtime.Step(2);
+        Reading.AssertReadable(code.MFAContainer);
+    }
+
+    [Fact]
     public void A_pin_differing_only_in_letter_case_fails()
     {
         var pad = Pad("static");

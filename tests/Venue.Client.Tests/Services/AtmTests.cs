@@ -67,4 +67,19 @@ public sealed class AtmTests(StoreFixture store) : IClassFixture<StoreFixture>
         foreach (var f in runtime.FindObjectsOfType<EformInternalComponents>().Where(f => f.Node.ActiveInHierarchy).ToList()) runtime.Destroy(f.Node);
         store.World.Client.Runtime.Step(1);
     }
+
+    [Fact]
+    public void The_pin_panel_reads_from_where_the_kiosk_is_clicked()
+    {
+        using var w = new Venue.Client.Tests.Core.ClientWorld("http://127.0.0.1:9/");
+        Venue.Client.Templates.AtmTemplates.Register(w.Runtime);
+        var panel = w.Runtime.Templates.Instantiate(Venue.Client.Templates.AtmTemplates.PinPanel, new Node("Kiosk"))!;
+        var check = panel.GetComponent<CheckAtmPin>()!;
+        w.Runtime.Step(2);
+        Venue.Client.Tests.Core.Reading.AssertReadable(panel);
+        check.inputField!.Text = "25";
+        check.invalidPasswordMasg!.SetActive(true);
+        w.Runtime.Step(2);
+        Venue.Client.Tests.Core.Reading.AssertReadable(panel);
+    }
 }

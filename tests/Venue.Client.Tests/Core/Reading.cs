@@ -1,0 +1,44 @@
+using System.Numerics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+using Venue.Engine.UI;
+
+namespace Venue.Client.Tests.Core;
+
+/// <summary>
+/// How large a world text looks to a visitor who stands 1.5 m in front of it with the follow camera 4 m behind
+/// (a 60° high view on a 720-row window), and whether each shown text is whole inside its box.
+/// </summary>
+internal static class Reading
+{
+    public const float Distance = 5.5f, MinPixels = 11f;
+
+    static float Pixels(float metres, float distance) => metres * 720f / (2f * distance * MathF.Tan(MathF.PI / 6));
+
+    static float Metres(Node node, float height) => Vector3.Distance(node.TransformPoint(Vector3.Zero), node.TransformPoint(new Vector3(0, height, 0)));
+
+    /// <summary>Every shown text under <paramref name="root"/>: its letters at least <see cref="MinPixels"/> high from <paramref name="distance"/>, and whole inside its box.</summary>
+    public static void AssertReadable(Node root, float distance = Distance)
+    {
+        int texts = 0;
+        foreach (var label in root.GetComponentsInChildren<Label>())
+        {
+            // A field's hint is switched off, not hidden, once something is typed.
+            if (!label.Enabled || label.Layout.Text.Trim().Length == 0) continue;
+            texts++;
+            float px = Pixels(Metres(label.Node, label.Layout.FontSize), distance);
+            Assert.True(px >= MinPixels, $"'{label.Text}' is {px:F1} px high from {distance} m");
+            var layout = label.Layout;
+            Assert.False(layout.Truncated || layout.WordsBroken, $"'{label.Text}' is cut in its box");
+            Assert.True(layout.Width <= label.RectTransform.Rect.Width + 0.5f, $"'{label.Text}' is {layout.Width} wide in a box of {label.RectTransform.Rect.Width}");
+        }
+        foreach (var text in root.GetComponentsInChildren<TextMesh>())
+        {
+            if (text.Text.Trim().Length == 0) continue;
+            texts++;
+            float px = Pixels(Metres(text.Node, text.LineHeight), distance);
+            Assert.True(px >= MinPixels, $"'{text.Text}' is {px:F1} px high from {distance} m");
+        }
+        Assert.True(texts > 0, "nothing to read under " + root.Name);
+    }
+}
