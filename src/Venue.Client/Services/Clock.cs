@@ -12,25 +12,13 @@ namespace Venue.Client.Services;
 /// buttons by name in the scene, starts on the device's time, and writes the calendar's time text as the
 /// visitor sets it. Its add-hour key sets the full hour.
 /// </summary>
-public sealed class Clock : Component
+public sealed class Clock : TimePicker
 {
     public const string HourNode = "hour", MinuteNode = "minute", SecondNode = "second",
         HourField = "HourTextField", MinuteField = "MinuteTextField",
         AddHourName = "Add_hour", SubtractHourName = "Subtract_hour", AddMinuteName = "Add_minute", SubtractMinuteName = "Subtract_minute";
 
-    public Node? HourHand, MinuteHand, SecondHand;
-    public InputField? HourTextField, MinuteTextField;
     public Button? AddBtn_hour, SubtractBtn_hour, AddBtn_minute, SubtractBtn_minute;
-    /// <summary>1 to 12.</summary>
-    public int Hour = 9;
-    /// <summary>0 to 59.</summary>
-    public int Minute;
-    public int hoursInt, minutesInt, secondsInt;
-    public bool IsTimeChanged;
-    public string OldSeconds = "";
-    public Func<DateTime> UtcNow = () => DateTime.UtcNow;
-    public Func<DateTime> LocalNow = () => DateTime.Now;
-
     protected override void Awake()
     {
         HourHand = HandUnder(HourNode);
@@ -67,67 +55,12 @@ public sealed class Clock : Component
         if (!new[] { HourHand, MinuteHand, SecondHand }.Any(h => h != null && Tween.IsTweening(h))) return;
         Turn(SecondHand, secondsInt * 6f, Ease.OutQuint);
         Turn(MinuteHand, minutesInt * 6f, Ease.OutElastic);
-        Turn(HourHand, CustomClock1.HourAngle(hoursInt, minutesInt), Ease.OutElastic);
-    }
-
-    static string D2(int v) => v.ToString("D2", CultureInfo.InvariantCulture);
-
-    static void Turn(Node? hand, float degrees, Ease ease)
-    {
-        if (hand == null) return;
-        Tween.Kill(hand);
-        Tween.Rotate(hand, new Vector3(0, 0, degrees), CustomClock1.SwingSeconds).SetEase(ease);
+        Turn(HourHand, HourAngle(hoursInt, minutesInt), Ease.OutElastic);
     }
 
     /// <summary>The device's time, until the visitor sets one: the UTC minute and the local hour on the 12-hour clock.</summary>
-    public void SetLocalTime()
-    {
-        if (IsTimeChanged) return;
-        minutesInt = int.Parse(UtcNow().ToString("mm", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        hoursInt = int.Parse(LocalNow().ToString("hh", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-    }
+    public void SetLocalTime() => ReadDeviceTime();
 
-    /// <summary>Reads the two fields, swings the hands and writes the calendar's time; a field that is no whole number changes nothing.</summary>
-    public void SetTime()
-    {
-        IsTimeChanged = true;
-        if (!int.TryParse(HourTextField?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
-            || !int.TryParse(MinuteTextField?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m)) return;
-        hoursInt = h;
-        minutesInt = m;
-        Turn(HourHand, CustomClock1.HourAngle(h, m), Ease.OutElastic);
-        Turn(MinuteHand, m * 6f, Ease.OutElastic);
-        if (Runtime.FindObjectOfType<CalendarController>(includeInactive: true) is { } calendar)
-            calendar.Time = D2(h) + ":" + m.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void AddHour()
-    {
-        Hour = Hour >= 12 ? 1 : Hour + 1;
-        HourTextField?.SetTextWithoutNotify(D2(Hour));
-        MinuteTextField?.SetTextWithoutNotify("00");
-        SetTime();
-    }
-
-    public void SubtractHour()
-    {
-        Hour = Hour <= 1 ? 12 : Hour - 1;
-        HourTextField?.SetTextWithoutNotify(D2(Hour));
-        MinuteTextField?.SetTextWithoutNotify("00");
-        SetTime();
-    }
-
-    public void AddMinute()
-    {
-        Minute = Minute >= 59 ? 0 : Minute + 1;
-        MinuteTextField?.SetTextWithoutNotify(D2(Minute));
-        SetTime();
-    }
-
-    public void SubtractMinute()
-    {
-        Minute = Minute <= 0 ? 59 : Minute - 1;
-        MinuteTextField?.SetTextWithoutNotify(D2(Minute));
-        SetTime();
-    }
+    /// <summary>The full hour one on.</summary>
+    public override void AddHour() => NextHour("00");
 }
