@@ -365,20 +365,22 @@ public static class ShopPanels
     {
         const float u = 2.44f; // board units per metre at the demo cart's scale
         var board = new Node("TotalBoard");
-        var face = new Node("Face", board) { LocalPosition = new Vector3(0, 1.75f * u, 0) };
+        // The face at 2.5 times its layout (about 3.1 x 2.1 m), its buttons' row about 0.85 m up: with the texts' sizes
+        // below they read from where the checkout places the visitor, and in a headset the buttons stand in view.
+        var face = new Node("Face", board) { LocalPosition = new Vector3(0, 2.45f * u, 0), LocalScale = new Vector3(2.5f) };
         var canvas = WorldCanvas(face, "Canvas", new Vector2(620, 420), 0.002f * u);
         Ui.Panel(Ui.Fill(canvas, "Back"), Board).RaycastTarget = false;
-        Ui.Text(canvas, "Title", "Checkout", 34, Top, new Vector2(0, -34), new Vector2(580, 48), Brand);
-        Ui.Text(canvas, "AddressTitle", "Ship to", 20, Top, new Vector2(-235, -82), new Vector2(120, 30), Ui.Ink, HorizontalAlignment.Left);
+        Ui.Text(canvas, "Title", "Checkout", 40, Top, new Vector2(0, -34), new Vector2(580, 48), Brand);
+        Ui.Text(canvas, "AddressTitle", "Ship to", 32, Top, new Vector2(-210, -85), new Vector2(160, 40), Ui.Ink, HorizontalAlignment.Left);
         // On the face, so the microphone (a child of the face) finds its board among its parents.
         var address = face.AddComponent<ShipmentAddress>();
-        address.shipmentTextField = Ui.Text(canvas, "Address", "", 20, Top, new Vector2(-20, -120), new Vector2(540, 60), Ui.Accent, HorizontalAlignment.Left);
-        var typed = Ui.Input(canvas, "TypedAddress", "Or type an address here", ContentType.Standard, Top, new Vector2(-70, -182), new Vector2(440, 46));
-        var save = Ui.Button(canvas, "SaveAddress", "Save", Top, new Vector2(225, -182), new Vector2(110, 46));
-        Ui.Text(canvas, "TotalLabel", "Total", 26, Top, new Vector2(-200, -250), new Vector2(160, 40), Ui.Ink, HorizontalAlignment.Left);
-        var total = Ui.Text(canvas, "Total", "", 34, Top, new Vector2(60, -250), new Vector2(380, 50), Ui.Ink, HorizontalAlignment.Right);
+        address.shipmentTextField = Ui.Text(canvas, "Address", "", 32, Top, new Vector2(-20, -145), new Vector2(540, 76), Ui.Accent, HorizontalAlignment.Left);
+        var typed = Ui.Input(canvas, "TypedAddress", "Or type an address here", ContentType.Standard, Top, new Vector2(-70, -230), new Vector2(420, 76));
+        var save = Ui.Button(canvas, "SaveAddress", "Save", Top, new Vector2(225, -230), new Vector2(120, 76));
+        Ui.Text(canvas, "TotalLabel", "Total", 32, Top, new Vector2(-200, -305), new Vector2(160, 50), Ui.Ink, HorizontalAlignment.Left);
+        var total = Ui.Text(canvas, "Total", "", 40, Top, new Vector2(60, -305), new Vector2(380, 50), Ui.Ink, HorizontalAlignment.Right);
         total.Node.AddComponent<TotalAmount>().text = total;
-        Ui.Text(canvas, "Hint", "Press the microphone to speak your address; press it again to stop.", 15, Top, new Vector2(0, -300), new Vector2(580, 30), Ui.Accent);
+        Ui.Text(canvas, "Hint", "Press the microphone to speak your address; press it again to stop.", 30, Top, new Vector2(0, -375), new Vector2(580, 72), Ui.Accent);
 
         // The microphone: a 3D control in front of the address line.
         var mic = Primitives.Create(PrimitiveType.Sphere, face);
@@ -403,15 +405,15 @@ public static class ShopPanels
         });
 
         var buyGroup = new Node("BuyNowGroup", face) { LocalPosition = new Vector3(0, -0.58f * u, -0.05f * u) };
-        var buy = Box3D(buyGroup, "BuyNow", "Buy now", new Vector3(-0.3f * u, 0, 0), new Vector3(0.5f * u, 0.16f * u, 0.05f * u), Good, 0.35f);
+        var buy = Box3D(buyGroup, "BuyNow", "Buy now", new Vector3(-0.3f * u, 0, 0), new Vector3(0.5f * u, 0.16f * u, 0.05f * u), Good, 0.4f);
         var buyNow = buy.AddComponent<BuyNow>();
         buyNow.BuyNowParent = buyGroup;
         var terminals = new Node("Payment", face) { LocalPosition = new Vector3(0, -0.58f * u, -0.05f * u) };
-        Box3D(terminals, "CryptoTerminal", "Crypto", new Vector3(-0.55f * u, 0, 0), new Vector3(0.3f * u, 0.16f * u, 0.05f * u), new Color(0.35f, 0.2f, 0.55f), 0.3f).AddComponent<PaymentUIControls>();
-        Box3D(terminals, "CardTerminal", "Card", new Vector3(-0.2f * u, 0, 0), new Vector3(0.3f * u, 0.16f * u, 0.05f * u), new Color(0.1f, 0.1f, 0.12f), 0.3f).AddComponent<PaymentUIControls>();
+        Box3D(terminals, "CryptoTerminal", "Crypto", new Vector3(-0.55f * u, 0, 0), new Vector3(0.3f * u, 0.16f * u, 0.05f * u), new Color(0.35f, 0.2f, 0.55f), 0.4f).AddComponent<PaymentUIControls>();
+        Box3D(terminals, "CardTerminal", "Card", new Vector3(-0.2f * u, 0, 0), new Vector3(0.3f * u, 0.16f * u, 0.05f * u), new Color(0.1f, 0.1f, 0.12f), 0.4f).AddComponent<PaymentUIControls>();
         terminals.SetActive(false);
         buyNow.Payment = terminals;
-        Box3D(face, "ShopMore", "Shop more", new Vector3(0.35f * u, -0.58f * u, -0.05f * u), new Vector3(0.4f * u, 0.16f * u, 0.05f * u), Ui.Accent, 0.3f).AddComponent<ShopMore>();
+        Box3D(face, "ShopMore", "Shop more", new Vector3(0.35f * u, -0.58f * u, -0.05f * u), new Vector3(0.4f * u, 0.16f * u, 0.05f * u), Ui.Accent, 0.4f).AddComponent<ShopMore>();
         return board;
     }
 
