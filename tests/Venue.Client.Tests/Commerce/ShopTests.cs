@@ -389,7 +389,7 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
         SayAddress("4 Marina Walk");
         int before = (await fixture.Server.Orders()).Count;
         var canvas = Pay("4242 4242 4242 4242");
-        Assert.StartsWith(PaymentCanvasHandler.SuccessText + "TX-", canvas._Text!.Text);
+        Assert.StartsWith("Payment Successful with the TransactionID: TX-", canvas._Text!.Text);
         Assert.Equal("SUCCESS", _w.Cart.lastOrderResult);
         Assert.Empty(_w.Cart.InCartItems);
         Assert.Equal("", _w.Cart.totalNumderOFproductsQuantityText!.Text);
@@ -415,7 +415,7 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
         SayAddress("4 Marina Walk");
         int before = (await fixture.Server.Orders()).Count;
         var canvas = Pay("4000 0000 0000 0002");
-        Assert.Equal(PaymentCanvasHandler.ErrorText + "Your card was declined.", canvas._Text!.Text);
+        Assert.Equal("Payment Error: Your card was declined.", canvas._Text!.Text);
         Assert.False(canvas.Loader!.ActiveSelf);
         Assert.Single(_w.Cart.InCartItems);
         Assert.Equal(before, (await fixture.Server.Orders()).Count);
@@ -459,7 +459,7 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
         dialog.Cancel();
         int before = (await fixture.Server.Orders()).Count;
         var canvas = Pay("5555 5555 5555 4444", "1239");
-        Assert.StartsWith(PaymentCanvasHandler.SuccessText + "TX-", canvas._Text!.Text);
+        Assert.StartsWith("Payment Successful with the TransactionID: TX-", canvas._Text!.Text);
         Assert.Equal(before + 1, (await fixture.Server.Orders()).Count);
         _w.Cart.CommandBarCartClicked(false);
     }

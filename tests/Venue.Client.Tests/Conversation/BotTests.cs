@@ -108,7 +108,7 @@ public sealed class BotTests : IClassFixture<LocalServerFixture>
         world.Seconds(0.5f);
         Press(bot, "A person");
         world.Seconds(0.5f);
-        Assert.Equal(BotHandler.AgentComing, bot.question!.Text);
+        Assert.Equal("An agent will shortly connect with you !!", bot.question!.Text);
         Assert.Empty(bot.buttonList);
         world.Seconds(2f);
         Assert.Equal("Goodbye, come again", bot.question.Text);

@@ -145,7 +145,7 @@ public sealed class ProfileAndSignUpTests : IClassFixture<LocalServerFixture>
 
         // Not every field filled: no step, and the wizard says why.
         signup.next_Btn!.Press();
-        Assert.Equal((true, HandleSignup.EmptyFieldsText), (signup.formMessage!.Node.ActiveSelf, signup.formMessage.Text));
+        Assert.Equal((true, "Fill in every field to go on."), (signup.formMessage!.Node.ActiveSelf, signup.formMessage.Text));
         signup.firstName_ipf!.Text = "Maya";
         signup.next_Btn!.Press();
         Assert.False(signup.genderSelectionTween!.IsOpen);

@@ -202,13 +202,13 @@ public sealed class EditorModeTests : IClassFixture<SceneServerFixture>, IDispos
         Open("t-empty", Spawn("Desk", "id-Desk", new Vector3(3, 0, 1)));
         _editor.RequestSetTransform();
         Assert.True(Client.StepUntil(() => !_editor.isSaving, 10));
-        Assert.Equal(EditorModeController.NotSavedText + "Only the owner of this place may save its layout.", _editor.saveStatusText!.Text);
+        Assert.Equal("The layout was not saved: Only the owner of this place may save its layout.", _editor.saveStatusText!.Text);
         Assert.True(EditorModeController.editorModeOpen);
 
         _w.Scene.sceneResponse.sceneID = "t-owned";
         _editor.RequestSetTransform();
         Assert.True(Client.StepUntil(() => !_editor.isSaving, 10));
-        Assert.Equal(EditorModeController.SavedText, _editor.saveStatusText.Text);
+        Assert.Equal("The layout was saved.", _editor.saveStatusText.Text);
         Assert.False(EditorModeController.editorModeOpen);
         Assert.False(_editor.SearchPanel!.ActiveSelf);
     }

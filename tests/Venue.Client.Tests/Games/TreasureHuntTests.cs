@@ -61,7 +61,7 @@ public sealed class TreasureHuntTests
         Assert.Equal("hint 0", scene.HintMsgText!.Text);
         Assert.False(hunt._TreasurePiece[0]!.GetComponent<BoxCollider>()!.Enabled);
         for (int i = 1; i < 9; i++) hunt.DownloadNextHint((int)Buttons3D.THPieceZero + i, "");
-        Assert.Equal(TreasureHuntController.AllFound, scene.HintMsgText.Text);
+        Assert.Equal("Find All Treasure Now Go To the Main Object ", scene.HintMsgText.Text);
         var spots = hunt._TreasurePiece.Select(p => p!.Position).ToList();
         Assert.Equal(9, spots.Distinct().Count());
         Assert.All(spots, p => Assert.True(p.X is >= -8.5f and <= -6.5f && p.Y == 0 && p.Z is >= -1 and <= 5, p.ToString()));
@@ -70,7 +70,7 @@ public sealed class TreasureHuntTests
         Assert.All(hunt.HintPickBtn, p => Assert.True(p!.ActiveSelf));
         hunt.DownloadNextHint((int)Buttons3D.THPieceNine, "9");
         Assert.Equal(spots, hunt._TreasurePiece.Select(p => p!.Position).ToList());
-        Assert.Equal(TreasureHuntController.AllFound, scene.HintMsgText.Text);
+        Assert.Equal("Find All Treasure Now Go To the Main Object ", scene.HintMsgText.Text);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class TreasureHuntTests
         Assert.Equal(hunt.EmptyMesh[3]!.Position, hunt._TreasurePiece[3]!.Position);
         Assert.False(hunt.FrameButton[3]!.ActiveSelf || hunt.HintPickBtn[3]!.ActiveSelf);
         hunt.PressFramePutButton((int)Buttons3D.FramePutBtn, "Frame");
-        Assert.Equal(TreasureHuntController.WrongButton, scene.HintMsgText!.Text);
+        Assert.Equal("Try Another Button ", scene.HintMsgText!.Text);
         w.Runtime.StepSecondsOf(2.1f);
         Assert.False(scene.TreasureHuntHintPanel!.ActiveSelf);
     }
@@ -108,7 +108,7 @@ public sealed class TreasureHuntTests
         Assert.Equal(9, hunt._IsDone);
         Assert.Equal("Well done", scene.HintMsgText!.Text);
         w.Runtime.StepSecondsOf(0.2f + 0.1f * 15 + 0.1f);
-        Assert.Equal(TreasureHuntController.Congratulations, hunt._winText!.Text);
+        Assert.Equal("Congratulations", hunt._winText!.Text);
         hunt.PressPickButton((int)Buttons3D.pressPickBtn, "Pick0");
         hunt.PressFramePutButton((int)Buttons3D.FramePutBtn, "Place0");
         Assert.Equal(9, hunt._IsDone);

@@ -40,7 +40,7 @@ public sealed class SceneLoadingTests : IClassFixture<SceneServerFixture>
         using var w = new World(_server);
         SessionIdentity.UserID = "owner@test.local";
         Assert.True(w.Build("t-empty"));
-        Assert.Contains(SceneManagement.AdminLoggedIn, w.Client.LogText());
+        Assert.Contains("Admin Logged In", w.Client.LogText());
         Assert.InRange(w.Scene.arrivalPoint.X, 9 - 4, 9 + 2);
     }
 

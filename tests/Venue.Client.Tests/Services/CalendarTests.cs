@@ -350,7 +350,7 @@ public sealed class CalendarTests(StoreFixture store) : IClassFixture<StoreFixtu
             var hour = calendar.getFullDate().Hour;
             Assert.Contains("DTSTART:20250320T" + hour.ToString("D2", CultureInfo.InvariantCulture) + "0000", mail);
             Assert.True(board.IsAppointmentBooked);
-            Assert.StartsWith(CalendarControls.BookedText, board.MessageTxt!.GetComponent<TextMesh>()!.Text);
+            Assert.StartsWith("Your Appointment With Agent Is Scheduled On ", board.MessageTxt!.GetComponent<TextMesh>()!.Text);
             runtime.Step(40);
             Assert.Contains(ServicesBoardTests.Buttons(store.Board), b => b.Label == "Home loan" && b.Node.ActiveInHierarchy);
             Press("Back", ServicesButton.ButtonInputType.SubServiceBack);

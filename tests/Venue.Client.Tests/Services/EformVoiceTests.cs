@@ -203,13 +203,13 @@ public sealed class EformVoiceTests(SceneServerFixture server) : IClassFixture<S
         h.World.Client.Runtime.Step(1);
         panel.micButton!.OnClick.Invoke();
         Assert.True(panel.isVoiceClicked);
-        Assert.Equal(EformVoiceFilling.Listening, panel.status!.Text);
+        Assert.Equal("Listening: say a field's name, then its value. Press Stop when done.", panel.status!.Text);
         h.World.Client.Runtime.Step(300);
         panel.micButton.OnClick.Invoke();
         Assert.True(panel.loaderIcon!.ActiveSelf);
         Assert.False(panel.micButton.Node.ActiveSelf);
         Assert.True(h.World.Client.StepUntil(() => panel.micButton.Node.ActiveSelf, 60), "no answer: " + panel.status.Text);
-        Assert.Equal(EformVoiceFilling.Filled, panel.status.Text);
+        Assert.Equal("Filled by voice. Please check the values before you submit.", panel.status.Text);
         var rows = panel.contentPanel!;
         Assert.Equal(("Mary Jones", "Saver", "Yes"), (Text(rows, "Full name"), Chosen(rows, "Account type"), On(rows, "Paperless statements")));
     }

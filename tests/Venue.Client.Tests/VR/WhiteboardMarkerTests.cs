@@ -129,7 +129,7 @@ public sealed class WhiteboardMarkerTests : IDisposable
 
         _marker.ClearTexture();
         Assert.Equal(0, Painted());
-        Assert.Contains("\"chatMessage\":\"" + WhiteboardMarker.ClearText + "\"", _w.LogText());
+        Assert.Contains("\"chatMessage\":\"BEGIN(RESET|)END|\"", _w.LogText());
     }
 
     [Fact]
