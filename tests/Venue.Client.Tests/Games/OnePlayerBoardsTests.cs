@@ -17,28 +17,8 @@ public sealed class OnePlayerBoardsTests(GamesServerFixture server) : IClassFixt
     /// <summary>A one-player board of the scene object <paramref name="id"/> with the parts the controller binds.</summary>
     static SnakeAndLadderController SnakeBoard(string id, Node avatar)
     {
-        var node = new Node(id);
-        var root = new Node("model", node);
-        for (int side = 1; side <= 2; side++)
-        {
-            var panel = new Node("player" + side + "board", root);
-            new Node("playbutton" + side, panel);
-            new Node("player" + side + "exit", panel);
-            new Node("p" + side + "text", panel);
-            new Node("score" + side + "text", panel);
-        }
-        new Node("Dice", root);
-        new Node("EndPoint", root) { LocalPosition = new Vector3(0, 0, -4) };
-        foreach (var anchor in new[] { 1, 2, 20, 21, 40, 41 })
-            new Node(anchor.ToString(CultureInfo.InvariantCulture), root) { LocalPosition = Venue.Server.Content.GameModels.Square(anchor) };
-        var board = node.AddComponent<SnakeAndLadderController>();
-        board._numberOfPlayer = "1";
-        board.SnakeAndLadderSObject = new sceneObject { _id = id };
-        board.SnakeAndLadderObj = node;
-        board.SetSnakeAndLadderGame();
-        foreach (SnakePiece piece in new SnakePiece[] { board._playerOne!, board._playerTwo! }) piece.avatar = avatar;
-        board._playerOne!.SetPlayerOneAvatar = false;
-        board._playerTwo!.SetPlayerTwoAvatar = false;
+        var board = SnakeAndLadderTests.BuildBoard(id, "1", Venue.Server.Content.GameModels.Square, b => b.SnakeAndLadderSObject = new sceneObject { _id = id });
+        SnakeAndLadderTests.SeatBoth(board, avatar);
         return board;
     }
 

@@ -20,7 +20,19 @@ public sealed class SnakeAndLadderTests
     /// <summary>A board with the parts the controller binds: two panels, the die, the end point and the six anchors.</summary>
     static SnakeAndLadderController Board(string players, out Node avatar)
     {
-        var node = new Node("board");
+        var board = BuildBoard("board", players, Square, b => b.random = new Random(5));
+        avatar = new Node("me");
+        SeatBoth(board, avatar);
+        return board;
+    }
+
+    /// <summary>
+    /// The board's parts (two panels, the die, the end point, the six anchors placed by <paramref name="anchorAt"/>)
+    /// under a node named <paramref name="id"/>, its controller set up for <paramref name="players"/>.
+    /// </summary>
+    internal static SnakeAndLadderController BuildBoard(string id, string players, Func<int, Vector3> anchorAt, Action<SnakeAndLadderController>? configure = null)
+    {
+        var node = new Node(id);
         var root = new Node("model", node);
         for (int side = 1; side <= 2; side++)
         {
@@ -32,17 +44,21 @@ public sealed class SnakeAndLadderTests
         }
         new Node("Dice", root);
         new Node("EndPoint", root) { LocalPosition = new Vector3(0, 0, -4) };
-        foreach (var anchor in new[] { 1, 2, 20, 21, 40, 41 }) new Node(anchor.ToString(System.Globalization.CultureInfo.InvariantCulture), root) { LocalPosition = Square(anchor) };
+        foreach (var anchor in new[] { 1, 2, 20, 21, 40, 41 }) new Node(anchor.ToString(System.Globalization.CultureInfo.InvariantCulture), root) { LocalPosition = anchorAt(anchor) };
         var board = node.AddComponent<SnakeAndLadderController>();
         board._numberOfPlayer = players;
-        board.random = new Random(5);
+        configure?.Invoke(board);
         board.SnakeAndLadderObj = node;
         board.SetSnakeAndLadderGame();
-        avatar = new Node("me");
+        return board;
+    }
+
+    /// <summary>Both pieces ride on one test avatar (the sides' own avatars are not looked for).</summary>
+    internal static void SeatBoth(SnakeAndLadderController board, Node avatar)
+    {
         foreach (SnakePiece piece in new SnakePiece[] { board._playerOne!, board._playerTwo! }) piece.avatar = avatar;
         board._playerOne!.SetPlayerOneAvatar = false;
         board._playerTwo!.SetPlayerTwoAvatar = false;
-        return board;
     }
 
     [Fact]
