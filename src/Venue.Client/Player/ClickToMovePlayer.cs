@@ -122,7 +122,11 @@ public sealed class ClickToMovePlayer : Component
             return;
         }
         if (Blocked(out var ray)) return;
-        if (!RaycastPastPlayer(ray, out var hit)) return;
+        // The collider the press went to, as it stood before its handler hid or moved it.
+        var pressed = Runtime.GetSystem<ColliderPointerEvents>()?.PressHit;
+        RaycastHit hit;
+        if (pressed is { } p && p.Collider.IsAlive() && !p.Collider.Node.IsChildOf(Node)) hit = p;
+        else if (!RaycastPastPlayer(ray, out hit)) return;
         DebugController.Log("Clicked " + hit.Node.Name);
         _hit = hit;
         StopWalk();

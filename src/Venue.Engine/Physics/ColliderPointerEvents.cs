@@ -37,12 +37,19 @@ public sealed class ColliderPointerEvents : EngineSystem
     /// <summary>The collider the pointer is over now, if any.</summary>
     public Collider? Over => _over.IsAlive() ? _over : null;
 
+    /// <summary>
+    /// Where this frame's press landed, set only in the frame of the press. A handler may hide or move
+    /// what it was pressed on, so a later ray of the same frame can meet what stood behind it.
+    /// </summary>
+    public RaycastHit? PressHit { get; private set; }
+
     public static ColliderPointerEvents Of(Runtime runtime) =>
         runtime.GetSystem<ColliderPointerEvents>() ?? runtime.AddSystem(new ColliderPointerEvents());
 
     public override void FrameStart()
     {
         var input = Runtime.GetSystem<InputState>();
+        PressHit = null;
         if (input == null) return;
         if (Suspended)
         {
@@ -99,6 +106,7 @@ public sealed class ColliderPointerEvents : EngineSystem
         if (click.WasPressedThisFrame && _over != null)
         {
             _pressed = _over;
+            if (ReferenceEquals(_over, hit)) PressHit = rayHit;
             _pressPosition = position;
             _dragging = false;
             Send<IPointerDownHandler>(_pressed, Data(_pressed), static (h, e) => h.OnPointerDown(e));

@@ -368,6 +368,41 @@ public sealed class PlayerTests : IDisposable
         Assert.True(seat.Enabled);
     }
 
+    /// <summary>A 3D button that hides itself when pressed, as the basketball's THROW does.</summary>
+    sealed class HidingButton : Component, IPointerDownHandler
+    {
+        public int Presses;
+        public void OnPointerDown(PointerEventData e)
+        {
+            Presses++;
+            Node.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_press_on_a_button_that_hides_itself_is_not_taken_for_a_click_on_the_seat_behind_it()
+    {
+        var seat = Seat(new Vector3(2.5f, 0.25f, 4));
+        var button = Primitives.Create(PrimitiveType.Cube);
+        button.Name = "ThrowButton";
+        // On the camera's line to the seat, beside the player.
+        var eye = Camera.Main!.Node.Position;
+        button.Position = Vector3.Lerp(eye, seat.Bounds.Center, 0.8f);
+        button.LocalScale = new Vector3(0.4f, 0.4f, 0.1f);
+        var handler = button.AddComponent<HidingButton>();
+        _rt.Step(2);
+        var start = _player.Node.Position;
+        ClickAt(button.Position);
+        Assert.Equal(1, handler.Presses);
+        Assert.Null(_player.GetComponent<ClickToMovePlayer>()!.ReservedHotspot);
+        Seconds(1f);
+        Assert.False(_inputs.isSitting);
+        Assert.True(Flat(_player.Node.Position - start) < 0.05f);
+        // With the button gone, the seat takes the next click as before.
+        ClickAt(seat.Bounds.Center);
+        Assert.Same(seat, _player.GetComponent<ClickToMovePlayer>()!.ReservedHotspot);
+    }
+
     [Theory]
     [InlineData("Hotspot_Tall", 2.0f, false)]
     [InlineData("Bench", 0.5f, false)]
