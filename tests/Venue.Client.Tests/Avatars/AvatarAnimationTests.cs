@@ -92,7 +92,7 @@ public class AvatarAnimationTests
         var (avatar, animator) = Avatar();
         animator.SetFloat("Speed", 2f);
         rt.StepSecondsOf(0.8f);
-        Skip.IfNot(window.HasWindow, "no window opened on this display");
+        Skip.IfNot(window.HasWindow, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var walking = window.CaptureScreen()!;
         var shots = Environment.GetEnvironmentVariable("VENUE_TEST_SHOTS");
         if (shots != null) window.SaveScreenshot(Path.Combine(shots, "avatar-walk.png"));

@@ -19,7 +19,7 @@ public class BootScreenTests
         StartView.Install(rt);
         rt.Scenes.LoadNow(BootScreen.Name);
         rt.Step(2);
-        Skip.IfNot(window.HasWindow, "no window opened on this display");
+        Skip.IfNot(window.HasWindow, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var shot = window.CaptureScreen()!;
         // The screen as it was, before the line is set.
         var before = new List<Venue.Engine.Rendering.Color>();

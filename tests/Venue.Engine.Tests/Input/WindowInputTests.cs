@@ -27,7 +27,7 @@ public sealed class WindowInputTests : IDisposable
     public void Clicks_and_key_taps_shorter_than_a_frame_are_each_a_press_and_a_release()
     {
         _rt.Step(2);
-        Skip.IfNot(_window.HasWindow, "no window opened on this display");
+        Skip.IfNot(_window.HasWindow, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         Skip.IfNot(FakeInput.TryOpen(out var fake), "no input device can be faked here");
         using (fake)
         {

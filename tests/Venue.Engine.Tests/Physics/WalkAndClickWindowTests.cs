@@ -84,7 +84,7 @@ public class WalkAndClickWindowTests : IDisposable
         follow.TrackedObjectOffset = new Vector3(0, 1, 0);
 
         _rt.Step(3);
-        Skip.IfNot(_window.HasWindow, "no window opened on this display");
+        Skip.IfNot(_window.HasWindow, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var input = InputState.Current;
         input.ReportKey(Key.W, true);
         _rt.StepSecondsOf(1f);

@@ -72,7 +72,7 @@ public class WindowTests : IDisposable
         var cube = Primitives.Create(PrimitiveType.Cube);
         cube.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(Color.Red);
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         AssertNear(Color.Red, At(screen, 160, 120));
         AssertNear(Color.Blue, At(screen, 5, 5));
         // Lit, the face towards the camera catches a light from behind the camera.
@@ -109,7 +109,7 @@ public class WindowTests : IDisposable
         MakeCamera(new Vector3(0, 0, 4), Vector3.Zero, Color.Blue);
         Assert.Equal(-1f, model.Find("Board")!.Position.X, 4);
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         // glTF x = +1 is to the viewer's right: the quad sits right of centre, red half nearer the centre.
         var cam = Camera.Main ?? RenderWorld.Of(_rt).Cameras[0];
         var centreOfQuad = cam.WorldToScreenPoint(model.Find("Board")!.Position);
@@ -130,7 +130,7 @@ public class WindowTests : IDisposable
         text.CharacterSize = 2;
         text.Color = Color.White;
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         // "I" is the leftmost glyph: the tallest column of ink (its stem) is in the left quarter of the text.
         var ink = Ink(screen);
         Assert.True(ink.Right > ink.Left, "no text drawn");
@@ -180,7 +180,7 @@ public class WindowTests : IDisposable
         text.Text = "محمد";
         text.CharacterSize = 4;
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var ink = Ink(screen);
         Assert.True(ink.Right - ink.Left > 40, $"text drawn {ink.Left}..{ink.Right}");
         int longest = 0;
@@ -216,7 +216,7 @@ public class WindowTests : IDisposable
         var text = new Node("Label").AddComponent<TextMesh>();
         text.CharacterSize = 3;   // one line 1.2 units, about 50 pixels here
         text.Text = "HH";
-        Skip.If(Frame() == null, "no window opened on this display");
+        Skip.If(Frame() == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         // The node is at the centre pixel (160, 120); -1 / 0 / 1: ink left of, around or right of it (above, around, below).
         var anchors = new (TextAnchor Anchor, int X, int Y)[]
         {
@@ -266,7 +266,7 @@ public class WindowTests : IDisposable
         screenQuad.LocalScale = new Vector3(2, 2, 1);
         screenQuad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { MainTexture = rt };
         var screen = Frame(3);
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         AssertNear(Color.Green, At(screen, 160, 120));
         var pixels = rt.ReadPixels()!;
         AssertNear(Color.Green, pixels.GetPixel(32, 32));
@@ -284,7 +284,7 @@ public class WindowTests : IDisposable
         var glass = Primitives.Create(PrimitiveType.Quad);
         glass.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(new Color(0, 1, 0, 0.5f), AlphaMode.Transparent);
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         AssertNear(new Color(0.5f, 0.5f, 0), At(screen, 160, 120));
         AssertNear(Color.Red, At(screen, 20, 20));
     }
@@ -302,7 +302,7 @@ public class WindowTests : IDisposable
             c.GetComponent<MeshRenderer>()!.SharedMaterial = mat;
         }
         var instanced = Frame();
-        Skip.If(instanced == null, "no window opened on this display");
+        Skip.If(instanced == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         Assert.True(_window.DrawCalls <= 2, $"{_window.DrawCalls} draw calls");
         _window.Instancing = false;
         var single = Frame()!;
@@ -325,7 +325,7 @@ public class WindowTests : IDisposable
         cam.Node.LookAt(body.Bounds.Center);
         var above = body.Bounds.Center + new Vector3(0, body.Bounds.Extents.Y + 0.6f, 0);
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var p = cam.WorldToScreenPoint(above);
         AssertNear(Color.Blue, screen.GetPixel((int)p.X, (int)p.Y));
         // Raise the upper bone: the vertices it carries go up with it, on the GPU.
@@ -352,7 +352,7 @@ public class WindowTests : IDisposable
         chrome.SetFloat("_Roughness", 0);
         mirror.GetComponent<MeshRenderer>()!.SharedMaterial = chrome;
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var plain = At(screen, 160, 120);
         Assert.True(plain.G < 0.3f, $"without a probe the mirror is {plain}");
         var probe = new Node("Probe").AddComponent<ReflectionProbe>();
@@ -382,7 +382,7 @@ public class WindowTests : IDisposable
         lamp.Color = Color.Red;
         lamp.Intensity = 2;
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var cam = RenderWorld.Of(_rt).Cameras[0];
         Color Seen(Vector3 p) { var s = cam.WorldToScreenPoint(p); return screen.GetPixel((int)s.X, (int)s.Y); }
         Assert.True(Seen(new Vector3(-2, 0, 0)).R > 0.5f, "lit under the lamp");
@@ -418,7 +418,7 @@ public class WindowTests : IDisposable
         try
         {
             var perPixel = Frame();
-            Skip.If(perPixel == null, "no window opened on this display");
+            Skip.If(perPixel == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
             RenderQuality.PerVertexLighting = true;
             var perVertex = Seen(Frame()!);
             var expected = Seen(perPixel);
@@ -441,7 +441,7 @@ public class WindowTests : IDisposable
         var cube = Primitives.Create(PrimitiveType.Cube);
         cube.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(Color.Red);
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         AssertNear(Color.Red, At(screen, 160, 120));
         AssertNear(Color.Green, At(screen, 5, 5));
     }
@@ -453,7 +453,7 @@ public class WindowTests : IDisposable
         cube.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(Color.Red);
         var cam = MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Blue);
         _rt.Step(1);
-        Skip.IfNot(_window.HasWindow, "no window opened on this display");
+        Skip.IfNot(_window.HasWindow, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         cam.TargetTexture = new RenderTexture(32, 32);
         cube.GetComponent<MeshRenderer>()!.SharedMaterial = Unlit(Color.Green);
         Assert.True(cam.Render());
@@ -473,7 +473,7 @@ public class WindowTests : IDisposable
         cube.LocalScale = new Vector3(-1, 1, 1);
         cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Standard) { Color = Color.Red };
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var c = At(screen, 160, 120);
         Assert.True(c.R > 0.8f && c.B < 0.2f, $"the face towards the light and camera is {c}");
     }
@@ -497,7 +497,7 @@ public class WindowTests : IDisposable
         skinned.SharedMaterial = Unlit(Color.Red);
         var cam = MakeCamera(new Vector3(0, 0.5f, -4), new Vector3(0, 0.5f, 0), Color.Blue);
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var above = cam.WorldToScreenPoint(new Vector3(0, 1.2f, 0));
         AssertNear(Color.Blue, screen.GetPixel((int)above.X, (int)above.Y));
         skinned.Bones[bones - 1]!.LocalPosition = new Vector3(0, 1.5f, 0);
@@ -546,7 +546,7 @@ public class WindowTests : IDisposable
                 sheets.Add((up => top.LocalPosition = up ? new Vector3(0, 1.5f, 0) : Vector3.Zero, x));
             }
         }
-        Skip.If(Frame() == null, "no window opened on this display");
+        Skip.If(Frame() == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         foreach (var lifted in new[] { new[] { 0, 2 }, new[] { 1, 3 }, Array.Empty<int>() })
         {
             for (int i = 0; i < sheets.Count; i++) sheets[i].Lift(lifted.Contains(i));
@@ -590,7 +590,7 @@ public class WindowTests : IDisposable
             normals.Fill(map);
             sun.Node.Forward = travels;
             var screen = Frame();
-            Skip.If(screen == null, "no window opened on this display");
+            Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
             var c = At(screen, 160, 120);
             Assert.True(lit ? c.R > 0.7f : c.R < 0.1f, $"map {map}, light along {travels}: {c}");
         }
@@ -601,7 +601,7 @@ public class WindowTests : IDisposable
     {
         MakeCamera(new Vector3(0, 0, -3), Vector3.Zero, Color.Green);
         _rt.Step(2);
-        Skip.IfNot(_window.HasWindow, "no window opened on this display");
+        Skip.IfNot(_window.HasWindow, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var dir = Directory.CreateTempSubdirectory();
         try
         {
@@ -639,7 +639,7 @@ public class WindowTests : IDisposable
         node.AddComponent<MeshFilter>().SharedMesh = mesh;
         node.AddComponent<MeshRenderer>().SharedMaterial = Unlit(Color.Red);
         var screen = Frame();
-        Skip.If(screen == null, "no window opened on this display");
+        Skip.If(screen == null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         // Corners of the grid come from different parts; all must be drawn.
         var cam = RenderWorld.Of(_rt).Cameras[0];
         foreach (var corner in new[] { new Vector3(-1.9f, -1.9f, 0), new Vector3(1.9f, 1.9f, 0), new Vector3(-1.9f, 1.9f, 0), new Vector3(1.9f, -1.9f, 0), Vector3.Zero })

@@ -60,7 +60,7 @@ public class UiWindowTests : IDisposable
         _ = (latin, arabic);
 
         _rt.Step(3);
-        Skip.IfNot(_window.HasWindow, "no window opened on this display");
+        Skip.IfNot(_window.HasWindow, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var screen = _window.CaptureScreen()!;
         _window.SaveScreenshot(Path.Combine(Path.GetTempPath(), "venue-ui-window.png"));
 
@@ -115,7 +115,7 @@ public class UiWindowTests : IDisposable
                 wall.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = new Color(0.9f, 0.1f, 0.1f, 1f) };
                 Board("Behind", new Vector3(0, 0, 1), new Vector2(2000, 2000), new Color(0.1f, 0.8f, 0.2f, 1f));
                 _rt.Step(3);
-                Skip.IfNot(_window.HasWindow, "no window opened on this display");
+                Skip.IfNot(_window.HasWindow, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
                 var centre = At(_window.CaptureScreen()!, 240, 135);
                 Assert.True(centre.R > 0.7f && centre.G < 0.3f, $"scale {scale}, stacked {stacked}: the wall hides the board, got {centre}");
                 foreach (var root in _rt.Roots.ToList()) _rt.DestroyImmediate(root);
@@ -150,7 +150,7 @@ public class UiWindowTests : IDisposable
         canvas.Node.GetComponent<CanvasScaler>()!.UiScaleMode = ScaleMode.ConstantPixelSize;
         UiBuilder.Panel(canvas.Node, "Panel", new Vector2(100, 60), Color.White, new Vector2(1f, 1f), new Vector2(-80, -50));
         _rt.Step(3);
-        Skip.IfNot(_window.HasWindow, "no window opened on this display");
+        Skip.IfNot(_window.HasWindow, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var sharp = _window.CaptureScreen()!;
         int edge = Enumerable.Range(0, 480).First(x => At(sharp, x, 200).R < 0.5f);
         Assert.True(At(sharp, edge + 3, 200).R < 0.05f, "no effect: the board's edge is sharp");
@@ -185,7 +185,7 @@ public class UiWindowTests : IDisposable
         input.ReportKey(Venue.Engine.Input.Key.LeftShift, true);
         input.TapKey(Venue.Engine.Input.Key.Home);
         _rt.Step(3);
-        Skip.IfNot(_window.HasWindow, "no window opened on this display");
+        Skip.IfNot(_window.HasWindow, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
         var screen = _window.CaptureScreen()!;
         _window.SaveScreenshot(Path.Combine(Path.GetTempPath(), "venue-ui-field.png"));
         Assert.Equal("Sara سارة", field.SelectedText);

@@ -53,7 +53,7 @@ public sealed class HallScreenshotTests(DemoContentFixture content, ITestOutputH
             camera.AddComponent<Camera>();
 
             var with = Frame(runtime, window);
-            Skip.If(with is null, "no window opened on this display");
+            Skip.If(with is null, "no window opened on this display: " + RaylibWindow.LastOpenFailure);
             var path = Path.Combine(Path.GetTempPath(), "venue-demo-hall.png");
             File.WriteAllBytes(path, with.EncodeToPng());
             output.WriteLine("screenshot: " + path);
