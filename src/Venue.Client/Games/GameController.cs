@@ -251,6 +251,10 @@ public sealed class GameController : Component
         {
             StopAllRoutines();
             isPlaying = false;
+            // A scored basketball turn leaves the playing state: the next ball button asks for the next turn's
+            // session. Left set, that click picked a ball on the scored session, and the grant its first basket
+            // asked for reset the balls mid-turn.
+            if (key == "BasketBall") isPlayingBasketBallGame = false;
             serverMsg = r.responseDescription ?? "";
             if (r.isWin)
             {

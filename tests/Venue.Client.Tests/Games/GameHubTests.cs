@@ -191,6 +191,35 @@ public sealed class GameHubTests(GamesServerFixture server) : IClassFixture<Game
     }
 
     [Fact]
+    public void After_a_scored_basketball_turn_the_next_ball_button_asks_for_a_new_session_first()
+    {
+        using var w = new GameWorld(server);
+        var stand = new Node("hoop").AddComponent<BasketBallController>();
+        stand.gameController = w.Hub;
+        stand.sceneObject = new sceneObject { _id = "hoop" };
+        w.Client.Runtime.Step(1);
+        stand.PickBasketBall(Buttons3D.BasketBall, "Button");
+        Assert.True(w.Client.StepUntil(() => w.Hub.isPlayingBasketBallGame));
+        var first = w.Hub._sessionID;
+        Assert.True(w.Run(w.Hub.SaveScore("BasketBall", 1)));
+        Assert.True(w.Client.StepUntil(() => w.Hub._sessionID == "", 8), "the ranking did not open");
+        LeaderboardManager.instance!.LeaderBoradCrossBtn();
+        w.Client.Runtime.Step(1);
+
+        // The next turn's first click asks for its session (the HUD's Leaderboard comes back) and picks no ball:
+        // picked on the scored session, the turn was reset 4 s after its first basket asked for one.
+        stand.PickBasketBall(Buttons3D.BasketBall, "Button");
+        Assert.False(stand._isPicked);
+        Assert.True(w.Client.StepUntil(() => w.Hub._sessionID.Length > 0), "no session asked for");
+        Assert.NotEqual(first, w.Hub._sessionID);
+        Assert.True(w.Hud.LeaderBoradButton!.ActiveSelf);
+        Assert.True(w.Hub.isPlayingBasketBallGame);
+        // Its score is taken: it belongs to the new session.
+        Assert.True(w.Run(w.Hub.SaveScore("BasketBall", 2)));
+        Assert.DoesNotContain("ended", w.Message);
+    }
+
+    [Fact]
     public void A_relayed_winner_is_shown_for_the_current_or_the_last_session_only()
     {
         using var w = new GameWorld(server);
