@@ -379,6 +379,26 @@ public sealed partial class WSClient
     string _announcedScene = "";
 
     /// <summary>
+    /// A connection opened again during a visit. The server said "Leave" for the one that closed, so the others
+    /// dropped this visitor's twin, and it took the new one in at the sign-in's scene, so this client heard that
+    /// scene's lines and the others' twins stood still here: the own "Enter" again, from where the avatar stands
+    /// now, takes the connection back into the visit's scene and has the others make the twin again and answer;
+    /// the own line follows it.
+    /// </summary>
+    void EnterAgain()
+    {
+        if (!_isMainProcessStarted || !myAvatar.IsAlive() || _announcedScene.Length == 0 || _announcedScene != sceneID) return;
+        var enter = getNewAvatarMessage("", "", "", myAvatar!.Position);
+        if (enter == null) return;
+        var inputs = myAvatar.GetComponent<StarterAssetsInputs>();
+        enter.position.isSitting = inputs?.isSitting ?? false;
+        DebugController.Log("Entering the scene again on the new connection");
+        SendMessage(ToJson(enter));
+        var height = myAvatar.GetComponent<Venue.Engine.Physics.CharacterController>()?.Height ?? inputs?.height ?? ThirdPersonController.StandingHeight;
+        RelayPosition(Vector2.Zero, inputs?.move ?? Vector2.Zero, inputs?.jump ?? false, inputs?.sprint ?? false, enter.position.isSitting, height, inputs?.isMovementPressed ?? false);
+    }
+
+    /// <summary>
     /// The own avatar enters another scene: the other users' twins are of the scene left (its visitors send
     /// no "Leave" to someone who is gone), so they go; the new scene's visitors answer the coming "Enter".
     /// </summary>

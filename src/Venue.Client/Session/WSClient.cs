@@ -257,6 +257,7 @@ public sealed partial class WSClient : Component
         failedAttempts = 0;
         _droppedSendLogged = false;
         SetConnectionLost(false);
+        EnterAgain();
     }
 
     bool _reconnectPending;

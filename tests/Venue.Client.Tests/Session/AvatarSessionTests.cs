@@ -1,4 +1,5 @@
 using System.Numerics;
+using Venue.Client.Core;
 using Venue.Client.Player;
 using Venue.Client.Scenes;
 using Venue.Client.Session;
@@ -123,6 +124,52 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
         Assert.True(w.StepUntil(() => !twinOfA.IsAlive(), 10), "A's twin goes when A leaves");
         Assert.Equal(hubB.avatarList.Count, hubB.avatarList_Names.Count);
         Assert.DoesNotContain(WSClient.getNameFromUserID(a.User), hubB.avatarList_Names.ToList());
+    }
+
+    [Fact]
+    public async Task A_visitor_whose_connection_closed_stands_again_for_the_others_and_sees_them_move()
+    {
+        // Both visit the arcade, not the scene of their link, where the server puts a new connection.
+        var a = await _server.LinkSignInAsync(0) with { Scene = Venue.Server.Content.DemoContent.ArcadeSceneId };
+        var b = await _server.LinkSignInAsync(1) with { Scene = Venue.Server.Content.DemoContent.ArcadeSceneId };
+        using var w = World(_server.Server.BaseUrl);
+        var hubA = Hub(w, a);
+        Assert.True(w.StepUntil(() => hubA.ws!.IsAlive));
+        hubA.StartLoadingMainAvatar();
+        Assert.True(w.StepUntil(() => Loaded(hubA), 30));
+        var hubB = Hub(w, b);
+        Assert.True(w.StepUntil(() => hubB.ws!.IsAlive));
+        hubB.StartLoadingMainAvatar();
+        Assert.True(w.StepUntil(() => Twin(hubA, b.User)?.ActiveInHierarchy == true && Twin(hubB, a.User)?.ActiveInHierarchy == true, 40), "both twins stand");
+        hubA.sendMovementMessages = hubB.sendMovementMessages = true;
+        static Vector2 Plan(Vector3 p) => new(p.X, p.Z);
+        // Placed by hand and held there: with no floor here they would fall, and one world's twins push them.
+        static void Stand(WSClient hub, Vector3 at)
+        {
+            var player = hub.myAvatar!.GetComponent<ThirdPersonController>()!;
+            player.PlaceAt(at, Vector3.Zero);
+            player.Enabled = false;
+            hub.RelayPosition(Vector2.Zero, Vector2.Zero, false, false, false, 1.8f, false);
+        }
+
+        // B stands at the dart line; A sees her there.
+        Stand(hubB, new Vector3(-9, 0, -4.5f));
+        Assert.True(w.StepUntil(() => Twin(hubA, b.User) is { } t && Vector2.Distance(Plan(t.Position), new Vector2(-9, -4.5f)) < 0.2f, 10), "A sees B at the line");
+
+        // B's connection closes and opens again (with a new ticket, as after a dropped network).
+        var first = hubB.ws!;
+        LoginTokenController.sessionToken = b.Token;
+        first.Close(1001, "gone");
+        Assert.True(w.StepUntil(() => hubB.ws is { IsAlive: true } now && !ReferenceEquals(now, first), 20), "B connects again");
+
+        // A shows B again where she stands, not only until the next walk.
+        Assert.True(w.StepUntil(() => Twin(hubA, b.User) is { ActiveInHierarchy: true } t && Vector2.Distance(Plan(t.Position), new Vector2(-9, -4.5f)) < 0.2f, 40),
+            "A's twin of B stands again: " + Twin(hubA, b.User)?.Position);
+        // B hears the arcade again: A's walk reaches B's twin of A.
+        Stand(hubA, new Vector3(-8, 0, -6));
+        var twinOfA = Twin(hubB, a.User)!;
+        Assert.True(w.StepUntil(() => Vector2.Distance(Plan(twinOfA.Position), new Vector2(-8, -6)) < 0.2f, 10), "B's twin of A follows A: " + twinOfA.Position);
+        Assert.Single(hubA.avatarList, n => n.IsAlive() && n.Name == WSClient.getNameFromUserID(b.User));
     }
 
     [Fact]
