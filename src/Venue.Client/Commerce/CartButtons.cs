@@ -8,7 +8,7 @@ using Venue.Engine.Scene;
 namespace Venue.Client.Commerce;
 
 /// <summary>
-/// A 3D button of the checkout view: ignored while editor mode is open, and it clicks. Several on one node
+/// A 3D button of the checkout view: ignored while editor mode is open or the pointer is over a panel, and it clicks. Several on one node
 /// answer one press together: the node's first one takes the press (one sound, one headset proxy).
 /// </summary>
 public abstract class CartButton : Component, IPointerDownHandler
@@ -17,9 +17,10 @@ public abstract class CartButton : Component, IPointerDownHandler
 
     bool Leads => ReferenceEquals(GetComponent<CartButton>(), this);
 
+    // A press on a panel in front (the card dialog over the checkout view) is that panel's, as for buy-now and the terminals.
     public void OnPointerDown(PointerEventData e)
     {
-        if (Leads) OnMouseDown();
+        if (Leads && !e.IsOverUi) OnMouseDown();
     }
 
     // The headset's ray presses the button through a proxy on its collider.

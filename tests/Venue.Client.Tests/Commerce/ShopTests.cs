@@ -323,6 +323,29 @@ public sealed class ShopTests(ShopWorldFixture fixture) : IClassFixture<ShopWorl
         _w.Cart.CommandBarCartClicked(false);
     }
 
+    [Fact]
+    public void A_press_through_a_panel_in_front_leaves_the_checkout_buttons_behind_it_alone()
+    {
+        // The card dialog stands over the checkout view: a click into its fields reaches the buttons behind it too.
+        FreshCart();
+        Click("Table Lamp");
+        _w.Cart.SetAddToCart2();
+        _w.Details.CrossButton();
+        _w.Cart.CommandBarCartClicked(true);
+        _w.Client.Runtime.Step(2);
+        var buttons = _w.Cart.SelectedItem[0].GetComponentsInChildren<CartButton>(includeInactive: true);
+        void Press(string name, bool overPanel) =>
+            buttons.First(b => b.Node.Name == name).OnPointerDown(new Venue.Engine.Input.PointerEventData { IsOverUi = overPanel });
+
+        foreach (var name in new[] { "PlusButton", "MinusButton", "CrossButton" }) Press(name, overPanel: true);
+        Assert.Equal(1, _w.Cart.InCartItems.Single().quantity);
+        Assert.True(_w.Cart.SelectedItem[0].IsAlive());
+
+        Press("PlusButton", overPanel: false);
+        Assert.Equal(2, _w.Cart.InCartItems.Single().quantity);
+        _w.Cart.CommandBarCartClicked(false);
+    }
+
     /// <summary>Fills a cart of two lamps and opens the checkout view.</summary>
     void CheckoutWithTwoLamps()
     {
