@@ -374,6 +374,55 @@ public sealed class SnakeAndLadderController : Component, IGameBoard
 
     public BoxCollider? DiceBox(int side) => side == 0 ? player1BoxCollider : player2BoxCollider;
 
+    /// <summary>How far down a piece's player looks at the board: little, as the panels stand close under a room's ceiling.</summary>
+    public const float ViewPitch = 10f;
+
+    /// <summary>
+    /// The own avatar became a piece: the player's follow camera shows the mat and the shown panels with their
+    /// buttons and the die, from the players' side of the board.
+    /// </summary>
+    public void ShowBoard(ThirdPersonController player)
+    {
+        var target = (SnakePiece?)_playerOne ?? _playerTwo;
+        var squares = new List<Vector3>();
+        foreach (var square in target?.target ?? []) if (square.IsAlive()) squares.Add(square!.Position);
+        var display = new List<Vector3>();
+        foreach (var part in new[] { _player1Board, _player2Board, dice })
+        {
+            if (!part.IsAlive() || !part!.ActiveInHierarchy) continue;
+            display.Add(part.Position);
+            foreach (var r in part.GetComponentsInChildren<Renderer>())
+            {
+                var b = r.Bounds;
+                display.Add(b.Min);
+                display.Add(b.Max);
+                display.Add(new Vector3(b.Min.X, b.Max.Y, b.Min.Z));
+                display.Add(new Vector3(b.Max.X, b.Min.Y, b.Max.Z));
+            }
+        }
+        if (squares.Count == 0 || display.Count == 0) return;
+        // Square on to the mat's rows, towards the display.
+        var toward = (Middle(display) - Middle(squares)) with { Y = 0 };
+        if (target!.target[1] is { } first && target.target[10] is { } tenth)
+        {
+            var row = (tenth.Position - first.Position) with { Y = 0 };
+            if (row.LengthSquared() > 1e-6f) toward -= Vector3.Dot(toward, Vector3.Normalize(row)) * Vector3.Normalize(row);
+        }
+        if (toward.LengthSquared() < 1e-6f) toward = Node.Forward with { Y = 0 };
+        player.ShowGameView(this, [.. squares, .. display], MathF.Atan2(toward.X, toward.Z) * 180f / MathF.PI, ViewPitch);
+    }
+
+    static Vector3 Middle(List<Vector3> points)
+    {
+        Vector3 min = points[0], max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min + max) / 2;
+    }
+
     // ---------------- one board, both modes ----------------
 
     /// <summary>A dice button was pressed: the first press of a game asks for a session, later ones roll.</summary>

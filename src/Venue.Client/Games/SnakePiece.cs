@@ -99,6 +99,8 @@ public abstract class SnakePiece : Component
             avatar.LocalRotation = Coordinates.Euler(0, 90, 0);
             if (avatar.GetComponent<CharacterController>() is { } cc) cc.Enabled = false;
             if (Side == 1 && avatar.GetComponent<StarterAssetsInputs>() is { } input) input.Enabled = false;
+            // Shrunk on the mat, the avatar would take the camera down with it, below the panels.
+            if (avatar.GetComponent<ThirdPersonController>() is { } player) sgc?.ShowBoard(player);
         }
         if (Other is { } other) other.takeOver = false;
         takeOver = false;
@@ -157,6 +159,7 @@ public abstract class SnakePiece : Component
             avatar!.LocalScale = Vector3.One;
             if (avatar.GetComponent<CharacterController>() is { } cc) cc.Enabled = true;
             if (Side == 1 && avatar.GetComponent<StarterAssetsInputs>() is { } input) input.Enabled = true;
+            avatar.GetComponent<ThirdPersonController>()?.EndGameView();
         }
         takeOver = true;
         if (Other is { } other) other.takeOver = true;

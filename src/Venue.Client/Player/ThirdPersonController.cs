@@ -237,6 +237,7 @@ public sealed partial class ThirdPersonController : Component
     {
         TopViewNearPlane();
         SideViewOrbit();
+        KeepGameView();
         if (_input == null || OrbitTarget == null) return;
         var look = _input.look;
         if (look.LengthSquared() >= 0.01f && !LockCameraPosition)
@@ -288,7 +289,75 @@ public sealed partial class ThirdPersonController : Component
         if (FollowCineCam != null) FollowCineCam.FieldOfView = 60f;
         OrbitTarget = _cameraTarget;
         TopClamp = 70f;
-        LockCameraPosition = false;
+        LockCameraPosition = _gameView != null;
+    }
+
+    // ---- Game view ----------------------------------------------------------------------------
+
+    /// <summary>Of the view's height above and below its middle, the share a framed game may fill (the HUD's rows take the rest).</summary>
+    public const float GameViewTop = 0.75f, GameViewBottom = 0.7f, GameViewSide = 0.9f;
+
+    (Component Owner, Vector3 Target, float Yaw, float Pitch)? _gameView;
+    (float Yaw, float Pitch, Vector3 TargetAt) _beforeGameView;
+
+    /// <summary>
+    /// The own avatar became a game's piece (shrunk, walked by the game): the follow camera stops following it
+    /// and stands, looking along <paramref name="yaw"/> pitched down by <paramref name="pitch"/>, where the whole
+    /// of <paramref name="points"/> is in view clear of the HUD, until <see cref="EndGameView"/> or until
+    /// <paramref name="owner"/> is gone.
+    /// </summary>
+    public void ShowGameView(Component owner, IReadOnlyCollection<Vector3> points, float yaw, float pitch)
+    {
+        var follow = FollowCineCam;
+        if (points.Count == 0 || _cameraTarget == null || follow == null) return;
+        var turn = Coordinates.Euler(pitch, yaw, 0);
+        var right = Vector3.Transform(Coordinates.Right, turn);
+        var up = Vector3.Transform(Coordinates.Up, turn);
+        var forward = Vector3.Transform(Coordinates.Forward, turn);
+        float tan = MathF.Tan(follow.FieldOfView * MathF.PI / 360f);
+        float top = tan * GameViewTop, bottom = tan * GameViewBottom, side = tan * (Camera.Main?.Aspect ?? 16f / 9f) * GameViewSide;
+        // In the view's axes a point is seen when its height off the middle is within top (or bottom) times its
+        // depth, and likewise sideways: the least distance back that holds every point, and where the middle lies then.
+        float above = float.MinValue, below = float.MaxValue, leftmost = float.MinValue, rightmost = float.MaxValue;
+        foreach (var p in points)
+        {
+            float f = Vector3.Dot(p, forward), u = Vector3.Dot(p, up), r = Vector3.Dot(p, right);
+            above = MathF.Max(above, u - top * f);
+            below = MathF.Min(below, u + bottom * f);
+            leftmost = MathF.Max(leftmost, r - side * f);
+            rightmost = MathF.Min(rightmost, r + side * f);
+        }
+        float back = MathF.Max((above - below) / (top + bottom), (leftmost - rightmost) / (2 * side));
+        float middle = (above + below + (bottom - top) * back) / 2, across = (leftmost + rightmost) / 2;
+        var camera = right * across + up * middle - forward * back;
+        // The follow camera stands behind the shoulder of its target: the target goes where that puts the camera here.
+        var target = camera + forward * follow.CameraDistance - Vector3.Transform(follow.ShoulderOffset, turn);
+        if (_gameView == null) _beforeGameView = (orbitYaw, orbitPitch, _cameraTarget.LocalPosition);
+        _gameView = (owner, target, yaw, pitch);
+        LockCameraPosition = true;
+        KeepGameView();
+    }
+
+    /// <summary>The own avatar is no piece any more: the follow camera is behind it again, turned as before.</summary>
+    public void EndGameView()
+    {
+        if (_gameView == null) return;
+        _gameView = null;
+        (orbitYaw, orbitPitch, var at) = _beforeGameView;
+        if (_cameraTarget.IsAlive()) _cameraTarget!.LocalPosition = at;
+        LockCameraPosition = isTopView || isRightView;
+    }
+
+    void KeepGameView()
+    {
+        if (_gameView is not { } view) return;
+        if (!view.Owner.IsAlive() || !_cameraTarget.IsAlive())
+        {
+            EndGameView();
+            return;
+        }
+        _cameraTarget!.Position = view.Target;
+        (orbitYaw, orbitPitch, CameraAngleOverride) = (view.Yaw, view.Pitch, 0);
     }
 
     public const string PerspectiveZoom = "Perspective Zoom", OrthographicZoom = "Orthographic Zoom";

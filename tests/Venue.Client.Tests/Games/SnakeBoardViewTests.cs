@@ -1,0 +1,122 @@
+using System.Numerics;
+using Venue.Client.Games;
+using Venue.Client.Player;
+using Venue.Client.Session;
+using Venue.Client.Templates;
+using Venue.Engine.Loop;
+using Venue.Engine.Models;
+using Venue.Engine.Physics;
+using Venue.Engine.Rendering;
+using Venue.Engine.Scene;
+using Venue.Server.Content;
+
+namespace Venue.Client.Tests.Games;
+
+/// <summary>
+/// The follow camera while the own avatar is a shrunk piece on the demo snake-and-ladder board: the mat and
+/// the panels 4.5 m up must both be in view, the panels' buttons under the pointer, and the normal view back
+/// once the piece is put down.
+/// </summary>
+public sealed class SnakeBoardViewTests : IDisposable
+{
+    readonly Runtime _rt = new();
+    readonly ThirdPersonController _player;
+    readonly (int W, int H) _screen = (Screen.Width, Screen.Height);
+
+    public SnakeBoardViewTests()
+    {
+        _rt.MakeCurrent();
+        WSClient.instance = null;
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.LocalScale = new Vector3(5, 1, 5);
+        PlayerTemplate.Register(_rt);
+        var driver = PlayerTemplate.BuildCameraRig();
+        var hub = new Node("Ground").AddComponent<WSClient>();
+        _rt.Step(1);
+        SpawnPositionController.Arrive(new Vector3(0, 0.05f, -3), Vector3.Zero, false, false, false);
+        driver.SetCameraFollow();
+        _player = ThirdPersonController.instance!;
+        _rt.Step(30);
+        Assert.Same(_player.Node, hub.myAvatar);
+    }
+
+    public void Dispose()
+    {
+        WSClient.instance = null;
+        (Screen.Width, Screen.Height) = _screen;
+        _rt.Dispose();
+    }
+
+    /// <summary>The demo board's own model under a board node at <paramref name="at"/>, turned by <paramref name="yaw"/>.</summary>
+    static SnakeAndLadderController DemoBoard(string players, Vector3 at, float yaw)
+    {
+        var node = new Node("board") { Position = at, Rotation = Coordinates.Euler(0, yaw, 0) };
+        var bytes = GameModels.All().First(m => m.Name == "snake_ladder_board").Bytes();
+        ModelImporter.Import(bytes, "snake_ladder_board").Instantiate(node);
+        var board = node.AddComponent<SnakeAndLadderController>();
+        board._numberOfPlayer = players;
+        board.SnakeAndLadderObj = node;
+        board.SetSnakeAndLadderGame();
+        return board;
+    }
+
+    static string Outside(Camera cam, string what, Vector3 world)
+    {
+        var v = cam.WorldToViewportPoint(world);
+        // Clear of the HUD's button row along the bottom and the profile box at the top.
+        return v.Z > 0 && v.X is > 0.02f and < 0.98f && v.Y is > 0.1f and < 0.88f ? "" : $"{what} at {v} ";
+    }
+
+    [Theory]
+    [InlineData("2", 0, 0f)]
+    [InlineData("2", 1, 0f)]
+    [InlineData("1", 0, 180f)]
+    public void While_the_own_avatar_is_a_piece_the_view_holds_the_mat_and_the_panels_buttons(string players, int side, float yaw)
+    {
+        var board = DemoBoard(players, new Vector3(0, 0, 6.5f), yaw);
+        var toBoard = board.Node.Position - board.LeaveAvatarPosition;
+        _player.PlaceAt(board.LeaveAvatarPosition, new Vector3(0, MathF.Atan2(toBoard.X, toBoard.Z) * 180f / MathF.PI, 0));
+        _rt.Step(30);
+        var cam = Camera.Main!;
+        var target = _player.Node.Find("CameraTarget")!;
+        var normal = Vector3.Distance(cam.Node.Position, target.Position);
+        var pitch = _player.orbitPitch;
+
+        // The farthest row, right under the panels, is where the panels left the view.
+        board.MovePlayerToken(45, side);
+        _rt.Step(5);
+        Assert.Equal(new Vector3(0.5f), _player.Node.LocalScale);
+        var sides = players == "2" ? new[] { 0, 1 } : new[] { 0 };
+        var missing = "";
+        foreach (var s in sides)
+        {
+            missing += Outside(cam, "dice button " + s, board.players[s]!.Position);
+            missing += Outside(cam, "exit " + s, board.playerExitBtn[s]!.Position);
+        }
+        foreach (var n in new[] { 1, 10, 41, 50 }) missing += Outside(cam, "square " + n, board._playerOne!.target[n]!.Position);
+        // Square on to the board: its panels' faces parallel to the view.
+        var looking = Vector3.Transform(Coordinates.Forward, cam.Node.Rotation) with { Y = 0 };
+        var facing = Vector3.Transform(Coordinates.Forward, board.Node.Rotation);
+        Assert.True(Vector3.Dot(Vector3.Normalize(looking), facing) > 0.999f, $"the view looks along {looking}, the board faces {facing}");
+        Assert.True(missing.Length == 0, "out of view: " + missing + "camera " + cam.Node.Position);
+        foreach (var s in sides)
+        {
+            var button = board.players[s]!;
+            var p = cam.WorldToScreenPoint(button.Position);
+            Assert.True(Physics.Raycast(cam.ScreenPointToRay(new Vector2(p.X, p.Y)), out var hit, 100f), "nothing under dice button " + s);
+            Assert.Same(button, hit.Node);
+        }
+
+        // Put down: the avatar stands at full size and the camera is back behind it as before.
+        var piece = side == 0 ? (SnakePiece)board._playerOne! : board._playerTwo!;
+        board.StartRoutine(piece.ExitPLayer(0));
+        _rt.Step(5);
+        Assert.Equal(Vector3.One, _player.Node.LocalScale);
+        Assert.Equal(PlayerTemplate.CameraTargetOffset, target.LocalPosition);
+        Assert.InRange(Vector3.Distance(cam.Node.Position, target.Position), normal - 0.05f, normal + 0.05f);
+        Assert.Equal(pitch, _player.orbitPitch);
+        Assert.False(_player.LockCameraPosition);
+    }
+}
