@@ -39,6 +39,7 @@ public sealed class StarterAssetsInputs : Component
     public int relayCount;
 
     Vector3 _lastPosition;
+    bool? _dragLooks;
     Quaternion _lastRotation = Quaternion.Identity;
     bool _hollowSent;
 
@@ -62,10 +63,14 @@ public sealed class StarterAssetsInputs : Component
         ReadButton(ref sprint, actions.Sprint.IsPressed && !typing, false);
 
         // In VR mode the right button is the controller's hand trigger, not the desktop's look.
-        var wantLook = cursorLocked || input.GetMouseButton(MouseButton.Right) && !Venue.Engine.Headset.HeadsetSimulator.Of(Runtime).Active;
+        bool rightHeld = input.GetMouseButton(MouseButton.Right) && !Venue.Engine.Headset.HeadsetSimulator.Of(Runtime).Active;
+        // A drag is the HUD's or the look's from its first frame to its release: a board that slides under the
+        // pointer while the view turns does not stop the turn.
+        _dragLooks = rightHeld ? _dragLooks ?? !overUi : null;
+        var wantLook = cursorLocked && !overUi || _dragLooks == true;
         // A headset turn given earlier this frame is this frame's look.
         if (_turnFrame != Runtime.Time.FrameCount)
-            look = lookLocked || overUi || !cursorInputForLook || !wantLook ? Vector2.Zero : actions.Look.ReadVector2() * lookSensitivity;
+            look = lookLocked || !cursorInputForLook || !wantLook ? Vector2.Zero : actions.Look.ReadVector2() * lookSensitivity;
 
         DetectPoseChange();
         // A following assistant steps up while the visitor stands still.

@@ -292,6 +292,43 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(_player.orbitYaw, Coordinates.ToEuler(_player.OrbitTarget!.Rotation).Y, 1);
     }
 
+    [Theory]
+    [InlineData(false, 100f)]
+    [InlineData(true, 0f)]
+    public void A_right_drag_is_the_look_or_the_panel_from_its_press_to_its_release(bool pressedOverPanel, float turned)
+    {
+        // A panel over the right half of the screen.
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Venue.Engine.UI.Canvas>();
+        var panel = new Node("Board", canvas);
+        var rt = panel.AddComponent<Venue.Engine.UI.RectTransform>();
+        rt.AnchorMin = new Vector2(0.5f, 0);
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        panel.AddComponent<Venue.Engine.UI.Image>();
+        var off = new Vector2(200, 360);
+        var on = new Vector2(1000, 360);
+        Input.ReportMousePosition(pressedOverPanel ? on : off);
+        _rt.Step(1);
+        float yaw = _player.orbitYaw;
+        Input.ReportMouseButton(MouseButton.Right, true);
+        // The pointer crosses onto the panel halfway through the drag.
+        for (int i = 0; i < 10; i++)
+        {
+            if (i == 5) Input.ReportMousePosition(on);
+            Input.ReportMouseDelta(new Vector2(40, 0));
+            _rt.Step(1);
+        }
+        Assert.Equal(yaw + turned, _player.orbitYaw, 2);
+        // Released, the pointer over the panel: the next drag there is the panel's.
+        Input.ReportMouseButton(MouseButton.Right, false);
+        _rt.Step(1);
+        Input.ReportMouseButton(MouseButton.Right, true);
+        for (int i = 0; i < 3; i++) { Input.ReportMouseDelta(new Vector2(40, 0)); _rt.Step(1); }
+        Assert.Equal(yaw + turned, _player.orbitYaw, 2);
+        Input.ReportMouseButton(MouseButton.Right, false);
+    }
+
     [Fact]
     public void A_parked_player_gathers_no_fall_and_relays_nothing()
     {
