@@ -19,9 +19,12 @@ public static class AssistantBot
 {
     /// <summary>World canvases: 4.5 mm to the canvas unit.</summary>
     const float CanvasScale = 0.0045f;
-    /// <summary>The dialogue panel: 560 wide, its question and four options; its foot 2 units over the bot's.</summary>
-    public const float DialogueHeight = 450f, DialogueScale = 0.003f;
-    public static readonly Vector3 DialogueCentre = new(0, 2f + DialogueHeight * DialogueScale / 2, 0);
+    /// <summary>
+    /// The dialogue panel: 560 wide, its question and four options, 1.1 m tall; its foot 1.6 over the bot's node
+    /// (which rides 0.3 over the model's feet), just over the head.
+    /// </summary>
+    public const float DialogueHeight = 450f, DialogueScale = 0.0024f;
+    public static readonly Vector3 DialogueCentre = new(0, 1.6f + DialogueHeight * DialogueScale / 2, 0);
 
     public static BotHandler Build(Node hudRoot)
     {
@@ -34,8 +37,8 @@ public static class AssistantBot
         node.AddComponent<AudioSource>().PlayOnAwake = false;
 
         // The question on top, the options in a column below it, room for four of them: the whole panel just
-        // over the bot's head and small enough to stay in view (taller and higher, the options covered the
-        // question and the top left the screen).
+        // over the bot's head and small enough to stay in view of a visitor the bot stands beside (taller and
+        // higher, the options covered the question and the top left the screen).
         var dialogue = WorldCanvas(node, "DialogueCanvas", DialogueCentre, new Vector2(560, DialogueHeight));
         dialogue.LocalScale = new Vector3(DialogueScale);
         Ui.Panel(Ui.Fill(dialogue, "Back"), Ui.Shade).RaycastTarget = false;

@@ -3,7 +3,9 @@ using Venue.Client.Conversation;
 using Venue.Client.Player;
 using Venue.Client.Scenes;
 using Venue.Client.Templates;
+using Venue.Client.Session;
 using Venue.Client.Tests.Core;
+using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
 using Venue.Engine.UI;
 
@@ -94,5 +96,46 @@ public sealed class BotDialogueLayoutTests
         var question = Span(bot.question!.Node);
         foreach (var option in bot.buttonList)
             Assert.True(Span(option).Top <= question.Bottom + 1e-3f, $"an option (top {Span(option).Top}) covers the question (bottom {question.Bottom})");
+    }
+
+    /// <summary>
+    /// The panel opens as the visitor walks into the bot's 3 m zone (or the greeting bot walks up): seen through the
+    /// follow camera with the bot ahead, beside or just behind the visitor, all of it is on the screen (standing
+    /// higher, its question left the top of the view once the bot stood beside the visitor).
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 3f)]
+    [InlineData(1.5f, 0f)]
+    [InlineData(1.2f, -1f)]
+    public void The_dialogue_stays_in_the_follow_cameras_view_from_where_it_opens(float x, float z)
+    {
+        using var w = new ClientWorld("http://127.0.0.1:9/");
+        WSClient.instance = null;
+        StarterAssetsInputs.lookLocked = false;
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.LocalScale = new Vector3(5, 1, 5);
+        PlayerTemplate.Register(w.Runtime);
+        var driver = PlayerTemplate.BuildCameraRig();
+        new Node("Session").AddComponent<WSClient>();
+        w.Runtime.Step(1);
+        SpawnPositionController.Arrive(new Vector3(0, 0.05f, 0), Vector3.Zero, false, false, false);
+        driver.SetCameraFollow();
+        var bot = Bot();
+        bot.dialogue = [new DialogueBox { id = "q1", isFirst = true, question = "Welcome to the garden. What would you like to know?", options = [new() { label = "What is here?" }, new() { label = "Nothing, thanks" }] }];
+        bot.Node.SetActive(true);
+        bot.botWithAnimations = new Node("BotModel") { Position = new Vector3(x, 0, z) };
+        w.Runtime.Step(30);
+        bot.OnClickBotIcon();
+        Assert.True(w.StepUntil(() => bot.DialogCanvasTween!.Node.ActiveSelf, 5));
+        w.Runtime.StepSecondsOf(1f);
+        var panel = bot.DialogCanvasTween!.Node;
+        var r = panel.GetComponent<RectTransform>()!.Rect;
+        var camera = Camera.Main!;
+        foreach (var corner in new[] { new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y), new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height) })
+        {
+            var p = camera.WorldToViewportPoint(panel.TransformPoint(new Vector3(corner, 0)));
+            Assert.True(p.Z > 0 && p.X is >= 0 and <= 1 && p.Y is >= 0 and <= 1, $"a corner of the panel is at {p} of the view, the bot at ({x}, {z})");
+        }
+        WSClient.instance = null;
     }
 }
