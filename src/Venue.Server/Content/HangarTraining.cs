@@ -86,16 +86,16 @@ internal static class HangarTraining
         return nut;
     }
 
-    // The wheel trolley: its node is the cradle's top; its frame runs 0.74 m down to the castors.
+    // The wheel trolley: its node is the top of its handle, 0.74 m over the castors (the height the training
+    // drives it at); the cradle below takes a tyre from underneath, at the old tyre's lowest point on the hub.
     private static ModelNode WheelLifter()
     {
         var box = new ModelNode("Box002");
-        box.Mesh(M.SafetyYellow).Box(new Vector3(0, -0.03f, 0), new Vector3(0.5f, 0.06f, 0.4f));
-        foreach (var x in new[] { -0.22f, 0.22f })
-            box.Mesh(M.Steel).Box(new Vector3(x, -0.38f, 0), new Vector3(0.05f, 0.66f, 0.05f));
-        box.Mesh(M.SafetyYellow).Box(new Vector3(0, -0.68f, 0), new Vector3(0.6f, 0.05f, 0.7f));
-        box.Mesh(M.Steel).Box(Vector3.Zero, new Vector3(0.04f, 0.04f, 0.6f), Matrix4x4.CreateRotationX(0.7f) * Matrix4x4.CreateTranslation(0, -0.45f, -0.45f));
-        foreach (var (x, z) in new[] { (-0.25f, -0.3f), (0.25f, -0.3f), (-0.25f, 0.3f), (0.25f, 0.3f) })
+        box.Mesh(M.SafetyYellow).Box(new Vector3(0, -0.68f, 0), new Vector3(0.6f, 0.05f, 1.0f));
+        box.Mesh(M.SafetyYellow).Box(new Vector3(0, -0.64f, 0), new Vector3(0.5f, 0.03f, 0.4f));
+        box.Mesh(M.Steel).Box(new Vector3(0, -0.34f, -0.46f), new Vector3(0.05f, 0.64f, 0.05f));
+        box.Mesh(M.Steel).Box(new Vector3(0, -0.01f, -0.46f), new Vector3(0.4f, 0.04f, 0.04f));
+        foreach (var (x, z) in new[] { (-0.25f, -0.42f), (0.25f, -0.42f), (-0.25f, 0.42f), (0.25f, 0.42f) })
             box.Mesh(M.Rubber).Cylinder(Vector3.Zero, 0.035f, 0.03f, 10, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x + 0.015f, -0.705f, z));
         return box;
     }

@@ -251,6 +251,32 @@ public sealed class SceneDefinitionTests(DemoContentFixture content) : IClassFix
     }
 
     [Fact]
+    public void The_hangars_wheel_trolley_stands_on_its_castors_where_the_training_drives_it_and_meets_the_old_tyre_from_below()
+    {
+        // The training drives the trolley's node at 0.74 m and carries the old wheel along from where they met:
+        // a trolley placed at another height sinks into the floor or lifts the wheel into the air.
+        const float driveHeight = 0.74f;
+        var objects = Scene("demo-hangar").GetProperty("objects").EnumerateArray().ToList();
+        (float Y, System.Numerics.Vector3[] Points) Placed(string name)
+        {
+            var o = objects.Single(o => o.GetProperty("name").GetString() == name);
+            var model = SharpGLTF.Schema2.ModelRoot.Load(content.PathOf(o.GetProperty("glbURL").GetString()![DemoContent.BaseUrlToken.Length..]));
+            var points = VenueModelTests.Descendants(model.DefaultScene.VisualChildren.Single()).Where(n => n.Mesh is not null)
+                .SelectMany(n => n.Mesh.Primitives.SelectMany(p => p.GetVertexAccessor("POSITION").AsVector3Array()).Select(p => System.Numerics.Vector3.Transform(p, n.WorldMatrix)))
+                .ToArray();
+            return (o.GetProperty("position").GetProperty("y").GetSingle(), points);
+        }
+        var trolley = Placed("wheel lifter Selectable");
+        var tyre = Placed("old tire Selectable");
+        Assert.Equal(driveHeight, trolley.Y, 2);
+        Assert.Equal(0f, trolley.Y + trolley.Points.Min(p => p.Y), 2);
+        // The cradle (what stands within a tyre's radius of the middle) is at most 3 cm under the tyre's lowest point.
+        var cradleTop = trolley.Y + trolley.Points.Where(p => MathF.Abs(p.Z) < 0.3f).Max(p => p.Y);
+        var tyreBottom = tyre.Y + tyre.Points.Min(p => p.Y);
+        Assert.InRange(tyreBottom - cradleTop, 0f, 0.03f);
+    }
+
+    [Fact]
     public void The_private_room_asks_for_the_passcode_by_its_digest()
     {
         var scene = Scene(DemoContent.PrivateSceneId);
