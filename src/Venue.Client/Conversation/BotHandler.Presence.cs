@@ -3,6 +3,7 @@ using System.Numerics;
 using Venue.Client.Player;
 using Venue.Client.Session;
 using Venue.Engine.Animation;
+using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Routines;
 using Venue.Engine.Scene;
@@ -53,13 +54,35 @@ public sealed partial class BotHandler
         isFollowing = true;
         if (botWithAnimations.IsAlive() && OwnAvatar() is { } me)
         {
-            Tween.Move(botWithAnimations!, me.Position + FollowOffset, FollowSeconds);
+            Tween.Move(botWithAnimations!, FollowTarget(me), FollowSeconds);
             var player = ThirdPersonController.instance;
             if (player.IsAlive() && Vector3.Distance(botWithAnimations!.Position, player!.Node.Position) > 5f) Pose(walking: true);
         }
         yield return Wait.Seconds(FollowSeconds);
         Pose(walking: false);
         isFollowing = false;
+    }
+
+    /// <summary>Keeps a following bot this far in front of a wall (or anything solid) on its way.</summary>
+    public const float FollowClearance = 0.6f;
+
+    // 5 m ahead of the visitor and 1 m aside, but not past a wall between them: the offset alone walks the bot
+    // through a wall near the visitor and leaves it outside the room. It stops that far out from the wall instead.
+    Vector3 FollowTarget(Node me)
+    {
+        float reach = FollowOffset.Length();
+        var player = ThirdPersonController.instance is { } p && p.IsAlive() ? p.Node : null;
+        RaycastHit? wall = null;
+        foreach (var hit in Physics.RaycastAll(me.Position + Vector3.UnitY, FollowOffset / reach, reach, Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore))
+        {
+            var at = hit.Node;
+            if (at.IsChildOf(me) || player != null && at.IsChildOf(player) || at.IsChildOf(Node) || botWithAnimations != null && at.IsChildOf(botWithAnimations)) continue;
+            if (wall is not { } nearest || hit.Distance < nearest.Distance) wall = hit;
+        }
+        if (wall is not { } w) return me.Position + FollowOffset;
+        var away = new Vector3(w.Normal.X, 0, w.Normal.Z);
+        var stand = w.Point + (away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : -FollowOffset / reach) * FollowClearance;
+        return new Vector3(stand.X, me.Position.Y, stand.Z);
     }
 
     public IEnumerator BotGreetUser()

@@ -279,6 +279,25 @@ public sealed class TyreChangeTrainingTests : IDisposable
         Assert.Equal(trainee.Position + new Vector3(1, 0, 5), model.Position, new Vec3Comparer(0.05f));
     }
 
+    [Theory]
+    // The hangar's east wall beside the tyre stand, its north wall behind the aircraft.
+    [InlineData(15.5f, 0f, 16f, 0f, 0.4f, 6f, 30f)]
+    [InlineData(3f, 10f, 0f, 12.75f, 40f, 6f, 0.4f)]
+    public void Near_a_wall_the_guide_follows_to_short_of_it_and_stays_inside(float x, float z, float wallX, float wallZ, float sizeX, float sizeY, float sizeZ)
+    {
+        var (model, trainee, _) = Guide();
+        var wall = new Node("Wall") { Position = new Vector3(wallX == 0 ? x : wallX, sizeY / 2, wallZ == 0 ? z : wallZ) };
+        wall.AddComponent<BoxCollider>().Size = new Vector3(sizeX, sizeY, sizeZ);
+        trainee.Position = new Vector3(x, 0, z);
+        Start();
+        Seconds(5.5f);
+        // It went ahead of the trainee, but stopped half a metre or more in front of the wall, on the trainee's side.
+        Assert.True(model.Position.Z > trainee.Position.Z + 0.5f, "the guide followed: " + model.Position);
+        Assert.Equal(0f, model.Position.Y, 2);
+        if (wallX != 0) Assert.InRange(model.Position.X, x - 1f, wallX - sizeX / 2 - 0.5f);
+        if (wallZ != 0) Assert.InRange(model.Position.Z, z, wallZ - sizeZ / 2 - 0.5f);
+    }
+
     [Fact]
     public void When_the_guide_goes_with_its_scene_the_dialogue_is_a_screen_panel_again()
     {
