@@ -372,11 +372,15 @@ public sealed partial class WSClient
         var enter = getNewAvatarMessage("", url, c.avatarURL, SyncPositionStart);
         if (enter != null) SendMessage(ToJson(enter));
         _announcedScene = sceneID;
+        _enteredElsewhere = false;
         MainProcessStarted();
     }
 
     /// <summary>The scene the own avatar was last announced in.</summary>
     string _announcedScene = "";
+
+    /// <summary>The connection was closed for an enter of the same visitor elsewhere; the next own announce clears it.</summary>
+    bool _enteredElsewhere;
 
     /// <summary>
     /// A connection opened again during a visit. The server said "Leave" for the one that closed, so the others
@@ -387,6 +391,8 @@ public sealed partial class WSClient
     /// </summary>
     void EnterAgain()
     {
+        // Closed because the same visitor entered from another client: entering again would close that one in turn.
+        if (_enteredElsewhere) return;
         if (!_isMainProcessStarted || !myAvatar.IsAlive() || _announcedScene.Length == 0 || _announcedScene != sceneID) return;
         var enter = getNewAvatarMessage("", "", "", myAvatar!.Position);
         if (enter == null) return;

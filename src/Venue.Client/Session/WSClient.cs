@@ -262,10 +262,14 @@ public sealed partial class WSClient : Component
 
     bool _reconnectPending;
 
+    const int PolicyViolationClose = 1008;
+
     void Closed(WebSocketClient socket, int code, string reason, bool clean)
     {
         if (!ReferenceEquals(socket, ws) || !this.IsAlive()) return;
         DebugController.LogWarningFormat("WebSocket Closed: Code={0}, Reason={1}, WasClean={2}", code, reason, clean);
+        // The server closes a connection for policy when the same visitor entered from another connection.
+        if (code == PolicyViolationClose) _enteredElsewhere = true;
         if (_closingOnPurpose)
         {
             // The hub's own close (leave): connect again at once for the next visit.

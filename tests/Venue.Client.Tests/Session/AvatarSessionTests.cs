@@ -173,6 +173,33 @@ public sealed class AvatarSessionTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public async Task A_connection_closed_for_a_newer_enter_of_the_same_visitor_does_not_enter_again()
+    {
+        // The same visitor in two clients: the newer enter closes the older client's connection ("entered elsewhere").
+        var a = await _server.LinkSignInAsync(0) with { Scene = Venue.Server.Content.DemoContent.ArcadeSceneId };
+        using var w = World(_server.Server.BaseUrl);
+        LoginTokenController.sessionToken = a.Token;
+        var older = Hub(w, a);
+        Assert.True(w.StepUntil(() => older.ws!.IsAlive));
+        older.StartLoadingMainAvatar();
+        Assert.True(w.StepUntil(() => Loaded(older), 30));
+        var firstOfOlder = older.ws!;
+        var newer = Hub(w, a);
+        Assert.True(w.StepUntil(() => newer.ws!.IsAlive));
+        newer.StartLoadingMainAvatar();
+        Assert.True(w.StepUntil(() => Loaded(newer), 30));
+        Assert.True(w.StepUntil(() => older.ws is { IsAlive: true } now && !ReferenceEquals(now, firstOfOlder), 20), "the older client connects again");
+
+        // It stays connected without taking the visit back: the newer client keeps its connection.
+        var newerSocket = newer.ws!;
+        var olderSocket = older.ws!;
+        w.StepUntil(() => false, 6);
+        Assert.Same(newerSocket, newer.ws);
+        Assert.True(newerSocket.IsAlive);
+        Assert.Same(olderSocket, older.ws);
+    }
+
+    [Fact]
     public async Task The_own_avatar_keeps_its_address_through_scene_changes()
     {
         var a = await _server.LinkSignInAsync(0);
