@@ -24,6 +24,7 @@ internal static class ServerCommand
 
         Agent actions: agentEnter, agentLeave, terminate, permission (--tokens "webCam_on|pin_off"),
           capture (--start for start), chat (--text: opens the agent's chat), reply (--text: the agent's next message), otp (prints the code), signature, uaepass, uaepassCode,
+          padCode (prints the hall's one-time pin-pad code last issued to the user, "" when none),
           story (--story ID_STEP: the story of that id for the user, from that step, e.g. story-branch-tour_0),
           video (--booth SCREEN_ID --url URL: a new video on that screen for everyone in the user's scene),
           forms (lists the submitted forms), appointments (lists the appointments booked at desks),
