@@ -136,7 +136,7 @@ public sealed class VRPlaneTaskHandler : Component
     }
 
     // The dialogue follows the bot's head rather than becoming its child: it outlives the scene and its bot.
-    static void RideDialogueOnBot(VrPlaneSimulatorController c)
+    void RideDialogueOnBot(VrPlaneSimulatorController c)
     {
         if (c.dialogueCanvas is not { } node || !node.IsAlive() || node.GetComponent<Canvas>() is not { } canvas) return;
         bool ride = c.isSceneHaveBot && c.bot.IsAlive();
@@ -146,10 +146,43 @@ public sealed class VRPlaneTaskHandler : Component
             canvas.RenderMode = ride ? RenderMode.WorldSpace : RenderMode.ScreenSpaceOverlay;
             node.LocalScale = ride ? new Vector3(DialogueOnBotScale) : Vector3.One;
             if (ride && node.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new Vector2(1100, 460);
+            if (c.dialogueTextController?.dialogManager is { } box) LayOutForRide(box, ride);
         }
         if (!ride) return;
         var bot = c.bot!;
         node.SetPositionAndRotation(bot.Position + Vector3.Transform(DialogueOnBot, bot.Rotation), bot.Rotation * Coordinates.Euler(0, 180, 0));
+    }
+
+    /// <summary>The line's size while the dialogue rides over the guide: it is read from where the guide stands, metres away.</summary>
+    public const float RidingLineSize = 38f, RidingCharacterSize = 30f;
+    (Vector2 Panel, Vector2 PanelAt, Vector2 Line, Vector2 LineAt, float LineSize, float CharacterSize, float Alpha)? _screenLayout;
+
+    // Over the guide the line is larger than at the foot of the screen, and the panel grows to hold four lines of
+    // it, upwards (its foot stays clear of the guide's name plate); the panel is opaque there, or the hangar's
+    // signs behind show through the line.
+    void LayOutForRide(Interactions.DialogueBox box, bool ride)
+    {
+        if (box.panel?.GetComponent<RectTransform>() is not { } panel || box.lineText is not { } line || line.Node.GetComponent<RectTransform>() is not { } lineRect) return;
+        if (ride)
+        {
+            var shade = box.panel.GetComponent<Image>();
+            _screenLayout ??= (panel.SizeDelta, panel.AnchoredPosition, lineRect.SizeDelta, lineRect.AnchoredPosition, line.FontSize, box.characterText?.FontSize ?? 0, shade?.Color.A ?? 1);
+            if (shade != null) shade.Color = shade.Color with { A = 1 };
+            var was = _screenLayout.Value;
+            panel.SizeDelta = new Vector2(was.Panel.X, 290);
+            panel.AnchoredPosition = was.PanelAt + new Vector2(0, (290 - was.Panel.Y) / 2);
+            lineRect.SizeDelta = new Vector2(lineRect.SizeDelta.X, 160);
+            lineRect.AnchoredPosition = new Vector2(lineRect.AnchoredPosition.X, 4);
+            line.FontSize = RidingLineSize;
+            if (box.characterText != null) box.characterText.FontSize = RidingCharacterSize;
+        }
+        else if (_screenLayout is { } was)
+        {
+            (panel.SizeDelta, panel.AnchoredPosition, lineRect.SizeDelta, lineRect.AnchoredPosition, line.FontSize) = (was.Panel, was.PanelAt, was.Line, was.LineAt, was.LineSize);
+            if (box.characterText != null) box.characterText.FontSize = was.CharacterSize;
+            if (box.panel.GetComponent<Image>() is { } shade) shade.Color = shade.Color with { A = was.Alpha };
+            _screenLayout = null;
+        }
     }
 
     static readonly (string Scene, int[] Path, string Label, int Index)[] Tasks =

@@ -299,6 +299,30 @@ public sealed class TyreChangeTrainingTests : IDisposable
     }
 
     [Fact]
+    public void Over_the_guide_every_training_line_is_larger_than_on_the_screen_and_fits_its_box()
+    {
+        var (model, _, _) = Guide();
+        var box = _simulator.dialogueTextController!.dialogManager!;
+        var line = box.lineText!;
+        var rect = line.Node.GetComponent<Venue.Engine.UI.RectTransform>()!;
+        var screen = (Size: line.FontSize, Box: rect.SizeDelta);
+        Start();
+        Assert.True(line.FontSize >= screen.Size * 1.2f, $"{line.FontSize} against {screen.Size} on the screen");
+        var titles = new[] { "Introduction", "PressureCheck", "JackPositioning", "SensorCoverRemoval", "SecurityNutRemoval", "TireTrolleyActivation", "NewTirePlacement" };
+        foreach (var title in titles)
+            foreach (var row in Venue.Client.Interactions.DialogueTextLoaderFromTextFile.Parse(Venue.Engine.Assets.Resources.LoadText(title)!))
+            {
+                line.Text = row.dialogue;
+                Assert.True(line.PreferredHeightAt(rect.SizeDelta.X) <= rect.SizeDelta.Y, $"{title}: \"{row.dialogue}\" is {line.PreferredHeightAt(rect.SizeDelta.X)} high in {rect.SizeDelta}");
+            }
+        // Back on the screen when the guide goes, at the screen's size.
+        _w.Runtime.Destroy(model);
+        _w.Runtime.Step(2);
+        Assert.Equal(screen.Size, line.FontSize);
+        Assert.Equal(screen.Box, rect.SizeDelta);
+    }
+
+    [Fact]
     public void When_the_guide_goes_with_its_scene_the_dialogue_is_a_screen_panel_again()
     {
         var (model, _, dialogue) = Guide();
