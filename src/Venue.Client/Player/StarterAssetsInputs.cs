@@ -105,7 +105,7 @@ public sealed class StarterAssetsInputs : Component
 
     void RelayStill()
     {
-        if (InHollowMan) return;
+        if (InHollowMan || Parked) return;
         if (GetComponent<Venue.Engine.Physics.CharacterController>() is { } cc) height = cc.Height;
         var hub = WSClient.instance;
         if (hub == null || !hub.IsAlive() || !ReferenceEquals(hub.myAvatar, Node)) return;
@@ -196,8 +196,15 @@ public sealed class StarterAssetsInputs : Component
 
     bool _saidNoHub;
 
+    /// <summary>
+    /// Out of play until a spawn places it: nobody is to see the parking point (an answer to a newcomer relays the
+    /// own line at once, before the arrival has placed the player); the placement is relayed by the pose check.
+    /// </summary>
+    bool Parked => Node.Position == ThirdPersonController.ParkingPoint;
+
     void Relay(Vector2 m, bool j, bool s)
     {
+        if (Parked) return;
         if (GetComponent<Venue.Engine.Physics.CharacterController>() is { } cc) height = cc.Height;
         relayCount++;
         var hub = WSClient.instance;

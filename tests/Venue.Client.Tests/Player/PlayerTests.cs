@@ -216,6 +216,25 @@ public sealed class PlayerTests : IDisposable
         Assert.True(_player.Node.Find("LookAtFromBack")!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_parked_player_relays_nothing_until_it_is_placed()
+    {
+        _player.Park();
+        _rt.Step(2);
+        _hub.positionString = "";
+        // Answering a newcomer relays the own line at once, whatever the player is doing.
+        _inputs.RelayMessages();
+        Input.ReportKey(Key.W, true);
+        _rt.Step(3);
+        Input.ReportKey(Key.W, false);
+        _rt.Step(3);
+        Assert.Equal("", _hub.positionString);
+
+        _player.PlaceAt(new Vector3(1, 0.05f, 1), Vector3.Zero);
+        _rt.Step(2);
+        Assert.Equal(new Vector2(1, 1), new Vector2(LinePosition().X, LinePosition().Z));
+    }
+
     /// <summary>Where the pending line puts this visitor, as others read it.</summary>
     Vector3 LinePosition()
     {
