@@ -11,7 +11,7 @@ using Venue.Engine.Scene;
 
 namespace Venue.Client.Tests.Games;
 
-/// <summary>The arcade in a real window, by mouse: the prize wheel, the darts lane, basketball, the views.</summary>
+/// <summary>The arcade in a real window, by mouse: the prize wheel, the darts lane, basketball, the views, snake and ladder for one.</summary>
 public sealed class ArcadeWindowTests(LocalServerFixture server) : IClassFixture<LocalServerFixture>
 {
     static string ShotDir => Environment.GetEnvironmentVariable("VENUE_TEST_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "venue-arcade-shots");
@@ -135,5 +135,36 @@ public sealed class ArcadeWindowTests(LocalServerFixture server) : IClassFixture
         visit.Shot("a06-ball-thrown");
         Assert.True(thrown.Length() > 1f && Vector3.Distance(ball.Position, start) > 0.3f, $"the ball was not thrown: {thrown}, moved {Vector3.Distance(ball.Position, start)}");
         Venue.Client.VR.VRManager.Instance.SetVRMode(false);
+        Seconds(1);
+
+        // Snake and ladder for one: once the avatar is the shrunk piece, the mat and the panel 4.5 m up stay in view
+        // and its buttons under the pointer; EXIT gives the view behind the avatar back.
+        var solo = w.Runtime.FindObjectsOfType<SnakeAndLadderController>().First(b => b._numberOfPlayer != "2");
+        Assert.True(w.StepUntil(() => solo.players[0] != null && solo.playerExitBtn[0] != null, 30), "the board for one was not bound");
+        var roll = solo.players[0]!;
+        var exit = solo.playerExitBtn[0]!;
+        // The darts game's "Wait For Second Player" is closed by its OK.
+        GameController.instance!.massagePanel!.FindInDescendants("Close")!.GetComponent<Venue.Engine.UI.Button>()!.OnClick.Invoke();
+        var back = Vector3.Normalize((solo.LeaveAvatarPosition - solo.Node.Position) with { Y = 0 });
+        StandAt(solo.LeaveAvatarPosition + back * 1.5f, solo.Node.Position, 0);
+        Assert.Equal("playbutton1", Hit(Screen(roll.Position)));
+        Press(Screen(roll.Position));
+        Assert.True(w.StepUntil(() => player.Node.LocalScale.X < 0.9f && solo.player1BoxCollider!.Enabled, 20), "the press did not start a game on the board for one");
+        Seconds(0.5);
+        visit.Shot("a08-snake-piece");
+        var cam = Camera.Main!;
+        foreach (var n in new[] { 1, 10, 41, 50 })
+        {
+            var v = cam.WorldToViewportPoint(solo._playerOne!.target[n]!.Position);
+            Assert.True(v.Z > 0 && v.X is > 0 and < 1 && v.Y is > 0.1f and < 1, $"square {n} out of view at {v}");
+        }
+        Assert.Equal("playbutton1", Hit(Screen(roll.Position)));
+        Assert.Equal("player1exit", Hit(Screen(exit.Position)));
+        Press(Screen(exit.Position));
+        Assert.True(w.StepUntil(() => player.Node.LocalScale.X > 0.99f, 10), "EXIT did not take the piece off");
+        Seconds(0.5);
+        visit.Shot("a09-snake-off");
+        var behind = Vector3.Distance(cam.Node.Position, player.Node.Find("CameraTarget")!.Position);
+        Assert.True(behind < 4.7f && !player.LockCameraPosition, $"the view did not come back behind the avatar: {behind} m away");
     }
 }
