@@ -427,17 +427,21 @@ public sealed class ChangePinColor : Component
 }
 
 /// <summary>
-/// One pin: turns its front to the camera, shows its view and delete buttons while the pointer rests on it (delete
+/// One pin: turns its front to the camera, shows its view and delete buttons while the pointer rests on it or them (delete
 /// only where its policy lets this visitor), and carries the drop button while it travels.
 /// </summary>
-public sealed class PinOptions : Component, IPointerEnterHandler, IPointerExitHandler
+public sealed class PinOptions : Component, IPointerEnterHandler
 {
+    /// <summary>How long the buttons stay once the pointer is on neither the pin nor them: the way up from the pin to View crosses open air.</summary>
+    public const float HideDelay = 1f;
+
     public Node? Container, ViewBtn, DeleteBtn, DropBtn;
     public PinHandler? P_handler;
     public string p_allowedtodelete = "";
     public string userId = "";
     public WSClient? ws;
     bool _decided;
+    double _pointedAt;
 
     protected override void OnEnable()
     {
@@ -454,6 +458,7 @@ public sealed class PinOptions : Component, IPointerEnterHandler, IPointerExitHa
 
     protected override void Update()
     {
+        KeepOrHideButtons();
         if (Camera.Main is not { } cam || !cam.IsAlive()) return;
         var to = cam.Node.Position - Node.Position;
         // Straight above or below there is no facing to take (the look rotation has no up to keep).
@@ -467,12 +472,20 @@ public sealed class PinOptions : Component, IPointerEnterHandler, IPointerExitHa
         if (e.IsOverUi) return;
         if (P_handler != null) P_handler.PinId = Node.Name;
         Container?.SetActive(true);
+        _pointedAt = Runtime.Time.TimeSinceStart;
     }
 
-    public void OnPointerExit(PointerEventData e)
+    // Hidden a moment after the pointer rests on neither the pin nor its buttons: hidden as it left the pin, the
+    // buttons went before the pointer reached them, and left from the buttons (no exit of the pin) they stayed.
+    void KeepOrHideButtons()
     {
-        if (e.IsOverUi) return;
-        Container?.SetActive(false);
+        if (Container is not { ActiveSelf: true }) return;
+        var now = Runtime.Time.TimeSinceStart;
+        if (ColliderPointerEvents.Of(Runtime).Over is { } over && over.Node.IsChildOf(Node)
+            || UISystem.Of(Runtime).Events.HoveredNodes().Any(n => n.IsChildOf(Container)))
+            _pointedAt = now;
+        else if (now - _pointedAt > HideDelay)
+            Container.SetActive(false);
     }
 }
 
