@@ -121,8 +121,12 @@ public sealed class CharacterController : Collider
 
     bool Walkable(Vector3 normal) => normal.Y >= MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * MathF.PI / 180f) - 1e-4f;
 
+    // What the controller carries (colliders on its node or below it) never blocks or pushes it: a held thing
+    // dipping into the capsule pushed it out of itself every frame, and it slid away with what it held.
+    bool Carried(Collider c) => c.Node.IsChildOf(Node);
+
     Func<IDynamicTreeProxy, bool> Blocking(PhysicsWorld world) => proxy =>
-        world.TryQueryOwner(proxy, out var c) && !ReferenceEquals(c, this) && !c.IsTrigger && c.IsActiveAndEnabled && world.LayersCollide(this, c);
+        world.TryQueryOwner(proxy, out var c) && !ReferenceEquals(c, this) && !Carried(c) && !c.IsTrigger && c.IsActiveAndEnabled && world.LayersCollide(this, c);
 
     Vector3 Slide(PhysicsWorld world, Vector3 pos, Vector3 delta, Pass pass, ref CollisionFlags flags)
     {
@@ -207,7 +211,7 @@ public sealed class CharacterController : Collider
             var reach = extent + new Vector3(r);
             var near = new JBoundingBox(pos - reach, pos + reach);
             foreach (var c in touching)
-                if (world.LayersCollide(this, c))
+                if (world.LayersCollide(this, c) && !Carried(c))
                     foreach (var s in c.ShapeList)
                     {
                         if (s.RigidBody == null) continue;

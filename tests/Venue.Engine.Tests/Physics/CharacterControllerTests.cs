@@ -42,6 +42,24 @@ public class CharacterControllerTests : PhysicsTest
     }
 
     [Fact]
+    public void What_it_carries_does_not_push_it_and_does_not_stop_its_jump()
+    {
+        // A held thing over the head, dipping into the capsule's top, and one beside the hip, both off centre.
+        Floor();
+        var cc = Player(Vector3.Zero);
+        var overHead = Box("carried", new Vector3(0.2f, 2.05f, 0.1f), new Vector3(0.3f, 0.55f, 0.3f));
+        overHead.SetParent(cc.Node, keepWorldPose: true);
+        Box("held", new Vector3(0.35f, 1f, 0), new Vector3(0.2f, 0.2f, 0.2f)).SetParent(cc.Node, keepWorldPose: true);
+        Walk(cc, Vector3.Zero, 2f);
+        var p = cc.Node.Position;
+        Assert.True(new Vector2(p.X, p.Z).Length() < 0.01f, $"pushed to {p} by what it carries");
+        Assert.True(cc.IsGrounded);
+        // A jump rises, its carried box with it.
+        cc.Move(new Vector3(0, 0.3f, 0));
+        Assert.True(cc.Node.Position.Y > 0.25f, $"the jump stopped at {cc.Node.Position.Y}");
+    }
+
+    [Fact]
     public void Slides_along_a_wall_it_walks_into_at_an_angle()
     {
         Floor();
