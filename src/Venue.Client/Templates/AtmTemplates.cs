@@ -31,8 +31,14 @@ public static class AtmTemplates
     static Node BuildPinPanel()
     {
         var root = new Node("ATMPinPanel");
-        // 1.14 x 0.73 m, centred on the kiosk's screen and just in front of it.
-        var canvasNode = new Node("Canvas", root) { LocalPosition = new Vector3(0, 1.42f, 0.2f), LocalScale = new Vector3(PanelUnit) };
+        // 1.14 x 0.73 m, centred on the kiosk's screen and just in front of it. A world canvas is drawn only from its
+        // -Z side: turned round, it reads from the kiosk's front (+Z), where the visitor stands.
+        var canvasNode = new Node("Canvas", root)
+        {
+            LocalPosition = new Vector3(0, 1.42f, 0.2f),
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI),
+            LocalScale = new Vector3(PanelUnit),
+        };
         var canvas = canvasNode.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         canvasNode.AddComponent<Player.GetCameraForWorldspaceCanvas>();

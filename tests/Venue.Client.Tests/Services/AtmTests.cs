@@ -4,6 +4,7 @@ using Venue.Client.Services;
 using Venue.Engine.Physics;
 using Venue.Engine.Rendering;
 using Venue.Engine.Scene;
+using Venue.Engine.UI;
 
 namespace Venue.Client.Tests.Services;
 
@@ -76,6 +77,9 @@ public sealed class AtmTests(StoreFixture store) : IClassFixture<StoreFixture>
         var panel = w.Runtime.Templates.Instantiate(Venue.Client.Templates.AtmTemplates.PinPanel, new Node("Kiosk"))!;
         var check = panel.GetComponent<CheckAtmPin>()!;
         w.Runtime.Step(2);
+        // The visitor clicks the kiosk from its front (+Z, where its screen faces), the follow camera behind them.
+        var canvas = panel.GetComponentInChildren<Canvas>()!;
+        Assert.False(canvas.SeenFromBehind(new Vector3(0, 1.6f, 5.5f)), "the panel turns its back to a visitor in front of the kiosk");
         Venue.Client.Tests.Core.Reading.AssertReadable(panel);
         check.inputField!.Text = "25";
         check.invalidPasswordMasg!.SetActive(true);
