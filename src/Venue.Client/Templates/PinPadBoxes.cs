@@ -78,14 +78,15 @@ public static class PinPadBoxes
     {
         var root = new Node("VerificatioBox");
         var undo = new Vector3(1 / OutcomeScale.X, 1 / OutcomeScale.Y, 1 / OutcomeScale.Z) / BoxScale;
-        // In metres once the squash is undone: a plate over the middle of the entry panel, its word as large as the panel's.
+        // In metres once the squash is undone: a plate over the middle of the entry panel, under its title. The word
+        // shows for a few seconds, white on the verdict's colour: larger than the panel's texts, it reads at a glance.
         float middle = 0.27f + PanelSize.Y * PanelUnit / 2;
         var plate = Primitives.Create(PrimitiveType.Cube, root);
         plate.Name = PlateName;
         plate.LocalPosition = new Vector3(0, middle, 0.14f) * undo;
-        plate.LocalScale = new Vector3(0.9f, 0.28f, 0.01f) * undo;
+        plate.LocalScale = new Vector3(1.1f, 0.36f, 0.01f) * undo;
         if (plate.GetComponent<Venue.Engine.Physics.Collider>() is { } c) c.Enabled = false;
-        var text = new Node("Text", root) { LocalPosition = new Vector3(0, middle, 0.15f) * undo, LocalScale = undo * 0.2f };
+        var text = new Node("Text", root) { LocalPosition = new Vector3(0, middle, 0.15f) * undo, LocalScale = undo * 0.36f };
         text.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         text.AddComponent<TextMesh>().FontSize = 60;
         return root;

@@ -126,7 +126,7 @@ public sealed class PinPadTests : IClassFixture<SceneServerFixture>, IDisposable
         _client.Runtime.Step(1);
         Reading.AssertReadable(pin.StaticContainer!);
         Submit(pin, "2468");
-        Reading.AssertReadable(pin.VerifyTxtBox!);
+        Reading.AssertReadable(pin.VerifyTxtBox!, minPixels: Reading.GlancePixels);
 
         var code = Pad("MFA", expiry: "true", id: "o-pad-2");
         code.OnMouseDown();
