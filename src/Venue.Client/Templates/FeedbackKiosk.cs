@@ -67,13 +67,15 @@ public static class FeedbackKiosk
 
     /// <summary>
     /// A box of several wrapped lines at the panel's text size, read from its top left: a field's usual text size
-    /// follows its height, which for a box this tall made the hint and the typed text larger than the box.
+    /// follows its height, which for a box this tall made the hint and the typed text larger than the box. A text
+    /// longer than the box slides up under its top edge (clipped there) rather than running out below it.
     /// </summary>
     static InputField FeedbackField(Node panel)
     {
         var size = new Vector2(680, 150);
         var field = Ui.Input(panel, "InputField", "Write your feedback or complaint here", ContentType.Standard, new Vector2(0.5f, 0.5f), new Vector2(0, 10), size);
         field.LineType = LineType.MultiLineSubmit;
+        field.Node.AddComponent<Mask>();
         foreach (var label in new[] { field.TextComponent!, (Label)field.Placeholder! })
         {
             label.FontSize = 26;

@@ -96,12 +96,18 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         KeepCaretInView();
     }
 
-    // A single line longer than the box slides so the caret stays inside it.
+    // A single line longer than the box slides sideways so the caret stays inside it; lines taller than the box slide up or down.
     void KeepCaretInView()
     {
         var label = TextComponent;
         if (label == null) return;
-        if (MultiLine) { label.ScrollX = 0; return; }
+        if (MultiLine)
+        {
+            label.ScrollX = 0;
+            label.ScrollY = CaretLineInView(label);
+            return;
+        }
+        label.ScrollY = 0;
         var layout = label.Layout;
         float width = label.RectTransform.Rect.Width;
         if (layout.Width <= width || layout.Lines.Count == 0) { label.ScrollX = 0; return; }
@@ -112,6 +118,20 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         if (caret - scroll < 0) scroll = caret;
         scroll = Math.Clamp(scroll, line.Left, MathF.Max(line.Left, line.Left + line.Width - width));
         label.ScrollX = scroll;
+    }
+
+    float CaretLineInView(Label label)
+    {
+        var layout = label.Layout;
+        float height = label.RectTransform.Rect.Height;
+        if (layout.Lines.Count == 0) return 0;
+        float first = layout.Lines[0].Top, last = layout.Lines[^1].Top + layout.Lines[^1].Height;
+        if (last - first <= height + 0.01f) return 0;
+        var (_, top, lineHeight) = layout.Caret(_caret);
+        float scroll = label.ScrollY;
+        if (top + lineHeight - scroll > height) scroll = top + lineHeight - height;
+        if (top - scroll < 0) scroll = top;
+        return Math.Clamp(scroll, first, last - height);
     }
 
     void Bind()

@@ -52,6 +52,8 @@ public sealed class Label : Graphic, ILayoutElement
     internal Action<UiDrawContext, TextLayoutResult, Rect>? DrawUnder, DrawOver;
     /// <summary>Set by a single-line field: how far the text is shifted left to keep the caret in view.</summary>
     internal float ScrollX;
+    /// <summary>How far the lines are slid up (a field's text taller than its box), in the element's units.</summary>
+    internal float ScrollY;
 
     /// <summary>The layout at the current box size (laid out on demand, cached until something changes).</summary>
     public TextLayoutResult Layout
@@ -112,7 +114,7 @@ public sealed class Label : Graphic, ILayoutElement
     public int CharacterIndexAt(Vector2 local)
     {
         var r = RectTransform.Rect;
-        return Layout.HitTest(new Vector2(local.X - r.X + ScrollX, r.YMax - local.Y));
+        return Layout.HitTest(new Vector2(local.X - r.X + ScrollX, r.YMax + ScrollY - local.Y));
     }
 
     protected internal override void Populate(in UiDrawContext ctx)
@@ -120,6 +122,7 @@ public sealed class Label : Graphic, ILayoutElement
         var layout = Layout;
         var r = RectTransform.Rect;
         r.X -= ScrollX;
+        r.Y += ScrollY;
         DrawUnder?.Invoke(ctx, layout, r);
         foreach (var mark in layout.Marks)
             ctx.Mesh.AddRect(null, new Rect(r.X + mark.X, r.YMax - mark.Y - mark.Height, mark.Width, mark.Height), ctx.ToCanvas,

@@ -53,6 +53,31 @@ public sealed class FeedbackTests(SceneServerFixture server) : IClassFixture<Sce
         }
     }
 
+    [Fact]
+    public void A_text_taller_than_the_box_slides_up_inside_it_keeping_the_typed_line_in_view()
+    {
+        var (world, kiosk, canvas) = Kiosk();
+        using (world)
+        {
+            Press(kiosk, kiosk.textButton!);
+            var field = canvas.inputField!;
+            field.ActivateInputField();
+            world.Client.Runtime.Step(1);
+            InputState.Current.ReportText(string.Concat(Enumerable.Repeat("The queue at the checkout was long today, but the staff were kind and quick. ", 4)));
+            world.Client.Runtime.Step(2);
+            var label = field.TextComponent!;
+            var layout = label.Layout;
+            var box = label.RectTransform.Rect;
+            Assert.True(layout.Height > box.Height, "the text fits its box");
+            // What shows at the box's top is a later line; at its bottom, the line being typed.
+            float Line(float y) => layout.Caret(label.CharacterIndexAt(new Vector2(box.X + 4, y))).Top;
+            Assert.True(Line(box.YMax - 4) > 0, "the first line still stands at the top: the typed lines run out below the box");
+            Assert.Equal(layout.Caret(field.CaretPosition).Top, Line(box.Y + 4));
+            // The lines slid under the top edge are not drawn over the panel.
+            Assert.NotNull(label.Node.GetComponentInParent<Venue.Engine.UI.Mask>());
+        }
+    }
+
     [Theory]
     [InlineData("The queue at the checkout was short.", 200, FeedbackOperations.Thanks)]
     [InlineData("   ", 201, FeedbackOperations.Empty)]

@@ -173,6 +173,33 @@ public class InputFieldTests : UiTestBase
     }
 
     [Fact]
+    public void Lines_past_the_bottom_of_a_multi_line_field_slide_up_to_keep_the_caret_in_view()
+    {
+        var f = Focused(lines: LineType.MultiLineNewline);
+        var label = f.TextComponent!;
+        label.Wrap = true;
+        float height = label.RectTransform.Rect.Height;
+        for (int i = 0; i < 5; i++) { Type("line " + i); Tap(Key.Enter); }
+        Type("last");
+        Rt.Step();
+        var lines = label.Layout.Lines;
+        Assert.True(lines[^1].Top + lines[^1].Height - lines[0].Top > height, "the text fits its box: nothing to slide");
+        var (_, top, lineHeight) = label.Layout.Caret(f.CaretPosition);
+        Assert.InRange(top - label.ScrollY, -0.01f, height - lineHeight + 0.01f);
+        // A click at the box's top finds the line shown there, not the first one.
+        var r = label.RectTransform.Rect;
+        int under = label.CharacterIndexAt(new Vector2(r.X + 2, r.YMax - 2));
+        Assert.NotEqual(0, label.Layout.LineOf[under]);
+
+        Tap(Key.Home);
+        Rt.Step();
+        Assert.Equal(lines[0].Top, label.ScrollY, 2);
+        f.Text = "short";
+        Rt.Step();
+        Assert.Equal(0f, label.ScrollY, 2);
+    }
+
+    [Fact]
     public void Arrows_follow_the_reading_direction_of_arabic_text()
     {
         var f = Focused();
