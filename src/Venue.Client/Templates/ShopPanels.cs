@@ -365,18 +365,24 @@ public static class ShopPanels
     {
         const float u = 2.44f; // board units per metre at the demo cart's scale
         var board = new Node("TotalBoard");
-        // The face at 2.5 times its layout (about 3.1 x 2.1 m), its buttons' row about 0.85 m up: with the texts' sizes
-        // below they read from where the checkout places the visitor, and in a headset the buttons stand in view.
-        var face = new Node("Face", board) { LocalPosition = new Vector3(0, 2.45f * u, 0), LocalScale = new Vector3(2.5f) };
+        // The face at 2.5 times its layout (about 3.1 x 2.1 m): with the texts' sizes below they read from where the
+        // checkout places the visitor. Its buttons' row stands about 1.45 m up, over the products on the cart and in a
+        // headset's view. The checkout view turns the avatar to the cart, whose origin lies under the board's left
+        // part: the face stands 0.9 m to the right, so the follow camera, over the avatar's shoulder, sees it whole.
+        var face = new Node("Face", board) { LocalPosition = new Vector3(0.9f * u, 2.9f * u, 0), LocalScale = new Vector3(2.5f) };
         var canvas = WorldCanvas(face, "Canvas", new Vector2(620, 420), 0.002f * u);
         Ui.Panel(Ui.Fill(canvas, "Back"), Board).RaycastTarget = false;
         Ui.Text(canvas, "Title", "Checkout", 40, Top, new Vector2(0, -34), new Vector2(580, 48), Brand);
-        Ui.Text(canvas, "AddressTitle", "Ship to", 32, Top, new Vector2(-210, -85), new Vector2(160, 40), Ui.Ink, HorizontalAlignment.Left);
+        Ui.Text(canvas, "AddressTitle", "Ship to", 32, Top, new Vector2(-210, -80), new Vector2(160, 36), Ui.Ink, HorizontalAlignment.Left);
         // On the face, so the microphone (a child of the face) finds its board among its parents.
         var address = face.AddComponent<ShipmentAddress>();
-        address.shipmentTextField = Ui.Text(canvas, "Address", "", 32, Top, new Vector2(-20, -145), new Vector2(540, 76), Ui.Accent, HorizontalAlignment.Left);
-        var typed = Ui.Input(canvas, "TypedAddress", "Or type an address here", ContentType.Standard, Top, new Vector2(-70, -230), new Vector2(420, 76));
-        var save = Ui.Button(canvas, "SaveAddress", "Save", Top, new Vector2(225, -230), new Vector2(120, 76));
+        address.shipmentTextField = Ui.Text(canvas, "Address", "", 32, Top, new Vector2(-20, -146), new Vector2(540, 92), Ui.Accent, HorizontalAlignment.Left);
+        // The server's notice for a visitor without an address takes three lines at 32: a little smaller, it stays in its box.
+        address.shipmentTextField.AutoSize = true;
+        address.shipmentTextField.MinFontSize = 24;
+        address.shipmentTextField.MaxFontSize = 32;
+        var typed = Ui.Input(canvas, "TypedAddress", "Or type an address here", ContentType.Standard, Top, new Vector2(-70, -236), new Vector2(420, 76));
+        var save = Ui.Button(canvas, "SaveAddress", "Save", Top, new Vector2(225, -236), new Vector2(120, 76));
         Ui.Text(canvas, "TotalLabel", "Total", 32, Top, new Vector2(-200, -305), new Vector2(160, 50), Ui.Ink, HorizontalAlignment.Left);
         var total = Ui.Text(canvas, "Total", "", 40, Top, new Vector2(60, -305), new Vector2(380, 50), Ui.Ink, HorizontalAlignment.Right);
         total.Node.AddComponent<TotalAmount>().text = total;
@@ -409,8 +415,9 @@ public static class ShopPanels
         var buyNow = buy.AddComponent<BuyNow>();
         buyNow.BuyNowParent = buyGroup;
         var terminals = new Node("Payment", face) { LocalPosition = new Vector3(0, -0.58f * u, -0.05f * u) };
-        Box3D(terminals, "CryptoTerminal", "Crypto", new Vector3(-0.55f * u, 0, 0), new Vector3(0.3f * u, 0.16f * u, 0.05f * u), new Color(0.35f, 0.2f, 0.55f), 0.4f).AddComponent<PaymentUIControls>();
-        Box3D(terminals, "CardTerminal", "Card", new Vector3(-0.2f * u, 0, 0), new Vector3(0.3f * u, 0.16f * u, 0.05f * u), new Color(0.1f, 0.1f, 0.12f), 0.4f).AddComponent<PaymentUIControls>();
+        // Both terminals within the face's width, where Buy now stood.
+        Box3D(terminals, "CryptoTerminal", "Crypto", new Vector3(-0.45f * u, 0, 0), new Vector3(0.28f * u, 0.16f * u, 0.05f * u), new Color(0.35f, 0.2f, 0.55f), 0.4f).AddComponent<PaymentUIControls>();
+        Box3D(terminals, "CardTerminal", "Card", new Vector3(-0.13f * u, 0, 0), new Vector3(0.28f * u, 0.16f * u, 0.05f * u), new Color(0.1f, 0.1f, 0.12f), 0.4f).AddComponent<PaymentUIControls>();
         terminals.SetActive(false);
         buyNow.Payment = terminals;
         Box3D(face, "ShopMore", "Shop more", new Vector3(0.35f * u, -0.58f * u, -0.05f * u), new Vector3(0.4f * u, 0.16f * u, 0.05f * u), Ui.Accent, 0.4f).AddComponent<ShopMore>();

@@ -13,12 +13,15 @@ internal static class Reading
 {
     public const float Distance = 5.5f, MinPixels = 11f;
 
+    /// <summary>A word shown for a moment (a verdict, a notice) is read at a glance, not studied: larger letters.</summary>
+    public const float GlancePixels = 20f;
+
     static float Pixels(float metres, float distance) => metres * 720f / (2f * distance * MathF.Tan(MathF.PI / 6));
 
     static float Metres(Node node, float height) => Vector3.Distance(node.TransformPoint(Vector3.Zero), node.TransformPoint(new Vector3(0, height, 0)));
 
-    /// <summary>Every shown text under <paramref name="root"/>: its letters at least <see cref="MinPixels"/> high from <paramref name="distance"/>, and whole inside its box.</summary>
-    public static void AssertReadable(Node root, float distance = Distance)
+    /// <summary>Every shown text under <paramref name="root"/>: its letters at least <paramref name="minPixels"/> high from <paramref name="distance"/>, and whole inside its box.</summary>
+    public static void AssertReadable(Node root, float distance = Distance, float minPixels = MinPixels)
     {
         int texts = 0;
         foreach (var label in root.GetComponentsInChildren<Label>())
@@ -27,17 +30,21 @@ internal static class Reading
             if (!label.Enabled || label.Layout.Text.Trim().Length == 0) continue;
             texts++;
             float px = Pixels(Metres(label.Node, label.Layout.FontSize), distance);
-            Assert.True(px >= MinPixels, $"'{label.Text}' is {px:F1} px high from {distance} m");
+            Assert.True(px >= minPixels, $"'{label.Text}' is {px:F1} px high from {distance} m");
             var layout = label.Layout;
             Assert.False(layout.Truncated || layout.WordsBroken, $"'{label.Text}' is cut in its box");
             Assert.True(layout.Width <= label.RectTransform.Rect.Width + 0.5f, $"'{label.Text}' is {layout.Width} wide in a box of {label.RectTransform.Rect.Width}");
+            // Wrapped lines below the box run over what stands under it (a box as high as the letters, without the
+            // last line's spacing below them, holds its text).
+            float spacing = layout.Lines.Count > 0 ? MathF.Max(0, layout.Lines[^1].Height - layout.FontSize) : 0;
+            Assert.True(layout.Height <= label.RectTransform.Rect.Height + spacing + 0.5f, $"'{label.Text}' is {layout.Height} high in a box of {label.RectTransform.Rect.Height}");
         }
         foreach (var text in root.GetComponentsInChildren<TextMesh>())
         {
             if (text.Text.Trim().Length == 0) continue;
             texts++;
             float px = Pixels(Metres(text.Node, text.LineHeight), distance);
-            Assert.True(px >= MinPixels, $"'{text.Text}' is {px:F1} px high from {distance} m");
+            Assert.True(px >= minPixels, $"'{text.Text}' is {px:F1} px high from {distance} m");
         }
         Assert.True(texts > 0, "nothing to read under " + root.Name);
     }
