@@ -26,16 +26,16 @@ public static class AtmTemplates
     }
 
     /// <summary>Metres per canvas unit of the PIN panel: its texts read from where a visitor stands to click the kiosk.</summary>
-    public const float PanelUnit = 0.0026f;
+    public const float PanelUnit = 0.0032f;
 
     static Node BuildPinPanel()
     {
         var root = new Node("ATMPinPanel");
-        // 1.14 x 0.73 m, centred on the kiosk's screen and just in front of it. A world canvas is drawn only from its
-        // -Z side: turned round, it reads from the kiosk's front (+Z), where the visitor stands.
+        // 1.41 x 0.9 m, over the kiosk's screen and just in front of it, its top at the kiosk's head. A world canvas is
+        // drawn only from its -Z side: turned round, it reads from the kiosk's front (+Z), where the visitor stands.
         var canvasNode = new Node("Canvas", root)
         {
-            LocalPosition = new Vector3(0, 1.42f, 0.2f),
+            LocalPosition = new Vector3(0, 1.5f, 0.2f),
             LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI),
             LocalScale = new Vector3(PanelUnit),
         };

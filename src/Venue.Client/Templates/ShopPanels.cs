@@ -366,10 +366,10 @@ public static class ShopPanels
         const float u = 2.44f; // board units per metre at the demo cart's scale
         var board = new Node("TotalBoard");
         // The face at 2.5 times its layout (about 3.1 x 2.1 m): with the texts' sizes below they read from where the
-        // checkout places the visitor. Its buttons' row stands about 1.45 m up, over the products on the cart and in a
+        // checkout places the visitor. Its buttons' row stands about 1.65 m up, over the products on the cart and in a
         // headset's view. The checkout view turns the avatar to the cart, whose origin lies under the board's left
         // part: the face stands 0.9 m to the right, so the follow camera, over the avatar's shoulder, sees it whole.
-        var face = new Node("Face", board) { LocalPosition = new Vector3(0.9f * u, 2.9f * u, 0), LocalScale = new Vector3(2.5f) };
+        var face = new Node("Face", board) { LocalPosition = new Vector3(0.9f * u, 3.15f * u, 0), LocalScale = new Vector3(2.5f) };
         var canvas = WorldCanvas(face, "Canvas", new Vector2(620, 420), 0.002f * u);
         Ui.Panel(Ui.Fill(canvas, "Back"), Board).RaycastTarget = false;
         Ui.Text(canvas, "Title", "Checkout", 40, Top, new Vector2(0, -34), new Vector2(580, 48), Brand);

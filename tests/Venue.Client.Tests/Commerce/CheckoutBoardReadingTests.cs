@@ -47,7 +47,7 @@ public sealed class CheckoutBoardReadingTests
         // The visitor's eyes at the checkout place, the follow camera 4 m behind them.
         var eyes = spawn + new Vector3(0, 1.6f, 0);
         float distance = Vector3.Distance(eyes, face.Position) + 4f;
-        Assert.True(distance <= 8.5f, $"the checkout places the visitor {distance - 4f:F1} m from the board at {face.Position}");
+        Assert.True(distance <= 8.75f, $"the checkout places the visitor {distance - 4f:F1} m from the board at {face.Position}");
         Reading.AssertReadable(board, distance);
     }
 

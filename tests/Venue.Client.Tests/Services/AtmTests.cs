@@ -72,18 +72,24 @@ public sealed class AtmTests(StoreFixture store) : IClassFixture<StoreFixture>
     [Fact]
     public void The_pin_panel_reads_from_where_the_kiosk_is_clicked()
     {
+        // Where a walk to the demo store's kiosk ends (its jump point), the follow camera 4 m behind.
+        using var stream = typeof(Venue.Server.LocalServer).Assembly.GetManifestResourceStream("Venue.Server.Content.Scenes.demo-store.json")!;
+        var kiosk = System.Text.Json.Nodes.JsonNode.Parse(stream)!["objects"]!.AsArray().Single(o => (string?)o!["type"] == ATMController.SpawnType)!;
+        static Vector2 Flat(System.Text.Json.Nodes.JsonNode p) => new((float)p["x"]!, (float)p["z"]!);
+        float distance = Vector2.Distance(Flat(kiosk["position"]!), Flat(kiosk["jumpPoints"]!)) + 4f;
+
         using var w = new Venue.Client.Tests.Core.ClientWorld("http://127.0.0.1:9/");
         Venue.Client.Templates.AtmTemplates.Register(w.Runtime);
         var panel = w.Runtime.Templates.Instantiate(Venue.Client.Templates.AtmTemplates.PinPanel, new Node("Kiosk"))!;
         var check = panel.GetComponent<CheckAtmPin>()!;
         w.Runtime.Step(2);
-        // The visitor clicks the kiosk from its front (+Z, where its screen faces), the follow camera behind them.
+        // The visitor clicks the kiosk from its front (+Z, where its screen faces).
         var canvas = panel.GetComponentInChildren<Canvas>()!;
-        Assert.False(canvas.SeenFromBehind(new Vector3(0, 1.6f, 5.5f)), "the panel turns its back to a visitor in front of the kiosk");
-        Venue.Client.Tests.Core.Reading.AssertReadable(panel);
+        Assert.False(canvas.SeenFromBehind(new Vector3(0, 1.6f, distance)), "the panel turns its back to a visitor in front of the kiosk");
+        Venue.Client.Tests.Core.Reading.AssertReadable(panel, distance);
         check.inputField!.Text = "25";
         check.invalidPasswordMasg!.SetActive(true);
         w.Runtime.Step(2);
-        Venue.Client.Tests.Core.Reading.AssertReadable(panel);
+        Venue.Client.Tests.Core.Reading.AssertReadable(panel, distance);
     }
 }
