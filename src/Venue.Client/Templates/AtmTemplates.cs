@@ -31,11 +31,12 @@ public static class AtmTemplates
     static Node BuildPinPanel()
     {
         var root = new Node("ATMPinPanel");
-        // 1.41 x 0.9 m, over the kiosk's screen and just in front of it, its top at the kiosk's head. A world canvas is
-        // drawn only from its -Z side: turned round, it reads from the kiosk's front (+Z), where the visitor stands.
+        // 1.41 x 0.9 m, standing on the kiosk's top: a visitor who faces the kiosk to click it has the follow camera
+        // behind them, and the screen itself behind their own avatar. A world canvas is drawn only from its -Z side:
+        // turned round, it reads from the kiosk's front (+Z), where the visitor stands.
         var canvasNode = new Node("Canvas", root)
         {
-            LocalPosition = new Vector3(0, 1.5f, 0.2f),
+            LocalPosition = new Vector3(0, 2.5f, 0.2f),
             LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI),
             LocalScale = new Vector3(PanelUnit),
         };

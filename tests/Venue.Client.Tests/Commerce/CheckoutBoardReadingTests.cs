@@ -63,17 +63,8 @@ public sealed class CheckoutBoardReadingTests
         using var _w = w;
         board.GetComponentInChildren<BuyNow>()!.Payment!.SetActive(true);
         w.Runtime.Step(1);
-        var ahead = Vector3.Normalize((cart.Position - spawn) with { Y = 0 });
-        var right = new Vector3(ahead.Z, 0, -ahead.X);
-        var camera = spawn + new Vector3(0, 1.465f, 0) + right * 0.5f - ahead * 4f;
-
-        var parts = new List<(string Name, Vector3 Point)>();
-        foreach (var label in board.GetComponentsInChildren<Label>().Where(l => l.Enabled && l.Text.Trim().Length > 0))
-        {
-            var r = label.RectTransform.Rect;
-            foreach (var corner in new[] { new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y), new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height) })
-                parts.Add((label.Text, label.Node.TransformPoint(new Vector3(corner, 0))));
-        }
+        var camera = Reading.FollowCamera(spawn, cart.Position - spawn);
+        var parts = Reading.TextCorners(board).ToList();
         foreach (var button in board.GetComponentsInChildren<TextMesh>().Select(t => t.Node.Parent!).Where(n => n.GetComponent<MeshRenderer>() != null))
         {
             var b = button.GetComponent<MeshRenderer>()!.Bounds;
@@ -83,19 +74,7 @@ public sealed class CheckoutBoardReadingTests
         }
         Assert.Contains(parts, p => p.Name == "BuyNow");
         Assert.Contains(parts, p => p.Name == "CryptoTerminal");
-        var hidden = parts.Where(p => BehindAvatar(camera, p.Point, spawn)).Select(p => $"{p.Name} at {p.Point}").Distinct().ToList();
+        var hidden = parts.Where(p => Reading.BehindAvatar(camera, p.Point, spawn)).Select(p => $"{p.Name} at {p.Point}").Distinct().ToList();
         Assert.True(hidden.Count == 0, "behind the own avatar: " + string.Join("; ", hidden));
-    }
-
-    /// <summary>Whether the sight line from the eye to the point passes through an upright body 0.3 m round and 1.8 m high standing at the feet.</summary>
-    static bool BehindAvatar(Vector3 eye, Vector3 point, Vector3 feet)
-    {
-        const float radius = 0.3f, height = 1.8f;
-        var d = new Vector2(point.X - eye.X, point.Z - eye.Z);
-        var toFeet = new Vector2(feet.X - eye.X, feet.Z - eye.Z);
-        float t = Math.Clamp(Vector2.Dot(toFeet, d) / d.LengthSquared(), 0f, 1f);
-        if (Vector2.Distance(d * t, toFeet) > radius) return false;
-        float y = eye.Y + (point.Y - eye.Y) * t;
-        return y >= feet.Y && y <= feet.Y + height;
     }
 }

@@ -16,6 +16,39 @@ internal static class Reading
     /// <summary>A word shown for a moment (a verdict, a notice) is read at a glance, not studied: larger letters.</summary>
     public const float GlancePixels = 20f;
 
+    /// <summary>
+    /// The desktop follow camera of an avatar standing at <paramref name="feet"/> and looking along <paramref name="ahead"/>:
+    /// 4 m behind, over the right shoulder (0.5 m), at the avatar's eye height.
+    /// </summary>
+    public static Vector3 FollowCamera(Vector3 feet, Vector3 ahead)
+    {
+        ahead = Vector3.Normalize(ahead with { Y = 0 });
+        return feet + new Vector3(0, 1.465f, 0) + new Vector3(ahead.Z, 0, -ahead.X) * 0.5f - ahead * 4f;
+    }
+
+    /// <summary>Whether the sight line from the eye to the point passes through the own avatar (an upright body 0.3 m round and 1.8 m high at the feet).</summary>
+    public static bool BehindAvatar(Vector3 eye, Vector3 point, Vector3 feet)
+    {
+        const float radius = 0.3f, height = 1.8f;
+        var d = new Vector2(point.X - eye.X, point.Z - eye.Z);
+        var toFeet = new Vector2(feet.X - eye.X, feet.Z - eye.Z);
+        float t = Math.Clamp(Vector2.Dot(toFeet, d) / d.LengthSquared(), 0f, 1f);
+        if (Vector2.Distance(d * t, toFeet) > radius) return false;
+        float y = eye.Y + (point.Y - eye.Y) * t;
+        return y >= feet.Y && y <= feet.Y + height;
+    }
+
+    /// <summary>The corners of every shown text's box under <paramref name="root"/>, with its text.</summary>
+    public static IEnumerable<(string Name, Vector3 Point)> TextCorners(Node root)
+    {
+        foreach (var label in root.GetComponentsInChildren<Label>().Where(l => l.Enabled && l.Text.Trim().Length > 0))
+        {
+            var r = label.RectTransform.Rect;
+            foreach (var corner in new[] { new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y), new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height) })
+                yield return (label.Text, label.Node.TransformPoint(new Vector3(corner, 0)));
+        }
+    }
+
     static float Pixels(float metres, float distance) => metres * 720f / (2f * distance * MathF.Tan(MathF.PI / 6));
 
     static float Metres(Node node, float height) => Vector3.Distance(node.TransformPoint(Vector3.Zero), node.TransformPoint(new Vector3(0, height, 0)));

@@ -83,9 +83,14 @@ public sealed class AtmTests(StoreFixture store) : IClassFixture<StoreFixture>
         var panel = w.Runtime.Templates.Instantiate(Venue.Client.Templates.AtmTemplates.PinPanel, new Node("Kiosk"))!;
         var check = panel.GetComponent<CheckAtmPin>()!;
         w.Runtime.Step(2);
-        // The visitor clicks the kiosk from its front (+Z, where its screen faces).
+        // The visitor clicks the kiosk from its front (+Z, where its screen faces), facing it: the follow camera
+        // sees the panel over the avatar's head.
         var canvas = panel.GetComponentInChildren<Canvas>()!;
-        Assert.False(canvas.SeenFromBehind(new Vector3(0, 1.6f, distance)), "the panel turns its back to a visitor in front of the kiosk");
+        var feet = new Vector3(0, 0, distance - 4f);
+        var camera = Venue.Client.Tests.Core.Reading.FollowCamera(feet, -Vector3.UnitZ);
+        Assert.False(canvas.SeenFromBehind(camera), "the panel turns its back to a visitor in front of the kiosk");
+        var hidden = Venue.Client.Tests.Core.Reading.TextCorners(panel).Where(c => Venue.Client.Tests.Core.Reading.BehindAvatar(camera, c.Point, feet)).Select(c => c.Name).Distinct();
+        Assert.Empty(hidden);
         Venue.Client.Tests.Core.Reading.AssertReadable(panel, distance);
         check.inputField!.Text = "25";
         check.invalidPasswordMasg!.SetActive(true);
