@@ -292,6 +292,7 @@ public sealed class DartsController : Component, IGameBoard
             if (checkPLyerSide == LeftSide) SetText(DBC?.PlayerName, otherPlayerName);
             else if (checkPLyerSide == RightSide) SetText(DBC?.OpponentName, otherPlayerName);
             Relay("connectSession", "");
+            ResendFirstTotal();
         }
         else
         {
@@ -433,6 +434,7 @@ public sealed class DartsController : Component, IGameBoard
         var hub = Hub;
         if (hub != null) hub.isPlayingDartsGame = false;
         isSubmitting = false;
+        _firstTotalResent = false;
         otherPlayerUserID = "";
         if (playerCount == "singlePlayer")
         {
@@ -529,6 +531,19 @@ public sealed class DartsController : Component, IGameBoard
 
     public void RelayScore(string kind) => Relay(kind, TotalScore.ToString(CultureInfo.InvariantCulture));
 
+    bool _firstTotalResent;
+
+    /// <summary>
+    /// Each side's first total goes out before the other side shares the game (the opener's before anyone joined,
+    /// the joiner's before its grant), so the other window drops it; it is sent once more when the game is shared.
+    /// </summary>
+    void ResendFirstTotal()
+    {
+        if (_firstTotalResent || TotalScore <= 0 || playerCount == "singlePlayer" || playerNum is not ("player1" or "player2")) return;
+        _firstTotalResent = true;
+        RelayScore(playerNum == "player1" ? "player1Score" : "player2Score");
+    }
+
     /// <summary>A darts message from the other client of the board.</summary>
     public void SetDartSecondPlayrt(CommRequest c)
     {
@@ -551,6 +566,8 @@ public sealed class DartsController : Component, IGameBoard
                 hub?.CloseMsgPanel();
                 if (playerNum == "player1") SetText(DBC?.OpponentName, c.username);
                 else if (playerNum == "player2") SetText(DBC?.PlayerName, c.username);
+                // The joiner's connect (the opener's answer names its side): the game is shared now.
+                if (c.formType.Length == 0 && hub != null && hub._sessionID.Length > 0 && hub._sessionID == _serverSessionID) ResendFirstTotal();
                 break;
             case "player1Score":
             case "player2Score":

@@ -249,6 +249,41 @@ public sealed class DartsTests
         Assert.Equal("0", darts.DBC.OpponentScoreTxt.Text);
     }
 
+    /// <summary>The totals this client relayed, in order (from its log).</summary>
+    static List<string> RelayedTotals(ClientWorld w, string kind) =>
+        w.LogText().Split('\n').Where(l => l.Contains(" RelayGameMsg : ") && l.Contains("\"documenttype\":\"" + kind + "\""))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, "\"formType\":\"([^\"]*)\"").Groups[1].Value).ToList();
+
+    [Fact]
+    public void For_two_each_sides_first_total_goes_again_once_the_game_is_shared()
+    {
+        // The opener: its first dart's total went out before anyone had joined, so the other window dropped it.
+        using (var w = new ClientWorld("http://127.0.0.1:1/"))
+        {
+            var darts = Board(w, "2");
+            Grant(darts, "S", right: true);
+            darts.TotalScore = 12;
+            darts.SetDartSecondPlayrt(Message("u2", "player2Score", "", "5"));
+            Assert.Empty(RelayedTotals(w, "player1Score"));
+            darts.SetDartSecondPlayrt(Message("u2", "connectSession", "S"));
+            Assert.Equal(["12"], RelayedTotals(w, "player1Score"));
+            // The joiner connects again at each of its darts: the total is not sent again.
+            darts.SetDartSecondPlayrt(Message("u2", "connectSession", "S"));
+            Assert.Equal(["12"], RelayedTotals(w, "player1Score"));
+        }
+        // The joiner: its first dart's total went out before its grant, with no session, and was dropped too.
+        using (var w = new ClientWorld("http://127.0.0.1:1/"))
+        {
+            var darts = Board(w, "2");
+            darts.SetDartSecondPlayrt(Message("u1", "startSession", "S"));
+            darts.TotalScore = 7;
+            Grant(darts, "S", right: false);
+            Assert.Equal(["7"], RelayedTotals(w, "player2Score"));
+            darts.DartThrow(false);
+            Assert.Equal(["7"], RelayedTotals(w, "player2Score"));
+        }
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]
