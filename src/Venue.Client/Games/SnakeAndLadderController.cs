@@ -137,14 +137,14 @@ public sealed class SnakeAndLadderController : Component, IGameBoard
             _playerOne = b1.GetComponent<PlayerOne>() ?? b1.AddComponent<PlayerOne>();
             _playerOne.sgc = this;
             players[0] = b1;
-            player1BoxCollider = DiceButton(b1, Buttons3D.PlayerOneDice, new Vector3(0.4f), new Vector3(0, 0.04f, 0));
+            player1BoxCollider = DiceButton(b1, Buttons3D.PlayerOneDice);
         }
         if (root.Find("player2board/playbutton2") is { } b2)
         {
             _playerTwo = b2.GetComponent<PlayerTwo>() ?? b2.AddComponent<PlayerTwo>();
             _playerTwo.sgc = this;
             players[1] = b2;
-            player2BoxCollider = DiceButton(b2, Buttons3D.PlayerTwoDice, null, null);
+            player2BoxCollider = DiceButton(b2, Buttons3D.PlayerTwoDice);
         }
         if (players[0] == null) return;
 
@@ -206,9 +206,7 @@ public sealed class SnakeAndLadderController : Component, IGameBoard
                         ExitButton(exit1, Buttons3D.Player1Exit);
                         if (exit1.ChildCount > 0) Runtime.Destroy(exit1.GetChild(0));
                         exit1.SetActive(false);
-                        var box = exit1.GetComponent<BoxCollider>() ?? exit1.AddComponent<BoxCollider>();
-                        box.Size = new Vector3(0.4f, 0.3f, 0.5f);
-                        box.Center = Vector3.Zero;
+                        PressBox(exit1);
                     }
                     break;
                 case "player2board":
@@ -218,6 +216,7 @@ public sealed class SnakeAndLadderController : Component, IGameBoard
                     {
                         playerExitBtn[1] = exit2;
                         ExitButton(exit2, Buttons3D.Player2Exit);
+                        PressBox(exit2);
                     }
                     break;
             }
@@ -234,12 +233,7 @@ public sealed class SnakeAndLadderController : Component, IGameBoard
             {
                 newName[3]?.Node.Parent?.SetActive(true);
                 newName[1]?.Node.Parent?.SetActive(true);
-                if (playerExitBtn[1] is { } exit2)
-                {
-                    if (exit2.GetComponent<MeshCollider>() is { } mc) mc.Enabled = true;
-                    exit2.AddComponent<BoxCollider>();
-                    if (exit2.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
-                }
+                if (playerExitBtn[1]?.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
                 _player2Board.LocalPosition = new Vector3(-2.5f, 4.5f, 0);
             }
             if (_player1Board != null) _player1Board.LocalPosition = new Vector3(2.5f, 4.5f, 0);
@@ -247,14 +241,38 @@ public sealed class SnakeAndLadderController : Component, IGameBoard
         }
     }
 
-    BoxCollider DiceButton(Node button, Buttons3D kind, Vector3? size, Vector3? centre)
+    static BoxCollider DiceButton(Node button, Buttons3D kind)
     {
         button.AddComponent<UIEvents3d>().buttonType = kind;
         if (button.GetComponent<MeshCollider>() is { } mc) mc.Enabled = false;
-        if (button.GetComponent<BoxCollider>() is { } existing) return existing;
-        var box = button.AddComponent<BoxCollider>();
-        if (size is { } s) box.Size = s;
-        if (centre is { } c) box.Center = c;
+        return PressBox(button);
+    }
+
+    /// <summary>
+    /// The button's one press surface: a box round its own face and caption, no larger (a box of the default
+    /// metre stood out in front of the panel and took the presses meant for the button beside it), and no
+    /// collider of its caption's parts, which have no handler.
+    /// </summary>
+    static BoxCollider PressBox(Node button)
+    {
+        var box = button.GetComponent<BoxCollider>() ?? button.AddComponent<BoxCollider>();
+        if (Matrix4x4.Invert(button.LocalToWorldMatrix, out var toButton))
+        {
+            Bounds? all = null;
+            foreach (var r in button.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (r.DrawnMesh is not { } mesh) continue;
+                var b = mesh.Bounds.Transformed(r.Node.LocalToWorldMatrix * toButton);
+                if (all is { } a) { a.Encapsulate(b); all = a; } else all = b;
+            }
+            if (all is { } u)
+            {
+                box.Center = u.Center;
+                box.Size = u.Size;
+            }
+        }
+        foreach (var c in button.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+            if (!ReferenceEquals(c.Node, button)) c.Enabled = false;
         return box;
     }
 

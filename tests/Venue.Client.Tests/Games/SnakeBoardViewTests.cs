@@ -55,6 +55,9 @@ public sealed class SnakeBoardViewTests : IDisposable
         var node = new Node("board") { Position = at, Rotation = Coordinates.Euler(0, yaw, 0) };
         var bytes = GameModels.All().First(m => m.Name == "snake_ladder_board").Bytes();
         ModelImporter.Import(bytes, "snake_ladder_board").Instantiate(node);
+        // As the scene's loader leaves a model: a collider on every part that draws.
+        foreach (var r in node.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.Node.GetComponent<MeshCollider>() == null) r.Node.AddComponent<MeshCollider>();
         var board = node.AddComponent<SnakeAndLadderController>();
         board._numberOfPlayer = players;
         board.SnakeAndLadderObj = node;
@@ -118,5 +121,56 @@ public sealed class SnakeBoardViewTests : IDisposable
         Assert.InRange(Vector3.Distance(cam.Node.Position, target.Position), normal - 0.05f, normal + 0.05f);
         Assert.Equal(pitch, _player.orbitPitch);
         Assert.False(_player.LockCameraPosition);
+    }
+
+    /// <summary>
+    /// Presses over a part of a panel's button (its caption or its face), seen from above the mat's squares as a
+    /// piece's player sees the panels: each must reach that button, for one player and for two, on both panels.
+    /// </summary>
+    [Theory]
+    [InlineData("2", "player1exit", "ExitLetters", Buttons3D.Player1Exit)]
+    [InlineData("2", "player1exit", "player1exit", Buttons3D.Player1Exit)]
+    [InlineData("2", "player2exit", "ExitLetters", Buttons3D.Player2Exit)]
+    [InlineData("2", "player2exit", "ExitLabel", Buttons3D.Player2Exit)]
+    [InlineData("2", "player2exit", "player2exit", Buttons3D.Player2Exit)]
+    [InlineData("2", "playbutton1", "RollLabel", Buttons3D.PlayerOneDice)]
+    [InlineData("2", "playbutton1", "playbutton1", Buttons3D.PlayerOneDice)]
+    [InlineData("2", "playbutton2", "RollLabel", Buttons3D.PlayerTwoDice)]
+    [InlineData("2", "playbutton2", "playbutton2", Buttons3D.PlayerTwoDice)]
+    [InlineData("1", "player1exit", "ExitLetters", Buttons3D.Player1Exit)]
+    [InlineData("1", "player1exit", "player1exit", Buttons3D.Player1Exit)]
+    [InlineData("1", "playbutton1", "RollLabel", Buttons3D.PlayerOneDice)]
+    [InlineData("1", "playbutton1", "playbutton1", Buttons3D.PlayerOneDice)]
+    public void A_press_anywhere_on_a_panel_button_reaches_that_button(string players, string button, string part, Buttons3D kind)
+    {
+        var board = DemoBoard(players, new Vector3(0, 0, 6.5f), 0);
+        // During a game the exits stand shown beside the dice buttons.
+        foreach (var exit in board.playerExitBtn)
+        {
+            if (exit == null || !exit.Parent!.ActiveInHierarchy) continue;
+            exit.SetActive(true);
+            if (exit.GetComponent<MeshRenderer>() is { } r) r.Enabled = true;
+        }
+        _rt.Step(2);
+        var buttonNode = board.Node.FindInDescendants(button)!;
+        var pressed = buttonNode.Name == part ? buttonNode : buttonNode.FindInDescendants(part)!;
+        var area = pressed.GetComponent<MeshRenderer>()!.Bounds;
+        var cam = Camera.Main!;
+        var wrong = "";
+        foreach (var square in new[] { 1, 8, 15, 25, 31, 45, 50 })
+        {
+            cam.Node.Position = board._playerOne!.target[square]!.Position + new Vector3(0, 1.2f, -1.5f);
+            cam.Node.LookAt(buttonNode.Parent!.Position);
+            foreach (var fx in new[] { 0.1f, 0.5f, 0.9f })
+                foreach (var fy in new[] { 0.1f, 0.5f, 0.9f })
+                {
+                    var at = cam.WorldToScreenPoint(area.Min + (area.Max - area.Min) * new Vector3(fx, fy, 0.5f));
+                    var got = Physics.Raycast(cam.ScreenPointToRay(new Vector2(at.X, at.Y)), out var hit, 100f)
+                        ? hit.Node.Name + (hit.Node.GetComponent<UIEvents3d>() is { Enabled: true } e ? " " + e.buttonType : "")
+                        : "nothing";
+                    if (got != button + " " + kind) wrong += $"from square {square} at ({fx}, {fy}): {got}; ";
+                }
+        }
+        Assert.True(wrong.Length == 0, wrong);
     }
 }
