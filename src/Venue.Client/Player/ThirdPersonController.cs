@@ -298,7 +298,7 @@ public sealed partial class ThirdPersonController : Component
     public const float GameViewTop = 0.75f, GameViewBottom = 0.7f, GameViewSide = 0.9f;
 
     (Component Owner, Vector3 Target, float Yaw, float Pitch)? _gameView;
-    (float Yaw, float Pitch, Vector3 TargetAt) _beforeGameView;
+    (float Yaw, float Pitch, Vector3 TargetAt, int CollisionFilter) _beforeGameView;
 
     /// <summary>
     /// The own avatar became a game's piece (shrunk, walked by the game): the follow camera stops following it
@@ -332,7 +332,13 @@ public sealed partial class ThirdPersonController : Component
         var camera = right * across + up * middle - forward * back;
         // The follow camera stands behind the shoulder of its target: the target goes where that puts the camera here.
         var target = camera + forward * follow.CameraDistance - Vector3.Transform(follow.ShoulderOffset, turn);
-        if (_gameView == null) _beforeGameView = (orbitYaw, orbitPitch, _cameraTarget.LocalPosition);
+        if (_gameView == null)
+        {
+            _beforeGameView = (orbitYaw, orbitPitch, _cameraTarget.LocalPosition, follow.CameraCollisionFilter);
+            // The stand is worked out clear of the game; a sweep from the target, in mid-air over the board, would
+            // meet the game's own parts (the die's box) and pull the camera down onto the target.
+            follow.CameraCollisionFilter = 0;
+        }
         _gameView = (owner, target, yaw, pitch);
         LockCameraPosition = true;
         KeepGameView();
@@ -343,8 +349,9 @@ public sealed partial class ThirdPersonController : Component
     {
         if (_gameView == null) return;
         _gameView = null;
-        (orbitYaw, orbitPitch, var at) = _beforeGameView;
+        (orbitYaw, orbitPitch, var at, var filter) = _beforeGameView;
         if (_cameraTarget.IsAlive()) _cameraTarget!.LocalPosition = at;
+        if (FollowCineCam.IsAlive()) FollowCineCam!.CameraCollisionFilter = filter;
         LockCameraPosition = isTopView || isRightView;
     }
 

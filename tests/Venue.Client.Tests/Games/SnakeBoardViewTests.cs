@@ -124,6 +124,33 @@ public sealed class SnakeBoardViewTests : IDisposable
     }
 
     /// <summary>
+    /// The framed stand holds though a part of the board stands where the follow camera's target is put (the die's
+    /// box, turned with the die's face, reached there in a two-window game and the camera fell onto the target).
+    /// </summary>
+    [Fact]
+    public void A_board_part_at_the_camera_target_does_not_pull_the_framed_camera_in()
+    {
+        var board = DemoBoard("2", new Vector3(0, 0, 6.5f), 0);
+        _player.PlaceAt(board.LeaveAvatarPosition, Vector3.Zero);
+        _rt.Step(30);
+        var cam = Camera.Main!;
+        board.MovePlayerToken(14, 0);
+        _rt.Step(5);
+        var framed = cam.Node.Position;
+        var target = _player.Node.Find("CameraTarget")!;
+        var part = Primitives.Create(PrimitiveType.Cube);
+        part.Position = target.Position;
+        _rt.Step(5);
+        Assert.True(Vector3.Distance(framed, cam.Node.Position) < 0.05f, $"camera moved from {framed} to {cam.Node.Position}");
+
+        // Off the board the camera keeps clear of walls again.
+        var piece = (SnakePiece)board._playerOne!;
+        board.StartRoutine(piece.ExitPLayer(0));
+        _rt.Step(5);
+        Assert.NotEqual(0, _player.FollowCineCam!.CameraCollisionFilter);
+    }
+
+    /// <summary>
     /// Presses over a part of a panel's button (its caption or its face), seen from above the mat's squares as a
     /// piece's player sees the panels: each must reach that button, for one player and for two, on both panels.
     /// </summary>
