@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of the solution and ends with one line: "N passed, N failed".
 # Installs the Debian packages the window, media and audio tests need when they are missing
-# (as root or with password-less sudo), and starts a virtual screen when there is no display.
+# (as root or with password-less sudo), and gives every test project a virtual screen of its own when there is no display.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -23,15 +23,41 @@ if [ ${#missing[@]} -gt 0 ] && command -v apt-get >/dev/null; then
   fi
 fi
 
-if [ -z "${DISPLAY:-}" ] && [ -z "${VENUE_TEST_UNDER_XVFB:-}" ] && command -v xvfb-run >/dev/null; then
-  export VENUE_TEST_UNDER_XVFB=1
-  exec xvfb-run -a -s "-screen 0 1280x720x24" bash "$0" "$@"
-fi
-
 results=.test-out
 rm -rf "$results"
-dotnet test Venue.slnx --logger "trx" --results-directory "$results" "$@" 2>&1 | grep -vE '^\s*$'
+
+# Without a display every test project gets a virtual screen of its own: the projects run side by side, and a
+# window one of them opens would take the keyboard focus from another's window on a shared screen.
+screens=()
+new_screen() {
+  local file
+  file=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$file" >/dev/null 2>&1 &
+  screens+=($!)
+  for _ in $(seq 1 100); do [ -s "$file" ] && break; sleep 0.1; done
+  screen=":$(tr -d '[:space:]' <"$file")"
+  rm -f "$file"
+  [ "$screen" != ":" ] || screen=""
+}
+stop_screens() { [ ${#screens[@]} -eq 0 ] || kill "${screens[@]}" 2>/dev/null; }
+trap stop_screens EXIT
+
+dotnet build Venue.slnx 2>&1 | grep -vE '^\s*$'
 status=${PIPESTATUS[0]}
+if [ "$status" -eq 0 ]; then
+  runs=()
+  for project in tests/*/*.csproj; do
+    screen="${DISPLAY:-}"
+    if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then new_screen; fi
+    name=$(basename "$project" .csproj)
+    (
+      DISPLAY="$screen" dotnet test "$project" --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results" "$@" 2>&1 | grep -vE '^\s*$'
+      exit "${PIPESTATUS[0]}"
+    ) &
+    runs+=($!)
+  done
+  for run in "${runs[@]}"; do wait "$run" || status=1; done
+fi
 
 passed=0; failed=0; found=0
 for f in "$results"/*.trx; do
