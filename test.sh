@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of the solution and ends with one line: "N passed, N failed".
 # Installs the Debian packages the window, media and audio tests need when they are missing
-# (as root or with password-less sudo), and gives every test project a virtual screen of its own when there is no display.
+# (as root or with password-less sudo), and gives every test project a virtual screen of its own when there
+# is no display.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -27,12 +28,13 @@ results=.test-out
 rm -rf "$results"
 
 # Without a display every test project gets a virtual screen of its own: the projects run side by side, and a
-# window one of them opens would take the keyboard focus from another's window on a shared screen.
+# window one of them opens would take the keyboard focus from another's window on a shared screen. The screen
+# must not reset when its last window closes: a window opened during the reset finds no display.
 screens=()
 new_screen() {
   local file
   file=$(mktemp)
-  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$file" >/dev/null 2>&1 &
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp -noreset 3>"$file" >/dev/null 2>&1 &
   screens+=($!)
   for _ in $(seq 1 100); do [ -s "$file" ] && break; sleep 0.1; done
   screen=":$(tr -d '[:space:]' <"$file")"

@@ -21,21 +21,27 @@ sealed class RecordingService : IDisposable
         public string Text => Encoding.UTF8.GetString(Body);
     }
 
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     readonly List<Request> _requests = new();
     public Func<Request, (int Status, string Body)> Answer = _ => (404, "");
     public string BaseUrl { get; }
 
     public RecordingService()
     {
+        // A listener that failed to start on a taken port is closed: each try takes a new one.
         for (int attempt = 0; ; attempt++)
         {
             var port = 20000 + Random.Shared.Next(20000);
             BaseUrl = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add(BaseUrl);
-            try { _listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 20) { }
+            var listener = new HttpListener();
+            listener.Prefixes.Add(BaseUrl);
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20) { listener.Close(); }
         }
         _ = Task.Run(Serve);
     }
